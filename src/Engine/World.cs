@@ -40,6 +40,9 @@ public sealed partial class World
 
     public MainThreadDispatcher Dispatcher { get; } = new();
 
+    /// <summary>Pointer, wheel and keys of the current frame, fed by the host.</summary>
+    public Input.InputState Input { get; } = new();
+
     /// <summary>Live root objects in creation order; a snapshot.</summary>
     public IReadOnlyList<SceneObject> Roots => roots.Where(r => !r.IsDestroyed).ToArray();
 
