@@ -1,0 +1,24 @@
+namespace Fernwhistle.Engine.Input;
+
+/// <summary>Keys the shell reacts to; text input arrives separately as typed characters.</summary>
+public enum Key
+{
+    None,
+    Backspace,
+    Delete,
+    Enter,
+    Escape,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    C,
+    V,
+    X,
+    A,
+    LeftControl,
+    RightControl,
+}
