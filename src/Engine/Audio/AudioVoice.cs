@@ -26,6 +26,9 @@ public sealed class AudioVoice
 
     internal AudioVoice(AudioMixer mixer) => this.mixer = mixer;
 
+    /// <summary>The mixer this voice plays in (sessions replace the mixer, so callers must not assume the current one).</summary>
+    internal AudioMixer Owner => mixer;
+
     private enum VoiceState
     {
         Stopped,
