@@ -12,12 +12,12 @@ namespace Fernwhistle.Desktop.Audio;
 /// <para>
 /// Why a callback and not polling <c>IsAudioStreamProcessed</c>/<c>UpdateAudioStream</c>: raylib calls the
 /// stream callback from its mixing thread for exactly the frames the device is about to take, so latency is
-/// about one device period (~10 ms at the usual defaults, plus whatever the system mixer buffers), the audio
-/// clock advances with what the device really consumes, and a slow game frame cannot starve the device.
-/// Polling would tie refills to the frame rate and need two stream sub-buffers of lead (~40-70 ms) to survive
-/// frame hitches. The price is that the mixer runs on a native thread inside raylib's audio lock: it must not
-/// call raylib, must not throw (a managed exception there ends the process) and should not allocate, which
-/// the mixer honours.
+/// about one device period (10-30 ms depending on the backend; ALSA asks for 1440 frames, 30 ms) plus what the
+/// system mixer buffers, the audio clock advances with what the device really consumes, and a slow game frame
+/// cannot starve the device. Polling would tie refills to the frame rate and need two stream sub-buffers of
+/// lead (~40-70 ms) to survive frame hitches. The price is that the mixer runs on a native thread inside
+/// raylib's audio lock: it must not call raylib, must not throw (a managed exception there ends the process)
+/// and should not allocate, which the mixer honours.
 /// </para>
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput

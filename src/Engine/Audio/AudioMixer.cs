@@ -31,7 +31,7 @@ public sealed class AudioMixer
     public float ListenerVolume
     {
         get { lock (Gate) { return listenerVolume; } }
-        set { lock (Gate) { listenerVolume = Math.Max(0f, value); } }
+        set { lock (Gate) { listenerVolume = float.IsNaN(value) ? 0f : Math.Max(0f, value); } }
     }
 
     /// <summary>Where positional one-shots are heard from.</summary>

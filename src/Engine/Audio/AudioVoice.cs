@@ -64,7 +64,7 @@ public sealed class AudioVoice
     public float Volume
     {
         get { lock (mixer.Gate) { return volume; } }
-        set { lock (mixer.Gate) { volume = Math.Clamp(value, 0f, 1f); } }
+        set { lock (mixer.Gate) { volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); } }
     }
 
     /// <summary>Whether the voice is heard; see the class notes for what a disabled voice does.</summary>

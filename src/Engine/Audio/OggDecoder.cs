@@ -5,6 +5,8 @@ namespace Fernwhistle.Engine.Audio;
 /// <summary>Decodes a whole Ogg Vorbis file to interleaved floats.</summary>
 internal static class OggDecoder
 {
+    private const long MaxInitialSamples = 1 << 22;
+
     public static DecodedPcm Decode(byte[] file)
     {
         using var reader = new VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
@@ -13,9 +15,10 @@ internal static class OggDecoder
             throw new InvalidDataException("no Vorbis stream");
         }
 
-        // The total from the last page is a hint only: a cut file holds fewer samples, so read until the end.
+        // The total from the last page is a hint only: a cut file holds fewer samples and a damaged one may claim
+        // any number, so start from a bounded guess and grow while reading to the end.
         var expected = reader.TotalSamples > 0 ? reader.TotalSamples * reader.Channels : reader.SampleRate * reader.Channels;
-        var samples = new float[Math.Min(expected, int.MaxValue / 2)];
+        var samples = new float[Math.Clamp(expected, 1, MaxInitialSamples)];
         var count = 0;
         while (true)
         {
