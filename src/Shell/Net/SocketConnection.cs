@@ -79,7 +79,25 @@ internal sealed class SocketConnection : INetworkEventQueue, IDisposable
         }
 
         outgoing.Writer.TryComplete();
-        toClose?.Dispose();
+        if (toClose is null)
+        {
+            return;
+        }
+
+        // A shutdown first lets the server see an orderly end instead of a reset.
+        if (connected)
+        {
+            try
+            {
+                toClose.Shutdown(SocketShutdown.Both);
+            }
+            catch (SocketException)
+            {
+                // Already broken; closing below is all that is left to do.
+            }
+        }
+
+        toClose.Dispose();
     }
 
     private async Task WriteLoopAsync()
