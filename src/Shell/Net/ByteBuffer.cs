@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Fernwhistle.Shell.Net;
@@ -75,15 +76,29 @@ public sealed class ByteBuffer
     public void WriteString(string v)
     {
         ArgumentNullException.ThrowIfNull(v);
-        RequireWriteMode();
+        Writable();
+        byte[] data;
+        int written;
 
-        // Short strings cannot exceed the count field even at 3 bytes per UTF-16 unit, so they are
-        // encoded straight into the buffer without counting first.
-        var maxBytes = v.Length <= MaxStringBytes / 3 ? Encoding.UTF8.GetMaxByteCount(v.Length) : CheckedByteCount(v);
-        EnsureCapacity(2 + maxBytes);
-        var target = stream!.AsSpan(end + 2);
-        var written = Encoding.UTF8.GetBytes(v, target);
-        BinaryPrimitives.WriteUInt16LittleEndian(stream.AsSpan(end), (ushort)written);
+        // Strings of up to a third of the limit cannot overflow the count even at 3 bytes per UTF-16
+        // unit, so they are encoded straight into the free space, counted only when it is too small.
+        if (v.Length <= MaxStringBytes / 3)
+        {
+            data = EnsureCapacity(2 + v.Length);
+            if (!Encoding.UTF8.TryGetBytes(v, data.AsSpan(end + 2), out written))
+            {
+                data = EnsureCapacity(2 + Encoding.UTF8.GetByteCount(v));
+                written = Encoding.UTF8.GetBytes(v, data.AsSpan(end + 2));
+            }
+        }
+        else
+        {
+            written = CheckedByteCount(v);
+            data = EnsureCapacity(2 + written);
+            Encoding.UTF8.GetBytes(v, data.AsSpan(end + 2));
+        }
+
+        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(end), (ushort)written);
         end += 2 + written;
     }
 
@@ -160,60 +175,78 @@ public sealed class ByteBuffer
 
     private Span<byte> Reserve(int count)
     {
-        RequireWriteMode();
-        EnsureCapacity(count);
-        var span = stream.AsSpan(end, count);
+        var data = Writable();
+        if (count > data.Length - end)
+        {
+            data = EnsureCapacity(count);
+        }
+
+        var span = data.AsSpan(end, count);
         end += count;
         return span;
     }
 
-    private void EnsureCapacity(int extra)
+    private byte[] EnsureCapacity(int extra)
     {
+        var data = stream!;
         var needed = end + extra;
-        if (needed <= stream!.Length)
+        if (needed <= data.Length)
         {
-            return;
+            return data;
         }
 
-        var grown = new byte[Math.Max(needed, stream.Length * 2)];
-        stream.AsSpan(0, end).CopyTo(grown);
+        var grown = new byte[Math.Max(needed, data.Length * 2)];
+        data.AsSpan(0, end).CopyTo(grown);
         stream = grown;
+        return grown;
     }
 
     private ReadOnlySpan<byte> Take(int count)
     {
-        RequireReadMode();
-        if (end - position < count)
+        var data = stream;
+        if (data is null || !readMode)
         {
-            throw new EndOfStreamException(
-                $"ByteBuffer: reading {count} bytes at offset {position - start}, but only {end - position} remain in the message.");
+            ThrowNotReadable();
         }
 
-        var span = stream.AsSpan(position, count);
+        if (end - position < count)
+        {
+            ThrowEndOfData(count);
+        }
+
+        var span = data.AsSpan(position, count);
         position += count;
         return span;
     }
 
     private ReadOnlySpan<byte> TakeUpTo(int count) => Take(Math.Min(count, end - position));
 
-    private byte[] RequireOpen() =>
-        stream ?? throw new ObjectDisposedException(nameof(ByteBuffer), "This ByteBuffer was closed; make a new one.");
+    private byte[] RequireOpen() => stream ?? throw Closed();
 
-    private void RequireWriteMode()
+    private byte[] Writable()
     {
-        RequireOpen();
-        if (readMode)
+        var data = stream;
+        if (data is null || readMode)
         {
-            throw new InvalidOperationException("This ByteBuffer holds a received message and is read-only; make a new ByteBuffer() to write.");
+            ThrowNotWritable();
         }
+
+        return data;
     }
 
-    private void RequireReadMode()
-    {
-        RequireOpen();
-        if (!readMode)
-        {
-            throw new InvalidOperationException("This ByteBuffer is being written; make a ByteBuffer(bytes) over its ToBytes() to read it.");
-        }
-    }
+    private static ObjectDisposedException Closed() => new(nameof(ByteBuffer), "This ByteBuffer was closed; make a new one.");
+
+    [DoesNotReturn]
+    private void ThrowNotWritable() => throw (stream is null
+        ? Closed()
+        : new InvalidOperationException("This ByteBuffer holds a received message and is read-only; make a new ByteBuffer() to write."));
+
+    [DoesNotReturn]
+    private void ThrowNotReadable() => throw (stream is null
+        ? Closed()
+        : new InvalidOperationException("This ByteBuffer is being written; make a ByteBuffer(bytes) over its ToBytes() to read it."));
+
+    [DoesNotReturn]
+    private void ThrowEndOfData(int count) => throw new EndOfStreamException(
+        $"ByteBuffer: reading {count} bytes at offset {position - start}, but only {end - position} remain in the message.");
 }
