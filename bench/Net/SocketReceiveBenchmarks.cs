@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Fernwhistle.Shell.Net;
 
 namespace Fernwhistle.Bench.Net;
@@ -12,7 +11,6 @@ namespace Fernwhistle.Bench.Net;
 /// queued events that a main-thread stand-in drains; the baseline is a bare socket loop that only
 /// cuts frames. Each operation is one frame.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8)]
 [MemoryDiagnoser]
 public class SocketReceiveBenchmarks
 {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 namespace Fernwhistle.Shell.Net;
 
@@ -13,6 +14,8 @@ internal sealed class FrameAssembler
     private const int MessageIdField = 2;
 
     private readonly INetworkEventQueue events;
+    private readonly List<(int Offset, int Length)> cut = [];
+    private readonly List<NetworkEvent> batch = [];
 
     // Received bytes that do not yet form a whole frame.
     private byte[] memStream = new byte[SocketClient.MAX_READ];
@@ -26,7 +29,8 @@ internal sealed class FrameAssembler
     /// <summary>Bytes received but not yet cut into a frame.</summary>
     public int RemainingBytes => pendingCount;
 
-    /// <exception cref="InvalidDataException">A frame is too short to hold a message id.</exception>
+    /// <summary>Queues every frame completed by <paramref name="bytes"/>, in order, then keeps the rest.</summary>
+    /// <exception cref="InvalidDataException">A frame is too short to hold a message id; the frames before it are queued.</exception>
     public void OnReceive(ReadOnlySpan<byte> bytes)
     {
         if (pendingCount == 0)
@@ -47,6 +51,7 @@ internal sealed class FrameAssembler
     private int CutFrames(ReadOnlySpan<byte> data)
     {
         var offset = 0;
+        InvalidDataException? fault = null;
 
         // A length field alone waits for more data, even when it announces an empty frame.
         while (data.Length - offset > LengthField)
@@ -57,24 +62,54 @@ internal sealed class FrameAssembler
                 break;
             }
 
-            OnReceivedMessage(data.Slice(offset + LengthField, length));
+            if (length < MessageIdField)
+            {
+                fault = new InvalidDataException(
+                    $"Received a frame of {length} byte(s), too short to hold a 2-byte message id; the stream is out of step.");
+                break;
+            }
+
+            cut.Add((offset + LengthField, length));
             offset += LengthField + length;
+        }
+
+        QueueCutFrames(data[..offset]);
+        if (fault is not null)
+        {
+            throw fault;
         }
 
         return offset;
     }
 
-    private void OnReceivedMessage(ReadOnlySpan<byte> payload)
+    /// <summary>
+    /// One copy holds all frames of a read, and their buffers are views of it: one allocation and one
+    /// lock per read instead of per frame.
+    /// </summary>
+    private void QueueCutFrames(ReadOnlySpan<byte> frames)
     {
-        if (payload.Length < MessageIdField)
+        if (cut.Count == 0)
         {
-            throw new InvalidDataException(
-                $"Received a frame of {payload.Length} byte(s), too short to hold a 2-byte message id; the stream is out of step.");
+            return;
         }
 
-        var buffer = new ByteBuffer(payload.ToArray());
-        int id = buffer.ReadShort();
-        events.AddEvent(id, buffer);
+        var block = frames.ToArray();
+        foreach (var (offset, length) in cut)
+        {
+            var buffer = new ByteBuffer(block, offset, length);
+            int id = buffer.ReadShort();
+            batch.Add(new NetworkEvent(id, buffer));
+        }
+
+        cut.Clear();
+        try
+        {
+            events.AddEvents(CollectionsMarshal.AsSpan(batch));
+        }
+        finally
+        {
+            batch.Clear();
+        }
     }
 
     private void Keep(ReadOnlySpan<byte> bytes)

@@ -41,6 +41,28 @@ public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
 
     void INetworkEventQueue.AddEvent(int code, ByteBuffer buffer) => Add(code, buffer);
 
+    /// <summary>Appends the events in order under one lock; after <see cref="Close"/> they are dropped.</summary>
+    public void AddEvents(ReadOnlySpan<NetworkEvent> batch)
+    {
+        lock (m_lockObject)
+        {
+            if (!closed)
+            {
+                foreach (var networkEvent in batch)
+                {
+                    mEvents.Enqueue(networkEvent);
+                }
+
+                return;
+            }
+        }
+
+        foreach (var networkEvent in batch)
+        {
+            networkEvent.Buffer.Close();
+        }
+    }
+
     /// <summary>
     /// Hands every event queued before this call to <paramref name="handler"/>, oldest first; events
     /// added meanwhile wait for the next call. When the handler throws, the events not yet handled

@@ -69,6 +69,21 @@ internal sealed class SocketConnection : INetworkEventQueue, IDisposable
         events.AddEvent(code, buffer);
     }
 
+    public void AddEvents(ReadOnlySpan<NetworkEvent> batch)
+    {
+        if (closed)
+        {
+            foreach (var networkEvent in batch)
+            {
+                networkEvent.Buffer.Close();
+            }
+
+            return;
+        }
+
+        events.AddEvents(batch);
+    }
+
     public void Dispose()
     {
         Socket? toClose;
