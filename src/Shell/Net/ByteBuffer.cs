@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Fernwhistle.Shell.Net;
@@ -173,6 +174,7 @@ public sealed class ByteBuffer
         return count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Span<byte> Reserve(int count)
     {
         var data = Writable();
@@ -201,6 +203,7 @@ public sealed class ByteBuffer
         return grown;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ReadOnlySpan<byte> Take(int count)
     {
         var data = stream;
@@ -223,6 +226,7 @@ public sealed class ByteBuffer
 
     private byte[] RequireOpen() => stream ?? throw Closed();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private byte[] Writable()
     {
         var data = stream;
