@@ -48,9 +48,6 @@ public static partial class AppConst
     /// <summary>Initialisation vector text (16 decimal digits) of the script protocol cipher.</summary>
     internal static string LuaProtoIV => Setting(SettingNames.LuaProtoIV);
 
-    /// <summary>Whether <see cref="Apply"/> has run.</summary>
-    public static bool IsConfigured => settings is not null;
-
     /// <summary>Makes the loaded, checked settings the ones every reader sees from now on.</summary>
     public static void Apply(Settings loaded) => settings = loaded;
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Security.Cryptography;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Shell.Core;
@@ -32,14 +34,9 @@ public sealed class LocalDataManager : Singleton<LocalDataManager>
             return;
         }
 
-        GameData loaded;
-        try
+        var loaded = TryReadFile();
+        if (loaded is null)
         {
-            loaded = xs.DeserializeObject(xs.LoadXML(dataFileName), typeof(GameData)) as GameData ?? new GameData();
-        }
-        catch (Exception e) when (IsUndecodable(e))
-        {
-            KeepDamagedFile(e);
             SaveFirstRecord();
             return;
         }
@@ -67,13 +64,35 @@ public sealed class LocalDataManager : Singleton<LocalDataManager>
         }
     }
 
-    // Not Base64, wrong key or padding, not the record's XML: the file's content is what is wrong.
-    private static bool IsUndecodable(Exception e) =>
-        e is FormatException or System.Security.Cryptography.CryptographicException or InvalidOperationException or System.Xml.XmlException;
+    /// <summary>The file's record, or none when the file is damaged and has been kept aside.</summary>
+    private GameData? TryReadFile()
+    {
+        string xml;
+        try
+        {
+            xml = xs.LoadXML(dataFileName);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            KeepDamagedFile(e);
+            return null;
+        }
+
+        try
+        {
+            return xs.DeserializeObject(xml, typeof(GameData)) as GameData ?? new GameData();
+        }
+        catch (InvalidOperationException e)
+        {
+            // The serialiser reports every malformed or foreign document this way.
+            KeepDamagedFile(e);
+            return null;
+        }
+    }
 
     private void KeepDamagedFile(Exception cause)
     {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var kept = $"{dataFileName}.{stamp}.damaged";
         for (var n = 2; File.Exists(kept); n++)
         {
