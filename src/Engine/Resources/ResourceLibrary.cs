@@ -26,7 +26,7 @@ public sealed class ResourceLibrary
     public ResourceLibrary(params IResourceStore[] storesInOrder)
     {
         stores = [.. storesInOrder];
-        RegisterLoader(TemplateExtensions, data => Template.Parse(data.Bytes, data.RequestedPath, LocalAssets));
+        RegisterLoader(TemplateExtensions, data => Template.Parse(data.Bytes, data.RequestedPath, ResolveAsset));
         RegisterLoader(TextExtensions, data => new TextAsset(data.AssetName, data.Bytes));
     }
 
@@ -134,7 +134,8 @@ public sealed class ResourceLibrary
         }
     }
 
-    private object? LocalAssets(Type type, string path) => loaders.ContainsKey(type) ? Load(type, path) : null;
+    /// <summary>An asset field of a template read from this library, looked up through this library's loaders.</summary>
+    internal object? ResolveAsset(Type type, string path) => loaders.ContainsKey(type) ? Load(type, path) : null;
 
     private static string Decode(byte[] bytes) => new UTF8Encoding(false).GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes);
 }
