@@ -11,7 +11,7 @@ internal sealed record BundleIndexEntry(
     [property: JsonPropertyName("name")] string Name,
     [property: JsonPropertyName("kind")] string Kind,
     [property: JsonPropertyName("file")] string File,
-    [property: JsonPropertyName("meta")][property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Meta);
+    [property: JsonPropertyName("meta")][property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Meta = null);
 
 [JsonSerializable(typeof(BundleIndex))]
 [JsonSourceGenerationOptions(WriteIndented = true, RespectRequiredConstructorParameters = true, RespectNullableAnnotations = true)]
