@@ -23,6 +23,6 @@ public static class Template
         Parse(Encoding.UTF8.GetBytes(json), templateName, localAssets);
 
     /// <summary>Reads one object tree inside a larger document (scene descriptions), allowing some extra keys on its root.</summary>
-    internal static SceneObject FromElement(JsonElement element, string templateName, IReadOnlySet<string> extraRootKeys) =>
-        new TemplateReader(templateName, null, extraRootKeys).Read(element);
+    internal static SceneObject FromElement(JsonElement element, string templateName, IReadOnlySet<string> extraRootKeys, Func<Type, string, object?>? localAssets) =>
+        new TemplateReader(templateName, localAssets, extraRootKeys).Read(element);
 }

@@ -33,7 +33,9 @@ internal sealed class TemplateValueReader(SceneObject root, Func<Type, string, o
         if (type == typeof(float) || type == typeof(double))
         {
             var number = ReadNumber(value, place);
-            return type == typeof(float) ? (float)number : number;
+
+            // Boxed separately: a shared conditional would widen the float back to a double.
+            return type == typeof(float) ? (object)(float)number : number;
         }
 
         if (type.IsEnum)
