@@ -1,4 +1,6 @@
 using Fernwhistle.Engine;
+using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Templates;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Net;
 using Fernwhistle.Shell.ScriptHost;
@@ -79,23 +81,26 @@ public sealed class StartUpTests : IDisposable
     [Fact]
     public void TheHostComesFromItsTemplateAtTheOrigin()
     {
-        var template = SceneObject.CreatePrototype("GameManager");
-        template.Transform.LocalPosition = new System.Numerics.Vector3(3, 4, 5);
-        template.Tag = "FromTemplate";
-        BuiltInTemplates.Load = name => name == "GameManager" ? template : null;
+        var shipped = ResourceLibrary.Default;
+        ResourceLibrary.Default = new ResourceLibrary(new MemoryStore(new()
+        {
+            ["Templates/GameManager.json"] = """{ "tag": "FromTemplate", "position": [3, 4, 5], "components": [ { "type": "AppView" } ] }""",
+        }));
+        ComponentCatalog.Register(typeof(AppView).Assembly);
         try
         {
             scene.LoadGame();
         }
         finally
         {
-            BuiltInTemplates.Load = static _ => null;
+            ResourceLibrary.Default = shipped;
         }
 
         var host = scene.ManagerHost!;
         Assert.Equal("FromTemplate", host.Tag);
         Assert.Equal(System.Numerics.Vector3.Zero, host.Transform.Position);
-        Assert.Equal(Managers.Length, host.Components.Count);
+        Assert.IsType<AppView>(host.Components[0]);
+        Assert.Equal(Managers.Select(m => m.Type), host.Components.Skip(1).Select(c => c.GetType()));
     }
 
     [Fact]
@@ -126,5 +131,14 @@ public sealed class StartUpTests : IDisposable
         Assert.False(game.mNeedCleanNotificationStep2);
         Assert.Equal(0, game.mNotifyCount);
         Assert.False(GameManager.initialize);
+    }
+
+    private sealed class MemoryStore(Dictionary<string, string> files) : IResourceStore
+    {
+        public string Description => "test memory";
+
+        public bool Contains(string path) => files.ContainsKey(path);
+
+        public byte[]? TryRead(string path) => files.TryGetValue(path, out var text) ? System.Text.Encoding.UTF8.GetBytes(text) : null;
     }
 }
