@@ -36,7 +36,7 @@ public sealed class ResourceLibrary
     /// <summary>The process-wide library; by default one store, <see cref="ShippedFolder"/>. The program may replace it at start-up.</summary>
     public static ResourceLibrary Default
     {
-        get => Volatile.Read(ref defaultLibrary) ?? Interlocked.CompareExchange(ref defaultLibrary, new ResourceLibrary(new FolderStore(ShippedFolder)), null) ?? defaultLibrary!;
+        get => LazyInitializer.EnsureInitialized(ref defaultLibrary, () => new ResourceLibrary(new FolderStore(ShippedFolder)));
         set => Volatile.Write(ref defaultLibrary, value);
     }
 
