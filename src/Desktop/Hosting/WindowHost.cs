@@ -74,8 +74,11 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColor);
-        foreach (var pass in drawPasses.ToArray())
+        // By index, without a copy per frame: a pass added meanwhile waits for the next frame.
+        var count = drawPasses.Count;
+        for (var i = 0; i < count && i < drawPasses.Count; i++)
         {
+            var pass = drawPasses[i];
             try
             {
                 pass();
