@@ -14,6 +14,9 @@ namespace Fernwhistle.Desktop.Hosting;
 /// </summary>
 internal sealed class WindowHost(WindowSettings settings, World? world = null) : Host(world)
 {
+    private const string NoWindowMessage =
+        "Could not open the game window: check that a display is available (DISPLAY, or run under xvfb-run) and that OpenGL drivers are installed.";
+
     private readonly List<Action> drawPasses = [];
     private readonly Queue<string> screenshotRequests = new();
     private int appliedFrameRate = int.MinValue;
@@ -33,12 +36,20 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
     /// <summary>Opens the window and runs frames until it closes or a quit is asked for; false if no window could be opened.</summary>
     public bool Run()
     {
+        // raylib goes on after it fails to reach the display and crashes in its renderer set-up.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error(NoWindowMessage);
+            return false;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("Could not open the game window: check that a display is available (DISPLAY, or run under xvfb-run) and that OpenGL drivers are installed.");
+            Log.Error(NoWindowMessage);
             return false;
         }
 
