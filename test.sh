@@ -5,12 +5,15 @@ set -uo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
+# What raylib loads under a virtual display, the virtual display itself, and a font with Chinese glyphs.
+packages=(xvfb xauth fonts-droid-fallback libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxext6
+  libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 libasound2)
 needed=()
-command -v xvfb-run >/dev/null 2>&1 || needed+=(xvfb xauth)
-[ -e /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || needed+=(fonts-droid-fallback)
-ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || needed+=(libgl1)
-ldconfig -p 2>/dev/null | grep -q 'libGLX_mesa.so.0' || needed+=(libglx-mesa0)
-ldconfig -p 2>/dev/null | grep -q 'libXi.so.6' || needed+=(libxi6 libxrandr2 libxcursor1 libxinerama1)
+if command -v dpkg >/dev/null 2>&1; then
+  for package in "${packages[@]}"; do
+    dpkg -s "$package" >/dev/null 2>&1 || needed+=("$package")
+  done
+fi
 if [ ${#needed[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing: ${needed[*]}"
