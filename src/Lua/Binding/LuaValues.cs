@@ -109,7 +109,7 @@ internal static class LuaValues
             case LuaType.Boolean:
                 return lua.ToBoolean(index);
             case LuaType.Number:
-                return lua.IsInteger(index) ? lua.ToInteger(index) : lua.ToNumber(index);
+                return lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index);
             case LuaType.String:
                 return LuaText.Read(lua, index);
             case LuaType.Function:
