@@ -115,6 +115,16 @@ public sealed class LuaModuleBuilder : LuaTableBuilder<LuaModuleBuilder>
     {
     }
 
+    /// <summary>A builder over a new table that is not reachable from the globals (library modules).</summary>
+    internal static LuaModuleBuilder ForNewTable(LuaMachine machine, string name)
+    {
+        machine.State.NewTable();
+        return new LuaModuleBuilder(machine, machine.State.Ref(KeraLua.LuaRegistry.Index), name);
+    }
+
+    /// <summary>Pushes the module table.</summary>
+    internal void PushTable() => Machine.State.RawGetInteger(KeraLua.LuaRegistry.Index, TableRef);
+
     /// <summary>
     /// Binds host class T as a table of this module. Bind base classes first: an object's members are
     /// looked up in its class and then in the nearest bound base class.
