@@ -43,7 +43,7 @@ public sealed class TaskTests : IDisposable
     [Fact]
     public void WaitFrame_resumes_on_the_following_ticks()
     {
-        machine.DoString("StartTask(function() mark(1) WaitFrame() mark(2) WaitFrame(2) mark(3) end)");
+        machine.DoString("StartTask(function() mark(1) WaitFrame() mark(IsNull(nil) and 2) WaitFrame(2) mark(3) end)");
         Assert.Equal(["1 2", "1 2", "1 2 3"], TickAt(0, 0, 0));
     }
 

@@ -87,9 +87,11 @@ internal static class LuaValues
             case byte[] bytes:
                 LuaText.PushBytes(lua, bytes);
                 break;
-            case LuaReference reference:
+            case LuaReference reference when ReferenceEquals(reference.Machine, machine):
                 reference.PushValue(lua);
                 break;
+            case LuaReference:
+                throw new LuaException("A handle of another Lua machine cannot be passed to this one.");
             case IDictionary dictionary:
                 PushDictionary(machine, lua, dictionary);
                 break;
