@@ -48,6 +48,7 @@ public sealed partial class LuaMachine
     private void InstallHostModule()
     {
         var host = Module("Fernwhistle.Host");
+        host.Function("log", (string text) => Log.Message(text));
         host.Function("logError", (string text) => Log.Error(text));
         State.GetGlobal("Fernwhistle");
         State.GetField(-1, "Host");

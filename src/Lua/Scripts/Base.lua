@@ -1,6 +1,15 @@
 -- The layer's base script: what the game scripts expect of a Lua 5.1 machine, the frame events and Time.
 local host = require("Fernwhistle.Host")
 
+-- print goes to the engine log, where log capture sees it, instead of the process's standard output.
+print = function(...)
+    local parts = {}
+    for i = 1, select("#", ...) do
+        parts[i] = tostring((select(i, ...)))
+    end
+    host.log(table.concat(parts, "\t"))
+end
+
 -- Lua 5.1 names that Lua 5.4 dropped.
 unpack = unpack or table.unpack
 loadstring = loadstring or load
