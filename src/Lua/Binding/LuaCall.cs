@@ -26,7 +26,10 @@ public readonly struct LuaCall
 
     public int ArgumentCount { get; }
 
-    /// <summary>The argument converted to T; fails with a "bad argument" error naming the member.</summary>
+    /// <summary>
+    /// The argument converted to T; fails with a "bad argument" error naming the member.
+    /// Reference types (string, byte[], handles, host classes) receive null for nil and for destroyed objects.
+    /// </summary>
     public T Get<T>(int position) => LuaValues.ReadArgument<T>(Machine, State, position);
 
     /// <summary>The argument converted by the general rules (nil, bool, long, double, string, handles, host objects).</summary>
