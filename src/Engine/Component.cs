@@ -209,12 +209,14 @@ public abstract class Component : EngineObject
     /// <summary>Disable and destruction hooks now; the world drops it from its lists at the end of the frame.</summary>
     internal void DestroyNow(List<EngineObject> removals, bool detachFromObject)
     {
-        if (IsDestroyed)
+        // A destruction hook that destroys its own component (or object) must not start it again.
+        if (IsDestroyed || State == ComponentState.Destroying)
         {
             return;
         }
 
         var wasCreated = State == ComponentState.Created;
+        State = ComponentState.Destroying;
         if (IsRunning)
         {
             RunDisable();

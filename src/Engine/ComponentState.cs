@@ -15,5 +15,8 @@ internal enum ComponentState
     /// <summary>Creation hook has run.</summary>
     Created,
 
+    /// <summary>Its disable and destruction hooks are running.</summary>
+    Destroying,
+
     Destroyed,
 }

@@ -3,6 +3,13 @@ namespace Fernwhistle.Engine;
 /// <summary>The clocks of one world: game time and frame delta, fixed step, real time, frame count.</summary>
 public sealed class GameTime
 {
+    /// <summary>
+    /// How early a wait or a delayed call may count as due. Delays and frame deltas are float
+    /// seconds: a 0.3 s delay is 0.30000001 s, and three 0.1 s frames add up to 0.30000000 s, so
+    /// an exact comparison would fire a frame late.
+    /// </summary>
+    internal const double DueTolerance = 1e-5;
+
     /// <summary>Seconds of game time since the world started, as of the current frame.</summary>
     public double Time { get; private set; }
 

@@ -10,6 +10,7 @@ public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> components = [];
     private bool activeSelf = true;
+    private bool destroying;
 
     private SceneObject(World? world, string name)
     {
@@ -291,10 +292,12 @@ public sealed class SceneObject : EngineObject
     /// <summary>Runs the destruction of this object, its components and its descendants; see <see cref="World.Destroy"/>.</summary>
     internal void DestroyTree(List<EngineObject> removals)
     {
-        if (IsDestroyed)
+        if (IsDestroyed || destroying)
         {
             return;
         }
+
+        destroying = true;
 
         foreach (var component in components.ToArray())
         {

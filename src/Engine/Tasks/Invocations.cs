@@ -46,7 +46,7 @@ public sealed class Invocations
         for (var i = 0; i < count; i++)
         {
             var entry = entries[i];
-            if (entry.Cancelled || entry.Owner.IsDestroyed || now < entry.Due - 1e-9)
+            if (entry.Cancelled || entry.Owner.IsDestroyed || now < entry.Due - GameTime.DueTolerance)
             {
                 continue;
             }
@@ -70,7 +70,7 @@ public sealed class Invocations
 
                 entry.Due = entry.Rate == 0f ? now + 1e-6 : entry.Due + entry.Rate;
             }
-            while (!entry.Cancelled && entry.Rate > 0f && now >= entry.Due - 1e-9 && fired < 10_000);
+            while (!entry.Cancelled && entry.Rate > 0f && now >= entry.Due - GameTime.DueTolerance && fired < 10_000);
         }
 
         entries.RemoveAll(e => e.Cancelled || e.Owner.IsDestroyed);

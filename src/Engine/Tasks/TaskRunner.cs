@@ -90,7 +90,7 @@ public sealed class TaskRunner
     {
         null => true,
         WaitForEndOfFrame => true,
-        WaitForSeconds => time.Time >= task.ResumeAt - 1e-9,
+        WaitForSeconds => time.Time >= task.ResumeAt - GameTime.DueTolerance,
         WaitUntil until => SafeCondition(task, until),
         IAsyncOperation operation => operation.IsDone,
         _ => true,

@@ -1,0 +1,222 @@
+using System.IO.Compression;
+using Fernwhistle.Engine.Logging;
+
+namespace Fernwhistle.Engine.Bundles;
+
+/// <summary>
+/// A loaded bundle of named, typed assets. Names are matched ignoring case. Loaded objects are kept,
+/// so asking twice gives the same object, and <see cref="Unload"/> can release them with the bundle.
+/// A file that is not a sound bundle loads as null with an error in the log; it never throws.
+/// </summary>
+public sealed class AssetBundle : EngineObject
+{
+    private readonly Dictionary<string, StoredAsset> assets;
+    private readonly string[] names;
+    private readonly Dictionary<(string Name, Type Type), object> loaded = [];
+
+    private AssetBundle(string name, Dictionary<string, StoredAsset> assets, string[] names)
+    {
+        Name = name;
+        this.assets = assets;
+        this.names = names;
+    }
+
+    /// <summary>Loads the bundle file at <paramref name="path"/>; null (and an error log) when it is missing or not a bundle.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Asset bundle \"{path}\" could not be read: {e.Message}");
+            return null;
+        }
+
+        return LoadFromMemory(bytes, Path.GetFileName(path), path);
+    }
+
+    /// <summary>Loads a bundle from its file bytes; <paramref name="name"/> names it in logs. Null when the bytes are not a bundle.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] bytes, string name) => LoadFromMemory(bytes, name, name);
+
+    /// <summary>Loads the file on a worker thread; poll the request from a frame-stepped task.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => AssetBundleCreateRequest.Start(() => LoadFromFile(path));
+
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes, string name) => AssetBundleCreateRequest.Start(() => LoadFromMemory(bytes, name));
+
+    private static AssetBundle? LoadFromMemory(byte[] bytes, string name, string shownAs)
+    {
+        try
+        {
+            return Read(bytes, name);
+        }
+        catch (Exception e)
+        {
+            // Whatever the damage, the host goes on without this bundle.
+            Log.Error($"Asset bundle \"{shownAs}\" is damaged or not a bundle and was not loaded: {e.Message}");
+            return null;
+        }
+    }
+
+    private static AssetBundle Read(byte[] bytes, string name)
+    {
+        using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        var indexEntry = zip.GetEntry(BundleFormat.IndexEntry) ?? throw new InvalidDataException($"it has no \"{BundleFormat.IndexEntry}\"");
+        var index = BundleIndexJson.Read(ReadEntry(indexEntry));
+        if (index.Format != BundleFormat.Version)
+        {
+            throw new InvalidDataException($"its format is {index.Format}, this program reads format {BundleFormat.Version}");
+        }
+
+        var assets = new Dictionary<string, StoredAsset>(StringComparer.OrdinalIgnoreCase);
+        foreach (var entry in index.Assets)
+        {
+            var asset = new StoredAsset(entry.Name, entry.Kind, ReadEntry(zip, entry.File), entry.Meta is null ? null : ReadEntry(zip, entry.Meta));
+            if (!assets.TryAdd(entry.Name, asset))
+            {
+                throw new InvalidDataException($"it holds the asset \"{entry.Name}\" twice");
+            }
+        }
+
+        return new AssetBundle(name, assets, [.. index.Assets.Select(a => a.Name)]);
+    }
+
+    private static byte[] ReadEntry(ZipArchive zip, string entryName) =>
+        ReadEntry(zip.GetEntry(entryName) ?? throw new InvalidDataException($"the index names \"{entryName}\", which is missing"));
+
+    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        using var stream = entry.Open();
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        if (copy.Length != entry.Length)
+        {
+            throw new InvalidDataException($"\"{entry.FullName}\" is shorter than recorded");
+        }
+
+        return copy.ToArray();
+    }
+
+    public bool Contains(string name) => !IsDestroyed && assets.ContainsKey(name);
+
+    /// <summary>Asset names in index order, as written.</summary>
+    public string[] GetAllAssetNames() => IsDestroyed ? [] : [.. names];
+
+    /// <summary>The asset named <paramref name="name"/> as a <typeparamref name="T"/>; null when absent or of another kind.</summary>
+    public T? LoadAsset<T>(string name) where T : class => (T?)LoadAsset(typeof(T), name);
+
+    /// <summary>The asset as an object of a type that fits <paramref name="type"/>; null when absent, of another kind, or unreadable (logged).</summary>
+    public object? LoadAsset(Type type, string name)
+    {
+        if (IsDestroyed || !assets.TryGetValue(name, out var stored))
+        {
+            return null;
+        }
+
+        var loader = BundleAssetLoaders.Find(stored.Kind, type);
+        if (loader is not { } found)
+        {
+            return null;
+        }
+
+        var key = (stored.Name, found.Type);
+        if (loaded.TryGetValue(key, out var cached) && !(cached is EngineObject { IsDestroyed: true }))
+        {
+            return cached;
+        }
+
+        object? made;
+        try
+        {
+            made = found.Load(new BundleAsset(this, stored.Name, stored.Kind, stored.Bytes, stored.Meta));
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Asset \"{stored.Name}\" of bundle \"{Name}\" could not be loaded: {e.Message}");
+            return null;
+        }
+
+        if (made is not null)
+        {
+            loaded[key] = made;
+        }
+
+        return made;
+    }
+
+    /// <summary>Every asset whose kind has a loader, each as the first type registered for its kind.</summary>
+    public object[] LoadAllAssets() => LoadAllAssets<object>();
+
+    public T[] LoadAllAssets<T>() where T : class =>
+        [.. names.Select(n => LoadAsset<T>(n)).OfType<T>()];
+
+    /// <summary>The stored bytes of an asset as packed (the file content), or null.</summary>
+    public byte[]? GetRawBytes(string name) => !IsDestroyed && assets.TryGetValue(name, out var stored) ? (byte[])stored.Bytes.Clone() : null;
+
+    /// <summary>
+    /// Releases the bundle. With <paramref name="unloadAllLoadedObjects"/> every object loaded from it
+    /// goes too: engine objects become destroyed (compare equal to null) and disposable ones are disposed.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        IsDestroyed = true;
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var made in loaded.Values)
+            {
+                Release(made);
+            }
+        }
+
+        loaded.Clear();
+        assets.Clear();
+    }
+
+    private static void Release(object made)
+    {
+        if (made is SceneObject prototype)
+        {
+            MarkTreeDestroyed(prototype);
+        }
+        else if (made is EngineObject engineObject)
+        {
+            engineObject.IsDestroyed = true;
+        }
+
+        if (made is IDisposable disposable)
+        {
+            try
+            {
+                disposable.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Unloading an asset");
+            }
+        }
+    }
+
+    private static void MarkTreeDestroyed(SceneObject prototype)
+    {
+        foreach (var child in prototype.Transform.Children)
+        {
+            MarkTreeDestroyed(child.SceneObject);
+        }
+
+        foreach (var component in prototype.Components)
+        {
+            component.IsDestroyed = true;
+        }
+
+        prototype.IsDestroyed = true;
+    }
+
+    private sealed record StoredAsset(string Name, string Kind, byte[] Bytes, byte[]? Meta);
+}

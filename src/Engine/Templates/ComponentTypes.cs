@@ -1,0 +1,20 @@
+namespace Fernwhistle.Engine.Templates;
+
+/// <summary>Catalog look-ups that fail with the template place in the message.</summary>
+internal static class ComponentTypes
+{
+    public static Type Resolve(string name, TemplatePlace place)
+    {
+        Type? type;
+        try
+        {
+            type = ComponentCatalog.Find(name);
+        }
+        catch (ArgumentException ambiguous)
+        {
+            throw place.Error(ambiguous.Message);
+        }
+
+        return type ?? throw place.Error($"unknown component type \"{name}\"; register its assembly with ComponentCatalog.Register.");
+    }
+}

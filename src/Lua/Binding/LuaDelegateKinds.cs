@@ -1,0 +1,62 @@
+using Fernwhistle.Lua.Machine;
+
+namespace Fernwhistle.Lua.Binding;
+
+/// <summary>
+/// Named callback kinds: each turns a Lua function handle into one .NET delegate type.
+/// Only registered kinds can be made from scripts.
+/// </summary>
+public sealed class LuaDelegateKinds
+{
+    private readonly Dictionary<string, Func<LuaFunctionHandle, Delegate>> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, Func<LuaFunctionHandle, Delegate>> byType = [];
+
+    public IEnumerable<string> Names => byName.Keys;
+
+    public void Register<TDelegate>(string kind, Func<LuaFunctionHandle, TDelegate> factory)
+        where TDelegate : Delegate
+    {
+        byName[kind] = factory;
+        byType[typeof(TDelegate)] = factory;
+    }
+
+    public bool IsRegistered(string kind) => byName.ContainsKey(kind);
+
+    /// <summary>Wraps the function into the kind's delegate; an unknown kind fails with "Delegate {kind} not register".</summary>
+    public Delegate Create(string kind, LuaFunctionHandle function)
+    {
+        if (!byName.TryGetValue(kind, out var factory))
+        {
+            throw NotRegistered(kind);
+        }
+
+        return factory(function);
+    }
+
+    public TDelegate Create<TDelegate>(LuaFunctionHandle function)
+        where TDelegate : Delegate
+    {
+        if (!byType.TryGetValue(typeof(TDelegate), out var factory))
+        {
+            throw NotRegistered(FriendlyName(typeof(TDelegate)));
+        }
+
+        return (TDelegate)factory(function);
+    }
+
+    /// <summary>A readable type name such as System.Action&lt;Int32&gt;.</summary>
+    public static string FriendlyName(Type type)
+    {
+        if (!type.IsGenericType)
+        {
+            return type.FullName ?? type.Name;
+        }
+
+        var name = type.GetGenericTypeDefinition().FullName ?? type.Name;
+        var tick = name.IndexOf('`', StringComparison.Ordinal);
+        var arguments = string.Join(",", type.GetGenericArguments().Select(a => a.Name));
+        return $"{(tick < 0 ? name : name[..tick])}<{arguments}>";
+    }
+
+    private static LuaException NotRegistered(string kind) => new(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Delegate {0} not register", kind));
+}

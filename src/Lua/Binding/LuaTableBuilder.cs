@@ -1,0 +1,144 @@
+using Fernwhistle.Lua.Machine;
+using KeraLua;
+
+namespace Fernwhistle.Lua.Binding;
+
+/// <summary>Common part of module and class builders: functions and constants stored in one script table.</summary>
+public abstract partial class LuaTableBuilder<TSelf>
+    where TSelf : LuaTableBuilder<TSelf>
+{
+    private readonly Dictionary<string, OverloadedFunction> overloaded = new(StringComparer.Ordinal);
+
+    private protected LuaTableBuilder(LuaMachine machine, int tableRef, string scriptName)
+    {
+        Machine = machine;
+        TableRef = tableRef;
+        ScriptName = scriptName;
+    }
+
+    public LuaMachine Machine { get; }
+
+    /// <summary>The name used in error messages ("Util", "Quenlit", or empty for the global table).</summary>
+    public string ScriptName { get; }
+
+    private protected int TableRef { get; }
+
+    private TSelf Self => (TSelf)this;
+
+    /// <summary>A function that reads its own arguments from the call and returns how many results it pushed.</summary>
+    public TSelf Function(string name, LuaHostFunction function)
+    {
+        StoreFunction(name, new RawHostFunction(MemberName(name), function));
+        return Self;
+    }
+
+    /// <summary>A value stored in the table itself.</summary>
+    public TSelf Constant(string name, object? value)
+    {
+        var lua = Machine.State;
+        lua.RawGetInteger(LuaRegistry.Index, TableRef);
+        LuaText.Push(lua, name);
+        LuaValues.PushObject(Machine, lua, value);
+        lua.RawSet(-3);
+        lua.Pop(1);
+        return Self;
+    }
+
+    /// <summary>A table of the enum's names and integer values.</summary>
+    public TSelf Enum<TEnum>(string name)
+        where TEnum : struct, Enum
+    {
+        var lua = Machine.State;
+        lua.RawGetInteger(LuaRegistry.Index, TableRef);
+        LuaText.Push(lua, name);
+        lua.NewTable();
+        foreach (var value in System.Enum.GetValues<TEnum>())
+        {
+            LuaText.Push(lua, value.ToString());
+            lua.PushInteger(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+            lua.RawSet(-3);
+        }
+
+        lua.RawSet(-3);
+        lua.Pop(1);
+        return Self;
+    }
+
+    /// <summary>
+    /// Registers the callback kind ScriptName.name (or just name in the global table) and a constructor
+    /// of that name which turns a Lua function into the delegate.
+    /// </summary>
+    public TSelf DelegateKind<TDelegate>(string name, Func<LuaFunctionHandle, TDelegate> factory)
+        where TDelegate : Delegate
+    {
+        var kind = MemberName(name);
+        Machine.Delegates.Register(kind, factory);
+        return Function(name, (LuaFunctionHandle function) => (object)Machine.Delegates.Create(kind, function));
+    }
+
+    private protected string MemberName(string name) => ScriptName.Length == 0 ? name : ScriptName + "." + name;
+
+    private protected TSelf AddOverload(string name, IArgumentKind[] kinds, LuaHostFunction body)
+    {
+        if (!overloaded.TryGetValue(name, out var function))
+        {
+            function = new OverloadedFunction(MemberName(name));
+            overloaded[name] = function;
+            StoreFunction(name, function);
+        }
+
+        function.Add(new Overload(kinds, body));
+        return Self;
+    }
+
+    private protected void StoreFunction(string name, HostFunction function)
+    {
+        StoreFunctionIn(TableRef, name, function);
+    }
+
+    private protected void StoreFunctionIn(int tableRef, string name, HostFunction function)
+    {
+        var lua = Machine.State;
+        lua.RawGetInteger(LuaRegistry.Index, tableRef);
+        LuaText.Push(lua, name);
+        Machine.PushHostFunction(function);
+        lua.RawSet(-3);
+        lua.Pop(1);
+    }
+}
+
+/// <summary>Functions, constants, enums, delegate kinds and classes of one module table.</summary>
+public sealed class LuaModuleBuilder : LuaTableBuilder<LuaModuleBuilder>
+{
+    internal LuaModuleBuilder(LuaMachine machine, int tableRef, string path)
+        : base(machine, tableRef, path)
+    {
+    }
+
+    /// <summary>A builder over a new table that is not reachable from the globals (library modules).</summary>
+    internal static LuaModuleBuilder ForNewTable(LuaMachine machine, string name)
+    {
+        machine.State.NewTable();
+        return new LuaModuleBuilder(machine, machine.State.Ref(KeraLua.LuaRegistry.Index), name);
+    }
+
+    /// <summary>Pushes the module table.</summary>
+    internal void PushTable() => Machine.State.RawGetInteger(KeraLua.LuaRegistry.Index, TableRef);
+
+    /// <summary>
+    /// Binds host class T as a table of this module. Bind base classes first: an object's members are
+    /// looked up in its class and then in the nearest bound base class.
+    /// </summary>
+    public LuaClassBuilder<T> Class<T>(string name)
+        where T : class
+    {
+        var hostClass = Machine.Objects.Register(name, typeof(T));
+        var lua = Machine.State;
+        lua.RawGetInteger(LuaRegistry.Index, TableRef);
+        LuaText.Push(lua, name);
+        lua.RawGetInteger(LuaRegistry.Index, hostClass.ClassTableRef);
+        lua.RawSet(-3);
+        lua.Pop(1);
+        return new LuaClassBuilder<T>(Machine, hostClass);
+    }
+}

@@ -1,0 +1,58 @@
+using Fernwhistle.Lua.Machine;
+
+namespace Fernwhistle.Lua.Libraries;
+
+/// <summary>
+/// The native library openers of the machine. bit, cjson and cjson.safe are complete; pb, sproto.core,
+/// protobuf.c, lpeg and socket.core are not carried by this host and fail when required.
+/// </summary>
+public static class LuaOpeners
+{
+    /// <summary>All openers in their fixed order: pb, sproto.core, protobuf.c, lpeg, bit, socket.core, cjson, cjson.safe.</summary>
+    public static void OpenAll(LuaMachine machine)
+    {
+        OpenPb(machine);
+        OpenSprotoCore(machine);
+        OpenProtobufC(machine);
+        OpenLpeg(machine);
+        OpenBit(machine);
+        OpenSocketCore(machine);
+        OpenCJson(machine);
+        OpenCJsonSafe(machine);
+        UnavailableLibrary.Install(machine, "ffi");
+        machine.ClearStack();
+    }
+
+    public static void OpenPb(LuaMachine machine) => UnavailableLibrary.Install(machine, "pb");
+
+    public static void OpenSprotoCore(LuaMachine machine) => UnavailableLibrary.Install(machine, "sproto.core");
+
+    public static void OpenProtobufC(LuaMachine machine) => UnavailableLibrary.Install(machine, "protobuf.c");
+
+    public static void OpenLpeg(LuaMachine machine) => UnavailableLibrary.Install(machine, "lpeg");
+
+    public static void OpenSocketCore(LuaMachine machine) => UnavailableLibrary.Install(machine, "socket.core");
+
+    /// <summary>The global table "bit", also in package.loaded.</summary>
+    public static void OpenBit(LuaMachine machine)
+    {
+        BitLibrary.Create(machine).PushTable();
+        machine.State.PushCopy(-1);
+        machine.State.SetGlobal("bit");
+        machine.SetLoaded("bit");
+    }
+
+    /// <summary>package.loaded["cjson"]; scripts obtain it with require.</summary>
+    public static void OpenCJson(LuaMachine machine)
+    {
+        CJsonLibrary.Create(machine, safe: false).PushTable();
+        machine.SetLoaded("cjson");
+    }
+
+    /// <summary>package.loaded["cjson.safe"].</summary>
+    public static void OpenCJsonSafe(LuaMachine machine)
+    {
+        CJsonLibrary.Create(machine, safe: true).PushTable();
+        machine.SetLoaded("cjson.safe");
+    }
+}

@@ -1,0 +1,121 @@
+using System.Runtime.InteropServices;
+using Fernwhistle.Lua.Binding;
+using KeraLua;
+
+namespace Fernwhistle.Lua.Machine;
+
+/// <summary>
+/// The native entry points. Each is a static delegate held for the life of the process, so the machine
+/// can never call a collected delegate. None of them raises a Lua error: failures are returned as
+/// (marker, message) and the kernel's wrapper raises them after the host frames have returned.
+/// </summary>
+internal static unsafe class Callbacks
+{
+    /// <summary>First result of a host function that failed; the second is the message.</summary>
+    public static readonly IntPtr ErrorMarker = (IntPtr)NativeMemory.Alloc(1);
+
+    /// <summary>Key present in every metatable of a host object.</summary>
+    public static readonly IntPtr HostObjectKey = (IntPtr)NativeMemory.Alloc(1);
+
+    public static readonly LuaFunction HostEntry = InvokeHost;
+    public static readonly LuaFunction MessageHandler = AddTraceback;
+    public static readonly LuaFunction ObjectCollected = CollectObject;
+    public static readonly LuaFunction ObjectEquals = CompareObjects;
+    public static readonly LuaFunction ObjectText = DescribeObject;
+
+    private static int InvokeHost(IntPtr state)
+    {
+        var lua = LuaState.FromIntPtr(state);
+        string message;
+        try
+        {
+            var machine = LuaMachine.FromPointer(lua.ToUserData(LuaState.UpValueIndex(1)));
+            var function = machine.FunctionAt((int)lua.ToInteger(LuaState.UpValueIndex(2)));
+            try
+            {
+                return function.Invoke(new LuaCall(lua, machine, function.Name, lua.GetTop()));
+            }
+            catch (LuaArgumentException failure)
+            {
+                message = failure.Describe(function.Name);
+            }
+        }
+        catch (LuaException failure)
+        {
+            message = failure.Message;
+        }
+        catch (Exception failure)
+        {
+            message = failure.Message;
+        }
+
+        lua.SetTop(0);
+        lua.PushLightUserData(ErrorMarker);
+        LuaText.Push(lua, message);
+        return 2;
+    }
+
+    private static int AddTraceback(IntPtr state)
+    {
+        var lua = LuaState.FromIntPtr(state);
+        var message = LuaText.Read(lua, 1) ?? $"(error object is a {lua.TypeName(lua.Type(1))} value)";
+        lua.Traceback(lua, message, 1);
+        return 1;
+    }
+
+    private static int CollectObject(IntPtr state)
+    {
+        var lua = LuaState.FromIntPtr(state);
+        try
+        {
+            var machine = LuaMachine.FromPointer(lua.ToUserData(LuaState.UpValueIndex(1)));
+            var block = lua.ToUserData(1);
+            if (block != IntPtr.Zero)
+            {
+                machine.Objects.Free(*(int*)block);
+            }
+        }
+        catch (Exception failure)
+        {
+            Engine.Logging.Log.Exception(failure, "Releasing a host object held by Lua");
+        }
+
+        return 0;
+    }
+
+    private static int CompareObjects(IntPtr state)
+    {
+        var lua = LuaState.FromIntPtr(state);
+        var equal = false;
+        try
+        {
+            var machine = LuaMachine.FromPointer(lua.ToUserData(LuaState.UpValueIndex(1)));
+            equal = machine.Objects.AreEqual(lua, 1, 2);
+        }
+        catch (Exception failure)
+        {
+            Engine.Logging.Log.Exception(failure, "Comparing host objects in Lua");
+        }
+
+        lua.PushBoolean(equal);
+        return 1;
+    }
+
+    private static int DescribeObject(IntPtr state)
+    {
+        var lua = LuaState.FromIntPtr(state);
+        string text;
+        try
+        {
+            var machine = LuaMachine.FromPointer(lua.ToUserData(LuaState.UpValueIndex(1)));
+            text = machine.Objects.Describe(lua, 1);
+        }
+        catch (Exception failure)
+        {
+            text = "(text form failed: " + failure.Message + ")";
+        }
+
+        LuaText.Push(lua, text);
+        return 1;
+    }
+}

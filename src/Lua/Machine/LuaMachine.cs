@@ -1,0 +1,333 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using Fernwhistle.Lua.Binding;
+using KeraLua;
+
+namespace Fernwhistle.Lua.Machine;
+
+/// <summary>
+/// The one Lua virtual machine: created with its loader, started once, called by dotted name, disposed at the end.
+/// Main thread only.
+/// </summary>
+public sealed partial class LuaMachine : IDisposable
+{
+    private const string BaseScript = "Fernwhistle/Base.lua";
+
+    private readonly ILuaLoader loader;
+    private readonly ConcurrentQueue<int> pendingReleases = new();
+    private readonly List<HostFunction> functions = [];
+    private GCHandle selfHandle;
+    private int kernelRef;
+    private int messageHandlerRef;
+    private int wrapRef;
+
+    public LuaMachine(ILuaLoader loader)
+    {
+        this.loader = loader;
+        State = new LuaState(openLibs: false) { Encoding = System.Text.Encoding.UTF8 };
+        selfHandle = GCHandle.Alloc(this);
+        Objects = new HostObjects(this);
+        Delegates = new LuaDelegateKinds();
+
+        // The kernel needs error/select/rawget from the base library; the rest opens in Start.
+        State.OpenBasicLibrary();
+        State.PushCFunction(Callbacks.MessageHandler);
+        messageHandlerRef = State.Ref(LuaRegistry.Index);
+        RunKernel();
+        Objects.Initialise();
+        InstallLoaderFunctions();
+        State.SetTop(0);
+    }
+
+    /// <summary>The KeraLua state, for code that must speak to the machine directly (native openers).</summary>
+    public LuaState State { get; }
+
+    public bool IsStarted { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Registry of callback kinds that Lua functions can be turned into.</summary>
+    public LuaDelegateKinds Delegates { get; }
+
+    /// <summary>Whether a host object still lives; destroyed objects compare equal to <c>Null</c> and test as null in scripts.</summary>
+    public Func<object, bool> IsAlive { get; set; } = DefaultIsAlive;
+
+    internal HostObjects Objects { get; }
+
+    internal IntPtr SelfPointer => GCHandle.ToIntPtr(selfHandle);
+
+    /// <summary>Opens the standard libraries (sandboxed) and runs the layer's base script through the loader.</summary>
+    public void Start()
+    {
+        ThrowIfDisposed();
+        if (IsStarted)
+        {
+            throw new LuaException("The Lua machine is already started; Start runs once per machine.");
+        }
+
+        State.OpenPackageLibrary();
+        State.OpenCoroutineLibrary();
+        State.OpenTableLibrary();
+        State.OpenIOLibrary();
+        State.OpenOSLibrary();
+        State.OpenStringLibrary();
+        State.OpenMathLibrary();
+        State.OpenUTF8Library();
+        State.OpenDebugLibrary();
+        State.SetTop(0);
+        ApplySandbox();
+        InstallHostModule();
+        IsStarted = true;
+        DoFile(BaseScript);
+    }
+
+    /// <summary>Reads the file through the loader, compiles it as "@"+name and runs it; results are discarded.</summary>
+    public void DoFile(string fileName)
+    {
+        ThrowIfDisposed();
+        ReleasePending();
+        var top = State.GetTop();
+        try
+        {
+            var bytes = ReadScript(fileName) ?? throw new LuaScriptException($"cannot open {fileName}", string.Empty);
+            LoadChunk(bytes, "@" + fileName);
+            RunLoadedChunk(top, 0);
+        }
+        finally
+        {
+            State.SetTop(top);
+        }
+    }
+
+    /// <summary>Compiles and runs a text chunk, for tools and consoles; results are discarded.</summary>
+    public void DoString(string chunk, string chunkName = "=(string)")
+    {
+        ThrowIfDisposed();
+        var top = State.GetTop();
+        try
+        {
+            LoadChunk(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName);
+            RunLoadedChunk(top, 0);
+        }
+        finally
+        {
+            State.SetTop(top);
+        }
+    }
+
+    /// <summary>
+    /// Looks a function up by (dotted) name: split at the last "."; no "." or a leading one means a global,
+    /// otherwise the part before is a path of tables from the globals and the last part is read raw.
+    /// Returns null when there is no function of that name.
+    /// </summary>
+    public LuaFunctionHandle? GetFunction(string name)
+    {
+        ThrowIfDisposed();
+        ReleasePending();
+        var top = State.GetTop();
+        try
+        {
+            State.RawGetInteger(LuaRegistry.Index, messageHandlerRef);
+            State.RawGetInteger(LuaRegistry.Index, kernelRef);
+            var dot = name.LastIndexOf('.');
+            int arguments;
+            if (dot <= 0)
+            {
+                State.GetField(-1, "lookupGlobal");
+                LuaText.Push(State, name);
+                arguments = 1;
+            }
+            else
+            {
+                State.GetField(-1, "lookupPath");
+                LuaText.Push(State, name[(dot + 1)..]);
+                var path = name[..dot].Split('.');
+                if (!State.CheckStack(path.Length + 4))
+                {
+                    throw new LuaException("stack overflow");
+                }
+
+                foreach (var part in path)
+                {
+                    LuaText.Push(State, part);
+                }
+
+                arguments = path.Length + 1;
+            }
+
+            State.Remove(-2 - arguments);
+            if (State.PCall(arguments, 1, top + 1) != LuaStatus.OK)
+            {
+                throw ScriptErrorFromTop();
+            }
+
+            if (State.Type(-1) != LuaType.Function)
+            {
+                return null;
+            }
+
+            return new LuaFunctionHandle(this, State.Ref(LuaRegistry.Index), name);
+        }
+        finally
+        {
+            State.SetTop(top);
+        }
+    }
+
+    /// <summary>Calls the named function with the arguments; null when no such function exists.</summary>
+    public object?[]? CallFunction(string name, params object?[] args)
+    {
+        using var function = GetFunction(name);
+        return function?.Call(args);
+    }
+
+    /// <summary>Empties the machine's stack.</summary>
+    public void ClearStack()
+    {
+        ThrowIfDisposed();
+        State.SetTop(0);
+    }
+
+    /// <summary>One full garbage collection.</summary>
+    public void FullCollect()
+    {
+        ThrowIfDisposed();
+        ReleasePending();
+        State.GarbageCollector(LuaGC.Collect, 0);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        IsDisposed = true;
+        State.Close();
+        selfHandle.Free();
+    }
+
+    internal static LuaMachine FromPointer(IntPtr pointer) => (LuaMachine)GCHandle.FromIntPtr(pointer).Target!;
+
+    internal HostFunction FunctionAt(int id) => functions[id];
+
+    internal void ThrowIfDisposed()
+    {
+        if (IsDisposed)
+        {
+            throw new LuaException("The Lua machine was disposed; create a new machine to run scripts again.");
+        }
+    }
+
+    /// <summary>Releases registry references whose handles were collected on the finaliser thread.</summary>
+    internal void ReleasePending()
+    {
+        while (pendingReleases.TryDequeue(out var reference))
+        {
+            State.Unref(LuaRegistry.Index, reference);
+        }
+    }
+
+    internal void QueueRelease(int reference)
+    {
+        if (!IsDisposed)
+        {
+            pendingReleases.Enqueue(reference);
+        }
+    }
+
+    /// <summary>Pushes a host function as a Lua function that raises the host's errors from script side.</summary>
+    internal void PushHostFunction(HostFunction function)
+    {
+        var id = functions.Count;
+        functions.Add(function);
+        PushHostFunctionById(State, id);
+    }
+
+    internal void PushHostFunctionById(LuaState lua, int id)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, wrapRef);
+        lua.PushLightUserData(SelfPointer);
+        lua.PushInteger(id);
+        lua.PushCClosure(Callbacks.HostEntry, 2);
+        lua.Call(1, 1);
+    }
+
+    internal void PushKernelField(string name)
+    {
+        State.RawGetInteger(LuaRegistry.Index, kernelRef);
+        State.GetField(-1, name);
+        State.Remove(-2);
+    }
+
+    /// <summary>Pushes the message handler that appends a traceback; pcall it with its index.</summary>
+    internal void PushMessageHandler(LuaState lua) => lua.RawGetInteger(LuaRegistry.Index, messageHandlerRef);
+
+    /// <summary>Builds the exception for the handler-produced error value at the top of the main stack.</summary>
+    internal LuaScriptException ScriptErrorFromTop() => ScriptErrorFrom(State);
+
+    internal static LuaScriptException ScriptErrorFrom(LuaState lua)
+    {
+        var text = LuaText.Read(lua, -1) ?? $"(error object is a {lua.TypeName(lua.Type(-1))} value)";
+        const string marker = "\nstack traceback:";
+        var split = text.LastIndexOf(marker, StringComparison.Ordinal);
+        return split < 0
+            ? new LuaScriptException(text, string.Empty)
+            : new LuaScriptException(text[..split], text[(split + 1)..]);
+    }
+
+    /// <summary>Script bytes: the layer's own scripts first, then the host loader.</summary>
+    internal byte[]? ReadScript(string fileName) => BuiltInScripts.Read(fileName) ?? loader.ReadFile(fileName);
+
+    /// <summary>Compiles text chunks only: precompiled bytecode is not verified by the machine and could corrupt it.</summary>
+    internal static LuaStatus LoadText(LuaState lua, byte[] bytes, string chunkName) =>
+        lua.LoadBuffer(StripFileHeader(bytes), chunkName, "t");
+
+    private static bool DefaultIsAlive(object obj) => obj is not ILuaLiveObject live || live.IsAlive;
+
+    private static byte[] StripFileHeader(byte[] bytes)
+    {
+        // Files saved by editors may start with a byte-order mark, which the compiler rejects.
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
+        {
+            return bytes[3..];
+        }
+
+        return bytes;
+    }
+
+    private void LoadChunk(byte[] bytes, string chunkName)
+    {
+        if (LoadText(State, bytes, chunkName) != LuaStatus.OK)
+        {
+            throw new LuaScriptException(LuaText.Read(State, -1) ?? "compile error", string.Empty);
+        }
+    }
+
+    /// <summary>Runs the chunk on top of the stack under the traceback handler.</summary>
+    private void RunLoadedChunk(int top, int results)
+    {
+        PushMessageHandler(State);
+        State.Insert(top + 1);
+        if (State.PCall(0, results, top + 1) != LuaStatus.OK)
+        {
+            throw ScriptErrorFromTop();
+        }
+    }
+
+    private void RunKernel()
+    {
+        var bytes = BuiltInScripts.Read("Fernwhistle/Kernel.lua")!;
+        LoadChunk(bytes, "@Fernwhistle/Kernel.lua");
+        State.PushLightUserData(Callbacks.ErrorMarker);
+        State.PushLightUserData(Callbacks.HostObjectKey);
+        State.PushGlobalTable();
+        State.Call(3, 1);
+        State.PushCopy(-1);
+        kernelRef = State.Ref(LuaRegistry.Index);
+        State.GetField(-1, "wrap");
+        wrapRef = State.Ref(LuaRegistry.Index);
+        State.Pop(1);
+    }
+}

@@ -1,0 +1,71 @@
+using KeraLua;
+
+namespace Fernwhistle.Lua.Machine;
+
+/// <summary>
+/// A Lua value kept alive for the host by a registry reference. Release it when done; a forgotten one is
+/// released on the main thread after the finaliser has queued it.
+/// </summary>
+public abstract class LuaReference : IDisposable
+{
+    private int reference;
+
+    private protected LuaReference(LuaMachine machine, int reference, string name)
+    {
+        Machine = machine;
+        this.reference = reference;
+        Name = name;
+    }
+
+    ~LuaReference()
+    {
+        if (reference > 0)
+        {
+            Machine.QueueRelease(reference);
+        }
+    }
+
+    public LuaMachine Machine { get; }
+
+    /// <summary>The name it was looked up by, or a description of where it came from.</summary>
+    public string Name { get; }
+
+    public bool IsReleased => reference <= 0;
+
+    public void Release()
+    {
+        if (reference <= 0)
+        {
+            return;
+        }
+
+        if (!Machine.IsDisposed)
+        {
+            Machine.State.Unref(LuaRegistry.Index, reference);
+        }
+
+        reference = 0;
+        GC.SuppressFinalize(this);
+    }
+
+    public void Dispose() => Release();
+
+    /// <summary>Pushes the referenced value on the given state's stack (same machine).</summary>
+    internal void PushValue(LuaState lua)
+    {
+        ThrowIfUnusable();
+        lua.RawGetInteger(LuaRegistry.Index, reference);
+    }
+
+    private protected void ThrowIfUnusable()
+    {
+        if (reference <= 0)
+        {
+            throw new LuaException($"The Lua {KindName} handle '{Name}' was released; look it up again before using it.");
+        }
+
+        Machine.ThrowIfDisposed();
+    }
+
+    private protected abstract string KindName { get; }
+}

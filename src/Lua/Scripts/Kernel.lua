@@ -1,0 +1,121 @@
+-- Binding kernel: compiled when the machine is created, before any library but the base one is open.
+-- Host functions return normally; an error travels back as (marker, message) and is raised here,
+-- so the long jump of `error` never passes through host frames.
+local marker, hostKey, globals = ...
+local error, select, rawget, rawset, setmetatable, type, tostring =
+    error, select, rawget, rawset, setmetatable, type, tostring
+
+local kernel = {}
+
+local function check(...)
+    if ... == marker then
+        error((select(2, ...)), 2)
+    end
+    return ...
+end
+
+function kernel.wrap(f)
+    return function(...)
+        return check(f(...))
+    end
+end
+
+-- Static side of a class: variables through getter/setter tables, inherited members through the base class table.
+-- Instance side: a metatable for the host objects of the class.
+function kernel.class(name, t, sget, sset, iget, iset, base, eq, tostr, gc)
+    if base then
+        setmetatable(iget, { __index = base.iget })
+        setmetatable(iset, { __index = base.iset })
+    end
+    local baseTable = base and base.table
+    setmetatable(t, {
+        __index = function(_, k)
+            local g = sget[k]
+            if g then
+                return g()
+            end
+            if baseTable then
+                return baseTable[k]
+            end
+            return nil
+        end,
+        __newindex = function(tbl, k, v)
+            local s = sset[k]
+            if s then
+                s(v)
+                return
+            end
+            if sget[k] then
+                error("'" .. name .. "." .. tostring(k) .. "' is read-only", 2)
+            end
+            rawset(tbl, k, v)
+        end,
+    })
+    local mt = { __name = name, __eq = eq, __tostring = tostr, __gc = gc }
+    mt[hostKey] = true
+    mt.__index = function(self, k)
+        local g = iget[k]
+        if g then
+            return g(self)
+        end
+        return t[k]
+    end
+    mt.__newindex = function(self, k, v)
+        local s = iset[k]
+        if s then
+            s(self, v)
+            return
+        end
+        if iget[k] then
+            error("'" .. name .. "." .. tostring(k) .. "' is read-only", 2)
+        end
+        error("'" .. name .. "' has no writable member '" .. tostring(k) .. "'", 2)
+    end
+    return mt
+end
+
+-- Function look-up by dotted name: the path is walked with ordinary indexing, the last part is read raw.
+function kernel.lookupGlobal(name)
+    local f = globals[name]
+    if type(f) == "function" then
+        return f
+    end
+    return nil
+end
+
+function kernel.lookupPath(key, ...)
+    local t = globals
+    for i = 1, select("#", ...) do
+        t = t[(select(i, ...))]
+        if type(t) ~= "table" then
+            return nil
+        end
+    end
+    local f = rawget(t, key)
+    if type(f) == "function" then
+        return f
+    end
+    return nil
+end
+
+function kernel.dofile(loadfile)
+    return function(name)
+        local f, err = loadfile(name)
+        if not f then
+            error(err, 2)
+        end
+        return f()
+    end
+end
+
+-- Text chunks only: the machine does not verify precompiled bytecode.
+function kernel.textOnlyLoad(load)
+    return function(chunk, chunkName, _, env)
+        if env == nil then
+            return load(chunk, chunkName, "t")
+        end
+        return load(chunk, chunkName, "t", env)
+    end
+end
+
+return kernel

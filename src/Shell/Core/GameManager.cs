@@ -1,0 +1,71 @@
+using Fernwhistle.Shell.Update;
+
+namespace Fernwhistle.Shell.Core;
+
+/// <summary>
+/// The central manager: the state of the resource update and the entry points the launch screen
+/// and the scripts call. Its behaviour is spread over files by concern (update, scripts, services).
+/// </summary>
+public sealed partial class GameManager : Manager
+{
+    /// <summary>Guards <see cref="downloadFileCurrentSize"/>; taken after <c>downloadingFiles</c> and <c>updateMap</c>.</summary>
+    internal static readonly Lock downloadFileCurrentSizeLockObj = new();
+
+    /// <summary>Set once the scripts have been started.</summary>
+    internal static bool initialize;
+
+    internal readonly List<string> downloadingFiles = [];
+    internal readonly Dictionary<string, UpdateFileInfo> updateMap = new(StringComparer.Ordinal);
+    internal int MD5CheckedFileCount;
+    internal int MD5CheckFileTotalCount;
+
+    // Sizes in mebibytes.
+    internal double downloadFileCurrentSize;
+    internal double downloadFileTotalSize;
+
+    public bool isLogReceiveOn;
+
+    internal string mWebUrl = string.Empty;
+    internal string mResourceUrl = string.Empty;
+    internal int mDefaultResourceVersion = 1;
+    internal int mRemoteResourceVersion = 1;
+    internal string mResourceVersionFileName = "ResourceVersion.txt";
+    internal bool mNeedCleanNotificationStep2;
+    internal int mNotifyCount;
+
+    /// <summary>The live game manager; null before its creation and after its tear-down.</summary>
+    public static GameManager? Instance { get; private set; }
+
+    // The ads identifiers are settings, read when used so nothing reads them before they are loaded.
+    internal static string mAdsAppID => AppConst.AdsAppID;
+
+    internal static string mPlacementId_rewardvideo_all => AppConst.AdsPlacementId_rewardvideo_all;
+
+    internal static string mAdsAppkey => AppConst.AdsAppkey;
+
+    /// <summary>Address of the web server chosen from the server list.</summary>
+    public string WebUrl
+    {
+        get => mWebUrl;
+        set => mWebUrl = value;
+    }
+
+    /// <summary>Address of the resource server chosen from the server list.</summary>
+    public string ResourceUrl
+    {
+        get => mResourceUrl;
+        set => mResourceUrl = value;
+    }
+
+    /// <summary>The resource version the server list announces.</summary>
+    public int RemoteResourceVersion
+    {
+        get => mRemoteResourceVersion;
+        set => mRemoteResourceVersion = value;
+    }
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+    }
+}

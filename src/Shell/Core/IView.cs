@@ -1,0 +1,7 @@
+namespace Fernwhistle.Shell.Core;
+
+/// <summary>Receives the messages it registered for that no command handles.</summary>
+public interface IView
+{
+    void OnMessage(IMessage message);
+}

@@ -1,0 +1,4 @@
+namespace Fernwhistle.Shell.Core;
+
+/// <summary>Base of the long-lived services attached to the manager host.</summary>
+public abstract class Manager : Base, IManager;

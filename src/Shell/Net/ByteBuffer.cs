@@ -1,0 +1,256 @@
+using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Fernwhistle.Shell.Net;
+
+/// <summary>
+/// The binary body of a server message. A buffer is either written (built by scripts, sent as one
+/// frame) or read (a received message), never both. Integers and length prefixes are little-endian;
+/// floats and doubles are big-endian, as the game server expects.
+/// </summary>
+public sealed class ByteBuffer
+{
+    /// <summary>Longest UTF-8 form <see cref="WriteString"/> can describe with its 2-byte count.</summary>
+    public const int MaxStringBytes = ushort.MaxValue;
+
+    private const int InitialCapacity = 64;
+
+    // Content lives in [start, end); reads advance position within it. Null once closed.
+    private byte[]? stream;
+    private readonly int start;
+    private int end;
+    private int position;
+    private readonly bool readMode;
+
+    /// <summary>An empty buffer in write mode.</summary>
+    public ByteBuffer()
+    {
+        stream = new byte[InitialCapacity];
+    }
+
+    /// <summary>A read-mode view of <paramref name="data"/> (not a copy); null gives an empty write-mode buffer.</summary>
+    public ByteBuffer(byte[]? data)
+    {
+        if (data is null)
+        {
+            stream = new byte[InitialCapacity];
+            return;
+        }
+
+        stream = data;
+        end = data.Length;
+        readMode = true;
+    }
+
+    /// <summary>A read-mode view of part of <paramref name="data"/>, used for frames cut from a larger block.</summary>
+    internal ByteBuffer(byte[] data, int offset, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, data.Length - offset);
+        stream = data;
+        start = offset;
+        position = offset;
+        end = offset + count;
+        readMode = true;
+    }
+
+    /// <summary>Whether this buffer holds a received message (reads allowed) rather than one being built.</summary>
+    public bool IsReadMode => readMode;
+
+    public void WriteByte(byte v) => Reserve(1)[0] = v;
+
+    public void WriteShort(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Reserve(2), v);
+
+    public void WriteInt(int v) => BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), v);
+
+    public void WriteLong(long v) => BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), v);
+
+    public void WriteFloat(float v) => BinaryPrimitives.WriteSingleBigEndian(Reserve(4), v);
+
+    public void WriteDouble(double v) => BinaryPrimitives.WriteDoubleBigEndian(Reserve(8), v);
+
+    /// <summary>Writes a 2-byte count and the UTF-8 bytes of <paramref name="v"/>.</summary>
+    /// <exception cref="ArgumentException">The UTF-8 form is longer than 65535 bytes; nothing is written.</exception>
+    public void WriteString(string v)
+    {
+        ArgumentNullException.ThrowIfNull(v);
+        Writable();
+        byte[] data;
+        int written;
+
+        // Strings of up to a third of the limit cannot overflow the count even at 3 bytes per UTF-16
+        // unit, so they are encoded straight into the free space, counted only when it is too small.
+        if (v.Length <= MaxStringBytes / 3)
+        {
+            data = EnsureCapacity(2 + v.Length);
+            if (!Encoding.UTF8.TryGetBytes(v, data.AsSpan(end + 2), out written))
+            {
+                data = EnsureCapacity(2 + Encoding.UTF8.GetByteCount(v));
+                written = Encoding.UTF8.GetBytes(v, data.AsSpan(end + 2));
+            }
+        }
+        else
+        {
+            written = CheckedByteCount(v);
+            data = EnsureCapacity(2 + written);
+            Encoding.UTF8.GetBytes(v, data.AsSpan(end + 2));
+        }
+
+        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(end), (ushort)written);
+        end += 2 + written;
+    }
+
+    /// <summary>Writes a 4-byte count and the raw bytes.</summary>
+    public void WriteBytes(byte[] v)
+    {
+        ArgumentNullException.ThrowIfNull(v);
+        var target = Reserve(4 + v.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(target, v.Length);
+        v.CopyTo(target[4..]);
+    }
+
+    /// <summary>The same wire form as <see cref="WriteBytes"/>; scripts hand it a string of raw bytes.</summary>
+    public void WriteBuffer(byte[] bytes) => WriteBytes(bytes);
+
+    public byte ReadByte() => Take(1)[0];
+
+    public ushort ReadShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+
+    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+
+    public float ReadFloat() => BinaryPrimitives.ReadSingleBigEndian(Take(4));
+
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleBigEndian(Take(8));
+
+    /// <summary>Reads a 2-byte count and that many UTF-8 bytes; a count beyond the data yields what remains.</summary>
+    public string ReadString()
+    {
+        int count = ReadShort();
+        return Encoding.UTF8.GetString(TakeUpTo(count));
+    }
+
+    /// <summary>Reads a 4-byte count and that many bytes; a count beyond the data yields what remains.</summary>
+    /// <exception cref="InvalidDataException">The count is negative.</exception>
+    public byte[] ReadBytes()
+    {
+        var count = ReadInt();
+        if (count < 0)
+        {
+            throw new InvalidDataException($"ByteBuffer.ReadBytes found a negative byte count ({count}); the message is corrupt.");
+        }
+
+        return TakeUpTo(count).ToArray();
+    }
+
+    /// <summary>The same wire form as <see cref="ReadBytes"/>; scripts receive it as a string of raw bytes.</summary>
+    public byte[] ReadBuffer() => ReadBytes();
+
+    /// <summary>A copy of the whole content, whatever has been read so far.</summary>
+    public byte[] ToBytes() => Content().ToArray();
+
+    /// <summary>Nothing is held back between writes; kept so scripts that flush before sending keep working.</summary>
+    public void Flush() => RequireOpen();
+
+    /// <summary>Releases the content; the buffer is unusable afterwards. Closing twice is harmless.</summary>
+    public void Close() => stream = null;
+
+    internal ReadOnlySpan<byte> Content() => RequireOpen().AsSpan(start, end - start);
+
+    private static int CheckedByteCount(string v)
+    {
+        var count = Encoding.UTF8.GetByteCount(v);
+        if (count > MaxStringBytes)
+        {
+            throw new ArgumentException(
+                $"ByteBuffer.WriteString: the string is {count} bytes long in UTF-8, but a message string holds at most {MaxStringBytes} bytes; split it or send it with WriteBytes.",
+                nameof(v));
+        }
+
+        return count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Span<byte> Reserve(int count)
+    {
+        var data = Writable();
+        if (count > data.Length - end)
+        {
+            data = EnsureCapacity(count);
+        }
+
+        var span = data.AsSpan(end, count);
+        end += count;
+        return span;
+    }
+
+    private byte[] EnsureCapacity(int extra)
+    {
+        var data = stream!;
+        var needed = end + extra;
+        if (needed <= data.Length)
+        {
+            return data;
+        }
+
+        var grown = new byte[Math.Max(needed, data.Length * 2)];
+        data.AsSpan(0, end).CopyTo(grown);
+        stream = grown;
+        return grown;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        var data = stream;
+        if (data is null || !readMode)
+        {
+            ThrowNotReadable();
+        }
+
+        if (end - position < count)
+        {
+            ThrowEndOfData(count);
+        }
+
+        var span = data.AsSpan(position, count);
+        position += count;
+        return span;
+    }
+
+    private ReadOnlySpan<byte> TakeUpTo(int count) => Take(Math.Min(count, end - position));
+
+    private byte[] RequireOpen() => stream ?? throw Closed();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private byte[] Writable()
+    {
+        var data = stream;
+        if (data is null || readMode)
+        {
+            ThrowNotWritable();
+        }
+
+        return data;
+    }
+
+    private static ObjectDisposedException Closed() => new(nameof(ByteBuffer), "This ByteBuffer was closed; make a new one.");
+
+    [DoesNotReturn]
+    private void ThrowNotWritable() => throw (stream is null
+        ? Closed()
+        : new InvalidOperationException("This ByteBuffer holds a received message and is read-only; make a new ByteBuffer() to write."));
+
+    [DoesNotReturn]
+    private void ThrowNotReadable() => throw (stream is null
+        ? Closed()
+        : new InvalidOperationException("This ByteBuffer is being written; make a ByteBuffer(bytes) over its ToBytes() to read it."));
+
+    [DoesNotReturn]
+    private void ThrowEndOfData(int count) => throw new EndOfStreamException(
+        $"ByteBuffer: reading {count} bytes at offset {position - start}, but only {end - position} remain in the message.");
+}

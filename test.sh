@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# Builds the solution and runs every test project; window tests run under a virtual X display.
+# Installs what a fresh Debian machine lacks (when run as root), and ends with "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+# What raylib loads under a virtual display, the virtual display itself, and a font with Chinese glyphs.
+packages=(xvfb xauth fonts-droid-fallback libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxext6
+  libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 libasound2)
+needed=()
+if command -v dpkg >/dev/null 2>&1; then
+  for package in "${packages[@]}"; do
+    dpkg -s "$package" >/dev/null 2>&1 || needed+=("$package")
+  done
+fi
+if [ ${#needed[@]} -gt 0 ]; then
+  if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+    echo "installing: ${needed[*]}"
+    apt-get update -qq >/dev/null
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${needed[@]}" >/dev/null
+  else
+    echo "missing packages (install them to run the window tests): ${needed[*]}" >&2
+  fi
+fi
+
+results=TestResults
+rm -rf "$results"
+if ! dotnet build Fernwhistle.sln -c Release -v q --nologo; then
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+run=(dotnet test Fernwhistle.sln -c Release --no-build --logger trx --results-directory "$results" -v q --nologo)
+export LIBGL_ALWAYS_SOFTWARE=1
+if command -v xvfb-run >/dev/null 2>&1; then
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"
+else
+  "${run[@]}"
+fi
+status=$?
+
+passed=0
+failed=0
+for trx in "$results"/*.trx; do
+  [ -e "$trx" ] || continue
+  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
+  p=$(echo "$counters" | grep -o ' passed="[0-9]*"' | grep -o '[0-9]*')
+  f=$(echo "$counters" | grep -o ' failed="[0-9]*"' | grep -o '[0-9]*')
+  passed=$((passed + ${p:-0}))
+  failed=$((failed + ${f:-0}))
+done
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
+  failed=1
+fi
+echo "$passed passed, $failed failed"
+exit "$status"

@@ -1,0 +1,13 @@
+namespace Fernwhistle.Desktop.Tests;
+
+/// <summary>A fact that is skipped, with the reason, where no X display is set.</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "No display: run under xvfb-run -a to open the window.";
+        }
+    }
+}

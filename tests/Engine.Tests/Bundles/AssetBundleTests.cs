@@ -1,0 +1,132 @@
+using System.IO.Compression;
+using System.Text;
+using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Tests.Templates;
+
+namespace Fernwhistle.Engine.Tests.Bundles;
+
+public sealed class AssetBundleTests
+{
+    public AssetBundleTests() => TemplateFixtures.Register();
+
+    private static byte[] SampleBundle()
+    {
+        var writer = new AssetBundleWriter();
+        writer.Add("Network.lua.bytes", AssetKinds.Text, "return 1"u8.ToArray());
+        writer.Add("LoginPanel", AssetKinds.Template, """{ "children": [ { "name": "Title", "components": [ { "type": "Marker", "fields": { "label": "hi" } } ] } ] }"""u8.ToArray());
+        writer.Add("Click", AssetKinds.Audio, [1, 2, 3]);
+        return writer.ToBytes();
+    }
+
+    [Fact]
+    public void Assets_are_found_by_name_ignoring_case_and_by_kind()
+    {
+        var bundle = AssetBundle.LoadFromMemory(SampleBundle(), "login")!;
+
+        Assert.Equal("return 1", bundle.LoadAsset<TextAsset>("network.LUA.bytes")!.Text);
+        Assert.Same(bundle.LoadAsset<TextAsset>("Network.lua.bytes"), bundle.LoadAsset<TextAsset>("NETWORK.lua.bytes"));
+        Assert.Null(bundle.LoadAsset<SceneObject>("Network.lua.bytes"));
+        Assert.Null(bundle.LoadAsset<TextAsset>("Network.lua"));
+        Assert.Null(bundle.LoadAsset<TextAsset>("Click"));
+        var panel = bundle.LoadAsset<SceneObject>("loginpanel")!;
+        Assert.Equal("hi", panel.Transform.Find("Title")!.SceneObject.GetComponent<Marker>()!.label);
+        Assert.True(bundle.Contains("CLICK"));
+        Assert.Equal(["Click", "LoginPanel", "Network.lua.bytes"], bundle.GetAllAssetNames());
+        Assert.Equal(2, bundle.LoadAllAssets().Length);
+        Assert.Equal([1, 2, 3], bundle.GetRawBytes("click"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Unload_releases_the_bundle_and_with_everything_its_loaded_assets(bool unloadAllLoadedObjects)
+    {
+        var bundle = AssetBundle.LoadFromMemory(SampleBundle(), "login")!;
+        var text = bundle.LoadAsset<TextAsset>("Network.lua.bytes")!;
+        var panel = bundle.LoadAsset<SceneObject>("LoginPanel")!;
+        var title = panel.Transform.Find("Title")!.SceneObject;
+
+        bundle.Unload(unloadAllLoadedObjects);
+
+        Assert.False(EngineObject.IsAlive(bundle));
+        Assert.Null(bundle.LoadAsset<TextAsset>("Network.lua.bytes"));
+        Assert.False(bundle.Contains("Click"));
+        Assert.Equal(unloadAllLoadedObjects, !EngineObject.IsAlive(text));
+        Assert.Equal(unloadAllLoadedObjects, !EngineObject.IsAlive(panel));
+        Assert.Equal(unloadAllLoadedObjects, !EngineObject.IsAlive(title));
+        if (!unloadAllLoadedObjects)
+        {
+            Assert.Equal("hi", new World().Instantiate(panel).GetComponentInChildren<Marker>()!.label);
+        }
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
+    {
+        { "truncated", bytes => bytes[..(bytes.Length / 2)] },
+        { "corrupt", bytes => { var copy = (byte[])bytes.Clone(); for (var i = 40; i < copy.Length - 60; i += 7) { copy[i] ^= 0x5a; } return copy; } },
+        { "empty", _ => [] },
+        { "not a zip", _ => Encoding.UTF8.GetBytes("plain text, no bundle") },
+        { "zip without index", _ => ZipWith("other.txt", "x") },
+        { "index of another format", _ => ZipWith("bundle.json", """{ "format": 9, "assets": [] }""") },
+        { "index naming a missing entry", _ => ZipWith("bundle.json", """{ "format": 1, "assets": [ { "name": "a", "kind": "text", "file": "assets/a" } ] }""") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_file_loads_as_null_with_an_error_naming_it(string damage, Func<byte[], byte[]> spoil)
+    {
+        using var folder = new TempFolder();
+        var path = folder.Write($"broken-{Guid.NewGuid():N}.bundle", spoil(SampleBundle()));
+        using var log = new LogRecorder(Path.GetFileName(path));
+
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.Null(AssetBundle.LoadFromMemory(File.ReadAllBytes(path), Path.GetFileName(path)));
+
+        Assert.True(log.Entries.Count == 2 && log.Entries.All(e => e.Level == LogLevel.Error), damage);
+    }
+
+    [Fact]
+    public void A_missing_file_loads_as_null_with_an_error()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"missing-{Guid.NewGuid():N}.bundle");
+        using var log = new LogRecorder(path);
+
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.Single(log.Entries);
+    }
+
+    [Fact]
+    public void A_frame_stepped_task_waits_for_an_asynchronous_load()
+    {
+        using var folder = new TempFolder();
+        var path = folder.Write("login.bundle", SampleBundle());
+        var host = new HeadlessHost(1 / 30f);
+        AssetBundle? loaded = null;
+        var holder = host.World.CreateObject("holder").AddComponent<Marker>();
+
+        holder.StartTask(Load());
+        host.StepUntilReal(() => loaded is not null, TimeSpan.FromSeconds(10));
+        Assert.True(loaded!.Contains("LoginPanel"));
+
+        System.Collections.IEnumerator Load()
+        {
+            var request = AssetBundle.LoadFromFileAsync(path);
+            yield return request;
+            loaded = request.AssetBundle;
+        }
+    }
+
+    private static byte[] ZipWith(string entryName, string content)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var stream = zip.CreateEntry(entryName).Open();
+            stream.Write(Encoding.UTF8.GetBytes(content));
+        }
+
+        return buffer.ToArray();
+    }
+}

@@ -1,0 +1,66 @@
+namespace Fernwhistle.Engine.Tests.Core;
+
+/// <summary>What the recording components saw, in order; one per test thread, as hooks run synchronously.</summary>
+internal static class Journal
+{
+    [ThreadStatic] private static List<string>? entries;
+
+    public static List<string> Start() => entries = [];
+
+    public static void Add(string entry) => entries?.Add(entry);
+}
+
+/// <summary>Writes each lifecycle hook it gets to the journal as "name.hook".</summary>
+internal class Recorder : Engine.Component
+{
+    protected internal override void OnCreate() => Journal.Add($"{Name}.create");
+
+    protected internal override void OnEnable() => Journal.Add($"{Name}.enable");
+
+    protected internal override void OnStart() => Journal.Add($"{Name}.start");
+
+    protected internal override void OnUpdate() => Journal.Add($"{Name}.update");
+
+    protected internal override void OnLateUpdate() => Journal.Add($"{Name}.late");
+
+    protected internal override void OnDisable() => Journal.Add($"{Name}.disable");
+
+    protected internal override void OnDestroy() => Journal.Add($"{Name}.destroy");
+}
+
+/// <summary>Collects log entries whose text contains a marker, so tests running in parallel do not see each other's.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly string marker;
+    private readonly List<Logging.LogEntry> entries = [];
+
+    public LogCapture(string marker)
+    {
+        this.marker = marker;
+        Logging.Log.MessageLogged += OnLogged;
+    }
+
+    public IReadOnlyList<Logging.LogEntry> Entries
+    {
+        get
+        {
+            lock (entries)
+            {
+                return [.. entries];
+            }
+        }
+    }
+
+    public void Dispose() => Logging.Log.MessageLogged -= OnLogged;
+
+    private void OnLogged(Logging.LogEntry entry)
+    {
+        if (entry.Text.Contains(marker, StringComparison.Ordinal))
+        {
+            lock (entries)
+            {
+                entries.Add(entry);
+            }
+        }
+    }
+}

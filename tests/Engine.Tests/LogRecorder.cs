@@ -1,0 +1,40 @@
+using Fernwhistle.Engine.Logging;
+
+namespace Fernwhistle.Engine.Tests;
+
+/// <summary>Collects the log entries that mention a marker, so parallel tests do not see each other's lines.</summary>
+internal sealed class LogRecorder : IDisposable
+{
+    private readonly string marker;
+    private readonly List<LogEntry> entries = [];
+
+    public LogRecorder(string marker)
+    {
+        this.marker = marker;
+        Log.MessageLogged += OnLogged;
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (entries)
+            {
+                return [.. entries];
+            }
+        }
+    }
+
+    public void Dispose() => Log.MessageLogged -= OnLogged;
+
+    private void OnLogged(LogEntry entry)
+    {
+        if (entry.Text.Contains(marker, StringComparison.Ordinal))
+        {
+            lock (entries)
+            {
+                entries.Add(entry);
+            }
+        }
+    }
+}

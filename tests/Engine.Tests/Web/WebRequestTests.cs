@@ -1,0 +1,78 @@
+using System.Collections;
+using System.Net;
+using WebRequest = Fernwhistle.Engine.Web.WebRequest;
+using System.Net.Sockets;
+using Fernwhistle.Engine.Hosting;
+
+namespace Fernwhistle.Engine.Tests.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly LocalHttpServer server = new();
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => server.Dispose();
+
+    [Fact]
+    public void A_frame_stepped_task_waits_for_the_text_of_a_reply()
+    {
+        string? received = null;
+        IEnumerator Fetch()
+        {
+            var request = WebRequest.Get(server.Url("/text"));
+            yield return request;
+            received = request.Text;
+        }
+
+        host.World.CreateObject("fetcher").AddComponent<Idle>().StartTask(Fetch());
+        host.StepUntilReal(() => received is not null, Patience);
+
+        Assert.Equal("héllo, 世界", received);
+    }
+
+    [Fact]
+    public async Task Binary_replies_arrive_byte_for_byte()
+    {
+        var request = WebRequest.Get(server.Url("/bytes"));
+        await request.Completion.WaitAsync(Patience);
+
+        Assert.True(request.Succeeded, request.Error);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Equal(LocalHttpServer.Payload, request.Bytes);
+    }
+
+    [Fact]
+    public async Task An_error_status_is_an_error_with_the_status_and_the_body()
+    {
+        var request = WebRequest.Get(server.Url("/missing"));
+        await request.Completion.WaitAsync(Patience);
+
+        Assert.True(request.IsDone);
+        Assert.Equal("HTTP 404 Not Found", request.Error);
+        Assert.Equal(404, request.StatusCode);
+        Assert.Equal("no such file", request.Text);
+    }
+
+    [Fact]
+    public async Task A_refused_connection_and_a_silent_server_end_in_errors()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var closedPort = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+
+        var refused = WebRequest.Get($"http://127.0.0.1:{closedPort}/text");
+        var stalled = WebRequest.Get(server.Url("/stall"), TimeSpan.FromMilliseconds(300));
+        var invalid = WebRequest.Get("file:///etc/passwd");
+        await Task.WhenAll(refused.Completion, stalled.Completion).WaitAsync(Patience);
+
+        Assert.StartsWith("Cannot connect to the server", refused.Error, StringComparison.Ordinal);
+        Assert.Equal("Request timed out after 0.3 s", stalled.Error);
+        Assert.True(invalid.IsDone);
+        Assert.StartsWith("Invalid address", invalid.Error, StringComparison.Ordinal);
+        Assert.All(new[] { refused, stalled, invalid }, r => Assert.Equal((0, null), (r.StatusCode, r.Bytes)));
+    }
+
+    private sealed class Idle : Engine.Component;
+}

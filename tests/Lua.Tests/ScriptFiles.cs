@@ -1,0 +1,32 @@
+using System.Text;
+using Fernwhistle.Lua.Machine;
+
+namespace Fernwhistle.Lua.Tests;
+
+/// <summary>A loader over named in-memory scripts that records what was asked for.</summary>
+internal sealed class ScriptFiles : ILuaLoader
+{
+    private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
+
+    public List<string> Requests { get; } = [];
+
+    public ScriptFiles Add(string name, string text)
+    {
+        files[name] = text;
+        return this;
+    }
+
+    public byte[]? ReadFile(string fileName)
+    {
+        Requests.Add(fileName);
+        return files.TryGetValue(fileName, out var text) ? Encoding.UTF8.GetBytes(text) : null;
+    }
+
+    /// <summary>A started machine over these files.</summary>
+    public LuaMachine Start()
+    {
+        var machine = new LuaMachine(this);
+        machine.Start();
+        return machine;
+    }
+}

@@ -1,0 +1,165 @@
+using Fernwhistle.Engine;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.ScriptHost;
+
+namespace Fernwhistle.Shell.Tests.Core;
+
+public sealed class FacadeTests : IDisposable
+{
+    private readonly ShellScene scene = new();
+    private readonly AppFacade facade = AppFacade.Instance;
+
+    public void Dispose() => scene.Dispose();
+
+    private SceneObject CreateHost() => scene.World.CreateObject(Facade.ManagerHostName);
+
+    [Fact]
+    public void TheFirstRegistrationOfANameWins()
+    {
+        var name = scene.Name("Probe.FirstWins");
+        var first = new object();
+
+        facade.AddManager(name, first);
+        facade.AddManager(name, new object());
+
+        Assert.Same(first, facade.GetManager<object>(name));
+    }
+
+    [Fact]
+    public void AddingByTypeAttachesOnceAndReturnsOnlyWhatWasAlreadyThere()
+    {
+        var host = CreateHost();
+        var name = scene.Name("Probe.ByType");
+
+        var firstCall = facade.AddManager<ProbeManager>(name);
+        var created = facade.GetManager<ProbeManager>(name);
+        var secondCall = facade.AddManager<ProbeManager>(name);
+
+        Assert.Null(firstCall);
+        Assert.NotNull(created);
+        Assert.True(created.CreatedDuringRegistration);
+        Assert.Same(created, secondCall);
+        Assert.Single(host.Components);
+    }
+
+    [Fact]
+    public void MisuseOfTheRegistryFailsAndRegistersNothing()
+    {
+        var name = scene.Name("Probe.Misuse");
+
+        var noHost = Assert.Throws<ManagerRegistryException>(() => facade.AddManager<ProbeManager>(name));
+        Assert.Contains("\"GameManager\"", noHost.Message);
+        Assert.Null(facade.GetManager<ProbeManager>(name));
+
+        var host = CreateHost();
+        facade.AddManager(name, "not a manager");
+        Assert.Throws<ManagerRegistryException>(() => facade.AddManager<ProbeManager>(name));
+        Assert.Throws<ManagerRegistryException>(() => facade.GetManager<ProbeManager>(name));
+        Assert.Empty(host.Components);
+    }
+
+    [Fact]
+    public void RemovingAManagerDestroysItAndFreesTheName()
+    {
+        CreateHost();
+        var name = scene.Name("Probe.Remove");
+        facade.AddManager<ProbeManager>(name);
+        var manager = facade.GetManager<ProbeManager>(name)!;
+
+        facade.RemoveManager(name);
+        facade.RemoveManager(name);
+
+        Assert.True(manager.IsDestroyed);
+        Assert.Null(facade.GetManager<ProbeManager>(name));
+    }
+
+    [Fact]
+    public void AManagerMayEmptyTheRegistryFromItsOwnDestructionHook()
+    {
+        CreateHost();
+        var own = scene.Name("Probe.TearDown");
+        var other = scene.Name("Probe.Other");
+        facade.AddManager<TearDownManager>(own);
+        facade.AddManager<ProbeManager>(other);
+        var otherManager = facade.GetManager<ProbeManager>(other)!;
+        TearDownManager.Names = [own, other];
+
+        facade.RemoveManager(own);
+
+        Assert.Equal(1, TearDownManager.DestroyCount);
+        Assert.True(otherManager.IsDestroyed);
+        Assert.Null(facade.GetManager<ProbeManager>(other));
+    }
+
+    [Fact]
+    public void TheHostIsLookedUpAnewAfterItWasDestroyed()
+    {
+        var old = CreateHost();
+        Assert.Same(old, facade.AppGameManager);
+
+        scene.World.Destroy(old);
+        Assert.Null(facade.AppGameManager);
+
+        var replacement = CreateHost();
+        Assert.Same(replacement, facade.AppGameManager);
+    }
+
+    [Fact]
+    public void BaseAccessorsFollowTheRegistry()
+    {
+        var host = CreateHost();
+        var probe = host.AddComponent<ProbeManager>();
+        Assert.Null(probe.Lua);
+
+        facade.AddManager<LuaManager>(ManagerName.Lua);
+        var first = probe.Lua;
+        Assert.Same(facade.GetManager<LuaManager>(ManagerName.Lua), first);
+
+        facade.RemoveManager(ManagerName.Lua);
+        facade.AddManager<LuaManager>(ManagerName.Lua);
+
+        Assert.NotNull(probe.Lua);
+        Assert.NotSame(first, probe.Lua);
+        Assert.Same(AppFacade.Instance, probe.Facade);
+    }
+
+    [Fact]
+    public void AFacadeMadeAfterDestroyMapsStartUpAgainInTheSameController()
+    {
+        facade.RemoveCommand(NotiConst.START_UP);
+        AppFacade.Destroy();
+
+        var fresh = AppFacade.Instance;
+
+        Assert.NotSame(facade, fresh);
+        Assert.True(Controller.Instance.HasCommand(NotiConst.START_UP));
+    }
+
+    private sealed class TearDownManager : Manager
+    {
+        public static string[] Names = [];
+        public static int DestroyCount;
+
+        public TearDownManager() => DestroyCount = 0;
+
+        protected override void OnDestroy()
+        {
+            DestroyCount++;
+            foreach (var name in Names)
+            {
+                facade.RemoveManager(name);
+            }
+        }
+    }
+
+    private sealed class ProbeManager : Manager
+    {
+        public bool CreatedDuringRegistration { get; private set; }
+
+        public LuaManager? Lua => LuaManager;
+
+        public AppFacade Facade => facade;
+
+        protected override void OnCreate() => CreatedDuringRegistration = true;
+    }
+}
