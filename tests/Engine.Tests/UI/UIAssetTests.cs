@@ -25,6 +25,7 @@ public sealed class UIAssetTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(dir, "UI"));
         File.WriteAllBytes(Path.Combine(dir, "UI", "common.png"), PngHeader(256, 128));
+        // Written with a byte order mark, as editors on Windows do.
         File.WriteAllText(Path.Combine(dir, "UI", "common.atlas.json"), description, Encoding.UTF8);
         var library = new ResourceLibrary(new FolderStore(dir));
         UIAssetKinds.Register(library);
