@@ -51,4 +51,24 @@ public sealed class RootScalingTests
 
         Assert.All(quad.Vertices, v => Assert.Equal(new UIColor32(255, 0, 0, 51), v.Color));
     }
+
+    [Fact]
+    public void Soft_clip_fades_quads_over_the_band_and_hard_clip_goes_to_the_backend()
+    {
+        var scene = new UiScene();
+        var panel = scene.World.CreateObject("list", scene.RootObject.Transform).AddComponent<UIPanel>();
+        panel.Clipping = UIClipping.SoftClip;
+        panel.BaseClipRegion = new Vector4(0f, 0f, 400f, 400f);
+        panel.ClipSoftness = new Vector2(50f, 0f);
+        var row = scene.AddWidget<UITexture>("row", panel.Transform, 400, 100, Vector2.Zero);
+        row.Texture = UiScene.FakeTexture(1, 1);
+
+        var backend = scene.Draw();
+
+        Assert.Contains(backend.Commands, c => c is RecordingDrawBackend.ClipCommand { Rect: { } r } && r == new UIRect(160f, 440f, 560f, 840f));
+        var vertices = Assert.Single(backend.Quads).Vertices;
+        Assert.Equal(12, vertices.Length);   // cut at both inner edges of the band: three pieces
+        Assert.All(vertices, v => Assert.Equal(v.Position.X is 160f or 560f ? 0 : 255, v.Color.A));
+        Assert.Equal([160f, 210f, 510f, 560f], vertices.Select(v => v.Position.X).Distinct().Order());
+    }
 }
