@@ -117,6 +117,12 @@ public static class UIRenderer
             return written;
         }
 
+        var inner = new UIRect(clip.XMin + softness.X, clip.YMin + softness.Y, clip.XMax - softness.X, clip.YMax - softness.Y);
+        if (inner.Contains(s0) && inner.Contains(s2))
+        {
+            return EmitPlain(g, first, entry, written);
+        }
+
         Span<float> xs = stackalloc float[4];
         Span<float> ys = stackalloc float[4];
         var nx = Cuts(s0.X, s2.X, clip.XMin + softness.X, clip.XMax - softness.X, xs);
