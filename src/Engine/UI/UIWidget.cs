@@ -147,7 +147,6 @@ public abstract class UIWidget : Component
         width = newWidth;
         height = newHeight;
         MarkAsChanged();
-        GetComponent<UIBoxCollider>()?.FitToWidget(this);
     }
 
     /// <summary>Asks for the geometry to be rebuilt before the next draw.</summary>
