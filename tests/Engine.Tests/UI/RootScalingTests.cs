@@ -6,21 +6,24 @@ namespace Fernwhistle.Engine.Tests.UI;
 [Collection(UiCollection.Name)]
 public sealed class RootScalingTests
 {
-    public static TheoryData<int, int, float, float, float, float, float> Windows => new()
+    public static TheoryData<UIRootFit, int, int, float, float, float, float, float> Windows => new()
     {
-        // window width, height, camera half-height -> expected design rectangle on screen: x0, y0, x1, y1
-        { 720, 1280, 1f, 0f, 0f, 720f, 1280f },
-        { 360, 640, 1f, 0f, 0f, 360f, 640f },
-        { 1280, 720, 1f, 437.5f, 0f, 842.5f, 720f },     // landscape: bars left and right
-        { 1080, 2340, 1f, 0f, 210f, 1080f, 2130f },      // taller than 9:16: bars above and below
-        { 720, 1280, 2f, 180f, 320f, 540f, 960f },       // a larger half-height shows the design at half size, centred
+        // fit, window width, height, camera half-height -> expected design rectangle on screen: x0, y0, x1, y1
+        { UIRootFit.WholeDesign, 720, 1280, 1f, 0f, 0f, 720f, 1280f },
+        { UIRootFit.WholeDesign, 360, 640, 1f, 0f, 0f, 360f, 640f },
+        { UIRootFit.WholeDesign, 1280, 720, 1f, 437.5f, 0f, 842.5f, 720f },     // landscape: bars left and right
+        { UIRootFit.WholeDesign, 1080, 2340, 1f, 0f, 210f, 1080f, 2130f },      // taller than 9:16: bars above and below
+        { UIRootFit.WholeDesign, 720, 1280, 2f, 180f, 320f, 540f, 960f },       // a larger half-height shows the design at half size, centred
+        { UIRootFit.DesignWidth, 1280, 720, 3.1605f, 437.5f, 0f, 842.5f, 720f }, // width fit with the half-height max(1, aspect * 16 / 9)
+        { UIRootFit.DesignWidth, 1080, 2340, 1f, 0f, 210f, 1080f, 2130f },
     };
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Design_rectangle_fits_whole_and_centred(int width, int height, float size, float x0, float y0, float x1, float y1)
+    public void Design_rectangle_fits_whole_and_centred(UIRootFit fit, int width, int height, float size, float x0, float y0, float x1, float y1)
     {
         var scene = new UiScene(width, height);
+        scene.Root.Fit = fit;
         scene.Camera.OrthographicSize = size;
         var full = scene.AddWidget<UITexture>("full", null, 720, 1280, Vector2.Zero);
         full.Texture = UiScene.FakeTexture(4, 4);
