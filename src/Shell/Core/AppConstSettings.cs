@@ -1,0 +1,60 @@
+using Fernwhistle.Shell.Core.Configuration;
+
+namespace Fernwhistle.Shell.Core;
+
+/// <summary>
+/// The values of <see cref="AppConst"/> that are settings rather than compiled in. Each property
+/// carries the name of its setting. Keys, identifiers and bypass names are internal so that the
+/// script-facing registry, which binds public members, never hands them to scripts.
+/// </summary>
+public static partial class AppConst
+{
+    private static Settings? settings;
+
+    /// <summary>Scheme, host and port of the web server that publishes the server list.</summary>
+    public static string WebServer => Setting(SettingNames.WebServer).TrimEnd('/');
+
+    /// <summary>Scheme, host and port of the resource server.</summary>
+    public static string ResourceServer => Setting(SettingNames.ResourceServer).TrimEnd('/');
+
+    public static string ServerListUrl => WebServer + ServerListPath;
+
+    public static string WebUrl => ResourceServer + WebPath;
+
+    /// <summary>Bundle file extension, with its leading dot.</summary>
+    public static string ExtName => Setting(SettingNames.ExtName);
+
+    internal static string AdsAppID => Setting(SettingNames.AdsAppID);
+
+    internal static string AdsAppkey => Setting(SettingNames.AdsAppkey);
+
+    internal static string AdsPlacementId_rewardvideo_all => Setting(SettingNames.AdsPlacementId_rewardvideo_all);
+
+    /// <summary>The key that lets this build use hidden servers of the server list.</summary>
+    internal static string ServerHiddenKey => Setting(SettingNames.ServerHiddenKey);
+
+    /// <summary>Name of the maintenance bypass marker, "/" and 13 letters, appended to the persistent data folder.</summary>
+    internal static string MaintenanceMarkerName => Setting(SettingNames.MaintenanceMarkerName);
+
+    /// <summary>The save file's AES-256 key text (32 decimal digits).</summary>
+    internal static string SaveFileKey => Setting(SettingNames.SaveFileKey);
+
+    /// <summary>Key text (32 printable ASCII characters) of the scripts' string cipher of the save utility.</summary>
+    internal static string LuaStringKey => Setting(SettingNames.LuaStringKey);
+
+    /// <summary>AES-128 key text (16 ASCII characters) of the script protocol cipher.</summary>
+    internal static string LuaProtoKey => Setting(SettingNames.LuaProtoKey);
+
+    /// <summary>Initialisation vector text (16 decimal digits) of the script protocol cipher.</summary>
+    internal static string LuaProtoIV => Setting(SettingNames.LuaProtoIV);
+
+    /// <summary>Makes the loaded, checked settings the ones every reader sees from now on.</summary>
+    public static void Apply(Settings loaded) => settings = loaded;
+
+    private static string Setting(string name)
+    {
+        var current = settings ?? throw new InvalidOperationException(
+            $"The setting \"{name}\" was read before the settings were loaded: call StartupConfiguration.Apply(args) (or AppConst.Apply) when the program starts.");
+        return current[name];
+    }
+}

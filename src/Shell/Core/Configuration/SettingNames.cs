@@ -1,0 +1,18 @@
+namespace Fernwhistle.Shell.Core.Configuration;
+
+/// <summary>The names of the program's settings, as written in the settings files and after --setting.</summary>
+public static class SettingNames
+{
+    public const string WebServer = "WebServer";
+    public const string ResourceServer = "ResourceServer";
+    public const string ExtName = "ExtName";
+    public const string AdsAppID = "AdsAppID";
+    public const string AdsAppkey = "AdsAppkey";
+    public const string AdsPlacementId_rewardvideo_all = "AdsPlacementId_rewardvideo_all";
+    public const string ServerHiddenKey = "ServerHiddenKey";
+    public const string MaintenanceMarkerName = "MaintenanceMarkerName";
+    public const string SaveFileKey = "SaveFileKey";
+    public const string LuaStringKey = "LuaStringKey";
+    public const string LuaProtoKey = "LuaProtoKey";
+    public const string LuaProtoIV = "LuaProtoIV";
+}

@@ -1,0 +1,47 @@
+using System.Text.RegularExpressions;
+
+namespace Fernwhistle.Shell.Core.Configuration;
+
+/// <summary>Every setting the program knows, with the form its value must have.</summary>
+internal static partial class SettingRules
+{
+    public static readonly IReadOnlyList<SettingRule> All =
+    [
+        new(SettingNames.WebServer, "an http or https address without a path, such as \"https://example.org:8080\"", IsServerAddress, false),
+        new(SettingNames.ResourceServer, "an http or https address without a path, such as \"https://example.org:8080\"", IsServerAddress, false),
+        new(SettingNames.ExtName, "a dot followed by letters or digits, such as \".bundle\"", v => ExtensionPattern().IsMatch(v), false),
+        new(SettingNames.AdsAppID, "14 lower-case hexadecimal digits", v => LowerHex(v, 14), true),
+        new(SettingNames.AdsAppkey, "32 lower-case hexadecimal digits", v => LowerHex(v, 32), true),
+        new(SettingNames.AdsPlacementId_rewardvideo_all, "14 lower-case hexadecimal digits", v => LowerHex(v, 14), true),
+        new(SettingNames.ServerHiddenKey, "8 decimal digits", v => Digits(v, 8), true),
+        new(SettingNames.MaintenanceMarkerName, "\"/\" followed by 13 lower-case letters", v => MarkerPattern().IsMatch(v), true),
+        new(SettingNames.SaveFileKey, "32 decimal digits", v => Digits(v, 32), true),
+        new(SettingNames.LuaStringKey, "32 printable ASCII characters (letters, digits, punctuation)", v => PrintableAscii(v, 32), true),
+        new(SettingNames.LuaProtoKey, "16 printable ASCII characters", v => PrintableAscii(v, 16), true),
+        new(SettingNames.LuaProtoIV, "16 decimal digits", v => Digits(v, 16), true),
+    ];
+
+    public static SettingRule? Find(string name) => All.FirstOrDefault(r => r.Name == name);
+
+    /// <summary>A known name that differs from <paramref name="name"/> only in letter case, to point out a typo.</summary>
+    public static string? NearMiss(string name) =>
+        All.FirstOrDefault(r => string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase))?.Name;
+
+    private static bool IsServerAddress(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.AbsolutePath == "/" && uri.Query.Length == 0 && uri.Fragment.Length == 0
+        && uri.UserInfo.Length == 0;
+
+    private static bool Digits(string value, int length) => value.Length == length && value.All(char.IsAsciiDigit);
+
+    private static bool LowerHex(string value, int length) => value.Length == length && value.All(char.IsAsciiHexDigitLower);
+
+    private static bool PrintableAscii(string value, int length) => value.Length == length && value.All(c => c is > ' ' and < '\x7f');
+
+    [GeneratedRegex("^\\.[A-Za-z0-9]+$")]
+    private static partial Regex ExtensionPattern();
+
+    [GeneratedRegex("^/[a-z]{13}$")]
+    private static partial Regex MarkerPattern();
+}

@@ -1,0 +1,160 @@
+using System.Text.Json;
+using Fernwhistle.Engine.Platform;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.Configuration;
+
+namespace Fernwhistle.Shell.Tests.Core.Configuration;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    private string ShippedFile => folder.File(Settings.ShippedFileName);
+
+    private string UserFile => folder.File(Settings.UserFileName);
+
+    public void Dispose() => folder.Dispose();
+
+    [Theory]
+    [InlineData(false, false, ".shipped")]
+    [InlineData(true, false, ".user")]
+    [InlineData(false, true, ".line")]
+    [InlineData(true, true, ".line")]
+    public void LaterSourcesWin(bool inUserFile, bool onCommandLine, string expected)
+    {
+        WriteJson(ShippedFile, SampleSettings.With(SettingNames.ExtName, ".shipped"));
+        if (inUserFile)
+        {
+            WriteJson(UserFile, new Dictionary<string, string> { [SettingNames.ExtName] = ".user" });
+        }
+
+        var line = onCommandLine ? new[] { KeyValuePair.Create(SettingNames.ExtName, ".line") } : [];
+
+        var settings = Settings.Load(ShippedFile, UserFile, line);
+
+        Assert.Equal(expected, settings[SettingNames.ExtName]);
+        Assert.Equal(SampleSettings.Values[SettingNames.SaveFileKey], settings[SettingNames.SaveFileKey]);
+    }
+
+    public static TheoryData<string, string[]> BadShippedFiles => new()
+    {
+        { "{ \"ExtName\": ", ["is not valid JSON", "line 1"] },
+        { "[ \"ExtName\" ]", ["must hold one JSON object"] },
+        { "{ \"ExtName\": 5 }", ["\"ExtName\"", "must be a JSON string"] },
+        { "{ \"ExtName\": \".a\", \"ExtName\": \".b\" }", ["\"ExtName\"", "more than once"] },
+        { "{ \"ExtName\": \"bundle\" }", ["\"ExtName\"", "a dot followed by", "not \"bundle\""] },
+        { "{ \"WebServer\": \"ftp://host\" }", ["\"WebServer\"", "http or https"] },
+        { "{ \"WebServer\": \"http://host/path\" }", ["\"WebServer\"", "without a path"] },
+        { "{ \"ExtName\": \".a\" }", ["no value", "WebServer", "SaveFileKey", "--setting"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadShippedFiles))]
+    public void BadFilesAreRefusedNamingTheFileAndTheSetting(string json, string[] expectedParts)
+    {
+        File.WriteAllText(ShippedFile, json);
+
+        var error = Assert.Throws<SettingsException>(() => Settings.Load(ShippedFile, UserFile, []));
+
+        Assert.Contains(ShippedFile, error.Message);
+        foreach (var part in expectedParts)
+        {
+            Assert.Contains(part, error.Message);
+        }
+    }
+
+    [Theory]
+    [InlineData(SettingNames.SaveFileKey, "1234")]
+    [InlineData(SettingNames.LuaProtoIV, "12345678901234ab")]
+    [InlineData(SettingNames.LuaStringKey, "spaces are not allowed in a key!")]
+    public void AWrongKeyIsNamedButNeverShown(string name, string wrongValue)
+    {
+        WriteJson(ShippedFile, SampleSettings.Values);
+
+        var error = Assert.Throws<SettingsException>(() => Settings.Load(ShippedFile, UserFile, [KeyValuePair.Create(name, wrongValue)]));
+
+        Assert.Contains($"\"{name}\"", error.Message);
+        Assert.Contains("the command line", error.Message);
+        Assert.DoesNotContain(wrongValue, error.Message);
+    }
+
+    [Fact]
+    public void AMissingShippedFileIsReportedWhenItLeavesSettingsEmpty()
+    {
+        var error = Assert.Throws<SettingsException>(() => Settings.Load(ShippedFile, UserFile, []));
+
+        Assert.Contains("not found", error.Message);
+        Assert.Contains(UserFile, error.Message);
+    }
+
+    [Fact]
+    public void UnknownNamesAreWarnedAboutWithoutTheirValues()
+    {
+        var values = new Dictionary<string, string>(SampleSettings.Values) { ["extname"] = "secret-ish-1", ["Colour"] = "secret-ish-2" };
+        WriteJson(ShippedFile, values);
+        using var log = new LogCapture();
+
+        Settings.Load(ShippedFile, UserFile, []);
+
+        var warnings = log.Warnings.ToList();
+        Assert.Contains(warnings, w => w.Contains("\"extname\"") && w.Contains("did you mean \"ExtName\"") && w.Contains(ShippedFile));
+        Assert.Contains(warnings, w => w.Contains("\"Colour\""));
+        Assert.DoesNotContain(warnings, w => w.Contains("secret-ish"));
+    }
+
+    [Fact]
+    public void AppliedSettingsFormTheServerAddresses()
+    {
+        AppConst.Apply(Settings.FromValues(SampleSettings.With(SettingNames.ResourceServer, "https://res.example.org:8443/"), "test"));
+
+        Assert.Equal("http://127.0.0.1:8081/Fernwhistle/Version/fernwhistle_serverlist_new.xml", AppConst.ServerListUrl);
+        Assert.Equal("https://res.example.org:8443/Fernwhistle/Android/", AppConst.WebUrl);
+        Assert.Equal(".bundle", AppConst.ExtName);
+    }
+
+    [Fact]
+    public void StartupReadsTheUserFileOfTheDataFolderGivenOnTheCommandLine()
+    {
+        var previous = Application.PersistentDataPath;
+        try
+        {
+            WriteJson(folder.File(Settings.UserFileName), SampleSettings.With(SettingNames.ExtName, ".user"));
+
+            var options = StartupConfiguration.Apply(["--windowed", "--data-dir", folder.Path, "--setting", "ServerHiddenKey=87654321"]);
+
+            Assert.Equal(folder.Path, Application.PersistentDataPath);
+            Assert.Equal(folder.Path + "/fernwhistle/", Util.DataPath);
+            Assert.Equal(".user", AppConst.ExtName);
+            Assert.Equal("87654321", AppConst.ServerHiddenKey);
+            Assert.Equal(["--windowed"], options.Remaining);
+        }
+        finally
+        {
+            Application.SetPersistentDataPath(previous);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--setting" }, "--setting needs Name=Value")]
+    [InlineData(new[] { "--setting", "=x" }, "--setting needs Name=Value")]
+    [InlineData(new[] { "--setting", "NoEquals" }, "--setting needs Name=Value")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
+    public void BadOptionsAreRefused(string[] args, string expected)
+    {
+        var error = Assert.Throws<SettingsException>(() => CommandLineOptions.Parse(args));
+
+        Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void SettingValuesKeepEveryCharacterAfterTheFirstEqualsSign()
+    {
+        var options = CommandLineOptions.Parse(["--setting", "LuaStringKey=a=b c", "--data-dir", "/tmp/x", "--data-dir", "/tmp/y"]);
+
+        Assert.Equal([KeyValuePair.Create("LuaStringKey", "a=b c")], options.Settings);
+        Assert.Equal("/tmp/y", options.DataDir);
+    }
+
+    private static void WriteJson(string file, IReadOnlyDictionary<string, string> values) =>
+        File.WriteAllText(file, JsonSerializer.Serialize(values));
+}

@@ -1,0 +1,47 @@
+using System.Text;
+using Fernwhistle.Shell.Core;
+
+namespace Fernwhistle.Shell.Tests.Core;
+
+public sealed class UtilFilesTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Theory]
+    [InlineData(0, 0.0)]
+    [InlineData(1_048_576, 1.0)]
+    [InlineData(1_572_864, 1.5)]
+    [InlineData(262_144, 0.25)]
+    [InlineData(10_000, 0.01)]
+    [InlineData(5_242, 0.0)]
+    [InlineData(3_000_000, 2.86)]
+    public void SizesAreMebibytesToTwoDecimals(int length, double expected)
+    {
+        var file = folder.File("sized.bin");
+        File.WriteAllBytes(file, new byte[length]);
+
+        Assert.Equal(expected, Util.sizefile(file));
+    }
+
+    [Fact]
+    public void TheSizeOfAMissingFileFailsWithTheFixedMessage()
+    {
+        var error = Assert.Throws<IOException>(() => Util.sizefile(folder.File("absent.bin")));
+
+        Assert.StartsWith("md5file() fail, error:", error.Message);
+    }
+
+    [Fact]
+    public void AnAtomicWriteReplacesTheFileAndLeavesNothingElse()
+    {
+        var file = folder.File("record.txt");
+        File.WriteAllText(file, "an older and much longer content");
+
+        Util.WriteAllTextAtomically(file, "new", new UTF8Encoding(false));
+
+        Assert.Equal("new", File.ReadAllText(file));
+        Assert.Equal([file], Directory.GetFiles(folder.Path));
+    }
+}

@@ -1,0 +1,72 @@
+using Fernwhistle.Shell.Tests.Core;
+using Fernwhistle.Shell.Update;
+
+namespace Fernwhistle.Shell.Tests.Update;
+
+public sealed class FileManifestTests
+{
+    private const string Md5 = "0123456789abcdef0123456789abcdef";
+
+    [Theory]
+    [InlineData("lua/lua_common.bundle|" + Md5 + "|0.25\nlua/lua_logic.bundle|" + Md5 + "|1\n", 3)]
+    [InlineData("a|" + Md5 + "|1\r\nb|" + Md5 + "|1", 2)]
+    [InlineData("", 1)]
+    [InlineData("\n\n", 3)]
+    public void LinesAreCutAtLineFeedsOnly(string manifest, int lineCount)
+    {
+        var lines = FileManifest.SplitLines(manifest);
+
+        Assert.Equal(lineCount, lines.Length);
+        Assert.DoesNotContain(lines, l => l.Contains('\n'));
+    }
+
+    public static TheoryData<string, string, string, double> FileLines => new()
+    {
+        { "lua/lua_common.bundle|" + Md5 + "|0.25", "lua/lua_common.bundle", Md5, 0.25 },
+        { "ui/main.bundle|" + Md5 + "|1.5\r", "ui/main.bundle", Md5, 1.5 },
+        { "ui/main.bundle | " + Md5 + " | 2 |extra|fields", "ui/main.bundle ", Md5, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileLines))]
+    public void FileLinesGiveTrimmedFieldsAndTheUntrimmedPath(string line, string path, string md5, double size)
+    {
+        var entry = FileManifest.ParseLine(line, 1);
+
+        Assert.Equal(new ManifestEntry(path, md5, size), entry);
+    }
+
+    [Fact]
+    public void TheLocalFileIsTrimmedButTheRemoteAddressIsNot()
+    {
+        var entry = FileManifest.ParseLine(" audio/bgm.bundle |" + Md5 + "|1", 1)!;
+
+        Assert.Equal("/data/fernwhistle/ audio/bgm.bundle", entry.LocalFile("/data/fernwhistle/"));
+        Assert.Equal("http://res/Fernwhistle/Android/ audio/bgm.bundle ", entry.RemoteAddress("http://res/Fernwhistle/Android/"));
+    }
+
+    [Fact]
+    public void AnUpperCaseDigestNeverMatches()
+    {
+        var entry = FileManifest.ParseLine("a|" + Md5.ToUpperInvariant() + "|1", 1)!;
+
+        Assert.False(entry.Matches(Md5));
+        Assert.True(entry.Matches(Md5.ToUpperInvariant()));
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("\r", false)]
+    [InlineData("only/a/path", true)]
+    [InlineData("a|" + Md5, true)]
+    [InlineData("a|" + Md5 + "|big", true)]
+    [InlineData("a|" + Md5 + "|1,5", true)]
+    [InlineData("a|" + Md5 + "|-1", true)]
+    public void LinesNamingNoCheckableFileGiveNothing(string line, bool warned)
+    {
+        using var log = new LogCapture();
+
+        Assert.Null(FileManifest.ParseLine(line, 7));
+        Assert.Equal(warned, log.Warnings.Any(w => w.Contains("files.txt line 7")));
+    }
+}
