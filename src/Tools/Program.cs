@@ -16,7 +16,7 @@ internal static class Program
         ["serve"] = (ServeCommand.Usage, ServeCommand.RunAsync),
     };
 
-    private static async Task<int> Main(string[] args)
+    internal static async Task<int> Main(string[] args)
     {
         if (args.Length == 0 || !Commands.TryGetValue(args[0], out var command))
         {
