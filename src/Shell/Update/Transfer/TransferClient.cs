@@ -33,7 +33,8 @@ public sealed class TransferClient : IDisposable
             // Large files take as long as they take; a silent connection is caught by the stall timeout.
             Timeout = Timeout.InfiniteTimeSpan,
             DefaultRequestVersion = this.options.HttpVersion,
-            DefaultVersionPolicy = HttpVersionPolicy.RequestVersionOrHigher,
+            // Plain http has no negotiation, so HTTP/2 there only works by prior knowledge: exactly.
+            DefaultVersionPolicy = this.options.HttpVersion >= HttpVersion.Version20 ? HttpVersionPolicy.RequestVersionExact : HttpVersionPolicy.RequestVersionOrHigher,
         };
         http.DefaultRequestHeaders.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
     }
@@ -103,7 +104,11 @@ public sealed class TransferClient : IDisposable
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         stall.CancelAfter(options.StallTimeout);
-        using var message = new HttpRequestMessage(HttpMethod.Get, address);
+        using var message = new HttpRequestMessage(HttpMethod.Get, address)
+        {
+            Version = http.DefaultRequestVersion,
+            VersionPolicy = http.DefaultVersionPolicy,
+        };
         using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token);
         if (!response.IsSuccessStatusCode)
         {

@@ -5,8 +5,8 @@ namespace Fernwhistle.Shell.Update.Transfer;
 public sealed record TransferClientOptions
 {
     /// <summary>
-    /// The HTTP version asked for; higher versions are allowed when the server offers them (over
-    /// TLS). 2.0 on a plain http address speaks HTTP/2 by prior knowledge.
+    /// The HTTP version asked for. 1.1 (the default) moves up to HTTP/2 when a TLS server offers
+    /// it; 2.0 insists on HTTP/2, by prior knowledge on a plain http address.
     /// </summary>
     public Version HttpVersion { get; init; } = System.Net.HttpVersion.Version11;
 
