@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -23,7 +24,8 @@ public class TransferBench
     private string downloads = "";
     private string curlConfig = "";
     private ResourceServer server = null!;
-    private List<(string Address, string File, string Md5)> files = [];
+    private TransferClient http2 = null!;
+    private List<(string Address, string Http2Address, string File, string Md5)> files = [];
 
     [Params("2000x16KiB", "16x32MiB")]
     public string FileSet { get; set; } = "";
@@ -43,9 +45,14 @@ public class TransferBench
             RandomNumberGenerator.Fill(content);
             var name = $"f{i:D4}.bin";
             File.WriteAllBytes(Path.Combine(resources, name), content);
-            files.Add((new Uri(server.ResourceFolderAddress, name).ToString(), Path.Combine(downloads, name), Convert.ToHexStringLower(MD5.HashData(content))));
+            files.Add((
+                new Uri(server.ResourceFolderAddress, name).ToString(),
+                new Uri(server.Http2BaseAddress, AppConst.WebPath + name).ToString(),
+                Path.Combine(downloads, name),
+                Convert.ToHexStringLower(MD5.HashData(content))));
         }
 
+        http2 = new TransferClient(new TransferClientOptions { HttpVersion = HttpVersion.Version20 });
         curlConfig = Path.Combine(root, "curl.config");
         File.WriteAllLines(curlConfig, files.SelectMany(f => new[] { $"url = \"{f.Address}\"", $"output = \"{f.File}\"" }));
     }
@@ -53,6 +60,7 @@ public class TransferBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        http2.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(root, recursive: true);
     }
@@ -80,22 +88,27 @@ public class TransferBench
     }
 
     [Benchmark]
-    public void Transfers() => Run(check: false);
+    public void Transfers() => Run(check: false, useHttp2: false);
 
     [Benchmark]
-    public void TransfersWithMd5() => Run(check: true);
+    public void TransfersWithMd5() => Run(check: true, useHttp2: false);
 
-    private void Run(bool check)
+    [Benchmark]
+    public void TransfersOverHttp2() => Run(check: false, useHttp2: true);
+
+    private void Run(bool check, bool useHttp2)
     {
+        var client = useHttp2 ? http2 : TransferClient.Shared;
         var next = -1;
         var workers = Enumerable.Range(0, Concurrency).Select(_ => Task.Run(async () =>
         {
             int index;
             while ((index = Interlocked.Increment(ref next)) < files.Count)
             {
-                var (address, file, md5) = files[index];
+                var (http1Address, http2Address, file, md5) = files[index];
+                var address = useHttp2 ? http2Address : http1Address;
                 var request = new TransferRequest(address, file) { Check = check ? f => Util.md5file(f) == md5 : null };
-                var result = await TransferClient.Shared.Start(request);
+                var result = await client.Start(request);
                 if (!result.Succeeded)
                 {
                     throw new InvalidOperationException($"{address}: {result.Error}");
