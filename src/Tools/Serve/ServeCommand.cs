@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Fernwhistle.Tools.Serve;
 
 /// <summary>The "serve" command: runs a <see cref="ResourceServer"/> until the process is stopped.</summary>
@@ -39,11 +41,16 @@ internal static class ServeCommand
         };
 
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+
+        // Ctrl+C and a plain kill both end the server cleanly.
+        void Stop(PosixSignalContext signal)
         {
-            e.Cancel = true;
+            signal.Cancel = true;
             stop.Cancel();
-        };
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         await using var server = await StartAsync(serverOptions);
         Console.WriteLine($"Serving on {server.BaseAddress} (port {server.BaseAddress.Port})");
         Console.WriteLine($"  HTTP/2 (h2c):    {server.Http2BaseAddress}");
