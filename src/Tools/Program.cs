@@ -1,4 +1,5 @@
 using Fernwhistle.Tools.Manifest;
+using Fernwhistle.Tools.Pack;
 using Fernwhistle.Tools.Serve;
 
 namespace Fernwhistle.Tools;
@@ -8,12 +9,13 @@ internal static class Program
     private const int UsageExitCode = 2;
     private const int FailureExitCode = 1;
 
-    // Each command takes the arguments after its name. The pack and game server commands join here.
+    // Each command takes the arguments after its name.
     private static readonly Dictionary<string, (string Usage, Func<IReadOnlyList<string>, Task<int>> Run)> Commands = new()
     {
         ["manifest"] = (ManifestCommands.ManifestUsage, args => Task.FromResult(ManifestCommands.Manifest(args))),
         ["keygen"] = (ManifestCommands.KeygenUsage, args => Task.FromResult(ManifestCommands.Keygen(args))),
         ["serve"] = (ServeCommand.Usage, ServeCommand.RunAsync),
+        ["pack"] = (PackCommand.Usage, args => Task.FromResult(PackCommand.Run(args, Console.Out, Console.Error))),
     };
 
     internal static async Task<int> Main(string[] args)

@@ -1,22 +1,26 @@
 using System.Runtime.InteropServices;
 
+using System.Net;
+using Fernwhistle.Tools.GameServer;
+
 namespace Fernwhistle.Tools.Serve;
 
 /// <summary>The "serve" command: runs a <see cref="ResourceServer"/> until the process is stopped.</summary>
 internal static class ServeCommand
 {
     public const string Usage =
-        "serve --dir FOLDER [--port 8080] [--resource-version 1] [--game-version V] [--server-list FILE]\n" +
+        "serve --dir FOLDER [--port 8080] [--game-port 8081] [--resource-version 1] [--game-version V] [--server-list FILE]\n" +
         "      [--seed N] [--delay-ms MS --delay-rate R] [--error-status 503 --error-rate R]\n" +
         "      [--truncate-rate R] [--wrong-content-rate R] [--abort-rate R]   rates from 0 to 1";
 
     private const int DefaultPort = 8080;
+    private const int DefaultGamePort = 8081;
 
     public static async Task<int> RunAsync(IReadOnlyList<string> args)
     {
         var options = CommandArguments.Parse(
             args,
-            "--dir", "--port", "--resource-version", "--game-version", "--server-list", "--seed",
+            "--dir", "--port", "--game-port", "--resource-version", "--game-version", "--server-list", "--seed",
             "--delay-ms", "--delay-rate", "--error-status", "--error-rate", "--truncate-rate", "--wrong-content-rate", "--abort-rate");
         var defaults = new ResourceServerOptions { ResourceFolder = "" };
         var faults = new ResourceFaults
@@ -52,7 +56,10 @@ internal static class ServeCommand
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         await using var server = await StartAsync(serverOptions);
+        await using var gameServer = new DemoGameServer();
+        gameServer.Start(IPAddress.Loopback, options.Int("--game-port", DefaultGamePort));
         Console.WriteLine($"Serving on {server.BaseAddress} (port {server.BaseAddress.Port})");
+        Console.WriteLine($"  game server:     127.0.0.1:{gameServer.Port}");
         Console.WriteLine($"  HTTP/2 (h2c):    {server.Http2BaseAddress}");
         Console.WriteLine($"  server list:     {server.ServerListAddress}");
         Console.WriteLine($"  resource folder: {server.ResourceFolderAddress}");
