@@ -23,7 +23,8 @@ public sealed class SoundManager : Manager
         set => preferences = value;
     }
 
-    // The host's template carries the source; a host built without it gets one, so music still plays.
+    // The host's template carries the source; a host built without one gets it on first use, so music
+    // still plays and a host nobody plays music on keeps exactly the components it was built with.
     private AudioSource Source
     {
         get
@@ -83,6 +84,6 @@ public sealed class SoundManager : Manager
 
     protected override void OnStart()
     {
-        _ = Source;
+        audio = GetComponent<AudioSource>();
     }
 }
