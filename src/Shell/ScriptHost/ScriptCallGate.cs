@@ -13,37 +13,54 @@ internal sealed class ScriptCallGate : IDisposable
     // ".", otherwise a path of tables from the globals whose last field is read raw.
     private const string FactorySource = """
         local G, type, rawget, select = _G, type, rawget, select
-        FernwhistleCallGate = function(flagged, key, ...)
+
+        -- find(key, ...) gives a resolver of that name; the common depths are unrolled because these run every frame.
+        local finders = {
+            [0] = function(key) return function()
+                local f = G[key]
+                if type(f) == "function" then return f end
+            end end,
+            [1] = function(key, a) return function()
+                local t = G[a]
+                if type(t) ~= "table" then return nil end
+                t = rawget(t, key)
+                if type(t) == "function" then return t end
+            end end,
+            [2] = function(key, a, b) return function()
+                local t = G[a]
+                if type(t) ~= "table" then return nil end
+                t = t[b]
+                if type(t) ~= "table" then return nil end
+                t = rawget(t, key)
+                if type(t) == "function" then return t end
+            end end,
+        }
+
+        local function deepFinder(key, ...)
             local path, n = { ... }, select("#", ...)
-            local function find()
+            return function()
                 local t = G
-                if n == 0 then
-                    t = t[key]
-                    return type(t) == "function" and t or nil
-                end
                 for i = 1, n do
                     t = t[path[i]]
-                    if type(t) ~= "table" then
-                        return nil
-                    end
+                    if type(t) ~= "table" then return nil end
                 end
                 t = rawget(t, key)
-                return type(t) == "function" and t or nil
+                if type(t) == "function" then return t end
             end
+        end
+
+        FernwhistleCallGate = function(flagged, key, ...)
+            local find = (finders[select("#", ...)] or deepFinder)(key, ...)
             if flagged then
                 return function(...)
                     local f = find()
-                    if f == nil then
-                        return false
-                    end
+                    if f == nil then return false end
                     return true, f(...)
                 end
             end
             return function(...)
                 local f = find()
-                if f ~= nil then
-                    return f(...)
-                end
+                if f ~= nil then return f(...) end
             end
         end
         """;
