@@ -19,7 +19,11 @@ public sealed class GameStartTests : IDisposable
 
     public GameStartTests() => GameManager.initialize = false;
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GameManager.initialize = false;
+    }
 
     [Fact]
     public void LuaGameStart_runs_main_network_game_manager_panels_and_OnInitOK_in_order()
