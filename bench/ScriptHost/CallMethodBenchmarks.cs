@@ -1,0 +1,62 @@
+using BenchmarkDotNet.Attributes;
+using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.ScriptHost;
+using RawLua = KeraLua.Lua;
+
+namespace Fernwhistle.Bench.ScriptHost;
+
+/// <summary>
+/// Util.CallMethod("T.sub", "g", ...) through the registered LuaManager against raw KeraLua doing the same
+/// look-up (a global, two fields) and a protected call each time.
+/// </summary>
+[MemoryDiagnoser]
+public class CallMethodBenchmarks
+{
+    private const string Script = "T = { sub = { g = function(x) return x + 1 end } }";
+    private static readonly object[] BoxedArgument = [41L];
+
+    private HeadlessHost host = null!;
+    private RawLua raw = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost();
+        host.World.CreateObject(Facade.ManagerHostName);
+        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        manager.lua!.Start();
+        manager.lua.DoString(Script);
+        raw = new RawLua(openLibs: true);
+        raw.DoString(Script);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        AppFacade.Instance.RemoveManager(ManagerName.Lua);
+        AppFacade.Destroy();
+        host.Shutdown();
+        raw.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public long RawKeraLua()
+    {
+        raw.GetGlobal("T");
+        raw.GetField(-1, "sub");
+        raw.GetField(-1, "g");
+        raw.PushInteger(41);
+        raw.PCall(1, 1, 0);
+        var result = raw.ToInteger(-1);
+        raw.SetTop(0);
+        return result;
+    }
+
+    [Benchmark]
+    public void InvokeMethod() => Util.InvokeMethod("T.sub", "g", 41L);
+
+    [Benchmark]
+    public object? CallMethodArray() => Util.CallMethod("T.sub", "g", BoxedArgument)![0];
+}
