@@ -1,0 +1,80 @@
+using Fernwhistle.Lua.Binding;
+using Fernwhistle.Shell.Core;
+
+namespace Fernwhistle.Shell.ScriptHost.Bindings;
+
+/// <summary>Quenlit.Util.</summary>
+internal static class UtilBinding
+{
+    public static void Bind(LuaModuleBuilder module)
+    {
+        module.Class<StaticClass>("Util")
+            .Function("Int", () => 0)
+            .Function("Int", (object o) => Util.Int(o))
+            .Function("Long", () => 0L)
+            .Function("Long", (object o) => Util.Long(o))
+            .Function("Float", () => 0f)
+            .Function("Float", (object o) => Util.Float(o))
+            .Function("Random", (int min, int max) => Util.Random(min, max))
+            .Function("Random", (float min, float max) => Util.Random(min, max))
+            .Function("Uid", (string uid) => Util.Uid(uid))
+            .Function("GetTime", Util.GetTime)
+            .Function("Vibrate", Util.Vibrate)
+            .Function("Encode", (string text) => Util.Encode(text))
+            .Function("Decode", (string text) => Util.Decode(text))
+            .Function("IsNumeric", (string text) => Util.IsNumeric(text))
+            .Function("HashToMD5Hex", (string text) => Util.HashToMD5Hex(text))
+            .Function("md5", (string text) => Util.md5(text))
+            .Function("md5file", (string file) => Util.md5file(file))
+            .Function("sizefile", (string file) => Util.sizefile(file))
+            .Function("GetKey", (string key) => Util.GetKey(key))
+            .Function("GetInt", (string key) => Util.GetInt(key))
+            .Function("HasKey", (string key) => Util.HasKey(key))
+            .Function("SetInt", (string key, int value) => Util.SetInt(key, value))
+            .Function("GetString", (string key) => Util.GetString(key))
+            .Function("SetString", (string key, string value) => Util.SetString(key, value))
+            .Function("RemoveData", (string key) => Util.RemoveData(key))
+            .Function("ClearMemory", Util.ClearMemory)
+            .Function("IsNumber", (string text) => Util.IsNumber(text))
+            .Function("AppContentPath", Util.AppContentPath)
+            .Function("LuaPath", (string name) => Util.LuaPath(name))
+            .Function("SearchLuaPath", (string fileName) => Util.SearchLuaPath(fileName))
+            .Function("AddLuaPath", (string path) => Util.AddLuaPath(path))
+            .Function("RemoveLuaPath", (string path) => Util.RemoveLuaPath(path))
+            .Function("Log", (string text) => Util.Log(text))
+            .Function("LogWarning", (string text) => Util.LogWarning(text))
+            .Function("LogError", (string text) => Util.LogError(text))
+            .Function("CallMethod", CallMethod)
+            .Function("CheckEnvironment", Util.CheckEnvironment)
+            .Variable("DataPath", () => Util.DataPath)
+            .Variable("NetAvailable", () => Util.NetAvailable)
+            .Variable("IsWifi", () => Util.IsWifi)
+            .Variable("isLogin", () => Util.isLogin)
+            .Variable("isMain", () => Util.isMain)
+            .Variable("isFight", () => Util.isFight)
+            .Variable("isApplePlatform", () => Util.isApplePlatform);
+    }
+
+    /// <summary>Util.CallMethod(module, func, ...): the arguments after the name go to the function; its results come back.</summary>
+    private static int CallMethod(LuaCall call)
+    {
+        var module = call.Get<string>(1);
+        var func = call.Get<string>(2);
+        var args = new object?[Math.Max(0, call.ArgumentCount - 2)];
+        for (var i = 0; i < args.Length; i++)
+        {
+            args[i] = call.GetObject(i + 3);
+        }
+
+        var results = Util.CallMethod(module, func, args) ?? [];
+        foreach (var result in results)
+        {
+            call.Push(result);
+        }
+
+        return results.Length;
+    }
+
+    /// <summary>Stands for the static class in the registry: static classes cannot be type arguments.</summary>
+    private sealed class StaticClass;
+}

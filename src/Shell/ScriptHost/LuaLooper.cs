@@ -1,0 +1,34 @@
+using Fernwhistle.Engine;
+using Fernwhistle.Lua.Machine;
+using Fernwhistle.Lua.Tasks;
+
+namespace Fernwhistle.Shell.ScriptHost;
+
+/// <summary>Raises the scripts' frame events (UpdateBeat, LateUpdateBeat, FixedUpdateBeat) from the engine's hooks.</summary>
+public sealed class LuaLooper : Component
+{
+    private LuaFramePump? pump;
+
+    /// <summary>Starts pumping the machine, which must be started.</summary>
+    public void Attach(LuaMachine machine)
+    {
+        pump?.Dispose();
+        pump = new LuaFramePump(machine);
+    }
+
+    protected override void OnUpdate()
+    {
+        var time = World.Time;
+        pump?.Update(time.DeltaTime, time.Time);
+    }
+
+    protected override void OnLateUpdate() => pump?.LateUpdate();
+
+    protected override void OnFixedUpdate() => pump?.FixedUpdate(World.Time.FixedDeltaTime);
+
+    protected override void OnDestroy()
+    {
+        pump?.Dispose();
+        pump = null;
+    }
+}

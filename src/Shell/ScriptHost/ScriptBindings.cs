@@ -1,0 +1,48 @@
+using Fernwhistle.Lua.Machine;
+using Fernwhistle.Shell.ScriptHost.Bindings;
+
+namespace Fernwhistle.Shell.ScriptHost;
+
+/// <summary>
+/// Binds every script-facing class into a new machine, module by module. The engine module comes first
+/// so that host classes deriving from engine classes (every manager is a component) inherit their members:
+/// the binding layer links a class to its nearest base bound before it.
+/// </summary>
+public static class ScriptBindings
+{
+    public static void BindAll(LuaMachine machine)
+    {
+        var engine = machine.Module("Engine");
+        EngineSceneBinding.Bind(engine);
+        EngineServicesBinding.Bind(engine);
+        EngineMediaBinding.Bind(engine);
+        SceneManagementBinding.Bind(machine.Module("Engine.SceneManagement"));
+
+        var global = machine.Module(string.Empty);
+        // Position of AppStore (payments).
+        AESHelperBinding.Bind(global);
+        // Position of UIPagedView and UIPagedViewContents (paged view widget).
+        BaseBinding.Bind(global);
+        ManagerBinding.Bind(global);
+        ViewBinding.Bind(global);
+        // Position of the UI toolkit's classes.
+
+        var quenlit = machine.Module("Quenlit");
+        UtilBinding.Bind(quenlit);
+        // Position of WrapGrid (wrap grid widget).
+        AppConstBinding.Bind(quenlit);
+        // Position of LuaHelper.
+        ByteBufferBinding.Bind(quenlit);
+        // Position of LuaBehaviour.
+        GameManagerBinding.Bind(quenlit);
+        LuaManagerBinding.Bind(quenlit);
+        // Position of PanelManager.
+        SoundManagerBinding.Bind(quenlit);
+        TimerManagerBinding.Bind(quenlit);
+        ThreadManagerBinding.Bind(quenlit);
+        NetworkManagerBinding.Bind(quenlit);
+        // Position of ResourceManager.
+        MusicManagerBinding.Bind(quenlit);
+        // Position of ObjectManager.
+    }
+}

@@ -1,0 +1,19 @@
+namespace Fernwhistle.Shell.ScriptHost;
+
+/// <summary>
+/// The script bundles the host mounts, in mounting order, without the bundle extension. The pack tool
+/// keeps the same list; the shell does not reference the tools, so it has its own copy.
+/// </summary>
+public static class ScriptBundles
+{
+    public static readonly IReadOnlyList<string> Names =
+    [
+        "lua/lua_3rd_cjson", "lua/lua_3rd_luabitop", "lua/lua_3rd_pbc", "lua/lua_3rd_pblua", "lua/lua_3rd_sproto",
+        "lua/lua_cjson", "lua/lua_common", "lua/lua_controller", "lua/lua_jit", "lua/lua_logic",
+        "lua/lua_lpeg", "lua/lua_misc", "lua/lua_fernwhistle_battle", "lua/lua_fernwhistle_data",
+        "lua/lua_fernwhistle_design", "lua/lua_fernwhistle_test", "lua/lua_fernwhistle_ui_battlemap",
+        "lua/lua_fernwhistle_ui_levellist", "lua/lua_fernwhistle_utility", "lua/lua_protobuf", "lua/lua_protocol",
+        "lua/lua_socket", "lua/lua_system_injection", "lua/lua_system_reflection", "lua/lua_system",
+        "lua/lua_marrowlight", "lua/lua_view", "lua/lua",
+    ];
+}
