@@ -2,7 +2,6 @@ using System.Reflection;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Bundles;
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Resources;
 
 namespace Fernwhistle.Shell.Core;
@@ -46,7 +45,7 @@ public static partial class Util
 
     private static ArgumentException Refused(string message)
     {
-        Log.Error("AddComponent: " + message);
+        Engine.Logging.Log.Error("AddComponent: " + message);
         return new ArgumentException(message);
     }
 }

@@ -3,7 +3,6 @@ using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.UI;
-using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.ScriptHost;
@@ -17,8 +16,6 @@ public partial class LuaBehaviour : Base, IUIClickHandler
 {
     /// <summary>Process-wide flag the scripts may read; the host never sets it.</summary>
     public static bool initialize;
-
-    private static readonly object?[] NoArguments = [];
 
     private string? data;
     private AssetBundle? bundle;
@@ -81,7 +78,8 @@ public partial class LuaBehaviour : Base, IUIClickHandler
         where T : class =>
         IsAlive(bundle) ? bundle!.LoadAsset<T>(name) : null;
 
-    private object?[]? CallMethod(string func) => Util.CallMethod(SceneObject.Name, func, NoArguments);
+    // Results are never used here, so the calls go through the gate's allocation-free form.
+    private void CallMethod(string func) => Util.InvokeMethod(SceneObject.Name, func);
 
-    private object?[]? CallMethod(string func, object? arg) => Util.CallMethod(SceneObject.Name, func, arg);
+    private void CallMethod(string func, object? arg) => Util.InvokeMethod(SceneObject.Name, func, arg);
 }

@@ -11,8 +11,8 @@ using Fernwhistle.Shell.Tests.Core.Configuration;
 namespace Fernwhistle.Shell.Tests.ScriptHost;
 
 /// <summary>
-/// A started shell over a temporary data folder, with a Lua machine behind the script gate and the
-/// script host's classes bound into it. Script tables record the calls they get in the global "calls".
+/// A started shell over a temporary data folder whose Lua manager's machine is started and has the
+/// script host's behaviour, manager and UI classes bound. Script tables record the calls they get in the global "calls".
 /// </summary>
 public sealed class BehaviourScene : IDisposable
 {
@@ -25,9 +25,9 @@ public sealed class BehaviourScene : IDisposable
         Application.SetPersistentDataPath(folder.Path);
         SampleSettings.Apply();
         scene.LoadGame();
-        Machine = new LuaMachine(new NoScripts());
+        // No script bundles exist here, so the machine is started without the main script.
+        Machine = Manager<LuaManager>(ManagerName.Lua).lua!;
         Machine.Start();
-        Util.ScriptCallStandIn = Machine.CallFunction;
         var quenlit = Machine.Module("Quenlit");
         LuaBehaviourBinding.Bind(quenlit);
         PanelManagerBinding.Bind(quenlit);
@@ -88,16 +88,9 @@ public sealed class BehaviourScene : IDisposable
 
     public void Dispose()
     {
-        Util.ScriptCallStandIn = null;
         scene.Dispose();
-        Machine.Dispose();
         Application.SetPersistentDataPath(previousDataPath);
         folder.Dispose();
-    }
-
-    private sealed class NoScripts : ILuaLoader
-    {
-        public byte[]? ReadFile(string fileName) => null;
     }
 }
 
