@@ -21,7 +21,7 @@ public sealed class ObjectManager : LuaBehaviour
     /// Makes the object over two frame ends, on the layer "Default", keeping the template's scale and
     /// position; the callback gets it at the end of the next frame.
     /// </summary>
-    /// <exception cref="FileNotFoundException">No bundle file of that name.</exception>
+    /// <exception cref="IOException">No bundle file of that name (the read's own error).</exception>
     public void CreateObject(string name, LuaFunctionHandle? func)
     {
         var resources = ResManager ?? throw new InvalidOperationException($"Cannot make the object \"{name}\": no ResourceManager is registered. Objects are made after start-up.");

@@ -36,7 +36,7 @@ public sealed class PanelManager : Manager
     /// Makes the panel over two frame ends: the template is copied at the end of this frame (layer
     /// "Default"), the behaviour and the callback come at the end of the next.
     /// </summary>
-    /// <exception cref="FileNotFoundException">No bundle file of that name.</exception>
+    /// <exception cref="IOException">No bundle file of that name (the read's own error).</exception>
     public void CreatePanel(string name, LuaFunctionHandle? func)
     {
         var panelName = name + "Panel";
@@ -49,7 +49,7 @@ public sealed class PanelManager : Manager
     }
 
     /// <summary>Makes the panel within the call, on the layer "UI".</summary>
-    /// <exception cref="FileNotFoundException">No bundle file of that name.</exception>
+    /// <exception cref="IOException">No bundle file of that name (the read's own error).</exception>
     public void CreatePanelSync(string name, LuaFunctionHandle? func)
     {
         var panelName = name + "Panel";

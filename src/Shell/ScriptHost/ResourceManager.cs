@@ -17,7 +17,7 @@ public sealed class ResourceManager : Manager
     /// Reads the bundle file of <paramref name="name"/> anew on every call (no cache) and loads it.
     /// Null when the file is not a bundle.
     /// </summary>
-    /// <exception cref="FileNotFoundException">The data folder has no bundle of that name.</exception>
+    /// <exception cref="IOException">The data folder has no bundle of that name (the read's own error).</exception>
     /// <exception cref="ArgumentException">The name leads out of the data folder.</exception>
     public AssetBundle? LoadBundle(string name)
     {
