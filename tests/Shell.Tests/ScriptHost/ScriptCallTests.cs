@@ -1,0 +1,68 @@
+using Fernwhistle.Lua.Machine;
+using Fernwhistle.Shell.Core;
+
+namespace Fernwhistle.Shell.Tests.ScriptHost;
+
+public sealed class ScriptCallTests : IDisposable
+{
+    private const string Scripts = """
+        LoginPanel = { Awake = function(obj) return "awake " .. tostring(obj) end }
+        _G[".Network"] = function(name, code) return name .. " " .. code end
+        Network = function() return "plain global" end
+        T = { sub = { g = function(x) return x + 1, "two" end, h = 5 } }
+        Lazy = setmetatable({}, { __index = function() return function() return "via metamethod" end end })
+        function Fail() error("the script broke") end
+        """;
+
+    private readonly ScriptHostScene host = new();
+
+    public ScriptCallTests() => host.StartedMachine().DoString(Scripts);
+
+    public void Dispose() => host.Dispose();
+
+    public static TheoryData<string, string, object?[], object?[]?> Calls => new()
+    {
+        { "LoginPanel(Clone)", "Awake", ["x"], ["awake x"] },
+        { "", "Network", ["OnSocket", 101L], ["OnSocket 101"] },
+        { "T.sub", "g", [41L], [42L, "two"] },
+        { "T.sub", "h", [], null },
+        { "T.missing", "g", [], null },
+        { "Lazy", "anything", [], null },
+        { "LoginPanel", "Start", [], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void CallMethod_finds_functions_by_the_dotted_name_rule(string module, string func, object?[] args, object?[]? expected) =>
+        Assert.Equal(expected, Util.CallMethod(module, func, args));
+
+    [Fact]
+    public void Functions_defined_or_replaced_after_a_first_call_are_found()
+    {
+        Assert.Null(Util.CallMethod("Later", "Run"));
+        host.Manager.lua!.DoString("Later = { Run = function() return 1 end }");
+        Assert.Equal([1L], Util.CallMethod("Later", "Run"));
+        host.Manager.lua!.DoString("Later.Run = function() return 2 end");
+        Assert.Equal([2L], Util.CallMethod("Later", "Run"));
+    }
+
+    [Fact]
+    public void A_script_error_reaches_the_host_with_message_and_traceback()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => host.Manager.CallFunction("Fail"));
+        Assert.EndsWith("the script broke", error.Message);
+        Assert.Contains("stack traceback:", error.ScriptTraceback);
+        Assert.Contains("Fail", error.ScriptTraceback);
+    }
+
+    [Fact]
+    public void After_Close_calls_find_nothing_and_the_machine_is_gone()
+    {
+        var machine = host.Manager.lua!;
+        host.Manager.Close();
+        Assert.True(machine.IsDisposed);
+        Assert.Null(host.Manager.lua);
+        Assert.Null(Util.CallMethod("T.sub", "g", 1L));
+        host.Manager.Close();
+    }
+}
