@@ -25,24 +25,27 @@ public static class ScriptBindings
         BaseBinding.Bind(global);
         ManagerBinding.Bind(global);
         ViewBinding.Bind(global);
-        // Position of the UI toolkit's classes.
+        UiToolkitBindings.Bind(global);
 
         var quenlit = machine.Module("Quenlit");
         UtilBinding.Bind(quenlit);
         // Position of WrapGrid (wrap grid widget).
         AppConstBinding.Bind(quenlit);
-        // Position of LuaHelper.
+        LuaHelperBinding.Bind(quenlit);
         ByteBufferBinding.Bind(quenlit);
-        // Position of LuaBehaviour.
+        LuaBehaviourBinding.Bind(quenlit);
         GameManagerBinding.Bind(quenlit);
         LuaManagerBinding.Bind(quenlit);
-        // Position of PanelManager.
+        PanelManagerBinding.Bind(quenlit);
         SoundManagerBinding.Bind(quenlit);
         TimerManagerBinding.Bind(quenlit);
         ThreadManagerBinding.Bind(quenlit);
         NetworkManagerBinding.Bind(quenlit);
-        // Position of ResourceManager.
+        ResourceManagerBinding.Bind(quenlit);
         MusicManagerBinding.Bind(quenlit);
-        // Position of ObjectManager.
+        ObjectManagerBinding.Bind(quenlit);
+
+        // Toolkit callback kinds add their constructors to the class tables bound above.
+        UiToolkitBindings.BindDelegateKinds(machine);
     }
 }

@@ -55,7 +55,7 @@ internal sealed class NetworkManagerScene : IDisposable
     public void Dispose()
     {
         scene.Dispose();
-        ScriptCalls.Gate = null;
+        ScriptCalls.Gate = Util.CallMethod;
         AppConst.SocketAddress = savedAddress;
         AppConst.SocketPort = savedPort;
         Peer.Dispose();

@@ -44,7 +44,7 @@ public sealed class BehaviourHelperTests : IDisposable
     {
         using var log = new LogCapture();
 
-        scene.Machine.DoString("LuaHelper." + call);
+        scene.Machine.DoString("Quenlit.LuaHelper." + call);
 
         var texts = log.Entries.Select(e => e.Text).ToList();
         Assert.Equal(callsFirst, texts.IndexOf(printed) < texts.IndexOf(warning));

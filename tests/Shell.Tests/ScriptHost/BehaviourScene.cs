@@ -28,14 +28,6 @@ public sealed class BehaviourScene : IDisposable
         // No script bundles exist here, so the machine is started without the main script.
         Machine = Manager<LuaManager>(ManagerName.Lua).lua!;
         Machine.Start();
-        var quenlit = Machine.Module("Quenlit");
-        LuaBehaviourBinding.Bind(quenlit);
-        PanelManagerBinding.Bind(quenlit);
-        ResourceManagerBinding.Bind(quenlit);
-        ObjectManagerBinding.Bind(quenlit);
-        LuaHelperBinding.Bind(Machine.Module(string.Empty));
-        UiToolkitBindings.Bind(Machine.Module(string.Empty));
-        UiToolkitBindings.BindDelegateKinds(Machine);
         Machine.DoString("""
             calls = {}
             function record(...) local parts = {} for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end calls[#calls + 1] = table.concat(parts, ' ') end

@@ -19,7 +19,7 @@ public sealed class ObjectManagerTests : IDisposable
         scene.WriteBundle("hero", ("Hero", """{ "layer": "UI", "scale": [2, 2, 2], "position": [1, 2, 3] }"""));
         using var log = new LogCapture();
 
-        scene.Machine.DoString("LuaHelper.GetObjectManager():CreateObject('Hero', function(go) record('callback', go) end)");
+        scene.Machine.DoString("Quenlit.LuaHelper.GetObjectManager():CreateObject('Hero', function(go) record('callback', go) end)");
         scene.Host.Step(1);
         var hero = scene.World.Find("Hero")!;
         Assert.Equal((Layers.Default, new Vector3(2), new Vector3(1, 2, 3)), (hero.Layer, hero.Transform.LocalScale, hero.Transform.LocalPosition));

@@ -43,7 +43,7 @@ public sealed class PanelCreationTests : IDisposable
     {
         scene.WriteBundle("login", ("LoginPanel", Placed));
 
-        scene.Machine.DoString("Quenlit.PanelManager.CreatePanelSync(LuaHelper.GetPanelManager(), 'Login', function(go) record('callback', go) end)");
+        scene.Machine.DoString("Quenlit.PanelManager.CreatePanelSync(Quenlit.LuaHelper.GetPanelManager(), 'Login', function(go) record('callback', go) end)");
 
         var panel = scene.World.Find("LoginPanel")!;
         Assert.Equal((Layers.UI, Vector3.One, Vector3.Zero), (panel.Layer, panel.Transform.LocalScale, panel.Transform.LocalPosition));

@@ -1,3 +1,5 @@
+using Fernwhistle.Engine;
+using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Shell.Core;
 
@@ -46,6 +48,16 @@ internal static class UtilBinding
             .Function("LogError", (string text) => Util.LogError(text))
             .Function("CallMethod", CallMethod)
             .Function("CheckEnvironment", Util.CheckEnvironment)
+            .Function("Child", (SceneObject? go, string subnode) => Util.Child(go, subnode))
+            .Function("Child", (Transform? go, string subnode) => Util.Child(go, subnode))
+            .Function("Peer", (SceneObject? go, string subnode) => Util.Peer(go, subnode))
+            .Function("Peer", (Transform? go, string subnode) => Util.Peer(go, subnode))
+            .Function("ClearChild", (Transform? go) => Util.ClearChild(go))
+            .Function("AddClick", (SceneObject go, object? luafunc) => Util.AddClick(go, luafunc))
+            .Function("LoadAsset", (AssetBundle? bundle, string name) => Util.LoadAsset(bundle, name))
+            .Function("LoadAssetAudioClip", (AssetBundle? bundle, string name) => Util.LoadAssetAudioClip(bundle, name))
+            .Function("LoadTemplate", (string name) => Util.LoadTemplate(name))
+            .Function("AddComponent", (SceneObject go, string assembly, string className) => Util.AddComponent(go, assembly, className))
             .Variable("DataPath", () => Util.DataPath)
             .Variable("NetAvailable", () => Util.NetAvailable)
             .Variable("IsWifi", () => Util.IsWifi)
