@@ -55,7 +55,7 @@ internal sealed record DemoOptions
                     serverList = i + 1 < args.Count ? args[++i] : throw new DesktopOptionsException($"Option {ServerListOption} needs the server list's address.");
                     break;
                 case CommandLineOptions.SettingOption when i + 1 < args.Count:
-                    namesWebServer |= args[i + 1].TrimStart().StartsWith(SettingNames.WebServer + "=", StringComparison.Ordinal);
+                    namesWebServer |= NamesWebServer(args[i + 1]);
                     remaining.Add(args[i]);
                     remaining.Add(args[++i]);
                     break;
@@ -79,6 +79,10 @@ internal sealed record DemoOptions
 
         return new DemoOptions { BumpVersion = bump, StartsDemo = startsDemo, Remaining = remaining };
     }
+
+    // Read as the settings read it: the name is the trimmed text before the first "=".
+    private static bool NamesWebServer(string setting) =>
+        setting.IndexOf('=') is > 0 and var equals && setting[..equals].Trim() == SettingNames.WebServer;
 
     // The server list's path is fixed below the web server, so only its scheme, host and port can vary.
     private static string WebServerOf(string address)

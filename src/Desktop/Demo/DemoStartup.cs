@@ -1,3 +1,4 @@
+using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 
@@ -39,7 +40,17 @@ internal sealed class DemoStartup : IDisposable
         }
 
         // Start-up runs before the window and its frame loop, on a thread with no synchronisation context.
-        var session = DemoEnvironment.StartAsync(demo).GetAwaiter().GetResult();
+        DemoSession session;
+        try
+        {
+            session = DemoEnvironment.StartAsync(demo).GetAwaiter().GetResult();
+        }
+        catch (DemoException e)
+        {
+            Log.Error(e.Message);
+            throw;
+        }
+
         try
         {
             configuration = StartupConfiguration.Apply([.. demo.Remaining, .. session.SettingsArguments]);

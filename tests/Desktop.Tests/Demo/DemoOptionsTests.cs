@@ -9,7 +9,7 @@ public sealed class DemoOptionsTests
     [InlineData(new[] { "--frames", "3", "--demo-bump-version" }, true, true, new[] { "--frames", "3" })]
     [InlineData(new[] { "--server-list", "https://example.org:8443/Fernwhistle/Version/fernwhistle_serverlist_new.xml" }, false, false, new[] { "--setting", "WebServer=https://example.org:8443" })]
     [InlineData(new[] { "--server-list", "http://127.0.0.1:8080/" }, false, false, new[] { "--setting", "WebServer=http://127.0.0.1:8080" })]
-    [InlineData(new[] { "--setting", "WebServer=https://example.org" }, false, false, new[] { "--setting", "WebServer=https://example.org" })]
+    [InlineData(new[] { "--setting", " WebServer =https://example.org" }, false, false, new[] { "--setting", " WebServer =https://example.org" })]
     [InlineData(new[] { "--setting", "ExtName=.bundle", "--data-dir", "d" }, true, false, new[] { "--setting", "ExtName=.bundle", "--data-dir", "d" })]
     public void Demo_options_are_taken_off_and_real_servers_turn_the_demo_off(string[] args, bool startsDemo, bool bump, string[] remaining)
     {
