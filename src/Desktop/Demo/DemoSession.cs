@@ -1,0 +1,64 @@
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Tools.GameServer;
+using Fernwhistle.Tools.Serve;
+
+namespace Fernwhistle.Desktop.Demo;
+
+/// <summary>The running demo servers and the settings that point the program at them; disposing stops both servers.</summary>
+internal sealed class DemoSession : IAsyncDisposable, IDisposable
+{
+    private bool disposed;
+
+    public DemoSession(ResourceServer resourceServer, DemoGameServer gameServer, DemoResources resources)
+    {
+        ResourceServer = resourceServer;
+        GameServer = gameServer;
+        Resources = resources;
+        var server = resourceServer.BaseAddress.GetLeftPart(UriPartial.Authority);
+        SettingsOverrides =
+        [
+            new(SettingNames.WebServer, server),
+            new(SettingNames.ResourceServer, server),
+
+            // The demo manifest is signed with the demo key; a ManifestPublicKey of the user's own
+            // settings would refuse it.
+            new(SettingNames.ManifestPublicKey, resources.ManifestPublicKey),
+        ];
+        Log.Message($"Demo servers: server list {resourceServer.ServerListAddress} (resource version {resources.ResourceVersion}), game server {GameServerAddress}:{GameServerPort}");
+    }
+
+    public ResourceServer ResourceServer { get; }
+
+    public DemoGameServer GameServer { get; }
+
+    /// <summary>The published resource folder and version.</summary>
+    public DemoResources Resources { get; }
+
+    /// <summary>Settings that point the shell at the demo servers.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> SettingsOverrides { get; }
+
+    /// <summary><see cref="SettingsOverrides"/> as command-line pairs, to go after the user's own arguments.</summary>
+    public IReadOnlyList<string> SettingsArguments =>
+        [.. SettingsOverrides.SelectMany(s => new[] { CommandLineOptions.SettingOption, s.Key + "=" + s.Value })];
+
+    /// <summary>Where the sample scripts connect: the demo game server on the loopback address.</summary>
+    public string GameServerAddress => "127.0.0.1";
+
+    public int GameServerPort => GameServer.Port;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        await GameServer.DisposeAsync();
+        await ResourceServer.DisposeAsync();
+    }
+
+    // The program's own exit path is synchronous; no synchronisation context is waiting on it.
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
