@@ -1,0 +1,115 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Fernwhistle.Desktop.Rendering;
+
+/// <summary>
+/// One TTF/OTF font: its bytes, read once, the glyph measures asked for so far, and a GPU atlas of
+/// the codepoints drawn so far. Raylib fonts hold a fixed codepoint set, so the atlas is rebuilt
+/// from the bytes when text brings new codepoints; measuring needs no window.
+/// </summary>
+internal sealed unsafe class FontFile : IDisposable
+{
+    /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it.</summary>
+    public const int BaseSize = 64;
+
+    private readonly byte[] bytes;
+    private readonly string fileType;
+    private readonly Dictionary<int, float> advances = [];
+    private readonly List<int> atlasCodepoints = [];
+    private readonly HashSet<int> atlasSet = [];
+    private Font atlas;
+    private bool atlasLoaded;
+    private bool atlasStale = true;
+
+    public FontFile(string path)
+    {
+        Path = path;
+        bytes = File.ReadAllBytes(path);
+        fileType = System.IO.Path.GetExtension(path).ToLowerInvariant();
+        for (var cp = 32; cp < 127; cp++)
+        {
+            Want(cp);
+        }
+    }
+
+    public string Path { get; }
+
+    /// <summary>Advance at <see cref="BaseSize"/>, or NaN when the font has no glyph for the codepoint.</summary>
+    public float AdvanceAtBase(int codepoint)
+    {
+        if (!advances.TryGetValue(codepoint, out var advance))
+        {
+            advance = Measure(codepoint);
+            advances[codepoint] = advance;
+        }
+
+        return advance;
+    }
+
+    public bool HasGlyph(int codepoint) => !float.IsNaN(AdvanceAtBase(codepoint));
+
+    /// <summary>Adds a codepoint to the atlas at its next use.</summary>
+    public void Want(int codepoint)
+    {
+        if (atlasSet.Add(codepoint))
+        {
+            atlasCodepoints.Add(codepoint);
+            atlasStale = true;
+        }
+    }
+
+    /// <summary>The atlas with every wanted codepoint; needs the window's graphics context.</summary>
+    public Font Atlas()
+    {
+        if (atlasStale)
+        {
+            if (atlasLoaded)
+            {
+                Raylib.UnloadFont(atlas);
+            }
+
+            var codepoints = atlasCodepoints.ToArray();
+            atlas = Raylib.LoadFontFromMemory(fileType, bytes, BaseSize, codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
+            atlasLoaded = true;
+            atlasStale = false;
+        }
+
+        return atlas;
+    }
+
+    public void Draw(int codepoint, Vector2 position, float pixelSize, Color color)
+    {
+        Want(codepoint);
+        Raylib.DrawTextCodepoint(Atlas(), codepoint, position, pixelSize, color);
+    }
+
+    public void Dispose()
+    {
+        if (atlasLoaded)
+        {
+            Raylib.UnloadFont(atlas);
+            atlasLoaded = false;
+        }
+    }
+
+    private float Measure(int codepoint)
+    {
+        var cp = codepoint;
+        fixed (byte* data = bytes)
+        {
+            var glyph = Raylib.LoadFontData(data, bytes.Length, BaseSize, &cp, 1, FontType.Default);
+            if (glyph is null)
+            {
+                return float.NaN;
+            }
+
+            // A codepoint the font lacks comes back with neither an image nor an advance.
+            var missing = glyph->AdvanceX == 0 && glyph->Image.Width == 0;
+            float advance = glyph->AdvanceX != 0 ? glyph->AdvanceX : glyph->Image.Width;
+            Raylib.UnloadFontData(glyph, 1);
+            return missing ? float.NaN : advance;
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.UI;
+using Raylib_cs;
+
+namespace Fernwhistle.Desktop.Rendering;
+
+/// <summary>
+/// Draws the UI's commands with raylib inside the window's drawing pass: quads through the
+/// immediate-mode batch with per-vertex colours (soft clip fades), hard clips as scissor
+/// rectangles, text glyph by glyph from the font chain.
+/// </summary>
+internal sealed class RaylibDrawBackend : IUiDrawBackend
+{
+    private const int RlQuads = 0x0007;
+
+    private readonly FontChain fonts;
+    private bool scissor;
+
+    public RaylibDrawBackend(FontChain fonts)
+    {
+        this.fonts = fonts;
+    }
+
+    public void Begin(int screenWidth, int screenHeight) => scissor = false;
+
+    public void SetClip(UIRect? screenRect)
+    {
+        if (scissor)
+        {
+            Raylib.EndScissorMode();
+            scissor = false;
+        }
+
+        if (screenRect is { } r)
+        {
+            var x = (int)MathF.Floor(r.XMin);
+            var y = (int)MathF.Floor(r.YMin);
+            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
+            scissor = true;
+        }
+    }
+
+    public void DrawQuads(ImageTexture? texture, ReadOnlySpan<UIVertex> vertices)
+    {
+        var id = texture is null ? Rlgl.GetTextureIdDefault() : TextureOf(texture);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(RlQuads);
+        for (var q = 0; q + 3 < vertices.Length; q += 4)
+        {
+            // The toolkit's quads run bottom-left, top-left, top-right, bottom-right; raylib culls
+            // that winding on a y-down screen, so they are sent the other way round.
+            Emit(vertices[q]);
+            Emit(vertices[q + 3]);
+            Emit(vertices[q + 2]);
+            Emit(vertices[q + 1]);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(string text, int start, int length, Vector2 position, float pixelSize, UIColor32 color) =>
+        fonts.DrawLine(text.AsSpan(start, length), position, pixelSize, new Color(color.R, color.G, color.B, color.A));
+
+    public void End() => SetClip(null);
+
+    private static void Emit(in UIVertex v)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
+    private static uint TextureOf(ImageTexture texture)
+    {
+        if (texture.BackendHandle is GpuTexture loaded)
+        {
+            return loaded.Texture.Id == 0 ? Rlgl.GetTextureIdDefault() : loaded.Texture.Id;
+        }
+
+        var image = Raylib.LoadImageFromMemory(".png", texture.PngBytes);
+        if (image.Width == 0)
+        {
+            Log.Error($"Texture \"{texture.Name}\" could not be decoded as PNG; it draws as flat colour.");
+            texture.BackendHandle = new GpuTexture(default);
+            return Rlgl.GetTextureIdDefault();
+        }
+
+        var gpu = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        texture.BackendHandle = new GpuTexture(gpu);
+        return gpu.Id;
+    }
+
+    private sealed record GpuTexture(Texture2D Texture);
+}

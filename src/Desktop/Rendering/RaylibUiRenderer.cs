@@ -1,0 +1,47 @@
+using Fernwhistle.Engine;
+using Fernwhistle.Engine.UI;
+using Raylib_cs;
+
+namespace Fernwhistle.Desktop.Rendering;
+
+/// <summary>
+/// The window's UI drawing: owns the font chain and the raylib backend, gives text layout the
+/// fonts' metrics, and draws a world's UI when called between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class RaylibUiRenderer : IDisposable
+{
+    private readonly FontChain fonts;
+    private readonly RaylibDrawBackend backend;
+
+    private RaylibUiRenderer(FontChain fonts)
+    {
+        this.fonts = fonts;
+        backend = new RaylibDrawBackend(fonts);
+        UIFontMetrics.Current = fonts;
+    }
+
+    /// <summary>The font files in glyph look-up order.</summary>
+    public IReadOnlyList<string> FontPaths => fonts.Fonts.Select(f => f.Path).ToArray();
+
+    /// <summary>
+    /// Builds the renderer with the font at <paramref name="configuredFontPath"/> (a setting; may be
+    /// null), else system fonts, else the shipped ones; fails naming every path tried when none is found.
+    /// </summary>
+    public static RaylibUiRenderer Create(string? configuredFontPath) =>
+        CreateWithFonts(FontLocator.Resolve(configuredFontPath, FontLocator.SystemCandidates, FontLocator.ShippedCandidates(AppContext.BaseDirectory)));
+
+    internal static RaylibUiRenderer CreateWithFonts(IReadOnlyList<string> fontPaths) => new(new FontChain(fontPaths));
+
+    /// <summary>Draws the UI of <paramref name="world"/> into the current frame at the window's size.</summary>
+    public void Draw(World world) => UIRenderer.Draw(world, backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(UIFontMetrics.Current, fonts))
+        {
+            UIFontMetrics.Current = FixedFontMetrics.Instance;
+        }
+
+        fonts.Dispose();
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Fernwhistle.Engine.Input;
+
+namespace Fernwhistle.Engine.UI;
+
+/// <summary>
+/// Turns the world's pointer and keys into UI events: hover, press and release, click (a release
+/// over the pressed object that was not dragged), drag in design units, wheel and keys for the
+/// selected object. The hit object is the deepest collider under the pointer that lies inside
+/// all clipping panels above it, trying cameras from the highest depth down.
+/// </summary>
+internal sealed class UIEventSystem
+{
+    /// <summary>Pointer travel in window pixels before a press becomes a drag and can no longer click.</summary>
+    public const float DragThresholdPixels = 5f;
+
+    private readonly UISystem system;
+    private SceneObject? pressed;
+    private Vector2 pressPosition;
+    private Vector2 lastPosition;
+    private bool dragging;
+    private float pressPixelsPerUnit = 1f;
+
+    public UIEventSystem(UISystem system)
+    {
+        this.system = system;
+    }
+
+    public void Process(World world, int screenWidth, int screenHeight)
+    {
+        var input = world.Input;
+        var position = input.PointerPosition;
+        var hit = HitTest(position, screenWidth, screenHeight, out var pixelsPerUnit);
+
+        if (hit != UICamera.HoveredObject)
+        {
+            if (UICamera.HoveredObject is { } old && EngineObject.IsAlive(old))
+            {
+                UIEvents.Send(old, static (h, _) => (h as IUIHoverHandler)?.OnHover(false), 0);
+            }
+
+            UICamera.HoveredObject = hit;
+            if (hit is not null)
+            {
+                UIEvents.Send(hit, static (h, _) => (h as IUIHoverHandler)?.OnHover(true), 0);
+            }
+        }
+
+        if (input.PointerPressedThisFrame)
+        {
+            Press(hit, position, pixelsPerUnit);
+        }
+        else if (input.PointerDown && pressed is not null)
+        {
+            Drag(position);
+        }
+
+        if (input.PointerReleasedThisFrame)
+        {
+            Release(hit);
+        }
+
+        if (input.ScrollDelta.Y != 0f && hit is not null)
+        {
+            UIEvents.Send(hit, static (h, d) => (h as IUIScrollHandler)?.OnScroll(d), input.ScrollDelta.Y);
+        }
+
+        if (UICamera.SelectedObject is { } selected && EngineObject.IsAlive(selected))
+        {
+            foreach (var key in input.KeysPressedThisFrame)
+            {
+                UIEvents.Send(selected, static (h, k) => (h as IUIKeyHandler)?.OnKey(k), key);
+            }
+        }
+    }
+
+    /// <summary>The object under a window point, or null.</summary>
+    public SceneObject? HitTest(Vector2 screenPoint, int screenWidth, int screenHeight, out float pixelsPerUnit)
+    {
+        pixelsPerUnit = 1f;
+        var cameras = system.CamerasByDepth();
+        for (var ci = cameras.Count - 1; ci >= 0; ci--)
+        {
+            var camera = cameras[ci];
+            if (!camera.UseEvents)
+            {
+                continue;
+            }
+
+            system.Walker.Collect(camera, screenWidth, screenHeight);
+            var colliders = system.Walker.Colliders;
+            for (var i = colliders.Count - 1; i >= 0; i--)
+            {
+                var entry = colliders[i];
+                if (entry.Panel is { } panel && !panel.ScreenClipContains(screenPoint))
+                {
+                    continue;
+                }
+
+                if (!Matrix4x4.Invert(entry.LocalToScreen, out var screenToLocal))
+                {
+                    continue;
+                }
+
+                var local = UIDrawContext.ToScreen(screenToLocal, screenPoint.X, screenPoint.Y);
+                if (entry.Collider!.LocalRect.Contains(local))
+                {
+                    var root = camera.Root!;
+                    pixelsPerUnit = screenHeight / (2f * camera.OrthographicSize) * root.Transform.LossyScale.Y;
+                    return entry.Collider.SceneObject;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void Press(SceneObject? hit, Vector2 position, float pixelsPerUnit)
+    {
+        pressed = hit;
+        pressPosition = position;
+        lastPosition = position;
+        dragging = false;
+        pressPixelsPerUnit = pixelsPerUnit > 0f ? pixelsPerUnit : 1f;
+        UICamera.CurrentTouchObject = hit;
+
+        if (UICamera.SelectedObject != hit)
+        {
+            if (UICamera.SelectedObject is { } old && EngineObject.IsAlive(old))
+            {
+                UIEvents.Send(old, static (h, _) => (h as IUISelectHandler)?.OnSelect(false), 0);
+            }
+
+            UICamera.SelectedObject = hit;
+            if (hit is not null)
+            {
+                UIEvents.Send(hit, static (h, _) => (h as IUISelectHandler)?.OnSelect(true), 0);
+            }
+        }
+
+        if (hit is not null)
+        {
+            UIEvents.Send(hit, static (h, _) => (h as IUIPressHandler)?.OnPress(true), 0);
+        }
+    }
+
+    private void Drag(Vector2 position)
+    {
+        if (pressed is null || !EngineObject.IsAlive(pressed) || position == lastPosition)
+        {
+            return;
+        }
+
+        if (!dragging)
+        {
+            if (Vector2.Distance(position, pressPosition) <= DragThresholdPixels)
+            {
+                return;
+            }
+
+            dragging = true;
+            UIEvents.Send(pressed, static (h, _) => (h as IUIDragStartHandler)?.OnDragStart(), 0);
+        }
+
+        // Window y grows downwards, design y upwards.
+        var delta = new Vector2(position.X - lastPosition.X, lastPosition.Y - position.Y) / pressPixelsPerUnit;
+        lastPosition = position;
+        if (EngineObject.IsAlive(pressed))
+        {
+            UIEvents.Send(pressed, static (h, d) => (h as IUIDragHandler)?.OnDrag(d), delta);
+        }
+    }
+
+    private void Release(SceneObject? hit)
+    {
+        var target = pressed;
+        var wasDragging = dragging;
+        pressed = null;
+        dragging = false;
+        UICamera.CurrentTouchObject = null;
+        if (target is null || !EngineObject.IsAlive(target))
+        {
+            return;
+        }
+
+        UIEvents.Send(target, static (h, _) => (h as IUIPressHandler)?.OnPress(false), 0);
+        if (wasDragging)
+        {
+            UIEvents.Send(target, static (h, _) => (h as IUIDragEndHandler)?.OnDragEnd(), 0);
+        }
+        else if (hit == target)
+        {
+            UIEvents.Click(target);
+        }
+    }
+}
