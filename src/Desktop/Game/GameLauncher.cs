@@ -38,7 +38,7 @@ internal static class GameLauncher
         UiTemplates.Install(ResourceLibrary.Default);
 
         var host = new WindowHost(new WindowSettings { QuitAfterFrames = options.Frames, ScreenshotOnQuit = options.ScreenshotPath });
-        using var ui = new UiDrawPass(host.World);
+        var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui.Draw);
         SceneDescriptions.Install(host.World, ResourceLibrary.Default);
         host.World.Scenes.LoadScene(FirstScene);

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
@@ -13,8 +15,16 @@ public static class UIAtlasResources
 {
     public const string Extension = ".atlas";
 
-    public static void Register(ResourceLibrary library) =>
-        library.RegisterLoader<UIAtlas>([Extension], data => Read(data, library));
+    /// <summary>
+    /// Teaches <paramref name="library"/> to load atlases. Each atlas file is read once: every template
+    /// that names it shares one texture, so reloading a screen does not upload its picture again.
+    /// </summary>
+    public static void Register(ResourceLibrary library)
+    {
+        var loaded = new ConcurrentDictionary<(IResourceStore, string), UIAtlas>();
+        library.RegisterLoader<UIAtlas>([Extension], data => loaded.GetOrAdd((data.Store, data.FoundPath), _ => Read(data, library)));
+        TemplateAssets.Register(path => library.Load<UIAtlas>(path));
+    }
 
     /// <exception cref="InvalidDataException">The description is malformed or its picture is missing.</exception>
     private static UIAtlas Read(ResourceData data, ResourceLibrary library)
