@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernwhistle.Engine.Logging;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Rendering;
@@ -11,7 +12,7 @@ namespace Fernwhistle.Desktop.Rendering;
 internal sealed unsafe class FontFile : IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it.</summary>
-    public const int BaseSize = 64;
+    public const int BaseSize = 48;
 
     private readonly byte[] bytes;
     private readonly string fileType;
@@ -66,11 +67,18 @@ internal sealed unsafe class FontFile : IDisposable
         {
             if (atlasLoaded)
             {
+                // Glyphs queued in the batch still sample the old atlas; draw them before it goes.
+                Rlgl.DrawRenderBatchActive();
                 Raylib.UnloadFont(atlas);
             }
 
             var codepoints = atlasCodepoints.ToArray();
             atlas = Raylib.LoadFontFromMemory(fileType, bytes, BaseSize, codepoints, codepoints.Length);
+            if (atlas.GlyphCount == 0 || atlas.Texture.Id == 0)
+            {
+                Log.Error($"Font \"{Path}\" could not be turned into a glyph atlas; its text will not show.");
+            }
+
             Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
             atlasLoaded = true;
             atlasStale = false;

@@ -79,10 +79,10 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend
             return loaded.Texture.Id == 0 ? Rlgl.GetTextureIdDefault() : loaded.Texture.Id;
         }
 
-        var image = Raylib.LoadImageFromMemory(".png", texture.PngBytes);
+        var image = Raylib.LoadImageFromMemory(texture.FileType, texture.EncodedBytes);
         if (image.Width == 0)
         {
-            Log.Error($"Texture \"{texture.Name}\" could not be decoded as PNG; it draws as flat colour.");
+            Log.Error($"Texture \"{texture.Name}\" could not be decoded; it draws as flat colour.");
             texture.BackendHandle = new GpuTexture(default);
             return Rlgl.GetTextureIdDefault();
         }

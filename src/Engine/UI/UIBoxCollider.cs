@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Fernwhistle.Engine.UI;
 
 /// <summary>
-/// Makes its object hit-testable by the UI camera: a rectangle in local units, sized to the
-/// widget on the same object when attached and whenever that widget is resized (unless
-/// <see cref="AutoFit"/> is cleared).
+/// Makes its object hit-testable by the UI camera: the rectangle of the widget on the same object
+/// while <see cref="AutoFit"/> is set (so it follows every resize), else <see cref="Size"/> around
+/// <see cref="Center"/> in local units.
 /// </summary>
 public sealed class UIBoxCollider : Component
 {
@@ -13,25 +13,7 @@ public sealed class UIBoxCollider : Component
     public Vector2 Size = new(100f, 100f);
     public bool AutoFit = true;
 
-    public UIRect LocalRect => UIRect.FromCenter(Center, Size);
-
-    public void FitToWidget(UIWidget widget)
-    {
-        if (!AutoFit)
-        {
-            return;
-        }
-
-        var r = widget.LocalRect;
-        Center = r.Center;
-        Size = r.Size;
-    }
-
-    protected internal override void OnCreate()
-    {
-        if (GetComponent<UIWidget>() is { } widget)
-        {
-            FitToWidget(widget);
-        }
-    }
+    // Read when hit-testing rather than copied at attach time, so an object made from a template,
+    // whose widget size is set after the collider exists, still gets the right rectangle.
+    public UIRect LocalRect => AutoFit && GetComponent<UIWidget>() is { } widget ? widget.LocalRect : UIRect.FromCenter(Center, Size);
 }

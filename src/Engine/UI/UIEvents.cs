@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Fernwhistle.Engine.Logging;
 
 namespace Fernwhistle.Engine.UI;
@@ -47,6 +48,14 @@ public static class UIEvents
 
         var method = ClickMethods.GetOrAdd(component.GetType(), static type =>
             type.GetMethod("OnClick", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes));
-        method?.Invoke(component, null);
+        try
+        {
+            method?.Invoke(component, null);
+        }
+        catch (TargetInvocationException wrapped) when (wrapped.InnerException is { } inner)
+        {
+            // Log the handler's own error, not reflection's wrapper around it.
+            ExceptionDispatchInfo.Capture(inner).Throw();
+        }
     }
 }

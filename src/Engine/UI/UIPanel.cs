@@ -140,6 +140,14 @@ public sealed class UIPanel : Component
         }
     }
 
+    /// <summary>The window rectangle and band widths of the nearest soft-clipping panel, if any.</summary>
+    internal bool TryGetSoftClip(out UIRect clip, out Vector2 softness)
+    {
+        clip = softSource?.screenClip ?? default;
+        softness = softSource?.screenSoftness ?? default;
+        return softSource is not null;
+    }
+
     internal bool ScreenClipContains(Vector2 screenPoint) => !HasScreenClip || screenClip.Contains(screenPoint);
 
     /// <summary>The fade of the nearest soft-clipping panel at a window point: 0 at the edge, 1 inside the band.</summary>

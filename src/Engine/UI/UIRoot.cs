@@ -2,15 +2,26 @@ using System.Numerics;
 
 namespace Fernwhistle.Engine.UI;
 
+public enum UIRootFit
+{
+    /// <summary>The whole design rectangle fits a camera of half-height 1, centred: a window wider
+    /// than the design shows bars left and right, a taller one bars above and below.</summary>
+    WholeDesign,
+
+    /// <summary>The design width spans the window width at half-height 1; a camera that raises its
+    /// half-height on wide windows (max(1, aspect × 16 / 9) for a 9:16 design) keeps the height in view.</summary>
+    DesignWidth,
+}
+
 /// <summary>
-/// Top of a UI tree. Widgets below it are laid out in design units; the root scales them so the
-/// whole design rectangle fits a camera of half-height 1 and sits centred: a window wider than the
-/// design shows bars left and right, a taller one shows bars above and below.
+/// Top of a UI tree. Widgets below it are laid out in design units, which the root scales to the
+/// window by <see cref="Fit"/>; the tree's camera is a child of the root.
 /// </summary>
 public sealed class UIRoot : Component
 {
     public int DesignWidth = 720;
     public int DesignHeight = 1280;
+    public UIRootFit Fit;
 
     /// <summary>The design rectangle in the root's local space, centred on its origin.</summary>
     public UIRect DesignRect => UIRect.FromCenter(Vector2.Zero, new Vector2(DesignWidth, DesignHeight));
@@ -24,7 +35,7 @@ public sealed class UIRoot : Component
         }
 
         var widthLimited = DesignWidth * (float)screenHeight / screenWidth;
-        return MathF.Max(DesignHeight, widthLimited);
+        return Fit == UIRootFit.DesignWidth ? widthLimited : MathF.Max(DesignHeight, widthLimited);
     }
 
     /// <summary>Sets the root's scale for the window size; the transform changes only when the size did.</summary>

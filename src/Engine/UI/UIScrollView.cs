@@ -167,6 +167,13 @@ public sealed class UIScrollView : Component, IUIPressHandler, IUIDragHandler, I
 
     public void DisableSpring() => springTarget = null;
 
+    /// <summary>Stops the spring and the momentum; the content stays where it is.</summary>
+    public void StopMovement()
+    {
+        springTarget = null;
+        momentum = Vector2.Zero;
+    }
+
     /// <summary>Brings content that left its bounds back, at once or by the spring; false when it was inside.</summary>
     public bool RestrictWithinBounds(bool instant)
     {

@@ -132,7 +132,8 @@ internal readonly record struct UIWalkEntry(
     int Index,
     Matrix4x4 LocalToScreen)
 {
-    public static readonly IComparer<UIWalkEntry> Order = Comparer<UIWalkEntry>.Create(static (a, b) =>
+    // A delegate, not an IComparer: sorting through a comparer makes a new delegate on every call.
+    public static readonly Comparison<UIWalkEntry> Order = static (a, b) =>
     {
         var c = a.PanelDepth.CompareTo(b.PanelDepth);
         if (c == 0)
@@ -141,5 +142,5 @@ internal readonly record struct UIWalkEntry(
         }
 
         return c != 0 ? c : a.Index.CompareTo(b.Index);
-    });
+    };
 }

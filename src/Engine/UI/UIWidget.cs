@@ -25,7 +25,10 @@ public abstract class UIWidget : Component
     private readonly UIGeometry geometry = new();
     private bool geometryDirty = true;
 
-    /// <summary>Called after every rebuild with the widget, the vertex count before the fill and the buffers.</summary>
+    /// <summary>
+    /// Called by the toolkit after every rebuild with the widget, the vertex count before the fill
+    /// (0: each widget has its own buffers) and the buffers; a fill that replaces <see cref="OnFill"/> does not call it.
+    /// </summary>
     public Action<UIWidget, int, UIGeometry>? OnPostFill { get; set; }
 
     public int Depth
@@ -147,7 +150,6 @@ public abstract class UIWidget : Component
         width = newWidth;
         height = newHeight;
         MarkAsChanged();
-        GetComponent<UIBoxCollider>()?.FitToWidget(this);
     }
 
     /// <summary>Asks for the geometry to be rebuilt before the next draw.</summary>

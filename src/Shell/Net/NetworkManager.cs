@@ -1,8 +1,98 @@
+using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Net;
 
-/// <summary>Owns the game server connection and hands its events to the scripts; registered as "NetworkManager".</summary>
+/// <summary>
+/// Owns the game server connection and hands its events to the scripts; registered as "NetworkManager".
+/// Network threads queue events; once per frame the main thread sends every event queued before the
+/// frame, oldest first, as "DispatchMessage", which <see cref="SocketCommand"/> passes to the scripts.
+/// The queue belongs to this manager: once it is destroyed, its connection closes and whatever is
+/// still queued, or arrives later, is dropped rather than reaching a successor.
+/// </summary>
 public sealed class NetworkManager : Manager
 {
+    /// <summary>Function of the manager host's script table that receives <see cref="CallMethod"/>.</summary>
+    public const string ScriptEntry = "Network";
+
+    private static NetworkManager? running;
+
+    private readonly NetworkEventQueue events = new();
+    private readonly SocketClient socket;
+    private readonly Action<int, ByteBuffer> dispatch;
+    private volatile bool removed;
+
+    public NetworkManager()
+    {
+        socket = new SocketClient(events);
+        dispatch = Dispatch;
+    }
+
+    /// <summary>The connection to the game server.</summary>
+    public SocketClient SocketClient => socket;
+
+    /// <summary>
+    /// Queues an event for the running network manager, to reach the scripts in the next frame like a
+    /// received message. Any thread may call it; with no network manager running the event is dropped.
+    /// </summary>
+    public static void AddEvent(int code, ByteBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        var manager = Volatile.Read(ref running);
+        if (manager is null)
+        {
+            buffer.Close();
+            Log.Warning($"NetworkManager.AddEvent: event {code} was dropped because no network manager is running; add events after the game scene has started.");
+            return;
+        }
+
+        manager.events.Add(code, buffer);
+    }
+
+    /// <summary>Connects to <see cref="AppConst.SocketAddress"/>:<see cref="AppConst.SocketPort"/>, closing an open connection first.</summary>
+    public void SendConnect() => socket.ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
+
+    /// <summary>Sends the buffer's content as one frame and closes the buffer, sent or not.</summary>
+    public void SendMessage(ByteBuffer buffer) => socket.SendMessage(buffer);
+
+    /// <summary>Tells the scripts the network layer is ready: <c>GameManager.Network("Start", {})</c>.</summary>
+    public void OnInit() => CallMethod("Start", []);
+
+    /// <summary>Tells the scripts the network layer goes away: <c>GameManager.Network("Unload", {})</c>.</summary>
+    public void Unload() => CallMethod("Unload", []);
+
+    /// <summary>Calls the manager host's script function Network with <paramref name="func"/> and <paramref name="args"/>; null when the scripts have none.</summary>
+    public object?[]? CallMethod(string func, object?[] args) =>
+        ScriptCalls.CallMethod(Facade.ManagerHostName, ScriptEntry, func, args);
+
+    protected override void OnCreate()
+    {
+        Volatile.Write(ref running, this);
+    }
+
+    protected override void OnUpdate()
+    {
+        events.DrainInto(dispatch);
+    }
+
+    protected override void OnDestroy()
+    {
+        removed = true;
+        Interlocked.CompareExchange(ref running, null, this);
+        socket.OnRemove();
+        events.Close();
+        Log.Message("~NetworkManager was destroy");
+    }
+
+    private void Dispatch(int code, ByteBuffer buffer)
+    {
+        // A script may destroy the manager while this frame's events are being handed out.
+        if (removed)
+        {
+            buffer.Close();
+            return;
+        }
+
+        facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, new NetworkEvent(code, buffer));
+    }
 }

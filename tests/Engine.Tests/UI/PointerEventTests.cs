@@ -108,6 +108,25 @@ public sealed class PointerEventTests
         Assert.Equal(0, clicks);
     }
 
+    [Fact]
+    public void A_copy_keeps_size_depth_and_collider_but_not_the_original_listeners()
+    {
+        var scene = new UiScene();
+        var original = scene.AddWidget<UISprite>("button", null, 120, 60, new Vector2(-200f, 0f), depth: 3, collider: true);
+        var clicks = new List<string>();
+        UIEventListener.Get(original.SceneObject).onClick += o => clicks.Add("original " + o.Name);
+
+        var copy = scene.World.Instantiate(original.SceneObject, scene.RootObject.Transform);
+        copy.Transform.LocalPosition = new Vector3(200f, 0f, 0f);
+        UIEventListener.Get(copy).onClick += o => clicks.Add("copy " + o.Name);
+        scene.Host.Step();
+        scene.TapDesign(new Vector2(255f, 25f));   // inside the copy's 120x60 only
+
+        var widget = copy.GetComponent<UISprite>()!;
+        Assert.Equal((120, 60, 3), (widget.Width, widget.Height, widget.Depth));
+        Assert.Equal(["copy button(Clone)"], clicks);
+    }
+
     private sealed class ClickByName : Component
     {
         public int Clicks { get; private set; }

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Templates;
+
+namespace Fernwhistle.Engine.UI;
+
+/// <summary>
+/// Makes the toolkit's value and asset types usable in templates, bundles and the resource chain:
+/// <see cref="UIColor"/> fields read as colours, <see cref="ImageTexture"/> from texture assets
+/// and ".png"/".jpg" files, <see cref="UIAtlas"/> from atlas assets and images with a
+/// "name.atlas.json" description beside them.
+/// </summary>
+public static class UIAssetKinds
+{
+    private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
+
+    public static void Register(ResourceLibrary library)
+    {
+        TemplateValueKinds.RegisterColor(v => new UIColor(v.X, v.Y, v.Z, v.W), c => new Vector4(c.R, c.G, c.B, c.A));
+        BundleAssetLoaders.Register(AssetKinds.Texture, asset => ImageTexture.FromEncoded(asset.Name, asset.Bytes));
+        BundleAssetLoaders.Register(AssetKinds.Atlas, asset => asset.Meta is null
+            ? throw new InvalidDataException($"Atlas \"{asset.Name}\" in bundle \"{asset.Bundle.Name}\" has no description.")
+            : UIAtlasReader.Read(asset.Name, asset.Bytes, asset.Meta));
+        library.RegisterLoader(ImageExtensions, data => ImageTexture.FromEncoded(data.AssetName, data.Bytes));
+        library.RegisterLoader(ImageExtensions, data => LoadAtlas(library, data));
+        TemplateAssets.Register(path => library.Load<ImageTexture>(path));
+        TemplateAssets.Register(path => library.Load<UIAtlas>(path));
+    }
+
+    private static UIAtlas? LoadAtlas(ResourceLibrary library, ResourceData image)
+    {
+        // The description sits beside the image, named after the path asked for ("UI/common" -> "UI/common.atlas.json").
+        var description = library.Find(image.RequestedPath + ".atlas.json", []);
+        return description is null ? null : UIAtlasReader.Read(image.AssetName, image.Bytes, description.Bytes);
+    }
+}

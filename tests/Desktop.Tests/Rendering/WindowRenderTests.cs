@@ -1,0 +1,140 @@
+using System.Numerics;
+using Fernwhistle.Desktop.Rendering;
+using Fernwhistle.Engine;
+using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.UI;
+using Raylib_cs;
+
+namespace Fernwhistle.Desktop.Tests.Rendering;
+
+/// <summary>
+/// Draws in a real window, so it needs a display (CI runs the tests under xvfb-run); without one
+/// the tests return at once. One window serves all, since raylib has one per process.
+/// </summary>
+public sealed class WindowRenderTests
+{
+    private const int Width = 360;
+    private const int Height = 640;
+    private const string Text = "正在获取服务器信息";
+
+    [Fact]
+    public void Window_draws_chinese_glyphs_and_clipped_textures()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "render test");
+        try
+        {
+            Application.ScreenWidth = Width;
+            Application.ScreenHeight = Height;
+            using var renderer = RaylibUiRenderer.Create(null);
+            StatusTextDrawsRealGlyphs(renderer);
+            TextureDrawsUprightAndHardClipCutsIt(renderer);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static (HeadlessHost Host, SceneObject Root) Scene()
+    {
+        var host = new HeadlessHost();
+        var root = host.World.CreateObject("UI Root");
+        root.AddComponent<UIRoot>();
+        host.World.CreateObject("Camera", root.Transform).AddComponent<UICamera>();
+        return (host, root);
+    }
+
+    private static void StatusTextDrawsRealGlyphs(RaylibUiRenderer renderer)
+    {
+        var (host, root) = Scene();
+        var label = host.World.CreateObject("Info", root.Transform).AddComponent<UILabel>();
+        label.FontSize = 64;
+        label.Text = Text;
+        host.Step();
+
+        var glyphs = Capture(() => renderer.Draw(host.World));
+        var boxes = Capture(() => DrawBoxes(label));
+
+        var lit = glyphs.Count(p => p > 96);
+        var different = glyphs.Zip(boxes).Count(p => Math.Abs(p.First - p.Second) > 96);
+        Assert.True(lit > 800, $"only {lit} lit pixels: the glyphs were not drawn");
+        Assert.True(different > lit / 3, $"the text looks like missing-glyph boxes ({different} of {lit} pixels differ)");
+    }
+
+    /// <summary>A picture white above and grey below, shown full-screen in a panel that clips to the left half.</summary>
+    private static void TextureDrawsUprightAndHardClipCutsIt(RaylibUiRenderer renderer)
+    {
+        var image = Raylib.GenImageColor(8, 8, Color.White);
+        Raylib.ImageDrawRectangle(ref image, 0, 4, 8, 4, new Color(128, 128, 128, 255));
+        var file = Path.Combine(Path.GetTempPath(), $"uitex-{Environment.ProcessId}.png");
+        Raylib.ExportImage(image, file);
+        Raylib.UnloadImage(image);
+        var png = File.ReadAllBytes(file);
+        File.Delete(file);
+
+        var (host, root) = Scene();
+        var panel = host.World.CreateObject("Clip", root.Transform).AddComponent<UIPanel>();
+        panel.Clipping = UIClipping.HardClip;
+        panel.BaseClipRegion = new Vector4(-180f, 0f, 360f, 1280f);
+        var texture = host.World.CreateObject("Picture", panel.Transform).AddComponent<UITexture>();
+        texture.Texture = ImageTexture.FromEncoded("picture", png);
+        texture.SetSize(720, 1280);
+        host.Step();
+
+        var pixels = Capture(() => renderer.Draw(host.World));
+
+        byte At(int x, int y) => pixels[(y * Width) + x];
+        Assert.True(At(90, 100) > 240, "the top of the picture is not at the top");
+        Assert.InRange(At(90, 540), 100, 160);
+        Assert.True(At(270, 100) < 10 && At(270, 540) < 10, "the right half was not clipped");
+    }
+
+    /// <summary>What a font without these glyphs shows: one outlined square per character.</summary>
+    private static void DrawBoxes(UILabel label)
+    {
+        var scale = Height / 1280f;
+        var size = label.FontSize * scale;
+        var left = (Width - (size * Text.Length)) / 2f;
+        var top = (Height - size) / 2f;
+        for (var i = 0; i < Text.Length; i++)
+        {
+            Raylib.DrawRectangleLinesEx(new Rectangle(left + (i * size) + 2f, top + 2f, size - 4f, size - 4f), 2f, Color.White);
+        }
+    }
+
+    /// <summary>Greyscale of one frame drawn on black.</summary>
+    private static unsafe byte[] Capture(Action draw)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            var pixels = new byte[image.Width * image.Height];
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    pixels[(y * image.Width) + x] = (byte)((c.R + c.G + c.B) / 3);
+                }
+            }
+
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
