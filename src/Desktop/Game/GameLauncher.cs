@@ -6,6 +6,7 @@ using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Frontend.Launch;
 
 namespace Fernwhistle.Desktop.Game;
@@ -35,7 +36,7 @@ internal static class GameLauncher
 
         // Downloaded resources override the shipped ones of the same name.
         ResourceLibrary.Default.AddFirst(new FolderStore(Util.DataPath));
-        UiTemplates.Install(ResourceLibrary.Default);
+        UIAssetKinds.Register(ResourceLibrary.Default);
 
         var host = new WindowHost(new WindowSettings { QuitAfterFrames = options.Frames, ScreenshotOnQuit = options.ScreenshotPath });
         var ui = new UiDrawPass(host.World);

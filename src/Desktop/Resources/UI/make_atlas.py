@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Draws LaunchAtlas.png: white shapes that the widgets tint. Standard library only.
 
-Run from this folder: python3 make_atlas.py. The rectangles must match LaunchAtlas.atlas.
+Run from this folder: python3 make_atlas.py. The rectangles must match LaunchAtlas.atlas.json.
 """
 import struct
 import zlib

@@ -34,7 +34,7 @@ public sealed class LaunchScreenScene : IDisposable
         AppConst.Apply(Settings.FromValues(SampleSettings.With(SettingNames.WebServer, Server.Origin), "launch test settings"));
         ComponentCatalog.Register(typeof(GameStartUI).Assembly);
         Resources = new ResourceLibrary(new FolderStore(ShippedResources));
-        UiTemplates.Install(Resources);
+        UIAssetKinds.Register(Resources);
         ResourceLibrary.Default = Resources;
         World.Scenes.Register(GameStartUI.GameSceneName, _ => SceneLoads++);
         Manager = World.CreateObject(Facade.ManagerHostName).AddComponent<GameManager>();
