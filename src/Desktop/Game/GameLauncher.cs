@@ -1,6 +1,7 @@
 using Fernwhistle.Desktop.Audio;
 using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Engine.Audio;
+using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Engine.Templates;
@@ -8,6 +9,7 @@ using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Frontend.Launch;
+using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Game;
 
@@ -38,7 +40,14 @@ internal static class GameLauncher
         ResourceLibrary.Default.AddFirst(new FolderStore(Util.DataPath));
         UIAssetKinds.Register(ResourceLibrary.Default);
 
-        var host = new WindowHost(new WindowSettings { QuitAfterFrames = options.Frames, ScreenshotOnQuit = options.ScreenshotPath });
+        // The game's own pace from the first frame; a phone would not draw the logo faster than the game.
+        Application.TargetFrameRate = AppConst.GameFrameRate;
+        var host = new WindowHost(new WindowSettings { QuitAfterFrames = options.Frames, ScreenshotOnQuit = options.ScreenshotPath })
+        {
+            // The screens' background colour. A full-window background quad would add a blended fill of
+            // every pixel each frame, which software rendering pays for on all its threads.
+            ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
+        };
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui.Draw);
         SceneDescriptions.Install(host.World, ResourceLibrary.Default);
