@@ -1,0 +1,66 @@
+using Fernwhistle.Desktop.Audio;
+using Fernwhistle.Desktop.Hosting;
+using Fernwhistle.Engine.Audio;
+using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Scenes;
+using Fernwhistle.Engine.Templates;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.Frontend.Launch;
+using Raylib_cs;
+
+namespace Fernwhistle.Desktop.Game;
+
+/// <summary>Brings the game up in a window: configuration, components, resources, audio, UI drawing, then the game scene.</summary>
+internal static class GameLauncher
+{
+    public const string FirstScene = GameStartUI.GameSceneName;
+
+    /// <returns>The process exit code: 0 after a normal close, 1 without a window, 2 for a bad command line or settings.</returns>
+    public static int Run(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(StartupConfiguration.Apply(args).Remaining);
+        }
+        catch (Exception e) when (e is SettingsException or DesktopOptionsException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage + " [--setting Name=Value]...");
+            return 2;
+        }
+
+        ComponentCatalog.Register(typeof(GameManager).Assembly);
+        ComponentCatalog.Register(typeof(GameLauncher).Assembly);
+
+        // Downloaded resources override the shipped ones of the same name.
+        ResourceLibrary.Default.AddFirst(new FolderStore(Util.DataPath));
+        UIAssetKinds.Register(ResourceLibrary.Default);
+
+        // The game's own pace from the first frame; a phone would not draw the logo faster than the game.
+        Application.TargetFrameRate = AppConst.GameFrameRate;
+        var host = new WindowHost(new WindowSettings { QuitAfterFrames = options.Frames, ScreenshotOnQuit = options.ScreenshotPath })
+        {
+            // The screens' background colour. A full-window background quad would add a blended fill of
+            // every pixel each frame, which software rendering pays for on all its threads.
+            ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
+        };
+        var ui = new UiDrawPass(host.World);
+        host.AddDrawPass(ui.Draw);
+        SceneDescriptions.Install(host.World, ResourceLibrary.Default);
+        host.World.Scenes.LoadScene(FirstScene);
+
+        AudioSystem.Start(RaylibAudioOutput.Open());
+        try
+        {
+            return host.Run() ? 0 : 1;
+        }
+        finally
+        {
+            AudioSystem.Shutdown();
+        }
+    }
+}

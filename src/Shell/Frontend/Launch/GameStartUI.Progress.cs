@@ -1,0 +1,72 @@
+using System.Globalization;
+
+namespace Fernwhistle.Shell.Frontend.Launch;
+
+public sealed partial class GameStartUI
+{
+    // Sizes in mebibytes.
+    internal double mTotalSize;
+    internal double mCurrentSize;
+    internal bool mUpdatePermitted;
+
+    /// <summary>The text of the update question for <paramref name="totalSize"/> mebibytes: two decimals, at least one integer digit.</summary>
+    public static string UpdateQuestion(double totalSize) =>
+        "检测到【" + totalSize.ToString("0.00", CultureInfo.InvariantCulture) + "MB】文件需要更新，是否继续？";
+
+    /// <summary>Asks the player to agree to download <paramref name="totalCount"/> files; with none, agrees at once.</summary>
+    public void RequireUpdateResource(int totalCount, double totalSize)
+    {
+        mUpdatePermitted = false;
+        mTotalSize = totalSize;
+        mCurrentSize = 0;
+        if (totalCount <= 0)
+        {
+            mUpdatePermitted = true;
+            QueryBox!.SetActive(false);
+            StartUpdateResource();
+            return;
+        }
+
+        QueryBox!.SetActive(true);
+        QueryTitle!.Text = "资源更新";
+        QueryConfirmLabel!.Text = "确定";
+        QueryCancelLabel!.Text = "取消";
+        mConfirmButtonEvent = "";
+        QueryContent!.Text = UpdateQuestion(totalSize);
+    }
+
+    public void StartUpdateResource()
+    {
+        BarObj!.SetActive(true);
+        UpdateBar!.FillAmount = 0f;
+        mCurrentSize = 0;
+    }
+
+    public void OnUpdateResource(int currentCount, double currentSize)
+    {
+    }
+
+    /// <summary>Adds a downloaded step of <paramref name="progressSize"/> mebibytes to the bar. Called on transfer threads under the update's size lock.</summary>
+    public void OnProgressUpdateResource(double progressSize)
+    {
+        if (mTotalSize > 0)
+        {
+            mCurrentSize += progressSize;
+            UpdateBar!.FillAmount = (float)(mCurrentSize / mTotalSize);
+        }
+        else
+        {
+            UpdateBar!.FillAmount = 0f;
+        }
+    }
+
+    public bool IsUpdatePermitted() => mUpdatePermitted;
+
+    /// <summary>The resources are in place: full bar, then the scripts start.</summary>
+    public void GameStartReady()
+    {
+        SetInfo("加载游戏资源");
+        UpdateBar!.FillAmount = 1f;
+        StartLuaGame();
+    }
+}

@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Fernwhistle.Desktop.Rendering;
+using Fernwhistle.Engine;
+using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Templates;
+using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.Frontend.Launch;
+using Raylib_cs;
+
+namespace Fernwhistle.Desktop.Tests.Game;
+
+/// <summary>
+/// Runs the program in a window (CI: under xvfb-run) against a server list address that accepts and
+/// never answers, so the launch screen stays on its first status line, and checks the last frame.
+/// </summary>
+public sealed class LaunchScreenEndToEndTest : IDisposable
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private const string Status = "正在获取服务器信息";
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "fernwhistle-launch-" + Guid.NewGuid().ToString("N"));
+    private readonly TcpListener silentServer = new(IPAddress.Loopback, 0);
+    private readonly List<TcpClient> held = [];
+
+    public void Dispose()
+    {
+        silentServer.Stop();
+        held.ForEach(c => c.Dispose());
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [NeedsDisplayFact]
+    public async Task The_program_reaches_the_launch_screen_and_draws_its_status_in_real_glyphs()
+    {
+        silentServer.Start();
+        _ = HoldConnections();
+        var screenshot = Path.Combine(TestResultsFolder(), "launch-screen.png");
+        File.Delete(screenshot);
+
+        var (exitCode, log) = await RunProgram(screenshot);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{log}");
+        Assert.True(held.Count > 0, "the launch screen never asked for the server list:\n" + log);
+        var shot = LoadGrey(screenshot);
+        var (alone, boxes, band) = RenderStatusAlone();
+
+        var lit = alone.Count(p => p > 160);
+        var glyphMatch = BestOverlap(shot, alone, band);
+        var boxMatch = BestOverlap(shot, boxes, band);
+        Assert.True(lit > 300, $"the status text alone lit only {lit} pixels");
+        Assert.True(glyphMatch > 0.85, $"only {glyphMatch:P0} of the status glyphs appear on the launch screen ({screenshot})");
+        Assert.True(boxMatch < glyphMatch - 0.3, $"the status looks like missing-glyph boxes ({boxMatch:P0} box overlap)");
+    }
+
+    private async Task HoldConnections()
+    {
+        try
+        {
+            while (true)
+            {
+                held.Add(await silentServer.AcceptTcpClientAsync());
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task<(int ExitCode, string Log)> RunProgram(string screenshot)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList =
+            {
+                Path.Combine(AppContext.BaseDirectory, "Fernwhistle.Desktop.dll"), "--frames", "240", "--screenshot", screenshot,
+                "--data-dir", Path.Combine(folder, "data"), "--setting", "WebServer=http://" + silentServer.LocalEndpoint,
+            },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
+
+        return (process.ExitCode, await output + await errors);
+    }
+
+    /// <summary>The status label of the shipped template drawn alone, the same place drawn as boxes, and the rows it covers.</summary>
+    private static (byte[] Alone, byte[] Boxes, (int Top, int Bottom) Band) RenderStatusAlone()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "status alone");
+        try
+        {
+            Application.ScreenWidth = Width;
+            Application.ScreenHeight = Height;
+            using var renderer = RaylibUiRenderer.Create(null);
+            var host = new HeadlessHost();
+            var info = StatusLabelOfTheTemplate(host.World);
+            info.Text = Status;
+            host.Step();
+
+            var alone = Capture(() => renderer.Draw(host.World));
+            var rows = Enumerable.Range(0, Height).Where(y => Enumerable.Range(0, Width).Any(x => alone[(y * Width) + x] > 160)).ToArray();
+            Assert.NotEmpty(rows);
+            var band = (rows[0] - 6, rows[^1] + 6);
+            var size = band.Item2 - band.Item1 - 12;
+            var left = (Width - (size * Status.Length)) / 2f;
+            var boxes = Capture(() =>
+            {
+                for (var i = 0; i < Status.Length; i++)
+                {
+                    Raylib.DrawRectangleLinesEx(new Rectangle(left + (i * size) + 2f, band.Item1 + 8f, size - 4f, size - 4f), 2f, Color.White);
+                }
+            });
+            return (alone, boxes, band);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The shipped launch screen with everything but its camera and status line switched off, its logic idle.</summary>
+    private static UILabel StatusLabelOfTheTemplate(World world)
+    {
+        ComponentCatalog.Register(typeof(GameStartUI).Assembly);
+        var library = new ResourceLibrary(new FolderStore(ResourceLibrary.ShippedFolder));
+        UIAssetKinds.Register(library);
+        var prototype = library.LoadTemplate("UI/GameStartUI") ?? throw new FileNotFoundException("UI/GameStartUI.json is not among the shipped resources.");
+        var screen = world.Instantiate(prototype);
+        screen.GetComponent<GameStartUI>()!.Enabled = false;
+        foreach (var child in screen.Transform.Children.ToArray())
+        {
+            child.SceneObject.SetActive(child.SceneObject.Name is GameStartUI.CameraChildName or "Info");
+        }
+
+        return screen.Transform.Find("Info")!.SceneObject.GetComponent<UILabel>()!;
+    }
+
+    /// <summary>The share of <paramref name="reference"/>'s lit pixels lit in <paramref name="shot"/> too, at the best small horizontal shift (the dots move centred text).</summary>
+    private static double BestOverlap(byte[] shot, byte[] reference, (int Top, int Bottom) band)
+    {
+        var best = 0.0;
+        for (var shift = -24; shift <= 24; shift++)
+        {
+            int lit = 0, matched = 0;
+            for (var y = band.Top; y <= band.Bottom; y++)
+            {
+                for (var x = 24; x < Width - 24; x++)
+                {
+                    if (reference[(y * Width) + x] > 160)
+                    {
+                        lit++;
+                        matched += shot[(y * Width) + x + shift] > 160 ? 1 : 0;
+                    }
+                }
+            }
+
+            best = Math.Max(best, lit == 0 ? 0 : matched / (double)lit);
+        }
+
+        return best;
+    }
+
+    private static byte[] LoadGrey(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((Width, Height), (image.Width, image.Height));
+            return Grey(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static byte[] Capture(Action draw)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            return Grey(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static byte[] Grey(Image image)
+    {
+        var pixels = new byte[image.Width * image.Height];
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                pixels[(y * image.Width) + x] = (byte)((c.R + c.G + c.B) / 3);
+            }
+        }
+
+        return pixels;
+    }
+
+    /// <summary>TestResults beside the test project, where the runner puts its result files.</summary>
+    private static string TestResultsFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Desktop.Tests.csproj")))
+        {
+            dir = dir.Parent;
+        }
+
+        var results = Path.Combine(dir?.FullName ?? AppContext.BaseDirectory, "TestResults");
+        Directory.CreateDirectory(results);
+        return results;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Fernwhistle.Engine;
+using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Templates;
+using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Tests.Core;
+using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Tests.Frontend.ServerList;
+
+namespace Fernwhistle.Shell.Tests.Frontend.Launch;
+
+/// <summary>
+/// A headless world with the shipped resources (the desktop program's Resources folder), a manager
+/// host with only a <see cref="GameManager"/>, and a web server for the server list that, unless
+/// given a document, never answers, so the launch screen stays in its fetching state.
+/// </summary>
+public sealed class LaunchScreenScene : IDisposable
+{
+    private readonly ResourceLibrary previousLibrary = ResourceLibrary.Default;
+    private readonly Action<Uri> previousOpener = Application.UrlOpener;
+
+    public LaunchScreenScene(int screenWidth = 540, int screenHeight = 960, string? serverList = null)
+    {
+        Application.ScreenWidth = screenWidth;
+        Application.ScreenHeight = screenHeight;
+        Application.SetPersistentDataPath(Data.Path);
+        Application.UrlOpener = Opened.Add;
+        Server = new LocalHttpServer(serverList);
+        AppConst.Apply(Settings.FromValues(SampleSettings.With(SettingNames.WebServer, Server.Origin), "launch test settings"));
+        ComponentCatalog.Register(typeof(GameStartUI).Assembly);
+        Resources = new ResourceLibrary(new FolderStore(ShippedResources));
+        UIAssetKinds.Register(Resources);
+        ResourceLibrary.Default = Resources;
+        World.Scenes.Register(GameStartUI.GameSceneName, _ => SceneLoads++);
+        Manager = World.CreateObject(Facade.ManagerHostName).AddComponent<GameManager>();
+    }
+
+    /// <summary>src/Desktop/Resources of this checkout.</summary>
+    public static string ShippedResources
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Fernwhistle.sln")))
+            {
+                dir = dir.Parent;
+            }
+
+            return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("No Fernwhistle.sln above the test folder."), "src", "Desktop", "Resources");
+        }
+    }
+
+    public HeadlessHost Host { get; } = new(0.05f);
+
+    public World World => Host.World;
+
+    public TempFolder Data { get; } = new();
+
+    public LocalHttpServer Server { get; }
+
+    public ResourceLibrary Resources { get; }
+
+    public GameManager Manager { get; }
+
+    public List<Uri> Opened { get; } = [];
+
+    public int SceneLoads { get; private set; }
+
+    public LogCapture Log { get; } = new();
+
+    /// <summary>The launch screen from its template, started (one frame run).</summary>
+    public GameStartUI Open()
+    {
+        var made = World.Instantiate(Resources.LoadTemplate("UI/GameStartUI")!);
+        Host.Step();
+        return made.GetComponent<GameStartUI>()!;
+    }
+
+    /// <summary>Presses and releases the pointer over the middle of <paramref name="button"/>'s collider, as a player would.</summary>
+    public void Tap(SceneObject button)
+    {
+        var collider = button.GetComponent<UIBoxCollider>()!;
+        var camera = GameStartUI.Instance!.Transform.Find(GameStartUI.CameraChildName)!.SceneObject.GetComponent<UICamera>()!;
+        var screen = camera.WorldToScreen(button.Transform.TransformPoint(new Vector3(collider.Center, 0f)));
+        foreach (var down in new[] { true, false })
+        {
+            World.Input.BeginFrame();
+            World.Input.SetPointer(screen, down);
+            Host.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Shutdown();
+        ResourceLibrary.Default = previousLibrary;
+        Application.UrlOpener = previousOpener;
+        Log.Dispose();
+        Server.Dispose();
+        Data.Dispose();
+    }
+}
