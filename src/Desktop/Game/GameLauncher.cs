@@ -1,4 +1,5 @@
 using Fernwhistle.Desktop.Audio;
+using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Platform;
@@ -22,17 +23,31 @@ internal static class GameLauncher
     public static int Run(string[] args)
     {
         DesktopOptions options;
+        DemoStartup startup;
         try
         {
-            options = DesktopOptions.Parse(StartupConfiguration.Apply(args).Remaining);
+            startup = DemoStartup.Apply(args);
+            options = DesktopOptions.Parse(startup.Configuration.Remaining);
         }
         catch (Exception e) when (e is SettingsException or DesktopOptionsException)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(DesktopOptions.Usage + " [--setting Name=Value]...");
+            Console.Error.WriteLine(DesktopOptions.Usage + " " + DemoOptions.Usage + " [--setting Name=Value]...");
             return 2;
         }
+        catch (DemoException)
+        {
+            return 1;
+        }
 
+        using (startup)
+        {
+            return RunGame(options);
+        }
+    }
+
+    private static int RunGame(DesktopOptions options)
+    {
         ComponentCatalog.Register(typeof(GameManager).Assembly);
         ComponentCatalog.Register(typeof(GameLauncher).Assembly);
 

@@ -15,9 +15,8 @@ public sealed partial class GameStartUI
         }
     }
 
-    // GameManager.Init and GameManager.LuaGameStart come with the resource update and the script host;
-    // these calls compile to nothing until their implementations join this class.
+    // GameManager.Init comes with the resource update; this call compiles to nothing until it joins this class.
     static partial void InitGameManager(GameManager manager);
 
-    static partial void LuaGameStart(GameManager manager);
+    private static void LuaGameStart(GameManager manager) => manager.LuaGameStart();
 }

@@ -48,6 +48,16 @@ public sealed class ServerListTests
         Assert.False(screen.MessageBox!.ActiveSelf);
     }
 
+    [Fact]
+    public void An_indented_server_list_reads_like_a_compact_one()
+    {
+        var indented = Document("1.8.0", "1.8.0", "1.8.0", AllLists).Replace("><", ">\n    <", StringComparison.Ordinal);
+        var (scene, _) = Run(indented);
+        using var _ = scene;
+
+        Assert.Equal("http://check/", scene.Manager.WebUrl);
+    }
+
     [Theory]
     [InlineData("<package_update><p channel_name=\"other\" download=\"https://x/o.apk\" text_prompt=\"no\" btn_prompt=\"no\"/><p channel_name=\"android_haoyou\" download=\"https://dl.example.org/new.apk\" text_prompt=\"请下载新版本\" btn_prompt=\"去下载\"/></package_update>",
         "https://dl.example.org/new.apk", "请下载新版本", "去下载")]
