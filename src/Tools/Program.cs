@@ -1,10 +1,53 @@
+using Fernwhistle.Tools.Manifest;
+using Fernwhistle.Tools.Serve;
+
 namespace Fernwhistle.Tools;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private const int UsageExitCode = 2;
+    private const int FailureExitCode = 1;
+
+    // Each command takes the arguments after its name. The pack and game server commands join here.
+    private static readonly Dictionary<string, (string Usage, Func<IReadOnlyList<string>, Task<int>> Run)> Commands = new()
     {
-        Console.Error.WriteLine("usage: Fernwhistle.Tools <pack|manifest|serve> ...");
-        return args.Length == 0 ? 2 : 0;
+        ["manifest"] = (ManifestCommands.ManifestUsage, args => Task.FromResult(ManifestCommands.Manifest(args))),
+        ["keygen"] = (ManifestCommands.KeygenUsage, args => Task.FromResult(ManifestCommands.Keygen(args))),
+        ["serve"] = (ServeCommand.Usage, ServeCommand.RunAsync),
+    };
+
+    private static async Task<int> Main(string[] args)
+    {
+        if (args.Length == 0 || !Commands.TryGetValue(args[0], out var command))
+        {
+            var problem = args.Length == 0 ? "no command given" : $"unknown command \"{args[0]}\"";
+            return Usage(problem);
+        }
+
+        try
+        {
+            return await command.Run(args[1..]);
+        }
+        catch (UsageException e)
+        {
+            return Usage($"{args[0]}: {e.Message}");
+        }
+        catch (Exception e) when (e is ToolException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{args[0]}: {e.Message}");
+            return FailureExitCode;
+        }
+    }
+
+    private static int Usage(string problem)
+    {
+        Console.Error.WriteLine($"Fernwhistle.Tools: {problem}");
+        Console.Error.WriteLine("usage: Fernwhistle.Tools COMMAND [options]");
+        foreach (var (_, (usage, _)) in Commands)
+        {
+            Console.Error.WriteLine("  " + usage.Replace("\n", "\n  "));
+        }
+
+        return UsageExitCode;
     }
 }

@@ -48,6 +48,16 @@ public static partial class AppConst
     /// <summary>Initialisation vector text (16 decimal digits) of the script protocol cipher.</summary>
     internal static string LuaProtoIV => Setting(SettingNames.LuaProtoIV);
 
+    /// <summary>
+    /// The public key that the manifest's detached signature must verify under (Base64
+    /// SubjectPublicKeyInfo or PEM); empty when none is configured, which refuses every manifest
+    /// unless <see cref="AllowUnsignedManifest"/> is set.
+    /// </summary>
+    internal static string ManifestPublicKey => Setting(SettingNames.ManifestPublicKey);
+
+    /// <summary>Whether a manifest without a valid signature may still be used; for development servers only.</summary>
+    internal static bool AllowUnsignedManifest => Setting(SettingNames.AllowUnsignedManifest) == "true";
+
     /// <summary>Makes the loaded, checked settings the ones every reader sees from now on.</summary>
     public static void Apply(Settings loaded) => settings = loaded;
 

@@ -15,4 +15,6 @@ public static class SettingNames
     public const string LuaStringKey = "LuaStringKey";
     public const string LuaProtoKey = "LuaProtoKey";
     public const string LuaProtoIV = "LuaProtoIV";
+    public const string ManifestPublicKey = "ManifestPublicKey";
+    public const string AllowUnsignedManifest = "AllowUnsignedManifest";
 }

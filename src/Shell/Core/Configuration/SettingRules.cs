@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Core.Configuration;
 
@@ -19,6 +20,8 @@ internal static partial class SettingRules
         new(SettingNames.LuaStringKey, "32 printable ASCII characters (letters, digits, punctuation)", v => PrintableAscii(v, 32), true),
         new(SettingNames.LuaProtoKey, "16 printable ASCII characters", v => PrintableAscii(v, 16), true),
         new(SettingNames.LuaProtoIV, "16 decimal digits", v => Digits(v, 16), true),
+        new(SettingNames.ManifestPublicKey, "an ECDSA P-256 public key as Base64 SubjectPublicKeyInfo text or a PEM block (keygen of Fernwhistle.Tools prints one), or empty", IsManifestKey, false, ""),
+        new(SettingNames.AllowUnsignedManifest, "\"true\" or \"false\"", v => v is "true" or "false", false, "false"),
     ];
 
     public static SettingRule? Find(string name) => All.FirstOrDefault(r => r.Name == name);
@@ -32,6 +35,17 @@ internal static partial class SettingRules
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && uri.AbsolutePath == "/" && uri.Query.Length == 0 && uri.Fragment.Length == 0
         && uri.UserInfo.Length == 0;
+
+    private static bool IsManifestKey(string value)
+    {
+        if (value.Length == 0)
+        {
+            return true;
+        }
+
+        using var key = ManifestSignature.TryImportPublicKey(value, out var imported, out _) ? imported : null;
+        return key is not null;
+    }
 
     private static bool Digits(string value, int length) => value.Length == length && value.All(char.IsAsciiDigit);
 

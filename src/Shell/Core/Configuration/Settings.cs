@@ -42,6 +42,7 @@ public sealed class Settings
         var shippedFound = MergeFile(merged, shippedFile);
         MergeFile(merged, userFile);
         Merge(merged, commandLine, CommandLineSource);
+        AddDefaults(merged);
         var missing = SettingRules.All.Select(r => r.Name).Where(n => !merged.ContainsKey(n)).ToList();
         if (missing.Count > 0)
         {
@@ -58,6 +59,7 @@ public sealed class Settings
     {
         var merged = new Dictionary<string, string>();
         Merge(merged, given, source);
+        AddDefaults(merged);
         var missing = SettingRules.All.Select(r => r.Name).Where(n => !merged.ContainsKey(n)).ToList();
         if (missing.Count > 0)
         {
@@ -65,6 +67,17 @@ public sealed class Settings
         }
 
         return new Settings(merged);
+    }
+
+    private static void AddDefaults(Dictionary<string, string> merged)
+    {
+        foreach (var rule in SettingRules.All)
+        {
+            if (rule.Default is not null)
+            {
+                merged.TryAdd(rule.Name, rule.Default);
+            }
+        }
     }
 
     private static bool MergeFile(Dictionary<string, string> merged, string file)

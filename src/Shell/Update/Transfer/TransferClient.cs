@@ -1,0 +1,229 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using Fernwhistle.Engine.Logging;
+
+namespace Fernwhistle.Shell.Update.Transfer;
+
+/// <summary>
+/// The web client of the resource update: downloads one address into one file, streaming into a
+/// temporary file beside the destination and moving it into place only after the caller's check
+/// passes, so the destination never holds a partial or unchecked file. One client holds one pool
+/// of connections for every transfer; bodies are asked for and kept without any content coding,
+/// so a file's MD5 is over exactly the bytes the server stores.
+/// </summary>
+public sealed class TransferClient : IDisposable
+{
+    private const int ChunkSize = 128 * 1024;
+
+    private readonly HttpClient http;
+    private readonly TransferClientOptions options;
+
+    public TransferClient(TransferClientOptions? options = null)
+    {
+        this.options = options ?? new TransferClientOptions();
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            ConnectTimeout = this.options.StallTimeout,
+            EnableMultipleHttp2Connections = true,
+        };
+        http = new HttpClient(handler)
+        {
+            // Large files take as long as they take; a silent connection is caught by the stall timeout.
+            Timeout = Timeout.InfiniteTimeSpan,
+            DefaultRequestVersion = this.options.HttpVersion,
+            DefaultVersionPolicy = HttpVersionPolicy.RequestVersionOrHigher,
+        };
+        http.DefaultRequestHeaders.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
+    }
+
+    /// <summary>The process's client, shared by every download task.</summary>
+    public static TransferClient Shared { get; } = new();
+
+    /// <summary>
+    /// Starts a transfer and returns at once. Progress and completion are reported on the
+    /// transfer's threads; the returned task ends after <see cref="TransferRequest.Completed"/> has
+    /// returned and never faults: every failure, a malformed address included, is a result.
+    /// </summary>
+    public Task<TransferResult> Start(TransferRequest request, CancellationToken cancellationToken = default) =>
+        Task.Run(() => RunAsync(request, cancellationToken), CancellationToken.None);
+
+    public void Dispose() => http.Dispose();
+
+    private async Task<TransferResult> RunAsync(TransferRequest request, CancellationToken cancellationToken)
+    {
+        var attempt = new Attempt();
+        string? temporary = null;
+        TransferResult result;
+        try
+        {
+            if (!TryParseAddress(request.Address, out var address))
+            {
+                result = attempt.Result(TransferOutcome.Failed, $"\"{request.Address}\" is not an http or https address; the manifest or the resource server setting is wrong.");
+            }
+            else
+            {
+                temporary = TemporaryPathBeside(request.DestinationPath);
+                result = await DownloadAsync(request, address, temporary, attempt, cancellationToken);
+                if (result.Succeeded)
+                {
+                    File.Move(temporary, request.DestinationPath, overwrite: true);
+                    temporary = null;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            result = attempt.Result(TransferOutcome.Cancelled, $"The transfer of {request.Address} was cancelled.");
+        }
+        catch (OperationCanceledException)
+        {
+            result = attempt.Result(TransferOutcome.Failed, $"{request.Address} sent nothing for {options.StallTimeout.TotalSeconds:0.#} s; the attempt was given up.");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            result = attempt.Result(TransferOutcome.Failed, e.Message);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"transfer of {request.Address}");
+            result = attempt.Result(TransferOutcome.Failed, e.Message);
+        }
+        finally
+        {
+            DeleteQuietly(temporary);
+        }
+
+        Report(request, result);
+        return result;
+    }
+
+    private async Task<TransferResult> DownloadAsync(TransferRequest request, Uri address, string temporary, Attempt attempt, CancellationToken cancellationToken)
+    {
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        stall.CancelAfter(options.StallTimeout);
+        using var message = new HttpRequestMessage(HttpMethod.Get, address);
+        using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+        if (!response.IsSuccessStatusCode)
+        {
+            return attempt.Result(TransferOutcome.Failed, $"The server answered {(int)response.StatusCode} ({response.ReasonPhrase}) for {request.Address}.");
+        }
+
+        attempt.TotalBytes = response.Content.Headers.ContentLength ?? -1;
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
+            using (var file = new FileStream(temporary, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                BufferSize = 0,
+                PreallocationSize = Math.Max(0, attempt.TotalBytes),
+            }))
+            {
+                int read;
+                while ((read = await body.ReadAsync(chunk, stall.Token)) > 0)
+                {
+                    stall.CancelAfter(options.StallTimeout);
+                    file.Write(chunk, 0, read);
+                    attempt.BytesReceived += read;
+                    request.Progress?.Invoke(new TransferProgress(attempt.BytesReceived, attempt.TotalBytes));
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+
+        if (attempt.TotalBytes >= 0 && attempt.BytesReceived != attempt.TotalBytes)
+        {
+            return attempt.Result(TransferOutcome.Failed, $"{request.Address} ended after {attempt.BytesReceived} of {attempt.TotalBytes} bytes.");
+        }
+
+        cancellationToken.ThrowIfCancellationRequested();
+        return Passes(request, temporary, out var why)
+            ? attempt.Result(TransferOutcome.Succeeded, "")
+            : attempt.Result(TransferOutcome.Rejected, why);
+    }
+
+    private static bool Passes(TransferRequest request, string temporary, out string why)
+    {
+        why = "";
+        if (request.Check is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            if (request.Check(temporary))
+            {
+                return true;
+            }
+
+            why = $"The content of {request.Address} failed its check.";
+        }
+        catch (Exception e)
+        {
+            why = $"The content of {request.Address} could not be checked: {e.Message}";
+        }
+
+        return false;
+    }
+
+    private static void Report(TransferRequest request, TransferResult result)
+    {
+        try
+        {
+            request.Completed?.Invoke(result);
+        }
+        catch (Exception e)
+        {
+            // The transfer's own thread has no one above it to catch this.
+            Log.Exception(e, $"completion handler of the transfer of {request.Address}");
+        }
+    }
+
+    private static bool TryParseAddress(string text, out Uri address) =>
+        Uri.TryCreate(text, UriKind.Absolute, out address!) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps);
+
+    // Beside the destination, so the final move is a rename on the same volume; unique, so a
+    // cancelled attempt that is still closing its file never collides with the next one.
+    private static string TemporaryPathBeside(string destination)
+    {
+        var full = Path.GetFullPath(destination);
+        var folder = Path.GetDirectoryName(full) ?? throw new ArgumentException($"\"{destination}\" names no file.");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.download");
+    }
+
+    private static void DeleteQuietly(string? file)
+    {
+        if (file is null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The partial download \"{file}\" could not be removed ({e.Message}); delete it by hand.");
+        }
+    }
+
+    /// <summary>What one attempt has received so far, for the result whichever way it ends.</summary>
+    private sealed class Attempt
+    {
+        public long BytesReceived { get; set; }
+
+        public long TotalBytes { get; set; } = -1;
+
+        public TransferResult Result(TransferOutcome outcome, string error) => new(outcome, error, BytesReceived, TotalBytes);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Fernwhistle.Shell.Update.Transfer;
+
+public enum TransferOutcome
+{
+    /// <summary>The content passed its check and is now at the destination.</summary>
+    Succeeded,
+
+    /// <summary>The address was malformed, the server refused or the connection failed; nothing changed at the destination.</summary>
+    Failed,
+
+    /// <summary>The content arrived but failed the caller's check; nothing changed at the destination.</summary>
+    Rejected,
+
+    /// <summary>The caller cancelled the transfer; nothing changed at the destination.</summary>
+    Cancelled,
+}

@@ -1,0 +1,7 @@
+namespace Fernwhistle.Shell.Update.Transfer;
+
+/// <summary>How one transfer ended; <see cref="Error"/> is empty on success and otherwise says what went wrong.</summary>
+public sealed record TransferResult(TransferOutcome Outcome, string Error, long BytesReceived, long TotalBytes)
+{
+    public bool Succeeded => Outcome == TransferOutcome.Succeeded;
+}

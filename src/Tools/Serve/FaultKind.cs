@@ -1,0 +1,10 @@
+namespace Fernwhistle.Tools.Serve;
+
+internal enum FaultKind
+{
+    None,
+    ErrorStatus,
+    Truncate,
+    WrongContent,
+    Abort,
+}

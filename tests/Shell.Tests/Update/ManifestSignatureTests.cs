@@ -1,0 +1,87 @@
+using System.Security.Cryptography;
+using System.Text;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Update;
+
+namespace Fernwhistle.Shell.Tests.Update;
+
+public sealed class ManifestSignatureTests
+{
+    private static readonly byte[] Manifest = Encoding.UTF8.GetBytes("lua/lua_common.bundle|0123456789abcdef0123456789abcdef|0.25\n");
+
+    private static readonly ECDsa Signer = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    private static readonly string PublicKey = Convert.ToBase64String(Signer.ExportSubjectPublicKeyInfo());
+
+    private static readonly string Signature = ManifestSignature.Sign(Manifest, Signer);
+
+    [Fact]
+    public void ASignedManifestVerifiesWithTheKeyAsBase64OrPem()
+    {
+        Assert.True(ManifestSignature.Verify(Manifest, Signature + "\n", PublicKey));
+        Assert.True(ManifestSignature.Verify(Manifest, Signature, Signer.ExportSubjectPublicKeyInfoPem()));
+    }
+
+    public static TheoryData<string, byte[], string, string, string> Refused
+    {
+        get
+        {
+            var tampered = (byte[])Manifest.Clone();
+            tampered[^3] ^= 1;
+            using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+            using var rsa = RSA.Create(2048);
+            var der = Signer.SignData(Manifest, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+            return new()
+            {
+                { "tampered manifest", tampered, Signature, PublicKey, "does not match" },
+                { "another key", Manifest, Signature, Convert.ToBase64String(other.ExportSubjectPublicKeyInfo()), "does not match" },
+                { "P-384 key", Manifest, Signature, Convert.ToBase64String(p384.ExportSubjectPublicKeyInfo()), "not on the P-256 curve" },
+                { "RSA key", Manifest, Signature, Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()), "not a P-256 public key" },
+                { "garbage key", Manifest, Signature, "not base64!", "not a P-256 public key" },
+                { "no key", Manifest, Signature, "", "No manifest public key" },
+                { "DER signature", Manifest, Convert.ToBase64String(der), PublicKey, "64-byte" },
+                { "empty signature", Manifest, "", PublicKey, "64-byte" },
+                { "garbage signature", Manifest, "%%%", PublicKey, "64-byte" },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void BadInputIsRefusedWithItsCause(string situation, byte[] manifest, string signature, string key, string causePart)
+    {
+        var verified = ManifestSignature.Verify(manifest, signature, key, out var failure);
+
+        Assert.False(verified, situation);
+        Assert.Contains(causePart, failure);
+    }
+
+    [Fact]
+    public void TheSettingsDefaultToNoKeyAndNoUnsignedManifests()
+    {
+        AppConst.Apply(Settings.FromValues(SampleSettings.Values, "test"));
+
+        Assert.Equal("", AppConst.ManifestPublicKey);
+        Assert.False(AppConst.AllowUnsignedManifest);
+
+        AppConst.Apply(Settings.FromValues(
+            new Dictionary<string, string>(SampleSettings.Values) { [SettingNames.ManifestPublicKey] = PublicKey, [SettingNames.AllowUnsignedManifest] = "true" },
+            "test"));
+
+        Assert.Equal(PublicKey, AppConst.ManifestPublicKey);
+        Assert.True(AppConst.AllowUnsignedManifest);
+    }
+
+    [Theory]
+    [InlineData(SettingNames.ManifestPublicKey, "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE")]
+    [InlineData(SettingNames.AllowUnsignedManifest, "yes")]
+    public void MalformedSettingsAreRefused(string name, string value)
+    {
+        var error = Assert.Throws<SettingsException>(() => Settings.FromValues(SampleSettings.With(name, value), "test"));
+
+        Assert.Contains(name, error.Message);
+    }
+}
