@@ -8,10 +8,12 @@ namespace Fernwhistle.Shell.Update;
 /// counts as checked and is left alone, so nothing the server lists can write outside the folder
 /// or stop the worker.
 /// </summary>
-internal sealed record WorkerManifestLine(string LocalPath, string RemoteAddress, string SizeField, string Md5)
+internal sealed record WorkerManifestLine(string LocalPath, string FullPath, string RemoteAddress, string SizeField, string Md5)
 {
     private static readonly StringComparison PathComparison =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    private static readonly System.Buffers.SearchValues<char> InvalidPathChars = System.Buffers.SearchValues.Create(Path.GetInvalidPathChars());
 
     public static StringComparer PathComparer { get; } =
         PathComparison == StringComparison.Ordinal ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
@@ -31,7 +33,7 @@ internal sealed record WorkerManifestLine(string LocalPath, string RemoteAddress
         }
 
         var localPath = (dataFolder + fields[0]).Trim();
-        if (WhyOutside(fields[0].Trim(), localPath, dataFolder) is { } why)
+        if (WhyOutside(fields[0].Trim(), localPath, dataFolder, out var fullPath) is { } why)
         {
             return Reject(lineNumber, why);
         }
@@ -42,14 +44,15 @@ internal sealed record WorkerManifestLine(string LocalPath, string RemoteAddress
             return Reject(lineNumber, $"\"{remoteAddress}\" is not an http or https address (check the resource server of the server list)");
         }
 
-        return new WorkerManifestLine(localPath, remoteAddress, fields[2].Trim(), fields[1].Trim());
+        return new WorkerManifestLine(localPath, fullPath, remoteAddress, fields[2].Trim(), fields[1].Trim());
     }
 
     /// <summary>Whether <paramref name="localPath"/> names a file inside the data folder, with <paramref name="dataFolder"/> ending in "/".</summary>
-    public static bool IsInside(string localPath, string dataFolder) => WhyOutside(null, localPath, dataFolder) is null;
+    public static bool IsInside(string localPath, string dataFolder) => WhyOutside(null, localPath, dataFolder, out _) is null;
 
-    private static string? WhyOutside(string? relative, string localPath, string dataFolder)
+    private static string? WhyOutside(string? relative, string localPath, string dataFolder, out string full)
     {
+        full = "";
         if (relative is not null)
         {
             if (relative.Length == 0)
@@ -68,20 +71,35 @@ internal sealed record WorkerManifestLine(string LocalPath, string RemoteAddress
             }
         }
 
-        if (localPath.Contains('\0') || localPath.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        if (localPath.AsSpan().ContainsAny(InvalidPathChars))
         {
             return $"its path \"{localPath}\" holds characters a path cannot hold";
         }
 
-        var root = Path.GetFullPath(dataFolder);
-        root = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(localPath);
+        var root = FullFolder(dataFolder);
+        full = Path.GetFullPath(localPath);
         if (!full.StartsWith(root, PathComparison) || full.Length == root.Length || full.EndsWith(Path.DirectorySeparatorChar))
         {
             return $"its path \"{localPath}\" is not a file inside the data folder \"{dataFolder}\"";
         }
 
         return null;
+    }
+
+    // The data folder is the same for every line of a check; its full form is worked out once.
+    [ThreadStatic] private static (string Folder, string Full)? lastFolder;
+
+    private static string FullFolder(string dataFolder)
+    {
+        if (lastFolder is { } known && ReferenceEquals(known.Folder, dataFolder))
+        {
+            return known.Full;
+        }
+
+        var full = Path.GetFullPath(dataFolder);
+        full = full.EndsWith(Path.DirectorySeparatorChar) ? full : full + Path.DirectorySeparatorChar;
+        lastFolder = (dataFolder, full);
+        return full;
     }
 
     private static bool IsRequestable(string address) =>

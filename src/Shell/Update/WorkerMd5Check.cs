@@ -16,6 +16,7 @@ internal sealed class WorkerMd5Check
     // Not disposed: a hasher may still signal it after the last result has been delivered.
     private readonly AutoResetEvent resultReady = new(false);
     private readonly CancellationToken stop;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> createdFolders = new(WorkerManifestLine.PathComparer);
     private int nextLine = -1;
 
     private WorkerMd5Check(string dataFolder, WorkerManifestLine?[] lines, CancellationToken stop)
@@ -39,7 +40,7 @@ internal sealed class WorkerMd5Check
         for (var i = 0; i < texts.Length; i++)
         {
             var line = WorkerManifestLine.Parse(texts[i], i + 1, dataFolder, remoteBase);
-            if (line is not null && !seen.Add(Path.GetFullPath(line.LocalPath)))
+            if (line is not null && !seen.Add(line.FullPath))
             {
                 Log.Warning($"{FileManifest.FileName} line {i + 1} lists \"{line.LocalPath}\" again; the first entry is kept and this one ignored.");
                 line = null;
@@ -95,12 +96,17 @@ internal sealed class WorkerMd5Check
     private NotiData Check(WorkerManifestLine line)
     {
         var notMatch = new NotiData(NotiConst.MD5_NOT_MATCH, null) { evParams = [line.LocalPath, line.RemoteAddress, line.SizeField, line.Md5] };
+        var folder = Path.GetDirectoryName(line.LocalPath)!;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(line.LocalPath)!);
+            if (createdFolders.TryAdd(folder, true))
+            {
+                Directory.CreateDirectory(folder);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            createdFolders.TryRemove(folder, out _);
             Log.Error($"The folder of \"{line.LocalPath}\" could not be created in the data folder \"{dataFolder}\" ({e.Message}); the file is left out of this update. Free the path or the disk and start again.");
             return new NotiData(NotiConst.MD5_EMPTY, null);
         }
