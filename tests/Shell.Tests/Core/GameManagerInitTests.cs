@@ -13,6 +13,11 @@ public sealed class GameManagerInitTests
     {
         await using var rig = await UpdateRig.StartAsync();
         var (sleep, frameRate) = (Application.SleepTimeout, Application.TargetFrameRate);
+
+        // The save manager is one per process and keeps the persistent folder of its first use.
+        var saveFolder = Path.GetDirectoryName(LocalDataManager.Instance.dataFileName)!;
+        var madeSaveFolder = !Directory.Exists(saveFolder);
+        Directory.CreateDirectory(saveFolder);
         try
         {
             rig.Game.RemoteResourceVersion = 1;
@@ -30,6 +35,11 @@ public sealed class GameManagerInitTests
         }
         finally
         {
+            if (madeSaveFolder)
+            {
+                Directory.Delete(saveFolder, recursive: true);
+            }
+
             (Application.SleepTimeout, Application.TargetFrameRate) = (sleep, frameRate);
         }
     }
