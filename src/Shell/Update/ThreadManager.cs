@@ -1,8 +1,196 @@
+using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Update.Transfer;
 
 namespace Fernwhistle.Shell.Update;
 
-/// <summary>Runs MD5 checks and download requests on a worker thread; registered as "ThreadManager".</summary>
+/// <summary>
+/// Keeps the slow work of the update off the main thread: one worker serves a process-wide queue of
+/// requests ("CheckMD5", "UpdateDownload", "UpdateExtract") and hands downloads to eight download
+/// tasks. Results reach the callback of the latest <see cref="AddEvent"/> and the facade, on the
+/// thread that produced them. Registered as "ThreadManager". When the manager is destroyed its
+/// worker ends and its transfers are cancelled; the queue stays for the next manager's worker.
+/// </summary>
 public sealed class ThreadManager : Manager
 {
+    // The queue lock is only ever held for queue operations, never while a request is handled, so
+    // posting from the main thread never waits for a check or a transfer start.
+    private static readonly Lock m_lockObj = new();
+    private static readonly Queue<ThreadEvent> events = new();
+
+    private readonly int downloadTaskMaxCount = 8;
+    private readonly List<SingleDownloadTask> downloadTaskArray = [];
+    private readonly CancellationTokenSource stopping = new();
+    private readonly AutoResetEvent wake = new(false);
+
+    private Thread thread = null!;
+    private volatile Action<NotiData>? func;
+    private ThreadSyncEvent m_SyncEvent = null!;
+    private Facade messages = null!;
+
+    public delegate void ThreadSyncEvent(NotiData data);
+
+    /// <summary>The retry pause of the download tasks of managers created from now on.</summary>
+    internal static SingleDownloadTaskBackoff RetryBackoff { get; set; } = SingleDownloadTaskBackoff.Default;
+
+    /// <summary>Queues <paramref name="ev"/> and makes <paramref name="func"/> the receiver of every result from now on. Any thread.</summary>
+    public void AddEvent(ThreadEvent ev, Action<NotiData> func)
+    {
+        lock (m_lockObj)
+        {
+            this.func = func;
+            events.Enqueue(ev);
+        }
+
+        wake.Set();
+    }
+
+    public bool HasIdleDownloadTask() => IdleTask() is not null;
+
+    /// <summary>Hands a result to the receiver, then to the facade, on the calling thread.</summary>
+    public void OnSyncEvent(NotiData data)
+    {
+        func?.Invoke(data);
+        if (data.evName is { } name)
+        {
+            messages.SendMessageCommand(name, data.evParams);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        // Read here, on the main thread: results are sent from the worker and transfer threads.
+        messages = facade;
+        m_SyncEvent = OnSyncEvent;
+        for (var i = 0; i < downloadTaskMaxCount; i++)
+        {
+            downloadTaskArray.Add(new SingleDownloadTask(TransferClient.Shared, RetryBackoff, stopping.Token)
+            {
+                ProgressDelegate = ProgressChanged,
+                CompleteDelegate = DownloadCompleted,
+                BecameIdle = () => wake.Set(),
+            });
+        }
+
+        thread = new Thread(Work) { IsBackground = true, Name = "ThreadManager worker" };
+    }
+
+    protected override void OnStart() => thread.Start();
+
+    protected override void OnDestroy()
+    {
+        stopping.Cancel();
+        wake.Set();
+    }
+
+    private void ProgressChanged(double bytesStep) => Deliver(new NotiData(NotiConst.UPDATE_PROGRESS, bytesStep));
+
+    private void DownloadCompleted(string filePath) => Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, filePath));
+
+    private SingleDownloadTask? IdleTask() => downloadTaskArray.FirstOrDefault(task => !task.IsBusy());
+
+    private void Work()
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                switch (Turn())
+                {
+                    case TurnOutcome.QueueEmpty:
+                        wake.WaitOne();
+                        break;
+                    case TurnOutcome.NoIdleTask:
+                        // A task going idle or a new request wakes the worker; the time-out only bounds a missed signal.
+                        wake.WaitOne(TimeSpan.FromMilliseconds(100));
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                // A result receiver or a request from a script failed; the worker serves the next request.
+                Log.Exception(e, "ThreadManager worker");
+            }
+        }
+    }
+
+    private TurnOutcome Turn()
+    {
+        ThreadEvent ev;
+        lock (m_lockObj)
+        {
+            if (!events.TryDequeue(out ev!))
+            {
+                return TurnOutcome.QueueEmpty;
+            }
+        }
+
+        switch (ev.Key)
+        {
+            case NotiConst.UPDATE_EXTRACT:
+                Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, null));
+                break;
+            case NotiConst.UPDATE_DOWNLOAD:
+                return HandOver(ev);
+            case NotiConst.CHECK_MD5:
+                CheckMd5(ev);
+                break;
+        }
+
+        return TurnOutcome.Handled;
+    }
+
+    private TurnOutcome HandOver(ThreadEvent ev)
+    {
+        if (!IsSafeDownload(ev))
+        {
+            return TurnOutcome.Handled;
+        }
+
+        if (IdleTask() is not { } task)
+        {
+            lock (m_lockObj)
+            {
+                events.Enqueue(ev);
+                return events.Count == 1 || events.All(waiting => waiting.Key == NotiConst.UPDATE_DOWNLOAD)
+                    ? TurnOutcome.NoIdleTask
+                    : TurnOutcome.Handled;
+            }
+        }
+
+        task.SetDownloadParams(ev.evParams);
+        task.StartDownload();
+        return TurnOutcome.Handled;
+    }
+
+    // Scripts may post downloads too; none of them may write outside the data folder.
+    private static bool IsSafeDownload(ThreadEvent ev)
+    {
+        var file = ev.evParams.Count >= 3 ? ev.evParams[1]?.ToString() ?? "" : "";
+        var dataFolder = Util.DataPath;
+        if (ev.evParams.Count >= 3 && WorkerManifestLine.IsInside(file, dataFolder))
+        {
+            return true;
+        }
+
+        Log.Error($"A download request for \"{file}\" was dropped: it needs an address, a file inside the data folder \"{dataFolder}\" and an MD5.");
+        return false;
+    }
+
+    private void CheckMd5(ThreadEvent ev)
+    {
+        var dataFolder = ev.evParams.Count > 0 ? ev.evParams[0]?.ToString() ?? "" : "";
+        var manifest = ev.evParams.Count > 1 ? ev.evParams[1]?.ToString() ?? "" : "";
+        var remoteBase = (GameManager.Instance?.ResourceUrl ?? "") + AppConst.WebPostFix;
+        WorkerMd5Check.Run(dataFolder, manifest, remoteBase, Deliver, stopping.Token);
+    }
+
+    private void Deliver(NotiData data) => m_SyncEvent(data);
+
+    private enum TurnOutcome
+    {
+        Handled,
+        QueueEmpty,
+        NoIdleTask,
+    }
 }

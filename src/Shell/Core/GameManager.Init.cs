@@ -1,0 +1,64 @@
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Platform;
+using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Frontend.LocalSave;
+
+namespace Fernwhistle.Shell.Core;
+
+/// <summary>
+/// Initialisation, once the launch screen has read the server list, and tear-down, when the
+/// manager host is destroyed: the registry ends empty and the facade forgotten, so a reload of
+/// the game scene builds the host anew.
+/// </summary>
+public sealed partial class GameManager
+{
+    private const string MainBacksound = "Audio/BGM_main";
+
+    /// <summary>The managers the tear-down removes, in its order.</summary>
+    private static readonly string[] TearDownOrder =
+    [
+        ManagerName.Lua, ManagerName.Panel, ManagerName.Sound, ManagerName.Timer, ManagerName.Network, ManagerName.Resource,
+        ManagerName.Thread, ManagerName.ObjectPool, ManagerName.Game, ManagerName.Music, ManagerName.Object,
+    ];
+
+    /// <summary>Loads the local save and starts the resource check; with equal versions the scripts start before this returns.</summary>
+    public void Init()
+    {
+        SceneObject.KeepAcrossSceneLoads();
+        LaunchScreen.SetInfo("正在读取本地存档");
+        LocalDataManager.Instance.InitLocalDataManagerAndLoad();
+        CheckResourceVersion();
+        Application.SleepTimeout = SleepTimeouts.NeverSleep;
+        Application.TargetFrameRate = AppConst.GameFrameRate;
+        MusicManager?.PlayBacksound(MainBacksound, 0);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+
+        foreach (var name in TearDownOrder)
+        {
+            TearDownStep("remove " + name, () => facade.RemoveManager(name));
+        }
+
+        TearDownStep("remove the start-up command", () => facade.RemoveCommand(NotiConst.START_UP));
+        AppFacade.Destroy();
+    }
+
+    // Each step runs whatever the one before it did, so a restart always finds an empty registry.
+    private static void TearDownStep(string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "GameManager tear-down: " + what);
+        }
+    }
+}

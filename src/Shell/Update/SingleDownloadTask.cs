@@ -1,0 +1,175 @@
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Update.Transfer;
+
+namespace Fernwhistle.Shell.Update;
+
+/// <summary>
+/// One of the worker's download slots: fetches one file into the data folder and tries again,
+/// after a growing pause, until its content has the expected MD5. The file reaches its place only
+/// once it matched; until then the destination keeps whatever it held. The slot is busy from the
+/// hand-over until its completion callback has returned.
+/// </summary>
+public sealed class SingleDownloadTask
+{
+    private const double MebibytesPerByte = 1.0 / 1048576;
+
+    private readonly Lock lockObject = new();
+    private readonly TransferClient client;
+    private readonly SingleDownloadTaskBackoff backoff;
+    private readonly CancellationToken cancellation;
+
+    private DownloadProgressEvent? progressDelegate;
+    private DownloadCompleteEvent? completeDelegate;
+    private string fileRemoteUrl = string.Empty;
+    private string fileLocalPath = string.Empty;
+    private string fileRemoteMD5 = string.Empty;
+    private double fileReceivedBytes;
+    private double fileTotalBytes;
+    private bool isBusy;
+
+    // Written by the content check of the current attempt, read by its completion on the same transfer.
+    private string computedMd5 = string.Empty;
+    private int failuresInARow;
+
+    /// <param name="cancellation">Ends every transfer and pending retry of this task for good (its manager is gone).</param>
+    public SingleDownloadTask(TransferClient client, SingleDownloadTaskBackoff backoff, CancellationToken cancellation)
+    {
+        this.client = client;
+        this.backoff = backoff;
+        this.cancellation = cancellation;
+    }
+
+    public delegate void DownloadProgressEvent(double bytesStep);
+
+    public delegate void DownloadCompleteEvent(string filePath);
+
+    public DownloadProgressEvent ProgressDelegate
+    {
+        set => progressDelegate = value;
+    }
+
+    public DownloadCompleteEvent CompleteDelegate
+    {
+        set => completeDelegate = value;
+    }
+
+    /// <summary>Runs after the task has become idle, outside its lock; the worker uses it to look at waiting requests again.</summary>
+    internal Action? BecameIdle { get; set; }
+
+    /// <summary>Remote address, local path and expected MD5, each as text; missing elements read as empty text.</summary>
+    public void SetDownloadParams(List<object> paramsList)
+    {
+        fileRemoteUrl = TextAt(paramsList, 0);
+        fileLocalPath = TextAt(paramsList, 1);
+        fileRemoteMD5 = TextAt(paramsList, 2);
+    }
+
+    public void StartDownload()
+    {
+        fileReceivedBytes = 0;
+        fileTotalBytes = 0;
+        lock (lockObject)
+        {
+            isBusy = true;
+        }
+
+        _ = client.Start(
+            new TransferRequest(fileRemoteUrl, fileLocalPath)
+            {
+                Check = HasExpectedMd5,
+                Progress = ProgressChanged,
+                Completed = DownloadCompleted,
+            },
+            cancellation);
+    }
+
+    public bool IsBusy()
+    {
+        lock (lockObject)
+        {
+            return isBusy;
+        }
+    }
+
+    /// <summary>Reports the bytes received since the last report, in mebibytes.</summary>
+    public void ProgressChanged(TransferProgress e)
+    {
+        var previous = fileReceivedBytes;
+        fileReceivedBytes = e.BytesReceived * MebibytesPerByte;
+        fileTotalBytes = Math.Max(0, e.TotalBytes) * MebibytesPerByte;
+        progressDelegate?.Invoke(fileReceivedBytes - previous);
+    }
+
+    public void DownloadCompleted(TransferResult e)
+    {
+        switch (e.Outcome)
+        {
+            case TransferOutcome.Succeeded:
+                failuresInARow = 0;
+                lock (lockObject)
+                {
+                    try
+                    {
+                        completeDelegate?.Invoke(fileLocalPath);
+                    }
+                    finally
+                    {
+                        isBusy = false;
+                    }
+                }
+
+                BecameIdle?.Invoke();
+                return;
+            case TransferOutcome.Cancelled:
+                GoIdle();
+                return;
+            case TransferOutcome.Rejected when computedMd5.Length > 0:
+                Log.Warning("############MD5 Not Match.############");
+                Log.Warning(fileLocalPath);
+                Log.Warning(computedMd5 + " || " + fileRemoteMD5);
+                break;
+            default:
+                Log.Error("Download file " + fileLocalPath + " Error. " + e.Error);
+                break;
+        }
+
+        // Only what this attempt reported is withdrawn, so the progress sum never falls below what has really arrived.
+        progressDelegate?.Invoke(-fileReceivedBytes);
+        failuresInARow++;
+        _ = RetryAfterPauseAsync(backoff.After(failuresInARow));
+    }
+
+    private bool HasExpectedMd5(string downloadedFile)
+    {
+        computedMd5 = string.Empty;
+        computedMd5 = Util.md5file(downloadedFile);
+        return string.Equals(computedMd5, fileRemoteMD5, StringComparison.Ordinal);
+    }
+
+    private async Task RetryAfterPauseAsync(TimeSpan pause)
+    {
+        try
+        {
+            await Task.Delay(pause, cancellation).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            GoIdle();
+            return;
+        }
+
+        StartDownload();
+    }
+
+    private void GoIdle()
+    {
+        lock (lockObject)
+        {
+            isBusy = false;
+        }
+    }
+
+    private static string TextAt(List<object> list, int index) =>
+        index < list.Count ? list[index]?.ToString() ?? string.Empty : string.Empty;
+}

@@ -1,0 +1,131 @@
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Shell.Core;
+
+namespace Fernwhistle.Shell.Update;
+
+/// <summary>
+/// The MD5 check of one manifest on the worker's behalf: the listed files are hashed by several
+/// threads at once, while the results are still delivered on the worker, one per line, in line
+/// order, each as soon as it and every line before it are known.
+/// </summary>
+internal sealed class WorkerMd5Check
+{
+    private readonly string dataFolder;
+    private readonly WorkerManifestLine?[] lines;
+    private readonly NotiData?[] results;
+    // Not disposed: a hasher may still signal it after the last result has been delivered.
+    private readonly AutoResetEvent resultReady = new(false);
+    private readonly CancellationToken stop;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> createdFolders = new(WorkerManifestLine.PathComparer);
+    private int nextLine = -1;
+
+    private WorkerMd5Check(string dataFolder, WorkerManifestLine?[] lines, CancellationToken stop)
+    {
+        this.dataFolder = dataFolder;
+        this.lines = lines;
+        this.stop = stop;
+        results = new NotiData?[lines.Length];
+    }
+
+    /// <summary>
+    /// Checks every line of <paramref name="manifest"/> against <paramref name="dataFolder"/> and hands
+    /// each result to <paramref name="deliver"/> on the calling thread. Returns early, with results
+    /// missing, only when <paramref name="stop"/> is cancelled.
+    /// </summary>
+    public static void Run(string dataFolder, string manifest, string remoteBase, Action<NotiData> deliver, CancellationToken stop)
+    {
+        var texts = FileManifest.SplitLines(manifest);
+        var lines = new WorkerManifestLine?[texts.Length];
+        var seen = new HashSet<string>(WorkerManifestLine.PathComparer);
+        for (var i = 0; i < texts.Length; i++)
+        {
+            var line = WorkerManifestLine.Parse(texts[i], i + 1, dataFolder, remoteBase);
+            if (line is not null && !seen.Add(line.FullPath))
+            {
+                Log.Warning($"{FileManifest.FileName} line {i + 1} lists \"{line.LocalPath}\" again; the first entry is kept and this one ignored.");
+                line = null;
+            }
+
+            lines[i] = line;
+        }
+
+        new WorkerMd5Check(dataFolder, lines, stop).DeliverInOrder(deliver);
+    }
+
+    private void DeliverInOrder(Action<NotiData> deliver)
+    {
+        var hashers = Math.Min(Environment.ProcessorCount, lines.Count(l => l is not null));
+        var running = new Task[hashers];
+        for (var i = 0; i < hashers; i++)
+        {
+            running[i] = Task.Run(CheckLines, CancellationToken.None);
+        }
+
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var result = lines[i] is null ? new NotiData(NotiConst.MD5_EMPTY, null) : null;
+            while (result is null && (result = Volatile.Read(ref results[i])) is null)
+            {
+                if (stop.IsCancellationRequested)
+                {
+                    return;
+                }
+
+                resultReady.WaitOne(TimeSpan.FromMilliseconds(50));
+            }
+
+            deliver(result);
+        }
+    }
+
+    // Lines are taken one at a time from a shared counter, so the early lines, which the worker
+    // delivers first, are also hashed first.
+    private void CheckLines()
+    {
+        int i;
+        while (!stop.IsCancellationRequested && (i = Interlocked.Increment(ref nextLine)) < lines.Length)
+        {
+            if (lines[i] is { } line)
+            {
+                Volatile.Write(ref results[i], Check(line));
+                resultReady.Set();
+            }
+        }
+    }
+
+    private NotiData Check(WorkerManifestLine line)
+    {
+        var notMatch = new NotiData(NotiConst.MD5_NOT_MATCH, null) { evParams = [line.LocalPath, line.RemoteAddress, line.SizeField, line.Md5] };
+        var folder = Path.GetDirectoryName(line.LocalPath)!;
+        try
+        {
+            if (createdFolders.TryAdd(folder, true))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            createdFolders.TryRemove(folder, out _);
+            Log.Error($"The folder of \"{line.LocalPath}\" could not be created in the data folder \"{dataFolder}\" ({e.Message}); the file is left out of this update. Free the path or the disk and start again.");
+            return new NotiData(NotiConst.MD5_EMPTY, null);
+        }
+
+        if (!File.Exists(line.LocalPath))
+        {
+            return notMatch;
+        }
+
+        try
+        {
+            return string.Equals(Util.md5file(line.LocalPath), line.Md5, StringComparison.Ordinal)
+                ? new NotiData(NotiConst.MD5_MATCH, null)
+                : notMatch;
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"\"{line.LocalPath}\" could not be hashed ({e.Message}); it is fetched anew.");
+            return notMatch;
+        }
+    }
+}

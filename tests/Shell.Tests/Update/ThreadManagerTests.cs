@@ -1,0 +1,189 @@
+using System.Collections.Concurrent;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Update;
+using Fernwhistle.Shell.Update.Transfer;
+using Fernwhistle.Tools.Serve;
+
+namespace Fernwhistle.Shell.Tests.Update;
+
+public sealed class ThreadManagerTests
+{
+    private static readonly byte[] Present = [1, 2, 3, 4];
+
+    [Fact]
+    public async Task EveryManifestLineGivesOneResultInLineOrder()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        Directory.CreateDirectory(rig.Local("ok"));
+        File.WriteAllBytes(rig.Local("ok/present.bin"), Present);
+        File.WriteAllBytes(rig.Local("ok/changed.bin"), [9]);
+        var md5 = UpdateRig.Md5(Present);
+        var lines = new (string Line, string Result)[]
+        {
+            ("", NotiConst.MD5_EMPTY),
+            ($"ok/present.bin|{md5}|0.1\r", NotiConst.MD5_MATCH),
+            ($"ok/changed.bin|{md5}|0.1", NotiConst.MD5_NOT_MATCH),
+            ($"new/deep/missing.bin|{md5}|0.1|extra", NotiConst.MD5_NOT_MATCH),
+            ($"ok/present.bin|{md5.ToUpperInvariant()}|0.1", NotiConst.MD5_EMPTY),
+            ("\r", NotiConst.MD5_EMPTY),
+            ($"../escaped.bin|{md5}|0.1", NotiConst.MD5_EMPTY),
+            ($"ok/../../escaped.bin|{md5}|0.1", NotiConst.MD5_EMPTY),
+            ($"/tmp/absolute.bin|{md5}|0.1", NotiConst.MD5_EMPTY),
+            ($"C:/drive.bin|{md5}|0.1", NotiConst.MD5_EMPTY),
+            ("two|fields", NotiConst.MD5_EMPTY),
+            ($"ok/upper.bin|{md5.ToUpperInvariant()}|not-a-size", NotiConst.MD5_NOT_MATCH),
+            ("", NotiConst.MD5_EMPTY),
+        };
+        var results = new ConcurrentQueue<NotiData>();
+
+        rig.Worker.AddEvent(new ThreadEvent { Key = NotiConst.CHECK_MD5, evParams = [Util.DataPath, string.Join('\n', lines.Select(l => l.Line))] }, results.Enqueue);
+        rig.Scene.Host.StepUntilReal(() => results.Count >= lines.Length, UpdateRig.Patience);
+        rig.Scene.Host.Step(3);
+
+        Assert.Equal(lines.Select(l => l.Result), results.Select(r => r.evName));
+        Assert.Equal([rig.Local("new/deep/missing.bin"), rig.Server.ResourceFolderAddress + "new/deep/missing.bin", "0.1", md5], results.ElementAt(3).evParams);
+        Assert.True(Directory.Exists(rig.Local("new/deep")));
+        Assert.False(File.Exists(rig.Local("new/deep/missing.bin")));
+        Assert.Empty(rig.FilesOutsideDataFolder());
+        Assert.Equal(6, rig.LogLines.Count(l => l.Contains("is rejected", StringComparison.Ordinal) || l.Contains("again; the first entry is kept", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task WithEveryTaskBusyANinthDownloadWaitsBehindALaterCheckWhoseCallbackTakesOver()
+    {
+        await using var rig = await UpdateRig.StartAsync(new ResourceFaults { DelayRate = 1, Delay = TimeSpan.FromSeconds(1) });
+        var files = UpdateRig.Files(9);
+        rig.Publish(files);
+        Directory.CreateDirectory(Util.DataPath);
+        File.WriteAllBytes(rig.Local("checked.bin"), Present);
+        var first = new ConcurrentQueue<NotiData>();
+        var second = new ConcurrentQueue<NotiData>();
+
+        foreach (var (path, content) in files)
+        {
+            rig.Worker.AddEvent(Download(rig, path, content), first.Enqueue);
+        }
+
+        rig.Worker.AddEvent(new ThreadEvent { Key = NotiConst.CHECK_MD5, evParams = [Util.DataPath, UpdateRig.Line("checked.bin", Present)] }, second.Enqueue);
+        rig.Scene.Host.StepUntilReal(() => !second.IsEmpty, UpdateRig.Patience);
+        var downloadedBeforeCheck = second.Count(r => r.evName == NotiConst.UPDATE_DOWNLOAD);
+        var idleWhileChecking = rig.Worker.HasIdleDownloadTask();
+        rig.Scene.Host.StepUntilReal(() => second.Count(r => r.evName == NotiConst.UPDATE_DOWNLOAD) == 9, UpdateRig.Patience);
+
+        Assert.Equal(NotiConst.MD5_MATCH, second.First().evName);
+        Assert.Equal(0, downloadedBeforeCheck);
+        Assert.False(idleWhileChecking);
+        Assert.Empty(first);
+        Assert.All(files, f => Assert.Equal(UpdateRig.Md5(f.Value), Util.md5file(rig.Local(f.Key))));
+    }
+
+    [Fact]
+    public async Task AWrongDownloadIsWithdrawnByItsSizeAndFetchedAgain()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var content = UpdateRig.Files(1, bytes: 300_000).Single();
+        rig.Publish(new Dictionary<string, byte[]> { [content.Key] = content.Value.Reverse().ToArray() });
+        var steps = new ConcurrentQueue<double>();
+        var served = Path.Combine(rig.ServedFolder, content.Key);
+        var results = new ConcurrentQueue<NotiData>();
+
+        rig.Worker.AddEvent(Download(rig, content.Key, content.Value), data =>
+        {
+            results.Enqueue(data);
+            if (data.evName == NotiConst.UPDATE_PROGRESS && (double)data.evParams[0] < 0)
+            {
+                // The withdrawal comes before the retry is scheduled, so the next attempt gets the right file.
+                File.WriteAllBytes(served, content.Value);
+            }
+
+            if (data.evName == NotiConst.UPDATE_PROGRESS)
+            {
+                steps.Enqueue((double)data.evParams[0]);
+            }
+        });
+        rig.Scene.Host.StepUntilReal(() => results.Any(r => r.evName == NotiConst.UPDATE_DOWNLOAD), UpdateRig.Patience);
+
+        var size = content.Value.Length / 1048576.0;
+        Assert.Equal(-size, steps.Single(s => s < 0), 9);
+        Assert.Equal(size, steps.Sum(), 9);
+        Assert.Equal(UpdateRig.Md5(content.Value), Util.md5file(rig.Local(content.Key)));
+        Assert.Contains(rig.LogLines, l => l == "############MD5 Not Match.############");
+    }
+
+    [Fact]
+    public async Task ATaskStaysBusyUntilItsCompletionCallbackHasReturned()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var content = UpdateRig.Files(1).Single();
+        rig.Publish(new Dictionary<string, byte[]> { [content.Key] = content.Value });
+        var returned = new TaskCompletionSource();
+        bool? busyInside = null;
+        bool? probeAnsweredInside = null;
+        Task<bool>? probe = null;
+        SingleDownloadTask task = null!;
+        task = new SingleDownloadTask(TransferClient.Shared, SingleDownloadTaskBackoff.Default, CancellationToken.None)
+        {
+            ProgressDelegate = _ => { },
+            CompleteDelegate = _ =>
+            {
+                busyInside = task.IsBusy();
+                probe = Task.Run(task.IsBusy);
+                probeAnsweredInside = probe.Wait(TimeSpan.FromMilliseconds(200));
+                returned.SetResult();
+            },
+        };
+
+        task.SetDownloadParams([rig.Server.ResourceFolderAddress + content.Key, rig.Local(content.Key), UpdateRig.Md5(content.Value)]);
+        task.StartDownload();
+        await returned.Task.WaitAsync(UpdateRig.Patience);
+
+        Assert.True(busyInside);
+        Assert.False(probeAnsweredInside);
+        Assert.False(await probe!.WaitAsync(UpdateRig.Patience));
+    }
+
+    [Fact]
+    public async Task ADestroyedManagersWorkerEndsAndItsTransfersAreCancelledWhileTheQueueWaitsForTheNextOne()
+    {
+        await using var rig = await UpdateRig.StartAsync(new ResourceFaults { DelayRate = 1, Delay = TimeSpan.FromMilliseconds(700) });
+        var files = UpdateRig.Files(2);
+        rig.Publish(files);
+        var results = new ConcurrentQueue<NotiData>();
+        var old = rig.Worker;
+        old.AddEvent(Download(rig, "dir0/file0.bin", files["dir0/file0.bin"]), results.Enqueue);
+        await Task.Delay(TimeSpan.FromMilliseconds(300));
+
+        AppFacade.Instance.RemoveManager(ManagerName.Thread);
+        old.AddEvent(Download(rig, "dir1/file1.bin", files["dir1/file1.bin"]), results.Enqueue);
+        await Task.Delay(TimeSpan.FromSeconds(1.2));
+        rig.Scene.Host.Step();
+
+        Assert.DoesNotContain(results, r => r.evName == NotiConst.UPDATE_DOWNLOAD);
+        Assert.False(File.Exists(rig.Local("dir0/file0.bin")));
+
+        // The queue outlives the manager; the callback was the old manager's, so the new one's work shows on disk.
+        AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
+        rig.Scene.Host.StepUntilReal(() => File.Exists(rig.Local("dir1/file1.bin")), UpdateRig.Patience);
+
+        Assert.Equal(UpdateRig.Md5(files["dir1/file1.bin"]), Util.md5file(rig.Local("dir1/file1.bin")));
+        Assert.False(File.Exists(rig.Local("dir0/file0.bin")));
+    }
+
+    [Fact]
+    public async Task ADownloadRequestForAFileOutsideTheDataFolderIsDropped()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var content = UpdateRig.Files(1).Single();
+        rig.Publish(new Dictionary<string, byte[]> { [content.Key] = content.Value });
+        var outside = rig.Persistent.File("outside.bin");
+
+        rig.Worker.AddEvent(new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [rig.Server.ResourceFolderAddress + content.Key, outside, UpdateRig.Md5(content.Value)] }, _ => { });
+        rig.Scene.Host.StepUntilReal(() => rig.LogLines.Any(l => l.StartsWith("A download request for", StringComparison.Ordinal)), UpdateRig.Patience);
+
+        Assert.False(File.Exists(outside));
+        Assert.True(rig.Worker.HasIdleDownloadTask());
+    }
+
+    private static ThreadEvent Download(UpdateRig rig, string path, byte[] content) =>
+        new() { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [rig.Server.ResourceFolderAddress + path, rig.Local(path), UpdateRig.Md5(content)] };
+}

@@ -1,0 +1,205 @@
+using System.Security.Cryptography;
+using System.Text;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Update;
+using Fernwhistle.Tools.Serve;
+
+namespace Fernwhistle.Shell.Tests.Update;
+
+public sealed class UpdateDriverTests
+{
+    [Fact]
+    public async Task AFreshInstallDownloadsEveryFileAndRecordsTheVersionOnlyAfterwards()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var files = UpdateRig.Files(20);
+        rig.Publish(files);
+        var versionFileBeforeEnd = true;
+
+        rig.Game.CheckResourceVersion();
+        rig.Scene.Host.StepUntilReal(
+            () =>
+            {
+                if (rig.UpdateEnded)
+                {
+                    return true;
+                }
+
+                versionFileBeforeEnd &= !File.Exists(rig.VersionFile);
+                return false;
+            },
+            UpdateRig.Patience);
+
+        Assert.Contains("更新完成!!", rig.UpdateMessages);
+        Assert.True(versionFileBeforeEnd, "the version file was written before the update completed");
+        AssertAllInPlace(rig, files);
+        Assert.Equal("2", File.ReadAllText(rig.VersionFile));
+        Assert.Equal(20, rig.UpdateMessages.Count(m => m.StartsWith("downloading>>", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<string, ResourceFaults> Faults => new()
+    {
+        { "error statuses", new ResourceFaults { Seed = 1, ErrorRate = 0.4 } },
+        { "truncated bodies", new ResourceFaults { Seed = 2, TruncateRate = 0.4 } },
+        { "wrong content", new ResourceFaults { Seed = 3, WrongContentRate = 0.4 } },
+        { "dropped connections", new ResourceFaults { Seed = 4, AbortRate = 0.4 } },
+        { "a slow server with every fault", new ResourceFaults { Seed = 5, DelayRate = 0.5, Delay = TimeSpan.FromMilliseconds(150), ErrorRate = 0.1, TruncateRate = 0.1, WrongContentRate = 0.1, AbortRate = 0.1 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task UnderFaultsEveryFileEndsWithItsMd5AndNothingLandsOutsideTheDataFolder(string situation, ResourceFaults faults)
+    {
+        await using var rig = await UpdateRig.StartAsync(faults);
+        var files = UpdateRig.Files(16);
+        rig.Publish(files, "../escaped.bin|0123456789abcdef0123456789abcdef|0.1", "/tmp/absolute.bin|0123456789abcdef0123456789abcdef|0.1");
+
+        rig.Game.CheckResourceVersion();
+        rig.StepUntilUpdateEnds();
+
+        Assert.Contains("更新完成!!", rig.UpdateMessages);
+        Assert.Contains(rig.LogLines, l => l.StartsWith("Download file ", StringComparison.Ordinal) || l.Contains("MD5 Not Match", StringComparison.Ordinal));
+        AssertAllInPlace(rig, files);
+        Assert.Empty(rig.FilesOutsideDataFolder());
+        Assert.False(File.Exists("/tmp/absolute.bin"), situation);
+        Assert.Equal("2", File.ReadAllText(rig.VersionFile));
+        lock (GameManager.downloadFileCurrentSizeLockObj)
+        {
+            // Every withdrawn attempt was taken back exactly, so the sum is the bytes of the files once.
+            Assert.Equal(files.Values.Sum(f => f.Length) / 1048576.0, rig.Game.downloadFileCurrentSize, 9);
+        }
+    }
+
+    [Fact]
+    public async Task EverythingPresentNeedsNoTransferAndStillRecordsTheVersion()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var files = UpdateRig.Files(5);
+        rig.Publish(files);
+        foreach (var (path, content) in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(rig.Local(path))!);
+            File.WriteAllBytes(rig.Local(path), content);
+        }
+
+        rig.Game.CheckResourceVersion();
+        rig.StepUntilUpdateEnds();
+
+        Assert.Equal(["更新完成!!"], rig.UpdateMessages);
+        Assert.Equal(0, rig.Game.downloadFileTotalSize);
+        Assert.Equal("2", File.ReadAllText(rig.VersionFile));
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(1, null)]
+    public async Task EqualVersionsFetchNothingAndRecordTheVersionAtOnce(int remote, int? recorded)
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.Publish(UpdateRig.Files(2));
+        if (recorded is { } version)
+        {
+            Directory.CreateDirectory(Util.DataPath);
+            File.WriteAllText(rig.VersionFile, $" {version}\n");
+        }
+
+        rig.Game.RemoteResourceVersion = remote;
+        rig.Game.CheckResourceVersion();
+
+        Assert.Equal(remote.ToString(), File.ReadAllText(rig.VersionFile));
+        rig.Scene.Host.Step(5);
+        Assert.DoesNotContain(rig.LogLines, l => l.StartsWith("LoadUpdate", StringComparison.Ordinal));
+        Assert.Empty(rig.UpdateMessages);
+        Assert.Single(Directory.EnumerateFiles(Util.DataPath, "*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("tampered manifest")]
+    [InlineData("no signature")]
+    [InlineData("another key")]
+    public async Task AManifestWithoutAValidSignatureFailsTheUpdate(string spoilt)
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var manifest = rig.Publish(UpdateRig.Files(3));
+        var manifestFile = Path.Combine(rig.ServedFolder, "files.txt");
+        var signatureFile = Path.Combine(rig.ServedFolder, "files.txt.sig");
+        switch (spoilt)
+        {
+            case "tampered manifest":
+                File.AppendAllText(manifestFile, "evil.bin|0123456789abcdef0123456789abcdef|1\n");
+                break;
+            case "no signature":
+                File.Delete(signatureFile);
+                break;
+            case "another key":
+                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+                {
+                    File.WriteAllText(signatureFile, ManifestSignature.Sign(Encoding.UTF8.GetBytes(manifest), other));
+                }
+
+                break;
+        }
+
+        rig.Game.CheckResourceVersion();
+        rig.StepUntilUpdateEnds();
+
+        Assert.Equal(["更新失败!>"], rig.UpdateMessages);
+        Assert.False(Directory.Exists(Util.DataPath) && Directory.EnumerateFileSystemEntries(Util.DataPath).Any(), spoilt);
+        Assert.Contains(rig.LogLines, l => l.StartsWith("The resource list was refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AllowingUnsignedManifestsWarnsAndUpdates()
+    {
+        await using var rig = await UpdateRig.StartAsync(allowUnsigned: true, publicKey: "");
+        var files = UpdateRig.Files(3);
+        rig.Publish(files);
+        File.Delete(Path.Combine(rig.ServedFolder, "files.txt.sig"));
+
+        rig.Game.CheckResourceVersion();
+        rig.StepUntilUpdateEnds();
+
+        AssertAllInPlace(rig, files);
+        Assert.Contains(rig.LogLines, l => l.StartsWith("AllowUnsignedManifest is on", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ATamperedFileNeverReachesItsPlaceAndTheVersionIsNotRecorded()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var files = UpdateRig.Files(2);
+        rig.Publish(files);
+        File.WriteAllBytes(Path.Combine(rig.ServedFolder, "dir1/file1.bin"), [1, 2, 3]);
+
+        rig.Game.CheckResourceVersion();
+        rig.Scene.Host.StepUntilReal(() => rig.LogLines.Count(l => l.Contains("MD5 Not Match", StringComparison.Ordinal)) >= 3, UpdateRig.Patience);
+
+        Assert.True(File.Exists(rig.Local("dir0/file0.bin")));
+        Assert.False(File.Exists(rig.Local("dir1/file1.bin")));
+        Assert.False(File.Exists(rig.VersionFile));
+        Assert.False(rig.UpdateEnded);
+    }
+
+    [Fact]
+    public async Task AManifestThatCannotBeFetchedFailsWithoutRecordingAnything()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+
+        rig.Game.CheckResourceVersion();
+        rig.StepUntilUpdateEnds();
+
+        Assert.Equal(["更新失败!>"], rig.UpdateMessages);
+        Assert.False(File.Exists(rig.VersionFile));
+    }
+
+    private static void AssertAllInPlace(UpdateRig rig, IReadOnlyDictionary<string, byte[]> files)
+    {
+        foreach (var (path, content) in files)
+        {
+            Assert.Equal(UpdateRig.Md5(content), Util.md5file(rig.Local(path)));
+        }
+
+        // No temporary download is left beside the files.
+        Assert.Empty(Directory.EnumerateFiles(Util.DataPath, "*.download", SearchOption.AllDirectories));
+    }
+}

@@ -1,0 +1,165 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Platform;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Tests.Core;
+using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Update;
+using Fernwhistle.Tools.Serve;
+
+namespace Fernwhistle.Shell.Tests.Update;
+
+/// <summary>
+/// A started shell with a launch screen, pointed at a local resource server whose folder the test
+/// fills and whose manifest it signs with a key made here; the persistent folder is a fresh
+/// temporary one. Log lines and "UpdateMessage" texts are collected from every thread.
+/// </summary>
+internal sealed class UpdateRig : IAsyncDisposable, IView
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly string previousPersistentPath = Application.PersistentDataPath;
+    private readonly SingleDownloadTaskBackoff previousBackoff = ThreadManager.RetryBackoff;
+    private readonly ConcurrentQueue<string> logLines = new();
+    private readonly ConcurrentQueue<string> updateMessages = new();
+    private ResourceServer? server;
+
+    private UpdateRig()
+    {
+        Directory.CreateDirectory(ServedFolder);
+        Application.SetPersistentDataPath(Persistent.File("user"));
+        Log.MessageLogged += Collect;
+        Controller.Instance.RegisterViewCommand(this, [NotiConst.UPDATE_MESSAGE]);
+
+        // Short pauses keep fault runs quick; the growth and the cap are the same code.
+        ThreadManager.RetryBackoff = new SingleDownloadTaskBackoff(TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(40));
+    }
+
+    public TempFolder Persistent { get; } = new();
+
+    public string ServedFolder => Persistent.File("served");
+
+    public ECDsa Key { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public ShellScene Scene { get; private set; } = null!;
+
+    public ResourceServer Server => server ?? throw new InvalidOperationException("Start the rig first.");
+
+    public GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("The shell has no game manager.");
+
+    public ThreadManager Worker => AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread)!;
+
+    public IEnumerable<string> LogLines => logLines;
+
+    public IReadOnlyCollection<string> UpdateMessages => updateMessages;
+
+    public static async Task<UpdateRig> StartAsync(ResourceFaults? faults = null, bool allowUnsigned = false, string? publicKey = null)
+    {
+        var rig = new UpdateRig();
+        AppConst.Apply(Settings.FromValues(
+            new Dictionary<string, string>(SampleSettings.Values)
+            {
+                [SettingNames.ManifestPublicKey] = publicKey ?? Convert.ToBase64String(rig.Key.ExportSubjectPublicKeyInfo()),
+                [SettingNames.AllowUnsignedManifest] = allowUnsigned ? "true" : "false",
+            },
+            "update test settings"));
+        rig.server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = rig.ServedFolder, Faults = faults ?? ResourceFaults.None });
+        rig.Scene = new ShellScene();
+        rig.Scene.LoadGame();
+        rig.Scene.World.CreateObject("GameStartUI").AddComponent<GameStartUI>();
+        rig.Scene.Host.Step();
+        rig.Game.ResourceUrl = rig.Server.ResourceUrl.ToString();
+        rig.Game.RemoteResourceVersion = 2;
+        return rig;
+    }
+
+    /// <summary>Content of <paramref name="count"/> distinct files "dir{i % 3}/file{i}.bin" of <paramref name="bytes"/> bytes each.</summary>
+    public static Dictionary<string, byte[]> Files(int count, int bytes = 40_000)
+    {
+        var random = new Random(count);
+        return Enumerable.Range(0, count).ToDictionary(i => $"dir{i % 3}/file{i}.bin", _ =>
+        {
+            var content = new byte[bytes];
+            random.NextBytes(content);
+            return content;
+        });
+    }
+
+    public static string Md5(byte[] content) => Convert.ToHexStringLower(MD5.HashData(content));
+
+    public static string Line(string path, byte[] content) => $"{path}|{Md5(content)}|{content.Length / 1048576.0:R}";
+
+    /// <summary>Puts the files on the server, lists them (plus <paramref name="extraLines"/>) in a signed manifest; returns the manifest.</summary>
+    public string Publish(IReadOnlyDictionary<string, byte[]> files, params string[] extraLines)
+    {
+        foreach (var (path, content) in files)
+        {
+            var file = Path.Combine(ServedFolder, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, content);
+        }
+
+        var manifest = string.Concat(files.Select(f => Line(f.Key, f.Value) + "\n").Concat(extraLines.Select(l => l + "\n")));
+        PublishManifest(manifest);
+        return manifest;
+    }
+
+    public void PublishManifest(string manifest, bool sign = true)
+    {
+        var bytes = Encoding.UTF8.GetBytes(manifest);
+        File.WriteAllBytes(Path.Combine(ServedFolder, FileManifest.FileName), bytes);
+        if (sign)
+        {
+            File.WriteAllText(Path.Combine(ServedFolder, ManifestSignature.FileName), ManifestSignature.Sign(bytes, Key) + "\n");
+        }
+    }
+
+    public string Local(string path) => Util.DataPath + path;
+
+    public string VersionFile => Util.DataPath + ResourceVersionFile.FileName;
+
+    public bool UpdateEnded => updateMessages.Any(m => m is "更新完成!!" || m.StartsWith("更新失败!>", StringComparison.Ordinal));
+
+    /// <summary>Runs frames until the update reports that it completed or failed.</summary>
+    public void StepUntilUpdateEnds() => Scene.Host.StepUntilReal(() => UpdateEnded, Patience);
+
+    /// <summary>Every file under the persistent folder and the served folder's parent that is not where the update may write.</summary>
+    public IEnumerable<string> FilesOutsideDataFolder() =>
+        Directory.EnumerateFiles(Persistent.Path, "*", SearchOption.AllDirectories)
+            .Where(f => !f.StartsWith(Path.GetFullPath(Util.DataPath), StringComparison.Ordinal)
+                && !f.StartsWith(ServedFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                && Path.GetFileName(f) != "localSetting.dat");
+
+    public void OnMessage(IMessage message) => updateMessages.Enqueue(message.Body?.ToString() ?? "");
+
+    public async ValueTask DisposeAsync()
+    {
+        Scene?.Dispose();
+        if (server is not null)
+        {
+            await server.DisposeAsync();
+        }
+
+        Controller.Instance.RemoveViewCommand(this, [NotiConst.UPDATE_MESSAGE]);
+        Log.MessageLogged -= Collect;
+        ThreadManager.RetryBackoff = previousBackoff;
+        Application.SetPersistentDataPath(previousPersistentPath);
+        Key.Dispose();
+        try
+        {
+            Persistent.Dispose();
+        }
+        catch (IOException)
+        {
+            // A cancelled transfer may still be closing its temporary file.
+            await Task.Delay(500);
+            Persistent.Dispose();
+        }
+    }
+
+    private void Collect(LogEntry entry) => logLines.Enqueue(entry.Text);
+}
