@@ -1,6 +1,11 @@
+using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.LocalSave;
+using Fernwhistle.Shell.Services;
+using Fernwhistle.Shell.Tests.Frontend.Launch;
+using Fernwhistle.Shell.Tests.Frontend.LocalSave;
+using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Tests.Update;
 using Fernwhistle.Shell.Update;
 
@@ -9,25 +14,28 @@ namespace Fernwhistle.Shell.Tests.Core;
 public sealed class GameManagerInitTests
 {
     [Fact]
-    public async Task InitWithEqualVersionsLoadsTheSaveRecordsTheVersionAndSetsTheDevice()
+    public async Task InitWithEqualVersionsStartsTheScriptsBeforeItSetsTheDeviceAndPlaysTheMainMusic()
     {
         await using var rig = await UpdateRig.StartAsync();
-        var (sleep, frameRate) = (Application.SleepTimeout, Application.TargetFrameRate);
-
-        // The save manager is one per process and keeps the persistent folder of its first use.
-        var saveFolder = Path.GetDirectoryName(LocalDataManager.Instance.dataFileName)!;
-        var madeSaveFolder = !Directory.Exists(saveFolder);
-        Directory.CreateDirectory(saveFolder);
+        using var saveFolder = new ProcessSaveFolder();
+        var (sleep, frameRate, audioRoot) = (Application.SleepTimeout, Application.TargetFrameRate, AudioResources.Root);
+        AudioResources.Root = LaunchScreenScene.ShippedResources;
         try
         {
+            (Application.SleepTimeout, Application.TargetFrameRate) = (SleepTimeouts.SystemSetting, 12);
+            rig.WriteLocal(ScriptHostScene.StartableScripts("Engine.Application.targetFrameRate .. ',' .. Engine.Screen.sleepTimeout"));
             rig.Game.RemoteResourceVersion = 1;
 
             rig.Game.Init();
 
+            Assert.Equal($"12,{SleepTimeouts.SystemSetting}", rig.ScriptReport);
             Assert.Equal("1", File.ReadAllText(rig.VersionFile));
             Assert.True(File.Exists(LocalDataManager.Instance.dataFileName));
             Assert.Equal(SleepTimeouts.NeverSleep, Application.SleepTimeout);
             Assert.Equal(AppConst.GameFrameRate, Application.TargetFrameRate);
+            var mainChannel = rig.Scene.ManagerHost!.Transform.Find(MusicManager.Channel0Name)!.SceneObject.GetComponent<AudioSource>()!;
+            Assert.Equal("BGM_main", mainChannel.Clip?.Name);
+            Assert.StartsWith("加载游戏资源", rig.Screen.Info!.Text, StringComparison.Ordinal);
 
             rig.Scene.World.Scenes.Register("Other", _ => { });
             rig.Scene.World.Scenes.LoadSceneNow("Other");
@@ -35,12 +43,7 @@ public sealed class GameManagerInitTests
         }
         finally
         {
-            if (madeSaveFolder)
-            {
-                Directory.Delete(saveFolder, recursive: true);
-            }
-
-            (Application.SleepTimeout, Application.TargetFrameRate) = (sleep, frameRate);
+            (Application.SleepTimeout, Application.TargetFrameRate, AudioResources.Root) = (sleep, frameRate, audioRoot);
         }
     }
 

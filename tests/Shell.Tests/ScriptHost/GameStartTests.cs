@@ -1,5 +1,10 @@
+using Fernwhistle.Engine.Resources;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Tests.Frontend.Launch;
+using Fernwhistle.Shell.Tests.Frontend.ServerList;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Tests.ScriptHost;
@@ -78,19 +83,42 @@ public sealed class GameStartTests : IDisposable
     }
 
     [Fact]
-    public void Resource_hand_over_writes_the_version_and_OnLuaStart_removes_the_launch_screen()
+    public void Resource_hand_over_writes_the_version_the_launch_screen_starts_the_scripts_and_OnLuaStart_removes_it()
     {
-        host.Game.RemoteResourceVersion = 57;
-        var screen = host.Scene.World.CreateObject("GameStartUI").AddComponent<GameStartUI>();
+        using var serverList = new LocalHttpServer();
+        AppConst.Apply(Settings.FromValues(SampleSettings.With(SettingNames.WebServer, serverList.Origin), "hand-over test settings"));
+        foreach (var (path, bundle) in ScriptHostScene.StartableScripts())
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Util.DataPath + path)!);
+            File.WriteAllBytes(Util.DataPath + path, bundle);
+        }
 
-        host.Game.OnResourceInited();
-        host.Game.OnLuaStart();
-        host.Scene.Host.Step(1);
+        var library = ResourceLibrary.Default;
+        ResourceLibrary.Default = LaunchScreenScene.ShippedLibrary();
+        try
+        {
+            host.Game.RemoteResourceVersion = 57;
+            var screen = host.Scene.World.Instantiate(ResourceLibrary.Default.LoadTemplate("UI/GameStartUI")!).GetComponent<GameStartUI>()!;
+            host.Scene.Host.Step();
 
-        Assert.Equal(57, ResourceVersionFile.Read(Util.DataPath));
-        Assert.True(screen.IsDestroyed);
-        Assert.Null(GameStartUI.Instance);
-        host.Game.OnLuaStart();
+            host.Game.OnResourceInited();
+
+            Assert.Equal(57, ResourceVersionFile.Read(Util.DataPath));
+            Assert.Equal("加载游戏资源", screen.mInfoString);
+            Assert.Equal(1f, screen.UpdateBar!.FillAmount);
+            Assert.Equal([true], host.Manager.CallFunction("GameManager.Report"));
+
+            host.Game.OnLuaStart();
+            host.Scene.Host.Step(1);
+
+            Assert.True(screen.IsDestroyed);
+            Assert.Null(GameStartUI.Instance);
+            host.Game.OnLuaStart();
+        }
+        finally
+        {
+            ResourceLibrary.Default = library;
+        }
     }
 
     private void WriteScripts(string panelFunction)

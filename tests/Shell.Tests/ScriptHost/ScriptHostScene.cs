@@ -40,16 +40,39 @@ public sealed class ScriptHostScene : IDisposable
     /// <summary>Writes the bundle file of that name (without extension) holding the scripts as text assets.</summary>
     public void WriteBundle(string bundleName, params (string Asset, string Text)[] scripts)
     {
+        var path = Util.DataPath + bundleName + AppConst.ExtName;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, Bundle(scripts));
+    }
+
+    /// <summary>The bytes of a bundle holding the scripts as text assets.</summary>
+    public static byte[] Bundle(params (string Asset, string Text)[] scripts)
+    {
         var writer = new AssetBundleWriter();
         foreach (var (asset, text) in scripts)
         {
             writer.Add(asset, AssetKinds.Text, Encoding.UTF8.GetBytes(text));
         }
 
-        var path = Util.DataPath + bundleName + AppConst.ExtName;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        writer.WriteTo(path);
+        return writer.ToBytes();
     }
+
+    /// <summary>
+    /// The fewest game scripts that start, by data-folder path: an empty "Main", an empty network script
+    /// and a game-manager script whose "OnInitOK" keeps the value of the Lua expression
+    /// <paramref name="report"/>, which "GameManager.Report" returns (nil before "OnInitOK").
+    /// </summary>
+    public static Dictionary<string, byte[]> StartableScripts(string report = "true") => new()
+    {
+        ["lua/lua" + AppConst.ExtName] = Bundle(("Main.lua.bytes", "function Main() end")),
+        ["lua/lua_logic" + AppConst.ExtName] = Bundle(
+            ("Network.lua.bytes", "Network = {}"),
+            ("GameManager.lua.bytes", $$"""
+                GameManager = {}
+                function GameManager.OnInitOK() GameManager.report = {{report}} end
+                function GameManager.Report() return GameManager.report end
+                """)),
+    };
 
     public void Dispose()
     {

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Update;
 using Fernwhistle.Tools.Serve;
 
@@ -9,32 +11,25 @@ namespace Fernwhistle.Shell.Tests.Update;
 public sealed class UpdateDriverTests
 {
     [Fact]
-    public async Task AFreshInstallDownloadsEveryFileAndRecordsTheVersionOnlyAfterwards()
+    public async Task AFreshInstallAsksOnceDownloadsEveryFileRecordsTheVersionOnlyAfterwardsAndStartsTheScripts()
     {
         await using var rig = await UpdateRig.StartAsync();
-        var files = UpdateRig.Files(20);
+        var files = WithScripts(UpdateRig.Files(20));
         rig.Publish(files);
         var versionFileBeforeEnd = true;
 
         rig.Game.CheckResourceVersion();
-        rig.Scene.Host.StepUntilReal(
-            () =>
-            {
-                if (rig.UpdateEnded)
-                {
-                    return true;
-                }
-
-                versionFileBeforeEnd &= !File.Exists(rig.VersionFile);
-                return false;
-            },
-            UpdateRig.Patience);
+        rig.StepUntilUpdateEnds(() => versionFileBeforeEnd &= rig.UpdateEnded || !File.Exists(rig.VersionFile));
 
         Assert.Contains("更新完成!!", rig.UpdateMessages);
         Assert.True(versionFileBeforeEnd, "the version file was written before the update completed");
+        Assert.Equal([GameStartUI.UpdateQuestion(files.Values.Sum(f => f.Length / 1048576.0))], rig.Questions);
         AssertAllInPlace(rig, files);
         Assert.Equal("2", File.ReadAllText(rig.VersionFile));
-        Assert.Equal(20, rig.UpdateMessages.Count(m => m.StartsWith("downloading>>", StringComparison.Ordinal)));
+        Assert.Equal(files.Count, rig.UpdateMessages.Count(m => m.StartsWith("downloading>>", StringComparison.Ordinal)));
+        Assert.Equal(true, rig.ScriptReport);
+        Assert.StartsWith("加载游戏资源", rig.Screen.Info!.Text, StringComparison.Ordinal);
+        Assert.Equal(1f, rig.Screen.UpdateBar!.FillAmount);
     }
 
     public static TheoryData<string, ResourceFaults> Faults => new()
@@ -51,7 +46,7 @@ public sealed class UpdateDriverTests
     public async Task UnderFaultsEveryFileEndsWithItsMd5AndNothingLandsOutsideTheDataFolder(string situation, ResourceFaults faults)
     {
         await using var rig = await UpdateRig.StartAsync(faults);
-        var files = UpdateRig.Files(16);
+        var files = WithScripts(UpdateRig.Files(16));
         rig.Publish(files, "../escaped.bin|0123456789abcdef0123456789abcdef|0.1", "/tmp/absolute.bin|0123456789abcdef0123456789abcdef|0.1");
 
         rig.Game.CheckResourceVersion();
@@ -71,35 +66,34 @@ public sealed class UpdateDriverTests
     }
 
     [Fact]
-    public async Task EverythingPresentNeedsNoTransferAndStillRecordsTheVersion()
+    public async Task EverythingPresentAsksNothingNeedsNoTransferAndStillRecordsTheVersion()
     {
         await using var rig = await UpdateRig.StartAsync();
-        var files = UpdateRig.Files(5);
+        var files = WithScripts(UpdateRig.Files(5));
         rig.Publish(files);
-        foreach (var (path, content) in files)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(rig.Local(path))!);
-            File.WriteAllBytes(rig.Local(path), content);
-        }
+        rig.WriteLocal(files);
 
         rig.Game.CheckResourceVersion();
         rig.StepUntilUpdateEnds();
 
         Assert.Equal(["更新完成!!"], rig.UpdateMessages);
+        Assert.Empty(rig.Questions);
         Assert.Equal(0, rig.Game.downloadFileTotalSize);
         Assert.Equal("2", File.ReadAllText(rig.VersionFile));
+        Assert.Equal(true, rig.ScriptReport);
     }
 
     [Theory]
     [InlineData(3, 3)]
     [InlineData(1, null)]
-    public async Task EqualVersionsFetchNothingAndRecordTheVersionAtOnce(int remote, int? recorded)
+    public async Task EqualVersionsFetchNothingRecordTheVersionAndStartTheScriptsAtOnce(int remote, int? recorded)
     {
         await using var rig = await UpdateRig.StartAsync();
-        rig.Publish(UpdateRig.Files(2));
+        var published = UpdateRig.Files(2);
+        rig.Publish(published);
+        rig.WriteLocal(ScriptHostScene.StartableScripts());
         if (recorded is { } version)
         {
-            Directory.CreateDirectory(Util.DataPath);
             File.WriteAllText(rig.VersionFile, $" {version}\n");
         }
 
@@ -107,10 +101,12 @@ public sealed class UpdateDriverTests
         rig.Game.CheckResourceVersion();
 
         Assert.Equal(remote.ToString(), File.ReadAllText(rig.VersionFile));
+        Assert.Equal(true, rig.ScriptReport);
         rig.Scene.Host.Step(5);
         Assert.DoesNotContain(rig.LogLines, l => l.StartsWith("LoadUpdate", StringComparison.Ordinal));
         Assert.Empty(rig.UpdateMessages);
-        Assert.Single(Directory.EnumerateFiles(Util.DataPath, "*", SearchOption.AllDirectories));
+        Assert.Empty(rig.Questions);
+        Assert.DoesNotContain(published.Keys, path => File.Exists(rig.Local(path)));
     }
 
     [Theory]
@@ -152,7 +148,7 @@ public sealed class UpdateDriverTests
     public async Task AllowingUnsignedManifestsWarnsAndUpdates()
     {
         await using var rig = await UpdateRig.StartAsync(allowUnsigned: true, publicKey: "");
-        var files = UpdateRig.Files(3);
+        var files = WithScripts(UpdateRig.Files(3));
         rig.Publish(files);
         File.Delete(Path.Combine(rig.ServedFolder, "files.txt.sig"));
 
@@ -172,8 +168,9 @@ public sealed class UpdateDriverTests
         File.WriteAllBytes(Path.Combine(rig.ServedFolder, "dir1/file1.bin"), [1, 2, 3]);
 
         rig.Game.CheckResourceVersion();
-        rig.Scene.Host.StepUntilReal(() => rig.LogLines.Count(l => l.Contains("MD5 Not Match", StringComparison.Ordinal)) >= 3, UpdateRig.Patience);
+        rig.StepUntil(() => rig.LogLines.Count(l => l.Contains("MD5 Not Match", StringComparison.Ordinal)) >= 3);
 
+        Assert.Single(rig.Questions);
         Assert.True(File.Exists(rig.Local("dir0/file0.bin")));
         Assert.False(File.Exists(rig.Local("dir1/file1.bin")));
         Assert.False(File.Exists(rig.VersionFile));
@@ -191,6 +188,10 @@ public sealed class UpdateDriverTests
         Assert.Equal(["更新失败!>"], rig.UpdateMessages);
         Assert.False(File.Exists(rig.VersionFile));
     }
+
+    /// <summary>The files and the game scripts, so that a completed update hands over to scripts that start.</summary>
+    private static Dictionary<string, byte[]> WithScripts(Dictionary<string, byte[]> files) =>
+        files.Concat(ScriptHostScene.StartableScripts()).ToDictionary();
 
     private static void AssertAllInPlace(UpdateRig rig, IReadOnlyDictionary<string, byte[]> files)
     {

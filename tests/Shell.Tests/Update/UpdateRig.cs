@@ -1,22 +1,29 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Resources;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Tests.Frontend.Launch;
+using Fernwhistle.Shell.Tests.Frontend.ServerList;
+using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Update;
 using Fernwhistle.Tools.Serve;
 
 namespace Fernwhistle.Shell.Tests.Update;
 
 /// <summary>
-/// A started shell with a launch screen, pointed at a local resource server whose folder the test
-/// fills and whose manifest it signs with a key made here; the persistent folder is a fresh
-/// temporary one. Log lines and "UpdateMessage" texts are collected from every thread.
+/// A started shell with the shipped launch screen, pointed at a local resource server whose folder the
+/// test fills and whose manifest it signs with a key made here; the persistent folder is a fresh
+/// temporary one. The screen's own server-list request is held unanswered, so only the test drives the
+/// update. Log lines and "UpdateMessage" texts are collected from every thread.
 /// </summary>
 internal sealed class UpdateRig : IAsyncDisposable, IView
 {
@@ -24,6 +31,8 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
 
     private readonly string previousPersistentPath = Application.PersistentDataPath;
     private readonly SingleDownloadTaskBackoff previousBackoff = ThreadManager.RetryBackoff;
+    private readonly ResourceLibrary previousLibrary = ResourceLibrary.Default;
+    private readonly LocalHttpServer serverList = new();
     private readonly ConcurrentQueue<string> logLines = new();
     private readonly ConcurrentQueue<string> updateMessages = new();
     private ResourceServer? server;
@@ -51,6 +60,14 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
 
     public GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("The shell has no game manager.");
 
+    public GameStartUI Screen => GameStartUI.Instance ?? throw new InvalidOperationException("The launch screen is gone.");
+
+    /// <summary>The update questions the player was asked and agreed to, in order.</summary>
+    public List<string> Questions { get; } = [];
+
+    /// <summary>What the game scripts' "OnInitOK" kept (see <see cref="ScriptHostScene.StartableScripts"/>); null before it ran.</summary>
+    public object? ScriptReport => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallFunction("GameManager.Report")?.FirstOrDefault();
+
     public ThreadManager Worker => AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread)!;
 
     public IEnumerable<string> LogLines => logLines;
@@ -65,12 +82,17 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
             {
                 [SettingNames.ManifestPublicKey] = publicKey ?? Convert.ToBase64String(rig.Key.ExportSubjectPublicKeyInfo()),
                 [SettingNames.AllowUnsignedManifest] = allowUnsigned ? "true" : "false",
+                [SettingNames.WebServer] = rig.serverList.Origin,
             },
             "update test settings"));
         rig.server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = rig.ServedFolder, Faults = faults ?? ResourceFaults.None });
+        Application.ScreenWidth = 540;
+        Application.ScreenHeight = 960;
+        var shipped = LaunchScreenScene.ShippedLibrary();
+        ResourceLibrary.Default = shipped;
         rig.Scene = new ShellScene();
         rig.Scene.LoadGame();
-        rig.Scene.World.CreateObject("GameStartUI").AddComponent<GameStartUI>();
+        rig.Scene.World.Instantiate(shipped.LoadTemplate("UI/GameStartUI")!);
         rig.Scene.Host.Step();
         rig.Game.ResourceUrl = rig.Server.ResourceUrl.ToString();
         rig.Game.RemoteResourceVersion = 2;
@@ -120,12 +142,48 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
 
     public string Local(string path) => Util.DataPath + path;
 
+    /// <summary>Puts the files into the data folder, as an earlier install left them.</summary>
+    public void WriteLocal(IReadOnlyDictionary<string, byte[]> files)
+    {
+        foreach (var (path, content) in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Local(path))!);
+            File.WriteAllBytes(Local(path), content);
+        }
+    }
+
     public string VersionFile => Util.DataPath + ResourceVersionFile.FileName;
 
     public bool UpdateEnded => updateMessages.Any(m => m is "更新完成!!" || m.StartsWith("更新失败!>", StringComparison.Ordinal));
 
-    /// <summary>Runs frames until the update reports that it completed or failed.</summary>
-    public void StepUntilUpdateEnds() => Scene.Host.StepUntilReal(() => UpdateEnded, Patience);
+    /// <summary>Runs frames until the update reports that it completed or failed, agreeing to its question as a player would.</summary>
+    public void StepUntilUpdateEnds(Action? everyFrame = null) => StepUntil(() =>
+    {
+        everyFrame?.Invoke();
+        return UpdateEnded;
+    });
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds. Whenever the update question is up, reads it
+    /// into <see cref="Questions"/> and taps its confirm button.
+    /// </summary>
+    public void StepUntil(Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        var holds = false;
+        while (true)
+        {
+            Scene.Host.StepUntilReal(() => (holds = condition()) || Screen.QueryBox!.ActiveSelf, Patience - watch.Elapsed);
+            if (holds)
+            {
+                return;
+            }
+
+            Questions.Add(Screen.QueryContent!.Text);
+            ScreenTap.Tap(Scene.Host, Screen.QueryConfirmButton!);
+            Assert.False(Screen.QueryBox!.ActiveSelf, "tapping the confirm button did not close the update question");
+        }
+    }
 
     /// <summary>Every file under the persistent folder and the served folder's parent that is not where the update may write.</summary>
     public IEnumerable<string> FilesOutsideDataFolder() =>
@@ -139,12 +197,15 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
     public async ValueTask DisposeAsync()
     {
         Scene?.Dispose();
+        ResourceLibrary.Default = previousLibrary;
+        serverList.Dispose();
         if (server is not null)
         {
             await server.DisposeAsync();
         }
 
         Controller.Instance.RemoveViewCommand(this, [NotiConst.UPDATE_MESSAGE]);
+        GameManager.initialize = false;
         Log.MessageLogged -= Collect;
         ThreadManager.RetryBackoff = previousBackoff;
         Application.SetPersistentDataPath(previousPersistentPath);

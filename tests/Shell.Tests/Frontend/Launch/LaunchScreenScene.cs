@@ -1,4 +1,3 @@
-using System.Numerics;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Platform;
@@ -10,19 +9,25 @@ using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Tests.Frontend.LocalSave;
 using Fernwhistle.Shell.Tests.Frontend.ServerList;
 
 namespace Fernwhistle.Shell.Tests.Frontend.Launch;
 
 /// <summary>
 /// A headless world with the shipped resources (the desktop program's Resources folder), a manager
-/// host with only a <see cref="GameManager"/>, and a web server for the server list that, unless
-/// given a document, never answers, so the launch screen stays in its fetching state.
+/// host with only a <see cref="GameManager"/>, a web server for the server list that, unless given a
+/// document, never answers, so the launch screen stays in its fetching state, and a resource server
+/// that never answers, so an update that the server list starts stays at its manifest request.
 /// </summary>
 public sealed class LaunchScreenScene : IDisposable
 {
     private readonly ResourceLibrary previousLibrary = ResourceLibrary.Default;
     private readonly Action<Uri> previousOpener = Application.UrlOpener;
+    private readonly ProcessSaveFolder saveFolder;
+
+    /// <summary>Stands in a server list document for the origin of <see cref="ResourceServer"/>.</summary>
+    public const string ResourceOrigin = "{resource-server}";
 
     public LaunchScreenScene(int screenWidth = 540, int screenHeight = 960, string? serverList = null)
     {
@@ -30,11 +35,10 @@ public sealed class LaunchScreenScene : IDisposable
         Application.ScreenHeight = screenHeight;
         Application.SetPersistentDataPath(Data.Path);
         Application.UrlOpener = Opened.Add;
-        Server = new LocalHttpServer(serverList);
+        Server = new LocalHttpServer(serverList?.Replace(ResourceOrigin, ResourceServer.Origin, StringComparison.Ordinal));
+        saveFolder = new ProcessSaveFolder();
         AppConst.Apply(Settings.FromValues(SampleSettings.With(SettingNames.WebServer, Server.Origin), "launch test settings"));
-        ComponentCatalog.Register(typeof(GameStartUI).Assembly);
-        Resources = new ResourceLibrary(new FolderStore(ShippedResources));
-        UIAssetKinds.Register(Resources);
+        Resources = ShippedLibrary();
         ResourceLibrary.Default = Resources;
         World.Scenes.Register(GameStartUI.GameSceneName, _ => SceneLoads++);
         Manager = World.CreateObject(Facade.ManagerHostName).AddComponent<GameManager>();
@@ -55,6 +59,15 @@ public sealed class LaunchScreenScene : IDisposable
         }
     }
 
+    /// <summary>A library over <see cref="ShippedResources"/> that reads UI assets, with the shell's components known to its templates.</summary>
+    public static ResourceLibrary ShippedLibrary()
+    {
+        ComponentCatalog.Register(typeof(GameStartUI).Assembly);
+        var library = new ResourceLibrary(new FolderStore(ShippedResources));
+        UIAssetKinds.Register(library);
+        return library;
+    }
+
     public HeadlessHost Host { get; } = new(0.05f);
 
     public World World => Host.World;
@@ -62,6 +75,8 @@ public sealed class LaunchScreenScene : IDisposable
     public TempFolder Data { get; } = new();
 
     public LocalHttpServer Server { get; }
+
+    public LocalHttpServer ResourceServer { get; } = new();
 
     public ResourceLibrary Resources { get; }
 
@@ -82,18 +97,7 @@ public sealed class LaunchScreenScene : IDisposable
     }
 
     /// <summary>Presses and releases the pointer over the middle of <paramref name="button"/>'s collider, as a player would.</summary>
-    public void Tap(SceneObject button)
-    {
-        var collider = button.GetComponent<UIBoxCollider>()!;
-        var camera = GameStartUI.Instance!.Transform.Find(GameStartUI.CameraChildName)!.SceneObject.GetComponent<UICamera>()!;
-        var screen = camera.WorldToScreen(button.Transform.TransformPoint(new Vector3(collider.Center, 0f)));
-        foreach (var down in new[] { true, false })
-        {
-            World.Input.BeginFrame();
-            World.Input.SetPointer(screen, down);
-            Host.Step();
-        }
-    }
+    public void Tap(SceneObject button) => ScreenTap.Tap(Host, button);
 
     public void Dispose()
     {
@@ -102,6 +106,8 @@ public sealed class LaunchScreenScene : IDisposable
         Application.UrlOpener = previousOpener;
         Log.Dispose();
         Server.Dispose();
+        ResourceServer.Dispose();
+        saveFolder.Dispose();
         Data.Dispose();
     }
 }

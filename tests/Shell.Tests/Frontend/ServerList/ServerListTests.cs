@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
@@ -7,18 +8,22 @@ namespace Fernwhistle.Shell.Tests.Frontend.ServerList;
 
 public sealed class ServerListTests
 {
-    private const string Checking = "正在检查本地文件";
+    // After "正在检查本地文件" the initialisation reads the save ("正在读取本地存档") and, as the data folder
+    // is behind the announced version, starts the update, which asks the resource server for its list.
+    private const string Updating = "正在下载资源列表";
+    private const string Fetching = "正在获取服务器信息";
 
-    private static string Server(string game, int status = 1, string version = "3", string desc = "") =>
-        $"<s number=\"1\" server_name=\"one\" status=\"{status}\" maintain_desc=\"{desc}\" resource_version=\"{version}\" game=\"{game}\" resource=\"{game}res/\"/>";
+    /// <summary>Server <paramref name="name"/>: game address "http://name/", resources on the scene's resource server under "/name/".</summary>
+    private static string Server(string name, int status = 1, string version = "3", string desc = "") =>
+        $"<s number=\"1\" server_name=\"{name}\" status=\"{status}\" maintain_desc=\"{desc}\" resource_version=\"{version}\" game=\"http://{name}/\" resource=\"{LaunchScreenScene.ResourceOrigin}/{name}/\"/>";
 
     private static string Document(string check, string online, string test, string lists, string extra = "") =>
         $"<root><version ios_check_ver=\"\" ios_online_ver=\"\" android_check_ver=\"{check}\" android_online_ver=\"{online}\" platform_test_ver=\"{test}\"/>{extra}{lists}</root>";
 
     private static readonly string AllLists =
-        $"<ios_check_server_list>{Server("http://check/")}</ios_check_server_list>"
-        + $"<online_server_list>{Server("http://online/")}</online_server_list>"
-        + $"<platform_test_server_list>{Server("http://test/")}</platform_test_server_list>";
+        $"<ios_check_server_list>{Server("check")}</ios_check_server_list>"
+        + $"<online_server_list>{Server("online")}</online_server_list>"
+        + $"<platform_test_server_list>{Server("test")}</platform_test_server_list>";
 
     /// <summary>Runs the launch screen against <paramref name="document"/> until the fetch has an outcome.</summary>
     private static (LaunchScreenScene Scene, GameStartUI Screen) Run(string document, Action<LaunchScreenScene>? prepare = null)
@@ -27,24 +32,49 @@ public sealed class ServerListTests
         prepare?.Invoke(scene);
         var screen = scene.Open();
         scene.Host.StepUntilReal(() => scene.Server.Requests.Count > 0, TimeSpan.FromSeconds(10));
-        scene.Host.StepUntilReal(() => screen.MessageBox!.ActiveSelf || screen.mInfoString == Checking || scene.Manager.WebUrl.Length > 0, TimeSpan.FromSeconds(10));
+        scene.Host.StepUntilReal(() => screen.MessageBox!.ActiveSelf || screen.mInfoString == Updating || scene.Manager.WebUrl.Length > 0, TimeSpan.FromSeconds(10));
         scene.Host.Step(2);
         return (scene, screen);
     }
 
+    /// <summary>GameManager.Init ran with the server's addresses: the update asks for the manifest under the server's resource folder.</summary>
+    private static void AssertTheUpdateStartedFor(LaunchScreenScene scene, GameStartUI screen, string name)
+    {
+        var manifest = new Regex($"^/{name}/Android/files\\.txt\\?v=[0-9]{{14}}$");
+        bool Asked()
+        {
+            lock (scene.ResourceServer.Requests)
+            {
+                return scene.ResourceServer.Requests.Any(manifest.IsMatch);
+            }
+        }
+
+        scene.Host.StepUntilReal(Asked, TimeSpan.FromSeconds(10));
+        Assert.Equal(Updating, screen.mInfoString);
+        Assert.Equal(scene.ResourceServer.Origin + "/" + name + "/", scene.Manager.ResourceUrl);
+    }
+
+    private static void AssertNoUpdateStarted(LaunchScreenScene scene, GameStartUI screen)
+    {
+        Assert.NotEqual(Updating, screen.mInfoString);
+        lock (scene.ResourceServer.Requests)
+        {
+            Assert.Empty(scene.ResourceServer.Requests);
+        }
+    }
+
     [Theory]
-    [InlineData("1.8.0", "1.8.0", "1.8.0", "http://check/")]
-    [InlineData("0.1", "1.9.0", "1.8.0", "http://online/")]
-    [InlineData("0.1", "0.2", "1.8.0", "http://test/")]
-    public void The_build_version_picks_the_list_first_match_first(string check, string online, string test, string chosen)
+    [InlineData("1.8.0", "1.8.0", "1.8.0", "check")]
+    [InlineData("0.1", "1.9.0", "1.8.0", "online")]
+    [InlineData("0.1", "0.2", "1.8.0", "test")]
+    public void The_build_version_picks_the_list_first_match_first_and_the_update_starts_for_its_server(string check, string online, string test, string chosen)
     {
         var (scene, screen) = Run(Document(check, online, test, AllLists));
         using var _ = scene;
 
-        Assert.Equal(chosen, scene.Manager.WebUrl);
-        Assert.Equal(chosen + "res/", scene.Manager.ResourceUrl);
+        Assert.Equal($"http://{chosen}/", scene.Manager.WebUrl);
         Assert.Equal(3, scene.Manager.RemoteResourceVersion);
-        Assert.Equal(Checking, screen.mInfoString);
+        AssertTheUpdateStartedFor(scene, screen, chosen);
         Assert.False(screen.MessageBox!.ActiveSelf);
     }
 
@@ -56,6 +86,7 @@ public sealed class ServerListTests
         using var _ = scene;
 
         Assert.Equal("http://check/", scene.Manager.WebUrl);
+        Assert.Equal(scene.ResourceServer.Origin + "/check/", scene.Manager.ResourceUrl);
     }
 
     [Theory]
@@ -71,7 +102,7 @@ public sealed class ServerListTests
         scene.Tap(screen.MessageButton!);
         Assert.Equal(address.Length > 0 ? [new Uri(address)] : [], scene.Opened);
         Assert.Equal("", scene.Manager.WebUrl);
-        Assert.NotEqual(Checking, screen.mInfoString);
+        AssertNoUpdateStarted(scene, screen);
     }
 
     [Theory]
@@ -79,7 +110,7 @@ public sealed class ServerListTests
     [InlineData(true)]
     public void A_server_in_maintenance_stops_the_start_unless_the_bypass_marker_exists(bool marker)
     {
-        var list = $"<online_server_list>{Server("http://first/")}{Server("http://second/", 4, "9", "停服维护中")}</online_server_list>";
+        var list = $"<online_server_list>{Server("first")}{Server("second", 4, "9", "停服维护中")}</online_server_list>";
         var (scene, screen) = Run(Document("0", "1.8.0", "0", list), s =>
         {
             if (marker)
@@ -90,10 +121,15 @@ public sealed class ServerListTests
         using var _ = scene;
 
         Assert.Equal(!marker, screen.MessageBox!.ActiveSelf);
-        Assert.Equal(marker ? Checking : "正在获取服务器信息", screen.mInfoString);
-        if (!marker)
+        if (marker)
+        {
+            AssertTheUpdateStartedFor(scene, screen, "second");
+        }
+        else
         {
             Assert.Equal(["出错啦", "停服维护中"], [screen.MessageTitle!.Text, screen.MessageContent!.Text]);
+            Assert.Equal(Fetching, screen.mInfoString);
+            AssertNoUpdateStarted(scene, screen);
         }
 
         Assert.Equal("http://second/", scene.Manager.WebUrl);
@@ -106,23 +142,31 @@ public sealed class ServerListTests
     [InlineData("", false)]
     public void A_hidden_server_needs_the_builds_key(string keys, bool proceeds)
     {
-        var list = $"<online_server_list>{Server("http://hidden/", 5)}</online_server_list>";
+        var list = $"<online_server_list>{Server("hidden", 5)}</online_server_list>";
         var (scene, screen) = Run(Document("0", "1.8.0", "0", list, keys));
         using var _ = scene;
 
-        Assert.Equal(proceeds ? Checking : "正在获取服务器信息", screen.mInfoString);
         Assert.False(screen.MessageBox!.ActiveSelf);
+        if (proceeds)
+        {
+            AssertTheUpdateStartedFor(scene, screen, "hidden");
+        }
+        else
+        {
+            Assert.Equal(Fetching, screen.mInfoString);
+            AssertNoUpdateStarted(scene, screen);
+        }
     }
 
     [Fact]
     public void A_resource_version_that_is_no_integer_keeps_the_previous_one()
     {
-        var list = $"<online_server_list>{Server("http://a/", version: "abc")}</online_server_list>";
+        var list = $"<online_server_list>{Server("a", version: "abc")}</online_server_list>";
         var (scene, screen) = Run(Document("0", "1.8.0", "0", list), s => s.Manager.RemoteResourceVersion = 7);
         using var _ = scene;
 
         Assert.Equal(7, scene.Manager.RemoteResourceVersion);
-        Assert.Equal(Checking, screen.mInfoString);
+        AssertTheUpdateStartedFor(scene, screen, "a");
     }
 
     public static TheoryData<string, string> Unusable => new()
