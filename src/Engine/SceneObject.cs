@@ -299,9 +299,13 @@ public sealed class SceneObject : EngineObject
 
         destroying = true;
 
-        foreach (var component in components.ToArray())
+        // Last added, first destroyed: a component added after another may rely on it, so it must not
+        // find it gone in its own destruction hook (the manager host tells the scripts while their
+        // machine is still open).
+        var snapshot = components.ToArray();
+        for (var i = snapshot.Length - 1; i >= 0; i--)
         {
-            component.DestroyNow(removals, detachFromObject: false);
+            snapshot[i].DestroyNow(removals, detachFromObject: false);
         }
 
         foreach (var child in Transform.RawChildren.ToArray())

@@ -58,6 +58,31 @@ public sealed class DestroyTests
         Assert.Same(survivor, target.GetComponent<Engine.Component>());
     }
 
+    [Fact]
+    public void An_objects_components_are_destroyed_last_added_first_while_the_earlier_ones_still_live()
+    {
+        var journal = Journal.Start();
+        var target = host.World.CreateObject("holder");
+        var first = target.AddComponent<First>();
+        target.AddComponent<Second>();
+
+        host.World.Destroy(target);
+
+        Assert.Equal(["Second.destroy, First alive", "First.destroy"], journal);
+        Assert.True(first.IsDestroyed);
+    }
+
+    private sealed class First : Engine.Component
+    {
+        protected internal override void OnDestroy() => Journal.Add("First.destroy");
+    }
+
+    private sealed class Second : Engine.Component
+    {
+        protected internal override void OnDestroy() =>
+            Journal.Add("Second.destroy" + (EngineObject.IsAlive(SceneObject.GetComponent<First>()) ? ", First alive" : ", First gone"));
+    }
+
     private sealed class DestroysItself : Engine.Component
     {
         protected internal override void OnUpdate()
