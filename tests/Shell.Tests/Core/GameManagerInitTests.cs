@@ -2,6 +2,7 @@ using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.LocalSave;
+using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Services;
 using Fernwhistle.Shell.Tests.Frontend.Launch;
 using Fernwhistle.Shell.Tests.Frontend.LocalSave;
@@ -44,6 +45,35 @@ public sealed class GameManagerInitTests
         finally
         {
             (Application.SleepTimeout, Application.TargetFrameRate, AudioResources.Root) = (sleep, frameRate, audioRoot);
+        }
+    }
+
+    [Fact]
+    public async Task TearDownTellsTheStartedScriptsAndTheirNetworkBeforeTheMachineCloses()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var frameRate = Application.TargetFrameRate;
+        try
+        {
+            // The scripts can only show that they were called through something that outlives their machine.
+            rig.WriteLocal(ScriptHostScene.StartableScripts(more: """
+                function GameManager.OnDestroy() Engine.Application.targetFrameRate = Engine.Application.targetFrameRate + 100 end
+                function GameManager.Network(what) if what == "Unload" then Engine.Application.targetFrameRate = Engine.Application.targetFrameRate + 20 end end
+                """));
+            rig.Game.RemoteResourceVersion = 1;
+            rig.Game.CheckResourceVersion();
+            Assert.Equal(true, rig.ScriptReport);
+            var scripts = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+            Application.TargetFrameRate = 3;
+
+            rig.Scene.World.Destroy(rig.Scene.ManagerHost);
+
+            Assert.Equal(123, Application.TargetFrameRate);
+            Assert.Null(scripts.lua);
+        }
+        finally
+        {
+            Application.TargetFrameRate = frameRate;
         }
     }
 

@@ -60,9 +60,10 @@ public sealed class ScriptHostScene : IDisposable
     /// <summary>
     /// The fewest game scripts that start, by data-folder path: an empty "Main", an empty network script
     /// and a game-manager script whose "OnInitOK" keeps the value of the Lua expression
-    /// <paramref name="report"/>, which "GameManager.Report" returns (nil before "OnInitOK").
+    /// <paramref name="report"/>, which "GameManager.Report" returns (nil before "OnInitOK"), followed by
+    /// <paramref name="more"/>.
     /// </summary>
-    public static Dictionary<string, byte[]> StartableScripts(string report = "true") => new()
+    public static Dictionary<string, byte[]> StartableScripts(string report = "true", string more = "") => new()
     {
         ["lua/lua" + AppConst.ExtName] = Bundle(("Main.lua.bytes", "function Main() end")),
         ["lua/lua_logic" + AppConst.ExtName] = Bundle(
@@ -71,6 +72,7 @@ public sealed class ScriptHostScene : IDisposable
                 GameManager = {}
                 function GameManager.OnInitOK() GameManager.report = {{report}} end
                 function GameManager.Report() return GameManager.report end
+                {{more}}
                 """)),
     };
 
