@@ -229,7 +229,7 @@ public sealed partial class GameManager
         }
         else if (!verified)
         {
-            Log.Error($"The resource list was refused: {failure}. Publish it signed with the key of the ManifestPublicKey setting.");
+            Log.Error($"The resource list was refused: {failure.TrimEnd('.')}. Publish it signed with the key of the ManifestPublicKey setting.");
             return null;
         }
 
