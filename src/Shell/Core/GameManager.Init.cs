@@ -35,9 +35,20 @@ public sealed partial class GameManager
 
     protected override void OnDestroy()
     {
+        TearDownStep("the scripts' OnDestroy", () => Util.CallMethod(Facade.ManagerHostName, "OnDestroy"));
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
+        }
+
+        if (NetManager is { } network && IsAlive(network))
+        {
+            TearDownStep("unload the network", network.Unload);
+        }
+
+        if (LuaManager is { } scripts && IsAlive(scripts))
+        {
+            TearDownStep("close the Lua machine", scripts.Close);
         }
 
         foreach (var name in TearDownOrder)

@@ -13,7 +13,7 @@ public sealed partial class GameManager
     /// <summary>The resources are in place: records the version, then lets the launch screen start the scripts.</summary>
     public void OnResourceInited()
     {
-        ResourceVersionFile.Write(Util.DataPath, mRemoteResourceVersion);
+        WriteResourceVersion();
         var screen = GameStartUI.Instance;
         if (IsAlive(screen))
         {

@@ -36,7 +36,7 @@ public sealed partial class GameManager
             return;
         }
 
-        OnResourceInited();
+        HandOverToScripts();
     }
 
     public void CheckExtractResource() => CheckResourceVersion();
@@ -98,11 +98,17 @@ public sealed partial class GameManager
 
     public void OnUpdateFailed(string file) => facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, UpdateFailedText + file);
 
-    /// <summary>Records the reached version and lets the launch screen start the scripts.</summary>
-    public void OnResourceInited()
+    /// <summary>Hands over to the scripts through the resource manager, which calls back at once.</summary>
+    private void HandOverToScripts()
     {
-        WriteResourceVersion();
-        GameStartUI.Instance?.GameStartReady();
+        if (ResManager is { } resources)
+        {
+            resources.initialize(OnResourceInited);
+        }
+        else
+        {
+            OnResourceInited();
+        }
     }
 
     private ThreadManager Worker => ThreadManager
@@ -196,7 +202,7 @@ public sealed partial class GameManager
         }
 
         facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "更新完成!!");
-        OnResourceInited();
+        HandOverToScripts();
     }
 
     /// <summary>The manifest text once its signature holds (or unsigned manifests are allowed); otherwise none, logged.</summary>

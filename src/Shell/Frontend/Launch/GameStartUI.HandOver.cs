@@ -15,8 +15,7 @@ public sealed partial class GameStartUI
         }
     }
 
-    // GameManager.Init comes with the resource update; this call compiles to nothing until it joins this class.
-    static partial void InitGameManager(GameManager manager);
+    private static void InitGameManager(GameManager manager) => manager.Init();
 
     private static void LuaGameStart(GameManager manager) => manager.LuaGameStart();
 }
