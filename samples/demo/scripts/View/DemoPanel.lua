@@ -25,9 +25,10 @@ function DemoPanel.Awake(obj)
 end
 
 function DemoPanel.Show(panel)
-    local gui = Engine.SceneObject.Find("GUI")
-    if not IsNull(gui) then
-        panel.Transform:SetParent(gui.Transform, false)
+    -- Panels live under the UI camera, where the panel manager looks for them when closing.
+    local root = Engine.SceneObject.FindWithTag("GuiCamera")
+    if not IsNull(root) then
+        panel.Transform:SetParent(root.Transform, false)
     end
     state, reply = label(panel, "State"), label(panel, "Reply")
     reconnect = child(panel, "ReconnectButton")
