@@ -1,7 +1,9 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Fernwhistle.Shell.Net;
 
@@ -17,6 +19,14 @@ public sealed class ByteBuffer
 
     private const int InitialCapacity = 64;
 
+    // Largest array a thread keeps for its next writer; bigger ones are left to the collector.
+    private const int MaxSpareCapacity = 1024;
+
+    // Most messages are built, sent and closed one after another on the same thread, so each thread
+    // keeps the array of the last closed writer and hands it to the next one instead of allocating.
+    [ThreadStatic]
+    private static byte[]? spare;
+
     // Content lives in [start, end); reads advance position within it. Null once closed.
     private byte[]? stream;
     private readonly int start;
@@ -27,7 +37,7 @@ public sealed class ByteBuffer
     /// <summary>An empty buffer in write mode.</summary>
     public ByteBuffer()
     {
-        stream = new byte[InitialCapacity];
+        stream = TakeSpare();
     }
 
     /// <summary>A read-mode view of <paramref name="data"/> (not a copy); null gives an empty write-mode buffer.</summary>
@@ -35,7 +45,7 @@ public sealed class ByteBuffer
     {
         if (data is null)
         {
-            stream = new byte[InitialCapacity];
+            stream = TakeSpare();
             return;
         }
 
@@ -83,10 +93,11 @@ public sealed class ByteBuffer
 
         // Strings of up to a third of the limit cannot overflow the count even at 3 bytes per UTF-16
         // unit, so they are encoded straight into the free space, counted only when it is too small.
+        // Utf8.FromUtf16 replaces lone surrogates with U+FFFD exactly as Encoding.UTF8 does.
         if (v.Length <= MaxStringBytes / 3)
         {
             data = EnsureCapacity(2 + v.Length);
-            if (!Encoding.UTF8.TryGetBytes(v, data.AsSpan(end + 2), out written))
+            if (Utf8.FromUtf16(v, data.AsSpan(end + 2), out _, out written) != OperationStatus.Done)
             {
                 data = EnsureCapacity(2 + Encoding.UTF8.GetByteCount(v));
                 written = Encoding.UTF8.GetBytes(v, data.AsSpan(end + 2));
@@ -157,9 +168,31 @@ public sealed class ByteBuffer
     public void Flush() => RequireOpen();
 
     /// <summary>Releases the content; the buffer is unusable afterwards. Closing twice is harmless.</summary>
-    public void Close() => stream = null;
+    public void Close()
+    {
+        var data = stream;
+        stream = null;
+
+        // Only a writer's own array is reused: a reader's belongs to whoever handed it over.
+        if (data is not null && !readMode && data.Length <= MaxSpareCapacity)
+        {
+            spare = data;
+        }
+    }
 
     internal ReadOnlySpan<byte> Content() => RequireOpen().AsSpan(start, end - start);
+
+    private static byte[] TakeSpare()
+    {
+        var data = spare;
+        if (data is null)
+        {
+            return new byte[InitialCapacity];
+        }
+
+        spare = null;
+        return data;
+    }
 
     private static int CheckedByteCount(string v)
     {
