@@ -19,14 +19,6 @@ public sealed class ByteBuffer
 
     private const int InitialCapacity = 64;
 
-    // Largest array a thread keeps for its next writer; bigger ones are left to the collector.
-    private const int MaxSpareCapacity = 1024;
-
-    // Most messages are built, sent and closed one after another on the same thread, so each thread
-    // keeps the array of the last closed writer and hands it to the next one instead of allocating.
-    [ThreadStatic]
-    private static byte[]? spare;
-
     // Content lives in [start, end); reads advance position within it. Null once closed.
     private byte[]? stream;
     private readonly int start;
@@ -37,7 +29,7 @@ public sealed class ByteBuffer
     /// <summary>An empty buffer in write mode.</summary>
     public ByteBuffer()
     {
-        stream = TakeSpare();
+        stream = new byte[InitialCapacity];
     }
 
     /// <summary>A read-mode view of <paramref name="data"/> (not a copy); null gives an empty write-mode buffer.</summary>
@@ -45,7 +37,7 @@ public sealed class ByteBuffer
     {
         if (data is null)
         {
-            stream = TakeSpare();
+            stream = new byte[InitialCapacity];
             return;
         }
 
@@ -168,31 +160,9 @@ public sealed class ByteBuffer
     public void Flush() => RequireOpen();
 
     /// <summary>Releases the content; the buffer is unusable afterwards. Closing twice is harmless.</summary>
-    public void Close()
-    {
-        var data = stream;
-        stream = null;
-
-        // Only a writer's own array is reused: a reader's belongs to whoever handed it over.
-        if (data is not null && !readMode && data.Length <= MaxSpareCapacity)
-        {
-            spare = data;
-        }
-    }
+    public void Close() => stream = null;
 
     internal ReadOnlySpan<byte> Content() => RequireOpen().AsSpan(start, end - start);
-
-    private static byte[] TakeSpare()
-    {
-        var data = spare;
-        if (data is null)
-        {
-            return new byte[InitialCapacity];
-        }
-
-        spare = null;
-        return data;
-    }
 
     private static int CheckedByteCount(string v)
     {

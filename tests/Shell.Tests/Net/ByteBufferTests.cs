@@ -106,8 +106,8 @@ public class ByteBufferTests
         Assert.Equal(2 + 2 + 65535, buffer.ToBytes().Length);
     }
 
-    // A closed writer's array goes to the next writer on the thread: neither the earlier message nor a
-    // reader's data may be touched by that, and the next message holds only its own bytes.
+    // Sent bytes and received data outlive the buffers that wrote or read them, and a new message
+    // holds only its own bytes.
     [Fact]
     public void Writers_after_a_closed_one_start_empty_and_leave_earlier_messages_and_read_data_alone()
     {
