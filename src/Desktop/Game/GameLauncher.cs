@@ -64,7 +64,7 @@ internal static class GameLauncher
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
         var ui = new UiDrawPass(host.World);
-        host.AddDrawPass(ui.Draw);
+        host.AddDrawPass(ui);
         SceneDescriptions.Install(host.World, ResourceLibrary.Default);
         host.World.Scenes.LoadScene(FirstScene);
 

@@ -1,16 +1,32 @@
 using Fernwhistle.Desktop.Rendering;
+using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Engine;
+using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Desktop.Game;
 
 /// <summary>
-/// The window's UI pass. The renderer loads fonts into the GPU, so it is made on the first frame,
+/// The window's UI pass. It tells the window when the UI would look the same as the frame last
+/// presented, so an idle screen is not redrawn. The renderer loads fonts into the GPU, so it is made on the first frame,
 /// once the window exists. It is never disposed: its textures belong to the window's GL context and
 /// go with it, and unloading them after the window has closed would touch a context that is gone.
 /// </summary>
-internal sealed class UiDrawPass(World world)
+internal sealed class UiDrawPass(World world) : IDrawPass
 {
+    private readonly UIFrameSignature signature = new();
     private RaylibUiRenderer? renderer;
+    private int? presented;
+    private int pending;
 
-    public void Draw() => (renderer ??= RaylibUiRenderer.Create(null)).Draw(world);
+    public bool HasChanged(int screenWidth, int screenHeight)
+    {
+        pending = signature.Of(world, screenWidth, screenHeight);
+        return pending != presented;
+    }
+
+    public void Draw()
+    {
+        (renderer ??= RaylibUiRenderer.Create(null)).Draw(world);
+        presented = pending;
+    }
 }

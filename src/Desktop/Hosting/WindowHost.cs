@@ -17,18 +17,23 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
     private const string NoWindowMessage =
         "Could not open the game window: check that a display is available (DISPLAY, or run under xvfb-run) and that OpenGL drivers are installed.";
 
-    private readonly List<Action> drawPasses = [];
+    private readonly List<IDrawPass> drawPasses = [];
     private readonly Queue<string> screenshotRequests = new();
     private int appliedFrameRate = int.MinValue;
     private int framesRun;
+    private bool presentedOnce;
+    private double lastFrameStart;
 
     /// <summary>The colour the frame is cleared to before the draw passes.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
-    /// <summary>Adds a pass called every frame, in the order added, while the frame is being drawn.</summary>
-    public void AddDrawPass(Action pass) => drawPasses.Add(pass);
+    /// <summary>Adds a pass drawn, in the order added, in every frame the window presents.</summary>
+    public void AddDrawPass(IDrawPass pass) => drawPasses.Add(pass);
 
-    public void RemoveDrawPass(Action pass) => drawPasses.Remove(pass);
+    /// <summary>Adds a pass that draws every frame (it cannot tell whether its picture changed).</summary>
+    public void AddDrawPass(Action pass) => drawPasses.Add(new AlwaysChanging(pass));
+
+    public void RemoveDrawPass(IDrawPass pass) => drawPasses.Remove(pass);
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
     public void TakeScreenshot(string path) => screenshotRequests.Enqueue(Path.GetFullPath(path));
@@ -63,7 +68,10 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
                 Application.ScreenWidth = Raylib.GetScreenWidth();
                 Application.ScreenHeight = Raylib.GetScreenHeight();
                 RaylibInput.Feed(World.Input);
-                RunFrame(Raylib.GetFrameTime(), Raylib.GetTime());
+                var now = Raylib.GetTime();
+                var delta = lastFrameStart == 0 ? 0f : (float)(now - lastFrameStart);
+                lastFrameStart = now;
+                RunFrame(delta, now);
             }
         }
         finally
@@ -83,16 +91,30 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
             RequestQuit();
         }
 
+        if (QuitRequested && settings.ScreenshotOnQuit is { } finalShot)
+        {
+            screenshotRequests.Enqueue(Path.GetFullPath(finalShot));
+        }
+
+        if (!NeedsPresent())
+        {
+            // Nothing on screen would change: keep the last picture, read input, and wait out the
+            // frame instead of redrawing and swapping an identical one (the cost of an idle screen).
+            Raylib.PollInputEvents();
+            WaitForNextFrame();
+            return;
+        }
+
+        presentedOnce = true;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColor);
         // By index, without a copy per frame: a pass added meanwhile waits for the next frame.
         var count = drawPasses.Count;
         for (var i = 0; i < count && i < drawPasses.Count; i++)
         {
-            var pass = drawPasses[i];
             try
             {
-                pass();
+                drawPasses[i].Draw();
             }
             catch (Exception e)
             {
@@ -100,13 +122,44 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
             }
         }
 
-        if (QuitRequested && settings.ScreenshotOnQuit is { } finalShot)
-        {
-            screenshotRequests.Enqueue(Path.GetFullPath(finalShot));
-        }
-
         SaveRequestedScreenshots();
         Raylib.EndDrawing();
+    }
+
+    private bool NeedsPresent()
+    {
+        // Every pass is asked, so each keeps its own record of what it last showed.
+        var changed = !presentedOnce || screenshotRequests.Count > 0 || Raylib.IsWindowResized();
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        foreach (var pass in drawPasses)
+        {
+            try
+            {
+                changed |= pass.HasChanged(width, height);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Draw pass change check");
+                changed = true;
+            }
+        }
+
+        return changed;
+    }
+
+    private void WaitForNextFrame()
+    {
+        if (appliedFrameRate <= 0)
+        {
+            return;
+        }
+
+        var remaining = (1.0 / appliedFrameRate) - (Raylib.GetTime() - lastFrameStart);
+        if (remaining > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(remaining));
+        }
     }
 
     private void ApplyFrameRate()
@@ -157,5 +210,12 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         }
 
         return Raylib.ExportImage(image, path);
+    }
+
+    private sealed class AlwaysChanging(Action draw) : IDrawPass
+    {
+        public bool HasChanged(int screenWidth, int screenHeight) => true;
+
+        public void Draw() => draw();
     }
 }

@@ -59,7 +59,13 @@ public static partial class AppConst
     internal static bool AllowUnsignedManifest => Setting(SettingNames.AllowUnsignedManifest) == "true";
 
     /// <summary>Makes the loaded, checked settings the ones every reader sees from now on.</summary>
-    public static void Apply(Settings loaded) => settings = loaded;
+    public static void Apply(Settings loaded)
+    {
+        settings = loaded;
+
+        // The scripts' payload cipher takes its key and vector from the same settings.
+        Net.AESHelper.Configure(loaded[SettingNames.LuaProtoKey], loaded[SettingNames.LuaProtoIV]);
+    }
 
     private static string Setting(string name)
     {

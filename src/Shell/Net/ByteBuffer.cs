@@ -1,7 +1,9 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Fernwhistle.Shell.Net;
 
@@ -83,10 +85,11 @@ public sealed class ByteBuffer
 
         // Strings of up to a third of the limit cannot overflow the count even at 3 bytes per UTF-16
         // unit, so they are encoded straight into the free space, counted only when it is too small.
+        // Utf8.FromUtf16 replaces lone surrogates with U+FFFD exactly as Encoding.UTF8 does.
         if (v.Length <= MaxStringBytes / 3)
         {
             data = EnsureCapacity(2 + v.Length);
-            if (!Encoding.UTF8.TryGetBytes(v, data.AsSpan(end + 2), out written))
+            if (Utf8.FromUtf16(v, data.AsSpan(end + 2), out _, out written) != OperationStatus.Done)
             {
                 data = EnsureCapacity(2 + Encoding.UTF8.GetByteCount(v));
                 written = Encoding.UTF8.GetBytes(v, data.AsSpan(end + 2));

@@ -12,45 +12,121 @@ internal sealed class ScriptCallGate : IDisposable
     // The closures apply the look-up rule of LuaMachine.GetFunction: a global for names without an inner
     // ".", otherwise a path of tables from the globals whose last field is read raw.
     private const string FactorySource = """
-        local G, type, rawget, select = _G, type, rawget, select
+        local G, type, rawget, select, setmetatable = _G, type, rawget, select, setmetatable
 
-        -- find(key, ...) gives a resolver of that name; the common depths are unrolled because these run every frame.
-        local finders = {
-            [0] = function(key) return function()
-                local f = G[key]
-                if type(f) == "function" then return f end
-            end end,
-            [1] = function(key, a) return function()
-                local t = G[a]
-                if type(t) ~= "table" then return nil end
-                t = rawget(t, key)
-                if type(t) == "function" then return t end
-            end end,
-            [2] = function(key, a, b) return function()
-                local t = G[a]
-                if type(t) ~= "table" then return nil end
-                t = t[b]
-                if type(t) ~= "table" then return nil end
-                t = rawget(t, key)
-                if type(t) == "function" then return t end
-            end end,
+        -- Values already seen to be tables or functions. A value never changes its type, so after the
+        -- first look one index of these (no call) replaces the call of type(); weak keys let them go.
+        local tables = setmetatable({}, { __mode = "k" })
+        local functions = setmetatable({}, { __mode = "k" })
+
+        -- Each maker gives the gate of one name. The look-up is written out inside the gate itself for
+        -- the common depths, because gates run every frame and every extra Lua or C call shows.
+        -- A flagged gate says first whether it found a function.
+        local makers = {
+            [0] = {
+                [false] = function(key) return function(...)
+                    local f = G[key]
+                    if not functions[f] then
+                        if type(f) ~= "function" then return end
+                        functions[f] = true
+                    end
+                    return f(...)
+                end end,
+                [true] = function(key) return function(...)
+                    local f = G[key]
+                    if not functions[f] then
+                        if type(f) ~= "function" then return false end
+                        functions[f] = true
+                    end
+                    return true, f(...)
+                end end,
+            },
+            [1] = {
+                [false] = function(key, a) return function(...)
+                    local t = G[a]
+                    if not tables[t] then
+                        if type(t) ~= "table" then return end
+                        tables[t] = true
+                    end
+                    local f = rawget(t, key)
+                    if not functions[f] then
+                        if type(f) ~= "function" then return end
+                        functions[f] = true
+                    end
+                    return f(...)
+                end end,
+                [true] = function(key, a) return function(...)
+                    local t = G[a]
+                    if not tables[t] then
+                        if type(t) ~= "table" then return false end
+                        tables[t] = true
+                    end
+                    local f = rawget(t, key)
+                    if not functions[f] then
+                        if type(f) ~= "function" then return false end
+                        functions[f] = true
+                    end
+                    return true, f(...)
+                end end,
+            },
+            [2] = {
+                [false] = function(key, a, b) return function(...)
+                    local t = G[a]
+                    if not tables[t] then
+                        if type(t) ~= "table" then return end
+                        tables[t] = true
+                    end
+                    t = t[b]
+                    if not tables[t] then
+                        if type(t) ~= "table" then return end
+                        tables[t] = true
+                    end
+                    local f = rawget(t, key)
+                    if not functions[f] then
+                        if type(f) ~= "function" then return end
+                        functions[f] = true
+                    end
+                    return f(...)
+                end end,
+                [true] = function(key, a, b) return function(...)
+                    local t = G[a]
+                    if not tables[t] then
+                        if type(t) ~= "table" then return false end
+                        tables[t] = true
+                    end
+                    t = t[b]
+                    if not tables[t] then
+                        if type(t) ~= "table" then return false end
+                        tables[t] = true
+                    end
+                    local f = rawget(t, key)
+                    if not functions[f] then
+                        if type(f) ~= "function" then return false end
+                        functions[f] = true
+                    end
+                    return true, f(...)
+                end end,
+            },
         }
 
-        local function deepFinder(key, ...)
+        local function deepGate(flagged, key, ...)
             local path, n = { ... }, select("#", ...)
-            return function()
+            local function find()
                 local t = G
                 for i = 1, n do
                     t = t[path[i]]
-                    if type(t) ~= "table" then return nil end
+                    if not tables[t] then
+                        if type(t) ~= "table" then return nil end
+                        tables[t] = true
+                    end
                 end
-                t = rawget(t, key)
-                if type(t) == "function" then return t end
+                local f = rawget(t, key)
+                if not functions[f] then
+                    if type(f) ~= "function" then return nil end
+                    functions[f] = true
+                end
+                return f
             end
-        end
-
-        FernwhistleCallGate = function(flagged, key, ...)
-            local find = (finders[select("#", ...)] or deepFinder)(key, ...)
             if flagged then
                 return function(...)
                     local f = find()
@@ -63,6 +139,12 @@ internal sealed class ScriptCallGate : IDisposable
                 if f ~= nil then return f(...) end
             end
         end
+
+        FernwhistleCallGate = function(flagged, key, ...)
+            local maker = makers[select("#", ...)]
+            if maker == nil then return deepGate(flagged, key, ...) end
+            return maker[flagged](key, ...)
+        end
         """;
 
     private const string FactoryName = "FernwhistleCallGate";
@@ -70,7 +152,8 @@ internal sealed class ScriptCallGate : IDisposable
 
     private readonly LuaFunctionHandle factory;
     private readonly Dictionary<string, ScriptFunction> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Module, string Func), ScriptFunction> byMethod = [];
+    // Nested rather than keyed by a pair: ordinal string keys hash faster than a tuple of strings.
+    private readonly Dictionary<string, Dictionary<string, ScriptFunction>> byMethod = new(StringComparer.Ordinal);
 
     public ScriptCallGate(LuaMachine machine)
     {
@@ -95,10 +178,16 @@ internal sealed class ScriptCallGate : IDisposable
     /// <summary>The gate of module + "." + func with every "(Clone)" removed, cached per pair so no name is built per call.</summary>
     public ScriptFunction For(string module, string func)
     {
-        if (!byMethod.TryGetValue((module, func), out var function))
+        if (!byMethod.TryGetValue(module, out var functions))
+        {
+            functions = new Dictionary<string, ScriptFunction>(StringComparer.Ordinal);
+            byMethod[module] = functions;
+        }
+
+        if (!functions.TryGetValue(func, out var function))
         {
             function = For((module + "." + func).Replace(CloneSuffix, string.Empty, StringComparison.Ordinal));
-            byMethod[(module, func)] = function;
+            functions[func] = function;
         }
 
         return function;

@@ -106,6 +106,33 @@ public class ByteBufferTests
         Assert.Equal(2 + 2 + 65535, buffer.ToBytes().Length);
     }
 
+    // Sent bytes and received data outlive the buffers that wrote or read them, and a new message
+    // holds only its own bytes.
+    [Fact]
+    public void Writers_after_a_closed_one_start_empty_and_leave_earlier_messages_and_read_data_alone()
+    {
+        var first = new ByteBuffer();
+        first.WriteInt(0x11111111);
+        first.WriteString("first message");
+        var sent = first.ToBytes();
+        var sentHex = Convert.ToHexString(sent);
+        first.Close();
+        first.Close();
+
+        var receivedData = Convert.FromHexString("0700");
+        new ByteBuffer(receivedData).Close();
+
+        var second = new ByteBuffer();
+        second.WriteShort(0x2222);
+        var third = new ByteBuffer();
+        third.WriteByte(0x33);
+
+        Assert.Equal("2222", Convert.ToHexString(second.ToBytes()));
+        Assert.Equal("33", Convert.ToHexString(third.ToBytes()));
+        Assert.Equal(sentHex, Convert.ToHexString(sent));
+        Assert.Equal("0700", Convert.ToHexString(receivedData));
+    }
+
     [Fact]
     public void A_read_mode_buffer_is_a_view_and_ToBytes_returns_all_of_it_after_reads()
     {

@@ -46,6 +46,37 @@ public sealed class ScriptCallTests : IDisposable
         Assert.Equal([2L], Util.CallMethod("Later", "Run"));
     }
 
+    public static TheoryData<string, string> Replacements => new()
+    {
+        { "Deep.a.b", "Deep.a.b.f = 5" },
+        { "Deep.a.b", "Deep.a.b = setmetatable({}, { __index = { f = function() return 1 end } })" },
+        { "Deep.a.b", "Deep.a = 'text'" },
+        { "Deep.a", "Deep.a = 'text'" },
+        { "Deep", "Deep = 'text'" },
+        { "Deep", "Deep.f = nil" },
+        { "", "_G['.f'] = {}" },
+    };
+
+    // Gates remember which values they found to be tables and functions; a name whose path is replaced
+    // by something else after a first call must find nothing, in every look-up depth.
+    [Theory]
+    [MemberData(nameof(Replacements))]
+    public void A_path_replaced_by_non_tables_or_non_functions_finds_nothing(string module, string change)
+    {
+        host.Manager.lua!.DoString("""
+            f = function() return 1 end
+            _G[".f"] = f
+            Deep = { f = f, a = { f = f, b = { f = f } } }
+            """);
+        Assert.Equal([1L], Util.CallMethod(module, "f"));
+        Util.InvokeMethod(module, "f");
+
+        host.Manager.lua!.DoString(change);
+
+        Assert.Null(Util.CallMethod(module, "f"));
+        Util.InvokeMethod(module, "f");
+    }
+
     [Fact]
     public void A_script_error_reaches_the_host_with_message_and_traceback()
     {

@@ -6,6 +6,8 @@ function GameManager.LuaScriptPanel()
 end
 
 function GameManager.OnInitOK(host)
+    -- The UI root the panels live under; made once, found again after a restart.
+    Quenlit.GameManager.Instance:InitGui()
     Quenlit.LuaHelper.GetPanelManager():CreatePanel("Demo", function(panel)
         DemoPanel.Show(panel)
         Quenlit.GameManager.Instance:OnLuaStart()

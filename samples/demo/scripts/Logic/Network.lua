@@ -1,4 +1,5 @@
--- The network entry: the host calls the global ".Network" with "OnSocket", the event code and the buffer.
+-- The game server channel of samples/demo/PROTOCOL.md. The host calls the global ".Network" with
+-- "OnSocket", the event code and its buffer; whoever shows the channel listens with Network.Listen.
 Network = {}
 
 local Code = {
@@ -7,8 +8,24 @@ local Code = {
     Disconnect = 103,
     Hello = 1001,
     Welcome = 1002,
+    Echo = 1003,
+    EchoReply = 1004,
     Tick = 1005,
 }
+
+-- Where `serve` listens; the demo program hands the address of its own server to AppConst instead.
+local DefaultAddress, DefaultPort = "127.0.0.1", 8081
+local PlayerName = "demo"
+
+local listener = {}
+local connected = false
+
+local function notify(event, ...)
+    local f = listener[event]
+    if f then
+        f(...)
+    end
+end
 
 local function send(id, write)
     local buffer = Quenlit.ByteBuffer.New()
@@ -17,26 +34,71 @@ local function send(id, write)
     Quenlit.LuaHelper.GetNetManager():SendMessage(buffer)
 end
 
+local function lost()
+    connected = false
+    Network.lastTick = nil
+    notify("OnLost")
+end
+
 local handlers = {
     [Code.Connect] = function()
-        send(Code.Hello, function(buffer) buffer:WriteString("demo") end)
+        connected = true
+        send(Code.Hello, function(buffer) buffer:WriteString(PlayerName) end)
     end,
-    [Code.Exception] = function() Quenlit.Util.LogWarning("Connection failed") end,
-    [Code.Disconnect] = function() Quenlit.Util.Log("Disconnected") end,
+    [Code.Exception] = lost,
+    [Code.Disconnect] = lost,
     [Code.Welcome] = function(buffer)
         local playerId, greeting, online = buffer:ReadInt(), buffer:ReadString(), buffer:ReadInt()
-        Quenlit.Util.Log(greeting .. " (player " .. playerId .. ", " .. online .. " online)")
+        notify("OnWelcome", greeting, online, playerId)
+    end,
+    [Code.EchoReply] = function(buffer)
+        notify("OnEchoReply", buffer:ReadString())
     end,
     [Code.Tick] = function(buffer)
         Network.lastTick = buffer:ReadInt()
+        notify("OnTick", Network.lastTick)
     end,
 }
+
+-- `target` receives OnConnecting(), OnWelcome(greeting, online, playerId), OnTick(n),
+-- OnEchoReply(text) and OnLost(); a missing function is skipped.
+function Network.Listen(target)
+    listener = target or {}
+end
+
+function Network.Connect()
+    local AppConst = Quenlit.AppConst
+    if AppConst.SocketAddress == "" then
+        AppConst.SocketAddress = DefaultAddress
+    end
+    if AppConst.SocketPort == 0 then
+        AppConst.SocketPort = DefaultPort
+    end
+    connected = false
+    notify("OnConnecting")
+    Quenlit.LuaHelper.GetNetManager():SendConnect()
+end
+
+function Network.IsConnected()
+    return connected
+end
+
+-- Sends the text as an Echo; false (and nothing sent) while not connected.
+function Network.SendEcho(text)
+    if not connected then
+        return false
+    end
+    send(Code.Echo, function(buffer) buffer:WriteString(text) end)
+    return true
+end
 
 function Network.Start()
     Quenlit.Util.Log("Network ready")
 end
 
 function Network.Unload()
+    listener = {}
+    connected = false
     Network.lastTick = nil
 end
 

@@ -29,6 +29,7 @@ internal static class EngineSceneBinding
             .Property("ActiveSelf", o => o.ActiveSelf)
             .Property("ActiveInHierarchy", o => o.ActiveInHierarchy)
             .Function("SetActive", (SceneObject o, bool active) => o.SetActive(active))
+            .Function("GetComponent", (SceneObject o, string type) => ComponentNamed(o, type))
             .Function("CompareTag", (SceneObject o, string tag) => o.CompareTag(tag))
             .Function("KeepAcrossSceneLoads", (SceneObject o) => o.KeepAcrossSceneLoads());
 
@@ -59,6 +60,7 @@ internal static class EngineSceneBinding
             .Property("SceneObject", c => c.SceneObject)
             .Property("Transform", c => c.Transform)
             .Property("Enabled", c => c.Enabled, (c, v) => c.Enabled = v)
+            .Function("GetComponent", (Component c, string type) => ComponentNamed(c.SceneObject, type))
             .Property("IsActiveAndEnabled", c => c.IsActiveAndEnabled)
             .Function("CancelInvoke", (Component c) => c.CancelInvoke())
             .Function("IsInvoking", (Component c) => c.IsInvoking());
@@ -67,6 +69,21 @@ internal static class EngineSceneBinding
     /// <summary>The running engine world; scripts only run inside one.</summary>
     internal static World CurrentWorld() =>
         World.Current ?? throw new InvalidOperationException("No engine world is running: scene objects exist only inside one.");
+
+    /// <summary>
+    /// The object's first component whose class, or one of its base classes, has that name: scripts
+    /// know classes by the names they are bound under, and only the object's own components are searched.
+    /// </summary>
+    private static Component? ComponentNamed(SceneObject o, string type) =>
+        o.Components.FirstOrDefault(c => ClassNames(c.GetType()).Contains(type, StringComparer.Ordinal));
+
+    private static IEnumerable<string> ClassNames(Type? type)
+    {
+        for (; type is not null && type != typeof(object); type = type.BaseType)
+        {
+            yield return type.Name;
+        }
+    }
 
     private static Transform Self(LuaCall call) =>
         call.Get<Transform>(1) ?? throw new LuaArgumentException(1, "Transform expected, got a destroyed object");

@@ -1,0 +1,26 @@
+using System.Text;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Net;
+
+namespace Fernwhistle.Shell.Tests.Core.Configuration;
+
+public sealed class PayloadKeySettingsTests
+{
+    [Fact]
+    public void ApplyingSettingsGivesTheScriptsCipherItsKeyAndVector()
+    {
+        const string key = "Zz9!Zz9!Zz9!Zz9!";
+        const string iv = "6543210987654321";
+        AppConst.Apply(Settings.FromValues(new Dictionary<string, string>(SampleSettings.Values)
+        {
+            [SettingNames.LuaProtoKey] = key,
+            [SettingNames.LuaProtoIV] = iv,
+        }, "test settings"));
+
+        var expected = Convert.ToBase64String(AesCipher.EncryptCbc(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(iv), Encoding.UTF8.GetBytes("战斗")));
+        Assert.Equal(expected, AESHelper.EncryptLuaProto("战斗"));
+
+        SampleSettings.Apply();
+    }
+}

@@ -1,0 +1,124 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using Fernwhistle.Engine;
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Tests.ScriptHost;
+using Fernwhistle.Tools.GameServer;
+using Fernwhistle.Tools.Pack;
+
+namespace Fernwhistle.Shell.Tests.Samples;
+
+/// <summary>
+/// The sample game as the program plays it, headless: the real scripts and ui of samples/demo packed
+/// into a temporary data folder, and the demo game server on a free port of 127.0.0.1, which
+/// <see cref="AppConst.SocketAddress"/> and <see cref="AppConst.SocketPort"/> point at.
+/// </summary>
+internal sealed class DemoGameScene : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    /// <summary>What State holds in samples/demo/ui/demo/DemoPanel.json, before the scripts write it.</summary>
+    private const string TemplateStateText = "Connecting...";
+
+    private readonly ScriptHostScene host = new();
+    private readonly string savedAddress = AppConst.SocketAddress;
+    private readonly int savedPort = AppConst.SocketPort;
+    private readonly ConcurrentQueue<string> problems = new();
+    private readonly ResourceLibrary previousLibrary = ResourceLibrary.Default;
+
+    public DemoGameScene()
+    {
+        GameManager.initialize = false;
+        // As the program does at start: templates may then name atlases.
+        var resources = new ResourceLibrary();
+        UIAssetKinds.Register(resources);
+        ResourceLibrary.Default = resources;
+        Log.MessageLogged += Collect;
+        var samples = SamplesFolder();
+        var warnings = new StringWriter(CultureInfo.InvariantCulture);
+        ScriptPacker.Pack(Path.Combine(samples, "scripts"), Util.DataPath, AppConst.ExtName, warnings);
+        AssetPacker.Pack(Path.Combine(samples, "ui"), Util.DataPath, AppConst.ExtName, warnings);
+        Server.Start(IPAddress.Loopback, 0);
+        AppConst.SocketAddress = IPAddress.Loopback.ToString();
+        AppConst.SocketPort = Server.Port;
+    }
+
+    public DemoGameServer Server { get; } = new(TimeSpan.FromMilliseconds(50));
+
+    public ScriptHostScene Host => host;
+
+    public SceneObject Panel => host.Scene.World.Find("DemoPanel") ?? throw new InvalidOperationException("The demo panel was not made.");
+
+    public string State => Label("State");
+
+    public string Reply => Label("Reply");
+
+    public SceneObject Object(string path) => Panel.Transform.Find(path)?.SceneObject
+        ?? throw new InvalidOperationException($"The demo panel has no \"{path}\".");
+
+    /// <summary>
+    /// Runs the scripts' start as the launch screen would, up to the frame in which the panel's script
+    /// takes the panel over: the first in which State no longer holds the template's text.
+    /// </summary>
+    public void Start()
+    {
+        host.Game.LuaGameStart();
+        StepUntil(() => SafeLabel("State") is var text && text != "(none)" && text != TemplateStateText, "the panel's script shows the state");
+    }
+
+    public void Click(string button) => UIEvents.Click(Object(button));
+
+    /// <summary>Runs frames until the condition holds; on time-out the failure names what was awaited and what went wrong meanwhile.</summary>
+    public void StepUntil(Func<bool> condition, string what)
+    {
+        try
+        {
+            host.Scene.Host.StepUntilReal(condition, Patience);
+        }
+        catch (TimeoutException)
+        {
+            Assert.Fail($"Waited in vain until {what}. State \"{SafeLabel("State")}\", Reply \"{SafeLabel("Reply")}\"; logged problems: {string.Join(" | ", problems)}");
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= Collect;
+        host.Dispose();
+        Server.Dispose();
+        AppConst.SocketAddress = savedAddress;
+        AppConst.SocketPort = savedPort;
+        GameManager.initialize = false;
+        ResourceLibrary.Default = previousLibrary;
+    }
+
+    private string Label(string path) => Object(path).GetComponent<UILabel>()!.Text;
+
+    private string SafeLabel(string path) => host.Scene.World.Find("DemoPanel")?.Transform.Find(path)?.SceneObject.GetComponent<UILabel>()?.Text ?? "(none)";
+
+    private void Collect(LogEntry entry)
+    {
+        if (entry.Level is LogLevel.Error or LogLevel.Exception)
+        {
+            problems.Enqueue(entry.Text);
+        }
+    }
+
+    private static string SamplesFolder()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            var candidate = Path.Combine(folder.FullName, "samples", "demo");
+            if (Directory.Exists(Path.Combine(candidate, "scripts")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException($"No samples/demo folder lies above \"{AppContext.BaseDirectory}\"; run the tests from a clone of the repository.");
+    }
+}

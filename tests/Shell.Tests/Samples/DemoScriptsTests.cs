@@ -1,0 +1,73 @@
+using System.Net;
+using System.Net.Sockets;
+using Fernwhistle.Shell.Core;
+
+namespace Fernwhistle.Shell.Tests.Samples;
+
+public sealed class DemoScriptsTests : IDisposable
+{
+    private const string Welcome = "Welcome, demo!";
+    private const string Lost = "连接已断开";
+
+    private readonly DemoGameScene demo = new();
+
+    public void Dispose() => demo.Dispose();
+
+    [Fact]
+    public void The_panel_connects_greets_echoes_a_click_and_reconnects_after_the_server_closed_it()
+    {
+        demo.Start();
+        Assert.Equal("连接中…", demo.State);
+        Assert.False(demo.Object("ReconnectButton").ActiveSelf);
+
+        demo.StepUntil(() => demo.State.StartsWith(Welcome + " (1 online)", StringComparison.Ordinal), "the welcome shows");
+        demo.StepUntil(() => demo.State.Contains("tick", StringComparison.Ordinal), "a tick shows");
+
+        demo.Click("SendButton");
+        demo.StepUntil(() => demo.Reply == "你好 #1", "the echo of the first click shows");
+        demo.Click("SendButton");
+        demo.StepUntil(() => demo.Reply == "你好 #2", "the echo of the second click shows");
+
+        // An unknown message id makes the server close this client.
+        demo.Host.Manager.lua!.DoString("""
+            local buffer = Quenlit.ByteBuffer.New()
+            buffer:WriteShort(999)
+            Quenlit.LuaHelper.GetNetManager():SendMessage(buffer)
+            """);
+        demo.StepUntil(() => demo.State == Lost, "the panel says the connection is lost");
+        Assert.True(demo.Object("ReconnectButton").ActiveSelf);
+
+        demo.Click("ReconnectButton");
+        Assert.False(demo.Object("ReconnectButton").ActiveSelf);
+        demo.StepUntil(() => demo.State.StartsWith(Welcome, StringComparison.Ordinal), "the welcome of the new connection shows");
+        demo.Click("SendButton");
+        demo.StepUntil(() => demo.Reply == "你好 #3", "the echo over the new connection shows");
+    }
+
+    [Fact]
+    public void A_refused_connection_offers_to_reconnect_and_a_click_while_lost_sends_nothing()
+    {
+        AppConst.SocketPort = ClosedPort();
+        demo.Start();
+        demo.StepUntil(() => demo.State == Lost, "the refused connection shows as lost");
+        Assert.True(demo.Object("ReconnectButton").ActiveSelf);
+
+        demo.Click("SendButton");
+        Assert.Equal("未连接，无法发送", demo.Reply);
+
+        AppConst.SocketPort = demo.Server.Port;
+        demo.Click("ReconnectButton");
+        demo.StepUntil(() => demo.State.StartsWith(Welcome, StringComparison.Ordinal), "the welcome shows after reconnecting");
+        Assert.False(demo.Object("ReconnectButton").ActiveSelf);
+    }
+
+    /// <summary>A port of 127.0.0.1 that was free a moment ago and that nothing listens on now.</summary>
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
