@@ -1,8 +1,8 @@
 namespace Fernwhistle.Shell.ScriptHost;
 
 /// <summary>
-/// The script bundles the host mounts, in mounting order, without the bundle extension. The pack tool
-/// keeps the same list; the shell does not reference the tools, so it has its own copy.
+/// The script bundles the host mounts, in mounting order, without the bundle extension; the pack tool
+/// writes exactly these.
 /// </summary>
 public static class ScriptBundles
 {

@@ -7,16 +7,8 @@ namespace Fernwhistle.Tools.Pack;
 /// </summary>
 public static class ScriptBundles
 {
-    public static readonly IReadOnlyList<string> Names =
-    [
-        "lua/lua_3rd_cjson", "lua/lua_3rd_luabitop", "lua/lua_3rd_pbc", "lua/lua_3rd_pblua", "lua/lua_3rd_sproto",
-        "lua/lua_cjson", "lua/lua_common", "lua/lua_controller", "lua/lua_jit", "lua/lua_logic",
-        "lua/lua_lpeg", "lua/lua_misc", "lua/lua_fernwhistle_battle", "lua/lua_fernwhistle_data",
-        "lua/lua_fernwhistle_design", "lua/lua_fernwhistle_test", "lua/lua_fernwhistle_ui_battlemap",
-        "lua/lua_fernwhistle_ui_levellist", "lua/lua_fernwhistle_utility", "lua/lua_protobuf", "lua/lua_protocol",
-        "lua/lua_socket", "lua/lua_system_injection", "lua/lua_system_reflection", "lua/lua_system",
-        "lua/lua_marrowlight", "lua/lua_view", "lua/lua",
-    ];
+    /// <summary>The host's own list, so the tool packs exactly what the host mounts.</summary>
+    public static IReadOnlyList<string> Names => Shell.ScriptHost.ScriptBundles.Names;
 
     /// <summary>
     /// The bundle and asset name of a script file given by its path under the scripts folder
