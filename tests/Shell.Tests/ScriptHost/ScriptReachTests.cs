@@ -45,4 +45,32 @@ public sealed class ScriptReachTests : IDisposable
         called.Release();
         Assert.Equal(0L, pair[1]);
     }
+
+    [Fact]
+    public void Scripts_drive_music_and_sound_through_their_managers_with_positions_as_numbers()
+    {
+        var results = (LuaTableHandle)scene.Machine.DoStringResult("""
+            local music = Quenlit.LuaHelper.GetMusicManager()
+            local sound = Quenlit.LuaHelper.GetSoundManager()
+            music:SetMute(true)
+            music:PlayBacksound('Audio/none', 0)
+            music:Play(nil, 1, 2, 3, 0.5)
+            music:PlaySfx('Audio/none', 0, 0, 0, 1)
+            sound:Play(nil, 0, 0, 0)
+            local muted = sound:CanPlayBackSound()
+            music:SetMute(false)
+            return { muted, sound:CanPlayBackSound(), sound:CanPlaySoundEffect() }
+            """)!;
+
+        Assert.Equal(new object?[] { true, false, true }, results.ToArray());
+        results.Release();
+    }
+
+    [Fact]
+    public void A_call_with_too_few_position_numbers_fails_naming_the_member()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => scene.Machine.DoString("Quenlit.LuaHelper.GetMusicManager():Play(nil, 1, 2)"));
+
+        Assert.Contains("MusicManager.Play", error.Message);
+    }
 }
