@@ -14,8 +14,8 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// crash or a flat battery ends it. The data folder must stay sound (every file at a listed path
 /// whole, the old version still recorded), and the next start must finish the update, keep what
 /// had arrived and only then record the new version. The program runs in a real window (CI: under
-/// xvfb-run) against a resource server in this process that holds every file back a little, so
-/// the update lasts seconds and the kill lands in its middle.
+/// xvfb-run) against a resource server in this process, through a relay that sends answers back
+/// slowly, so the update lasts seconds and the kill finds files half-way through.
 /// </summary>
 public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : IDisposable
 {
@@ -29,8 +29,9 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
     // Packed with it and handed to the program with it, so the two always agree.
     private const string ExtName = ".bundle";
 
-    // Eight download slots take the ~70 files in nine rounds of this wait each.
-    private static readonly TimeSpan HeldBackPerFile = TimeSpan.FromMilliseconds(300);
+    // A filler file comes in eight pieces, 0.4 s; eight download slots take the ~70 files in about nine such rounds.
+    private const int PieceBytes = 32 * 1024;
+    private static readonly TimeSpan PauseAfterPiece = TimeSpan.FromMilliseconds(50);
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "fernwhistle-interrupted-" + Guid.NewGuid().ToString("N"));
 
@@ -54,38 +55,33 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
         var manifest = await PublishResources();
-        await using var server = await ResourceServer.StartAsync(new ResourceServerOptions
-        {
-            ResourceFolder = ServerFolder,
-            ResourceVersion = ServerVersion,
-            GameVersion = AppConst.GameVersion,
-            Faults = new ResourceFaults { DelayRate = 1, Delay = HeldBackPerFile },
-        });
+        await using var relay = new ThrottledRelay(PieceBytes, PauseAfterPiece);
+        await using var server = await StartServerBehind(relay);
+        relay.ForwardTo(server.BaseAddress);
         ResourceVersionFile.Write(DataPath, InstalledVersion);
         var confirm = ProgramRun.ConsentConfirmButton();
-        var serverBase = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        var serverBase = relay.BaseAddress.GetLeftPart(UriPartial.Authority);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(180));
 
         string killedLog;
         using (var killed = StartProgram(serverBase, frames: 100_000))
         {
             await killed.Within(killed.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
-            var arriving = FirstArrival(manifest, limit.Token);
-            await killed.ClickUntil(confirm, arriving, limit.Token);
+            var midway = HalfWayThrough(manifest, limit.Token);
+            await killed.ClickUntil(confirm, midway, limit.Token);
             if (killed.HasExited)
             {
-                Assert.Fail($"the program ended on its own before any file arrived (exit code {killed.ExitCode}):\n{killed.Log}");
+                Assert.Fail($"the program ended on its own during the download (exit code {killed.ExitCode}):\n{killed.Log}");
             }
 
-            await killed.Within(arriving, limit.Token, "The arrival of a first file");
+            await killed.Within(midway, limit.Token, "A download with files both arrived and on their way");
             killed.Kill();
             killedLog = killed.Log;
         }
 
         var arrived = manifest.Where(entry => File.Exists(entry.LocalFile(DataPath))).ToList();
-        var leftovers = TemporaryFiles().Count;
-        output.WriteLine($"At the kill {arrived.Count} of {manifest.Count} files had arrived; {leftovers} temporary file(s) were left beside them.");
-        Assert.True(arrived.Count < manifest.Count, $"every file had arrived before the kill, so nothing was interrupted; hold files back longer than {HeldBackPerFile}.\n{killedLog}");
+        output.WriteLine($"At the kill {arrived.Count} of {manifest.Count} files had arrived; {TemporaryFiles().Count} temporary file(s) were left beside them.");
+        Assert.True(arrived.Count < manifest.Count, $"every file had arrived before the kill, so nothing was interrupted; send the answers more slowly.\n{killedLog}");
         AssertWhole(arrived, "after the kill", killedLog);
         Assert.True(
             ResourceVersionFile.Read(DataPath) == InstalledVersion,
@@ -94,7 +90,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
 
         var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "interrupted-update-resumed.png");
         File.Delete(screenshot);
-        using var resumed = StartProgram(serverBase, frames: 600, "--screenshot", screenshot);
+        using var resumed = StartProgram(serverBase, frames: 720, "--screenshot", screenshot);
         await resumed.Within(resumed.Logged(ManifestFetched), limit.Token, "The fetch of the resource list on the next start");
         await resumed.ClickUntil(confirm, resumed.Logged(ScriptsStarted), limit.Token);
         await resumed.WaitForExit(limit.Token);
@@ -137,6 +133,25 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
         return entries;
     }
 
+    /// <summary>
+    /// The resource server, announcing the relay's address for the files: the list it builds names
+    /// its own address, so a first server's list is served, readdressed, by the one that stays.
+    /// </summary>
+    private async Task<ResourceServer> StartServerBehind(ThrottledRelay relay)
+    {
+        var options = new ResourceServerOptions { ResourceFolder = ServerFolder, ResourceVersion = ServerVersion, GameVersion = AppConst.GameVersion };
+        var listFile = Path.Combine(root, "serverlist.xml");
+        await using (var probe = await ResourceServer.StartAsync(options))
+        {
+            using var http = new HttpClient();
+            var list = await http.GetStringAsync(probe.ServerListAddress);
+            Assert.True(list.Contains(probe.ResourceUrl.ToString(), StringComparison.Ordinal), $"the server list does not name the resource address {probe.ResourceUrl}:\n{list}");
+            await File.WriteAllTextAsync(listFile, list.Replace(probe.BaseAddress.ToString(), relay.BaseAddress.ToString(), StringComparison.Ordinal));
+        }
+
+        return await ResourceServer.StartAsync(options with { ServerListFile = listFile });
+    }
+
     private async Task RunManifestTool(string privateKey)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -164,12 +179,47 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
             .. more,
         ]);
 
-    /// <summary>Completes as soon as any listed file stands at its place in the data folder.</summary>
-    private async Task FirstArrival(IReadOnlyList<ManifestEntry> manifest, CancellationToken cancel)
+    /// <summary>
+    /// Completes once some listed file has arrived whole while another download is under way: a
+    /// file in the data folder that is neither the version record nor a whole listed file, wherever
+    /// the program writes it.
+    /// </summary>
+    private async Task HalfWayThrough(IReadOnlyList<ManifestEntry> manifest, CancellationToken cancel)
     {
-        while (!manifest.Any(entry => File.Exists(entry.LocalFile(DataPath))))
+        var whole = new HashSet<string>(StringComparer.Ordinal);
+        var versionFile = Path.Combine(DataPath, ResourceVersionFile.FileName);
+        while (true)
         {
+            foreach (var entry in manifest)
+            {
+                var file = entry.LocalFile(DataPath);
+                if (!whole.Contains(file) && File.Exists(file) && entry.Matches(Md5OrNone(file)))
+                {
+                    whole.Add(file);
+                }
+            }
+
+            var underWay = Directory.EnumerateFiles(DataPath, "*", SearchOption.AllDirectories)
+                .Any(file => file != versionFile && !whole.Contains(file));
+            if (whole.Count > 0 && underWay)
+            {
+                return;
+            }
+
             await Task.Delay(TimeSpan.FromMilliseconds(10), cancel);
+        }
+    }
+
+    // A file being written may be replaced or gone by the time it is read.
+    private static string Md5OrNone(string file)
+    {
+        try
+        {
+            return Util.md5file(file);
+        }
+        catch (IOException)
+        {
+            return "";
         }
     }
 
