@@ -1,13 +1,5 @@
-using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
-using System.Text;
-using Fernwhistle.Engine;
-using Fernwhistle.Engine.Hosting;
-using Fernwhistle.Engine.Platform;
-using Fernwhistle.Engine.Resources;
-using Fernwhistle.Engine.Templates;
-using Fernwhistle.Engine.UI;
-using Fernwhistle.Shell.Frontend.Launch;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Tests.Game;
@@ -20,8 +12,7 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// </summary>
 public sealed class HotUpdateEndToEndTest : IDisposable
 {
-    private const int Width = 540;
-    private const int Height = 960;
+    private const int Height = ProgramRun.Height;
     private const string ScriptsStarted = "Demo scripts started";
     private const string ManifestFetched = "LoadUpdate---->>>";
 
@@ -39,8 +30,8 @@ public sealed class HotUpdateEndToEndTest : IDisposable
     public async Task A_fresh_install_downloads_after_a_click_and_the_next_start_goes_straight_to_the_game()
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
-        var confirm = ConfirmButtonOnScreen();
-        var results = TestResultsFolder();
+        var confirm = ProgramRun.ConsentConfirmButton();
+        var results = ProgramRun.ResultsFolder();
 
         var first = await RunProgram(Path.Combine(results, "update-first-run.png"), frames: 900, clickAt: confirm);
         Assert.True(first.ExitCode == 0, $"first run exit code {first.ExitCode}:\n{first.Log}");
@@ -58,125 +49,18 @@ public sealed class HotUpdateEndToEndTest : IDisposable
     private async Task<(int ExitCode, string Log, string Screenshot)> RunProgram(string screenshot, int frames, Vector2? clickAt)
     {
         File.Delete(screenshot);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList =
-            {
-                Path.Combine(AppContext.BaseDirectory, "Fernwhistle.Desktop.dll"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot", screenshot, "--data-dir", data,
-            },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var process = Process.Start(start)!;
-        var log = new StringBuilder();
-        var consentAsked = new TaskCompletionSource();
-        var scriptsStarted = new TaskCompletionSource();
-        void Collect(string? line)
-        {
-            if (line is null)
-            {
-                return;
-            }
-
-            lock (log)
-            {
-                log.AppendLine(line);
-            }
-
-            if (line.Contains(ManifestFetched, StringComparison.Ordinal))
-            {
-                consentAsked.TrySetResult();
-            }
-
-            if (line.Contains(ScriptsStarted, StringComparison.Ordinal))
-            {
-                scriptsStarted.TrySetResult();
-            }
-        }
-
-        process.OutputDataReceived += (_, e) => Collect(e.Data);
-        process.ErrorDataReceived += (_, e) => Collect(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var run = ProgramRun.Start("--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", screenshot, "--data-dir", data);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try
+        if (clickAt is { } point)
         {
-            if (clickAt is { } point)
-            {
-                await consentAsked.Task.WaitAsync(limit.Token);
-                // The query box opens once every file is checked; a player clicks until it answers.
-                while (!scriptsStarted.Task.IsCompleted && !process.HasExited)
-                {
-                    await Click(point, limit.Token);
-                    await Task.WhenAny(scriptsStarted.Task, Task.Delay(TimeSpan.FromSeconds(1), limit.Token));
-                }
-            }
+            await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
 
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The program did not finish in time:\n" + log);
+            // The query box opens once every file is checked; a player clicks until it answers.
+            await run.ClickUntil(point, run.Logged(ScriptsStarted), limit.Token);
         }
 
-        lock (log)
-        {
-            return (process.ExitCode, log.ToString(), screenshot);
-        }
-    }
-
-    /// <summary>A press and a release a human's tenth of a second apart, at a point of the game window.</summary>
-    private static async Task Click(Vector2 point, CancellationToken cancel)
-    {
-        var window = (await Xdotool(cancel, "search", "--name", "^Fernwhistle$")).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        if (window is null)
-        {
-            return;
-        }
-
-        await Xdotool(cancel, "mousemove", "--window", window, ((int)point.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)point.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        await Xdotool(cancel, "mousedown", "1");
-        await Task.Delay(TimeSpan.FromMilliseconds(120), cancel);
-        await Xdotool(cancel, "mouseup", "1");
-    }
-
-    private static async Task<string> Xdotool(CancellationToken cancel, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = await process.StandardOutput.ReadToEndAsync(cancel);
-        await process.WaitForExitAsync(cancel);
-        return output;
-    }
-
-    /// <summary>Where the shipped launch screen's confirm button sits in a 540x960 window.</summary>
-    private static Vector2 ConfirmButtonOnScreen()
-    {
-        Application.ScreenWidth = Width;
-        Application.ScreenHeight = Height;
-        ComponentCatalog.Register(typeof(GameStartUI).Assembly);
-        var library = new ResourceLibrary(new FolderStore(ResourceLibrary.ShippedFolder));
-        UIAssetKinds.Register(library);
-        var host = new HeadlessHost();
-        var prototype = library.LoadTemplate("UI/GameStartUI") ?? throw new FileNotFoundException("UI/GameStartUI.json is not among the shipped resources.");
-        var screen = host.World.Instantiate(prototype);
-        var launch = screen.GetComponent<GameStartUI>()!;
-        launch.Enabled = false;
-        launch.QueryBox!.SetActive(true);
-        host.Step();
-        var widget = launch.QueryConfirmButton!.GetComponent<UIWidget>()!;
-        var corners = widget.WorldCorners;
-        var centre = (corners[0] + corners[2]) / 2f;
-        var camera = screen.GetComponentInChildren<UICamera>()!;
-        return camera.WorldToScreen(centre, Width, Height);
+        await run.WaitForExit(limit.Token);
+        return (run.ExitCode, run.Log, screenshot);
     }
 
     /// <summary>The demo panel's gold "Send" button (plain or under the pointer): a wide patch of warm pixels in the upper half.</summary>
@@ -206,18 +90,5 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static string TestResultsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Desktop.Tests.csproj")))
-        {
-            dir = dir.Parent;
-        }
-
-        var results = Path.Combine(dir?.FullName ?? AppContext.BaseDirectory, "TestResults");
-        Directory.CreateDirectory(results);
-        return results;
     }
 }

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Fernwhistle.Engine;
+using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Templates;
+using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.Frontend.Launch;
+
+namespace Fernwhistle.Desktop.Tests.Game;
+
+/// <summary>
+/// The program in its own process and window, as a player starts it: its output collected line by
+/// line, its window clicked through the X server with xdotool, the way a mouse's clicks arrive.
+/// Disposing kills it if it still runs.
+/// </summary>
+internal sealed class ProgramRun : IDisposable
+{
+    public const int Width = 540;
+    public const int Height = 960;
+
+    private readonly Process process;
+    private readonly StringBuilder log = new();
+    private readonly List<(string Text, TaskCompletionSource Seen)> awaited = [];
+
+    private ProgramRun(Process process) => this.process = process;
+
+    /// <summary>Everything the program has written to its output and error streams so far.</summary>
+    public string Log
+    {
+        get
+        {
+            lock (log)
+            {
+                return log.ToString();
+            }
+        }
+    }
+
+    public int ExitCode => process.ExitCode;
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Starts Fernwhistle.Desktop.dll from the test's output folder with <paramref name="arguments"/>.</summary>
+    public static ProgramRun Start(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fernwhistle.Desktop.dll"));
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        var run = new ProgramRun(Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started."));
+        run.process.OutputDataReceived += (_, e) => run.Collect(e.Data);
+        run.process.ErrorDataReceived += (_, e) => run.Collect(e.Data);
+        run.process.BeginOutputReadLine();
+        run.process.BeginErrorReadLine();
+        return run;
+    }
+
+    /// <summary>Completes once a line containing <paramref name="text"/> has been written, earlier lines included.</summary>
+    public Task Logged(string text)
+    {
+        lock (log)
+        {
+            if (log.ToString().Contains(text, StringComparison.Ordinal))
+            {
+                return Task.CompletedTask;
+            }
+
+            var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            awaited.Add((text, seen));
+            return seen.Task;
+        }
+    }
+
+    /// <summary>Awaits <paramref name="step"/>; past <paramref name="limit"/> the failure names the step and shows the log.</summary>
+    public async Task Within(Task step, CancellationToken limit, string what)
+    {
+        try
+        {
+            await step.WaitAsync(limit);
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            throw new TimeoutException($"{what} did not happen in time. The program's log:\n{Log}");
+        }
+    }
+
+    /// <summary>Clicks at <paramref name="point"/> once a second, as a player does until a box answers, until <paramref name="until"/> completes or the program ends.</summary>
+    public async Task ClickUntil(Vector2 point, Task until, CancellationToken limit)
+    {
+        try
+        {
+            while (!until.IsCompleted && !process.HasExited)
+            {
+                await Click(point, limit);
+                await Task.WhenAny(until, Task.Delay(TimeSpan.FromSeconds(1), limit));
+                limit.ThrowIfCancellationRequested();
+            }
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            throw new TimeoutException($"Clicking at {point} got no answer in time. The program's log:\n{Log}");
+        }
+    }
+
+    public Task WaitForExit(CancellationToken limit) => Within(process.WaitForExitAsync(limit), limit, "The program's exit");
+
+    /// <summary>Ends the program at once, as a crash or a pulled plug does: nothing of it runs afterwards.</summary>
+    public void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            Kill();
+        }
+
+        process.Dispose();
+    }
+
+    /// <summary>Where the shipped launch screen's consent confirm button sits in the program's 540x960 window.</summary>
+    public static Vector2 ConsentConfirmButton()
+    {
+        Application.ScreenWidth = Width;
+        Application.ScreenHeight = Height;
+        ComponentCatalog.Register(typeof(GameStartUI).Assembly);
+        var library = new ResourceLibrary(new FolderStore(ResourceLibrary.ShippedFolder));
+        UIAssetKinds.Register(library);
+        var host = new HeadlessHost();
+        var prototype = library.LoadTemplate("UI/GameStartUI") ?? throw new FileNotFoundException("UI/GameStartUI.json is not among the shipped resources.");
+        var screen = host.World.Instantiate(prototype);
+        var launch = screen.GetComponent<GameStartUI>()!;
+        launch.Enabled = false;
+        launch.QueryBox!.SetActive(true);
+        host.Step();
+        var widget = launch.QueryConfirmButton!.GetComponent<UIWidget>()!;
+        var corners = widget.WorldCorners;
+        var centre = (corners[0] + corners[2]) / 2f;
+        var camera = screen.GetComponentInChildren<UICamera>()!;
+        return camera.WorldToScreen(centre, Width, Height);
+    }
+
+    /// <summary>The test project's TestResults folder, where screenshots stay for a look after the run.</summary>
+    public static string ResultsFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Desktop.Tests.csproj")))
+        {
+            dir = dir.Parent;
+        }
+
+        var results = Path.Combine(dir?.FullName ?? AppContext.BaseDirectory, "TestResults");
+        Directory.CreateDirectory(results);
+        return results;
+    }
+
+    /// <summary>A press and a release a human's tenth of a second apart, at a point of the game window.</summary>
+    private static async Task Click(Vector2 point, CancellationToken cancel)
+    {
+        var window = (await Xdotool(cancel, "search", "--name", "^Fernwhistle$")).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        if (window is null)
+        {
+            return;
+        }
+
+        await Xdotool(cancel, "mousemove", "--window", window, ((int)point.X).ToString(CultureInfo.InvariantCulture), ((int)point.Y).ToString(CultureInfo.InvariantCulture));
+        await Xdotool(cancel, "mousedown", "1");
+        await Task.Delay(TimeSpan.FromMilliseconds(120), cancel);
+        await Xdotool(cancel, "mouseup", "1");
+    }
+
+    private static async Task<string> Xdotool(CancellationToken cancel, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = await process.StandardOutput.ReadToEndAsync(cancel);
+        await process.WaitForExitAsync(cancel);
+        return output;
+    }
+
+    private void Collect(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (log)
+        {
+            log.AppendLine(line);
+            foreach (var (text, seen) in awaited)
+            {
+                if (line.Contains(text, StringComparison.Ordinal))
+                {
+                    seen.TrySetResult();
+                }
+            }
+        }
+    }
+}
