@@ -71,6 +71,7 @@ public sealed class TransferClient : IDisposable
                 {
                     File.Move(temporary, request.DestinationPath, overwrite: true);
                     temporary = null;
+                    RemoveStaleTemporaries(request.DestinationPath);
                 }
             }
         }
@@ -204,6 +205,33 @@ public sealed class TransferClient : IDisposable
         Directory.CreateDirectory(folder);
         return Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.download");
     }
+
+    /// <summary>
+    /// Removes partial downloads of the same file left by an earlier run that was killed before it could
+    /// clean up (each is as large as the file). Only files from before this process started are stale:
+    /// a newer one may belong to an attempt of this run that is still closing.
+    /// </summary>
+    private static void RemoveStaleTemporaries(string destination)
+    {
+        var full = Path.GetFullPath(destination);
+        var folder = Path.GetDirectoryName(full)!;
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(folder, $".{Path.GetFileName(full)}.*.download"))
+            {
+                if (File.GetLastWriteTimeUtc(leftover) < ProcessStarted)
+                {
+                    DeleteQuietly(leftover);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not look for partial downloads beside \"{full}\": {e.Message}");
+        }
+    }
+
+    private static readonly DateTime ProcessStarted = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
     private static void DeleteQuietly(string? file)
     {

@@ -44,6 +44,30 @@ public sealed class TransferClientTests : IDisposable
         Assert.Equal(["lua_common.bundle"], Directory.GetFiles(Path.GetDirectoryName(Destination)!).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public async Task PartialDownloadsLeftByAnEarlierRunGoOnceTheFileIsInPlace()
+    {
+        await using var server = new ScriptedHttpServer(new Reply(Content));
+        var folderOfFile = Path.GetDirectoryName(Destination)!;
+        Directory.CreateDirectory(folderOfFile);
+        var stale = Path.Combine(folderOfFile, ".lua_common.bundle.0123456789abcdef0123456789abcdef.download");
+        var other = Path.Combine(folderOfFile, ".lua_logic.bundle.0123456789abcdef0123456789abcdef.download");
+        foreach (var leftover in new[] { stale, other })
+        {
+            await File.WriteAllBytesAsync(leftover, Content[..1000]);
+            File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow.AddDays(-1));
+        }
+
+        var result = await client.Start(new TransferRequest(server.Address("Android/lua/lua_common.bundle"), Destination)
+        {
+            Check = file => Util.md5file(file) == ContentMd5,
+        });
+
+        Assert.Equal(TransferOutcome.Succeeded, result.Outcome);
+        Assert.False(File.Exists(stale), "the partial download of the same file is still there");
+        Assert.True(File.Exists(other), "a partial download of another file went too");
+    }
+
     public static TheoryData<string, Reply, TransferOutcome, string> BadReplies => new()
     {
         { "truncated", new Reply(Content[..1000]), TransferOutcome.Rejected, "failed its check" },
