@@ -106,7 +106,8 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
         Assert.True(
             ResourceVersionFile.Read(DataPath) == ServerVersion,
             $"after the completed update the data folder records version {ResourceVersionFile.Read(DataPath)}, not the server's {ServerVersion}:\n{log}");
-        output.WriteLine($"After the next start {TemporaryFiles().Count} temporary file(s) remain in the data folder.");
+        var leftovers = TemporaryFiles();
+        Assert.True(leftovers.Count == 0, $"the completed update left {leftovers.Count} partial download(s) behind: {string.Join(", ", leftovers.Take(5))}");
     }
 
     /// <summary>
