@@ -121,8 +121,8 @@ public sealed class BindingTests
 
         var error = Assert.Throws<LuaScriptException>(() => machine.DoString("Quenlit.Events.Sort(function() return 0 end)", "=s"));
         Assert.Equal("s:1: Delegate System.Comparison<Int32> not register", error.Message);
-        var direct = Assert.Throws<LuaException>(() => machine.Delegates.Create("UnityEngine.Camera.CameraCallback", machine.GetFunction("load")!));
-        Assert.Equal("Delegate UnityEngine.Camera.CameraCallback not register", direct.Message);
+        var direct = Assert.Throws<LuaException>(() => machine.Delegates.Create("Engine.Camera.CameraCallback", machine.GetFunction("load")!));
+        Assert.Equal("Delegate Engine.Camera.CameraCallback not register", direct.Message);
     }
 
     private static object?[] Received(LuaMachine machine)

@@ -6,7 +6,7 @@ namespace Fernwhistle.Tools.Tests.Pack;
 
 public sealed class PackTests : IDisposable
 {
-    private const string Ext = ".unity3d";
+    private const string Ext = ".bundle";
     private readonly string root = Path.Combine(Path.GetTempPath(), "fw-pack-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
