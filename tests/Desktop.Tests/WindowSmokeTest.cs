@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Fernwhistle.Desktop.Tests.Game;
 
 namespace Fernwhistle.Desktop.Tests;
 
@@ -19,31 +19,11 @@ public sealed class WindowSmokeTest : IDisposable
     public async Task Program_opens_the_window_runs_frames_saves_a_screenshot_and_exits_cleanly()
     {
         var screenshot = Path.Combine(folder, "shot.png");
-        var program = Path.Combine(AppContext.BaseDirectory, "Fernwhistle.Desktop.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { program, "--frames", "30", "--screenshot", screenshot, "--data-dir", Path.Combine(folder, "data") },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
+        using var program = ProgramRun.Start("--frames", "30", "--screenshot", screenshot, "--data-dir", Path.Combine(folder, "data"));
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw;
-        }
+        await program.WaitForExit(limit.Token);
 
-        var log = await output + await errors;
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}:\n{log}");
+        Assert.True(program.ExitCode == 0, $"exit code {program.ExitCode}:\n{program.Log}");
         var png = await File.ReadAllBytesAsync(screenshot);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Fernwhistle.Desktop.Rendering;
@@ -19,8 +18,8 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// </summary>
 public sealed class LaunchScreenEndToEndTest : IDisposable
 {
-    private const int Width = 540;
-    private const int Height = 960;
+    private const int Width = ProgramRun.Width;
+    private const int Height = ProgramRun.Height;
     private const string Status = "正在获取服务器信息";
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "fernwhistle-launch-" + Guid.NewGuid().ToString("N"));
@@ -42,7 +41,7 @@ public sealed class LaunchScreenEndToEndTest : IDisposable
     {
         silentServer.Start();
         _ = HoldConnections();
-        var screenshot = Path.Combine(TestResultsFolder(), "launch-screen.png");
+        var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "launch-screen.png");
         File.Delete(screenshot);
 
         var (exitCode, log) = await RunProgram(screenshot);
@@ -76,32 +75,12 @@ public sealed class LaunchScreenEndToEndTest : IDisposable
 
     private async Task<(int ExitCode, string Log)> RunProgram(string screenshot)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList =
-            {
-                Path.Combine(AppContext.BaseDirectory, "Fernwhistle.Desktop.dll"), "--frames", "240", "--screenshot", screenshot,
-                "--data-dir", Path.Combine(folder, "data"), "--setting", "WebServer=http://" + silentServer.LocalEndpoint,
-            },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
+        using var program = ProgramRun.Start(
+            "--frames", "240", "--screenshot", screenshot, "--data-dir", Path.Combine(folder, "data"),
+            "--setting", "WebServer=http://" + silentServer.LocalEndpoint);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw;
-        }
-
-        return (process.ExitCode, await output + await errors);
+        await program.WaitForExit(limit.Token);
+        return (program.ExitCode, program.Log);
     }
 
     /// <summary>The status label of the shipped template drawn alone, the same place drawn as boxes, and the rows it covers.</summary>
@@ -227,19 +206,5 @@ public sealed class LaunchScreenEndToEndTest : IDisposable
         }
 
         return pixels;
-    }
-
-    /// <summary>TestResults beside the test project, where the runner puts its result files.</summary>
-    private static string TestResultsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Desktop.Tests.csproj")))
-        {
-            dir = dir.Parent;
-        }
-
-        var results = Path.Combine(dir?.FullName ?? AppContext.BaseDirectory, "TestResults");
-        Directory.CreateDirectory(results);
-        return results;
     }
 }
