@@ -93,21 +93,7 @@ public sealed class UIPanel : Component
     }
 
     /// <summary>Corners of the final clip area in world space: bottom-left, top-left, top-right, bottom-right.</summary>
-    public Vector3[] WorldCorners
-    {
-        get
-        {
-            var r = FinalClipRect;
-            var m = Transform.LocalToWorldMatrix;
-            return
-            [
-                Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m),
-                Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m),
-                Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m),
-                Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m),
-            ];
-        }
-    }
+    public Vector3[] WorldCorners => FinalClipRect.Corners(Transform.LocalToWorldMatrix);
 
     /// <summary>Whether a window point lies inside this panel's clip area on screen (as of the last walk).</summary>
     internal bool HasScreenClip { get; private set; }

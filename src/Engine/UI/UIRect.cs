@@ -25,4 +25,13 @@ public readonly record struct UIRect(float XMin, float YMin, float XMax, float Y
 
     public UIRect Encapsulate(UIRect other) =>
         new(MathF.Min(XMin, other.XMin), MathF.Min(YMin, other.YMin), MathF.Max(XMax, other.XMax), MathF.Max(YMax, other.YMax));
+
+    /// <summary>The corners carried through <paramref name="toWorld"/>: bottom-left, top-left, top-right, bottom-right.</summary>
+    public Vector3[] Corners(in Matrix4x4 toWorld) =>
+    [
+        Vector3.Transform(new Vector3(XMin, YMin, 0f), toWorld),
+        Vector3.Transform(new Vector3(XMin, YMax, 0f), toWorld),
+        Vector3.Transform(new Vector3(XMax, YMax, 0f), toWorld),
+        Vector3.Transform(new Vector3(XMax, YMin, 0f), toWorld),
+    ];
 }

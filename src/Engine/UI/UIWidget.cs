@@ -120,21 +120,7 @@ public abstract class UIWidget : Component
     }
 
     /// <summary>Corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
-    public Vector3[] WorldCorners
-    {
-        get
-        {
-            var r = LocalRect;
-            var m = Transform.LocalToWorldMatrix;
-            return
-            [
-                Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m),
-                Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m),
-                Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m),
-                Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m),
-            ];
-        }
-    }
+    public Vector3[] WorldCorners => LocalRect.Corners(Transform.LocalToWorldMatrix);
 
     public bool IsGeometryDirty => geometryDirty;
 
