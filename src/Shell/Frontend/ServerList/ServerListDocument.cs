@@ -23,7 +23,14 @@ public sealed class ServerListDocument
     /// <exception cref="XmlException">The text is not well-formed XML (an empty body is not).</exception>
     public static ServerListDocument Parse(string text)
     {
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true };
+        var settings = new XmlReaderSettings
+        {
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+
+            // The indentation of a pretty-printed list is layout, not entries.
+            IgnoreWhitespace = true,
+        };
         using var reader = XmlReader.Create(new StringReader(text), settings);
         return new ServerListDocument(XDocument.Load(reader).Root!);
     }
@@ -75,9 +82,6 @@ public sealed class ServerListDocument
                     yield return element;
                     break;
                 case XComment:
-                    break;
-                case XText text when string.IsNullOrWhiteSpace(text.Value):
-                    // Indentation of a pretty-printed list.
                     break;
                 default:
                     throw new ServerListFormatException(
