@@ -16,6 +16,9 @@ public sealed class TransferClient : IDisposable
 {
     private const int ChunkSize = 128 * 1024;
 
+    // Partial downloads older than this were left by an earlier run.
+    private static readonly DateTime ProcessStarted = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+
     private readonly HttpClient http;
     private readonly TransferClientOptions options;
 
@@ -230,8 +233,6 @@ public sealed class TransferClient : IDisposable
             Log.Warning($"Could not look for partial downloads beside \"{full}\": {e.Message}");
         }
     }
-
-    private static readonly DateTime ProcessStarted = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
     private static void DeleteQuietly(string? file)
     {
