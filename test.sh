@@ -18,7 +18,13 @@ if [ ${#needed[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing: ${needed[*]}"
     apt-get update -qq >/dev/null
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${needed[@]}" >/dev/null
+    if ! DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${needed[@]}" >/dev/null; then
+      # One unknown name (a release that renamed a library) must not keep the others out.
+      for package in "${needed[@]}"; do
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "$package" >/dev/null \
+          || echo "could not install $package" >&2
+      done
+    fi
   else
     echo "missing packages (install them to run the window tests): ${needed[*]}" >&2
   fi
