@@ -54,6 +54,7 @@ internal static class GameLauncher
         // Downloaded resources override the shipped ones of the same name.
         ResourceLibrary.Default.AddFirst(new FolderStore(Util.DataPath));
         UIAssetKinds.Register(ResourceLibrary.Default);
+        AudioAssetKinds.Register();
 
         // The game's own pace from the first frame; a phone would not draw the logo faster than the game.
         Application.TargetFrameRate = AppConst.GameFrameRate;
