@@ -30,11 +30,6 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
     /// <summary>Adds a pass drawn, in the order added, in every frame the window presents.</summary>
     public void AddDrawPass(IDrawPass pass) => drawPasses.Add(pass);
 
-    /// <summary>Adds a pass that draws every frame (it cannot tell whether its picture changed).</summary>
-    public void AddDrawPass(Action pass) => drawPasses.Add(new AlwaysChanging(pass));
-
-    public void RemoveDrawPass(IDrawPass pass) => drawPasses.Remove(pass);
-
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
     public void TakeScreenshot(string path) => screenshotRequests.Enqueue(Path.GetFullPath(path));
 
@@ -210,12 +205,5 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         }
 
         return Raylib.ExportImage(image, path);
-    }
-
-    private sealed class AlwaysChanging(Action draw) : IDrawPass
-    {
-        public bool HasChanged(int screenWidth, int screenHeight) => true;
-
-        public void Draw() => draw();
     }
 }
