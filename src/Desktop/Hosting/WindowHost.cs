@@ -55,6 +55,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        var input = OpenInput();
         try
         {
             while (!QuitRequested && !Raylib.WindowShouldClose())
@@ -62,7 +63,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
                 ApplyFrameRate();
                 Application.ScreenWidth = Raylib.GetScreenWidth();
                 Application.ScreenHeight = Raylib.GetScreenHeight();
-                RaylibInput.Feed(World.Input);
+                input.Feed(World.Input);
                 var now = Raylib.GetTime();
                 var delta = lastFrameStart == 0 ? 0f : (float)(now - lastFrameStart);
                 lastFrameStart = now;
@@ -76,6 +77,17 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         }
 
         return true;
+    }
+
+    private static IInputSource OpenInput()
+    {
+        if (GlfwInputQueue.TryInstall(out var problem) is { } queue)
+        {
+            return queue;
+        }
+
+        Log.Warning($"Input is read once per frame ({problem}): a click shorter than a frame may be missed.");
+        return new SampledInput();
     }
 
     protected override void Render()
