@@ -22,6 +22,8 @@ internal static class GameLauncher
     /// <returns>The process exit code: 0 after a normal close, 1 without a window, 2 for a bad command line or settings.</returns>
     public static int Run(string[] args)
     {
+        // From the start: the demo servers take a while to prepare, and a signal then must close too.
+        using var signals = QuitSignals.Listen();
         DesktopOptions options;
         DemoStartup startup;
         try
@@ -42,11 +44,11 @@ internal static class GameLauncher
 
         using (startup)
         {
-            return RunGame(options);
+            return RunGame(options, signals);
         }
     }
 
-    private static int RunGame(DesktopOptions options)
+    private static int RunGame(DesktopOptions options, QuitSignals signals)
     {
         ComponentCatalog.Register(typeof(GameManager).Assembly);
         ComponentCatalog.Register(typeof(GameLauncher).Assembly);
@@ -64,6 +66,7 @@ internal static class GameLauncher
             // every pixel each frame, which software rendering pays for on all its threads.
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
+        signals.OnQuit(host.RequestQuit);
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
         SceneDescriptions.Install(host.World, ResourceLibrary.Default);
