@@ -15,6 +15,23 @@ public sealed class MachineTests
     }
 
     [Fact]
+    public void The_machine_and_its_handles_fail_loudly_off_the_thread_that_made_them()
+    {
+        using var machine = new ScriptFiles().Start();
+        machine.DoString("function add(a, b) return a + b end");
+        using var add = machine.GetFunction("add")!;
+        Action[] uses = [() => machine.DoString("x = 1"), () => machine.CallFunction("add", 1, 2), () => add.Call(1, 2), add.Release];
+
+        Exception?[] failures = [];
+        var worker = new Thread(() => failures = [.. uses.Select(Record.Exception)]);
+        worker.Start();
+        worker.Join();
+
+        Assert.All(failures, failure => Assert.IsType<Fernwhistle.Engine.OffMainThreadException>(failure));
+        Assert.Equal(3L, add.Call(1, 2)[0]);
+    }
+
+    [Fact]
     public void Script_error_reaches_the_host_with_message_and_traceback()
     {
         var files = new ScriptFiles().Add("Logic/Boom.lua", "function Explode()\n  local t = nil\n  return t.x\nend");

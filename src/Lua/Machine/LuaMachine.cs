@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
+using Fernwhistle.Engine;
 using Fernwhistle.Lua.Binding;
 using KeraLua;
 
@@ -46,6 +47,9 @@ public sealed partial class LuaMachine : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Fails loudly when the machine is used off the thread that runs the frames; a world's own guard when the machine serves a world.</summary>
+    public MainThreadGuard MainThread { get; init; } = new("the Lua machine");
+
     /// <summary>Registry of callback kinds that Lua functions can be turned into.</summary>
     public LuaDelegateKinds Delegates { get; }
 
@@ -59,7 +63,7 @@ public sealed partial class LuaMachine : IDisposable
     /// <summary>Opens the standard libraries (sandboxed) and runs the layer's base script through the loader.</summary>
     public void Start()
     {
-        ThrowIfDisposed();
+        ThrowIfUnusable();
         if (IsStarted)
         {
             throw new LuaException("The Lua machine is already started; Start runs once per machine.");
@@ -84,7 +88,7 @@ public sealed partial class LuaMachine : IDisposable
     /// <summary>Reads the file through the loader, compiles it as "@"+name and runs it; results are discarded.</summary>
     public void DoFile(string fileName)
     {
-        ThrowIfDisposed();
+        ThrowIfUnusable();
         ReleasePending();
         var top = State.GetTop();
         try
@@ -102,7 +106,7 @@ public sealed partial class LuaMachine : IDisposable
     /// <summary>Compiles and runs a text chunk, for tools and consoles; results are discarded.</summary>
     public void DoString(string chunk, string chunkName = "=(string)")
     {
-        ThrowIfDisposed();
+        ThrowIfUnusable();
         var top = State.GetTop();
         try
         {
@@ -122,7 +126,7 @@ public sealed partial class LuaMachine : IDisposable
     /// </summary>
     public LuaFunctionHandle? GetFunction(string name)
     {
-        ThrowIfDisposed();
+        ThrowIfUnusable();
         ReleasePending();
         var top = State.GetTop();
         try
@@ -184,14 +188,14 @@ public sealed partial class LuaMachine : IDisposable
     /// <summary>Empties the machine's stack.</summary>
     public void ClearStack()
     {
-        ThrowIfDisposed();
+        ThrowIfUnusable();
         State.SetTop(0);
     }
 
     /// <summary>One full garbage collection.</summary>
     public void FullCollect()
     {
-        ThrowIfDisposed();
+        ThrowIfUnusable();
         ReleasePending();
         State.GarbageCollector(LuaGC.Collect, 0);
     }
@@ -212,8 +216,10 @@ public sealed partial class LuaMachine : IDisposable
 
     internal HostFunction FunctionAt(int id) => functions[id];
 
-    internal void ThrowIfDisposed()
+    /// <summary>Every use of the machine starts here: it must be alive and on its main thread.</summary>
+    internal void ThrowIfUnusable()
     {
+        MainThread.Check("The Lua machine");
         if (IsDisposed)
         {
             throw new LuaException("The Lua machine was disposed; create a new machine to run scripts again.");

@@ -54,7 +54,7 @@ public sealed class LuaTaskScheduler
     /// <summary>Resumes every task whose wait is over.</summary>
     public void Tick()
     {
-        machine.ThrowIfDisposed();
+        machine.ThrowIfUnusable();
         ticks++;
         var now = clock();
         due.Clear();

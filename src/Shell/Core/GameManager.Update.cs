@@ -67,7 +67,7 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Receives every worker result, on the worker's or a transfer's thread.</summary>
+    /// <summary>Receives every worker result, on the main thread (the worker hands them over); the locks keep the counters consistent with the main thread's readers all the same.</summary>
     public void OnThreadCompleted(NotiData data)
     {
         switch (data.evName)
@@ -76,7 +76,7 @@ public sealed partial class GameManager
                 var step = Convert.ToDouble(data.evParams[0], CultureInfo.InvariantCulture);
                 lock (downloadFileCurrentSizeLockObj)
                 {
-                    // A transfer of a torn-down update may still report once; the screen may be gone by then.
+                    // The scripts remove the launch screen once they run; a later download reports all the same.
                     GameStartUI.Instance?.OnProgressUpdateResource(step);
                     downloadFileCurrentSize += step;
                 }

@@ -48,6 +48,8 @@ public sealed class ShellScene : IDisposable
 
     public void Dispose()
     {
+        // An async test may go on on another thread after an await; the world is the test's all the same.
+        World.MainThread.Adopt();
         foreach (var name in ManagerNames.Concat(extraNames))
         {
             AppFacade.Instance.RemoveManager(name);
