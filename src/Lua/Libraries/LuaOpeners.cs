@@ -23,7 +23,8 @@ public static class LuaOpeners
         machine.ClearStack();
     }
 
-    public static void OpenPb(LuaMachine machine) => UnavailableLibrary.Install(machine, "pb");
+    /// <summary>package.loaded["pb"] with "pb.slice", "pb.buffer", "pb.conv", "pb.io", and the "protoc" module preloaded.</summary>
+    public static void OpenPb(LuaMachine machine) => Protobuf.PbLibrary.Open(machine);
 
     public static void OpenSprotoCore(LuaMachine machine) => UnavailableLibrary.Install(machine, "sproto.core");
 
