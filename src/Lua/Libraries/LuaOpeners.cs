@@ -3,8 +3,8 @@ using Fernwhistle.Lua.Machine;
 namespace Fernwhistle.Lua.Libraries;
 
 /// <summary>
-/// The native library openers of the machine. bit, cjson and cjson.safe are complete; pb, sproto.core,
-/// protobuf.c, lpeg and socket.core are not carried by this host and fail when required.
+/// The native library openers of the machine, in the order the host opens them. A library this host does
+/// not carry yet fails by name when required.
 /// </summary>
 public static class LuaOpeners
 {
