@@ -6,13 +6,14 @@ using Raylib_cs;
 namespace Fernwhistle.Desktop.Rendering;
 
 /// <summary>
-/// Draws the UI's commands with raylib inside the window's drawing pass: quads through the
-/// immediate-mode batch with per-vertex colours (soft clip fades), hard clips as scissor
-/// rectangles, text glyph by glyph from the font chain.
+/// Draws the UI's commands with raylib inside the window's drawing pass: each quad of the
+/// widgets' vertex, texture-coordinate and colour buffers as two triangles of the immediate-mode
+/// batch with per-vertex colours (soft clip fades), hard clips as scissor rectangles, text glyph
+/// by glyph from the font chain.
 /// </summary>
 internal sealed class RaylibDrawBackend : IUiDrawBackend
 {
-    private const int RlQuads = 0x0007;
+    private const int RlTriangles = 0x0004;
 
     private readonly FontChain fonts;
     private bool scissor;
@@ -45,13 +46,15 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend
     {
         var id = texture is null ? Rlgl.GetTextureIdDefault() : TextureOf(texture);
         Rlgl.SetTexture(id);
-        Rlgl.Begin(RlQuads);
+        Rlgl.Begin(RlTriangles);
         for (var q = 0; q + 3 < vertices.Length; q += 4)
         {
             // The toolkit's quads run bottom-left, top-left, top-right, bottom-right; raylib culls
-            // that winding on a y-down screen, so they are sent the other way round.
+            // that winding on a y-down screen, so both triangles are sent the other way round.
             Emit(vertices[q]);
             Emit(vertices[q + 3]);
+            Emit(vertices[q + 2]);
+            Emit(vertices[q]);
             Emit(vertices[q + 2]);
             Emit(vertices[q + 1]);
         }
