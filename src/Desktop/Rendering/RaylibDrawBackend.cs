@@ -45,8 +45,12 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend
     public void DrawQuads(ImageTexture? texture, ReadOnlySpan<UIVertex> vertices)
     {
         var id = texture is null ? Rlgl.GetTextureIdDefault() : TextureOf(texture);
+        // rlgl's begin gives a draw of a new mode the default texture, and a texture change can open
+        // a draw of a stale mode: setting the texture on both sides of the begin leaves one
+        // triangle draw with this texture either way.
         Rlgl.SetTexture(id);
         Rlgl.Begin(RlTriangles);
+        Rlgl.SetTexture(id);
         for (var q = 0; q + 3 < vertices.Length; q += 4)
         {
             // The toolkit's quads run bottom-left, top-left, top-right, bottom-right; raylib culls

@@ -55,6 +55,17 @@ internal sealed class WidgetScene
         return widget;
     }
 
+    /// <summary>Window pixel of a design point (relative to the root).</summary>
+    public Vector2 ScreenOf(Vector2 design) => Camera.WorldToScreen(Root.Transform.TransformPoint(new Vector3(design, 0f)));
+
+    /// <summary>Moves the pointer to a design point with the button down or up and runs a frame.</summary>
+    public void Pointer(Vector2 design, bool down)
+    {
+        World.Input.BeginFrame();
+        World.Input.SetPointer(ScreenOf(design), down);
+        Host.Step();
+    }
+
     /// <summary>A clipping panel with a scroll view, its clip area centred on the panel.</summary>
     public UIScrollView ScrollView(string name, UIScrollMovement movement, float clipWidth, float clipHeight, Transform? parent = null, Vector2 position = default)
     {
