@@ -3,9 +3,9 @@ using System.Net;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update.Transfer;
+using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.Bench.Update;
 
