@@ -22,6 +22,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
     private readonly List<IDrawPass> drawPasses = [];
     private readonly Queue<string> screenshotRequests = new();
+    private readonly PauseTracker pause = new();
     private int appliedFrameRate = int.MinValue;
     private int framesRun;
     private bool presentedOnce;
@@ -33,6 +34,12 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
     /// <summary>The colour the frame is cleared to before the draw passes.</summary>
     public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>
+    /// What the window's close button does; null ends the run at once. A handler may ask the player
+    /// first and call <see cref="Host.RequestQuit"/> on confirmation.
+    /// </summary>
+    public Action? CloseRequested { get; set; }
 
     /// <summary>Adds a pass drawn, in the order added, in every frame the window presents.</summary>
     public void AddDrawPass(IDrawPass pass) => drawPasses.Add(pass);
@@ -66,17 +73,29 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
         try
         {
-            while (!QuitRequested && !Raylib.WindowShouldClose())
+            while (!QuitRequested)
             {
+                // A signal comes from the session or a terminal, not from a player at the window, so
+                // nobody is asked; one last frame runs, which saves the screenshot asked for on quitting.
                 if (quitSignalled)
                 {
                     RequestQuit();
+                }
+                else if (Raylib.WindowShouldClose())
+                {
+                    if (CloseRequested is not { } ask)
+                    {
+                        break;
+                    }
+
+                    ask();
                 }
 
                 ApplyFrameRate();
                 Application.ScreenWidth = Raylib.GetScreenWidth();
                 Application.ScreenHeight = Raylib.GetScreenHeight();
                 RaylibInput.Feed(World.Input);
+                ApplyPause();
                 var (delta, now) = NextFrameTime();
                 RunFrame(delta, now);
             }
@@ -131,6 +150,16 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
         SaveRequestedScreenshots();
         Raylib.EndDrawing();
+    }
+
+    // Before the frame's hooks, so the scripts hear of the pause before the frame that follows it.
+    private void ApplyPause()
+    {
+        if (pause.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } paused)
+        {
+            World.MakeCurrent();
+            World.SetApplicationPaused(paused);
+        }
     }
 
     private bool NeedsPresent()
