@@ -15,7 +15,7 @@ namespace Fernwhistle.Shell.Tests.Core;
 public sealed class GameManagerInitTests
 {
     [Fact]
-    public async Task InitWithEqualVersionsStartsTheScriptsBeforeItSetsTheDeviceAndPlaysTheMainMusic()
+    public async Task Init_with_equal_versions_starts_the_scripts_before_it_sets_the_device_and_plays_the_main_music()
     {
         await using var rig = await UpdateRig.StartAsync();
         using var saveFolder = new ProcessSaveFolder();
@@ -49,7 +49,7 @@ public sealed class GameManagerInitTests
     }
 
     [Fact]
-    public async Task TearDownTellsTheStartedScriptsAndTheirNetworkBeforeTheMachineCloses()
+    public async Task TearDown_tells_the_started_scripts_and_their_network_before_the_machine_closes()
     {
         await using var rig = await UpdateRig.StartAsync();
         var frameRate = Application.TargetFrameRate;
@@ -81,7 +81,7 @@ public sealed class GameManagerInitTests
     [InlineData(null)]
     [InlineData(ManagerName.Lua)]
     [InlineData(ManagerName.Network)]
-    public async Task TearDownEmptiesTheRegistryAndAReloadBuildsEverythingAnew(string? goneBefore)
+    public async Task TearDown_empties_the_registry_and_a_reload_builds_everything_anew(string? goneBefore)
     {
         await using var rig = await UpdateRig.StartAsync();
         var oldGame = rig.Game;

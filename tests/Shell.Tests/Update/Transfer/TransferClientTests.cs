@@ -23,7 +23,7 @@ public sealed class TransferClientTests : IDisposable
     }
 
     [Fact]
-    public async Task DeliversTheExactBytesAfterTheirCheckPasses()
+    public async Task Delivers_the_exact_bytes_after_their_check_passes()
     {
         await using var server = new ScriptedHttpServer(new Reply(Content));
         var progress = new List<TransferProgress>();
@@ -45,7 +45,7 @@ public sealed class TransferClientTests : IDisposable
     }
 
     [Fact]
-    public async Task PartialDownloadsLeftByAnEarlierRunGoOnceTheFileIsInPlace()
+    public async Task Partial_downloads_left_by_an_earlier_run_go_once_the_file_is_in_place()
     {
         await using var server = new ScriptedHttpServer(new Reply(Content));
         var folderOfFile = Path.GetDirectoryName(Destination)!;
@@ -79,7 +79,7 @@ public sealed class TransferClientTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadReplies))]
-    public async Task BadRepliesLeaveNothingAtTheDestination(string fault, Reply reply, TransferOutcome expected, string errorPart)
+    public async Task Bad_replies_leave_nothing_at_the_destination(string fault, Reply reply, TransferOutcome expected, string errorPart)
     {
         await using var server = new ScriptedHttpServer(reply);
 
@@ -98,7 +98,7 @@ public sealed class TransferClientTests : IDisposable
     [InlineData("not an address")]
     [InlineData("ftp://127.0.0.1/files.txt")]
     [InlineData("")]
-    public async Task MalformedAddressesAreFailedAttempts(string address)
+    public async Task Malformed_addresses_are_failed_attempts(string address)
     {
         TransferResult? completed = null;
 
@@ -110,7 +110,7 @@ public sealed class TransferClientTests : IDisposable
     }
 
     [Fact]
-    public async Task CancellingMidTransferReportsCancelledAndCleansUp()
+    public async Task Cancelling_mid_transfer_reports_cancelled_and_cleans_up()
     {
         await using var server = new ScriptedHttpServer(new Reply(Content) { SentBytes = 1000, StallAfterSending = true });
         using var cancel = new CancellationTokenSource();
@@ -124,7 +124,7 @@ public sealed class TransferClientTests : IDisposable
     }
 
     [Fact]
-    public async Task ASilentServerFailsTheAttemptInsteadOfHangingIt()
+    public async Task A_silent_server_fails_the_attempt_instead_of_hanging_it()
     {
         await using var server = new ScriptedHttpServer(new Reply(Content) { SentBytes = 1000, StallAfterSending = true });
         using var impatient = new TransferClient(new TransferClientOptions { StallTimeout = TimeSpan.FromMilliseconds(300) });
@@ -137,7 +137,7 @@ public sealed class TransferClientTests : IDisposable
     }
 
     [Fact]
-    public async Task ThrowingHandlersNeverEscapeTheTransfer()
+    public async Task Throwing_handlers_never_escape_the_transfer()
     {
         await using var server = new ScriptedHttpServer(new Reply(Content));
         using var log = new LogCapture();
