@@ -79,7 +79,7 @@ public sealed class AssetBundleTests
     {
         using var folder = new TempFolder();
         var path = folder.Write($"broken-{Guid.NewGuid():N}.bundle", spoil(SampleBundle()));
-        using var log = new LogRecorder(Path.GetFileName(path));
+        using var log = new LogCapture(Path.GetFileName(path));
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Null(AssetBundle.LoadFromMemory(File.ReadAllBytes(path), Path.GetFileName(path)));
@@ -91,7 +91,7 @@ public sealed class AssetBundleTests
     public void A_missing_file_loads_as_null_with_an_error()
     {
         var path = Path.Combine(Path.GetTempPath(), $"missing-{Guid.NewGuid():N}.bundle");
-        using var log = new LogRecorder(path);
+        using var log = new LogCapture(path);
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Single(log.Entries);

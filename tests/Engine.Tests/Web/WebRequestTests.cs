@@ -9,7 +9,16 @@ namespace Fernwhistle.Engine.Tests.Web;
 public sealed class WebRequestTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-    private readonly LocalHttpServer server = new();
+    private static readonly byte[] Payload = [.. Enumerable.Range(0, 256).Select(i => (byte)i)];
+
+    // "/stall" reads the request and never answers.
+    private readonly LocalHttpServer server = new(target => target switch
+    {
+        "/text" => HttpReply.Text("héllo, 世界"),
+        "/bytes" => new HttpReply(Payload) { ContentType = "application/octet-stream" },
+        "/stall" => null,
+        _ => HttpReply.Text("no such file") with { Status = 404 },
+    });
     private readonly HeadlessHost host = new();
 
     public void Dispose() => server.Dispose();
@@ -39,7 +48,7 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.True(request.Succeeded, request.Error);
         Assert.Equal(200, request.StatusCode);
-        Assert.Equal(LocalHttpServer.Payload, request.Bytes);
+        Assert.Equal(Payload, request.Bytes);
     }
 
     [Fact]
