@@ -31,7 +31,8 @@ public sealed class ThreadManagerTests
             ($"/tmp/absolute.bin|{md5}|0.1", NotiConst.MD5_EMPTY),
             ($"C:/drive.bin|{md5}|0.1", NotiConst.MD5_EMPTY),
             ("two|fields", NotiConst.MD5_EMPTY),
-            ($"ok/upper.bin|{md5.ToUpperInvariant()}|not-a-size", NotiConst.MD5_NOT_MATCH),
+            ($"ok/upper.bin|{md5.ToUpperInvariant()}|not-a-size", NotiConst.MD5_EMPTY),
+            ($"ResourceVersion.txt|{md5}|0.1", NotiConst.MD5_EMPTY),
             ("", NotiConst.MD5_EMPTY),
         };
         var results = new ConcurrentQueue<NotiData>();

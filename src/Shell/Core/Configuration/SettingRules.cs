@@ -22,7 +22,15 @@ internal static partial class SettingRules
         new(SettingNames.LuaProtoIV, "16 decimal digits", v => Digits(v, 16), true),
         new(SettingNames.ManifestPublicKey, "an ECDSA P-256 public key as Base64 SubjectPublicKeyInfo text or a PEM block (keygen of Fernwhistle.Tools prints one), or empty", IsManifestKey, false, ""),
         new(SettingNames.AllowUnsignedManifest, "\"true\" or \"false\"", v => v is "true" or "false", false, "false"),
+        new(SettingNames.MaxServerListBytes, PositiveCount, IsPositiveCount, false, "1048576"),
+        new(SettingNames.MaxManifestBytes, PositiveCount, IsPositiveCount, false, "33554432"),
+        new(SettingNames.MaxResourceFileMebibytes, PositiveCount, IsPositiveCount, false, "65536"),
+        new(SettingNames.Md5MismatchLimit, PositiveCount, IsPositiveCount, false, "5"),
+        new(SettingNames.MaxBundleEntryBytes, PositiveCount, IsPositiveCount, false, "268435456"),
+        new(SettingNames.MaxBundleBytes, PositiveCount, IsPositiveCount, false, "1073741824"),
     ];
+
+    private const string PositiveCount = "a whole number from 1 up, in decimal digits";
 
     public static SettingRule? Find(string name) => All.FirstOrDefault(r => r.Name == name);
 
@@ -46,6 +54,9 @@ internal static partial class SettingRules
         using var key = ManifestSignature.TryImportPublicKey(value, out var imported, out _) ? imported : null;
         return key is not null;
     }
+
+    private static bool IsPositiveCount(string value) =>
+        value.Length is > 0 and <= 18 && value.All(char.IsAsciiDigit) && long.Parse(value, System.Globalization.CultureInfo.InvariantCulture) > 0;
 
     private static bool Digits(string value, int length) => value.Length == length && value.All(char.IsAsciiDigit);
 
