@@ -192,6 +192,7 @@ public sealed class ServerListTests
         { Document("0", "1.8.0", "0", "<online_server_list/>"), "names no server" },
         { Document("0", "1.8.0", "0", $"<online_server_list>{Server("a", version: "abc")}</online_server_list>"), "no server a resource version" },
         { Document("0", "1.8.0", "0", $"<online_server_list>{Server("a", version: "2147483648")}</online_server_list>"), "no server a resource version" },
+        { "<root><!--" + new string('x', 1 << 20) + "--></root>", "larger than 1048576 bytes" },
         { "<root>" + string.Concat(Enumerable.Repeat("<a>", 40_000)) + string.Concat(Enumerable.Repeat("</a>", 40_000)) + "</root>", "deeper than 16 levels" },
     };
 
