@@ -83,6 +83,7 @@ public static partial class AppConst
 
         // The scripts' payload cipher takes its key and vector from the same settings.
         Net.AESHelper.Configure(loaded[SettingNames.LuaProtoKey], loaded[SettingNames.LuaProtoIV]);
+        Engine.Bundles.AssetBundle.Limits = new(MaxBundleEntryBytes, MaxBundleBytes);
     }
 
     private static long Count(string name) => long.Parse(Setting(name), System.Globalization.CultureInfo.InvariantCulture);
