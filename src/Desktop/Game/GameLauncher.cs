@@ -1,6 +1,7 @@
 using Fernwhistle.Desktop.Audio;
 using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Desktop.Hosting;
+using Fernwhistle.Desktop.Platform;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
@@ -64,6 +65,7 @@ internal static class GameLauncher
             // every pixel each frame, which software rendering pays for on all its threads.
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
+        DesktopPlatform.Install(host);
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
         SceneDescriptions.Install(host.World, ResourceLibrary.Default);

@@ -19,6 +19,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
     private readonly List<IDrawPass> drawPasses = [];
     private readonly Queue<string> screenshotRequests = new();
+    private readonly PauseTracker pause = new();
     private int appliedFrameRate = int.MinValue;
     private int framesRun;
     private bool presentedOnce;
@@ -26,6 +27,12 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
     /// <summary>The colour the frame is cleared to before the draw passes.</summary>
     public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>
+    /// What the window's close button does; null ends the run at once. A handler may ask the player
+    /// first and call <see cref="Host.RequestQuit"/> on confirmation.
+    /// </summary>
+    public Action? CloseRequested { get; set; }
 
     /// <summary>Adds a pass drawn, in the order added, in every frame the window presents.</summary>
     public void AddDrawPass(IDrawPass pass) => drawPasses.Add(pass);
@@ -57,12 +64,23 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            while (!QuitRequested && !Raylib.WindowShouldClose())
+            while (!QuitRequested)
             {
+                if (Raylib.WindowShouldClose())
+                {
+                    if (CloseRequested is not { } ask)
+                    {
+                        break;
+                    }
+
+                    ask();
+                }
+
                 ApplyFrameRate();
                 Application.ScreenWidth = Raylib.GetScreenWidth();
                 Application.ScreenHeight = Raylib.GetScreenHeight();
                 RaylibInput.Feed(World.Input);
+                ApplyPause();
                 var now = Raylib.GetTime();
                 var delta = lastFrameStart == 0 ? 0f : (float)(now - lastFrameStart);
                 lastFrameStart = now;
@@ -119,6 +137,16 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
         SaveRequestedScreenshots();
         Raylib.EndDrawing();
+    }
+
+    // Before the frame's hooks, so the scripts hear of the pause before the frame that follows it.
+    private void ApplyPause()
+    {
+        if (pause.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } paused)
+        {
+            World.MakeCurrent();
+            World.SetApplicationPaused(paused);
+        }
     }
 
     private bool NeedsPresent()

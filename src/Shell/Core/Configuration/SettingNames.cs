@@ -23,4 +23,10 @@ public static class SettingNames
     public const string Md5MismatchLimit = "Md5MismatchLimit";
     public const string MaxBundleEntryBytes = "MaxBundleEntryBytes";
     public const string MaxBundleBytes = "MaxBundleBytes";
+    public const string DeviceActivity = "DeviceActivity";
+    public const string StoreAddress = "StoreAddress";
+    public const string HasNotch = "HasNotch";
+    public const string ThirdPlatformLoginInfo = "ThirdPlatformLoginInfo";
+    public const string StorePriceList = "StorePriceList";
+    public const string PaymentSandboxKey = "PaymentSandboxKey";
 }

@@ -28,6 +28,12 @@ internal static partial class SettingRules
         new(SettingNames.Md5MismatchLimit, PositiveCount, IsPositiveCount, false, "5"),
         new(SettingNames.MaxBundleEntryBytes, PositiveCount, IsPositiveCount, false, "268435456"),
         new(SettingNames.MaxBundleBytes, PositiveCount, IsPositiveCount, false, "1073741824"),
+        new(SettingNames.DeviceActivity, "\"desktop\" (the program's own device activity) or \"none\" (a platform without one)", v => v is "desktop" or "none", false, "desktop"),
+        new(SettingNames.StoreAddress, "an http or https address", IsWebAddress, false, "https://fernwhistle.example.org/store"),
+        new(SettingNames.HasNotch, "\"true\" or \"false\"", v => v is "true" or "false", false, "false"),
+        new(SettingNames.ThirdPlatformLoginInfo, "any text", _ => true, true, ""),
+        new(SettingNames.StorePriceList, "price entries separated by \"|\"", _ => true, false, ""),
+        new(SettingNames.PaymentSandboxKey, "64 lower-case hexadecimal digits", v => LowerHex(v, 64), true),
     ];
 
     private const string PositiveCount = "a whole number from 1 up, in decimal digits";
@@ -43,6 +49,9 @@ internal static partial class SettingRules
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && uri.AbsolutePath == "/" && uri.Query.Length == 0 && uri.Fragment.Length == 0
         && uri.UserInfo.Length == 0;
+
+    private static bool IsWebAddress(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private static bool IsManifestKey(string value)
     {
