@@ -29,6 +29,11 @@ public sealed record UpdateFailure(UpdateFailureKind Kind, string File, string C
     {
         for (var e = error; e is not null; e = e.InnerException)
         {
+            if (e is Transfer.DiskFullException)
+            {
+                return true;
+            }
+
             if (e is IOException)
             {
                 // Unix carries the errno (ENOSPC, EDQUOT); Windows an HRESULT of ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL.

@@ -46,7 +46,7 @@ public sealed class ThreadManagerTests
         Assert.True(Directory.Exists(rig.Local("new/deep")));
         Assert.False(File.Exists(rig.Local("new/deep/missing.bin")));
         Assert.Empty(rig.FilesOutsideDataFolder());
-        Assert.Equal(6, rig.LogLines.Count(l => l.Contains("is rejected", StringComparison.Ordinal) || l.Contains("again; the first entry is kept", StringComparison.Ordinal)));
+        Assert.Equal(7, rig.LogLines.Count(l => l.Contains("is rejected", StringComparison.Ordinal) || l.Contains("again; the first entry is kept", StringComparison.Ordinal)));
     }
 
     [Fact]

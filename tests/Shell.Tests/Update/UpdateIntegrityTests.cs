@@ -1,5 +1,6 @@
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Update;
 
@@ -136,6 +137,36 @@ public sealed class UpdateIntegrityTests
         Assert.Equal(Unwritable, rig.Screen.MessageContent!.Text);
 
         File.Delete(rig.Local("dir0"));
+        rig.Game.CheckResourceVersion();
+        rig.StepUntil(() => rig.UpdateMessages.Contains("更新完成!!"));
+
+        AssertInvariant(rig, files);
+        Assert.Equal("2", Recorded(rig));
+    }
+
+    [NeedsSmallDiskFact]
+    public async Task AFullDiskLosesNoVerifiedFileEndsOnTheDialogAndFreeingSpaceFinishesTheUpdate()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var files = UpdateRig.Files(12, bytes: 256 << 10).Concat(ScriptHostScene.StartableScripts()).ToDictionary();
+        var installed = files.Take(4).ToDictionary();
+        using var disk = SmallDisk.Mount(Util.DataPath.TrimEnd('/'), 4 << 20);
+        rig.WriteLocal(installed);
+        File.WriteAllText(rig.VersionFile, "1");
+        File.WriteAllBytes(rig.Local("junk.bin"), new byte[2 << 20]);
+        rig.Publish(files);
+
+        rig.Game.CheckResourceVersion();
+        rig.StepUntilUpdateEnds();
+
+        Assert.Equal("存储空间不足，请清理后重试", rig.Screen.MessageContent!.Text);
+        Assert.Equal(OldVersion, Recorded(rig));
+        foreach (var (path, content) in installed)
+        {
+            Assert.Equal(UpdateRig.Md5(content), Util.md5file(rig.Local(path)));
+        }
+
+        File.Delete(rig.Local("junk.bin"));
         rig.Game.CheckResourceVersion();
         rig.StepUntil(() => rig.UpdateMessages.Contains("更新完成!!"));
 

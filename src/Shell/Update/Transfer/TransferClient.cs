@@ -128,13 +128,7 @@ public sealed class TransferClient : IDisposable
         try
         {
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
-            using (var file = Locally(() => new FileStream(temporary, new FileStreamOptions
-            {
-                Mode = FileMode.CreateNew,
-                Access = FileAccess.Write,
-                BufferSize = 0,
-                PreallocationSize = Math.Max(0, attempt.TotalBytes),
-            })))
+            using (var file = Locally(() => CreateTemporary(temporary, attempt.TotalBytes)))
             {
                 int read;
                 while ((read = await body.ReadAsync(chunk, stall.Token)) > 0)
@@ -212,6 +206,27 @@ public sealed class TransferClient : IDisposable
         var temporary = PartialDownloads.TemporaryBeside(destination);
         Directory.CreateDirectory(Path.GetDirectoryName(temporary)!);
         return temporary;
+    }
+
+    /// <summary>
+    /// The temporary file, with room for <paramref name="size"/> bytes when that is known. A failed
+    /// reservation only says "disk full" in its text; a second try without one tells a full disk from a
+    /// name the file system refuses.
+    /// </summary>
+    private static FileStream CreateTemporary(string path, long size)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, BufferSize = 0, PreallocationSize = Math.Max(0, size) };
+        try
+        {
+            return new FileStream(path, options);
+        }
+        catch (IOException reservation) when (size > 0)
+        {
+            options.PreallocationSize = 0;
+            new FileStream(path, options).Dispose();
+            File.Delete(path);
+            throw new DiskFullException($"there is no room for {size} bytes beside \"{path}\"", reservation);
+        }
     }
 
     /// <summary>Runs a step on the local file system; its failure is the disk's, not the network's, and retrying will not cure it.</summary>
