@@ -45,7 +45,8 @@ public sealed class UpdateDriverTests
     [MemberData(nameof(Faults))]
     public async Task UnderFaultsEveryFileEndsWithItsMd5AndNothingLandsOutsideTheDataFolder(string situation, ResourceFaults faults)
     {
-        await using var rig = await UpdateRig.StartAsync(faults);
+        // Random wrong content is not a file changed after signing: it must not reach the limit by chance.
+        await using var rig = await UpdateRig.StartAsync(faults, mismatchLimit: 1000);
         var files = WithScripts(UpdateRig.Files(16));
         rig.Publish(files, "../escaped.bin|0123456789abcdef0123456789abcdef|0.1", "/tmp/absolute.bin|0123456789abcdef0123456789abcdef|0.1");
 
