@@ -109,7 +109,7 @@ public static partial class AppConst
     private static string Setting(string name)
     {
         var current = settings ?? throw new InvalidOperationException(
-            $"The setting \"{name}\" was read before the settings were loaded: call StartupConfiguration.Apply(args) (or AppConst.Apply) when the program starts.");
+            $"The setting \"{name}\" was read before the settings were loaded: call StartupConfiguration.Apply (or AppConst.Apply) when the program starts.");
         return current[name];
     }
 }
