@@ -13,6 +13,9 @@ public sealed record HttpReply(byte[] Body)
 
     public string? ContentType { get; init; }
 
+    /// <summary>Sent as the Content-Encoding header; the body must already be encoded so.</summary>
+    public string? ContentEncoding { get; init; }
+
     public long? AnnouncedLength { get; init; }
 
     public int? SentBytes { get; init; }

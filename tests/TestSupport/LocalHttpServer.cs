@@ -154,7 +154,8 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
             404 => "404 Not Found",
             _ => $"{reply.Status} Scripted",
         };
-        var type = reply.ContentType is { } contentType ? $"Content-Type: {contentType}\r\n" : "";
+        var type = (reply.ContentType is { } contentType ? $"Content-Type: {contentType}\r\n" : "")
+            + (reply.ContentEncoding is { } encoding ? $"Content-Encoding: {encoding}\r\n" : "");
         var announced = reply.AnnouncedLength ?? reply.Body.Length;
         await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\n{type}Content-Length: {announced}\r\nConnection: close\r\n\r\n"), stop.Token);
         await stream.WriteAsync(reply.Body.AsMemory(0, reply.SentBytes ?? reply.Body.Length), stop.Token);
