@@ -13,6 +13,9 @@ internal static class Program
             case ["gate-memory"]:
                 CallGateChurn.Run();
                 return;
+            case ["cjson"]:
+                Lua.CJsonVersusNative.Run();
+                return;
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
