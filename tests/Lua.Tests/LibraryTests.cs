@@ -137,7 +137,6 @@ public sealed class LibraryTests : IDisposable
 
     [Theory]
     [InlineData("sproto.core")]
-    [InlineData("protobuf.c")]
     [InlineData("lpeg")]
     [InlineData("socket.core")]
     [InlineData("ffi")]

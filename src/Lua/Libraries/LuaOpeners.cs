@@ -28,7 +28,8 @@ public static class LuaOpeners
 
     public static void OpenSprotoCore(LuaMachine machine) => UnavailableLibrary.Install(machine, "sproto.core");
 
-    public static void OpenProtobufC(LuaMachine machine) => UnavailableLibrary.Install(machine, "protobuf.c");
+    /// <summary>package.loaded["protobuf.c"], and the "protobuf" module on top of it preloaded.</summary>
+    public static void OpenProtobufC(LuaMachine machine) => Protobuf.ProtobufCore.Open(machine);
 
     public static void OpenLpeg(LuaMachine machine) => UnavailableLibrary.Install(machine, "lpeg");
 
