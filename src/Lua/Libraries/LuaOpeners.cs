@@ -33,7 +33,8 @@ public static class LuaOpeners
 
     public static void OpenLpeg(LuaMachine machine) => UnavailableLibrary.Install(machine, "lpeg");
 
-    public static void OpenSocketCore(LuaMachine machine) => UnavailableLibrary.Install(machine, "socket.core");
+    /// <summary>package.loaded["socket.core"]: TCP, UDP, select, name resolution and the clock.</summary>
+    public static void OpenSocketCore(LuaMachine machine) => Socket.SocketLibrary.Open(machine);
 
     /// <summary>The global table "bit", also in package.loaded.</summary>
     public static void OpenBit(LuaMachine machine)
