@@ -2,6 +2,7 @@ using Fernwhistle.Desktop.Audio;
 using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Engine.Audio;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Scenes;
@@ -22,6 +23,8 @@ internal static class GameLauncher
     /// <returns>The process exit code: 0 after a normal close, 1 without a window, 2 for a bad command line or settings.</returns>
     public static int Run(string[] args)
     {
+        // Everything from the settings on belongs to this run: the world joins it when the host makes one.
+        var run = new RunContext();
         DesktopOptions options;
         DemoStartup startup;
         try
@@ -42,18 +45,18 @@ internal static class GameLauncher
 
         using (startup)
         {
-            return RunGame(options);
+            return RunGame(run, options);
         }
     }
 
-    private static int RunGame(DesktopOptions options)
+    private static int RunGame(RunContext run, DesktopOptions options)
     {
         ComponentCatalog.Register(typeof(GameManager).Assembly);
         ComponentCatalog.Register(typeof(GameLauncher).Assembly);
 
         // Downloaded resources override the shipped ones of the same name.
-        ResourceLibrary.Default.AddFirst(new FolderStore(Util.DataPath));
-        UIAssetKinds.Register(ResourceLibrary.Default);
+        run.Resources.AddFirst(new FolderStore(Util.DataPath));
+        UIAssetKinds.Register(run.Resources);
         AudioAssetKinds.Register();
 
         // The game's own pace from the first frame; a phone would not draw the logo faster than the game.
@@ -66,17 +69,17 @@ internal static class GameLauncher
         };
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
-        SceneDescriptions.Install(host.World, ResourceLibrary.Default);
+        SceneDescriptions.Install(host.World, run.Resources);
         host.World.Scenes.LoadScene(FirstScene);
 
-        AudioSystem.Start(RaylibAudioOutput.Open());
+        run.Audio.Start(RaylibAudioOutput.Open());
         try
         {
             return host.Run() ? 0 : 1;
         }
         finally
         {
-            AudioSystem.Shutdown();
+            run.Audio.Shutdown();
         }
     }
 }

@@ -17,6 +17,7 @@ public sealed class SingleDownloadTask
     private readonly Lock lockObject = new();
     private readonly TransferClient client;
     private readonly SingleDownloadTaskBackoff backoff;
+    private readonly TimeProvider clock;
     private readonly CancellationToken cancellation;
 
     private DownloadProgressEvent? progressDelegate;
@@ -32,11 +33,13 @@ public sealed class SingleDownloadTask
     private string computedMd5 = string.Empty;
     private int failuresInARow;
 
+    /// <param name="clock">Times the pauses between attempts.</param>
     /// <param name="cancellation">Ends every transfer and pending retry of this task for good (its manager is gone).</param>
-    public SingleDownloadTask(TransferClient client, SingleDownloadTaskBackoff backoff, CancellationToken cancellation)
+    public SingleDownloadTask(TransferClient client, SingleDownloadTaskBackoff backoff, TimeProvider clock, CancellationToken cancellation)
     {
         this.client = client;
         this.backoff = backoff;
+        this.clock = clock;
         this.cancellation = cancellation;
     }
 
@@ -151,7 +154,7 @@ public sealed class SingleDownloadTask
     {
         try
         {
-            await Task.Delay(pause, cancellation).ConfigureAwait(false);
+            await Task.Delay(pause, clock, cancellation).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
