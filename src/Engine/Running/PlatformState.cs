@@ -37,6 +37,9 @@ public sealed class PlatformState
     /// <summary>What a checked address is handed to; the system's opener unless replaced (tests, sandboxes).</summary>
     public Action<Uri> UrlOpener { get; set; } = SystemOpener.Open;
 
+    /// <summary>The colour space the window blends in.</summary>
+    public Rendering.ColorSpace ColorSpace { get; set; } = Rendering.ColorSpace.Gamma;
+
     /// <summary>Folder that audio resource paths such as "Audio/BGM_main" are relative to.</summary>
     public string AudioRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 }

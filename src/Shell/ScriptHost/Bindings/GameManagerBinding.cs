@@ -20,6 +20,7 @@ internal static class GameManagerBinding
             .Function("OnResourceInited", (GameManager g) => g.OnResourceInited())
             .Function("LuaGameStart", (GameManager g) => g.LuaGameStart())
             .Function("OnLuaStart", (GameManager g) => g.OnLuaStart())
+            .BindDevice()
             .ToText(g => "GameManager");
     }
 }
