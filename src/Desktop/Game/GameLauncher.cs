@@ -68,6 +68,7 @@ internal static class GameLauncher
         DesktopPlatform.Install(host);
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
+        host.AddDrawPass(new LogOverlayPass(host.World, ui));
         SceneDescriptions.Install(host.World, ResourceLibrary.Default);
         host.World.Scenes.LoadScene(FirstScene);
 

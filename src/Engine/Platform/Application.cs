@@ -111,6 +111,9 @@ public static class Application
         UrlOpener(uri);
     }
 
+    /// <summary>Shows a local folder in the system's file browser.</summary>
+    public static void OpenFolder(string folder) => UrlOpener(new Uri(Path.GetFullPath(folder)));
+
     /// <summary>What <see cref="OpenUrl"/> hands a checked address to; replaced in tests.</summary>
     public static Action<Uri> UrlOpener { get; set; } = SystemOpener.Open;
 

@@ -76,6 +76,9 @@ public static partial class AppConst
     /// <summary>Key (hexadecimal) with which the sandbox payment front-end signs its receipts.</summary>
     internal static string PaymentSandboxKey => Setting(SettingNames.PaymentSandboxKey);
 
+    /// <summary>The size over which the log file is set aside as "log.1" when log capture starts.</summary>
+    internal static long LogRotateBytes => long.Parse(Setting(SettingNames.LogRotateBytes), System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Makes the loaded, checked settings the ones every reader sees from now on.</summary>
     public static void Apply(Settings loaded)
     {

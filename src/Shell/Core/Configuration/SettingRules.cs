@@ -28,6 +28,7 @@ internal static partial class SettingRules
         new(SettingNames.ThirdPlatformLoginInfo, "any text", _ => true, true, ""),
         new(SettingNames.StorePriceList, "price entries separated by \"|\"", _ => true, false, ""),
         new(SettingNames.PaymentSandboxKey, "64 lower-case hexadecimal digits", v => LowerHex(v, 64), true),
+        new(SettingNames.LogRotateBytes, "a whole number of bytes, at least 1024", v => long.TryParse(v, out var bytes) && bytes >= 1024, false, "8388608"),
     ];
 
     public static SettingRule? Find(string name) => All.FirstOrDefault(r => r.Name == name);

@@ -3,7 +3,7 @@ using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;
 
-/// <summary>GameManager's device-activity and payment-outcome members.</summary>
+/// <summary>GameManager's device members: activity, payment outcomes, log forwarding.</summary>
 internal static class GameManagerDeviceBinding
 {
     public static LuaClassBuilder<GameManager> BindDevice(this LuaClassBuilder<GameManager> builder) => builder
@@ -15,5 +15,6 @@ internal static class GameManagerDeviceBinding
         .Function("GetManifestVersionName", (GameManager g) => g.GetManifestVersionName())
         .Function("GetManifestVersionCode", (GameManager g) => g.GetManifestVersionCode())
         .Function("IsTapTapInstalled", (GameManager g) => g.IsTapTapInstalled())
-        .Function("GoToRate", (GameManager g) => g.GoToRate());
+        .Function("GoToRate", (GameManager g) => g.GoToRate())
+        .Function("SetLogReceive", (GameManager g, bool isOn) => g.SetLogReceive(isOn));
 }
