@@ -19,6 +19,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
     private readonly List<IDrawPass> drawPasses = [];
     private readonly Queue<string> screenshotRequests = new();
+    private readonly PauseTracker pause = new();
     private int appliedFrameRate = int.MinValue;
     private int framesRun;
     private bool presentedOnce;
@@ -79,6 +80,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
                 Application.ScreenWidth = Raylib.GetScreenWidth();
                 Application.ScreenHeight = Raylib.GetScreenHeight();
                 RaylibInput.Feed(World.Input);
+                ApplyPause();
                 var now = Raylib.GetTime();
                 var delta = lastFrameStart == 0 ? 0f : (float)(now - lastFrameStart);
                 lastFrameStart = now;
@@ -135,6 +137,16 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
         SaveRequestedScreenshots();
         Raylib.EndDrawing();
+    }
+
+    // Before the frame's hooks, so the scripts hear of the pause before the frame that follows it.
+    private void ApplyPause()
+    {
+        if (pause.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } paused)
+        {
+            World.MakeCurrent();
+            World.SetApplicationPaused(paused);
+        }
     }
 
     private bool NeedsPresent()

@@ -6,13 +6,14 @@ using Raylib_cs;
 namespace Fernwhistle.Desktop.Rendering;
 
 /// <summary>
-/// Draws the UI's commands with raylib inside the window's drawing pass: quads through the
-/// immediate-mode batch with per-vertex colours (soft clip fades), hard clips as scissor
-/// rectangles, text glyph by glyph from the font chain.
+/// Draws the UI's commands with raylib inside the window's drawing pass: each quad of the
+/// widgets' vertex, texture-coordinate and colour buffers as two triangles of the immediate-mode
+/// batch with per-vertex colours (soft clip fades), hard clips as scissor rectangles, text glyph
+/// by glyph from the font chain.
 /// </summary>
 internal sealed class RaylibDrawBackend : IUiDrawBackend
 {
-    private const int RlQuads = 0x0007;
+    private const int RlTriangles = 0x0004;
 
     private readonly FontChain fonts;
     private bool scissor;
@@ -44,14 +45,20 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend
     public void DrawQuads(ImageTexture? texture, ReadOnlySpan<UIVertex> vertices)
     {
         var id = texture is null ? Rlgl.GetTextureIdDefault() : TextureOf(texture);
+        // rlgl's begin gives a draw of a new mode the default texture, and a texture change can open
+        // a draw of a stale mode: setting the texture on both sides of the begin leaves one
+        // triangle draw with this texture either way.
         Rlgl.SetTexture(id);
-        Rlgl.Begin(RlQuads);
+        Rlgl.Begin(RlTriangles);
+        Rlgl.SetTexture(id);
         for (var q = 0; q + 3 < vertices.Length; q += 4)
         {
             // The toolkit's quads run bottom-left, top-left, top-right, bottom-right; raylib culls
-            // that winding on a y-down screen, so they are sent the other way round.
+            // that winding on a y-down screen, so both triangles are sent the other way round.
             Emit(vertices[q]);
             Emit(vertices[q + 3]);
+            Emit(vertices[q + 2]);
+            Emit(vertices[q]);
             Emit(vertices[q + 2]);
             Emit(vertices[q + 1]);
         }

@@ -180,6 +180,14 @@ internal sealed class ProgramRun : IDisposable
         await Xdotool(cancel, "mouseup", "1");
     }
 
+    /// <summary>Gives the keyboard focus to the first window whose name matches <paramref name="namePattern"/>, as a click on it would.</summary>
+    public static async Task Focus(string namePattern, CancellationToken cancel)
+    {
+        var window = (await Xdotool(cancel, "search", "--name", namePattern)).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
+            ?? throw new InvalidOperationException($"No window is named like \"{namePattern}\".");
+        await Xdotool(cancel, "windowfocus", "--sync", window);
+    }
+
     private static async Task<string> Xdotool(CancellationToken cancel, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
