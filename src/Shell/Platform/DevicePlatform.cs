@@ -10,6 +10,9 @@ public static class DevicePlatform
     /// <summary>The app's activity; null on a platform without one.</summary>
     public static IDeviceActivity? Activity { get; set; }
 
+    /// <summary>The device's classes of static methods by full name (the notification plugin).</summary>
+    public static Dictionary<string, IDeviceObject> Classes { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Whether the calls that run only on the phone reach <see cref="Activity"/>.</summary>
     public static bool HasActivity => Activity is not null;
 }

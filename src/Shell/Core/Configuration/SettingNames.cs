@@ -24,4 +24,5 @@ public static class SettingNames
     public const string StorePriceList = "StorePriceList";
     public const string PaymentSandboxKey = "PaymentSandboxKey";
     public const string LogRotateBytes = "LogRotateBytes";
+    public const string NotificationPluginClass = "NotificationPluginClass";
 }

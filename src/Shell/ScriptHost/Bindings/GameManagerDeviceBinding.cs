@@ -1,3 +1,4 @@
+using System.Globalization;
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Shell.Core;
 
@@ -16,5 +17,15 @@ internal static class GameManagerDeviceBinding
         .Function("GetManifestVersionCode", (GameManager g) => g.GetManifestVersionCode())
         .Function("IsTapTapInstalled", (GameManager g) => g.IsTapTapInstalled())
         .Function("GoToRate", (GameManager g) => g.GoToRate())
-        .Function("SetLogReceive", (GameManager g, bool isOn) => g.SetLogReceive(isOn));
+        .Function("SetLogReceive", (GameManager g, bool isOn) => g.SetLogReceive(isOn))
+        .Function("NotificationMessage", (GameManager g, string message, int hour, bool isRepeatDay) => g.NotificationMessage(message, hour, isRepeatDay))
+        .Function("NotificationMessage", (GameManager g, string message, long nextSeconds) => g.NotificationMessage(message, nextSeconds))
+        // Scripts have no date objects: the date form takes local time as text ("2025-06-01 20:30:00").
+        .Function("NotificationMessage", (GameManager g, string message, string newDate, bool isRepeatDay) =>
+            g.NotificationMessage(message, ParseLocalDate(newDate), isRepeatDay));
+
+    private static DateTime ParseLocalDate(string text) =>
+        DateTime.TryParseExact(text, ["yyyy-MM-dd HH:mm:ss", "yyyy-MM-dd HH:mm", "yyyy-MM-dd"], CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var date)
+            ? DateTime.SpecifyKind(date, DateTimeKind.Local)
+            : throw new FormatException($"\"{text}\" is not a local date and time such as \"2025-06-01 20:30:00\".");
 }
