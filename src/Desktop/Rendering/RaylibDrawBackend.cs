@@ -1,7 +1,9 @@
 using System.Numerics;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Rendering;
 using Fernwhistle.Engine.UI;
 using Raylib_cs;
+using EngineMaterial = Fernwhistle.Engine.Rendering.Material;
 
 namespace Fernwhistle.Desktop.Rendering;
 
@@ -11,11 +13,12 @@ namespace Fernwhistle.Desktop.Rendering;
 /// batch with per-vertex colours (soft clip fades), hard clips as scissor rectangles, text glyph
 /// by glyph from the font chain.
 /// </summary>
-internal sealed class RaylibDrawBackend : IUiDrawBackend
+internal sealed class RaylibDrawBackend : IUiDrawBackend, IDisposable
 {
     private const int RlTriangles = 0x0004;
 
     private readonly FontChain fonts;
+    private readonly ClipShaderProgram clipProgram = new();
     private bool scissor;
 
     public RaylibDrawBackend(FontChain fonts)
@@ -67,10 +70,38 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// A renderer's quads: additive shaders blend by adding, and clipping shaders run the GLSL
+    /// program that discards what lies outside the material's "_Area".
+    /// </summary>
+    public void DrawQuads(ImageTexture? texture, ReadOnlySpan<UIVertex> vertices, EngineMaterial material)
+    {
+        var shader = material.Shader;
+        var clipped = shader.ClipsToArea && clipProgram.Begin(material.GetVector(Engine.Rendering.Shader.AreaProperty));
+        var additive = shader.Blend == ShaderBlend.Additive;
+        if (additive)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+        }
+
+        DrawQuads(texture, vertices);
+        if (additive)
+        {
+            Raylib.EndBlendMode();
+        }
+
+        if (clipped)
+        {
+            ClipShaderProgram.End();
+        }
+    }
+
     public void DrawText(string text, int start, int length, Vector2 position, float pixelSize, UIColor32 color) =>
         fonts.DrawLine(text.AsSpan(start, length), position, pixelSize, new Color(color.R, color.G, color.B, color.A));
 
     public void End() => SetClip(null);
+
+    public void Dispose() => clipProgram.Dispose();
 
     private static void Emit(in UIVertex v)
     {
