@@ -58,20 +58,23 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void CleaningCancelsEveryIdSinceTheLastCleanAndNumberingStartsAgain()
+    public void AResumeCancelsEveryIdSinceTheLastCleanAfterTellingTheScriptsAndNumberingStartsAgain()
     {
         foreach (var seconds in new[] { 10, 20, 30 })
         {
             device.Eval($"g:NotificationMessage('n', {seconds})");
         }
 
-        Game.CleanNotification();
+        device.Shell.Scene.World.SetApplicationPaused(true);
+        Assert.Equal(3, plugin.Calls.Count);
+        device.Shell.Scene.World.SetApplicationPaused(false);
         device.Eval("g:NotificationMessage('again', 5)");
 
         Assert.Equal(
             ["SetNotification 1", "SetNotification 2", "SetNotification 3", "CancelNotification 1", "CancelNotification 2", "CancelNotification 3", "SetNotification 1"],
             plugin.Calls.Select(c => c.Method + " " + c.Args[0]));
         Assert.True(Game.mNeedCleanNotificationStep2);
+        Assert.Equal(["OnApplicationPause true", "OnApplicationPause false"], device.ScriptCalls());
     }
 
     [Fact]
