@@ -36,9 +36,10 @@ public sealed partial class GameManager
     protected override void OnDestroy()
     {
         TearDownStep("the scripts' OnDestroy", () => Util.CallMethod(Facade.ManagerHostName, "OnDestroy"));
-        if (ReferenceEquals(Instance, this))
+        var shell = ShellRun.Of(World);
+        if (ReferenceEquals(shell.GameManager, this))
         {
-            Instance = null;
+            shell.GameManager = null;
         }
 
         if (NetManager is { } network && IsAlive(network))

@@ -1,3 +1,6 @@
+using Fernwhistle.Engine.Running;
+using Fernwhistle.Shell.Core;
+
 namespace Fernwhistle.Shell.Platform;
 
 /// <summary>
@@ -7,8 +10,12 @@ namespace Fernwhistle.Shell.Platform;
 /// </summary>
 public static class DevicePlatform
 {
-    /// <summary>The app's activity; null on a platform without one.</summary>
-    public static IDeviceActivity? Activity { get; set; }
+    /// <summary>The current run's activity; null on a platform without one.</summary>
+    public static IDeviceActivity? Activity
+    {
+        get => RunContext.Current is { } run ? ShellRun.Of(run).DeviceActivity : null;
+        set => ShellRun.Current(nameof(DevicePlatform)).DeviceActivity = value;
+    }
 
     /// <summary>The device's classes of static methods by full name (the notification plugin).</summary>
     public static Dictionary<string, IDeviceObject> Classes { get; } = new(StringComparer.Ordinal);

@@ -61,9 +61,5 @@ public sealed class DeviceScene : IDisposable
     /// <summary>Runs one frame, in which the messages sent so far are delivered.</summary>
     public void Frame() => shell.Scene.Host.Step();
 
-    public void Dispose()
-    {
-        DevicePlatform.Activity = null;
-        shell.Dispose();
-    }
+    public void Dispose() => shell.Dispose();
 }
