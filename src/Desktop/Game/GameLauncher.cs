@@ -73,9 +73,10 @@ internal static class GameLauncher
             // every pixel each frame, which software rendering pays for on all its threads.
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
-        DesktopPlatform.Install(host);
+        using var device = DesktopPlatform.Install(host);
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
+        host.AddDrawPass(new LogOverlayPass(host.World, ui));
         SceneDescriptions.Install(host.World, run.Resources);
         host.World.Scenes.LoadScene(FirstScene);
 

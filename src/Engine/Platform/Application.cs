@@ -117,6 +117,9 @@ public static class Application
         Run.UrlOpener(uri);
     }
 
+    /// <summary>Shows a local folder in the system's file browser.</summary>
+    public static void OpenFolder(string folder) => Run.UrlOpener(new Uri(Path.GetFullPath(folder)));
+
     private static PlatformState Run => RunContext.Require(nameof(Application)).Platform;
 
     private static bool IsUsableUplink(NetworkInterface n) =>

@@ -92,6 +92,12 @@ public static partial class AppConst
     /// <summary>Key (hexadecimal) with which the sandbox payment front-end signs its receipts.</summary>
     internal static string PaymentSandboxKey => Setting(SettingNames.PaymentSandboxKey);
 
+    /// <summary>The size over which the log file is set aside as "log.1" when log capture starts.</summary>
+    internal static long LogRotateBytes => long.Parse(Setting(SettingNames.LogRotateBytes), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The device class whose static methods show local notifications.</summary>
+    internal static string NotificationPluginClass => Setting(SettingNames.NotificationPluginClass);
+
     /// <summary>Makes the loaded, checked settings the ones every reader in the current run sees from now on.</summary>
     public static void Apply(Settings loaded)
     {

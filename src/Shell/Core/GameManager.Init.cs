@@ -59,6 +59,9 @@ public sealed partial class GameManager
 
         TearDownStep("remove the start-up command", () => facade.RemoveCommand(NotiConst.START_UP));
         AppFacade.Destroy();
+
+        // A gone manager must not keep receiving the log.
+        SetLogReceive(false);
     }
 
     // Each step runs whatever the one before it did, so a restart always finds an empty registry.
