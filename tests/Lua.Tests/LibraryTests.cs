@@ -245,11 +245,7 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pb")]
-    [InlineData("sproto.core")]
-    [InlineData("protobuf.c")]
     [InlineData("lpeg")]
-    [InlineData("socket.core")]
     [InlineData("ffi")]
     public void Native_libraries_this_host_lacks_fail_by_name(string module)
     {

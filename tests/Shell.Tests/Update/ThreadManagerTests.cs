@@ -3,11 +3,15 @@ using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update;
 using Fernwhistle.Shell.Update.Transfer;
 using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Tests.Update;
 
 public sealed class ThreadManagerTests
 {
+    // The rigs start inside async methods: the run is made here, where the test's own code sees it.
+    private readonly RunContext run = new();
+
     private static readonly byte[] Present = [1, 2, 3, 4];
 
     [Fact]
@@ -31,7 +35,8 @@ public sealed class ThreadManagerTests
             ($"/tmp/absolute.bin|{md5}|0.1", NotiConst.MD5_EMPTY),
             ($"C:/drive.bin|{md5}|0.1", NotiConst.MD5_EMPTY),
             ("two|fields", NotiConst.MD5_EMPTY),
-            ($"ok/upper.bin|{md5.ToUpperInvariant()}|not-a-size", NotiConst.MD5_NOT_MATCH),
+            ($"ok/upper.bin|{md5.ToUpperInvariant()}|not-a-size", NotiConst.MD5_EMPTY),
+            ($"ResourceVersion.txt|{md5}|0.1", NotiConst.MD5_EMPTY),
             ("", NotiConst.MD5_EMPTY),
         };
         var results = new ConcurrentQueue<NotiData>();
@@ -45,7 +50,7 @@ public sealed class ThreadManagerTests
         Assert.True(Directory.Exists(rig.Local("new/deep")));
         Assert.False(File.Exists(rig.Local("new/deep/missing.bin")));
         Assert.Empty(rig.FilesOutsideDataFolder());
-        Assert.Equal(6, rig.LogLines.Count(l => l.Contains("is rejected", StringComparison.Ordinal) || l.Contains("again; the first entry is kept", StringComparison.Ordinal)));
+        Assert.Equal(7, rig.LogLines.Count(l => l.Contains("is rejected", StringComparison.Ordinal) || l.Contains("again; the first entry is kept", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -121,7 +126,7 @@ public sealed class ThreadManagerTests
         bool? probeAnsweredInside = null;
         Task<bool>? probe = null;
         SingleDownloadTask task = null!;
-        task = new SingleDownloadTask(TransferClient.Shared, SingleDownloadTaskBackoff.Default, CancellationToken.None)
+        task = new SingleDownloadTask(ShellRun.Of(run).Transfers, SingleDownloadTaskBackoff.Default, run.Clock, CancellationToken.None)
         {
             ProgressDelegate = _ => { },
             CompleteDelegate = _ =>
