@@ -1,20 +1,23 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.TestSupport;
 
 /// <summary>
-/// Collects the log entries written while it is alive, from any thread; with a marker only those
-/// whose text contains it, so tests running side by side do not see each other's lines.
+/// Collects the log entries of the test's run written while it is alive, from any of the run's
+/// threads; with a marker only those whose text contains it.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
+    // The test's run, or a new one that a world made later joins.
+    private readonly RunContext run = RunContext.Current ?? new RunContext();
     private readonly string? marker;
     private readonly List<LogEntry> entries = [];
 
     public LogCapture(string? marker = null)
     {
         this.marker = marker;
-        Log.MessageLogged += Add;
+        run.MessageLogged += Add;
     }
 
     /// <summary>A copy of the entries so far.</summary>
@@ -31,7 +34,7 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<string> Warnings => Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text);
 
-    public void Dispose() => Log.MessageLogged -= Add;
+    public void Dispose() => run.MessageLogged -= Add;
 
     private void Add(LogEntry entry)
     {

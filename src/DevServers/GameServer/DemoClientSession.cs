@@ -74,9 +74,9 @@ internal sealed class DemoClientSession : IDisposable
         {
             socket.Shutdown(SocketShutdown.Both);
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            // The client is already gone.
+            // The client is already gone, or the server's stop closed this session first.
         }
 
         stream.Dispose();

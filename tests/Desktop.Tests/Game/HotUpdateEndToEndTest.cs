@@ -9,6 +9,7 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// shows; the next start finds the versions equal and shows the panel without downloading.
 /// Clicks go through the X server with xdotool, the way a mouse's do.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class HotUpdateEndToEndTest : IDisposable
 {
     private const int Height = ProgramRun.Height;

@@ -1,10 +1,11 @@
 using Fernwhistle.Desktop.Rendering;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Engine;
 using Fernwhistle.Shell.Frontend.Launch;
 using Raylib_cs;
 
@@ -14,6 +15,7 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// Runs the program in a window (CI: under xvfb-run) against a server list address that accepts and
 /// never answers, so the launch screen stays on its first status line, and checks the last frame.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class LaunchScreenEndToEndTest : IDisposable
 {
     private const int Width = ProgramRun.Width;
@@ -69,8 +71,9 @@ public sealed class LaunchScreenEndToEndTest : IDisposable
         Raylib.InitWindow(Width, Height, "status alone");
         try
         {
-            Application.ScreenWidth = Width;
-            Application.ScreenHeight = Height;
+            var run = new RunContext();
+            run.Platform.ScreenWidth = Width;
+            run.Platform.ScreenHeight = Height;
             using var renderer = RaylibUiRenderer.Create(null);
             var host = new HeadlessHost();
             var info = StatusLabelOfTheTemplate(host.World);
