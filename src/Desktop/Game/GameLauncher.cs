@@ -1,6 +1,7 @@
 using Fernwhistle.Desktop.Audio;
 using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Desktop.Hosting;
+using Fernwhistle.Desktop.Platform;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
@@ -10,6 +11,7 @@ using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Platform;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Game;
@@ -64,6 +66,8 @@ internal static class GameLauncher
             // every pixel each frame, which software rendering pays for on all its threads.
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
+        PlatformServices.Clipboard = new RaylibClipboard();
+        PlatformServices.ScreenCapture = new WindowScreenCapture(host);
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
         SceneDescriptions.Install(host.World, ResourceLibrary.Default);
