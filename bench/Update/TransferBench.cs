@@ -5,7 +5,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update.Transfer;
-using Fernwhistle.Tools.Serve;
+using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.Bench.Update;
 

@@ -1,6 +1,6 @@
-using Fernwhistle.Tools.Manifest;
-using Fernwhistle.Tools.Pack;
-using Fernwhistle.Tools.Serve;
+using Fernwhistle.DevServers.Manifest;
+using Fernwhistle.DevServers.Pack;
+using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.Tools;
 
@@ -34,7 +34,7 @@ internal static class Program
         {
             return Usage($"{args[0]}: {e.Message}");
         }
-        catch (Exception e) when (e is ToolException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ManifestException or PackException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"{args[0]}: {e.Message}");
             return FailureExitCode;

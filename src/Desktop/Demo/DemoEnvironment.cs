@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Tools.GameServer;
-using Fernwhistle.Tools.Serve;
+using Fernwhistle.DevServers.GameServer;
+using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.Desktop.Demo;
 

@@ -1,7 +1,7 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core.Configuration;
-using Fernwhistle.Tools.GameServer;
-using Fernwhistle.Tools.Serve;
+using Fernwhistle.DevServers.GameServer;
+using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.Desktop.Demo;
 

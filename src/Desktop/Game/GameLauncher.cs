@@ -66,6 +66,7 @@ internal static class GameLauncher
             // every pixel each frame, which software rendering pays for on all its threads.
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
+        DesktopPlatform.Install(host);
         PlatformServices.Clipboard = new RaylibClipboard();
         PlatformServices.ScreenCapture = new WindowScreenCapture(host);
         var ui = new UiDrawPass(host.World);

@@ -27,6 +27,12 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
     /// <summary>The colour the frame is cleared to before the draw passes.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>
+    /// What the window's close button does; null ends the run at once. A handler may ask the player
+    /// first and call <see cref="Host.RequestQuit"/> on confirmation.
+    /// </summary>
+    public Action? CloseRequested { get; set; }
+
     /// <summary>Adds a pass drawn, in the order added, in every frame the window presents.</summary>
     public void AddDrawPass(IDrawPass pass) => drawPasses.Add(pass);
 
@@ -57,8 +63,18 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            while (!QuitRequested && !Raylib.WindowShouldClose())
+            while (!QuitRequested)
             {
+                if (Raylib.WindowShouldClose())
+                {
+                    if (CloseRequested is not { } ask)
+                    {
+                        break;
+                    }
+
+                    ask();
+                }
+
                 ApplyFrameRate();
                 Application.ScreenWidth = Raylib.GetScreenWidth();
                 Application.ScreenHeight = Raylib.GetScreenHeight();

@@ -58,6 +58,24 @@ public static partial class AppConst
     /// <summary>Whether a manifest without a valid signature may still be used; for development servers only.</summary>
     internal static bool AllowUnsignedManifest => Setting(SettingNames.AllowUnsignedManifest) == "true";
 
+    /// <summary>Whether the program has its own device activity ("desktop") or none ("none").</summary>
+    internal static bool HasDeviceActivity => Setting(SettingNames.DeviceActivity) == "desktop";
+
+    /// <summary>The game's page in the app store, which the activity's goToRate opens.</summary>
+    internal static string StoreAddress => Setting(SettingNames.StoreAddress);
+
+    /// <summary>Whether the device activity reports a screen notch.</summary>
+    internal static bool HasNotch => Setting(SettingNames.HasNotch) == "true";
+
+    /// <summary>What the activity's refresh3rdPlatformLoginInfo answers; a token, so secret.</summary>
+    internal static string ThirdPlatformLoginInfo => Setting(SettingNames.ThirdPlatformLoginInfo);
+
+    /// <summary>The price list the activity sends to the payment component at start.</summary>
+    internal static string StorePriceList => Setting(SettingNames.StorePriceList);
+
+    /// <summary>Key (hexadecimal) with which the sandbox payment front-end signs its receipts.</summary>
+    internal static string PaymentSandboxKey => Setting(SettingNames.PaymentSandboxKey);
+
     /// <summary>Makes the loaded, checked settings the ones every reader sees from now on.</summary>
     public static void Apply(Settings loaded)
     {

@@ -1,7 +1,5 @@
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
 using Fernwhistle.Shell.Frontend.Launch;
-using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Services;
 
 namespace Fernwhistle.Shell.Core;
@@ -10,7 +8,6 @@ namespace Fernwhistle.Shell.Core;
 public sealed partial class GameManager
 {
     public const string UpdateChannelName = "android_haoyou";
-    private const string TapTapPackage = "com.taptap";
 
     /// <summary>The scripts report whether they know an account and on which platform; the launch screen shows its entry.</summary>
     public void OnLuaDataCheck(bool hasAccount, int platformType)
@@ -47,14 +44,6 @@ public sealed partial class GameManager
         }
     }
 
-    public string Refresh3rdPlatformLoginInfo(int platformID) =>
-        Application.Platform == RuntimePlatform.Android && PlatformServices.DeviceActivity is { } activity
-            ? activity.refresh3rdPlatformLoginInfo(platformID) ?? ""
-            : "";
-
-    /// <summary>The device activity calls this by name when the platform ends the player's session.</summary>
-    public void OnForceUserLogout(string errorInfo) => CallScript("OnForceUserLogout", errorInfo);
-
     public void UserLogout()
     {
     }
@@ -70,25 +59,6 @@ public sealed partial class GameManager
     public int GetAndroidChannelID() => AppConst.AndroidChannelID;
 
     public string GetUpdateChannelName() => UpdateChannelName;
-
-    /// <summary>Whether the TapTap client is installed; false off Android and whenever the package query fails.</summary>
-    public bool IsTapTapInstalled()
-    {
-        if (Application.Platform != RuntimePlatform.Android || PlatformServices.DeviceActivity is not { } activity)
-        {
-            return false;
-        }
-
-        try
-        {
-            return activity.getPackageInfo(TapTapPackage, 0) is not null;
-        }
-        catch (Exception e)
-        {
-            Log.Message("The package query for " + TapTapPackage + " failed: " + e.Message);
-            return false;
-        }
-    }
 
     /// <summary>The scripts' certification check: the launch screen asks the player to certify.</summary>
     public void GoCert() => GameStartUI.Instance?.CheckCertificate();

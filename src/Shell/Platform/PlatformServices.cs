@@ -15,7 +15,4 @@ public static class PlatformServices
 
     /// <summary>Makes the Apple sign-in plugin's manager for a launch screen; null where Apple sign-in is not available.</summary>
     public static Func<IAppleSignIn>? AppleSignIn { get; set; }
-
-    /// <summary>The device activity on Android; null elsewhere.</summary>
-    public static IDeviceActivity? DeviceActivity { get; set; }
 }

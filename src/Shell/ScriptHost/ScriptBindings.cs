@@ -16,10 +16,11 @@ public static class ScriptBindings
         EngineSceneBinding.Bind(engine);
         EngineServicesBinding.Bind(engine);
         EngineMediaBinding.Bind(engine);
+        DeviceObjectBinding.Bind(engine);
         SceneManagementBinding.Bind(machine.Module("Engine.SceneManagement"));
 
         var global = machine.Module(string.Empty);
-        // Position of AppStore (payments).
+        AppStoreBinding.Bind(global);
         AESHelperBinding.Bind(global);
         // Position of UIPagedView and UIPagedViewContents (paged view widget).
         BaseBinding.Bind(global);

@@ -4,7 +4,7 @@ using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Update;
-using Fernwhistle.Tools.Serve;
+using Fernwhistle.DevServers.Resources;
 using Xunit.Abstractions;
 
 namespace Fernwhistle.Desktop.Tests.Game;

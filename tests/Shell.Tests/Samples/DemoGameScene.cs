@@ -7,8 +7,8 @@ using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Tests.ScriptHost;
-using Fernwhistle.Tools.GameServer;
-using Fernwhistle.Tools.Pack;
+using Fernwhistle.DevServers.GameServer;
+using Fernwhistle.DevServers.Pack;
 
 namespace Fernwhistle.Shell.Tests.Samples;
 

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update;
 using Fernwhistle.Shell.Update.Transfer;
-using Fernwhistle.Tools.Serve;
+using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.Shell.Tests.Update;
 

@@ -4,7 +4,7 @@ using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Update;
-using Fernwhistle.Tools.Serve;
+using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.Shell.Tests.Update;
 

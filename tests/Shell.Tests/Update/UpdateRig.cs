@@ -15,7 +15,7 @@ using Fernwhistle.Shell.Tests.Frontend.Launch;
 using Fernwhistle.Shell.Tests.Frontend.ServerList;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Update;
-using Fernwhistle.Tools.Serve;
+using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.Shell.Tests.Update;
 

@@ -17,4 +17,10 @@ public static class SettingNames
     public const string LuaProtoIV = "LuaProtoIV";
     public const string ManifestPublicKey = "ManifestPublicKey";
     public const string AllowUnsignedManifest = "AllowUnsignedManifest";
+    public const string DeviceActivity = "DeviceActivity";
+    public const string StoreAddress = "StoreAddress";
+    public const string HasNotch = "HasNotch";
+    public const string ThirdPlatformLoginInfo = "ThirdPlatformLoginInfo";
+    public const string StorePriceList = "StorePriceList";
+    public const string PaymentSandboxKey = "PaymentSandboxKey";
 }

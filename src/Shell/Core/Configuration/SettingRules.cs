@@ -22,6 +22,12 @@ internal static partial class SettingRules
         new(SettingNames.LuaProtoIV, "16 decimal digits", v => Digits(v, 16), true),
         new(SettingNames.ManifestPublicKey, "an ECDSA P-256 public key as Base64 SubjectPublicKeyInfo text or a PEM block (keygen of Fernwhistle.Tools prints one), or empty", IsManifestKey, false, ""),
         new(SettingNames.AllowUnsignedManifest, "\"true\" or \"false\"", v => v is "true" or "false", false, "false"),
+        new(SettingNames.DeviceActivity, "\"desktop\" (the program's own device activity) or \"none\" (a platform without one)", v => v is "desktop" or "none", false, "desktop"),
+        new(SettingNames.StoreAddress, "an http or https address", IsWebAddress, false, "https://fernwhistle.example.org/store"),
+        new(SettingNames.HasNotch, "\"true\" or \"false\"", v => v is "true" or "false", false, "false"),
+        new(SettingNames.ThirdPlatformLoginInfo, "any text", _ => true, true, ""),
+        new(SettingNames.StorePriceList, "price entries separated by \"|\"", _ => true, false, ""),
+        new(SettingNames.PaymentSandboxKey, "64 lower-case hexadecimal digits", v => LowerHex(v, 64), true),
     ];
 
     public static SettingRule? Find(string name) => All.FirstOrDefault(r => r.Name == name);
@@ -35,6 +41,9 @@ internal static partial class SettingRules
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && uri.AbsolutePath == "/" && uri.Query.Length == 0 && uri.Fragment.Length == 0
         && uri.UserInfo.Length == 0;
+
+    private static bool IsWebAddress(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private static bool IsManifestKey(string value)
     {

@@ -29,7 +29,6 @@ internal static class GameManagerBinding
             .Function("LuaEnterGameWechatAuto", (GameManager g) => g.LuaEnterGameWechatAuto())
             .Function("LuaEnterGame", (GameManager g, int platformType, string account, string token, string extra) => g.LuaEnterGame(platformType, account, token, extra))
             .Function("Bind3rdPlatform_Host", (GameManager g, int platformType) => g.Bind3rdPlatform_Host(platformType))
-            .Function("Refresh3rdPlatformLoginInfo", (GameManager g, int platformID) => g.Refresh3rdPlatformLoginInfo(platformID))
             .Function("UserLogout", (GameManager g) => g.UserLogout())
             .Function("UploadUserDataToThirdPlatform", (GameManager g, string userId, string roleName, string roleTime, string balance, string eventName) =>
                 g.UploadUserDataToThirdPlatform(userId, roleName, roleTime, balance, eventName))
@@ -43,7 +42,7 @@ internal static class GameManagerBinding
             .Function("ShareContentWithOnlineImage", (GameManager g, string title, string text, string url) => g.ShareContentWithOnlineImage(title, text, url))
             .Function("ShareGameToFriend", (GameManager g, string title, string text, bool isLocalImage, string imageUrl, string shareUrl) =>
                 g.ShareGameToFriend(title, text, isLocalImage, imageUrl, shareUrl))
-            .Function("IsTapTapInstalled", (GameManager g) => g.IsTapTapInstalled())
+            .BindDevice()
             .ToText(g => "GameManager");
     }
 }
