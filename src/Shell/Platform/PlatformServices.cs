@@ -14,5 +14,5 @@ public static class PlatformServices
     public static IScreenCapture? ScreenCapture { get; set; }
 
     /// <summary>Makes the Apple sign-in plugin's manager for a launch screen; null where Apple sign-in is not available.</summary>
-    public static Func<IAppleSignIn>? AppleSignIn { get; set; }
+    public static Func<Engine.World, IAppleSignIn>? AppleSignIn { get; set; }
 }
