@@ -13,6 +13,9 @@ local PlatformNames = { [Guest] = "游客", [QQ] = "QQ", [WeChat] = "微信" }
 local save = {}
 local signedIn
 
+-- Where the sign-in stands: "entry", "signing in", "certifying" or "lobby".
+GameManager.state = "entry"
+
 local function host()
     return Quenlit.GameManager.Instance
 end
@@ -68,6 +71,7 @@ function GameManager.EnterGame(platform, account, token, extra)
         end
     end
     signedIn = { platform = platform, account = account, token = token }
+    GameManager.state = "signing in"
     Network.Listen(GameManager)
     Network.SignIn(platform, account, token)
 end
@@ -84,6 +88,7 @@ function GameManager.OnSignedIn(ok, account, token, certified, reason)
             save = {}
             writeSave()
         end
+        GameManager.state = "entry"
         backToEntry("登录失败：" .. reason)
         return
     end
@@ -92,6 +97,7 @@ function GameManager.OnSignedIn(ok, account, token, certified, reason)
     if certified then
         GameManager.OpenLobby()
     else
+        GameManager.state = "certifying"
         host():GoCert()
     end
 end
@@ -118,12 +124,14 @@ function GameManager.OnCertified(ok, reason)
 end
 
 function GameManager.OnLost()
-    if screen() and not GameManager.lobby then
+    if GameManager.state ~= "lobby" then
+        GameManager.state = "entry"
         backToEntry("无法连接游戏服务器")
     end
 end
 
 function GameManager.OpenLobby()
+    GameManager.state = "lobby"
     local s = screen()
     if s then
         s:SetInfo("进入游戏")
