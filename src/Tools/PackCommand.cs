@@ -1,49 +1,44 @@
+using System.CommandLine;
 using Fernwhistle.DevServers.Pack;
+using Fernwhistle.Shell.Core.CommandLine;
 
 namespace Fernwhistle.Tools;
 
 /// <summary>
-/// <c>pack --out &lt;folder&gt; --ext &lt;bundle extension&gt; [--scripts &lt;folder&gt;] [--assets &lt;folder&gt;]</c>:
-/// writes the script bundles and the UI and object bundles into the output folder, laid out as the
-/// data folder holds them.
+/// The "pack" command: writes the script bundles and the UI and object bundles into the output
+/// folder, laid out as the data folder holds them.
 /// </summary>
 internal static class PackCommand
 {
-    public const string Usage = "usage: pack --out <folder> --ext <bundle extension, e.g. the ExtName setting> [--scripts <folder>] [--assets <folder>]";
-
-    /// <returns>0 when every bundle was written, 1 when the input is wrong, 2 for a usage error.</returns>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    public static Command Create(TextWriter output, TextWriter warnings)
     {
-        var options = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Count; i += 2)
+        var outFolder = OptionKinds.Text("--out", "DIR", "the folder the bundles go into");
+        var extName = OptionKinds.Text("--ext", "EXT", "the bundle extension, the ExtName setting (such as .bundle)");
+        var scripts = OptionKinds.Text("--scripts", "DIR", "a folder of Lua scripts: the 28 script bundles");
+        var assets = OptionKinds.Text("--assets", "DIR", "a folder of template and art folders: one bundle per folder");
+        outFolder.Required = true;
+        extName.Required = true;
+        var command = new Command("pack", "pack bundles; the same input gives the same bytes") { outFolder, extName, scripts, assets };
+        command.Validators.Add(result =>
         {
-            if (i + 1 >= args.Count || args[i] is not ("--out" or "--ext" or "--scripts" or "--assets"))
+            if (result.GetValue(scripts) is null && result.GetValue(assets) is null)
             {
-                errors.WriteLine(Usage);
-                return 2;
+                result.AddError("pack needs --scripts DIR, --assets DIR or both.");
             }
-
-            options[args[i]] = args[i + 1];
-        }
-
-        if (!options.TryGetValue("--out", out var outFolder) || !options.TryGetValue("--ext", out var extName)
-            || !(options.ContainsKey("--scripts") || options.ContainsKey("--assets")))
-        {
-            errors.WriteLine(Usage);
-            return 2;
-        }
-
-        try
+        });
+        command.SetAction(result =>
         {
             var written = new List<PackedBundle>();
-            if (options.TryGetValue("--scripts", out var scripts))
+            var target = result.GetRequiredValue(outFolder)!;
+            var ext = result.GetRequiredValue(extName)!;
+            if (result.GetValue(scripts) is { } scriptsFolder)
             {
-                written.AddRange(ScriptPacker.Pack(scripts, outFolder, extName, errors));
+                written.AddRange(ScriptPacker.Pack(scriptsFolder, target, ext, warnings));
             }
 
-            if (options.TryGetValue("--assets", out var assets))
+            if (result.GetValue(assets) is { } assetsFolder)
             {
-                written.AddRange(AssetPacker.Pack(assets, outFolder, extName, errors));
+                written.AddRange(AssetPacker.Pack(assetsFolder, target, ext, warnings));
             }
 
             foreach (var bundle in written)
@@ -52,11 +47,7 @@ internal static class PackCommand
             }
 
             return 0;
-        }
-        catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine("pack failed: " + e.Message);
-            return 1;
-        }
+        });
+        return command;
     }
 }

@@ -136,7 +136,6 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pb")]
     [InlineData("sproto.core")]
     [InlineData("protobuf.c")]
     [InlineData("lpeg")]

@@ -121,4 +121,29 @@ public sealed class MachineTests
             assert(math.pow(2, 10) == 1024 and math.mod(7, 3) == 1 and unpack({5}) == 5)
             """);
     }
+
+    [Theory]
+    [InlineData("dofile('Tool.lua')")]
+    [InlineData("assert(loadfile('Tool.lua'))()")]
+    [InlineData("require('Tool')")]
+    public void A_first_line_starting_with_a_hash_is_skipped_and_line_numbers_stay(string load)
+    {
+        var files = new ScriptFiles().Add("Tool.lua", "#!/usr/bin/env lua\n\nfunction Where() error('here') end");
+        using var machine = files.Start();
+
+        machine.DoString(load);
+
+        var error = Assert.Throws<LuaScriptException>(() => machine.CallFunction("Where"));
+        Assert.StartsWith("Tool.lua:3: here", error.Message);
+    }
+
+    [Fact]
+    public void A_hash_line_in_a_text_chunk_is_still_a_syntax_error()
+    {
+        using var machine = new ScriptFiles().Start();
+        machine.DoString("function Compiles(text) return load(text) ~= nil end");
+
+        Assert.Throws<LuaScriptException>(() => machine.DoString("# not a comment"));
+        Assert.Equal([false], machine.CallFunction("Compiles", "#x"));
+    }
 }

@@ -8,6 +8,7 @@ using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.CommandLine;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Frontend.Launch;
@@ -21,21 +22,25 @@ internal static class GameLauncher
 {
     public const string FirstScene = GameStartUI.GameSceneName;
 
-    /// <returns>The process exit code: 0 after a normal close, 1 without a window, 2 for a bad command line or settings.</returns>
-    public static int Run(string[] args)
+    /// <returns>
+    /// The process exit code: 0 after a normal close (or for --help and --version), 1 without a
+    /// window or demo servers, 2 for a bad command line or settings.
+    /// </returns>
+    public static int Run(string[] args, TextWriter output, TextWriter error) =>
+        CommandLineRunner.Run(DesktopCommandLine.Create(options => Start(options, error)), args, output, error);
+
+    private static int Start(DesktopOptions options, TextWriter error)
     {
-        DesktopOptions options;
         DemoStartup startup;
         try
         {
-            startup = DemoStartup.Apply(args);
-            options = DesktopOptions.Parse(startup.Configuration.Remaining);
+            startup = DemoStartup.Apply(options);
         }
-        catch (Exception e) when (e is SettingsException or DesktopOptionsException)
+        catch (SettingsException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(DesktopOptions.Usage + " " + DemoOptions.Usage + " [--setting Name=Value]...");
-            return 2;
+            error.WriteLine(e.Message);
+            error.WriteLine("Run with --help for the options.");
+            return CommandLineRunner.UsageExitCode;
         }
         catch (DemoException)
         {
@@ -60,7 +65,7 @@ internal static class GameLauncher
 
         // The game's own pace from the first frame; a phone would not draw the logo faster than the game.
         Application.TargetFrameRate = AppConst.GameFrameRate;
-        var host = new WindowHost(new WindowSettings { QuitAfterFrames = options.Frames, ScreenshotOnQuit = options.ScreenshotPath })
+        var host = new WindowHost(new WindowSettings { QuitAfterFrames = options.Frames, ScreenshotOnQuit = options.ScreenshotPath, FixedStep = options.FixedStep })
         {
             // The screens' background colour. A full-window background quad would add a blended fill of
             // every pixel each frame, which software rendering pays for on all its threads.

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Logging;
@@ -9,8 +10,10 @@ namespace Fernwhistle.Desktop.Hosting;
 /// <summary>
 /// Runs a world in a raylib window: one frame per screen refresh at <see cref="Application.TargetFrameRate"/>,
 /// input fed before the frame's hooks, the draw passes between the late-frame hooks and the end of
-/// the frame. When the window closes (or <see cref="Host.RequestQuit"/>) the world is shut down, so
-/// destruction hooks run and files are flushed, before the window goes.
+/// the frame. When the window closes (or <see cref="Host.RequestQuit"/>, or the process is asked to
+/// end with SIGINT or SIGTERM) the world is shut down, so destruction hooks run and files are
+/// flushed, before the window goes. With <see cref="WindowSettings.FixedStep"/> frames follow one
+/// another without waiting and each advances the clocks by one frame of the target rate.
 /// </summary>
 internal sealed class WindowHost(WindowSettings settings, World? world = null) : Host(world)
 {
@@ -19,10 +22,15 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
     private readonly List<IDrawPass> drawPasses = [];
     private readonly Queue<string> screenshotRequests = new();
+    private readonly PauseTracker pause = new();
     private int appliedFrameRate = int.MinValue;
     private int framesRun;
     private bool presentedOnce;
     private double lastFrameStart;
+    private double fixedClock;
+
+    // Set from the signal handler's thread; the frame loop turns it into a quit on its own thread.
+    private volatile bool quitSignalled;
 
     /// <summary>The colour the frame is cleared to before the draw passes.</summary>
     public Color ClearColor { get; set; } = Color.Black;
@@ -61,11 +69,19 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
         try
         {
             while (!QuitRequested)
             {
-                if (Raylib.WindowShouldClose())
+                // A signal comes from the session or a terminal, not from a player at the window, so
+                // nobody is asked; one last frame runs, which saves the screenshot asked for on quitting.
+                if (quitSignalled)
+                {
+                    RequestQuit();
+                }
+                else if (Raylib.WindowShouldClose())
                 {
                     if (CloseRequested is not { } ask)
                     {
@@ -79,9 +95,8 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
                 Application.ScreenWidth = Raylib.GetScreenWidth();
                 Application.ScreenHeight = Raylib.GetScreenHeight();
                 RaylibInput.Feed(World.Input);
-                var now = Raylib.GetTime();
-                var delta = lastFrameStart == 0 ? 0f : (float)(now - lastFrameStart);
-                lastFrameStart = now;
+                ApplyPause();
+                var (delta, now) = NextFrameTime();
                 RunFrame(delta, now);
             }
         }
@@ -137,6 +152,16 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         Raylib.EndDrawing();
     }
 
+    // Before the frame's hooks, so the scripts hear of the pause before the frame that follows it.
+    private void ApplyPause()
+    {
+        if (pause.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } paused)
+        {
+            World.MakeCurrent();
+            World.SetApplicationPaused(paused);
+        }
+    }
+
     private bool NeedsPresent()
     {
         // Every pass is asked, so each keeps its own record of what it last showed.
@@ -159,9 +184,33 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         return changed;
     }
 
+    /// <summary>The frame's delta and real time: the window's clock, or one fixed step further.</summary>
+    private (float Delta, double Now) NextFrameTime()
+    {
+        if (settings.FixedStep)
+        {
+            // The first frame has no delta, as with the window's clock.
+            var step = framesRun == 0 ? 0f : 1f / (appliedFrameRate > 0 ? appliedFrameRate : WindowSettings.UncappedStepRate);
+            fixedClock += step;
+            return (step, fixedClock);
+        }
+
+        var now = Raylib.GetTime();
+        var delta = lastFrameStart == 0 ? 0f : (float)(now - lastFrameStart);
+        lastFrameStart = now;
+        return (delta, now);
+    }
+
+    private void OnQuitSignal(PosixSignalContext signal)
+    {
+        // The loop ends the run itself, so the world's destruction hooks still flush what they hold.
+        signal.Cancel = true;
+        quitSignalled = true;
+    }
+
     private void WaitForNextFrame()
     {
-        if (appliedFrameRate <= 0)
+        if (appliedFrameRate <= 0 || settings.FixedStep)
         {
             return;
         }
@@ -178,7 +227,8 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         var wanted = Math.Max(0, Application.TargetFrameRate);
         if (wanted != appliedFrameRate)
         {
-            Raylib.SetTargetFPS(wanted);
+            // A fixed step keeps the rate for its clock but leaves the frames uncapped.
+            Raylib.SetTargetFPS(settings.FixedStep ? 0 : wanted);
             appliedFrameRate = wanted;
         }
     }

@@ -42,6 +42,7 @@ public sealed class RaylibUiRenderer : IDisposable
             UIFontMetrics.Current = FixedFontMetrics.Instance;
         }
 
+        backend.Dispose();
         fonts.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.DevServers.Resources;
 
@@ -11,8 +12,11 @@ public sealed record ResourceServerOptions
     /// <summary>The port on 127.0.0.1; 0 picks a free one (see <see cref="ResourceServer.BaseAddress"/>).</summary>
     public int Port { get; init; }
 
-    /// <summary>The resource version the built server list announces.</summary>
-    public int ResourceVersion { get; init; } = 1;
+    /// <summary>
+    /// The resource version the built server list announces; by default one above the version of a
+    /// client with nothing downloaded, so a fresh client updates.
+    /// </summary>
+    public int ResourceVersion { get; init; } = ResourceVersionFile.DefaultVersion + 1;
 
     /// <summary>The build version the built server list serves as its live version.</summary>
     public string GameVersion { get; init; } = AppConst.GameVersion;

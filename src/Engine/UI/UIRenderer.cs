@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernwhistle.Engine.Rendering;
 
 namespace Fernwhistle.Engine.UI;
 
@@ -22,7 +23,8 @@ public static class UIRenderer
             backend.SetClip(null);
             foreach (var entry in system.Walker.Widgets)
             {
-                UIRect? wanted = entry.Panel is { HasScreenClip: true } p ? p.ScreenClip : null;
+                // Renderers are not cut by panels: a clipping shader on their material does that.
+                UIRect? wanted = entry.Renderer is null && entry.Panel is { HasScreenClip: true } p ? p.ScreenClip : null;
                 if (wanted != clip)
                 {
                     clip = wanted;
@@ -34,7 +36,14 @@ public static class UIRenderer
                     continue;
                 }
 
-                DrawWidget(backend, entry);
+                if (entry.Renderer is { } renderer)
+                {
+                    DrawRenderer(backend, renderer, entry);
+                }
+                else
+                {
+                    DrawWidget(backend, entry);
+                }
             }
 
             backend.SetClip(null);
@@ -63,6 +72,25 @@ public static class UIRenderer
         }
 
         widget.EmitExtra(new UIDrawContext(backend, entry.LocalToScreen, entry.Alpha, entry.Panel));
+    }
+
+    private static void DrawRenderer(IUiDrawBackend backend, Renderer renderer, in UIWalkEntry entry)
+    {
+        var geometry = renderer.GetGeometry();
+        var quads = geometry.Count / 4;
+        if (quads == 0)
+        {
+            return;
+        }
+
+        Reserve(quads * 4);
+        var written = 0;
+        for (var q = 0; q < quads; q++)
+        {
+            written = EmitPlain(geometry, q * 4, entry, written);
+        }
+
+        backend.DrawQuads(renderer.Texture, buffer.AsSpan(0, written), renderer.DrawMaterial);
     }
 
     private static void Reserve(int count)

@@ -3,8 +3,8 @@ using Fernwhistle.Lua.Machine;
 namespace Fernwhistle.Lua.Libraries;
 
 /// <summary>
-/// The native library openers of the machine. bit, cjson and cjson.safe are complete; pb, sproto.core,
-/// protobuf.c, lpeg and socket.core are not carried by this host and fail when required.
+/// The native library openers of the machine, in the order the host opens them. A library this host does
+/// not carry yet fails by name when required.
 /// </summary>
 public static class LuaOpeners
 {
@@ -23,7 +23,8 @@ public static class LuaOpeners
         machine.ClearStack();
     }
 
-    public static void OpenPb(LuaMachine machine) => UnavailableLibrary.Install(machine, "pb");
+    /// <summary>package.loaded["pb"] with "pb.slice", "pb.buffer", "pb.conv", "pb.io", and the "protoc" module preloaded.</summary>
+    public static void OpenPb(LuaMachine machine) => Protobuf.PbLibrary.Open(machine);
 
     public static void OpenSprotoCore(LuaMachine machine) => UnavailableLibrary.Install(machine, "sproto.core");
 

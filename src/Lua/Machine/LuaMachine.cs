@@ -90,7 +90,7 @@ public sealed partial class LuaMachine : IDisposable
         try
         {
             var bytes = ReadScript(fileName) ?? throw new LuaScriptException($"cannot open {fileName}", string.Empty);
-            LoadChunk(bytes, "@" + fileName);
+            LoadChunk(bytes, "@" + fileName, isFile: true);
             RunLoadedChunk(top, 0);
         }
         finally
@@ -106,7 +106,7 @@ public sealed partial class LuaMachine : IDisposable
         var top = State.GetTop();
         try
         {
-            LoadChunk(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName);
+            LoadChunk(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName, isFile: false);
             RunLoadedChunk(top, 0);
         }
         finally
@@ -281,25 +281,33 @@ public sealed partial class LuaMachine : IDisposable
     internal byte[]? ReadScript(string fileName) => BuiltInScripts.Read(fileName) ?? loader.ReadFile(fileName);
 
     /// <summary>Compiles text chunks only: precompiled bytecode is not verified by the machine and could corrupt it.</summary>
-    internal static LuaStatus LoadText(LuaState lua, byte[] bytes, string chunkName) =>
-        lua.LoadBuffer(StripFileHeader(bytes), chunkName, "t");
+    internal static LuaStatus LoadText(LuaState lua, byte[] bytes, string chunkName) => lua.LoadBuffer(bytes, chunkName, "t");
+
+    /// <summary>
+    /// Compiles the text of a script file: a byte-order mark (which editors save and the compiler rejects)
+    /// and a first line starting with "#" (a Unix interpreter line) are skipped, as the standalone interpreter
+    /// skips them; the line's end stays, so error messages keep their line numbers.
+    /// </summary>
+    internal static LuaStatus LoadFileText(LuaState lua, byte[] bytes, string chunkName) =>
+        LoadText(lua, SkipFileHeader(bytes), chunkName);
 
     private static bool DefaultIsAlive(object obj) => obj is not ILuaLiveObject live || live.IsAlive;
 
-    private static byte[] StripFileHeader(byte[] bytes)
+    private static byte[] SkipFileHeader(byte[] bytes)
     {
-        // Files saved by editors may start with a byte-order mark, which the compiler rejects.
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
+        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        if (start < bytes.Length && bytes[start] == (byte)'#')
         {
-            return bytes[3..];
+            var lineEnd = Array.IndexOf(bytes, (byte)'\n', start);
+            start = lineEnd < 0 ? bytes.Length : lineEnd;
         }
 
-        return bytes;
+        return start == 0 ? bytes : bytes[start..];
     }
 
-    private void LoadChunk(byte[] bytes, string chunkName)
+    private void LoadChunk(byte[] bytes, string chunkName, bool isFile)
     {
-        if (LoadText(State, bytes, chunkName) != LuaStatus.OK)
+        if ((isFile ? LoadFileText(State, bytes, chunkName) : LoadText(State, bytes, chunkName)) != LuaStatus.OK)
         {
             throw new LuaScriptException(LuaText.Read(State, -1) ?? "compile error", string.Empty);
         }
@@ -319,7 +327,7 @@ public sealed partial class LuaMachine : IDisposable
     private void RunKernel()
     {
         var bytes = BuiltInScripts.Read("Fernwhistle/Kernel.lua")!;
-        LoadChunk(bytes, "@Fernwhistle/Kernel.lua");
+        LoadChunk(bytes, "@Fernwhistle/Kernel.lua", isFile: true);
         State.PushLightUserData(Callbacks.ErrorMarker);
         State.PushLightUserData(Callbacks.HostObjectKey);
         State.PushGlobalTable();

@@ -58,6 +58,24 @@ public static partial class AppConst
     /// <summary>Whether a manifest without a valid signature may still be used; for development servers only.</summary>
     internal static bool AllowUnsignedManifest => Setting(SettingNames.AllowUnsignedManifest) == "true";
 
+    /// <summary>The most bytes a server list may have once decompressed; a larger one is refused.</summary>
+    internal static long MaxServerListBytes => Count(SettingNames.MaxServerListBytes);
+
+    /// <summary>The most bytes the manifest may have once decompressed; a larger one is refused.</summary>
+    internal static long MaxManifestBytes => Count(SettingNames.MaxManifestBytes);
+
+    /// <summary>The largest size, in mebibytes, a manifest line may give its file; a line giving more is rejected.</summary>
+    internal static long MaxResourceFileMebibytes => Count(SettingNames.MaxResourceFileMebibytes);
+
+    /// <summary>How many times a file may arrive whole with the wrong MD5 before the update gives up on it.</summary>
+    internal static int Md5MismatchLimit => (int)Math.Min(int.MaxValue, Count(SettingNames.Md5MismatchLimit));
+
+    /// <summary>The most bytes one entry of an asset bundle may claim once inflated.</summary>
+    internal static long MaxBundleEntryBytes => Count(SettingNames.MaxBundleEntryBytes);
+
+    /// <summary>The most bytes all entries of one asset bundle may claim together once inflated.</summary>
+    internal static long MaxBundleBytes => Count(SettingNames.MaxBundleBytes);
+
     /// <summary>Whether the program has its own device activity ("desktop") or none ("none").</summary>
     internal static bool HasDeviceActivity => Setting(SettingNames.DeviceActivity) == "desktop";
 
@@ -83,12 +101,15 @@ public static partial class AppConst
 
         // The scripts' payload cipher takes its key and vector from the same settings.
         Net.AESHelper.Configure(loaded[SettingNames.LuaProtoKey], loaded[SettingNames.LuaProtoIV]);
+        Engine.Bundles.AssetBundle.Limits = new(MaxBundleEntryBytes, MaxBundleBytes);
     }
+
+    private static long Count(string name) => long.Parse(Setting(name), System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Setting(string name)
     {
         var current = settings ?? throw new InvalidOperationException(
-            $"The setting \"{name}\" was read before the settings were loaded: call StartupConfiguration.Apply(args) (or AppConst.Apply) when the program starts.");
+            $"The setting \"{name}\" was read before the settings were loaded: call StartupConfiguration.Apply (or AppConst.Apply) when the program starts.");
         return current[name];
     }
 }

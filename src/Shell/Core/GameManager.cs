@@ -16,6 +16,10 @@ public sealed partial class GameManager : Manager
 
     internal readonly List<string> downloadingFiles = [];
     internal readonly Dictionary<string, UpdateFileInfo> updateMap = new(StringComparer.Ordinal);
+
+    // Local paths of the current check, guarded by the lock of updateMap: found right by the check, and verified (by the check or a download).
+    private readonly HashSet<string> matchedFiles = new(StringComparer.Ordinal);
+    private readonly HashSet<string> verifiedFiles = new(StringComparer.Ordinal);
     internal int MD5CheckedFileCount;
     internal int MD5CheckFileTotalCount;
 

@@ -22,7 +22,7 @@ public static class ScriptBindings
         var global = machine.Module(string.Empty);
         AppStoreBinding.Bind(global);
         AESHelperBinding.Bind(global);
-        // Position of UIPagedView and UIPagedViewContents (paged view widget).
+        PagedViewBinding.Bind(global);
         BaseBinding.Bind(global);
         ManagerBinding.Bind(global);
         ViewBinding.Bind(global);
@@ -30,7 +30,7 @@ public static class ScriptBindings
 
         var quenlit = machine.Module("Quenlit");
         UtilBinding.Bind(quenlit);
-        // Position of WrapGrid (wrap grid widget).
+        WrapGridBinding.Bind(quenlit);
         AppConstBinding.Bind(quenlit);
         LuaHelperBinding.Bind(quenlit);
         ByteBufferBinding.Bind(quenlit);

@@ -64,10 +64,11 @@ public sealed class ThreadManager : Manager
         m_SyncEvent = OnSyncEvent;
         for (var i = 0; i < downloadTaskMaxCount; i++)
         {
-            downloadTaskArray.Add(new SingleDownloadTask(TransferClient.Shared, RetryBackoff, stopping.Token)
+            downloadTaskArray.Add(new SingleDownloadTask(TransferClient.Shared, RetryBackoff, stopping.Token, AppConst.Md5MismatchLimit)
             {
                 ProgressDelegate = ProgressChanged,
                 CompleteDelegate = DownloadCompleted,
+                FailedDelegate = DownloadFailed,
                 BecameIdle = () => wake.Set(),
             });
         }
@@ -86,6 +87,12 @@ public sealed class ThreadManager : Manager
     private void ProgressChanged(double bytesStep) => Deliver(new NotiData(NotiConst.UPDATE_PROGRESS, bytesStep));
 
     private void DownloadCompleted(string filePath) => Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, filePath));
+
+    private void DownloadFailed(string filePath, UpdateFailure failure) => Deliver(UpdateFailed(filePath, failure));
+
+    /// <summary>The result that gives up the update for <paramref name="failure"/>: parameters the local path and the failure.</summary>
+    internal static NotiData UpdateFailed(string filePath, UpdateFailure failure) =>
+        new(NotiConst.UPDATE_FAILED, null) { evParams = [filePath, failure] };
 
     private SingleDownloadTask? IdleTask() => downloadTaskArray.FirstOrDefault(task => !task.IsBusy());
 
@@ -182,7 +189,7 @@ public sealed class ThreadManager : Manager
         var dataFolder = ev.evParams.Count > 0 ? ev.evParams[0]?.ToString() ?? "" : "";
         var manifest = ev.evParams.Count > 1 ? ev.evParams[1]?.ToString() ?? "" : "";
         var remoteBase = (GameManager.Instance?.ResourceUrl ?? "") + AppConst.WebPostFix;
-        WorkerMd5Check.Run(dataFolder, manifest, remoteBase, Deliver, stopping.Token);
+        WorkerMd5Check.Run(dataFolder, manifest, remoteBase, AppConst.MaxResourceFileMebibytes, Deliver, stopping.Token);
     }
 
     private void Deliver(NotiData data) => m_SyncEvent(data);

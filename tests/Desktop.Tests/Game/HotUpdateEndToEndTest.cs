@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 
@@ -15,6 +14,7 @@ public sealed class HotUpdateEndToEndTest : IDisposable
     private const int Height = ProgramRun.Height;
     private const string ScriptsStarted = "Demo scripts started";
     private const string ManifestFetched = "LoadUpdate---->>>";
+    private const string PanelCreated = "OnInit---->>>DemoPanel";
 
     private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-update-" + Guid.NewGuid().ToString("N"));
 
@@ -33,23 +33,23 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         var confirm = ProgramRun.ConsentConfirmButton();
         var results = ProgramRun.ResultsFolder();
 
-        var first = await RunProgram(Path.Combine(results, "update-first-run.png"), frames: 900, clickAt: confirm);
+        var first = await RunProgram(Path.Combine(results, "update-first-run.png"), clickAt: confirm);
         Assert.True(first.ExitCode == 0, $"first run exit code {first.ExitCode}:\n{first.Log}");
         Assert.Contains(ManifestFetched, first.Log);
         Assert.Contains(ScriptsStarted, first.Log);
         Assert.True(PanelIsShown(first.Screenshot), $"the sample panel is not on the first run's last frame ({first.Screenshot})");
 
-        var second = await RunProgram(Path.Combine(results, "update-second-run.png"), frames: 240, clickAt: null);
+        var second = await RunProgram(Path.Combine(results, "update-second-run.png"), clickAt: null);
         Assert.True(second.ExitCode == 0, $"second run exit code {second.ExitCode}:\n{second.Log}");
         Assert.DoesNotContain(ManifestFetched, second.Log);
         Assert.Contains(ScriptsStarted, second.Log);
         Assert.True(PanelIsShown(second.Screenshot), $"the sample panel is not on the second run's last frame ({second.Screenshot})");
     }
 
-    private async Task<(int ExitCode, string Log, string Screenshot)> RunProgram(string screenshot, int frames, Vector2? clickAt)
+    private async Task<(int ExitCode, string Log, string Screenshot)> RunProgram(string screenshot, Vector2? clickAt)
     {
         File.Delete(screenshot);
-        using var run = ProgramRun.Start("--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", screenshot, "--data-dir", data);
+        using var run = ProgramRun.Start("--fixed-step", "--screenshot", screenshot, "--data-dir", data);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         if (clickAt is { } point)
         {
@@ -59,7 +59,7 @@ public sealed class HotUpdateEndToEndTest : IDisposable
             await run.ClickUntil(point, run.Logged(ScriptsStarted), limit.Token);
         }
 
-        await run.WaitForExit(limit.Token);
+        await run.StopOnce(PanelCreated, limit.Token);
         return (run.ExitCode, run.Log, screenshot);
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
@@ -64,7 +63,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(180));
 
         string killedLog;
-        using (var killed = StartProgram(serverBase, frames: 100_000))
+        using (var killed = StartProgram(serverBase))
         {
             await killed.Within(killed.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
             var midway = HalfWayThrough(manifest, limit.Token);
@@ -90,10 +89,10 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
 
         var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "interrupted-update-resumed.png");
         File.Delete(screenshot);
-        using var resumed = StartProgram(serverBase, frames: 720, "--screenshot", screenshot);
+        using var resumed = StartProgram(serverBase, "--screenshot", screenshot);
         await resumed.Within(resumed.Logged(ManifestFetched), limit.Token, "The fetch of the resource list on the next start");
         await resumed.ClickUntil(confirm, resumed.Logged(ScriptsStarted), limit.Token);
-        await resumed.WaitForExit(limit.Token);
+        await resumed.StopOnce(ScriptsStarted, limit.Token);
         var log = resumed.Log;
         Assert.True(resumed.ExitCode == 0, $"the next start exited with {resumed.ExitCode}:\n{log}");
         Assert.Contains(ScriptsStarted, log);
@@ -169,14 +168,14 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
         Assert.True(tool.ExitCode == 0, $"the manifest tool failed with exit code {tool.ExitCode}:\n{await said}{await complained}");
     }
 
-    private ProgramRun StartProgram(string serverBase, int frames, params string[] more) =>
+    private ProgramRun StartProgram(string serverBase, params string[] more) =>
         ProgramRun.Start(
         [
             "--data-dir", DataDir,
             "--setting", $"{SettingNames.WebServer}={serverBase}",
             "--setting", $"{SettingNames.ResourceServer}={serverBase}",
             "--setting", $"{SettingNames.ExtName}={ExtName}",
-            "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--fixed-step",
             .. more,
         ]);
 

@@ -76,7 +76,7 @@ public sealed class LaunchScreenEndToEndTest : IDisposable
     private async Task<(int ExitCode, string Log)> RunProgram(string screenshot)
     {
         using var program = ProgramRun.Start(
-            "--frames", "240", "--screenshot", screenshot, "--data-dir", Path.Combine(folder, "data"),
+            "--frames", "240", "--fixed-step", "--screenshot", screenshot, "--data-dir", Path.Combine(folder, "data"),
             "--setting", "WebServer=http://" + silentServer.LocalEndpoint);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         await program.WaitForExit(limit.Token);

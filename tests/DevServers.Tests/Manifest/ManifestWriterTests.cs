@@ -23,6 +23,12 @@ public sealed class ManifestWriterTests : IDisposable
         folder.Write(FileManifest.FileName, "old"u8.ToArray());
         folder.Write(ManifestSignature.FileName, "old"u8.ToArray());
 
+        // A folder copied from a client's data folder: the client's own files are not resources.
+        folder.Write(ResourceVersionFile.FileName, "9"u8.ToArray());
+        folder.Write("localSetting.dat", [1]);
+        folder.Write("settings.json", [2]);
+        folder.Write("a/.z.bin.0123abcd.download", [3]);
+
         var text = ManifestWriter.Build(folder.Path, out var count);
 
         Assert.Equal(4, count);

@@ -5,12 +5,26 @@ using System.Text;
 namespace Fernwhistle.Engine.Tests.Web;
 
 /// <summary>
-/// A small HTTP/1.1 server on 127.0.0.1 with a port of its own: "/text", "/bytes" and "/stall"
-/// (reads the request and never answers); anything else is a 404.
+/// A small HTTP/1.1 server on 127.0.0.1 with a port of its own: "/text", "/bytes", "/stall"
+/// (reads the request and never answers) and "/bomb" (a gzip body of <see cref="BombBytes"/>
+/// zeros, some 64 KB on the wire); anything else is a 404.
 /// </summary>
 internal sealed class LocalHttpServer : IDisposable
 {
+    public const int BombBytes = 64 << 20;
+
     public static readonly byte[] Payload = [.. Enumerable.Range(0, 256).Select(i => (byte)i)];
+
+    private static readonly Lazy<byte[]> Bomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize))
+        {
+            gzip.Write(new byte[BombBytes]);
+        }
+
+        return packed.ToArray();
+    });
 
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
@@ -66,6 +80,7 @@ internal sealed class LocalHttpServer : IDisposable
                     "/text" => ("200 OK", "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("héllo, 世界")),
                     "/bytes" => ("200 OK", "application/octet-stream", Payload),
                     "/stall" => (null, null, null),
+                    "/bomb" => ("200 OK", "text/xml\r\nContent-Encoding: gzip", Bomb.Value),
                     _ => ("404 Not Found", "text/plain", Encoding.UTF8.GetBytes("no such file")),
                 };
                 if (status is null)

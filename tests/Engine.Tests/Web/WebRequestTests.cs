@@ -54,6 +54,27 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("no such file", request.Text);
     }
 
+    [Theory]
+    [InlineData("/bomb", 1 << 20)]
+    [InlineData("/bytes", 255)]
+    public async Task A_body_past_the_limit_is_refused_once_decompressed_without_being_held(string path, int maxBytes)
+    {
+        var request = WebRequest.Get(server.Url(path), maxBytes: maxBytes);
+        await request.Completion;
+
+        Assert.StartsWith($"The reply is larger than {maxBytes} bytes", request.Error, StringComparison.Ordinal);
+        Assert.Null(request.Bytes);
+    }
+
+    [Fact]
+    public async Task A_body_at_the_limit_arrives_whole()
+    {
+        var request = WebRequest.Get(server.Url("/bytes"), maxBytes: LocalHttpServer.Payload.Length);
+        await request.Completion;
+
+        Assert.Equal(LocalHttpServer.Payload, request.Bytes);
+    }
+
     [Fact]
     public async Task A_refused_connection_and_a_silent_server_end_in_errors()
     {

@@ -34,6 +34,10 @@ public sealed class ManifestSignatureTests
             using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
             using var rsa = RSA.Create(2048);
             var der = Signer.SignData(Manifest, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+
+            // The P-256 key with its curve's object identifier 1.2.840.10045.3.1.7 turned into an unknown 1.2.840.10045.3.1.99.
+            var unknownCurve = Signer.ExportSubjectPublicKeyInfo();
+            unknownCurve[unknownCurve.AsSpan().IndexOf((byte[])[0x2A, 0x86, 0x48, 0xCE, 0x3D, 0x03, 0x01, 0x07]) + 7] = 99;
             return new()
             {
                 { "tampered manifest", tampered, Signature, PublicKey, "does not match" },
@@ -41,6 +45,7 @@ public sealed class ManifestSignatureTests
                 { "P-384 key", Manifest, Signature, Convert.ToBase64String(p384.ExportSubjectPublicKeyInfo()), "not on the P-256 curve" },
                 { "RSA key", Manifest, Signature, Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()), "not a P-256 public key" },
                 { "garbage key", Manifest, Signature, "not base64!", "not a P-256 public key" },
+                { "key on an unknown curve", Manifest, Signature, Convert.ToBase64String(unknownCurve), "not a P-256 public key" },
                 { "no key", Manifest, Signature, "", "No manifest public key" },
                 { "DER signature", Manifest, Convert.ToBase64String(der), PublicKey, "64-byte" },
                 { "empty signature", Manifest, "", PublicKey, "64-byte" },
@@ -78,6 +83,9 @@ public sealed class ManifestSignatureTests
     [Theory]
     [InlineData(SettingNames.ManifestPublicKey, "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE")]
     [InlineData(SettingNames.AllowUnsignedManifest, "yes")]
+    [InlineData(SettingNames.ManifestPublicKey, "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAWMDQgAEe51BIlaztDNl+41mLSNb4cUvVgxa5b9QnArX7QEfCAGDdH6aZfjCWW5SmuPpD8UVCXUTJpZlD+hx4zcqxDiPAA==")]
+    [InlineData(SettingNames.Md5MismatchLimit, "0")]
+    [InlineData(SettingNames.MaxManifestBytes, "-1")]
     public void MalformedSettingsAreRefused(string name, string value)
     {
         var error = Assert.Throws<SettingsException>(() => Settings.FromValues(SampleSettings.With(name, value), "test"));

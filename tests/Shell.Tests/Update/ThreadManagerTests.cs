@@ -31,7 +31,8 @@ public sealed class ThreadManagerTests
             ($"/tmp/absolute.bin|{md5}|0.1", NotiConst.MD5_EMPTY),
             ($"C:/drive.bin|{md5}|0.1", NotiConst.MD5_EMPTY),
             ("two|fields", NotiConst.MD5_EMPTY),
-            ($"ok/upper.bin|{md5.ToUpperInvariant()}|not-a-size", NotiConst.MD5_NOT_MATCH),
+            ($"ok/upper.bin|{md5.ToUpperInvariant()}|not-a-size", NotiConst.MD5_EMPTY),
+            ($"ResourceVersion.txt|{md5}|0.1", NotiConst.MD5_EMPTY),
             ("", NotiConst.MD5_EMPTY),
         };
         var results = new ConcurrentQueue<NotiData>();
@@ -45,7 +46,7 @@ public sealed class ThreadManagerTests
         Assert.True(Directory.Exists(rig.Local("new/deep")));
         Assert.False(File.Exists(rig.Local("new/deep/missing.bin")));
         Assert.Empty(rig.FilesOutsideDataFolder());
-        Assert.Equal(6, rig.LogLines.Count(l => l.Contains("is rejected", StringComparison.Ordinal) || l.Contains("again; the first entry is kept", StringComparison.Ordinal)));
+        Assert.Equal(7, rig.LogLines.Count(l => l.Contains("is rejected", StringComparison.Ordinal) || l.Contains("again; the first entry is kept", StringComparison.Ordinal)));
     }
 
     [Fact]

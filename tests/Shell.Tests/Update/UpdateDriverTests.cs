@@ -45,7 +45,8 @@ public sealed class UpdateDriverTests
     [MemberData(nameof(Faults))]
     public async Task UnderFaultsEveryFileEndsWithItsMd5AndNothingLandsOutsideTheDataFolder(string situation, ResourceFaults faults)
     {
-        await using var rig = await UpdateRig.StartAsync(faults);
+        // Random wrong content is not a file changed after signing: it must not reach the limit by chance.
+        await using var rig = await UpdateRig.StartAsync(faults, mismatchLimit: 1000);
         var files = WithScripts(UpdateRig.Files(16));
         rig.Publish(files, "../escaped.bin|0123456789abcdef0123456789abcdef|0.1", "/tmp/absolute.bin|0123456789abcdef0123456789abcdef|0.1");
 
@@ -160,21 +161,22 @@ public sealed class UpdateDriverTests
     }
 
     [Fact]
-    public async Task ATamperedFileNeverReachesItsPlaceAndTheVersionIsNotRecorded()
+    public async Task ATamperedFileIsFetchedAsOftenAsTheMismatchLimitAllowsThenTheUpdateFailsWithoutPlacingIt()
     {
         await using var rig = await UpdateRig.StartAsync();
-        var files = UpdateRig.Files(2);
+        var files = WithScripts(UpdateRig.Files(2));
         rig.Publish(files);
         File.WriteAllBytes(Path.Combine(rig.ServedFolder, "dir1/file1.bin"), [1, 2, 3]);
 
         rig.Game.CheckResourceVersion();
-        rig.StepUntil(() => rig.LogLines.Count(l => l.Contains("MD5 Not Match", StringComparison.Ordinal)) >= 3);
+        rig.StepUntilUpdateEnds();
 
         Assert.Single(rig.Questions);
+        Assert.Equal(AppConst.Md5MismatchLimit, rig.LogLines.Count(l => l.Contains("MD5 Not Match", StringComparison.Ordinal)));
         Assert.True(File.Exists(rig.Local("dir0/file0.bin")));
         Assert.False(File.Exists(rig.Local("dir1/file1.bin")));
         Assert.False(File.Exists(rig.VersionFile));
-        Assert.False(rig.UpdateEnded);
+        Assert.Equal("资源文件校验失败，请稍后重试", rig.Screen.MessageContent!.Text);
     }
 
     [Fact]

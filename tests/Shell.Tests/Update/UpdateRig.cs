@@ -74,17 +74,22 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
 
     public IReadOnlyCollection<string> UpdateMessages => updateMessages;
 
-    public static async Task<UpdateRig> StartAsync(ResourceFaults? faults = null, bool allowUnsigned = false, string? publicKey = null)
+    /// <param name="mismatchLimit">How often a file may arrive with the wrong MD5; by default the setting's default.</param>
+    public static async Task<UpdateRig> StartAsync(ResourceFaults? faults = null, bool allowUnsigned = false, string? publicKey = null, int? mismatchLimit = null)
     {
         var rig = new UpdateRig();
-        AppConst.Apply(Settings.FromValues(
-            new Dictionary<string, string>(SampleSettings.Values)
-            {
-                [SettingNames.ManifestPublicKey] = publicKey ?? Convert.ToBase64String(rig.Key.ExportSubjectPublicKeyInfo()),
-                [SettingNames.AllowUnsignedManifest] = allowUnsigned ? "true" : "false",
-                [SettingNames.WebServer] = rig.serverList.Origin,
-            },
-            "update test settings"));
+        var settings = new Dictionary<string, string>(SampleSettings.Values)
+        {
+            [SettingNames.ManifestPublicKey] = publicKey ?? Convert.ToBase64String(rig.Key.ExportSubjectPublicKeyInfo()),
+            [SettingNames.AllowUnsignedManifest] = allowUnsigned ? "true" : "false",
+            [SettingNames.WebServer] = rig.serverList.Origin,
+        };
+        if (mismatchLimit is { } limit)
+        {
+            settings[SettingNames.Md5MismatchLimit] = limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        AppConst.Apply(Settings.FromValues(settings, "update test settings"));
         rig.server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = rig.ServedFolder, Faults = faults ?? ResourceFaults.None });
         Application.ScreenWidth = 540;
         Application.ScreenHeight = 960;

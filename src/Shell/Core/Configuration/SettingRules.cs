@@ -22,6 +22,12 @@ internal static partial class SettingRules
         new(SettingNames.LuaProtoIV, "16 decimal digits", v => Digits(v, 16), true),
         new(SettingNames.ManifestPublicKey, "an ECDSA P-256 public key as Base64 SubjectPublicKeyInfo text or a PEM block (keygen of Fernwhistle.Tools prints one), or empty", IsManifestKey, false, ""),
         new(SettingNames.AllowUnsignedManifest, "\"true\" or \"false\"", v => v is "true" or "false", false, "false"),
+        new(SettingNames.MaxServerListBytes, PositiveCount, IsPositiveCount, false, "1048576"),
+        new(SettingNames.MaxManifestBytes, PositiveCount, IsPositiveCount, false, "33554432"),
+        new(SettingNames.MaxResourceFileMebibytes, PositiveCount, IsPositiveCount, false, "65536"),
+        new(SettingNames.Md5MismatchLimit, PositiveCount, IsPositiveCount, false, "5"),
+        new(SettingNames.MaxBundleEntryBytes, PositiveCount, IsPositiveCount, false, "268435456"),
+        new(SettingNames.MaxBundleBytes, PositiveCount, IsPositiveCount, false, "1073741824"),
         new(SettingNames.DeviceActivity, "\"desktop\" (the program's own device activity) or \"none\" (a platform without one)", v => v is "desktop" or "none", false, "desktop"),
         new(SettingNames.StoreAddress, "an http or https address", IsWebAddress, false, "https://fernwhistle.example.org/store"),
         new(SettingNames.HasNotch, "\"true\" or \"false\"", v => v is "true" or "false", false, "false"),
@@ -29,6 +35,8 @@ internal static partial class SettingRules
         new(SettingNames.StorePriceList, "price entries separated by \"|\"", _ => true, false, ""),
         new(SettingNames.PaymentSandboxKey, "64 lower-case hexadecimal digits", v => LowerHex(v, 64), true),
     ];
+
+    private const string PositiveCount = "a whole number from 1 up, in decimal digits";
 
     public static SettingRule? Find(string name) => All.FirstOrDefault(r => r.Name == name);
 
@@ -55,6 +63,9 @@ internal static partial class SettingRules
         using var key = ManifestSignature.TryImportPublicKey(value, out var imported, out _) ? imported : null;
         return key is not null;
     }
+
+    private static bool IsPositiveCount(string value) =>
+        value.Length is > 0 and <= 18 && value.All(char.IsAsciiDigit) && long.Parse(value, System.Globalization.CultureInfo.InvariantCulture) > 0;
 
     private static bool Digits(string value, int length) => value.Length == length && value.All(char.IsAsciiDigit);
 

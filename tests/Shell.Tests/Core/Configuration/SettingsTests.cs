@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Shell.Core;
@@ -120,13 +121,12 @@ public sealed class SettingsTests : IDisposable
         {
             WriteJson(folder.File(Settings.UserFileName), SampleSettings.With(SettingNames.ExtName, ".user"));
 
-            var options = StartupConfiguration.Apply(["--windowed", "--data-dir", folder.Path, "--setting", "ServerHiddenKey=87654321"]);
+            StartupConfiguration.Apply(folder.Path, [new("ServerHiddenKey", "87654321")]);
 
             Assert.Equal(folder.Path, Application.PersistentDataPath);
             Assert.Equal(folder.Path + "/fernwhistle/", Util.DataPath);
             Assert.Equal(".user", AppConst.ExtName);
             Assert.Equal("87654321", AppConst.ServerHiddenKey);
-            Assert.Equal(["--windowed"], options.Remaining);
         }
         finally
         {
@@ -135,24 +135,36 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--setting" }, "--setting needs Name=Value")]
+    [InlineData(new[] { "--setting" }, "'--setting'")]
     [InlineData(new[] { "--setting", "=x" }, "--setting needs Name=Value")]
+    [InlineData(new[] { "--setting", " =x" }, "--setting needs Name=Value")]
     [InlineData(new[] { "--setting", "NoEquals" }, "--setting needs Name=Value")]
-    [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--data-dir" }, "'--data-dir'")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs DIR")]
+    [InlineData(new[] { "--data-dir", "a", "--data-dir", "b" }, "'--data-dir' expects a single argument")]
     public void BadOptionsAreRefused(string[] args, string expected)
     {
-        var error = Assert.Throws<SettingsException>(() => CommandLineOptions.Parse(args));
+        var (result, _) = ParseConfiguration(args);
 
-        Assert.Contains(expected, error.Message);
+        Assert.Contains(result.Errors, e => e.Message.Contains(expected, StringComparison.Ordinal));
     }
 
     [Fact]
-    public void SettingValuesKeepEveryCharacterAfterTheFirstEqualsSign()
+    public void SettingValuesKeepEveryCharacterAfterTheFirstEqualsSignAndComeInTheirOrder()
     {
-        var options = CommandLineOptions.Parse(["--setting", "LuaStringKey=a=b c", "--data-dir", "/tmp/x", "--data-dir", "/tmp/y"]);
+        var (result, options) = ParseConfiguration(["--setting", " LuaStringKey =a=b c", "--data-dir", "/tmp/x", "--setting", "ExtName="]);
 
-        Assert.Equal([KeyValuePair.Create("LuaStringKey", "a=b c")], options.Settings);
-        Assert.Equal("/tmp/y", options.DataDir);
+        Assert.Empty(result.Errors);
+        Assert.Equal([KeyValuePair.Create("LuaStringKey", "a=b c"), KeyValuePair.Create("ExtName", "")], options.SettingsOf(result.CommandResult));
+        Assert.Equal("/tmp/x", options.DataDirOf(result.CommandResult));
+    }
+
+    private static (ParseResult Result, ConfigurationOptions Options) ParseConfiguration(string[] args)
+    {
+        var options = new ConfigurationOptions();
+        var root = new RootCommand();
+        options.AddTo(root);
+        return (root.Parse(args), options);
     }
 
     private static void WriteJson(string file, IReadOnlyDictionary<string, string> values) =>
