@@ -7,7 +7,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 # What raylib loads under a virtual display, the virtual display itself, and a font with Chinese glyphs.
 packages=(xvfb xauth fonts-droid-fallback libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxext6
-  libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 libasound2 xdotool x11-utils)
+  libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 libasound2 xdotool x11-utils xclip)
 needed=()
 if command -v dpkg >/dev/null 2>&1; then
   for package in "${packages[@]}"; do

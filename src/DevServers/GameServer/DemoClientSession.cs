@@ -78,9 +78,9 @@ internal sealed class DemoClientSession : IDisposable
         {
             socket.Shutdown(SocketShutdown.Both);
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            // The client is already gone.
+            // The client is already gone, or a stopping server disposed this session first.
         }
 
         stream.Dispose();

@@ -56,7 +56,10 @@ function GameManager.OnInitOK(hostObject)
     host():InitGui()
     save = loadSave()
     local known = type(save.account) == "string" and save.account ~= ""
-    host():OnLuaDataCheck(known, known and math.tointeger(save.platform) or 0)
+    Quenlit.Util.Log(known and ("Demo save names the account " .. save.account) or "Demo save names no account")
+    -- Every player has a guest account at hand, so the entry always signs in at once: as the saved
+    -- account, or as a new guest. "其他登录方式" opens the WeChat and QQ panel.
+    host():OnLuaDataCheck(true, known and math.tointeger(save.platform) or Guest)
 end
 
 -- Every sign-in of the launch screen ends here.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Resources;
@@ -56,25 +57,25 @@ internal sealed class SandboxSheets : IDisposable
 
         rows.Clear();
         var prototype = Child(menu, "Row");
-        var top = (platforms.Count - 1) * RowSpacing / 2f;
+        var height = 260 + (platforms.Count * RowSpacing);
+        var top = height / 2f;
         for (var i = 0; i < platforms.Count; i++)
         {
             var platform = platforms[i];
             var row = root.World!.Instantiate(prototype, menu.Transform);
             row.Name = "Row" + platform;
-            row.Transform.LocalPosition = new System.Numerics.Vector3(0f, top - (i * RowSpacing) + 50f, 0f);
+            row.Transform.LocalPosition = new Vector3(0f, top - 140f - (i * RowSpacing), 0f);
             Label(row, "Label").Text = SocialPlatform.DisplayName(platform);
             row.SetActive(true);
             OnClick(row, () => Close(() => chosen(platform)));
             rows.Add(row);
         }
 
-        var height = 260 + (platforms.Count * RowSpacing);
         Widget(menu, "Panel").SetSize(560, height);
         Widget(menu, "Border").SetSize(572, height + 12);
-        Child(menu, "Title").Transform.LocalPosition = new System.Numerics.Vector3(0f, (height / 2f) - 60f, 0f);
+        Child(menu, "Title").Transform.LocalPosition = new Vector3(0f, top - 55f, 0f);
         var cancel = Child(menu, "Cancel");
-        cancel.Transform.LocalPosition = new System.Numerics.Vector3(0f, -(height / 2f) + 70f, 0f);
+        cancel.Transform.LocalPosition = new Vector3(0f, 70f - top, 0f);
         OnClick(cancel, () => Close(() => chosen(null)));
         menu.SetActive(true);
     }
@@ -101,6 +102,9 @@ internal sealed class SandboxSheets : IDisposable
         Label(sheet, "Body").Text = body;
         var picture = Child(sheet, "Image");
         picture.SetActive(image is not null);
+
+        // Without a picture the text takes its place in the middle of the sheet.
+        Child(sheet, "Body").Transform.LocalPosition = new Vector3(0f, image is null ? 20f : -140f, 0f);
         if (image is not null)
         {
             var shown = picture.GetComponent<UITexture>()!;

@@ -86,6 +86,7 @@ public sealed class LoginEntryTests : IDisposable
 
         scene.Step();
         Assert.Equal($"EnterGame({number},u-{code},t-{code},)", scene.Calls);
+        Assert.False(scene.Screen.GameStartButtons!.ActiveSelf);
         Assert.Equal("第三方账号登录", scene.Screen.mInfoString);
         Assert.False(scene.Screen.mIsWaiting3rdPlatform);
         scene.StepSeconds(8);
