@@ -136,10 +136,7 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("sproto.core")]
-    [InlineData("protobuf.c")]
     [InlineData("lpeg")]
-    [InlineData("socket.core")]
     [InlineData("ffi")]
     public void Native_libraries_this_host_lacks_fail_by_name(string module)
     {

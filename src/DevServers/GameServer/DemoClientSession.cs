@@ -80,7 +80,7 @@ internal sealed class DemoClientSession : IDisposable
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            // The client is already gone, or a stopping server disposed this session first.
+            // The client is already gone, or the server's stop closed this session first.
         }
 
         stream.Dispose();

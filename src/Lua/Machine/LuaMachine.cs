@@ -21,9 +21,11 @@ public sealed partial class LuaMachine : IDisposable
     private int messageHandlerRef;
     private int wrapRef;
 
-    public LuaMachine(ILuaLoader loader)
+    /// <param name="log">Where prints and failures go; the console unless the host gives its log.</param>
+    public LuaMachine(ILuaLoader loader, ILuaLog? log = null)
     {
         this.loader = loader;
+        Log = log ?? ConsoleLuaLog.Instance;
         State = new LuaState(openLibs: false) { Encoding = System.Text.Encoding.UTF8 };
         selfHandle = GCHandle.Alloc(this);
         Objects = new HostObjects(this);
@@ -43,6 +45,9 @@ public sealed partial class LuaMachine : IDisposable
     public LuaState State { get; }
 
     public bool IsStarted { get; private set; }
+
+    /// <summary>Where prints and failures inside the machine are written.</summary>
+    public ILuaLog Log { get; }
 
     public bool IsDisposed { get; private set; }
 

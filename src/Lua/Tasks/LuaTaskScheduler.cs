@@ -1,4 +1,3 @@
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
@@ -156,7 +155,7 @@ public sealed class LuaTaskScheduler
             {
                 var message = LuaText.Read(thread, -1) ?? "(error object is not a string)";
                 thread.Traceback(thread, message, 0);
-                Log.Error("Lua task failed: " + LuaText.Read(thread, -1));
+                machine.Log.Error("Lua task failed: " + LuaText.Read(thread, -1));
                 Finish(task);
                 return;
             }

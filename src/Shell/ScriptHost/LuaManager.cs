@@ -87,7 +87,7 @@ public sealed class LuaManager : Manager
     protected override void OnCreate()
     {
         loader = new LuaLoader();
-        var machine = new LuaMachine(loader) { IsAlive = IsScriptObjectAlive };
+        var machine = new LuaMachine(loader, EngineLuaLog.Instance) { IsAlive = IsScriptObjectAlive };
         lua = machine;
         LuaOpeners.OpenAll(machine);
         machine.ClearStack();

@@ -1,5 +1,6 @@
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Platform.Social;
@@ -24,8 +25,8 @@ public sealed partial class ShareManager : Component
 
     public GetFriendResultDelegate? m_getFriendDelegate;
 
-    /// <summary>The live manager, or null.</summary>
-    public static ShareManager? Instance { get; private set; }
+    /// <summary>The current run's live manager, or null.</summary>
+    public static ShareManager? Instance => RunContext.Current is { } run ? ShellRun.Of(run).ShareManager : null;
 
     /// <summary>The SDK code of a script platform number: 1 (QQ) is 24, 2 (WeChat) is 22, anything else 0.</summary>
     public static int GetPlatformTypeFromSelfDefine(int type) => type switch
@@ -55,7 +56,7 @@ public sealed partial class ShareManager : Component
 
     public bool IsWeChatInstalled() => Sdk.IsClientUsable(SocialPlatform.WeChat);
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => ShellRun.Of(World).ShareManager = this;
 
     protected override void OnStart()
     {
@@ -81,9 +82,9 @@ public sealed partial class ShareManager : Component
             sdk.FollowResult -= FollowFriendResultHandler;
         }
 
-        if (ReferenceEquals(Instance, this))
+        if (ReferenceEquals(ShellRun.Of(World).ShareManager, this))
         {
-            Instance = null;
+            ShellRun.Of(World).ShareManager = null;
         }
     }
 

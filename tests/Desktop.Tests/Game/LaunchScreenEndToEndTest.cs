@@ -1,12 +1,13 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using Fernwhistle.Desktop.Rendering;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Engine;
 using Fernwhistle.Shell.Frontend.Launch;
 using Raylib_cs;
 
@@ -16,6 +17,7 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// Runs the program in a window (CI: under xvfb-run) against a server list address that accepts and
 /// never answers, so the launch screen stays on its first status line, and checks the last frame.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class LaunchScreenEndToEndTest : IDisposable
 {
     private const int Width = ProgramRun.Width;
@@ -90,8 +92,9 @@ public sealed class LaunchScreenEndToEndTest : IDisposable
         Raylib.InitWindow(Width, Height, "status alone");
         try
         {
-            Application.ScreenWidth = Width;
-            Application.ScreenHeight = Height;
+            var run = new RunContext();
+            run.Platform.ScreenWidth = Width;
+            run.Platform.ScreenHeight = Height;
             using var renderer = RaylibUiRenderer.Create(null);
             var host = new HeadlessHost();
             var info = StatusLabelOfTheTemplate(host.World);

@@ -22,7 +22,7 @@ public sealed class DesktopDeviceActivityTests : IDisposable
     public DesktopDeviceActivityTests()
     {
         ComponentCatalog.Register(typeof(GameManager).Assembly);
-        UIAssetKinds.Register(ResourceLibrary.Default);
+        UIAssetKinds.Register(host.World.Run.Resources);
         settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, Settings.ShippedFileName), "/nonexistent/settings.json", []);
         AppConst.Apply(settings);
         host.World.CreateObject(ActivityCallbacks.ManagerHost).AddComponent<Receiver>().Received = received;

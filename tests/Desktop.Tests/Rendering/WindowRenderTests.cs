@@ -1,9 +1,10 @@
 using System.Numerics;
 using Fernwhistle.Desktop.Rendering;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Engine;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Tests.Rendering;
@@ -12,6 +13,7 @@ namespace Fernwhistle.Desktop.Tests.Rendering;
 /// Draws in a real window, so it needs a display (CI runs the tests under xvfb-run); without one
 /// the tests return at once. One window serves all, since raylib has one per process.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowRenderTests
 {
     private const int Width = 360;
@@ -30,8 +32,9 @@ public sealed class WindowRenderTests
         Raylib.InitWindow(Width, Height, "render test");
         try
         {
-            Application.ScreenWidth = Width;
-            Application.ScreenHeight = Height;
+            var run = new RunContext();
+            run.Platform.ScreenWidth = Width;
+            run.Platform.ScreenHeight = Height;
             using var renderer = RaylibUiRenderer.Create(null);
             StatusTextDrawsRealGlyphs(renderer);
             TextureDrawsUprightAndHardClipCutsIt(renderer);

@@ -1,10 +1,13 @@
 using Fernwhistle.Engine.Audio;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Logging;
 
 namespace Fernwhistle.Engine.Tests.Audio;
 
 public sealed class AudioClipTests
 {
+    private readonly RunContext run = new();
+
     [Theory]
     [InlineData((ushort)1, 8, 1, 48000, false)]
     [InlineData((ushort)1, 16, 2, 48000, false)]
@@ -112,10 +115,9 @@ public sealed class AudioClipTests
         Assert.Contains(warnings, w => w.Contains(path, StringComparison.Ordinal));
     }
 
-    private static AudioClip? LoadShipped(string path)
+    private AudioClip? LoadShipped(string path)
     {
-        // The root is process-wide; every test that sets it lives in this class, which xunit runs serially.
-        AudioResources.Root = TestClips.ShippedResources();
+        run.Platform.AudioRoot = TestClips.ShippedResources();
         return AudioClip.Load(path);
     }
 

@@ -16,7 +16,7 @@ public sealed class FacadeTests : IDisposable
     [Fact]
     public void TheFirstRegistrationOfANameWins()
     {
-        var name = scene.Name("Probe.FirstWins");
+        var name = "Probe.FirstWins";
         var first = new object();
 
         facade.AddManager(name, first);
@@ -29,7 +29,7 @@ public sealed class FacadeTests : IDisposable
     public void AddingByTypeAttachesOnceAndReturnsOnlyWhatWasAlreadyThere()
     {
         var host = CreateHost();
-        var name = scene.Name("Probe.ByType");
+        var name = "Probe.ByType";
 
         var firstCall = facade.AddManager<ProbeManager>(name);
         var created = facade.GetManager<ProbeManager>(name);
@@ -45,7 +45,7 @@ public sealed class FacadeTests : IDisposable
     [Fact]
     public void MisuseOfTheRegistryFailsAndRegistersNothing()
     {
-        var name = scene.Name("Probe.Misuse");
+        var name = "Probe.Misuse";
 
         var noHost = Assert.Throws<ManagerRegistryException>(() => facade.AddManager<ProbeManager>(name));
         Assert.Contains("\"GameManager\"", noHost.Message);
@@ -62,7 +62,7 @@ public sealed class FacadeTests : IDisposable
     public void RemovingAManagerDestroysItAndFreesTheName()
     {
         CreateHost();
-        var name = scene.Name("Probe.Remove");
+        var name = "Probe.Remove";
         facade.AddManager<ProbeManager>(name);
         var manager = facade.GetManager<ProbeManager>(name)!;
 
@@ -77,8 +77,8 @@ public sealed class FacadeTests : IDisposable
     public void AManagerMayEmptyTheRegistryFromItsOwnDestructionHook()
     {
         CreateHost();
-        var own = scene.Name("Probe.TearDown");
-        var other = scene.Name("Probe.Other");
+        var own = "Probe.TearDown";
+        var other = "Probe.Other";
         facade.AddManager<TearDownManager>(own);
         facade.AddManager<ProbeManager>(other);
         var otherManager = facade.GetManager<ProbeManager>(other)!;

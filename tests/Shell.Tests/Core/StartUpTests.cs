@@ -81,20 +81,12 @@ public sealed class StartUpTests : IDisposable
     [Fact]
     public void TheHostComesFromItsTemplateAtTheOrigin()
     {
-        var shipped = ResourceLibrary.Default;
-        ResourceLibrary.Default = new ResourceLibrary(new MemoryStore(new()
+        scene.World.Run.Resources = new ResourceLibrary(new MemoryStore(new()
         {
             ["Templates/GameManager.json"] = """{ "tag": "FromTemplate", "position": [3, 4, 5], "components": [ { "type": "AppView" } ] }""",
         }));
         ComponentCatalog.Register(typeof(AppView).Assembly);
-        try
-        {
-            scene.LoadGame();
-        }
-        finally
-        {
-            ResourceLibrary.Default = shipped;
-        }
+        scene.LoadGame();
 
         var host = scene.ManagerHost!;
         Assert.Equal("FromTemplate", host.Tag);

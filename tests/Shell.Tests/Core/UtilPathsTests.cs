@@ -1,18 +1,15 @@
 using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Tests.Core;
 
 public sealed class UtilPathsTests : IDisposable
 {
-    private readonly TempFolder folder = new();
-    private readonly string previous = Application.PersistentDataPath;
+    private readonly RunContext run = new();
 
-    public void Dispose()
-    {
-        Application.SetPersistentDataPath(previous);
-        folder.Dispose();
-    }
+    private readonly TempFolder folder = new();
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void TheDataFolderLiesBelowThePersistentFolderAndMovesWithIt()

@@ -27,19 +27,14 @@ internal sealed class DemoGameScene : IDisposable
     private const string TemplateStateText = "Connecting...";
 
     private readonly ScriptHostScene host = new();
-    private readonly string savedAddress = AppConst.SocketAddress;
-    private readonly int savedPort = AppConst.SocketPort;
     private readonly ConcurrentQueue<string> problems = new();
-    private readonly ResourceLibrary previousLibrary = ResourceLibrary.Default;
-    private readonly ProcessSaveFolder saveFolder = new();
 
     public DemoGameScene()
     {
-        GameManager.initialize = false;
         // As the program does at start: templates may then name atlases.
         var resources = new ResourceLibrary();
         UIAssetKinds.Register(resources);
-        ResourceLibrary.Default = resources;
+        host.Scene.World.Run.Resources = resources;
         Log.MessageLogged += Collect;
         var samples = SamplesFolder();
         var warnings = new StringWriter(CultureInfo.InvariantCulture);
@@ -113,11 +108,6 @@ internal sealed class DemoGameScene : IDisposable
         Log.MessageLogged -= Collect;
         host.Dispose();
         Server.Dispose();
-        AppConst.SocketAddress = savedAddress;
-        AppConst.SocketPort = savedPort;
-        GameManager.initialize = false;
-        ResourceLibrary.Default = previousLibrary;
-        saveFolder.Dispose();
     }
 
     public string Label(string path) => Object(path).GetComponent<UILabel>()!.Text;

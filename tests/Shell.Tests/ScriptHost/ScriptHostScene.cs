@@ -19,7 +19,6 @@ public sealed class ScriptHostScene : IDisposable
     {
         SampleSettings.Apply();
         Application.SetPersistentDataPath(folder.Path);
-        AppConst.UserId = string.Empty;
         scene.LoadGame();
     }
 
@@ -79,7 +78,6 @@ public sealed class ScriptHostScene : IDisposable
     public void Dispose()
     {
         scene.Dispose();
-        AppConst.UserId = string.Empty;
         folder.Dispose();
     }
 }

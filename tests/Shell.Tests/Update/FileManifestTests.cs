@@ -1,3 +1,4 @@
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Update;
 
@@ -5,6 +6,8 @@ namespace Fernwhistle.Shell.Tests.Update;
 
 public sealed class FileManifestTests
 {
+    private readonly RunContext run = new();
+
     private const string Md5 = "0123456789abcdef0123456789abcdef";
 
     [Theory]

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Tests.Core.Configuration;
 using Fernwhistle.Shell.Update;
 
@@ -9,6 +10,8 @@ namespace Fernwhistle.Shell.Tests.Update;
 
 public sealed class ManifestSignatureTests
 {
+    private readonly RunContext run = new();
+
     private static readonly byte[] Manifest = Encoding.UTF8.GetBytes("lua/lua_common.bundle|0123456789abcdef0123456789abcdef|0.25\n");
 
     private static readonly ECDsa Signer = ECDsa.Create(ECCurve.NamedCurves.nistP256);

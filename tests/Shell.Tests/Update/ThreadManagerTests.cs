@@ -3,11 +3,15 @@ using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update;
 using Fernwhistle.Shell.Update.Transfer;
 using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Tests.Update;
 
 public sealed class ThreadManagerTests
 {
+    // The rigs start inside async methods: the run is made here, where the test's own code sees it.
+    private readonly RunContext run = new();
+
     private static readonly byte[] Present = [1, 2, 3, 4];
 
     [Fact]
@@ -122,7 +126,7 @@ public sealed class ThreadManagerTests
         bool? probeAnsweredInside = null;
         Task<bool>? probe = null;
         SingleDownloadTask task = null!;
-        task = new SingleDownloadTask(TransferClient.Shared, SingleDownloadTaskBackoff.Default, CancellationToken.None)
+        task = new SingleDownloadTask(ShellRun.Of(run).Transfers, SingleDownloadTaskBackoff.Default, run.Clock, CancellationToken.None)
         {
             ProgressDelegate = _ => { },
             CompleteDelegate = _ =>

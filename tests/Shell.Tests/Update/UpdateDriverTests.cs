@@ -5,11 +5,15 @@ using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Update;
 using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Tests.Update;
 
 public sealed class UpdateDriverTests
 {
+    // The rigs start inside async methods: the run is made here, where the test's own code sees it.
+    private readonly RunContext run = new();
+
     [Fact]
     public async Task AFreshInstallAsksOnceDownloadsEveryFileRecordsTheVersionOnlyAfterwardsAndStartsTheScripts()
     {

@@ -3,6 +3,7 @@ using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Update;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Tests.Update;
 
@@ -14,6 +15,9 @@ namespace Fernwhistle.Shell.Tests.Update;
 /// </summary>
 public sealed class UpdateIntegrityTests
 {
+    // The rigs start inside async methods: the run is made here, where the test's own code sees it.
+    private readonly RunContext run = new();
+
     private const string OldVersion = "1";
     private const string Unwritable = "资源文件无法写入，请检查存储空间和权限后重试";
     private const string Mismatch = "资源文件校验失败，请稍后重试";

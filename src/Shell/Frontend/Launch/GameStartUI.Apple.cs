@@ -1,6 +1,5 @@
 using System.Text;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Preferences;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Apple;
@@ -28,7 +27,7 @@ public sealed partial class GameStartUI
         _appleSignInManager?.SetCredentialsRevokedHandler(message =>
         {
             Log.Message("Received revoked callback " + message);
-            PlayerPreferences.Default.DeleteKey(AppleUserIdKey);
+            World.Run.Preferences.DeleteKey(AppleUserIdKey);
             Util.CallMethod(Facade.ManagerHostName, "OnLoggedOut4399", "");
         });
     }
@@ -50,7 +49,7 @@ public sealed partial class GameStartUI
                     case AppleCredentialState.NotFound:
                         ShowLoginEntry();
                         SetInfo("操作出错");
-                        PlayerPreferences.Default.DeleteKey(AppleUserIdKey);
+                        World.Run.Preferences.DeleteKey(AppleUserIdKey);
                         break;
                     case AppleCredentialState.Authorized:
                         GameManager.Instance?.LuaEnterGame((int)Third_Platform.Apple, appleUserId, "", "");
@@ -79,7 +78,7 @@ public sealed partial class GameStartUI
             return;
         }
 
-        PlayerPreferences.Default.SetString(AppleUserIdKey, apple.User);
+        World.Run.Preferences.SetString(AppleUserIdKey, apple.User);
         var token = Encoding.UTF8.GetString(apple.IdentityToken ?? []);
         GameManager.Instance?.LuaEnterGame((int)Third_Platform.Apple, apple.User, token, "");
     }

@@ -48,9 +48,9 @@ public sealed partial class GameStartUI
         else if (platformType == (int)Third_Platform.Apple)
         {
             SetInfo("Apple账号登入");
-            if (Engine.Preferences.PlayerPreferences.Default.HasKey(AppleUserIdKey))
+            if (World.Run.Preferences.HasKey(AppleUserIdKey))
             {
-                CheckCredentialStatusForUserId(Engine.Preferences.PlayerPreferences.Default.GetString(AppleUserIdKey));
+                CheckCredentialStatusForUserId(World.Run.Preferences.GetString(AppleUserIdKey));
             }
             else
             {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Shell.Platform.Social;
@@ -27,7 +26,7 @@ internal sealed class SandboxSheets : IDisposable
 
     public SandboxSheets(World world)
     {
-        var template = ResourceLibrary.Default.LoadTemplate(TemplateName)
+        var template = world.Run.Resources.LoadTemplate(TemplateName)
             ?? throw new InvalidOperationException($"The social sandbox needs the template \"{TemplateName}\" among the built-in resources.");
         root = world.Instantiate(template);
         root.Name = "SocialSandbox";

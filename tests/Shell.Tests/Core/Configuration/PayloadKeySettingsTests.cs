@@ -1,12 +1,15 @@
 using System.Text;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Net;
 
 namespace Fernwhistle.Shell.Tests.Core.Configuration;
 
 public sealed class PayloadKeySettingsTests
 {
+    private readonly RunContext run = new();
+
     [Fact]
     public void ApplyingSettingsGivesTheScriptsCipherItsKeyAndVector()
     {

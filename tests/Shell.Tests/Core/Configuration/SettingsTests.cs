@@ -1,13 +1,16 @@
 using System.CommandLine;
 using System.Text.Json;
 using Fernwhistle.Engine.Platform;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Tests.Core.Configuration;
 
 public sealed class SettingsTests : IDisposable
 {
+    private readonly RunContext run = new();
+
     private readonly TempFolder folder = new();
 
     private string ShippedFile => folder.File(Settings.ShippedFileName);
@@ -116,22 +119,14 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void StartupReadsTheUserFileOfTheDataFolderGivenOnTheCommandLine()
     {
-        var previous = Application.PersistentDataPath;
-        try
-        {
-            WriteJson(folder.File(Settings.UserFileName), SampleSettings.With(SettingNames.ExtName, ".user"));
+        WriteJson(folder.File(Settings.UserFileName), SampleSettings.With(SettingNames.ExtName, ".user"));
 
-            StartupConfiguration.Apply(folder.Path, [new("ServerHiddenKey", "87654321")]);
+        StartupConfiguration.Apply(folder.Path, [new("ServerHiddenKey", "87654321")]);
 
-            Assert.Equal(folder.Path, Application.PersistentDataPath);
-            Assert.Equal(folder.Path + "/fernwhistle/", Util.DataPath);
-            Assert.Equal(".user", AppConst.ExtName);
-            Assert.Equal("87654321", AppConst.ServerHiddenKey);
-        }
-        finally
-        {
-            Application.SetPersistentDataPath(previous);
-        }
+        Assert.Equal(folder.Path, Application.PersistentDataPath);
+        Assert.Equal(folder.Path + "/fernwhistle/", Util.DataPath);
+        Assert.Equal(".user", AppConst.ExtName);
+        Assert.Equal("87654321", AppConst.ServerHiddenKey);
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using Fernwhistle.Engine.Preferences;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Platform.Apple;
@@ -212,7 +211,7 @@ public sealed class LoginEntryTests : IDisposable
     {
         var apple = new ScriptedAppleSignIn { CredentialAnswer = answer };
         UseApple(apple);
-        PlayerPreferences.Default.SetString(GameStartUI.AppleUserIdKey, "apple-7");
+        scene.World.Run.Preferences.SetString(GameStartUI.AppleUserIdKey, "apple-7");
         scene.Game.OnLuaDataCheck(true, 23);
 
         scene.Click(scene.Screen.GameStartButtons!);
@@ -220,7 +219,7 @@ public sealed class LoginEntryTests : IDisposable
 
         Assert.True(apple.Calls.SequenceEqual(["GetCredentialState apple-7"]), what);
         Assert.Equal(calls, scene.Calls);
-        Assert.Equal(keepsUser, PlayerPreferences.Default.HasKey(GameStartUI.AppleUserIdKey));
+        Assert.Equal(keepsUser, scene.World.Run.Preferences.HasKey(GameStartUI.AppleUserIdKey));
         var failed = answer is AppleSignInError || answer is AppleCredentialState.Revoked or AppleCredentialState.NotFound;
         Assert.Equal(failed ? "操作出错" : "Apple账号登入", scene.Screen.mInfoString);
         Assert.Equal(failed, scene.Screen.GameStartButtons!.ActiveSelf);
@@ -242,7 +241,7 @@ public sealed class LoginEntryTests : IDisposable
 
         Assert.Equal(["QuickSignIn"], apple.Calls);
         Assert.Equal("EnterGame(23,apple-user,id-token,)", scene.Calls);
-        Assert.Equal("apple-user", PlayerPreferences.Default.GetString(GameStartUI.AppleUserIdKey));
+        Assert.Equal("apple-user", scene.World.Run.Preferences.GetString(GameStartUI.AppleUserIdKey));
     }
 
     [Fact]
@@ -274,10 +273,10 @@ public sealed class LoginEntryTests : IDisposable
         scene.Step();
         Assert.Equal("", scene.Calls);
 
-        PlayerPreferences.Default.SetString(GameStartUI.AppleUserIdKey, "apple-user");
+        scene.World.Run.Preferences.SetString(GameStartUI.AppleUserIdKey, "apple-user");
         apple.Revoked!("credential revoked");
 
-        Assert.False(PlayerPreferences.Default.HasKey(GameStartUI.AppleUserIdKey));
+        Assert.False(scene.World.Run.Preferences.HasKey(GameStartUI.AppleUserIdKey));
         Assert.Equal("OnLoggedOut4399()", scene.Calls);
         Assert.Contains(scene.Log.Entries, e => e.Text == "Received revoked callback credential revoked");
     }

@@ -10,7 +10,6 @@ using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Services;
 using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Tests.Core.Configuration;
-using Fernwhistle.Shell.Tests.Frontend.LocalSave;
 using Fernwhistle.Shell.Tests.Frontend.ServerList;
 using Fernwhistle.Shell.Tests.Platform;
 using Fernwhistle.Shell.Tests.ScriptHost;
@@ -24,11 +23,9 @@ namespace Fernwhistle.Shell.Tests.Frontend.Launch;
 /// </summary>
 public sealed class LoginScene : IDisposable
 {
-    private readonly ResourceLibrary previousLibrary = ResourceLibrary.Default;
     private readonly LocalHttpServer silentServer = new();
     private readonly ScriptHostScene host = new();
     private readonly LuaMachine machine;
-    private readonly ProcessSaveFolder saveFolder = new();
 
     public LoginScene(ScriptedAppleSignIn? apple = null)
     {
@@ -36,9 +33,9 @@ public sealed class LoginScene : IDisposable
         PlatformServices.AppleSignIn = apple is null ? null : _ => apple;
         World.Scenes.Register(GameStartUI.GameSceneName, _ => SceneLoads++);
         AppConst.Apply(Settings.FromValues(SampleSettings.With(SettingNames.WebServer, silentServer.Origin), "login test settings"));
-        Engine.Preferences.PlayerPreferences.Default.DeleteAll();
+        World.Run.Preferences.DeleteAll();
         LocalDataManager.Instance.InitLocalDataManagerAndLoad();
-        ResourceLibrary.Default = LaunchScreenScene.ShippedLibrary();
+        World.Run.Resources = LaunchScreenScene.ShippedLibrary();
         var bridge = World.CreateObject("SocialSdk");
         Sdk = bridge.AddComponent<ScriptedSocialSdk>();
         Share = bridge.AddComponent<ShareManager>();
@@ -57,7 +54,7 @@ public sealed class LoginScene : IDisposable
             end
             function GameManager.Calls() return table.concat(GameManager.calls, ";") end
             """);
-        Screen = World.Instantiate(ResourceLibrary.Default.LoadTemplate("UI/GameStartUI")!).GetComponent<GameStartUI>()!;
+        Screen = World.Instantiate(World.Run.Resources.LoadTemplate("UI/GameStartUI")!).GetComponent<GameStartUI>()!;
         Step();
     }
 
@@ -102,9 +99,5 @@ public sealed class LoginScene : IDisposable
         Log.Dispose();
         host.Dispose();
         silentServer.Dispose();
-        saveFolder.Dispose();
-        PlatformServices.Clipboard = null;
-        PlatformServices.AppleSignIn = null;
-        ResourceLibrary.Default = previousLibrary;
     }
 }

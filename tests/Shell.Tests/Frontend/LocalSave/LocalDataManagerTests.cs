@@ -1,15 +1,17 @@
 using System.Text;
 using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Frontend.LocalSave;
-using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Tests.Core;
 
 namespace Fernwhistle.Shell.Tests.Frontend.LocalSave;
 
 public sealed class LocalDataManagerTests : IDisposable
 {
+    private readonly RunContext run = new();
+
     private readonly TempFolder folder = new();
-    private readonly string previousFolder = Application.PersistentDataPath;
     private readonly string device = Application.DeviceUniqueIdentifier;
 
     public LocalDataManagerTests()
@@ -20,11 +22,7 @@ public sealed class LocalDataManagerTests : IDisposable
 
     private string SaveFile => folder.File(LocalDataManager.FileName);
 
-    public void Dispose()
-    {
-        Application.SetPersistentDataPath(previousFolder);
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void TheFirstStartWritesThisDevicesEmptyRecord()
@@ -88,16 +86,21 @@ public sealed class LocalDataManagerTests : IDisposable
         Assert.Equal("a<b & c", manager.gameData!.luaSaveData);
     }
 
-    public static TheoryData<string, byte[]> DamagedFiles => new()
+    // Made in a run of its own: the cipher keys are settings, and the data is read before any test runs.
+    public static TheoryData<string, byte[]> DamagedFiles => RunContext.InNewRun(_ =>
     {
-        { "not Base64", "this is not base64 at all!"u8.ToArray() },
-        { "wrong length", "AAAA"u8.ToArray() },
-        { "wrong key", Encoding.ASCII.GetBytes(XmlSaver.EncryptLuaString("<GameData><key>x</key></GameData>")) },
-        { "not XML", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt("{\"json\": true}"u8.ToArray())) },
-        { "other root", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt("<Other />"u8.ToArray())) },
-        { "truncated", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt(SaveFileFormat.StandardXml(new GameData { key = "k" }))[..20]) },
-        { "entities", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt("<!DOCTYPE GameData [<!ENTITY e \"x\">]><GameData><key>&e;</key></GameData>"u8.ToArray())) },
-    };
+        SampleSettings.Apply();
+        return new TheoryData<string, byte[]>
+        {
+            { "not Base64", "this is not base64 at all!"u8.ToArray() },
+            { "wrong length", "AAAA"u8.ToArray() },
+            { "wrong key", Encoding.ASCII.GetBytes(XmlSaver.EncryptLuaString("<GameData><key>x</key></GameData>")) },
+            { "not XML", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt("{\"json\": true}"u8.ToArray())) },
+            { "other root", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt("<Other />"u8.ToArray())) },
+            { "truncated", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt(SaveFileFormat.StandardXml(new GameData { key = "k" }))[..20]) },
+            { "entities", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt("<!DOCTYPE GameData [<!ENTITY e \"x\">]><GameData><key>&e;</key></GameData>"u8.ToArray())) },
+        };
+    });
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]

@@ -6,7 +6,6 @@ namespace Fernwhistle.Shell.Tests.Frontend.LocalSave;
 
 public sealed class ScriptSaveTests : IDisposable
 {
-    private readonly ProcessSaveFolder saveFolder = new();
     private readonly ScriptHostScene host = new();
     private readonly LuaMachine machine;
 
@@ -20,7 +19,6 @@ public sealed class ScriptSaveTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        saveFolder.Dispose();
     }
 
     [Theory]

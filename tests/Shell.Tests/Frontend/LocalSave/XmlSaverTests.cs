@@ -1,4 +1,5 @@
 using System.Text;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Tests.Core.Configuration;
 
@@ -6,6 +7,8 @@ namespace Fernwhistle.Shell.Tests.Frontend.LocalSave;
 
 public sealed class XmlSaverTests
 {
+    private readonly RunContext run = new();
+
     private readonly XmlSaver saver = new();
 
     public XmlSaverTests() => SampleSettings.Apply();

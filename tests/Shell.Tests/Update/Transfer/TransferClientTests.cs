@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Update.Transfer;
@@ -8,6 +9,8 @@ namespace Fernwhistle.Shell.Tests.Update.Transfer;
 
 public sealed class TransferClientTests : IDisposable
 {
+    private readonly RunContext run = new();
+
     private static readonly byte[] Content = RandomNumberGenerator.GetBytes(300_000);
     private static readonly string ContentMd5 = Convert.ToHexStringLower(MD5.HashData(Content));
 
