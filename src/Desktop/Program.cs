@@ -4,5 +4,5 @@ namespace Fernwhistle.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => GameLauncher.Run(args);
+    private static int Main(string[] args) => GameLauncher.Run(args, Console.Out, Console.Error);
 }

@@ -208,6 +208,13 @@ public sealed class SceneObject : EngineObject
         return [.. found];
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the components of type T in this subtree, without allocating once it has grown.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     /// <summary>The first component of type T on this object or its ancestors.</summary>
     public T? GetComponentInParent<T>() where T : class
     {

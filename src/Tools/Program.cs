@@ -1,55 +1,31 @@
-using Fernwhistle.Tools.Manifest;
-using Fernwhistle.Tools.Pack;
-using Fernwhistle.Tools.Serve;
+using Fernwhistle.DevServers.Manifest;
+using Fernwhistle.DevServers.Pack;
+using Fernwhistle.Shell.Core.CommandLine;
 
 namespace Fernwhistle.Tools;
 
 internal static class Program
 {
-    private const int UsageExitCode = 2;
     private const int FailureExitCode = 1;
 
-    // Each command takes the arguments after its name.
-    private static readonly Dictionary<string, (string Usage, Func<IReadOnlyList<string>, Task<int>> Run)> Commands = new()
-    {
-        ["manifest"] = (ManifestCommands.ManifestUsage, args => Task.FromResult(ManifestCommands.Manifest(args))),
-        ["keygen"] = (ManifestCommands.KeygenUsage, args => Task.FromResult(ManifestCommands.Keygen(args))),
-        ["serve"] = (ServeCommand.Usage, ServeCommand.RunAsync),
-        ["pack"] = (PackCommand.Usage, args => Task.FromResult(PackCommand.Run(args, Console.Out, Console.Error))),
-    };
+    internal static Task<int> Main(string[] args) => RunAsync(args, Console.Out, Console.Error);
 
-    internal static async Task<int> Main(string[] args)
+    /// <returns>0 when the command did its work, 1 when its input is wrong, 2 for a command line that cannot be understood.</returns>
+    internal static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        if (args.Length == 0 || !Commands.TryGetValue(args[0], out var command))
-        {
-            var problem = args.Length == 0 ? "no command given" : $"unknown command \"{args[0]}\"";
-            return Usage(problem);
-        }
-
+        var root = CommandLineRunner.Root("Fernwhistle's development tools: pack bundles, write and sign the manifest, serve the demo servers.");
+        root.Add(PackCommand.Create(output, error));
+        root.Add(ManifestCommands.CreateKeygen(output));
+        root.Add(ManifestCommands.CreateManifest(output));
+        root.Add(ServeCommand.Create(output));
         try
         {
-            return await command.Run(args[1..]);
+            return await CommandLineRunner.RunAsync(root, args, output, error);
         }
-        catch (UsageException e)
+        catch (Exception e) when (e is ManifestException or PackException or IOException or UnauthorizedAccessException)
         {
-            return Usage($"{args[0]}: {e.Message}");
-        }
-        catch (Exception e) when (e is ToolException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"{args[0]}: {e.Message}");
+            error.WriteLine($"{root.Name}: {e.Message}");
             return FailureExitCode;
         }
-    }
-
-    private static int Usage(string problem)
-    {
-        Console.Error.WriteLine($"Fernwhistle.Tools: {problem}");
-        Console.Error.WriteLine("usage: Fernwhistle.Tools COMMAND [options]");
-        foreach (var (_, (usage, _)) in Commands)
-        {
-            Console.Error.WriteLine("  " + usage.Replace("\n", "\n  "));
-        }
-
-        return UsageExitCode;
     }
 }

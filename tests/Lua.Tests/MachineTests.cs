@@ -15,9 +15,20 @@ public sealed class MachineTests
     }
 
     [Fact]
-    public void The_machine_and_its_handles_fail_loudly_off_the_thread_that_made_them()
+    public void Every_use_of_the_machine_and_its_handles_goes_through_the_hosts_thread_check()
     {
-        using var machine = new ScriptFiles().Start();
+        var owner = Environment.CurrentManagedThreadId;
+        using var machine = new LuaMachine(new ScriptFiles())
+        {
+            ThreadCheck = what =>
+            {
+                if (Environment.CurrentManagedThreadId != owner)
+                {
+                    throw new InvalidOperationException(what + " off its thread");
+                }
+            },
+        };
+        machine.Start();
         machine.DoString("function add(a, b) return a + b end");
         using var add = machine.GetFunction("add")!;
         Action[] uses = [() => machine.DoString("x = 1"), () => machine.CallFunction("add", 1, 2), () => add.Call(1, 2), add.Release];
@@ -27,7 +38,7 @@ public sealed class MachineTests
         worker.Start();
         worker.Join();
 
-        Assert.All(failures, failure => Assert.IsType<Fernwhistle.Engine.OffMainThreadException>(failure));
+        Assert.All(failures, failure => Assert.EndsWith("off its thread", Assert.IsType<InvalidOperationException>(failure).Message));
         Assert.Equal(3L, add.Call(1, 2)[0]);
     }
 
@@ -137,5 +148,30 @@ public sealed class MachineTests
             assert(table.getn({1, 2, 3}) == 3 and table.maxn({[7] = 1, 2}) == 7)
             assert(math.pow(2, 10) == 1024 and math.mod(7, 3) == 1 and unpack({5}) == 5)
             """);
+    }
+
+    [Theory]
+    [InlineData("dofile('Tool.lua')")]
+    [InlineData("assert(loadfile('Tool.lua'))()")]
+    [InlineData("require('Tool')")]
+    public void A_first_line_starting_with_a_hash_is_skipped_and_line_numbers_stay(string load)
+    {
+        var files = new ScriptFiles().Add("Tool.lua", "#!/usr/bin/env lua\n\nfunction Where() error('here') end");
+        using var machine = files.Start();
+
+        machine.DoString(load);
+
+        var error = Assert.Throws<LuaScriptException>(() => machine.CallFunction("Where"));
+        Assert.StartsWith("Tool.lua:3: here", error.Message);
+    }
+
+    [Fact]
+    public void A_hash_line_in_a_text_chunk_is_still_a_syntax_error()
+    {
+        using var machine = new ScriptFiles().Start();
+        machine.DoString("function Compiles(text) return load(text) ~= nil end");
+
+        Assert.Throws<LuaScriptException>(() => machine.DoString("# not a comment"));
+        Assert.Equal([false], machine.CallFunction("Compiles", "#x"));
     }
 }

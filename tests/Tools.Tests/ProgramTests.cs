@@ -1,29 +1,98 @@
+using System.Text.RegularExpressions;
+
 namespace Fernwhistle.Tools.Tests;
 
-public sealed class ProgramTests
+public sealed class ProgramTests : IDisposable
 {
-    [Theory]
-    [InlineData("")]
-    [InlineData("frobnicate")]
-    [InlineData("manifest --dir")]
-    [InlineData("manifest --dir x")]
-    [InlineData("keygen --out x --colour red")]
-    [InlineData("serve --dir x --abort-rate 2")]
-    [InlineData("serve --dir x --port many")]
-    public async Task BadArgumentsPrintTheUsageAndExitWithTwo(string commandLine)
-    {
-        var error = new StringWriter();
-        var original = Console.Error;
-        Console.SetError(error);
-        try
-        {
-            Assert.Equal(2, await Program.Main(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
-        }
-        finally
-        {
-            Console.SetError(original);
-        }
+    private readonly TempFolder temp = new();
 
-        Assert.Contains("usage: Fernwhistle.Tools", error.ToString());
+    private string Folder => temp.Path;
+
+    public void Dispose() => temp.Dispose();
+
+    public static TheoryData<string, string> BadLines => new()
+    {
+        { "", "Required command was not provided" },
+        { "frobnicate", "Unrecognized command or argument 'frobnicate'" },
+        { "manifest --dir", "'--dir'" },
+        { "manifest --dir x", "Option '--key' is required" },
+        { "keygen --out x --colour red", "Unrecognized command or argument '--colour'" },
+        { "pack --out x --ext .bundle", "pack needs --scripts DIR, --assets DIR or both" },
+        { "serve --dir {0} --abort-rate 2", "--abort-rate needs a rate from 0 to 1, not \"2\"" },
+        { "serve --dir {0} --port many", "--port needs a whole number from 0 to 65535, not \"many\"" },
+        { "serve --dir {0} --error-status 200", "--error-status needs a whole number from 400 to 599" },
+        { "serve --dir {0} --server-list {0}/missing.xml", "missing.xml\", which does not exist" },
+        { "serve --dir {0}/empty", "which holds no files.txt: the resource folder must hold \"{0}/empty/files.txt\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public async Task Bad_lines_print_what_is_wrong_and_the_usage_and_exit_with_two(string line, string message)
+    {
+        Directory.CreateDirectory(Path.Combine(Folder, "empty"));
+        File.WriteAllText(Path.Combine(Folder, "files.txt"), "");
+        var (exit, output, error) = await Run(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, Folder));
+
+        Assert.Equal(2, exit);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, Folder), error, StringComparison.Ordinal);
+        Assert.Contains("Usage:", error, StringComparison.Ordinal);
+        Assert.Empty(output);
+    }
+
+    [Fact]
+    public async Task Every_command_and_option_of_the_readme_is_in_the_help()
+    {
+        var readme = File.ReadAllText(RepositoryFiles.Path("README.md"));
+        var section = readme[readme.IndexOf("## Tools", StringComparison.Ordinal)..readme.IndexOf("## Layout", StringComparison.Ordinal)];
+        var commands = Regex.Matches(section, @"^- `([a-z]+) ([^`]*)`(.*)$", RegexOptions.Multiline);
+        Assert.Equal(4, commands.Count);
+        foreach (Match command in commands)
+        {
+            var (exit, help, _) = await Run(command.Groups[1].Value + " --help");
+            Assert.Equal(0, exit);
+            foreach (Match option in Regex.Matches(command.Groups[2].Value + command.Groups[3].Value, "--[a-z-]+"))
+            {
+                Assert.True(help.Contains(option.Value + " ", StringComparison.Ordinal), $"{command.Groups[1].Value} --help does not list {option.Value}:\n{help}");
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Version_and_help_answer_without_a_command()
+    {
+        var (versionExit, version, _) = await Run("--version");
+        var (helpExit, help, _) = await Run("--help");
+
+        Assert.Equal((0, 0), (versionExit, helpExit));
+        Assert.Contains(Shell.Core.AppConst.GameVersion, version, StringComparison.Ordinal);
+        Assert.All(new[] { "pack", "keygen", "manifest", "serve" }, command => Assert.Contains(command, help, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Keygen_then_manifest_lists_and_signs_a_folder()
+    {
+        var resources = Path.Combine(Folder, "resources");
+        Directory.CreateDirectory(resources);
+        File.WriteAllText(Path.Combine(resources, "a.bundle"), "a");
+
+        var (keygenExit, keygen, _) = await Run($"keygen --out {Folder}/keys");
+        var (manifestExit, manifest, manifestError) = await Run($"manifest --dir {resources} --key {Folder}/keys/manifest.private.pem");
+        var (againExit, _, again) = await Run($"keygen --out {Folder}/keys");
+
+        Assert.Equal(0, keygenExit);
+        Assert.StartsWith("ManifestPublicKey: ", keygen, StringComparison.Ordinal);
+        Assert.True(manifestExit == 0, manifestError);
+        Assert.Contains("Listed 1 file(s)", manifest, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(resources, "files.txt.sig")));
+        Assert.Equal(1, againExit);
+        Assert.Contains("already exists", again, StringComparison.Ordinal);
+    }
+
+    private static async Task<(int Exit, string Output, string Error)> Run(string line)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var exit = await Program.RunAsync(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), output, error);
+        return (exit, output.ToString(), error.ToString());
     }
 }

@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Tools.GameServer;
-using Fernwhistle.Tools.Serve;
+using Fernwhistle.DevServers.GameServer;
+using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.Desktop.Demo;
 
@@ -15,6 +15,9 @@ namespace Fernwhistle.Desktop.Demo;
 internal static class DemoEnvironment
 {
     public const string ServerFolderName = "demo-server";
+
+    /// <summary>The demo game server's accounts, beside the published resources.</summary>
+    public const string AccountsFileName = "accounts.json";
 
     /// <exception cref="DemoException">The samples cannot be packed or a server cannot start.</exception>
     public static async Task<DemoSession> StartAsync(DemoOptions options, CancellationToken cancellationToken = default)
@@ -40,7 +43,7 @@ internal static class DemoEnvironment
             throw new DemoException($"The demo resource server could not start on 127.0.0.1: {e.Message}", e);
         }
 
-        var gameServer = new DemoGameServer();
+        var gameServer = new DemoGameServer(accountsFile: Path.Combine(serverFolder, AccountsFileName));
         try
         {
             gameServer.Start(IPAddress.Loopback, 0);

@@ -1,8 +1,7 @@
 using System.Globalization;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Tools;
-using Fernwhistle.Tools.Manifest;
-using Fernwhistle.Tools.Pack;
+using Fernwhistle.DevServers.Manifest;
+using Fernwhistle.DevServers.Pack;
 
 namespace Fernwhistle.Desktop.Demo;
 
@@ -37,7 +36,7 @@ internal static class DemoPacker
             ManifestWriter.WriteSigned(outputFolder, key);
             return ManifestKeys.PublicKeyText(key);
         }
-        catch (Exception e) when (e is PackException or ToolException)
+        catch (Exception e) when (e is PackException or ManifestException)
         {
             throw new DemoException($"The demo resources could not be packed from \"{samples.Folder}\": {e.Message}", e);
         }
@@ -58,7 +57,7 @@ internal static class DemoPacker
             using var key = ManifestKeys.LoadPrivate(samples.PrivateKeyFile);
             return ManifestKeys.PublicKeyText(key);
         }
-        catch (ToolException e)
+        catch (ManifestException e)
         {
             throw new DemoException(e.Message, e);
         }

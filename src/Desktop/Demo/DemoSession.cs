@@ -1,7 +1,7 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core.Configuration;
-using Fernwhistle.Tools.GameServer;
-using Fernwhistle.Tools.Serve;
+using Fernwhistle.DevServers.GameServer;
+using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.Desktop.Demo;
 
@@ -37,10 +37,6 @@ internal sealed class DemoSession : IAsyncDisposable, IDisposable
 
     /// <summary>Settings that point the shell at the demo servers.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> SettingsOverrides { get; }
-
-    /// <summary><see cref="SettingsOverrides"/> as command-line pairs, to go after the user's own arguments.</summary>
-    public IReadOnlyList<string> SettingsArguments =>
-        [.. SettingsOverrides.SelectMany(s => new[] { CommandLineOptions.SettingOption, s.Key + "=" + s.Value })];
 
     /// <summary>Where the sample scripts connect: the demo game server on the loopback address.</summary>
     public string GameServerAddress => "127.0.0.1";

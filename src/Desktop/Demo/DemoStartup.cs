@@ -5,45 +5,35 @@ using Fernwhistle.Shell.Core.Configuration;
 namespace Fernwhistle.Desktop.Demo;
 
 /// <summary>
-/// The program's configuration step with the demo: takes the demo options off the command line,
-/// applies the settings, and unless real servers are named, starts the demo servers, applies their
-/// settings on top and hands the game server's address to the scripts through
-/// <see cref="AppConst.SocketAddress"/> and <see cref="AppConst.SocketPort"/>. Disposing stops the servers.
+/// The program's configuration step with the demo: applies the settings, and unless real servers
+/// are named, starts the demo servers, applies their settings on top and hands the game server's
+/// address to the scripts through <see cref="AppConst.SocketAddress"/> and
+/// <see cref="AppConst.SocketPort"/>. Disposing stops the servers.
 /// </summary>
 internal sealed class DemoStartup : IDisposable
 {
-    private DemoStartup(CommandLineOptions configuration, DemoSession? session)
-    {
-        Configuration = configuration;
-        Session = session;
-    }
-
-    /// <summary>The applied configuration; its <see cref="CommandLineOptions.Remaining"/> arguments belong to the program.</summary>
-    public CommandLineOptions Configuration { get; }
+    private DemoStartup(DemoSession? session) => Session = session;
 
     /// <summary>The running demo servers, or none when the program uses real servers.</summary>
     public DemoSession? Session { get; }
 
     /// <summary>Use in place of <see cref="StartupConfiguration.Apply"/>.</summary>
-    /// <exception cref="DesktopOptionsException">A demo option is wrong.</exception>
     /// <exception cref="SettingsException">A setting is wrong.</exception>
     /// <exception cref="DemoException">The demo servers could not be prepared or started.</exception>
-    public static DemoStartup Apply(string[] args)
+    public static DemoStartup Apply(DesktopOptions options)
     {
-        var demo = DemoOptions.Parse(args);
-
         // Applied before the demo starts because it needs the data folder and the bundle extension.
-        var configuration = StartupConfiguration.Apply([.. demo.Remaining]);
-        if (!demo.StartsDemo)
+        StartupConfiguration.Apply(options.DataDirectory, options.Settings);
+        if (!options.Demo.StartsDemo)
         {
-            return new DemoStartup(configuration, null);
+            return new DemoStartup(null);
         }
 
         // Start-up runs before the window and its frame loop, on a thread with no synchronisation context.
         DemoSession session;
         try
         {
-            session = DemoEnvironment.StartAsync(demo).GetAwaiter().GetResult();
+            session = DemoEnvironment.StartAsync(options.Demo).GetAwaiter().GetResult();
         }
         catch (DemoException e)
         {
@@ -53,7 +43,7 @@ internal sealed class DemoStartup : IDisposable
 
         try
         {
-            configuration = StartupConfiguration.Apply([.. demo.Remaining, .. session.SettingsArguments]);
+            StartupConfiguration.Apply(options.DataDirectory, [.. options.Settings, .. session.SettingsOverrides]);
         }
         catch
         {
@@ -63,7 +53,7 @@ internal sealed class DemoStartup : IDisposable
 
         AppConst.SocketAddress = session.GameServerAddress;
         AppConst.SocketPort = session.GameServerPort;
-        return new DemoStartup(configuration, session);
+        return new DemoStartup(session);
     }
 
     public void Dispose() => Session?.Dispose();

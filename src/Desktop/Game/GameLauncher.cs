@@ -1,15 +1,19 @@
 using Fernwhistle.Desktop.Audio;
 using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Desktop.Hosting;
+using Fernwhistle.Desktop.Platform;
 using Fernwhistle.Engine.Audio;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.CommandLine;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Platform;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Game;
@@ -19,23 +23,30 @@ internal static class GameLauncher
 {
     public const string FirstScene = GameStartUI.GameSceneName;
 
-    /// <returns>The process exit code: 0 after a normal close, 1 without a window, 2 for a bad command line or settings.</returns>
-    public static int Run(string[] args)
+    /// <returns>
+    /// The process exit code: 0 after a normal close (or for --help and --version), 1 without a
+    /// window or demo servers, 2 for a bad command line or settings.
+    /// </returns>
+    public static int Run(string[] args, TextWriter output, TextWriter error) =>
+        CommandLineRunner.Run(DesktopCommandLine.Create(options => Start(options, error)), args, output, error);
+
+    private static int Start(DesktopOptions options, TextWriter error)
     {
         // From the start: the demo servers take a while to prepare, and a signal then must close too.
         using var signals = QuitSignals.Listen();
-        DesktopOptions options;
+
+        // Everything from the settings on belongs to this run: the world joins it when the host makes one.
+        var run = new RunContext();
         DemoStartup startup;
         try
         {
-            startup = DemoStartup.Apply(args);
-            options = DesktopOptions.Parse(startup.Configuration.Remaining);
+            startup = DemoStartup.Apply(options);
         }
-        catch (Exception e) when (e is SettingsException or DesktopOptionsException)
+        catch (SettingsException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(DesktopOptions.Usage + " " + DemoOptions.Usage + " [--setting Name=Value]...");
-            return 2;
+            error.WriteLine(e.Message);
+            error.WriteLine("Run with --help for the options.");
+            return CommandLineRunner.UsageExitCode;
         }
         catch (DemoException)
         {
@@ -44,42 +55,46 @@ internal static class GameLauncher
 
         using (startup)
         {
-            return RunGame(options, signals);
+            return RunGame(run, options, signals);
         }
     }
 
-    private static int RunGame(DesktopOptions options, QuitSignals signals)
+    private static int RunGame(RunContext run, DesktopOptions options, QuitSignals signals)
     {
         ComponentCatalog.Register(typeof(GameManager).Assembly);
         ComponentCatalog.Register(typeof(GameLauncher).Assembly);
 
         // Downloaded resources override the shipped ones of the same name.
-        ResourceLibrary.Default.AddFirst(new FolderStore(Util.DataPath));
-        UIAssetKinds.Register(ResourceLibrary.Default);
+        run.Resources.AddFirst(new FolderStore(Util.DataPath));
+        UIAssetKinds.Register(run.Resources);
         AudioAssetKinds.Register();
 
         // The game's own pace from the first frame; a phone would not draw the logo faster than the game.
         Application.TargetFrameRate = AppConst.GameFrameRate;
-        var host = new WindowHost(new WindowSettings { QuitAfterFrames = options.Frames, ScreenshotOnQuit = options.ScreenshotPath })
+        var host = new WindowHost(new WindowSettings { QuitAfterFrames = options.Frames, ScreenshotOnQuit = options.ScreenshotPath, FixedStep = options.FixedStep })
         {
             // The screens' background colour. A full-window background quad would add a blended fill of
             // every pixel each frame, which software rendering pays for on all its threads.
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
-        signals.OnQuit(host.RequestQuit);
+        signals.OnQuit(host.QuitFromSignal);
+        using var device = DesktopPlatform.Install(host);
+        PlatformServices.Clipboard = new RaylibClipboard();
+        PlatformServices.ScreenCapture = new WindowScreenCapture(host);
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
-        SceneDescriptions.Install(host.World, ResourceLibrary.Default);
+        host.AddDrawPass(new LogOverlayPass(host.World, ui));
+        SceneDescriptions.Install(host.World, run.Resources);
         host.World.Scenes.LoadScene(FirstScene);
 
-        AudioSystem.Start(RaylibAudioOutput.Open());
+        run.Audio.Start(RaylibAudioOutput.Open());
         try
         {
             return host.Run() ? 0 : 1;
         }
         finally
         {
-            AudioSystem.Shutdown();
+            run.Audio.Shutdown();
         }
     }
 }

@@ -9,8 +9,10 @@ namespace Fernwhistle.Desktop.Hosting;
 /// <summary>
 /// Runs a world in a raylib window: one frame per screen refresh at <see cref="Application.TargetFrameRate"/>,
 /// input fed before the frame's hooks, the draw passes between the late-frame hooks and the end of
-/// the frame. When the window closes (or <see cref="Host.RequestQuit"/>) the world is shut down, so
-/// destruction hooks run and files are flushed, before the window goes.
+/// the frame. When the window closes (or <see cref="Host.RequestQuit"/>, or <see cref="QuitFromSignal"/>
+/// when the process is asked to end with SIGINT or SIGTERM) the world is shut down, so destruction hooks run and files are
+/// flushed, before the window goes. With <see cref="WindowSettings.FixedStep"/> frames follow one
+/// another without waiting and each advances the clocks by one frame of the target rate.
 /// </summary>
 internal sealed class WindowHost(WindowSettings settings, World? world = null) : Host(world)
 {
@@ -19,13 +21,27 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
     private readonly List<IDrawPass> drawPasses = [];
     private readonly Queue<string> screenshotRequests = new();
+    private readonly PauseTracker pause = new();
     private int appliedFrameRate = int.MinValue;
     private int framesRun;
     private bool presentedOnce;
     private double lastFrameStart;
+    private double fixedClock;
+
+    // Set from the signal handler's thread; the frame loop turns it into a quit on its own thread.
+    private volatile bool quitSignalled;
 
     /// <summary>The colour the frame is cleared to before the draw passes.</summary>
     public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>
+    /// What the window's close button does; null ends the run at once. A handler may ask the player
+    /// first and call <see cref="Host.RequestQuit"/> on confirmation.
+    /// </summary>
+    public Action? CloseRequested { get; set; }
+
+    /// <summary>Ends the run as a quit does, after one last frame; safe from a signal handler's thread.</summary>
+    public void QuitFromSignal() => quitSignalled = true;
 
     /// <summary>Adds a pass drawn, in the order added, in every frame the window presents.</summary>
     public void AddDrawPass(IDrawPass pass) => drawPasses.Add(pass);
@@ -58,15 +74,30 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         var input = OpenInput();
         try
         {
-            while (!QuitRequested && !Raylib.WindowShouldClose())
+            while (!QuitRequested)
             {
+                // A signal comes from the session or a terminal, not from a player at the window, so
+                // nobody is asked; one last frame runs, which saves the screenshot asked for on quitting.
+                if (quitSignalled)
+                {
+                    RequestQuit();
+                }
+                else if (Raylib.WindowShouldClose())
+                {
+                    if (CloseRequested is not { } ask)
+                    {
+                        break;
+                    }
+
+                    ask();
+                }
+
                 ApplyFrameRate();
                 Application.ScreenWidth = Raylib.GetScreenWidth();
                 Application.ScreenHeight = Raylib.GetScreenHeight();
                 input.Feed(World.Input);
-                var now = Raylib.GetTime();
-                var delta = lastFrameStart == 0 ? 0f : (float)(now - lastFrameStart);
-                lastFrameStart = now;
+                ApplyPause();
+                var (delta, now) = NextFrameTime();
                 RunFrame(delta, now);
             }
         }
@@ -133,6 +164,16 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         Raylib.EndDrawing();
     }
 
+    // Before the frame's hooks, so the scripts hear of the pause before the frame that follows it.
+    private void ApplyPause()
+    {
+        if (pause.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } paused)
+        {
+            World.MakeCurrent();
+            World.SetApplicationPaused(paused);
+        }
+    }
+
     private bool NeedsPresent()
     {
         // Every pass is asked, so each keeps its own record of what it last showed.
@@ -155,9 +196,26 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         return changed;
     }
 
+    /// <summary>The frame's delta and real time: the window's clock, or one fixed step further.</summary>
+    private (float Delta, double Now) NextFrameTime()
+    {
+        if (settings.FixedStep)
+        {
+            // The first frame has no delta, as with the window's clock.
+            var step = framesRun == 0 ? 0f : 1f / (appliedFrameRate > 0 ? appliedFrameRate : WindowSettings.UncappedStepRate);
+            fixedClock += step;
+            return (step, fixedClock);
+        }
+
+        var now = Raylib.GetTime();
+        var delta = lastFrameStart == 0 ? 0f : (float)(now - lastFrameStart);
+        lastFrameStart = now;
+        return (delta, now);
+    }
+
     private void WaitForNextFrame()
     {
-        if (appliedFrameRate <= 0)
+        if (appliedFrameRate <= 0 || settings.FixedStep)
         {
             return;
         }
@@ -174,7 +232,8 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         var wanted = Math.Max(0, Application.TargetFrameRate);
         if (wanted != appliedFrameRate)
         {
-            Raylib.SetTargetFPS(wanted);
+            // A fixed step keeps the rate for its clock but leaves the frames uncapped.
+            Raylib.SetTargetFPS(settings.FixedStep ? 0 : wanted);
             appliedFrameRate = wanted;
         }
     }

@@ -5,6 +5,9 @@ internal sealed record WindowSettings
 {
     public const string DefaultTitle = "Fernwhistle";
 
+    /// <summary>The rate of a fixed step while the target frame rate is uncapped (0 or less).</summary>
+    public const int UncappedStepRate = 60;
+
     /// <summary>Portrait, like the phones the game is made for.</summary>
     public int Width { get; init; } = 540;
 
@@ -17,4 +20,11 @@ internal sealed record WindowSettings
 
     /// <summary>A PNG of the last frame is saved here just before quitting, when set.</summary>
     public string? ScreenshotOnQuit { get; init; }
+
+    /// <summary>
+    /// Frames run without a cap, each advancing game and real time by one frame of
+    /// <see cref="Fernwhistle.Engine.Platform.Application.TargetFrameRate"/>, so a test that waits
+    /// for game time waits only as long as the frames take to draw.
+    /// </summary>
+    public bool FixedStep { get; init; }
 }

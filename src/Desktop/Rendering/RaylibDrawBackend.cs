@@ -1,20 +1,24 @@
 using System.Numerics;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Rendering;
 using Fernwhistle.Engine.UI;
 using Raylib_cs;
+using EngineMaterial = Fernwhistle.Engine.Rendering.Material;
 
 namespace Fernwhistle.Desktop.Rendering;
 
 /// <summary>
-/// Draws the UI's commands with raylib inside the window's drawing pass: quads through the
-/// immediate-mode batch with per-vertex colours (soft clip fades), hard clips as scissor
-/// rectangles, text glyph by glyph from the font chain.
+/// Draws the UI's commands with raylib inside the window's drawing pass: each quad of the
+/// widgets' vertex, texture-coordinate and colour buffers as two triangles of the immediate-mode
+/// batch with per-vertex colours (soft clip fades), hard clips as scissor rectangles, text glyph
+/// by glyph from the font chain.
 /// </summary>
-internal sealed class RaylibDrawBackend : IUiDrawBackend
+internal sealed class RaylibDrawBackend : IUiDrawBackend, IDisposable
 {
-    private const int RlQuads = 0x0007;
+    private const int RlTriangles = 0x0004;
 
     private readonly FontChain fonts;
+    private readonly ClipShaderProgram clipProgram = new();
     private bool scissor;
 
     public RaylibDrawBackend(FontChain fonts)
@@ -44,14 +48,20 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend
     public void DrawQuads(ImageTexture? texture, ReadOnlySpan<UIVertex> vertices)
     {
         var id = texture is null ? Rlgl.GetTextureIdDefault() : TextureOf(texture);
+        // rlgl's begin gives a draw of a new mode the default texture, and a texture change can open
+        // a draw of a stale mode: setting the texture on both sides of the begin leaves one
+        // triangle draw with this texture either way.
         Rlgl.SetTexture(id);
-        Rlgl.Begin(RlQuads);
+        Rlgl.Begin(RlTriangles);
+        Rlgl.SetTexture(id);
         for (var q = 0; q + 3 < vertices.Length; q += 4)
         {
             // The toolkit's quads run bottom-left, top-left, top-right, bottom-right; raylib culls
-            // that winding on a y-down screen, so they are sent the other way round.
+            // that winding on a y-down screen, so both triangles are sent the other way round.
             Emit(vertices[q]);
             Emit(vertices[q + 3]);
+            Emit(vertices[q + 2]);
+            Emit(vertices[q]);
             Emit(vertices[q + 2]);
             Emit(vertices[q + 1]);
         }
@@ -60,10 +70,38 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// A renderer's quads: additive shaders blend by adding, and clipping shaders run the GLSL
+    /// program that discards what lies outside the material's "_Area".
+    /// </summary>
+    public void DrawQuads(ImageTexture? texture, ReadOnlySpan<UIVertex> vertices, EngineMaterial material)
+    {
+        var shader = material.Shader;
+        var clipped = shader.ClipsToArea && clipProgram.Begin(material.GetVector(Engine.Rendering.Shader.AreaProperty));
+        var additive = shader.Blend == ShaderBlend.Additive;
+        if (additive)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+        }
+
+        DrawQuads(texture, vertices);
+        if (additive)
+        {
+            Raylib.EndBlendMode();
+        }
+
+        if (clipped)
+        {
+            ClipShaderProgram.End();
+        }
+    }
+
     public void DrawText(string text, int start, int length, Vector2 position, float pixelSize, UIColor32 color) =>
         fonts.DrawLine(text.AsSpan(start, length), position, pixelSize, new Color(color.R, color.G, color.B, color.A));
 
     public void End() => SetClip(null);
+
+    public void Dispose() => clipProgram.Dispose();
 
     private static void Emit(in UIVertex v)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernwhistle.Engine.Rendering;
 
 namespace Fernwhistle.Engine.UI;
 
@@ -19,6 +20,9 @@ public interface IUiDrawBackend
 
     /// <summary>Quads of four vertices each; a null texture draws flat colour.</summary>
     void DrawQuads(ImageTexture? texture, ReadOnlySpan<UIVertex> vertices);
+
+    /// <summary>A renderer's quads drawn with its material's shader and properties; a backend without shaders draws them plainly.</summary>
+    void DrawQuads(ImageTexture? texture, ReadOnlySpan<UIVertex> vertices, Material material) => DrawQuads(texture, vertices);
 
     /// <summary>One line of text, <paramref name="length"/> characters from <paramref name="start"/>,
     /// its top-left corner at <paramref name="position"/> in window pixels.</summary>

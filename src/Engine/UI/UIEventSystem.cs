@@ -6,8 +6,9 @@ namespace Fernwhistle.Engine.UI;
 /// <summary>
 /// Turns the world's pointer and keys into UI events, one input event at a time in the order they
 /// happened: hover, press and release, click (a release over the pressed object that was not
-/// dragged), drag in design units, wheel, and keys and typed text for the selected object. The hit object is the deepest collider under the pointer that lies inside
-/// all clipping panels above it, trying cameras from the highest depth down.
+/// dragged), drag in design units, wheel, and keys and typed text for the selected object. The
+/// hit object is the deepest collider under the pointer that lies inside all clipping panels
+/// above it, trying cameras from the highest depth down.
 /// </summary>
 internal sealed class UIEventSystem
 {
@@ -61,24 +62,24 @@ internal sealed class UIEventSystem
         Hover(input.PointerPosition, screenWidth, screenHeight, out _);
     }
 
-    private static SceneObject? Selected() =>
-        UICamera.SelectedObject is { } selected && EngineObject.IsAlive(selected) ? selected : null;
+    private SceneObject? Selected() =>
+        system.SelectedObject is { } selected && EngineObject.IsAlive(selected) ? selected : null;
 
     /// <summary>The object under the point, which becomes the hovered one.</summary>
     private SceneObject? Hover(Vector2 position, int screenWidth, int screenHeight, out float pixelsPerUnit)
     {
         var hit = HitTest(position, screenWidth, screenHeight, out pixelsPerUnit);
-        if (hit == UICamera.HoveredObject)
+        if (hit == system.HoveredObject)
         {
             return hit;
         }
 
-        if (UICamera.HoveredObject is { } old && EngineObject.IsAlive(old))
+        if (system.HoveredObject is { } old && EngineObject.IsAlive(old))
         {
             UIEvents.Send(old, static (h, _) => (h as IUIHoverHandler)?.OnHover(false), 0);
         }
 
-        UICamera.HoveredObject = hit;
+        system.HoveredObject = hit;
         if (hit is not null)
         {
             UIEvents.Send(hit, static (h, _) => (h as IUIHoverHandler)?.OnHover(true), 0);
@@ -135,16 +136,16 @@ internal sealed class UIEventSystem
         lastPosition = position;
         dragging = false;
         pressPixelsPerUnit = pixelsPerUnit > 0f ? pixelsPerUnit : 1f;
-        UICamera.CurrentTouchObject = hit;
+        system.CurrentTouchObject = hit;
 
-        if (UICamera.SelectedObject != hit)
+        if (system.SelectedObject != hit)
         {
-            if (UICamera.SelectedObject is { } old && EngineObject.IsAlive(old))
+            if (system.SelectedObject is { } old && EngineObject.IsAlive(old))
             {
                 UIEvents.Send(old, static (h, _) => (h as IUISelectHandler)?.OnSelect(false), 0);
             }
 
-            UICamera.SelectedObject = hit;
+            system.SelectedObject = hit;
             if (hit is not null)
             {
                 UIEvents.Send(hit, static (h, _) => (h as IUISelectHandler)?.OnSelect(true), 0);
@@ -190,7 +191,7 @@ internal sealed class UIEventSystem
         var wasDragging = dragging;
         pressed = null;
         dragging = false;
-        UICamera.CurrentTouchObject = null;
+        system.CurrentTouchObject = null;
         if (target is null || !EngineObject.IsAlive(target))
         {
             return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Fernwhistle.Engine.Rendering;
 
 namespace Fernwhistle.Engine.UI;
 
@@ -41,6 +42,13 @@ public sealed class UIFrameSignature : IUiDrawBackend
         // Texture identity: a different texture with the same quads is a different picture.
         hash.Add(texture is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(texture));
         hash.AddBytes(MemoryMarshal.AsBytes(vertices));
+    }
+
+    public void DrawQuads(ImageTexture? texture, ReadOnlySpan<UIVertex> vertices, Material material)
+    {
+        DrawQuads(texture, vertices);
+        hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(material.Shader));
+        hash.Add(material.GetVector(Shader.AreaProperty));
     }
 
     public void DrawText(string text, int start, int length, Vector2 position, float pixelSize, UIColor32 color)

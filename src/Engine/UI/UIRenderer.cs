@@ -1,15 +1,19 @@
 using System.Numerics;
+using Fernwhistle.Engine.Rendering;
 
 namespace Fernwhistle.Engine.UI;
 
 /// <summary>
 /// Draws a world's UI: cameras in ascending depth, each camera's widgets in panel-depth, depth and
 /// tree order, with the clip rectangle of their panels. Geometry comes from the widgets' caches;
-/// only the move to window pixels happens every frame, into a buffer reused between frames.
+/// only the move to window pixels happens every frame, into a buffer reused between frames (one per drawing thread).
 /// </summary>
 public static class UIRenderer
 {
-    private static UIVertex[] buffer = new UIVertex[256];
+    // Per thread: two runs may draw at once (tests), each on its own main thread.
+    [ThreadStatic] private static UIVertex[]? scratch;
+
+    private static UIVertex[] Buffer => scratch ??= new UIVertex[256];
 
     public static void Draw(World world, IUiDrawBackend backend, int screenWidth, int screenHeight)
     {
@@ -22,7 +26,8 @@ public static class UIRenderer
             backend.SetClip(null);
             foreach (var entry in system.Walker.Widgets)
             {
-                UIRect? wanted = entry.Panel is { HasScreenClip: true } p ? p.ScreenClip : null;
+                // Renderers are not cut by panels: a clipping shader on their material does that.
+                UIRect? wanted = entry.Renderer is null && entry.Panel is { HasScreenClip: true } p ? p.ScreenClip : null;
                 if (wanted != clip)
                 {
                     clip = wanted;
@@ -34,7 +39,14 @@ public static class UIRenderer
                     continue;
                 }
 
-                DrawWidget(backend, entry);
+                if (entry.Renderer is { } renderer)
+                {
+                    DrawRenderer(backend, renderer, entry);
+                }
+                else
+                {
+                    DrawWidget(backend, entry);
+                }
             }
 
             backend.SetClip(null);
@@ -59,22 +71,42 @@ public static class UIRenderer
                 written = soft ? EmitSoft(geometry, q * 4, entry, written) : EmitPlain(geometry, q * 4, entry, written);
             }
 
-            backend.DrawQuads(widget.MainTexture, buffer.AsSpan(0, written));
+            backend.DrawQuads(widget.MainTexture, Buffer.AsSpan(0, written));
         }
 
         widget.EmitExtra(new UIDrawContext(backend, entry.LocalToScreen, entry.Alpha, entry.Panel));
     }
 
+    private static void DrawRenderer(IUiDrawBackend backend, Renderer renderer, in UIWalkEntry entry)
+    {
+        var geometry = renderer.GetGeometry();
+        var quads = geometry.Count / 4;
+        if (quads == 0)
+        {
+            return;
+        }
+
+        Reserve(quads * 4);
+        var written = 0;
+        for (var q = 0; q < quads; q++)
+        {
+            written = EmitPlain(geometry, q * 4, entry, written);
+        }
+
+        backend.DrawQuads(renderer.Texture, Buffer.AsSpan(0, written), renderer.DrawMaterial);
+    }
+
     private static void Reserve(int count)
     {
-        if (buffer.Length < count)
+        if (Buffer.Length < count)
         {
-            buffer = new UIVertex[Math.Max(count, buffer.Length * 2)];
+            scratch = new UIVertex[Math.Max(count, Buffer.Length * 2)];
         }
     }
 
     private static int EmitPlain(UIGeometry g, int first, in UIWalkEntry entry, int written)
     {
+        var buffer = Buffer;
         for (var k = 0; k < 4; k++)
         {
             var v = g.Vertices[first + k];
@@ -95,6 +127,7 @@ public static class UIRenderer
     /// </summary>
     private static int EmitSoft(UIGeometry g, int first, in UIWalkEntry entry, int written)
     {
+        var buffer = Buffer;
         var panel = entry.Panel!;
         panel.TryGetSoftClip(out var clip, out var softness);
         var m = entry.LocalToScreen;

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Fernwhistle.Engine.Rendering;
 
 namespace Fernwhistle.Engine.UI;
 
 /// <summary>
-/// Walks one camera's UI tree: the active widgets and colliders with their panel, inherited alpha
+/// Walks one camera's UI tree: the active widgets, renderers and colliders with their panel, inherited alpha
 /// and local-to-window matrix, sorted by panel depth, widget depth and tree order. The lists are
 /// kept between frames so a walk allocates nothing once they have grown.
 /// </summary>
@@ -56,11 +57,16 @@ internal sealed class UITreeWalker
         var localToScreen = world * worldToScreen;
         UIWidget? widget = null;
         UIBoxCollider? collider = null;
+        Renderer? renderer = null;
         foreach (var c in obj.RawComponents)
         {
             if (c is UIWidget w && w.IsActiveAndEnabled)
             {
                 widget ??= w;
+            }
+            else if (c is Renderer r && r.IsActiveAndEnabled)
+            {
+                renderer ??= r;
             }
             else if (c is UIBoxCollider b && b.IsActiveAndEnabled)
             {
@@ -73,6 +79,11 @@ internal sealed class UITreeWalker
         if (widget is not null)
         {
             widgets.Add(new UIWalkEntry(widget, null, panel, drawAlpha, panelDepth, widget.Depth, widgets.Count, localToScreen));
+        }
+
+        if (renderer is not null)
+        {
+            widgets.Add(new UIWalkEntry(null, null, panel, drawAlpha, panelDepth, renderer.SortingOrder, widgets.Count, localToScreen, renderer));
         }
 
         if (collider is not null)
@@ -130,7 +141,8 @@ internal readonly record struct UIWalkEntry(
     int PanelDepth,
     int Depth,
     int Index,
-    Matrix4x4 LocalToScreen)
+    Matrix4x4 LocalToScreen,
+    Renderer? Renderer = null)
 {
     // A delegate, not an IComparer: sorting through a comparer makes a new delegate on every call.
     public static readonly Comparison<UIWalkEntry> Order = static (a, b) =>

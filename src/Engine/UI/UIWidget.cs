@@ -24,10 +24,12 @@ public abstract class UIWidget : Component
 
     private readonly UIGeometry geometry = new();
     private bool geometryDirty = true;
+    private bool postFillSent;
 
     /// <summary>
-    /// Called by the toolkit after every rebuild with the widget, the vertex count before the fill
-    /// (0: each widget has its own buffers) and the buffers; a fill that replaces <see cref="OnFill"/> does not call it.
+    /// Called after every rebuild with the widget, the vertex count before its fill and the buffers.
+    /// The toolkit calls it with offset 0 (each widget has its own buffers) unless the fill already
+    /// did through <see cref="SendPostFill"/>.
     /// </summary>
     public Action<UIWidget, int, UIGeometry>? OnPostFill { get; set; }
 
@@ -150,6 +152,13 @@ public abstract class UIWidget : Component
     {
     }
 
+    /// <summary>Calls <see cref="OnPostFill"/> from inside a fill, with the vertex count the fill started at.</summary>
+    protected void SendPostFill(int offset, UIGeometry buffers)
+    {
+        postFillSent = true;
+        OnPostFill?.Invoke(this, offset, buffers);
+    }
+
     /// <summary>The current geometry, rebuilt first when something changed.</summary>
     public UIGeometry GetGeometry()
     {
@@ -157,8 +166,12 @@ public abstract class UIWidget : Component
         {
             geometryDirty = false;
             geometry.Clear();
+            postFillSent = false;
             OnFill(geometry);
-            OnPostFill?.Invoke(this, 0, geometry);
+            if (!postFillSent)
+            {
+                OnPostFill?.Invoke(this, 0, geometry);
+            }
         }
 
         return geometry;

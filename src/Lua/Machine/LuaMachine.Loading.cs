@@ -26,7 +26,7 @@ public sealed partial class LuaMachine
     private void ApplySandbox()
     {
         var top = State.GetTop();
-        LoadChunk(BuiltInScripts.Read("Fernwhistle/Sandbox.lua")!, "@Fernwhistle/Sandbox.lua");
+        LoadChunk(BuiltInScripts.Read("Fernwhistle/Sandbox.lua")!, "@Fernwhistle/Sandbox.lua", isFile: true);
         PushHostFunction(new RawHostFunction("require", SearchThroughLoader));
         State.Call(1, 0);
         State.SetTop(top);
@@ -44,7 +44,7 @@ public sealed partial class LuaMachine
             return 2;
         }
 
-        if (LoadText(lua, bytes, "@" + fileName) != LuaStatus.OK)
+        if (LoadFileText(lua, bytes, "@" + fileName) != LuaStatus.OK)
         {
             lua.PushNil();
             lua.Insert(-2);
@@ -75,7 +75,7 @@ public sealed partial class LuaMachine
             return 1;
         }
 
-        if (LoadText(lua, bytes, "@" + fileName) != LuaStatus.OK)
+        if (LoadFileText(lua, bytes, "@" + fileName) != LuaStatus.OK)
         {
             var message = LuaText.Read(lua, -1);
             throw new LuaException($"error loading module '{module}' from file '{fileName}':\n\t{message}");

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
-using Fernwhistle.Engine;
 using Fernwhistle.Lua.Binding;
 using KeraLua;
 
@@ -21,10 +20,14 @@ public sealed partial class LuaMachine : IDisposable
     private int kernelRef;
     private int messageHandlerRef;
     private int wrapRef;
+    private int callDepth;
+    private bool stateClosed;
 
-    public LuaMachine(ILuaLoader loader)
+    /// <param name="log">Where prints and failures go; the console unless the host gives its log.</param>
+    public LuaMachine(ILuaLoader loader, ILuaLog? log = null)
     {
         this.loader = loader;
+        Log = log ?? ConsoleLuaLog.Instance;
         State = new LuaState(openLibs: false) { Encoding = System.Text.Encoding.UTF8 };
         selfHandle = GCHandle.Alloc(this);
         Objects = new HostObjects(this);
@@ -45,10 +48,14 @@ public sealed partial class LuaMachine : IDisposable
 
     public bool IsStarted { get; private set; }
 
+    /// <summary>Where prints and failures inside the machine are written.</summary>
+    public ILuaLog Log { get; }
+
+    /// <summary>True from the moment of <see cref="Dispose"/>, even while the native state waits for a running call to end.</summary>
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Fails loudly when the machine is used off the thread that runs the frames; a world's own guard when the machine serves a world.</summary>
-    public MainThreadGuard MainThread { get; init; } = new("the Lua machine");
+    /// <summary>Called at every use of the machine with what is used; the host makes it fail off the thread that runs its frames.</summary>
+    public Action<string>? ThreadCheck { get; init; }
 
     /// <summary>Registry of callback kinds that Lua functions can be turned into.</summary>
     public LuaDelegateKinds Delegates { get; }
@@ -89,12 +96,13 @@ public sealed partial class LuaMachine : IDisposable
     public void DoFile(string fileName)
     {
         ThrowIfUnusable();
+        using var entry = new MachineEntry(this);
         ReleasePending();
         var top = State.GetTop();
         try
         {
             var bytes = ReadScript(fileName) ?? throw new LuaScriptException($"cannot open {fileName}", string.Empty);
-            LoadChunk(bytes, "@" + fileName);
+            LoadChunk(bytes, "@" + fileName, isFile: true);
             RunLoadedChunk(top, 0);
         }
         finally
@@ -107,10 +115,11 @@ public sealed partial class LuaMachine : IDisposable
     public void DoString(string chunk, string chunkName = "=(string)")
     {
         ThrowIfUnusable();
+        using var entry = new MachineEntry(this);
         var top = State.GetTop();
         try
         {
-            LoadChunk(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName);
+            LoadChunk(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName, isFile: false);
             RunLoadedChunk(top, 0);
         }
         finally
@@ -127,6 +136,7 @@ public sealed partial class LuaMachine : IDisposable
     public LuaFunctionHandle? GetFunction(string name)
     {
         ThrowIfUnusable();
+        using var entry = new MachineEntry(this);
         ReleasePending();
         var top = State.GetTop();
         try
@@ -196,10 +206,16 @@ public sealed partial class LuaMachine : IDisposable
     public void FullCollect()
     {
         ThrowIfUnusable();
+        using var entry = new MachineEntry(this);
         ReleasePending();
         State.GarbageCollector(LuaGC.Collect, 0);
     }
 
+    /// <summary>
+    /// Closes the machine. Asked for by a script (through a host function) while the machine runs, the
+    /// native state closes only when the outermost host call into the machine has returned: closing it
+    /// under the running script would pull the stack from under it.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed)
@@ -208,6 +224,31 @@ public sealed partial class LuaMachine : IDisposable
         }
 
         IsDisposed = true;
+        if (callDepth == 0)
+        {
+            CloseState();
+        }
+    }
+
+    internal void EnterCall() => callDepth++;
+
+    internal void LeaveCall()
+    {
+        callDepth--;
+        if (callDepth == 0 && IsDisposed)
+        {
+            CloseState();
+        }
+    }
+
+    private void CloseState()
+    {
+        if (stateClosed)
+        {
+            return;
+        }
+
+        stateClosed = true;
         State.Close();
         selfHandle.Free();
     }
@@ -219,7 +260,7 @@ public sealed partial class LuaMachine : IDisposable
     /// <summary>Every use of the machine starts here: it must be alive and on its main thread.</summary>
     internal void ThrowIfUnusable()
     {
-        MainThread.Check("The Lua machine");
+        ThreadCheck?.Invoke("The Lua machine");
         if (IsDisposed)
         {
             throw new LuaException("The Lua machine was disposed; create a new machine to run scripts again.");
@@ -287,25 +328,33 @@ public sealed partial class LuaMachine : IDisposable
     internal byte[]? ReadScript(string fileName) => BuiltInScripts.Read(fileName) ?? loader.ReadFile(fileName);
 
     /// <summary>Compiles text chunks only: precompiled bytecode is not verified by the machine and could corrupt it.</summary>
-    internal static LuaStatus LoadText(LuaState lua, byte[] bytes, string chunkName) =>
-        lua.LoadBuffer(StripFileHeader(bytes), chunkName, "t");
+    internal static LuaStatus LoadText(LuaState lua, byte[] bytes, string chunkName) => lua.LoadBuffer(bytes, chunkName, "t");
+
+    /// <summary>
+    /// Compiles the text of a script file: a byte-order mark (which editors save and the compiler rejects)
+    /// and a first line starting with "#" (a Unix interpreter line) are skipped, as the standalone interpreter
+    /// skips them; the line's end stays, so error messages keep their line numbers.
+    /// </summary>
+    internal static LuaStatus LoadFileText(LuaState lua, byte[] bytes, string chunkName) =>
+        LoadText(lua, SkipFileHeader(bytes), chunkName);
 
     private static bool DefaultIsAlive(object obj) => obj is not ILuaLiveObject live || live.IsAlive;
 
-    private static byte[] StripFileHeader(byte[] bytes)
+    private static byte[] SkipFileHeader(byte[] bytes)
     {
-        // Files saved by editors may start with a byte-order mark, which the compiler rejects.
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
+        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        if (start < bytes.Length && bytes[start] == (byte)'#')
         {
-            return bytes[3..];
+            var lineEnd = Array.IndexOf(bytes, (byte)'\n', start);
+            start = lineEnd < 0 ? bytes.Length : lineEnd;
         }
 
-        return bytes;
+        return start == 0 ? bytes : bytes[start..];
     }
 
-    private void LoadChunk(byte[] bytes, string chunkName)
+    private void LoadChunk(byte[] bytes, string chunkName, bool isFile)
     {
-        if (LoadText(State, bytes, chunkName) != LuaStatus.OK)
+        if ((isFile ? LoadFileText(State, bytes, chunkName) : LoadText(State, bytes, chunkName)) != LuaStatus.OK)
         {
             throw new LuaScriptException(LuaText.Read(State, -1) ?? "compile error", string.Empty);
         }
@@ -325,7 +374,7 @@ public sealed partial class LuaMachine : IDisposable
     private void RunKernel()
     {
         var bytes = BuiltInScripts.Read("Fernwhistle/Kernel.lua")!;
-        LoadChunk(bytes, "@Fernwhistle/Kernel.lua");
+        LoadChunk(bytes, "@Fernwhistle/Kernel.lua", isFile: true);
         State.PushLightUserData(Callbacks.ErrorMarker);
         State.PushLightUserData(Callbacks.HostObjectKey);
         State.PushGlobalTable();

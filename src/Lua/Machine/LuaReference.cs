@@ -41,7 +41,7 @@ public abstract class LuaReference : IDisposable
 
         if (!Machine.IsDisposed)
         {
-            Machine.MainThread.Check("Releasing a Lua handle");
+            Machine.ThreadCheck?.Invoke("Releasing a Lua handle");
             Machine.State.Unref(LuaRegistry.Index, reference);
         }
 

@@ -12,7 +12,7 @@ namespace Fernwhistle.Shell.ScriptHost;
 /// of that table's functions, and scripts hang Lua functions on the object's UI events through it.
 /// The table is resolved by name on every call, so a table the scripts define later is found then.
 /// </summary>
-public partial class LuaBehaviour : Base, IUIClickHandler
+public partial class LuaBehaviour : Base, IUIClickHandler, IMessageReceiver
 {
     /// <summary>Process-wide flag the scripts may read; the host never sets it.</summary>
     public static bool initialize;
@@ -54,6 +54,9 @@ public partial class LuaBehaviour : Base, IUIClickHandler
     public void OnEventType3Received() => CallMethod("OnEventType3Received");
 
     public void OnEventType4Received() => CallMethod("OnEventType4Received");
+
+    /// <summary>A message sent to this object by name becomes a call of the script table's function of that name.</summary>
+    public void ReceiveMessage(string methodName, object? argument) => CallMethod(methodName, argument);
 
     protected override void OnCreate() => CallMethod("Awake", SceneObject);
 

@@ -16,12 +16,13 @@ public static class ScriptBindings
         EngineSceneBinding.Bind(engine);
         EngineServicesBinding.Bind(engine);
         EngineMediaBinding.Bind(engine);
+        DeviceObjectBinding.Bind(engine);
         SceneManagementBinding.Bind(machine.Module("Engine.SceneManagement"));
 
         var global = machine.Module(string.Empty);
-        // Position of AppStore (payments).
+        AppStoreBinding.Bind(global);
         AESHelperBinding.Bind(global);
-        // Position of UIPagedView and UIPagedViewContents (paged view widget).
+        PagedViewBinding.Bind(global);
         BaseBinding.Bind(global);
         ManagerBinding.Bind(global);
         ViewBinding.Bind(global);
@@ -29,7 +30,7 @@ public static class ScriptBindings
 
         var quenlit = machine.Module("Quenlit");
         UtilBinding.Bind(quenlit);
-        // Position of WrapGrid (wrap grid widget).
+        WrapGridBinding.Bind(quenlit);
         AppConstBinding.Bind(quenlit);
         LuaHelperBinding.Bind(quenlit);
         ByteBufferBinding.Bind(quenlit);
@@ -44,6 +45,7 @@ public static class ScriptBindings
         ResourceManagerBinding.Bind(quenlit);
         MusicManagerBinding.Bind(quenlit);
         ObjectManagerBinding.Bind(quenlit);
+        GameStartUIBinding.Bind(quenlit);
 
         // Toolkit callback kinds add their constructors to the class tables bound above.
         UiToolkitBindings.BindDelegateKinds(machine);

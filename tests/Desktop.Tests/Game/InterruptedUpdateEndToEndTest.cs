@@ -1,10 +1,9 @@
 using System.Diagnostics;
-using System.Globalization;
 using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Update;
-using Fernwhistle.Tools.Serve;
+using Fernwhistle.DevServers.Resources;
 using Xunit.Abstractions;
 
 namespace Fernwhistle.Desktop.Tests.Game;
@@ -17,6 +16,7 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// xvfb-run) against a resource server in this process, through a relay that sends answers back
 /// slowly, so the update lasts seconds and the kill finds files half-way through.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : IDisposable
 {
     private const int InstalledVersion = 4;
@@ -33,22 +33,16 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
     private const int PieceBytes = 32 * 1024;
     private static readonly TimeSpan PauseAfterPiece = TimeSpan.FromMilliseconds(50);
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "fernwhistle-interrupted-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder root = new();
 
-    private string ServerFolder => Path.Combine(root, "server");
+    private string ServerFolder => root.File("server");
 
-    private string DataDir => Path.Combine(root, "data");
+    private string DataDir => root.File("data");
 
     /// <summary>The program's resource folder below its --data-dir, ending with "/" as manifest paths are joined to it.</summary>
     private string DataPath => Path.Combine(DataDir, AppConst.AppName.ToLowerInvariant()) + "/";
 
-    public void Dispose()
-    {
-        if (Directory.Exists(root))
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
+    public void Dispose() => root.Dispose();
 
     [NeedsDisplayFact]
     public async Task A_program_killed_while_downloading_finishes_the_update_on_its_next_start_and_only_then_records_the_version()
@@ -64,7 +58,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(180));
 
         string killedLog;
-        using (var killed = StartProgram(serverBase, frames: 100_000))
+        using (var killed = StartProgram(serverBase))
         {
             await killed.Within(killed.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
             var midway = HalfWayThrough(manifest, limit.Token);
@@ -90,10 +84,10 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
 
         var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "interrupted-update-resumed.png");
         File.Delete(screenshot);
-        using var resumed = StartProgram(serverBase, frames: 720, "--screenshot", screenshot);
+        using var resumed = StartProgram(serverBase, "--screenshot", screenshot);
         await resumed.Within(resumed.Logged(ManifestFetched), limit.Token, "The fetch of the resource list on the next start");
         await resumed.ClickUntil(confirm, resumed.Logged(ScriptsStarted), limit.Token);
-        await resumed.WaitForExit(limit.Token);
+        await resumed.StopOnce(ScriptsStarted, limit.Token);
         var log = resumed.Log;
         Assert.True(resumed.ExitCode == 0, $"the next start exited with {resumed.ExitCode}:\n{log}");
         Assert.Contains(ScriptsStarted, log);
@@ -117,7 +111,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
     private async Task<IReadOnlyList<ManifestEntry>> PublishResources()
     {
         var samples = DemoSamples.Locate();
-        DemoPacker.Pack(samples, ServerFolder, Path.Combine(root, "staging"), ExtName, ServerVersion);
+        DemoPacker.Pack(samples, ServerFolder, root.File("staging"), ExtName, ServerVersion);
         var filler = Path.Combine(ServerFolder, "filler");
         Directory.CreateDirectory(filler);
         var content = new byte[FillerBytes];
@@ -141,7 +135,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
     private async Task<ResourceServer> StartServerBehind(ThrottledRelay relay)
     {
         var options = new ResourceServerOptions { ResourceFolder = ServerFolder, ResourceVersion = ServerVersion, GameVersion = AppConst.GameVersion };
-        var listFile = Path.Combine(root, "serverlist.xml");
+        var listFile = root.File("serverlist.xml");
         await using (var probe = await ResourceServer.StartAsync(options))
         {
             using var http = new HttpClient();
@@ -169,14 +163,14 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
         Assert.True(tool.ExitCode == 0, $"the manifest tool failed with exit code {tool.ExitCode}:\n{await said}{await complained}");
     }
 
-    private ProgramRun StartProgram(string serverBase, int frames, params string[] more) =>
+    private ProgramRun StartProgram(string serverBase, params string[] more) =>
         ProgramRun.Start(
         [
             "--data-dir", DataDir,
             "--setting", $"{SettingNames.WebServer}={serverBase}",
             "--setting", $"{SettingNames.ResourceServer}={serverBase}",
             "--setting", $"{SettingNames.ExtName}={ExtName}",
-            "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--fixed-step",
             .. more,
         ]);
 

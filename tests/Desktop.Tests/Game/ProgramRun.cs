@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Engine;
 using Fernwhistle.Shell.Frontend.Launch;
 
 namespace Fernwhistle.Desktop.Tests.Game;
@@ -25,6 +27,11 @@ internal sealed class ProgramRun : IDisposable
     private readonly Process process;
     private readonly StringBuilder log = new();
     private readonly List<(string Text, TaskCompletionSource Seen)> awaited = [];
+
+    private const int SigTerm = 15;
+
+    /// <summary>How long the program runs on after the line a test waits for, before it is asked to end.</summary>
+    private static readonly TimeSpan SettleTime = TimeSpan.FromMilliseconds(500);
 
     private ProgramRun(Process process) => this.process = process;
 
@@ -44,7 +51,10 @@ internal sealed class ProgramRun : IDisposable
 
     public bool HasExited => process.HasExited;
 
-    /// <summary>Starts Fernwhistle.Desktop.dll from the test's output folder with <paramref name="arguments"/>.</summary>
+    /// <summary>
+    /// Starts Fernwhistle.Desktop.dll from the test's output folder with <paramref name="arguments"/>;
+    /// tests that wait for game time add <c>--fixed-step</c>, so it passes as fast as frames draw.
+    /// </summary>
     public static ProgramRun Start(params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -112,6 +122,28 @@ internal sealed class ProgramRun : IDisposable
 
     public Task WaitForExit(CancellationToken limit) => Within(process.WaitForExitAsync(limit), limit, "The program's exit");
 
+    /// <summary>
+    /// Once <paramref name="shown"/> has been logged, lets the program run a little longer (on the
+    /// fixed step that is many frames of game time), then asks it to end as a terminal's Ctrl+C
+    /// or a session's logout does, with SIGTERM, and waits for its clean exit.
+    /// </summary>
+    public async Task StopOnce(string shown, CancellationToken limit)
+    {
+        await Within(Logged(shown), limit, $"The line \"{shown}\"");
+        await Task.Delay(SettleTime, limit);
+        Terminate();
+        await WaitForExit(limit);
+    }
+
+    /// <summary>Sends SIGTERM: the program quits after the current frame, saving its screenshot and flushing its files.</summary>
+    public void Terminate()
+    {
+        if (!process.HasExited && Kill(process.Id, SigTerm) != 0)
+        {
+            throw new InvalidOperationException($"SIGTERM could not be sent to the program (errno {Marshal.GetLastPInvokeError()}).");
+        }
+    }
+
     /// <summary>Ends the program at once, as a crash or a pulled plug does: nothing of it runs afterwards.</summary>
     public void Kill()
     {
@@ -132,8 +164,9 @@ internal sealed class ProgramRun : IDisposable
     /// <summary>Where the shipped launch screen's consent confirm button sits in the program's 540x960 window.</summary>
     public static Vector2 ConsentConfirmButton()
     {
-        Application.ScreenWidth = Width;
-        Application.ScreenHeight = Height;
+        var run = new RunContext();
+        run.Platform.ScreenWidth = Width;
+        run.Platform.ScreenHeight = Height;
         ComponentCatalog.Register(typeof(GameStartUI).Assembly);
         var library = new ResourceLibrary(new FolderStore(ResourceLibrary.ShippedFolder));
         UIAssetKinds.Register(library);
@@ -180,6 +213,14 @@ internal sealed class ProgramRun : IDisposable
         await Xdotool(cancel, "mouseup", "1");
     }
 
+    /// <summary>Gives the keyboard focus to the first window whose name matches <paramref name="namePattern"/>, as a click on it would.</summary>
+    public static async Task Focus(string namePattern, CancellationToken cancel)
+    {
+        var window = (await Xdotool(cancel, "search", "--name", namePattern)).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
+            ?? throw new InvalidOperationException($"No window is named like \"{namePattern}\".");
+        await Xdotool(cancel, "windowfocus", "--sync", window);
+    }
+
     private static async Task<string> Xdotool(CancellationToken cancel, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -193,6 +234,9 @@ internal sealed class ProgramRun : IDisposable
         await process.WaitForExitAsync(cancel);
         return output;
     }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     private void Collect(string? line)
     {

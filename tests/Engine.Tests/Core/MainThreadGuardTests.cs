@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.TestSupport;
 
 namespace Fernwhistle.Engine.Tests.Core;
 
@@ -34,7 +35,7 @@ public sealed class MainThreadGuardTests
             _ => () => world.Destroy(obj),
         };
 
-        using var log = new LogRecorder("was used on thread");
+        using var log = new LogCapture("was used on thread");
         Exception? failure = null;
         var worker = new Thread(() => failure = Record.Exception(act));
         worker.Start();

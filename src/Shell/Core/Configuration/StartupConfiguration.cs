@@ -2,27 +2,26 @@ using Fernwhistle.Engine.Platform;
 
 namespace Fernwhistle.Shell.Core.Configuration;
 
-/// <summary>The program's first step: reads the command line and the settings and hands them to <see cref="AppConst"/>.</summary>
+/// <summary>The program's first step after its command line is read: hands the settings to <see cref="AppConst"/>.</summary>
 public static class StartupConfiguration
 {
     /// <summary>
-    /// Applies <c>--data-dir</c> first, because the per-user settings file lives in the folder it
-    /// names, then loads and applies the settings. Returns the options, whose
-    /// <see cref="CommandLineOptions.Remaining"/> arguments belong to the program.
+    /// Applies <paramref name="dataDir"/> first, because the per-user settings file lives in the
+    /// folder it names, then loads the settings files, lays <paramref name="settings"/> over them and
+    /// applies the result.
     /// </summary>
-    public static CommandLineOptions Apply(string[] args)
+    /// <exception cref="SettingsException">A settings file or setting is wrong.</exception>
+    public static void Apply(string? dataDir, IReadOnlyList<KeyValuePair<string, string>> settings)
     {
-        var options = CommandLineOptions.Parse(args);
-        if (options.DataDir is not null)
+        if (dataDir is not null)
         {
-            Application.SetPersistentDataPath(options.DataDir);
+            Application.SetPersistentDataPath(dataDir);
         }
 
-        var settings = Settings.Load(
+        var loaded = Settings.Load(
             Path.Combine(AppContext.BaseDirectory, Settings.ShippedFileName),
             Path.Combine(Application.PersistentDataPath, Settings.UserFileName),
-            options.Settings);
-        AppConst.Apply(settings);
-        return options;
+            settings);
+        AppConst.Apply(loaded);
     }
 }

@@ -20,6 +20,7 @@ public static class SampleSettings
         [SettingNames.LuaStringKey] = "Ab3$Ef6&Ij9(Mn2+Qr5-Uv8;Yz1?Cd4!",
         [SettingNames.LuaProtoKey] = "K3y!K3y!K3y!K3y!",
         [SettingNames.LuaProtoIV] = "1234567890123456",
+        [SettingNames.PaymentSandboxKey] = "00112233445566778899aabbccddeeff00112233445566778899aabbccddeeff",
     };
 
     /// <summary>Makes the sample values the program's settings.</summary>

@@ -1,12 +1,16 @@
+using System.CommandLine;
 using System.Text.Json;
 using Fernwhistle.Engine.Platform;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Tests.Core.Configuration;
 
 public sealed class SettingsTests : IDisposable
 {
+    private readonly RunContext run = new();
+
     private readonly TempFolder folder = new();
 
     private string ShippedFile => folder.File(Settings.ShippedFileName);
@@ -20,7 +24,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData(true, false, ".user")]
     [InlineData(false, true, ".line")]
     [InlineData(true, true, ".line")]
-    public void LaterSourcesWin(bool inUserFile, bool onCommandLine, string expected)
+    public void Later_sources_win(bool inUserFile, bool onCommandLine, string expected)
     {
         WriteJson(ShippedFile, SampleSettings.With(SettingNames.ExtName, ".shipped"));
         if (inUserFile)
@@ -50,7 +54,7 @@ public sealed class SettingsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadShippedFiles))]
-    public void BadFilesAreRefusedNamingTheFileAndTheSetting(string json, string[] expectedParts)
+    public void Bad_files_are_refused_naming_the_file_and_the_setting(string json, string[] expectedParts)
     {
         File.WriteAllText(ShippedFile, json);
 
@@ -67,7 +71,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData(SettingNames.SaveFileKey, "1234")]
     [InlineData(SettingNames.LuaProtoIV, "12345678901234ab")]
     [InlineData(SettingNames.LuaStringKey, "spaces are not allowed in a key!")]
-    public void AWrongKeyIsNamedButNeverShown(string name, string wrongValue)
+    public void A_wrong_key_is_named_but_never_shown(string name, string wrongValue)
     {
         WriteJson(ShippedFile, SampleSettings.Values);
 
@@ -79,7 +83,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void AMissingShippedFileIsReportedWhenItLeavesSettingsEmpty()
+    public void A_missing_shipped_file_is_reported_when_it_leaves_settings_empty()
     {
         var error = Assert.Throws<SettingsException>(() => Settings.Load(ShippedFile, UserFile, []));
 
@@ -88,7 +92,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void UnknownNamesAreWarnedAboutWithoutTheirValues()
+    public void Unknown_names_are_warned_about_without_their_values()
     {
         var values = new Dictionary<string, string>(SampleSettings.Values) { ["extname"] = "secret-ish-1", ["Colour"] = "secret-ish-2" };
         WriteJson(ShippedFile, values);
@@ -103,7 +107,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void AppliedSettingsFormTheServerAddresses()
+    public void Applied_settings_form_the_server_addresses()
     {
         AppConst.Apply(Settings.FromValues(SampleSettings.With(SettingNames.ResourceServer, "https://res.example.org:8443/"), "test"));
 
@@ -113,46 +117,49 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void StartupReadsTheUserFileOfTheDataFolderGivenOnTheCommandLine()
+    public void Startup_reads_the_user_file_of_the_data_folder_given_on_the_command_line()
     {
-        var previous = Application.PersistentDataPath;
-        try
-        {
-            WriteJson(folder.File(Settings.UserFileName), SampleSettings.With(SettingNames.ExtName, ".user"));
+        WriteJson(folder.File(Settings.UserFileName), SampleSettings.With(SettingNames.ExtName, ".user"));
 
-            var options = StartupConfiguration.Apply(["--windowed", "--data-dir", folder.Path, "--setting", "ServerHiddenKey=87654321"]);
+        StartupConfiguration.Apply(folder.Path, [new("ServerHiddenKey", "87654321")]);
 
-            Assert.Equal(folder.Path, Application.PersistentDataPath);
-            Assert.Equal(folder.Path + "/fernwhistle/", Util.DataPath);
-            Assert.Equal(".user", AppConst.ExtName);
-            Assert.Equal("87654321", AppConst.ServerHiddenKey);
-            Assert.Equal(["--windowed"], options.Remaining);
-        }
-        finally
-        {
-            Application.SetPersistentDataPath(previous);
-        }
+        Assert.Equal(folder.Path, Application.PersistentDataPath);
+        Assert.Equal(folder.Path + "/fernwhistle/", Util.DataPath);
+        Assert.Equal(".user", AppConst.ExtName);
+        Assert.Equal("87654321", AppConst.ServerHiddenKey);
     }
 
     [Theory]
-    [InlineData(new[] { "--setting" }, "--setting needs Name=Value")]
+    [InlineData(new[] { "--setting" }, "'--setting'")]
     [InlineData(new[] { "--setting", "=x" }, "--setting needs Name=Value")]
+    [InlineData(new[] { "--setting", " =x" }, "--setting needs Name=Value")]
     [InlineData(new[] { "--setting", "NoEquals" }, "--setting needs Name=Value")]
-    [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--data-dir" }, "'--data-dir'")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs DIR")]
+    [InlineData(new[] { "--data-dir", "a", "--data-dir", "b" }, "'--data-dir' expects a single argument")]
     public void BadOptionsAreRefused(string[] args, string expected)
     {
-        var error = Assert.Throws<SettingsException>(() => CommandLineOptions.Parse(args));
+        var (result, _) = ParseConfiguration(args);
 
-        Assert.Contains(expected, error.Message);
+        Assert.Contains(result.Errors, e => e.Message.Contains(expected, StringComparison.Ordinal));
     }
 
     [Fact]
-    public void SettingValuesKeepEveryCharacterAfterTheFirstEqualsSign()
+    public void Setting_values_keep_every_character_after_the_first_equals_sign_and_come_in_their_order()
     {
-        var options = CommandLineOptions.Parse(["--setting", "LuaStringKey=a=b c", "--data-dir", "/tmp/x", "--data-dir", "/tmp/y"]);
+        var (result, options) = ParseConfiguration(["--setting", " LuaStringKey =a=b c", "--data-dir", "/tmp/x", "--setting", "ExtName="]);
 
-        Assert.Equal([KeyValuePair.Create("LuaStringKey", "a=b c")], options.Settings);
-        Assert.Equal("/tmp/y", options.DataDir);
+        Assert.Empty(result.Errors);
+        Assert.Equal([KeyValuePair.Create("LuaStringKey", "a=b c"), KeyValuePair.Create("ExtName", "")], options.SettingsOf(result.CommandResult));
+        Assert.Equal("/tmp/x", options.DataDirOf(result.CommandResult));
+    }
+
+    private static (ParseResult Result, ConfigurationOptions Options) ParseConfiguration(string[] args)
+    {
+        var options = new ConfigurationOptions();
+        var root = new RootCommand();
+        options.AddTo(root);
+        return (root.Parse(args), options);
     }
 
     private static void WriteJson(string file, IReadOnlyDictionary<string, string> values) =>

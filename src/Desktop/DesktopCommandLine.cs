@@ -1,0 +1,89 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Fernwhistle.Desktop.Demo;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.CommandLine;
+using Fernwhistle.Shell.Core.Configuration;
+
+namespace Fernwhistle.Desktop;
+
+/// <summary>The program's options, parsed into <see cref="DesktopOptions"/> for the action that starts the game.</summary>
+internal static class DesktopCommandLine
+{
+    public const string FramesOption = "--frames";
+    public const string ScreenshotOption = "--screenshot";
+    public const string FixedStepOption = "--fixed-step";
+
+    public static RootCommand Create(Func<DesktopOptions, int> start)
+    {
+        var configuration = new ConfigurationOptions();
+        var serverList = new Option<string?>(DemoOptions.ServerListOption)
+        {
+            HelpName = "URL",
+            Description = "use real servers: the server list's address (no demo server starts)",
+            CustomParser = result => WebServerOf(result),
+        };
+        var bump = new Option<bool>(DemoOptions.BumpVersionOption)
+        {
+            Description = "publish the demo under the next resource version: the next update downloads only the changed file",
+        };
+        var frames = OptionKinds.Number(FramesOption, "N", "quit after N frames (end-to-end tests)", min: 1);
+        var screenshot = OptionKinds.Text(ScreenshotOption, "PATH.png", "save the last frame as a PNG when the program quits");
+        var fixedStep = new Option<bool>(FixedStepOption)
+        {
+            Description = "run frames one after another without waiting, each advancing game time by one frame of the target rate (end-to-end tests)",
+        };
+
+        var root = CommandLineRunner.Root(
+            "The Fernwhistle desktop client. With no options it plays the sample game against demo servers it starts on 127.0.0.1.");
+        configuration.AddTo(root);
+        root.Add(serverList);
+        root.Add(bump);
+        root.Add(frames);
+        root.Add(screenshot);
+        root.Add(fixedStep);
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(bump) && NamesRealServers(result.GetValue(serverList), configuration.SettingsOf(result)))
+            {
+                result.AddError($"{DemoOptions.BumpVersionOption} changes the demo server's resources; leave it out when the program uses real servers.");
+            }
+        });
+        root.SetAction(parsed =>
+        {
+            var result = parsed.CommandResult;
+            var webServer = result.GetValue(serverList);
+            var settings = configuration.SettingsOf(result);
+            var demo = new DemoOptions { BumpVersion = result.GetValue(bump), StartsDemo = !NamesRealServers(webServer, settings) };
+            return start(new DesktopOptions
+            {
+                DataDirectory = configuration.DataDirOf(result),
+                Settings = webServer is null ? settings : [.. settings, new(SettingNames.WebServer, webServer)],
+                Demo = demo,
+                Frames = result.GetValue(frames),
+                ScreenshotPath = result.GetValue(screenshot),
+                FixedStep = result.GetValue(fixedStep),
+            });
+        });
+        return root;
+    }
+
+    private static bool NamesRealServers(string? webServer, IEnumerable<KeyValuePair<string, string>> settings) =>
+        webServer is not null || settings.Any(s => s.Key == SettingNames.WebServer);
+
+    // The server list's path is fixed below the web server, so only its scheme, host and port can vary.
+    private static string? WebServerOf(ArgumentResult result)
+    {
+        var address = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0
+            || uri.AbsolutePath is not ("/" or AppConst.ServerListPath))
+        {
+            return CommandLineRunner.Fail<string>(
+                result,
+                $"{DemoOptions.ServerListOption} needs an http or https address ending in \"{AppConst.ServerListPath}\" (or just the server, such as \"https://example.org:8080\"), not \"{address}\".");
+        }
+
+        return uri.GetLeftPart(UriPartial.Authority);
+    }
+}

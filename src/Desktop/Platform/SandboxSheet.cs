@@ -1,0 +1,69 @@
+using Fernwhistle.Engine;
+using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.Core;
+
+namespace Fernwhistle.Desktop.Platform;
+
+/// <summary>
+/// A modal sheet of the device drawn by the UI toolkit above the game: a title, a body text and two
+/// buttons. Either button closes it before its action runs, so an action may open the next sheet.
+/// </summary>
+internal sealed class SandboxSheet
+{
+    public const string TemplateName = "SandboxSheet";
+
+    private readonly World world;
+    private readonly SceneObject root;
+
+    private SandboxSheet(World world, SceneObject root)
+    {
+        this.world = world;
+        this.root = root;
+    }
+
+    public bool IsOpen => !root.IsDestroyed;
+
+    /// <summary>The sheet's object, for tests that click its buttons.</summary>
+    public SceneObject Root => root;
+
+    public static SandboxSheet Open(World world, string title, string body, string confirm, string cancel, Action onConfirm, Action onCancel)
+    {
+        var root = BuiltInTemplates.Instantiate(world, TemplateName);
+        root.KeepAcrossSceneLoads();
+        var sheet = new SandboxSheet(world, root);
+        sheet.SetText("Title", title);
+        sheet.SetText("Body", body);
+        sheet.SetText("ConfirmButton/Label", confirm);
+        sheet.SetText("CancelButton/Label", cancel);
+        sheet.OnClick("ConfirmButton", onConfirm);
+        sheet.OnClick("CancelButton", onCancel);
+        return sheet;
+    }
+
+    public void Close() => world.Destroy(root);
+
+    private void SetText(string path, string text)
+    {
+        if (root.Transform.Find(path)?.SceneObject.GetComponent<UILabel>() is { } label)
+        {
+            label.Text = text;
+        }
+    }
+
+    private void OnClick(string path, Action action)
+    {
+        if (root.Transform.Find(path)?.SceneObject is { } button)
+        {
+            UIEventListener.Get(button).onClick = _ =>
+            {
+                if (!IsOpen)
+                {
+                    return;
+                }
+
+                Close();
+                action();
+            };
+        }
+    }
+}

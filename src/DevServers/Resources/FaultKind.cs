@@ -1,0 +1,10 @@
+namespace Fernwhistle.DevServers.Resources;
+
+internal enum FaultKind
+{
+    None,
+    ErrorStatus,
+    Truncate,
+    WrongContent,
+    Abort,
+}

@@ -1,0 +1,218 @@
+using System.Net;
+using System.Text;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Update;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
+namespace Fernwhistle.DevServers.Resources;
+
+/// <summary>
+/// A local web server for the update: the server list at <see cref="AppConst.ServerListPath"/> and
+/// the resource folder at <see cref="AppConst.WebPath"/>, on 127.0.0.1 only, over HTTP/1.1 at
+/// <see cref="BaseAddress"/> and HTTP/2 by prior knowledge at <see cref="Http2BaseAddress"/>. Bodies go out as stored, uncompressed, with
+/// their Content-Length, so a client's MD5 is over exactly the file's bytes.
+/// </summary>
+public sealed class ResourceServer : IAsyncDisposable
+{
+    private const string ServerListContentType = "text/xml; charset=utf-8";
+    private const string FileContentType = "application/octet-stream";
+    private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(1);
+
+    private readonly WebApplication app;
+    private readonly string root;
+    private readonly FaultPlan faults;
+    private readonly ResourceFaults faultOptions;
+    private byte[] serverList = [];
+
+    private ResourceServer(WebApplication app, ResourceServerOptions options)
+    {
+        this.app = app;
+        root = Path.GetFullPath(options.ResourceFolder);
+        faultOptions = options.Faults;
+        faults = new FaultPlan(options.Faults);
+    }
+
+    /// <summary>"http://127.0.0.1:PORT/": the value for the WebServer and ResourceServer settings, without the slash.</summary>
+    public Uri BaseAddress { get; private set; } = null!;
+
+    /// <summary>The same content over HTTP/2 by prior knowledge (h2c), on a second port chosen freely.</summary>
+    public Uri Http2BaseAddress { get; private set; } = null!;
+
+    /// <summary>The address of the server list document.</summary>
+    public Uri ServerListAddress => new(BaseAddress, AppConst.ServerListPath);
+
+    /// <summary>The resource base the server list names: files are at this plus "Android/" plus their path.</summary>
+    public Uri ResourceUrl => new(BaseAddress, ServerListDocument.ResourceBasePath);
+
+    /// <summary>The platform resource folder's address, where "files.txt" and the listed files are.</summary>
+    public Uri ResourceFolderAddress => new(BaseAddress, AppConst.WebPath);
+
+    public static async Task<ResourceServer> StartAsync(ResourceServerOptions options, CancellationToken cancellationToken = default)
+    {
+        options.Faults.Validate();
+        if (!Directory.Exists(options.ResourceFolder))
+        {
+            throw new DirectoryNotFoundException($"The resource folder \"{options.ResourceFolder}\" does not exist; make it, or run the manifest command on the right folder.");
+        }
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [] });
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+
+        // A program that closes waits for requests in flight no longer than this.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = ShutdownTimeout);
+        ListenOptions? http1 = null;
+        ListenOptions? http2 = null;
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+
+            // Without TLS there is no protocol negotiation, so each protocol needs its own port.
+            kestrel.Listen(IPAddress.Loopback, options.Port, listen => (http1 = listen).Protocols = HttpProtocols.Http1);
+            kestrel.Listen(IPAddress.Loopback, 0, listen => (http2 = listen).Protocols = HttpProtocols.Http2);
+        });
+        var app = builder.Build();
+        var server = new ResourceServer(app, options);
+        app.Run(server.HandleAsync);
+        await app.StartAsync(cancellationToken);
+        server.BaseAddress = LoopbackAddress(http1);
+        server.Http2BaseAddress = LoopbackAddress(http2);
+        server.serverList = options.ServerListFile is { } file
+            ? await File.ReadAllBytesAsync(file, cancellationToken)
+            : Encoding.UTF8.GetBytes(ServerListDocument.Build(options.GameVersion, options.ResourceVersion, server.ResourceUrl.ToString()));
+        return server;
+    }
+
+    // Kestrel writes the port it bound into the listen options, which is how port 0 becomes known.
+    private static Uri LoopbackAddress(ListenOptions? listen) =>
+        new($"http://127.0.0.1:{listen?.IPEndPoint?.Port ?? throw new InvalidOperationException("The resource server started without binding its port.")}/");
+
+    public Task StopAsync() => app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        if (!HttpMethods.IsGet(request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+
+        var path = request.Path.Value ?? "";
+        if (path == AppConst.ServerListPath)
+        {
+            await SendAsync(context, serverList, ServerListContentType);
+            return;
+        }
+
+        if (!path.StartsWith(AppConst.WebPath, StringComparison.Ordinal) || ResolveFile(path[AppConst.WebPath.Length..]) is not { } file)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        var relative = path[AppConst.WebPath.Length..];
+        if (relative is FileManifest.FileName or ManifestSignature.FileName)
+        {
+            await SendFileAsync(context, file);
+            return;
+        }
+
+        await ServeResourceAsync(context, file);
+    }
+
+    private async Task ServeResourceAsync(HttpContext context, string file)
+    {
+        var (delay, kind) = faults.Next();
+        if (delay > TimeSpan.Zero)
+        {
+            await Task.Delay(delay, context.RequestAborted);
+        }
+
+        switch (kind)
+        {
+            case FaultKind.None:
+                await SendFileAsync(context, file);
+                break;
+            case FaultKind.ErrorStatus:
+                context.Response.StatusCode = faultOptions.ErrorStatus;
+                await SendAsync(context, "injected fault"u8.ToArray(), "text/plain");
+                break;
+            case FaultKind.Truncate:
+                var whole = await File.ReadAllBytesAsync(file, context.RequestAborted);
+                await SendAsync(context, whole[..(whole.Length / 2)], FileContentType);
+                break;
+            case FaultKind.WrongContent:
+                await SendAsync(context, Garble(await File.ReadAllBytesAsync(file, context.RequestAborted)), FileContentType);
+                break;
+            case FaultKind.Abort:
+                await SendHalfAndDropAsync(context, await File.ReadAllBytesAsync(file, context.RequestAborted));
+                break;
+        }
+    }
+
+    private static async Task SendFileAsync(HttpContext context, string file)
+    {
+        context.Response.ContentType = FileContentType;
+        context.Response.ContentLength = new FileInfo(file).Length;
+        await context.Response.SendFileAsync(file, context.RequestAborted);
+    }
+
+    private static async Task SendAsync(HttpContext context, byte[] body, string contentType)
+    {
+        context.Response.ContentType = contentType;
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body, context.RequestAborted);
+    }
+
+    private static async Task SendHalfAndDropAsync(HttpContext context, byte[] body)
+    {
+        if (body.Length > 0)
+        {
+            context.Response.ContentType = FileContentType;
+            context.Response.ContentLength = body.Length;
+            await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+        }
+
+        context.Abort();
+    }
+
+    private static byte[] Garble(byte[] content)
+    {
+        if (content.Length == 0)
+        {
+            return [0xA5];
+        }
+
+        for (var i = 0; i < content.Length; i++)
+        {
+            content[i] ^= 0xA5;
+        }
+
+        return content;
+    }
+
+    /// <summary>The file a request path names inside the resource folder, or none; ".." and the like never leave it.</summary>
+    private string? ResolveFile(string relative)
+    {
+        if (relative.Length == 0 || relative.Contains('\\') || relative.Contains('\0'))
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        var inside = full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        return inside && File.Exists(full) ? full : null;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Xml.Linq;
+using Fernwhistle.Shell.Core;
+
+namespace Fernwhistle.DevServers.Resources;
+
+/// <summary>
+/// The server list the demo server publishes: the given game version as the live version, an empty
+/// update channel list (so another build version sees the version error) and one open server whose
+/// web and resource addresses point back at this server.
+/// </summary>
+internal static class ServerListDocument
+{
+    public static string Build(string gameVersion, int resourceVersion, string resourceUrl)
+    {
+        var root = new XElement(
+            "serverlist",
+            new XElement(
+                "version",
+                new XAttribute("ios_check_ver", ""),
+                new XAttribute("ios_online_ver", ""),
+                new XAttribute("android_check_ver", ""),
+                new XAttribute("android_online_ver", gameVersion),
+                new XAttribute("platform_test_ver", "")),
+            new XElement("package_update"),
+            new XElement("hidden_keys"),
+            new XElement(
+                "online_server_list",
+                new XElement(
+                    "server",
+                    new XAttribute("number", "1"),
+                    new XAttribute("server_name", "Demo"),
+                    new XAttribute("status", "1"),
+                    new XAttribute("maintain_desc", ""),
+                    new XAttribute("resource_version", resourceVersion.ToString(CultureInfo.InvariantCulture)),
+                    new XAttribute("game", resourceUrl),
+                    new XAttribute("resource", resourceUrl))));
+        return "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n" + root + "\n";
+    }
+
+    /// <summary>
+    /// The address the server list names as a server's resource base: the resource folder's path
+    /// without the platform folder, which the client appends itself.
+    /// </summary>
+    public static string ResourceBasePath
+    {
+        get
+        {
+            if (!AppConst.WebPath.EndsWith("/" + AppConst.WebPostFix, StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException($"The resource path \"{AppConst.WebPath}\" does not end with the platform folder \"{AppConst.WebPostFix}\".");
+            }
+
+            return AppConst.WebPath[..^AppConst.WebPostFix.Length];
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Text;
+
+namespace Fernwhistle.Lua.Libraries.Protobuf;
+
+/// <summary>The hexadecimal dump form of tohex ("0A 01 ...") and its reverse, which ignores anything but digits.</summary>
+internal static class PbHex
+{
+    public static string ToHex(ReadOnlySpan<byte> bytes)
+    {
+        var text = new StringBuilder(bytes.Length * 3);
+        foreach (var b in bytes)
+        {
+            if (text.Length > 0)
+            {
+                text.Append(' ');
+            }
+
+            text.Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        return text.ToString();
+    }
+
+    public static byte[] FromHex(ReadOnlySpan<byte> text)
+    {
+        var bytes = new List<byte>(text.Length / 2);
+        var high = -1;
+        foreach (var c in text)
+        {
+            var digit = c switch
+            {
+                >= (byte)'0' and <= (byte)'9' => c - '0',
+                >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+                >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+                _ => -1,
+            };
+            if (digit < 0)
+            {
+                continue;
+            }
+
+            if (high < 0)
+            {
+                high = digit;
+            }
+            else
+            {
+                bytes.Add((byte)((high << 4) | digit));
+                high = -1;
+            }
+        }
+
+        return [.. bytes];
+    }
+}

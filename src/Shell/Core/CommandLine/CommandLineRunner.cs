@@ -1,0 +1,93 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Fernwhistle.Shell.Core.CommandLine;
+
+/// <summary>
+/// How every entry point reads its command line: the whole line is checked before anything runs,
+/// <c>--help</c> and <c>--version</c> always work, and a line that cannot be understood prints what
+/// is wrong and the usage to the error stream and ends with <see cref="UsageExitCode"/>.
+/// </summary>
+public static class CommandLineRunner
+{
+    public const int UsageExitCode = 2;
+
+    /// <summary>A root command whose <c>--version</c> prints the program's name and the game's build version.</summary>
+    public static RootCommand Root(string description)
+    {
+        var root = new RootCommand(description);
+        foreach (var version in root.Options.OfType<VersionOption>())
+        {
+            version.Action = new PrintVersionAction(root);
+        }
+
+        return root;
+    }
+
+    /// <summary>Parses <paramref name="args"/> and runs the chosen command's action, which must be synchronous.</summary>
+    public static int Run(RootCommand root, IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var result = root.Parse(args);
+        return Refuse(root, result, error) ?? result.Invoke(Configuration(output, error));
+    }
+
+    /// <summary>Parses <paramref name="args"/> and runs the chosen command's action.</summary>
+    public static async Task<int> RunAsync(RootCommand root, IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellationToken = default)
+    {
+        var result = root.Parse(args);
+        return Refuse(root, result, error) ?? await result.InvokeAsync(Configuration(output, error), cancellationToken);
+    }
+
+    /// <summary>Turns a custom parser's failure into a parse error, so it is refused with the others.</summary>
+    public static T? Fail<T>(ArgumentResult result, string message)
+    {
+        result.AddError(message);
+        return default;
+    }
+
+    // The actions' own failures reach the caller, which knows which of them a user can fix.
+    private static InvocationConfiguration Configuration(TextWriter output, TextWriter error) =>
+        new() { Output = output, Error = error, EnableDefaultExceptionHandler = false };
+
+    private static int? Refuse(RootCommand root, ParseResult result, TextWriter error)
+    {
+        // --help and --version answer even beside a mistake.
+        if (result.Errors.Count == 0 || result.Action is { ClearsParseErrors: true })
+        {
+            return null;
+        }
+
+        foreach (var problem in result.Errors)
+        {
+            error.WriteLine($"{root.Name}: {problem.Message}");
+        }
+
+        error.WriteLine();
+        var path = CommandPath(result.CommandResult);
+        root.Parse([.. path, "--help"]).Invoke(new InvocationConfiguration { Output = error });
+        return UsageExitCode;
+    }
+
+    // The sub-command names from the root down to the command the line chose.
+    private static List<string> CommandPath(CommandResult command)
+    {
+        var path = new List<string>();
+        for (var current = command; current.Parent is CommandResult parent; current = parent)
+        {
+            path.Insert(0, current.Command.Name);
+        }
+
+        return path;
+    }
+
+    private sealed class PrintVersionAction(RootCommand root) : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override bool ClearsParseErrors => true;
+
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine($"{root.Name} {AppConst.GameVersion}");
+            return 0;
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Fernwhistle.Shell.Core.CommandLine;
+
+namespace Fernwhistle.Shell.Core.Configuration;
+
+/// <summary>
+/// The configuration options of a command line: <c>--setting Name=Value</c> (repeatable, the last
+/// one of a name wins) and <c>--data-dir DIR</c>. Add them to a command, then read them from its parse.
+/// </summary>
+public sealed class ConfigurationOptions
+{
+    public const string SettingOptionName = "--setting";
+    public const string DataDirOptionName = "--data-dir";
+
+    public Option<string?> DataDir { get; } = OptionKinds.Text(
+        DataDirOptionName,
+        "DIR",
+        "keep the per-user data (downloads, save file, preferences, settings.json) in DIR instead of the platform's data folder");
+
+    public Option<KeyValuePair<string, string>[]> Settings { get; } = new(SettingOptionName)
+    {
+        HelpName = "Name=Value",
+        Description = "override a setting of the settings files; repeatable",
+        CustomParser = ParseSettings,
+    };
+
+    public void AddTo(Command command)
+    {
+        command.Add(DataDir);
+        command.Add(Settings);
+    }
+
+    /// <summary>The data folder named on the line, if any; read from the command's result.</summary>
+    public string? DataDirOf(SymbolResult result) => result.GetValue(DataDir);
+
+    /// <summary>The settings named on the line, in their order.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> SettingsOf(SymbolResult result) => result.GetValue(Settings) ?? [];
+
+    /// <summary>Reads "Name=Value": the name is the trimmed text before the first "=", the value everything after it.</summary>
+    public static KeyValuePair<string, string>? ParseSetting(string text)
+    {
+        var equals = text.IndexOf('=');
+        return equals > 0 && text[..equals].Trim().Length > 0 ? new(text[..equals].Trim(), text[(equals + 1)..]) : null;
+    }
+
+    private static KeyValuePair<string, string>[] ParseSettings(ArgumentResult result)
+    {
+        var settings = new List<KeyValuePair<string, string>>();
+        foreach (var token in result.Tokens)
+        {
+            if (ParseSetting(token.Value) is not { } setting)
+            {
+                // The text may be a key pasted without its name, so it is not repeated here.
+                result.AddError($"{SettingOptionName} needs Name=Value after it, such as {SettingOptionName} ExtName=.bundle.");
+                return [];
+            }
+
+            settings.Add(setting);
+        }
+
+        return [.. settings];
+    }
+}

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Fernwhistle.Desktop.Tests.Game;
+
+/// <summary>
+/// The demo in a real window: when another window takes the focus the game's scripts hear that the
+/// app paused, and when the player comes back to the game window that it resumed.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class FocusPauseEndToEndTest : IDisposable
+{
+    private const string ScriptsStarted = "Demo scripts started";
+    private const string OtherWindow = "fernwhistle-other-window";
+
+    private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-pause-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [NeedsDisplayFact]
+    public async Task Losing_the_focus_pauses_the_scripts_and_regaining_it_resumes_them()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool") && File.Exists("/usr/bin/xmessage"),
+            "xdotool and xmessage are needed to move the focus (apt-get install xdotool x11-utils).");
+        var confirm = ProgramRun.ConsentConfirmButton();
+        using var run = ProgramRun.Start("--frames", "100000", "--data-dir", data);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+        await ProgramRun.Focus("^Fernwhistle$", limit.Token);
+
+        using var other = Process.Start(new ProcessStartInfo("xmessage", ["-name", OtherWindow, "-title", OtherWindow, "another program"]))!;
+        try
+        {
+            await WaitForWindow(OtherWindow, limit.Token);
+            await ProgramRun.Focus(OtherWindow, limit.Token);
+            await run.Within(run.Logged("[Message] Paused"), limit.Token, "The scripts' pause on focus loss");
+            Assert.DoesNotContain("[Message] Resumed", run.Log);
+
+            await ProgramRun.Focus("^Fernwhistle$", limit.Token);
+            await run.Within(run.Logged("[Message] Resumed"), limit.Token, "The scripts' resume on focus regain");
+        }
+        finally
+        {
+            other.Kill();
+        }
+    }
+
+    private static async Task WaitForWindow(string name, CancellationToken cancel)
+    {
+        while (true)
+        {
+            try
+            {
+                await ProgramRun.Focus(name, cancel);
+                return;
+            }
+            catch (InvalidOperationException)
+            {
+                await Task.Delay(100, cancel);
+            }
+        }
+    }
+}

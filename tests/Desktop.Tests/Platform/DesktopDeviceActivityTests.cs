@@ -1,0 +1,106 @@
+using Fernwhistle.Desktop.Platform;
+using Fernwhistle.Engine;
+using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Templates;
+using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Platform;
+
+namespace Fernwhistle.Desktop.Tests.Platform;
+
+/// <summary>The desktop activity's sheets in a headless world; a click is the button's click handler.</summary>
+public sealed class DesktopDeviceActivityTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly List<(string Method, string? Argument)> received = [];
+    private readonly DesktopDeviceActivity activity;
+    private readonly Settings settings;
+    private bool quit;
+
+    public DesktopDeviceActivityTests()
+    {
+        ComponentCatalog.Register(typeof(GameManager).Assembly);
+        UIAssetKinds.Register(host.World.Run.Resources);
+        settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, Settings.ShippedFileName), "/nonexistent/settings.json", []);
+        AppConst.Apply(settings);
+        host.World.CreateObject(ActivityCallbacks.ManagerHost).AddComponent<Receiver>().Received = received;
+        activity = new DesktopDeviceActivity(host.World, new DeviceMessages(host.World), () => quit = true);
+    }
+
+    [Fact]
+    public void It_answers_the_programs_version_and_finds_no_package()
+    {
+        Assert.Equal("1.8.0", activity.Call<string>(ActivityMethods.GetManifestVersionName));
+        Assert.Equal(180, activity.Call<int>(ActivityMethods.GetManifestVersionCode));
+        Assert.Equal("", activity.Call<string>(ActivityMethods.Refresh3rdPlatformLoginInfo, 1));
+        Assert.False(activity.Call<bool>(ActivityMethods.HasNotch));
+        var packages = activity.Call<IDeviceObject>(ActivityMethods.GetPackageManager);
+        Assert.Null(packages.Call<IDeviceObject?>(ActivityMethods.GetPackageInfo, "com.taptap", 0));
+    }
+
+    [Fact]
+    public void It_sends_the_price_list_at_start()
+    {
+        host.Step();
+
+        Assert.Equal([(ActivityCallbacks.StoreLoad, settings[SettingNames.StorePriceList])], received);
+    }
+
+    [Fact]
+    public void Paying_sends_a_signed_receipt_of_the_order_and_cancelling_a_failure()
+    {
+        host.Step();
+        received.Clear();
+
+        activity.Call(ActivityMethods.Pay4399, "30", "300-钻石", "uid=5");
+        Assert.Equal(["4399 支付", "300-钻石\n¥30", "支付", "取消"], Texts(activity.PaymentSheet!));
+        Click(activity.PaymentSheet!, "ConfirmButton");
+        activity.Call(ActivityMethods.PayWechat, "order-2");
+        Click(activity.PaymentSheet!, "CancelButton");
+        host.Step();
+
+        Assert.Null(activity.PaymentSheet);
+        Assert.Equal([ActivityCallbacks.GoOnSuccess, ActivityCallbacks.GoOnFail], received.Select(r => r.Method));
+        Assert.True(SandboxReceipt.TryVerify(received[0].Argument, Convert.FromHexString(settings[SettingNames.PaymentSandboxKey]), out var purchase));
+        Assert.Equal(("4399", "uid=5", "300-钻石", "30"), (purchase!.FrontEnd, purchase.Order, purchase.Product, purchase.Price));
+    }
+
+    [Fact]
+    public void The_quit_dialog_quits_only_on_confirmation()
+    {
+        activity.Call(ActivityMethods.ShowEndGameDialog);
+        Click(activity.QuitDialog!, "CancelButton");
+        Assert.False(quit);
+        Assert.Null(activity.QuitDialog);
+
+        activity.Call(ActivityMethods.ShowEndGameDialog);
+        activity.Call(ActivityMethods.ShowEndGameDialog);
+        Assert.Single(host.World.Roots, r => r.Name == SandboxSheet.TemplateName);
+        Click(activity.QuitDialog!, "ConfirmButton");
+        Assert.True(quit);
+    }
+
+    public void Dispose() => host.Shutdown();
+
+    private static string[] Texts(SandboxSheet sheet) =>
+        new[] { "Title", "Body", "ConfirmButton/Label", "CancelButton/Label" }.Select(p => sheet.Root.Transform.Find(p)!.SceneObject.GetComponent<UILabel>()!.Text).ToArray();
+
+    private static void Click(SandboxSheet sheet, string button)
+    {
+        var target = sheet.Root.Transform.Find(button)!.SceneObject;
+        target.GetComponent<UIEventListener>()!.onClick!(target);
+    }
+
+    private sealed class Receiver : Component, IDeviceMessageReceiver
+    {
+        public List<(string, string?)> Received { get; set; } = [];
+
+        public bool OnDeviceMessage(string method, string? argument)
+        {
+            Received.Add((method, argument));
+            return true;
+        }
+    }
+}

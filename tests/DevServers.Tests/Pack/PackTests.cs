@@ -1,0 +1,92 @@
+using System.Security.Cryptography;
+using Fernwhistle.Engine.Bundles;
+using Fernwhistle.DevServers.Pack;
+
+namespace Fernwhistle.DevServers.Tests.Pack;
+
+public sealed class PackTests : IDisposable
+{
+    private const string Ext = ".bundle";
+    private readonly TempFolder root = new();
+
+    public void Dispose() => root.Dispose();
+
+    [Theory]
+    [InlineData("Logic/Network.lua", "lua/lua_logic", "Network.lua.bytes")]
+    [InlineData("Main.lua", "lua/lua", "Main.lua.bytes")]
+    [InlineData("Fernwhistle/Battle/Unit.lua", "lua/lua_fernwhistle_battle", "Unit.lua.bytes")]
+    [InlineData("3rd/cjson/util.lua", "lua/lua_3rd_cjson", "util.lua.bytes")]
+    [InlineData("View/LoginPanel.lua", "lua/lua_view", "LoginPanel.lua.bytes")]
+    public void Scripts_go_where_the_script_loader_looks(string script, string bundle, string asset)
+    {
+        Assert.Equal((bundle, asset), ScriptBundles.Place(script));
+        Assert.Contains(bundle, ScriptBundles.Names);
+    }
+
+    [Fact]
+    public void Packed_script_bundles_load_and_hold_each_script_under_its_asset_name()
+    {
+        Write("scripts/Main.lua", "function Main() end");
+        Write("scripts/Logic/Network.lua", "Network = {}");
+        Write("scripts/Fernwhistle/Battle/Unit.lua", "Unit = {}");
+        Write("scripts/readme.md", "notes");
+        var warnings = new StringWriter();
+
+        var written = ScriptPacker.Pack(In("scripts"), In("out"), Ext, warnings);
+
+        Assert.Equal(ScriptBundles.Names.Count, written.Count);
+        Assert.Contains("readme.md", warnings.ToString(), StringComparison.Ordinal);
+        var logic = AssetBundle.LoadFromFile(In("out/lua/lua_logic" + Ext))!;
+        Assert.Equal("Network = {}", logic.LoadAsset<TextAsset>("Network.lua.bytes")!.Text);
+        Assert.Equal(["Unit.lua.bytes"], AssetBundle.LoadFromFile(In("out/lua/lua_fernwhistle_battle" + Ext))!.GetAllAssetNames());
+        Assert.Equal(["Main.lua.bytes"], AssetBundle.LoadFromFile(In("out/lua/lua" + Ext))!.GetAllAssetNames());
+        Assert.Empty(AssetBundle.LoadFromFile(In("out/lua/lua_jit" + Ext))!.GetAllAssetNames());
+    }
+
+    [Fact]
+    public void The_same_input_gives_byte_identical_bundles()
+    {
+        Write("scripts/Logic/Network.lua", "Network = {}");
+        Write("scripts/Logic/Zeta.lua", "Zeta = {}");
+        Write("assets/Login/LoginPanel.json", """{ "layer": "UI" }""");
+        Write("assets/Login/Common.png", "png");
+        Write("assets/Login/Common.atlas.json", """{ "sprites": [] }""");
+        Write("assets/Login/Click.ogg", "ogg");
+
+        PackBoth("first");
+        File.SetLastWriteTimeUtc(In("scripts/Logic/Zeta.lua"), new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Utc));
+        PackBoth("second");
+
+        foreach (var file in new[] { "lua/lua_logic", "lua/lua", "login" })
+        {
+            Assert.Equal(MD5.HashData(File.ReadAllBytes(In("first/" + file + Ext))), MD5.HashData(File.ReadAllBytes(In("second/" + file + Ext))));
+        }
+
+        var login = AssetBundle.LoadFromFile(In("second/login" + Ext))!;
+        Assert.Equal(["Click", "Common", "LoginPanel"], login.GetAllAssetNames());
+    }
+
+    [Theory]
+    [InlineData("scripts/Editor/Tool.lua", "lua/lua_editor")]
+    [InlineData("scripts/Logic/a.lua|scripts/logic/A.lua", "already holds")]
+    public void Scripts_the_loader_could_never_read_fail_the_pack(string files, string expected)
+    {
+        foreach (var file in files.Split('|'))
+        {
+            Write(file, "x");
+        }
+
+        var error = Assert.Throws<PackException>(() => ScriptPacker.Pack(In("scripts"), In("out"), Ext, TextWriter.Null));
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+    }
+
+    private void PackBoth(string output)
+    {
+        ScriptPacker.Pack(In("scripts"), In(output), Ext, TextWriter.Null);
+        AssetPacker.Pack(In("assets"), In(output), Ext, TextWriter.Null);
+    }
+
+    private string In(string relative) => root.File(relative);
+
+    private void Write(string relative, string content) => root.Write(relative, content);
+}

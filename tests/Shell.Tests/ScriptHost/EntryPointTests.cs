@@ -1,0 +1,40 @@
+using Fernwhistle.Shell.Core;
+
+namespace Fernwhistle.Shell.Tests.ScriptHost;
+
+/// <summary>The host's calls into the game scripts' entry points, each made where it belongs.</summary>
+public sealed class EntryPointTests : IDisposable
+{
+    private readonly ScriptHostScene host = new();
+
+    public EntryPointTests() => GameManager.initialize = false;
+
+    public void Dispose()
+    {
+        host.Dispose();
+        GameManager.initialize = false;
+    }
+
+    [Fact]
+    public void Pausing_and_resuming_the_app_reaches_GameManager_OnApplicationPause_in_order()
+    {
+        host.WriteStartableScripts(more: """
+            GameManager.pauses = {}
+            function GameManager.OnApplicationPause(paused) GameManager.pauses[#GameManager.pauses + 1] = tostring(paused) end
+            function GameManager.Pauses() return table.concat(GameManager.pauses, ",") end
+            """);
+
+        host.Game.LuaGameStart();
+        host.Scene.World.SetApplicationPaused(true);
+        host.Scene.World.SetApplicationPaused(false);
+
+        Assert.Equal(["true,false"], host.Manager.CallFunction("GameManager.Pauses"));
+    }
+
+    [Fact]
+    public void Pausing_before_the_scripts_run_finds_nothing_and_fails_nothing()
+    {
+        host.Scene.World.SetApplicationPaused(true);
+        host.Scene.World.SetApplicationPaused(false);
+    }
+}
