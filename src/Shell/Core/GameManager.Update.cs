@@ -156,8 +156,6 @@ public sealed partial class GameManager
             downloadingFiles.Clear();
         }
 
-        Volatile.Write(ref updateFailure, null);
-
         LaunchScreen.SetInfo("正在下载资源列表");
         var dataPath = Util.DataPath;
         var folderUrl = ResourceUrl + AppConst.WebPostFix;
@@ -168,6 +166,10 @@ public sealed partial class GameManager
         var signatureRequest = WebRequest.Get(folderUrl + ManifestSignature.FileName + stamp, maxBytes: MaxSignatureBytes);
         yield return manifestRequest;
         yield return signatureRequest;
+
+        // Forgotten only now: worker results reach the main thread at the start of a frame, so a
+        // failure an earlier attempt's transfers reported before this one began has arrived by now.
+        Volatile.Write(ref updateFailure, null);
         if (manifestRequest.Error is { } error)
         {
             FailUpdate(new UpdateFailure(UpdateFailureKind.Manifest, "", $"The resource list {manifestUrl} could not be fetched ({error}); check the network and the resource server of the server list."));

@@ -1,6 +1,7 @@
 -- Script table of the panel object "DemoPanel", made by the panel manager from the bundle "demo".
 -- It shows the signed-in account and the game server channel: the connection state, an Echo on
--- each click, a way back in, a screenshot share and the copy of the account identifier.
+-- each click, a way back in, a screenshot share and the copy of the account identifier. The Echoes
+-- are numbered on from the last run: the count is kept when the game closes.
 DemoPanel = {}
 
 local Text = {
@@ -18,6 +19,7 @@ local panelObject, state, reply, reconnect, shareResult
 local player = {}
 local welcome = ""
 local sent = 0
+local SentKey = "DemoEchoesSent"
 local watchingAccount = false
 
 local function child(panel, path)
@@ -41,6 +43,7 @@ function DemoPanel.Show(panel, who)
     if not IsNull(root) then
         panel.Transform:SetParent(root.Transform, false)
     end
+    sent = Quenlit.Util.GetInt(SentKey)
     state, reply = label(panel, "State"), label(panel, "Reply")
     shareResult = label(panel, "ShareResult")
     reconnect = child(panel, "ReconnectButton")
@@ -126,7 +129,13 @@ function DemoPanel.OnTick(tick)
     state.text = string.format("%s · tick %d", welcome, tick)
 end
 
+-- Called when the game closes (or restarts), from GameManager.OnDestroy.
+function DemoPanel.Remember()
+    Quenlit.Util.SetInt(SentKey, sent)
+end
+
 function DemoPanel.OnEchoReply(text)
+    Quenlit.Util.Log("Echo reply: " .. text)
     reply.text = text
 end
 
