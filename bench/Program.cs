@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Fernwhistle.Bench.Fuzz;
+using Fernwhistle.Bench.ScriptHost;
 
 namespace Fernwhistle.Bench;
 
@@ -7,9 +8,17 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args is ["fuzz", .. var options])
+        // Commands for figures that BenchmarkDotNet does not measure (memory over a run, fuzzing).
+        switch (args)
         {
-            return FuzzCommand.Run(options);
+            case ["gate-memory"]:
+                CallGateChurn.Run();
+                return 0;
+            case ["cjson"]:
+                Lua.CJsonVersusNative.Run();
+                return 0;
+            case ["fuzz", .. var options]:
+                return FuzzCommand.Run(options);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

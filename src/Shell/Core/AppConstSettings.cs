@@ -9,8 +9,6 @@ namespace Fernwhistle.Shell.Core;
 /// </summary>
 public static partial class AppConst
 {
-    private static Settings? settings;
-
     /// <summary>Scheme, host and port of the web server that publishes the server list.</summary>
     public static string WebServer => Setting(SettingNames.WebServer).TrimEnd('/');
 
@@ -94,10 +92,16 @@ public static partial class AppConst
     /// <summary>Key (hexadecimal) with which the sandbox payment front-end signs its receipts.</summary>
     internal static string PaymentSandboxKey => Setting(SettingNames.PaymentSandboxKey);
 
-    /// <summary>Makes the loaded, checked settings the ones every reader sees from now on.</summary>
+    /// <summary>The size over which the log file is set aside as "log.1" when log capture starts.</summary>
+    internal static long LogRotateBytes => long.Parse(Setting(SettingNames.LogRotateBytes), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The device class whose static methods show local notifications.</summary>
+    internal static string NotificationPluginClass => Setting(SettingNames.NotificationPluginClass);
+
+    /// <summary>Makes the loaded, checked settings the ones every reader in the current run sees from now on.</summary>
     public static void Apply(Settings loaded)
     {
-        settings = loaded;
+        ShellRun.Current(nameof(AppConst)).Settings = loaded;
 
         // The scripts' payload cipher takes its key and vector from the same settings.
         Net.AESHelper.Configure(loaded[SettingNames.LuaProtoKey], loaded[SettingNames.LuaProtoIV]);
@@ -108,7 +112,7 @@ public static partial class AppConst
 
     private static string Setting(string name)
     {
-        var current = settings ?? throw new InvalidOperationException(
+        var current = ShellRun.Current(nameof(AppConst)).Settings ?? throw new InvalidOperationException(
             $"The setting \"{name}\" was read before the settings were loaded: call StartupConfiguration.Apply (or AppConst.Apply) when the program starts.");
         return current[name];
     }

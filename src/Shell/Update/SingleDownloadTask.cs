@@ -20,6 +20,7 @@ public sealed class SingleDownloadTask
     private readonly Lock lockObject = new();
     private readonly TransferClient client;
     private readonly SingleDownloadTaskBackoff backoff;
+    private readonly TimeProvider clock;
     private readonly CancellationToken cancellation;
 
     private DownloadProgressEvent? progressDelegate;
@@ -37,12 +38,14 @@ public sealed class SingleDownloadTask
     private int failuresInARow;
     private int mismatches;
 
+    /// <param name="clock">Times the pauses between attempts.</param>
     /// <param name="cancellation">Ends every transfer and pending retry of this task for good (its manager is gone).</param>
     /// <param name="mismatchLimit">How many times one file may arrive whole with the wrong MD5 before it is given up.</param>
-    public SingleDownloadTask(TransferClient client, SingleDownloadTaskBackoff backoff, CancellationToken cancellation, int mismatchLimit = int.MaxValue)
+    public SingleDownloadTask(TransferClient client, SingleDownloadTaskBackoff backoff, TimeProvider clock, CancellationToken cancellation, int mismatchLimit = int.MaxValue)
     {
         this.client = client;
         this.backoff = backoff;
+        this.clock = clock;
         this.cancellation = cancellation;
         MismatchLimit = mismatchLimit;
     }
@@ -202,7 +205,7 @@ public sealed class SingleDownloadTask
     {
         try
         {
-            await Task.Delay(pause, cancellation).ConfigureAwait(false);
+            await Task.Delay(pause, clock, cancellation).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {

@@ -8,7 +8,6 @@ using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Update;
-using Fernwhistle.Shell.Tests.Core;
 using Xunit.Abstractions;
 
 namespace Fernwhistle.Desktop.Tests.Game;

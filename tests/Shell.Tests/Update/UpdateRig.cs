@@ -2,9 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
-using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
@@ -29,23 +27,21 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private readonly string previousPersistentPath = Application.PersistentDataPath;
-    private readonly SingleDownloadTaskBackoff previousBackoff = ThreadManager.RetryBackoff;
-    private readonly ResourceLibrary previousLibrary = ResourceLibrary.Default;
+    // Made before the scene: the rig starts inside an async method, so the run must already be the test's.
+    private readonly RunContext run = RunContext.Require("UpdateRig (give the test class a RunContext field, made in its constructor)");
     private readonly LocalHttpServer serverList = new();
-    private readonly ConcurrentQueue<string> logLines = new();
+    private readonly LogCapture log = new();
     private readonly ConcurrentQueue<string> updateMessages = new();
     private ResourceServer? server;
 
     private UpdateRig()
     {
         Directory.CreateDirectory(ServedFolder);
-        Application.SetPersistentDataPath(Persistent.File("user"));
-        Log.MessageLogged += Collect;
+        run.Platform.PersistentDataPath = Persistent.File("user");
         Controller.Instance.RegisterViewCommand(this, [NotiConst.UPDATE_MESSAGE]);
 
         // Short pauses keep fault runs quick; the growth and the cap are the same code.
-        ThreadManager.RetryBackoff = new SingleDownloadTaskBackoff(TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(40));
+        ShellRun.Of(run).RetryBackoff = new SingleDownloadTaskBackoff(TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(40));
     }
 
     public TempFolder Persistent { get; } = new();
@@ -70,7 +66,7 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
 
     public ThreadManager Worker => AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread)!;
 
-    public IEnumerable<string> LogLines => logLines;
+    public IEnumerable<string> LogLines => log.Entries.Select(e => e.Text);
 
     public IReadOnlyCollection<string> UpdateMessages => updateMessages;
 
@@ -91,10 +87,8 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
 
         AppConst.Apply(Settings.FromValues(settings, "update test settings"));
         rig.server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = rig.ServedFolder, Faults = faults ?? ResourceFaults.None });
-        Application.ScreenWidth = 540;
-        Application.ScreenHeight = 960;
         var shipped = LaunchScreenScene.ShippedLibrary();
-        ResourceLibrary.Default = shipped;
+        rig.run.Resources = shipped;
         rig.Scene = new ShellScene();
         rig.Scene.LoadGame();
         rig.Scene.World.Instantiate(shipped.LoadTemplate("UI/GameStartUI")!);
@@ -202,18 +196,13 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
     public async ValueTask DisposeAsync()
     {
         Scene?.Dispose();
-        ResourceLibrary.Default = previousLibrary;
         serverList.Dispose();
         if (server is not null)
         {
             await server.DisposeAsync();
         }
 
-        Controller.Instance.RemoveViewCommand(this, [NotiConst.UPDATE_MESSAGE]);
-        GameManager.initialize = false;
-        Log.MessageLogged -= Collect;
-        ThreadManager.RetryBackoff = previousBackoff;
-        Application.SetPersistentDataPath(previousPersistentPath);
+        log.Dispose();
         Key.Dispose();
         try
         {
@@ -226,6 +215,4 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
             Persistent.Dispose();
         }
     }
-
-    private void Collect(LogEntry entry) => logLines.Enqueue(entry.Text);
 }

@@ -29,4 +29,6 @@ public static class SettingNames
     public const string ThirdPlatformLoginInfo = "ThirdPlatformLoginInfo";
     public const string StorePriceList = "StorePriceList";
     public const string PaymentSandboxKey = "PaymentSandboxKey";
+    public const string LogRotateBytes = "LogRotateBytes";
+    public const string NotificationPluginClass = "NotificationPluginClass";
 }

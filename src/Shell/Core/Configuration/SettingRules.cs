@@ -34,6 +34,8 @@ internal static partial class SettingRules
         new(SettingNames.ThirdPlatformLoginInfo, "any text", _ => true, true, ""),
         new(SettingNames.StorePriceList, "price entries separated by \"|\"", _ => true, false, ""),
         new(SettingNames.PaymentSandboxKey, "64 lower-case hexadecimal digits", v => LowerHex(v, 64), true),
+        new(SettingNames.NotificationPluginClass, "a class name of dot-separated identifiers", v => ClassNamePattern().IsMatch(v), false, "fernwhistle.notify.LocalNotificationPlugin"),
+        new(SettingNames.LogRotateBytes, "a whole number of bytes, at least 1024", v => long.TryParse(v, out var bytes) && bytes >= 1024, false, "8388608"),
     ];
 
     private const string PositiveCount = "a whole number from 1 up, in decimal digits";
@@ -75,6 +77,9 @@ internal static partial class SettingRules
 
     [GeneratedRegex("^\\.[A-Za-z0-9]+$")]
     private static partial Regex ExtensionPattern();
+
+    [GeneratedRegex("^[A-Za-z_][A-Za-z0-9_]*(\\.[A-Za-z_][A-Za-z0-9_]*)*$")]
+    private static partial Regex ClassNamePattern();
 
     [GeneratedRegex("^/[a-z]{13}$")]
     private static partial Regex MarkerPattern();

@@ -21,10 +21,13 @@ public sealed class TransferClient : IDisposable
 
     private readonly HttpClient http;
     private readonly TransferClientOptions options;
+    private readonly TimeProvider clock;
 
-    public TransferClient(TransferClientOptions? options = null)
+    /// <param name="clock">Times the stall time-out; the system clock unless given.</param>
+    public TransferClient(TransferClientOptions? options = null, TimeProvider? clock = null)
     {
         this.options = options ?? new TransferClientOptions();
+        this.clock = clock ?? TimeProvider.System;
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
@@ -41,9 +44,6 @@ public sealed class TransferClient : IDisposable
         };
         http.DefaultRequestHeaders.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
     }
-
-    /// <summary>The process's client, shared by every download task.</summary>
-    public static TransferClient Shared { get; } = new();
 
     /// <summary>
     /// Starts a transfer and returns at once. Progress and completion are reported on the
@@ -110,8 +110,9 @@ public sealed class TransferClient : IDisposable
 
     private async Task<TransferResult> DownloadAsync(TransferRequest request, Uri address, string temporary, Attempt attempt, CancellationToken cancellationToken)
     {
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        stall.CancelAfter(options.StallTimeout);
+        // The stall timer runs on the injected clock; the linked source ends on either.
+        using var stallTimer = new CancellationTokenSource(options.StallTimeout, clock);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stallTimer.Token);
         using var message = new HttpRequestMessage(HttpMethod.Get, address)
         {
             Version = http.DefaultRequestVersion,
@@ -133,7 +134,7 @@ public sealed class TransferClient : IDisposable
                 int read;
                 while ((read = await body.ReadAsync(chunk, stall.Token)) > 0)
                 {
-                    stall.CancelAfter(options.StallTimeout);
+                    stallTimer.CancelAfter(options.StallTimeout);
                     var length = read;
                     Locally(() => file.Write(chunk, 0, length));
                     attempt.BytesReceived += read;
