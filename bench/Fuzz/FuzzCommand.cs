@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 
@@ -44,6 +45,9 @@ internal static class FuzzCommand
 
         Directory.CreateDirectory(findings);
         var scratch = Directory.CreateTempSubdirectory("fernwhistle-fuzz-").FullName;
+
+        // One run for every reader; the threads started below belong to it.
+        _ = new RunContext();
 
         // The shipped settings: the readers take their limits and keys from them, as the program does.
         AppConst.Apply(Settings.Load(Path.Combine(AppContext.BaseDirectory, Settings.ShippedFileName), Path.Combine(scratch, "none.json"), []));
