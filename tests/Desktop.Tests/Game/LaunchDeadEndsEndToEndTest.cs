@@ -18,6 +18,7 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// dialog within seconds, and its button starts the game scene again, which meets the same dialog, or,
 /// where the cause has gone meanwhile, finishes the start.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisposable
 {
     private const string ExtName = ".bundle";
