@@ -191,7 +191,8 @@ internal sealed class ProgramRun : IDisposable
         }
     }
 
-    private static Vector2 ButtonCentre(Func<GameStartUI, SceneObject> box, Func<GameStartUI, SceneObject> button)
+    /// <summary>Where <paramref name="button"/> of the shipped launch screen sits in the program's window while <paramref name="box"/> is shown.</summary>
+    public static Vector2 ButtonCentre(Func<GameStartUI, SceneObject> box, Func<GameStartUI, SceneObject> button)
     {
         var run = new RunContext();
         run.Platform.ScreenWidth = Width;
@@ -212,6 +213,27 @@ internal sealed class ProgramRun : IDisposable
         var camera = screen.GetComponentInChildren<UICamera>()!;
         return camera.WorldToScreen(centre, Width, Height);
     }
+
+    /// <summary>Where a point of a panel under the game's UI camera, in design units from its centre, sits in the program's window.</summary>
+    public static Vector2 GuiPoint(Vector2 design)
+    {
+        var run = new RunContext();
+        run.Platform.ScreenWidth = Width;
+        run.Platform.ScreenHeight = Height;
+        var library = new ResourceLibrary(new FolderStore(ResourceLibrary.ShippedFolder));
+        UIAssetKinds.Register(library);
+        var host = new HeadlessHost();
+        var gui = host.World.Instantiate(library.LoadTemplate("Templates/GUI") ?? throw new FileNotFoundException("Templates/GUI.json is not among the shipped resources."));
+        host.Step();
+        var camera = gui.GetComponentInChildren<UICamera>()!;
+        return camera.WorldToScreen(camera.Transform.TransformPoint(new Vector3(design, 0f)), Width, Height);
+    }
+
+    /// <summary>Presses and releases at a point of the game window with no pause between, as a touchpad's tap does.</summary>
+    public static Task Tap(Vector2 point, CancellationToken cancel) => Click(point, tap: true, cancel);
+
+    /// <summary>Types <paramref name="text"/> into the focused window as a keyboard does, a key every 12 ms.</summary>
+    public static async Task Type(string text, CancellationToken cancel) => await Xdotool(cancel, "type", "--delay", "12", text);
 
     /// <summary>The test project's TestResults folder, where screenshots stay for a look after the run.</summary>
     public static string ResultsFolder()
