@@ -45,4 +45,24 @@ public sealed class CallbackKindTests : IDisposable
         Assert.True(bar.HitCheck!(new System.Numerics.Vector3(1f, 0f, 0f)));
         Assert.False(bar.HitCheck!(new System.Numerics.Vector3(-1f, 0f, 0f)));
     }
+
+    [Fact]
+    public void Scripts_animate_a_skeleton_and_hear_its_events_and_bone_updates()
+    {
+        host.Scene.World.CreateObject("Hero");
+        machine.DoString("""
+            local json = [==[{"bones":[{"name":"root","length":10,"width":2}],
+              "animations":{"nod":{"bones":{"root":{"rotate":[[0,0],[1,30]]}},"events":[[0.5,"ding",7,2.5,"mid"]]}}}]==]
+            local skeleton = Skeletal.SkeletonAnimation.AddTo(Engine.SceneObject.Find("Hero"), json)
+            heard = {}
+            skeleton.UpdateWorld = Skeletal.UpdateBonesDelegate(function(s) heard.updated = (heard.updated or 0) + 1 end)
+            local entry = skeleton.AnimationState:SetAnimation(0, "nod", false)
+            entry.Event = function(e, name, int, float, text) heard.event = string.format("%s %s %d %.1f %s", e.AnimationName, name, int, float, text) end
+            entry.Complete = Skeletal.TrackEntryDelegate(function(e) heard.complete = e.IsComplete end)
+            skeleton:Step(1.5)
+            function Heard() return heard.event, heard.complete, heard.updated, skeleton:GetBoneRotation("root") end
+            """);
+
+        Assert.Equal(["nod ding 7 2.5 mid", true, 1L, 30.0], machine.CallFunction("Heard"));
+    }
 }
