@@ -16,6 +16,9 @@ internal static class Program
             case ["cjson"]:
                 Lua.CJsonVersusNative.Run();
                 return;
+            case ["libraries"]:
+                Lua.LibraryFigures.Run();
+                return;
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
