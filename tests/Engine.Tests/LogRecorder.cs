@@ -6,7 +6,7 @@ namespace Fernwhistle.Engine.Tests;
 internal sealed class LogRecorder : IDisposable
 {
     // The test's run, or a new one that a world made later joins.
-    private readonly Running.RunContext run = Running.RunContext.Current ?? new Running.RunContext();
+    private readonly Engine.Running.RunContext run = Engine.Running.RunContext.Current ?? new Engine.Running.RunContext();
     private readonly string marker;
     private readonly List<LogEntry> entries = [];
 

@@ -136,7 +136,6 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("sproto.core")]
     [InlineData("lpeg")]
     [InlineData("ffi")]
     public void Native_libraries_this_host_lacks_fail_by_name(string module)

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Bundles;
 
@@ -63,8 +64,12 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    /// <summary>What one bundle may inflate to; the program sets it from its settings at start.</summary>
-    public static BundleLimits Limits { get; set; } = BundleLimits.Default;
+    /// <summary>What one bundle may inflate to in the current run; the program sets it from its settings at start.</summary>
+    public static BundleLimits Limits
+    {
+        get => RunContext.Current?.BundleLimits ?? BundleLimits.Default;
+        set => RunContext.Require(nameof(AssetBundle)).BundleLimits = value;
+    }
 
     private static AssetBundle Read(byte[] bytes, string name, BundleLimits limits)
     {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Fernwhistle.Engine.Audio;
+using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Preferences;
 using Fernwhistle.Engine.Resources;
@@ -78,6 +79,9 @@ public sealed class RunContext
             }
         }
     }
+
+    /// <summary>What one asset bundle may inflate to; the program sets it from its settings at start.</summary>
+    public BundleLimits BundleLimits { get; set; } = BundleLimits.Default;
 
     /// <summary>The glyph measures text layout uses; the window sets those of its fonts.</summary>
     public IFontMetrics FontMetrics

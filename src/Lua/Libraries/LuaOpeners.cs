@@ -26,7 +26,8 @@ public static class LuaOpeners
     /// <summary>package.loaded["pb"] with "pb.slice", "pb.buffer", "pb.conv", "pb.io", and the "protoc" module preloaded.</summary>
     public static void OpenPb(LuaMachine machine) => Protobuf.PbLibrary.Open(machine);
 
-    public static void OpenSprotoCore(LuaMachine machine) => UnavailableLibrary.Install(machine, "sproto.core");
+    /// <summary>package.loaded["sproto.core"], with the "sproto" and "sprotoparser" modules preloaded.</summary>
+    public static void OpenSprotoCore(LuaMachine machine) => Sproto.SprotoLibrary.Open(machine);
 
     /// <summary>package.loaded["protobuf.c"], and the "protobuf" module on top of it preloaded.</summary>
     public static void OpenProtobufC(LuaMachine machine) => Protobuf.ProtobufCore.Open(machine);

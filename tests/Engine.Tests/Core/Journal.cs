@@ -32,7 +32,7 @@ internal class Recorder : Engine.Component
 internal sealed class LogCapture : IDisposable
 {
     // The test's run, or a new one that a world made later joins.
-    private readonly Running.RunContext run = Running.RunContext.Current ?? new Running.RunContext();
+    private readonly Engine.Running.RunContext run = Engine.Running.RunContext.Current ?? new Engine.Running.RunContext();
     private readonly string marker;
     private readonly List<Logging.LogEntry> entries = [];
 
