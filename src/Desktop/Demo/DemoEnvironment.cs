@@ -40,7 +40,7 @@ internal static class DemoEnvironment
             throw new DemoException($"The demo resource server could not start on 127.0.0.1: {e.Message}", e);
         }
 
-        var gameServer = new DemoGameServer();
+        var gameServer = new DemoGameServer { ReceiptKey = Convert.FromHexString(AppConst.PaymentSandboxKey) };
         try
         {
             gameServer.Start(IPAddress.Loopback, 0);

@@ -15,9 +15,12 @@ internal sealed class DemoClientSession : IDisposable
     private readonly NetworkStream stream;
     private readonly SemaphoreSlim sendLock = new(1, 1);
     private readonly Func<int> playersOnline;
+    private readonly DemoPurchases purchases;
+    private int gems;
 
-    public DemoClientSession(Socket socket, int playerId, Func<int> playersOnline)
+    public DemoClientSession(Socket socket, int playerId, Func<int> playersOnline, DemoPurchases purchases)
     {
+        this.purchases = purchases;
         this.socket = socket;
         stream = new NetworkStream(socket, ownsSocket: true);
         PlayerId = playerId;
@@ -106,6 +109,9 @@ internal sealed class DemoClientSession : IDisposable
 
                 await SendAsync(reply, stopping);
                 break;
+            case DemoMessageId.Purchase:
+                await SendAsync(PurchaseResult(ReadString(body.Span, "a purchase")), stopping);
+                break;
             default:
                 throw new BadFrameException($"message id {id} is not part of the demo protocol");
         }
@@ -131,6 +137,40 @@ internal sealed class DemoClientSession : IDisposable
         catch (DecoderFallbackException)
         {
             throw new BadFrameException("the player name in a hello is not UTF-8");
+        }
+    }
+
+    private ByteBuffer PurchaseResult(string receipt)
+    {
+        var result = Message(DemoMessageId.PurchaseResult);
+        var outcome = purchases.Grant(receipt);
+        if (outcome.Granted)
+        {
+            gems += outcome.Gems;
+        }
+
+        result.WriteInt(outcome.Granted ? 1 : 0);
+        result.WriteString(outcome.ProductOrReason);
+        result.WriteInt(outcome.Gems);
+        result.WriteInt(gems);
+        return result;
+    }
+
+    private static string ReadString(ReadOnlySpan<byte> body, string what)
+    {
+        var count = body.Length >= 2 ? BinaryPrimitives.ReadUInt16LittleEndian(body) : -1;
+        if (count != body.Length - 2)
+        {
+            throw new BadFrameException($"{what} must hold exactly one string");
+        }
+
+        try
+        {
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(body[2..]);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new BadFrameException($"the string of {what} is not UTF-8");
         }
     }
 

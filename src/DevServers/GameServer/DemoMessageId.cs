@@ -17,4 +17,10 @@ public static class DemoMessageId
 
     /// <summary>Server to every greeted client: int tick number, long server time in Unix milliseconds.</summary>
     public const ushort Tick = 1005;
+
+    /// <summary>Client to server: string receipt of the sandbox payment front-end.</summary>
+    public const ushort Purchase = 1006;
+
+    /// <summary>Server to client: int 1 granted or 0 refused, string product id or the reason, int gems granted, int gems in total.</summary>
+    public const ushort PurchaseResult = 1007;
 }

@@ -11,6 +11,8 @@ local Code = {
     Echo = 1003,
     EchoReply = 1004,
     Tick = 1005,
+    Purchase = 1006,
+    PurchaseResult = 1007,
 }
 
 -- Where `serve` listens; the demo program hands the address of its own server to AppConst instead.
@@ -58,10 +60,15 @@ local handlers = {
         Network.lastTick = buffer:ReadInt()
         notify("OnTick", Network.lastTick)
     end,
+    [Code.PurchaseResult] = function(buffer)
+        local granted, what, gems, total = buffer:ReadInt(), buffer:ReadString(), buffer:ReadInt(), buffer:ReadInt()
+        notify("OnPurchaseResult", granted == 1, what, gems, total)
+    end,
 }
 
 -- `target` receives OnConnecting(), OnWelcome(greeting, online, playerId), OnTick(n),
--- OnEchoReply(text) and OnLost(); a missing function is skipped.
+-- OnEchoReply(text), OnPurchaseResult(granted, productOrReason, gems, totalGems) and OnLost();
+-- a missing function is skipped.
 function Network.Listen(target)
     listener = target or {}
 end
@@ -89,6 +96,15 @@ function Network.SendEcho(text)
         return false
     end
     send(Code.Echo, function(buffer) buffer:WriteString(text) end)
+    return true
+end
+
+-- Hands a payment receipt to the server, which checks it and grants the item; false while not connected.
+function Network.SendPurchase(receipt)
+    if not connected then
+        return false
+    end
+    send(Code.Purchase, function(buffer) buffer:WriteString(receipt) end)
     return true
 end
 
