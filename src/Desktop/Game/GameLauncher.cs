@@ -13,6 +13,7 @@ using Fernwhistle.Shell.Core.CommandLine;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Platform;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Game;
@@ -74,6 +75,8 @@ internal static class GameLauncher
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
         using var device = DesktopPlatform.Install(host);
+        PlatformServices.Clipboard = new RaylibClipboard();
+        PlatformServices.ScreenCapture = new WindowScreenCapture(host);
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
         host.AddDrawPass(new LogOverlayPass(host.World, ui));

@@ -10,16 +10,21 @@ namespace Fernwhistle.DevServers.GameServer;
 internal sealed class DemoClientSession : IDisposable
 {
     private const int MaxNameBytes = 64;
+    private const int MaxTokenBytes = 256;
+    private const int MaxReceiptBytes = 4096;
 
     private readonly Socket socket;
     private readonly NetworkStream stream;
     private readonly SemaphoreSlim sendLock = new(1, 1);
     private readonly Func<int> playersOnline;
+    private readonly DemoAccounts accounts;
     private readonly DemoPurchases purchases;
+    private (int Platform, string Account)? signedIn;
     private int gems;
 
-    public DemoClientSession(Socket socket, int playerId, Func<int> playersOnline, DemoPurchases purchases)
+    public DemoClientSession(Socket socket, int playerId, Func<int> playersOnline, DemoAccounts accounts, DemoPurchases purchases)
     {
+        this.accounts = accounts;
         this.purchases = purchases;
         this.socket = socket;
         stream = new NetworkStream(socket, ownsSocket: true);
@@ -109,8 +114,14 @@ internal sealed class DemoClientSession : IDisposable
 
                 await SendAsync(reply, stopping);
                 break;
+            case DemoMessageId.Login:
+                await SendAsync(SignIn(new DemoBodyReader(body, "login")), stopping);
+                break;
+            case DemoMessageId.Certify:
+                await SendAsync(Certify(new DemoBodyReader(body, "certification")), stopping);
+                break;
             case DemoMessageId.Purchase:
-                await SendAsync(PurchaseResult(ReadString(body.Span, "a purchase")), stopping);
+                await SendAsync(PurchaseResult(new DemoBodyReader(body, "purchase")), stopping);
                 break;
             default:
                 throw new BadFrameException($"message id {id} is not part of the demo protocol");
@@ -140,8 +151,10 @@ internal sealed class DemoClientSession : IDisposable
         }
     }
 
-    private ByteBuffer PurchaseResult(string receipt)
+    private ByteBuffer PurchaseResult(DemoBodyReader body)
     {
+        var receipt = body.ReadString(MaxReceiptBytes);
+        body.End();
         var result = Message(DemoMessageId.PurchaseResult);
         var outcome = purchases.Grant(receipt);
         if (outcome.Granted)
@@ -156,22 +169,52 @@ internal sealed class DemoClientSession : IDisposable
         return result;
     }
 
-    private static string ReadString(ReadOnlySpan<byte> body, string what)
+    private ByteBuffer SignIn(DemoBodyReader body)
     {
-        var count = body.Length >= 2 ? BinaryPrimitives.ReadUInt16LittleEndian(body) : -1;
-        if (count != body.Length - 2)
+        if (signedIn is not null)
         {
-            throw new BadFrameException($"{what} must hold exactly one string");
+            throw new BadFrameException("a second login on the same connection");
         }
 
-        try
+        var platform = body.ReadInt();
+        var account = body.ReadString(MaxNameBytes);
+        var token = body.ReadString(MaxTokenBytes);
+        body.End();
+        var result = accounts.SignIn(platform, account, token);
+        var reply = Message(DemoMessageId.LoginReply);
+        reply.WriteInt(result.Refusal is null ? 0 : 1);
+        reply.WriteString(result.Account);
+        reply.WriteString(result.Token);
+        reply.WriteInt(result.Certified ? 1 : 0);
+        reply.WriteString(result.Refusal ?? "");
+        if (result.Refusal is null)
         {
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(body[2..]);
+            signedIn = (platform, result.Account);
         }
-        catch (DecoderFallbackException)
+
+        return reply;
+    }
+
+    private ByteBuffer Certify(DemoBodyReader body)
+    {
+        if (signedIn is not { } player)
         {
-            throw new BadFrameException($"the string of {what} is not UTF-8");
+            throw new BadFrameException("a certification before a login");
         }
+
+        var name = body.ReadString(MaxNameBytes);
+        var id = body.ReadString(MaxNameBytes);
+        body.End();
+        var problem = name.Trim().Length == 0 ? "姓名不能为空" : DemoIdentityNumber.Problem(id);
+        if (problem is null)
+        {
+            accounts.Certify(player.Platform, player.Account);
+        }
+
+        var reply = Message(DemoMessageId.CertifyReply);
+        reply.WriteInt(problem is null ? 0 : 1);
+        reply.WriteString(problem ?? "");
+        return reply;
     }
 
     private ByteBuffer Welcome()

@@ -23,9 +23,13 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
     private int nextPlayerId;
     private int tickNumber;
 
+    private readonly DemoAccounts accounts;
+
     /// <param name="tickInterval">Time between two tick broadcasts; one second when not given.</param>
-    public DemoGameServer(TimeSpan? tickInterval = null)
+    /// <param name="accountsFile">Where the accounts are kept between runs; in memory only when not given.</param>
+    public DemoGameServer(TimeSpan? tickInterval = null, string? accountsFile = null)
     {
+        accounts = new DemoAccounts(accountsFile);
         this.tickInterval = tickInterval ?? DefaultTickInterval;
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(this.tickInterval, TimeSpan.Zero, nameof(tickInterval));
     }
@@ -120,7 +124,7 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
             }
 
             socket.NoDelay = true;
-            var session = new DemoClientSession(socket, Interlocked.Increment(ref nextPlayerId), () => sessions.Count, purchases);
+            var session = new DemoClientSession(socket, Interlocked.Increment(ref nextPlayerId), () => sessions.Count, accounts, purchases);
             sessions[session.PlayerId] = session;
             lock (running)
             {

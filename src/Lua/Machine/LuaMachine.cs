@@ -20,6 +20,8 @@ public sealed partial class LuaMachine : IDisposable
     private int kernelRef;
     private int messageHandlerRef;
     private int wrapRef;
+    private int callDepth;
+    private bool stateClosed;
 
     /// <param name="log">Where prints and failures go; the console unless the host gives its log.</param>
     public LuaMachine(ILuaLoader loader, ILuaLog? log = null)
@@ -49,6 +51,7 @@ public sealed partial class LuaMachine : IDisposable
     /// <summary>Where prints and failures inside the machine are written.</summary>
     public ILuaLog Log { get; }
 
+    /// <summary>True from the moment of <see cref="Dispose"/>, even while the native state waits for a running call to end.</summary>
     public bool IsDisposed { get; private set; }
 
     /// <summary>Registry of callback kinds that Lua functions can be turned into.</summary>
@@ -90,6 +93,7 @@ public sealed partial class LuaMachine : IDisposable
     public void DoFile(string fileName)
     {
         ThrowIfDisposed();
+        using var entry = new MachineEntry(this);
         ReleasePending();
         var top = State.GetTop();
         try
@@ -108,6 +112,7 @@ public sealed partial class LuaMachine : IDisposable
     public void DoString(string chunk, string chunkName = "=(string)")
     {
         ThrowIfDisposed();
+        using var entry = new MachineEntry(this);
         var top = State.GetTop();
         try
         {
@@ -128,6 +133,7 @@ public sealed partial class LuaMachine : IDisposable
     public LuaFunctionHandle? GetFunction(string name)
     {
         ThrowIfDisposed();
+        using var entry = new MachineEntry(this);
         ReleasePending();
         var top = State.GetTop();
         try
@@ -197,10 +203,16 @@ public sealed partial class LuaMachine : IDisposable
     public void FullCollect()
     {
         ThrowIfDisposed();
+        using var entry = new MachineEntry(this);
         ReleasePending();
         State.GarbageCollector(LuaGC.Collect, 0);
     }
 
+    /// <summary>
+    /// Closes the machine. Asked for by a script (through a host function) while the machine runs, the
+    /// native state closes only when the outermost host call into the machine has returned: closing it
+    /// under the running script would pull the stack from under it.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed)
@@ -209,6 +221,31 @@ public sealed partial class LuaMachine : IDisposable
         }
 
         IsDisposed = true;
+        if (callDepth == 0)
+        {
+            CloseState();
+        }
+    }
+
+    internal void EnterCall() => callDepth++;
+
+    internal void LeaveCall()
+    {
+        callDepth--;
+        if (callDepth == 0 && IsDisposed)
+        {
+            CloseState();
+        }
+    }
+
+    private void CloseState()
+    {
+        if (stateClosed)
+        {
+            return;
+        }
+
+        stateClosed = true;
         State.Close();
         selfHandle.Free();
     }

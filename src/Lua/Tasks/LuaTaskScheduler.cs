@@ -54,6 +54,7 @@ public sealed class LuaTaskScheduler
     public void Tick()
     {
         machine.ThrowIfDisposed();
+        using var entry = new MachineEntry(machine);
         ticks++;
         var now = clock();
         due.Clear();
@@ -73,6 +74,12 @@ public sealed class LuaTaskScheduler
 
         foreach (var task in due)
         {
+            // A task may close the machine; the tasks after it then never run.
+            if (machine.IsDisposed)
+            {
+                break;
+            }
+
             if (!task.IsFinished)
             {
                 Resume(machine.State, task, 0);

@@ -73,8 +73,30 @@ public sealed partial class GameManager : Manager
         set => mRemoteResourceVersion = value;
     }
 
+    /// <summary>The template of the social SDK's handler object, in the built-in templates folder.</summary>
+    public const string SocialSdkTemplate = "SocialSdk";
+
     protected override void OnCreate()
     {
         ShellRun.Of(World).GameManager = this;
+        if (!IsAlive(Services.ShareManager.Instance))
+        {
+            CreateSocialBridge();
+        }
+    }
+
+    /// <summary>The social SDK's handler object, kept across scene loads like the manager host.</summary>
+    private void CreateSocialBridge()
+    {
+        var template = World.Run.Resources.LoadTemplate(BuiltInTemplates.Folder + SocialSdkTemplate);
+        if (template is null)
+        {
+            Engine.Logging.Log.Warning($"No template \"{BuiltInTemplates.Folder}{SocialSdkTemplate}\" in the built-in resources: sign-in with chat apps and sharing are not available.");
+            return;
+        }
+
+        var bridge = World.Instantiate(template);
+        bridge.Name = SocialSdkTemplate;
+        bridge.KeepAcrossSceneLoads();
     }
 }

@@ -48,6 +48,9 @@ public sealed class ShellRun
 
     internal GameStartUI? LaunchScreen { get; set; }
 
+    /// <summary>The social bridge, on the social SDK's handler object, which outlives scene loads.</summary>
+    internal Services.ShareManager? ShareManager { get; set; }
+
     /// <summary>Set once the scripts have been started.</summary>
     internal bool ScriptsStarted { get; set; }
 

@@ -31,15 +31,15 @@ public sealed class DeviceServicesEndToEndTest : IDisposable
             "--setting", "AdsSandboxLoadDelayMs=200", "--setting", "AdsSandboxVideoSeconds=2");
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
         await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
-        await run.Within(run.Logged("connected from"), limit.Token, "The game server connection");
+        await SignInAsANewGuest(run, limit.Token);
 
-        await run.ClickUntil(OnPanel(-255, 0), run.Logged("Shop opened"), limit.Token);
-        await run.ClickUntil(OnPanel(220, -260), run.Logged("The sandbox payment sheet of 支付宝 is open."), limit.Token);
+        await run.ClickUntil(OnPanel(-255, -240), run.Logged("Shop opened"), limit.Token);
+        await run.ClickUntil(OnPanel(220, -415), run.Logged("The sandbox payment sheet of 支付宝 is open."), limit.Token);
         await run.ClickUntil(OnPanel(-135, -175), run.Logged("Purchase success!!!"), limit.Token);
         await run.Within(run.Logged("Purchase granted: gem60, 60 gems"), limit.Token, "The server's grant of the bought gems");
 
         await run.Within(run.Logged("Developer callback onAdLoad :"), limit.Token, "The video's load");
-        await run.ClickUntil(OnPanel(-85, 0), run.Logged("Developer show video...."), limit.Token);
+        await run.ClickUntil(OnPanel(-85, -240), run.Logged("Developer show video...."), limit.Token);
         await run.Within(run.Logged("Video reward granted: 100 coins"), limit.Token, "The video's reward");
         await run.ClickUntil(OnPanel(290, 560), run.Logged("Developer onAdVideoClosedEvent"), limit.Token);
 
@@ -49,6 +49,28 @@ public sealed class DeviceServicesEndToEndTest : IDisposable
         Assert.True(log.IndexOf("Developer onAdVideoStartEvent", StringComparison.Ordinal) < log.IndexOf("Developer onReward", StringComparison.Ordinal));
         Assert.DoesNotContain("IAPFailed", log, StringComparison.Ordinal);
         Assert.True(File.Exists(shot));
+    }
+
+    /// <summary>
+    /// The entry as a new guest: the game server asks for the real name, so the player goes through
+    /// the anti-addiction notice and the certification form, and the lobby opens.
+    /// </summary>
+    private static async Task SignInAsANewGuest(ProgramRun run, CancellationToken limit)
+    {
+        await run.ClickUntil(new Vector2(270, 667), run.Logged("connected from"), limit);
+        var dialogs = new[] { new Vector2(367, 588), new Vector2(367, 622) };
+        foreach (var button in dialogs)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(1.5), limit);
+            await ProgramRun.Click(button, limit);
+        }
+
+        await Task.Delay(TimeSpan.FromSeconds(1.5), limit);
+        await ProgramRun.Click(new Vector2(270, 386), limit);
+        await ProgramRun.Type("LiLei", limit);
+        await ProgramRun.Click(new Vector2(270, 465), limit);
+        await ProgramRun.Type("11010519491231002X", limit);
+        await run.ClickUntil(new Vector2(367, 645), run.Logged("OnInit---->>>DemoPanel"), limit);
     }
 
     /// <summary>A point of the demo panel, given in the UI's design units from its centre, in the 540x960 window.</summary>

@@ -75,6 +75,16 @@ public sealed class ScriptHostScene : IDisposable
                 """)),
     };
 
+    /// <summary>Writes <see cref="StartableScripts"/> into the data folder, ready for LuaGameStart.</summary>
+    public void WriteStartableScripts(string report = "true", string more = "")
+    {
+        foreach (var (path, bundle) in StartableScripts(report, more))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Util.DataPath + path)!);
+            File.WriteAllBytes(Util.DataPath + path, bundle);
+        }
+    }
+
     public void Dispose()
     {
         scene.Dispose();

@@ -116,6 +116,10 @@ public sealed partial class GameStartUI : Component
         StartTask(GetServerList());
         mIsWaiting3rdPlatform = false;
         RegisterClick(ButtonWechart);
+
+        // A player expects the QQ button to sign in with QQ.
+        RegisterClick(ButtonQQ);
+        CreateAppleSignInManager();
     }
 
     protected override void OnUpdate()
@@ -132,6 +136,8 @@ public sealed partial class GameStartUI : Component
                 SetInfo("操作超时");
             }
         }
+
+        _appleSignInManager?.ProcessPending();
     }
 
     protected override void OnDestroy()

@@ -1,8 +1,9 @@
-namespace Fernwhistle.DevServers.Tests;
+namespace Fernwhistle.TestSupport;
 
 /// <summary>Files of the source tree, found from the test assembly's folder upwards.</summary>
 public static class RepositoryFiles
 {
+    /// <summary>The full path of <paramref name="relative"/> below the folder that holds Fernwhistle.sln.</summary>
     public static string Path(string relative)
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
