@@ -45,7 +45,7 @@ internal static class DemoEnvironment
 
         var gameServer = new DemoGameServer(accountsFile: Path.Combine(serverFolder, AccountsFileName))
         {
-            ReceiptKey = Convert.FromHexString(AppConst.PaymentSandboxKey),
+            ReceiptKey = Convert.FromHexString(options.PaymentSandboxKey ?? AppConst.PaymentSandboxKey),
         };
         try
         {
