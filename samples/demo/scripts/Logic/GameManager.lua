@@ -189,5 +189,7 @@ for _, name in ipairs({ "OnVideoLoaded", "OnVideoLoadFailed", "OnVideoPlayStarte
 end
 
 function GameManager.OnDestroy()
+    DemoPanel.Remember()
     Network.Unload()
+    Quenlit.Util.Log("Demo scripts closed")
 end
