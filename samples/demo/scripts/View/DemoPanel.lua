@@ -162,6 +162,16 @@ end
 function DemoPanel.OnWelcome(greeting, online)
     welcome = string.format("%s (%d online)", greeting, online)
     state.text = welcome
+    Network.SendStatus({
+        name = player.account or "demo",
+        level = 7,
+        items = { { id = 1001, count = 3 }, { id = 1002, count = 12 } },
+    })
+end
+
+-- The server's summary of the status sent at the welcome, decoded from its protocol-buffer reply.
+function DemoPanel.OnStatusReply(summary)
+    reply.text = summary
 end
 
 function DemoPanel.OnTick(tick)
