@@ -116,6 +116,9 @@ internal sealed class DemoClientSession : IDisposable
             case DemoMessageId.Certify:
                 await SendAsync(Certify(new DemoBodyReader(body, "certification")), stopping);
                 break;
+            case DemoMessageId.Status:
+                await SendAsync(Status(new DemoBodyReader(body, "status")), stopping);
+                break;
             default:
                 throw new BadFrameException($"message id {id} is not part of the demo protocol");
         }
@@ -189,6 +192,15 @@ internal sealed class DemoClientSession : IDisposable
         var reply = Message(DemoMessageId.CertifyReply);
         reply.WriteInt(problem is null ? 0 : 1);
         reply.WriteString(problem ?? "");
+        return reply;
+    }
+
+    private static ByteBuffer Status(DemoBodyReader body)
+    {
+        var status = DemoPlayerStatus.Parse(body.ReadBytes(DemoPlayerStatus.MaxBytes).Span);
+        body.End();
+        var reply = Message(DemoMessageId.StatusReply);
+        reply.WriteBytes(status.Reply());
         return reply;
     }
 

@@ -29,4 +29,10 @@ public static class DemoMessageId
 
     /// <summary>Server to client: int result (0 accepted, 1 refused), string reason.</summary>
     public const ushort CertifyReply = 1009;
+
+    /// <summary>Client to server: bytes, a protocol-buffer PlayerStatus (samples/demo/scripts/Logic/Schema.lua).</summary>
+    public const ushort Status = 1020;
+
+    /// <summary>Server to client: bytes, a protocol-buffer StatusReply.</summary>
+    public const ushort StatusReply = 1021;
 }

@@ -4,12 +4,12 @@ using Fernwhistle.Engine.Input;
 namespace Fernwhistle.Engine.UI;
 
 /// <summary>
-/// A text field: selected by a press on its collider, it takes the world's typed text, deletes
+/// A text field: selected by a press on its collider, it takes the text typed while selected, deletes
 /// with Backspace and submits with Enter (then lets go of the focus). Its <see cref="Label"/> shows
 /// the value with a blinking caret while selected, and <see cref="DefaultText"/> in
 /// <see cref="DefaultColor"/> while the value is empty and the field is not selected.
 /// </summary>
-public sealed class UIInput : Component, IUISelectHandler, IUIKeyHandler
+public sealed class UIInput : Component, IUISelectHandler, IUIKeyHandler, IUITextHandler
 {
     public const float CaretBlinkSeconds = 0.5f;
 
@@ -104,6 +104,25 @@ public sealed class UIInput : Component, IUISelectHandler, IUIKeyHandler
         }
     }
 
+    public void OnText(string text)
+    {
+        if (!IsSelected)
+        {
+            return;
+        }
+
+        var accepted = new StringBuilder(value);
+        foreach (var c in text)
+        {
+            if (!char.IsControl(c))
+            {
+                accepted.Append(c);
+            }
+        }
+
+        Value = accepted.ToString();
+    }
+
     protected internal override void OnStart() => UpdateLabel();
 
     protected internal override void OnUpdate()
@@ -111,21 +130,6 @@ public sealed class UIInput : Component, IUISelectHandler, IUIKeyHandler
         if (!IsSelected)
         {
             return;
-        }
-
-        var typed = World.Input.TypedText;
-        if (typed.Length > 0)
-        {
-            var accepted = new StringBuilder(value);
-            foreach (var c in typed)
-            {
-                if (!char.IsControl(c))
-                {
-                    accepted.Append(c);
-                }
-            }
-
-            Value = accepted.ToString();
         }
 
         if (World.Time.Time - caretToggleTime >= CaretBlinkSeconds)

@@ -141,7 +141,11 @@ public abstract class UIWidget : Component
     }
 
     /// <summary>Asks for the geometry to be rebuilt before the next draw.</summary>
-    public void MarkAsChanged() => geometryDirty = true;
+    public void MarkAsChanged()
+    {
+        SceneObject.CheckMainThread("A UI widget");
+        geometryDirty = true;
+    }
 
     /// <summary>Appends this widget's quads to the buffers; the default draws nothing.</summary>
     protected virtual void OnFill(UIGeometry buffers)

@@ -171,5 +171,7 @@ function GameManager.OnLoggedOut4399()
 end
 
 function GameManager.OnDestroy()
+    DemoPanel.Remember()
     Network.Unload()
+    Quenlit.Util.Log("Demo scripts closed")
 end

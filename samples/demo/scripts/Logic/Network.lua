@@ -15,6 +15,8 @@ local Code = {
     LoginReply = 1007,
     Certify = 1008,
     CertifyReply = 1009,
+    Status = 1020,
+    StatusReply = 1021,
 }
 
 -- Where `serve` listens; the demo program hands the address of its own server to AppConst instead.
@@ -80,6 +82,10 @@ local handlers = {
     [Code.EchoReply] = function(buffer)
         notify("OnEchoReply", buffer:ReadString())
     end,
+    [Code.StatusReply] = function(buffer)
+        local reply = require("Logic.Schema").Load().decode("demo.StatusReply", buffer:ReadBytes())
+        notify("OnStatusReply", reply.summary, reply.item_count, reply.total)
+    end,
     [Code.Tick] = function(buffer)
         Network.lastTick = buffer:ReadInt()
         notify("OnTick", Network.lastTick)
@@ -87,8 +93,8 @@ local handlers = {
 }
 
 -- `target` receives OnConnecting(), OnSignedIn(ok, account, token, certified, reason),
--- OnCertified(ok, reason), OnWelcome(greeting, online, playerId), OnTick(n), OnEchoReply(text)
--- and OnLost(); a missing function is skipped.
+-- OnCertified(ok, reason), OnWelcome(greeting, online, playerId), OnTick(n), OnEchoReply(text),
+-- OnStatusReply(summary, itemCount, total) and OnLost(); a missing function is skipped.
 function Network.Listen(target)
     listener = target or {}
 end
@@ -134,6 +140,17 @@ function Network.SendEcho(text)
         return false
     end
     send(Code.Echo, function(buffer) buffer:WriteString(text) end)
+    return true
+end
+
+-- Sends the player's status as a protocol-buffer message (Logic/Schema.lua) instead of hand-written
+-- ByteBuffer fields: { name = ..., level = ..., items = { { id = ..., count = ... }, ... } }.
+function Network.SendStatus(status)
+    if not connected then
+        return false
+    end
+    local bytes = require("Logic.Schema").Load().encode("demo.PlayerStatus", status)
+    send(Code.Status, function(buffer) buffer:WriteBytes(bytes) end)
     return true
 end
 

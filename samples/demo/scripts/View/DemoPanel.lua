@@ -3,6 +3,7 @@
 -- each click, a way back in, a screenshot share and the copy of the account identifier.
 -- The timer manager's once-a-second tick counts the time on the panel, and each Send lights a star
 -- taken from a pool of three; the tick gives each star back to the pool two seconds later.
+-- The Echoes are numbered on from the last run: the count is kept when the game closes.
 DemoPanel = {}
 
 local Text = {
@@ -20,6 +21,7 @@ local panelObject, state, reply, reconnect, shareResult, clock
 local player = {}
 local welcome = ""
 local sent = 0
+local SentKey = "DemoEchoesSent"
 local watchingAccount = false
 
 local StarPool, StarSeconds = "stars", 2
@@ -48,6 +50,7 @@ function DemoPanel.Show(panel, who)
     if not IsNull(root) then
         panel.Transform:SetParent(root.Transform, false)
     end
+    sent = Quenlit.Util.GetInt(SentKey)
     state, reply = label(panel, "State"), label(panel, "Reply")
     shareResult = label(panel, "ShareResult")
     reconnect = child(panel, "ReconnectButton")
@@ -158,13 +161,29 @@ end
 function DemoPanel.OnWelcome(greeting, online)
     welcome = string.format("%s (%d online)", greeting, online)
     state.text = welcome
+    Network.SendStatus({
+        name = player.account or "demo",
+        level = 7,
+        items = { { id = 1001, count = 3 }, { id = 1002, count = 12 } },
+    })
+end
+
+-- The server's summary of the status sent at the welcome, decoded from its protocol-buffer reply.
+function DemoPanel.OnStatusReply(summary)
+    reply.text = summary
 end
 
 function DemoPanel.OnTick(tick)
     state.text = string.format("%s · tick %d", welcome, tick)
 end
 
+-- Called when the game closes (or restarts), from GameManager.OnDestroy.
+function DemoPanel.Remember()
+    Quenlit.Util.SetInt(SentKey, sent)
+end
+
 function DemoPanel.OnEchoReply(text)
+    Quenlit.Util.Log("Echo reply: " .. text)
     reply.text = text
 end
 
