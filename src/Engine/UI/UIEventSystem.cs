@@ -117,7 +117,7 @@ internal sealed class UIEventSystem
                 }
 
                 var local = UIDrawContext.ToScreen(screenToLocal, screenPoint.X, screenPoint.Y);
-                if (entry.Collider!.LocalRect.Contains(local))
+                if (entry.Collider!.LocalRect.Contains(local) && PassesHitCheck(entry.Collider.SceneObject, local))
                 {
                     var root = camera.Root!;
                     pixelsPerUnit = screenHeight / (2f * camera.OrthographicSize) * root.Transform.LossyScale.Y;
@@ -128,6 +128,9 @@ internal sealed class UIEventSystem
 
         return null;
     }
+
+    private static bool PassesHitCheck(SceneObject target, Vector2 local) =>
+        target.GetComponent<UIWidget>() is not { HitCheck: { } check } || check(new Vector3(local, 0f));
 
     private void Press(SceneObject? hit, Vector2 position, float pixelsPerUnit)
     {
@@ -201,6 +204,11 @@ internal sealed class UIEventSystem
         if (wasDragging)
         {
             UIEvents.Send(target, static (h, _) => (h as IUIDragEndHandler)?.OnDragEnd(), 0);
+            // What was dragged lands on the object under the pointer.
+            if (hit is not null && hit != target && EngineObject.IsAlive(hit))
+            {
+                hit.GetComponent<UIEventListener>()?.onDrop?.Invoke(hit, target);
+            }
         }
         else if (hit == target)
         {

@@ -36,6 +36,12 @@ public sealed class UIInput : Component, IUISelectHandler, IUIKeyHandler, IUITex
 
     public Action<UIInput>? OnChange { get; set; }
 
+    /// <summary>
+    /// Asked for each typed character with the text so far and the place it goes to; returns the
+    /// character to insert, or '\0' to refuse it (digits only, a length limit, upper case, ...).
+    /// </summary>
+    public Func<string, int, char, char>? OnValidate { get; set; }
+
     public bool IsSelected { get; private set; }
 
     public string Value
@@ -114,9 +120,15 @@ public sealed class UIInput : Component, IUISelectHandler, IUIKeyHandler, IUITex
         var accepted = new StringBuilder(value);
         foreach (var c in text)
         {
-            if (!char.IsControl(c))
+            var ch = c;
+            if (!char.IsControl(ch) && OnValidate is { } validate)
             {
-                accepted.Append(c);
+                ch = validate(accepted.ToString(), accepted.Length, ch);
+            }
+
+            if (ch != '\0' && !char.IsControl(ch))
+            {
+                accepted.Append(ch);
             }
         }
 
