@@ -32,11 +32,11 @@ public sealed class FocusPauseEndToEndTest : IDisposable
         {
             await WaitForWindow(OtherWindow, limit.Token);
             await ProgramRun.Focus(OtherWindow, limit.Token);
-            await run.Within(run.Logged("[Message] Paused"), "The scripts' pause on focus loss", limit.Token);
+            await run.Within(run.Logged("[Message] Paused"), limit.Token, "The scripts' pause on focus loss");
             Assert.DoesNotContain("[Message] Resumed", run.Log);
 
             await ProgramRun.Focus("^Fernwhistle$", limit.Token);
-            await run.Within(run.Logged("[Message] Resumed"), "The scripts' resume on focus regain", limit.Token);
+            await run.Within(run.Logged("[Message] Resumed"), limit.Token, "The scripts' resume on focus regain");
         }
         finally
         {

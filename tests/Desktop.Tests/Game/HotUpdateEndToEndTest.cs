@@ -49,7 +49,7 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         if (clickAt is { } point)
         {
-            await run.Within(run.Logged(ManifestFetched), "The fetch of the resource list", limit.Token);
+            await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
 
             // The query box opens once every file is checked; a player clicks until it answers.
             await run.ClickUntil(point, run.Logged(ScriptsStarted), limit.Token);

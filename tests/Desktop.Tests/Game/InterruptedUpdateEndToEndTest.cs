@@ -60,7 +60,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
         string killedLog;
         using (var killed = StartProgram(serverBase))
         {
-            await killed.Within(killed.Logged(ManifestFetched), "The fetch of the resource list", limit.Token);
+            await killed.Within(killed.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
             var midway = HalfWayThrough(manifest, limit.Token);
             await killed.ClickUntil(confirm, midway, limit.Token);
             if (killed.HasExited)
@@ -68,7 +68,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
                 Assert.Fail($"the program ended on its own during the download (exit code {killed.ExitCode}):\n{killed.Log}");
             }
 
-            await killed.Within(midway, "A download with files both arrived and on their way", limit.Token);
+            await killed.Within(midway, limit.Token, "A download with files both arrived and on their way");
             killed.Kill();
             killedLog = killed.Log;
         }
@@ -85,7 +85,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
         var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "interrupted-update-resumed.png");
         File.Delete(screenshot);
         using var resumed = StartProgram(serverBase, "--screenshot", screenshot);
-        await resumed.Within(resumed.Logged(ManifestFetched), "The fetch of the resource list on the next start", limit.Token);
+        await resumed.Within(resumed.Logged(ManifestFetched), limit.Token, "The fetch of the resource list on the next start");
         await resumed.ClickUntil(confirm, resumed.Logged(ScriptsStarted), limit.Token);
         await resumed.StopOnce(ScriptsStarted, limit.Token);
         var log = resumed.Log;

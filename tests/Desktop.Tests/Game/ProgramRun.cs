@@ -90,7 +90,7 @@ internal sealed class ProgramRun : IDisposable
     }
 
     /// <summary>Awaits <paramref name="step"/>; past <paramref name="limit"/> the failure names the step and shows the log.</summary>
-    public async Task Within(Task step, string what, CancellationToken limit)
+    public async Task Within(Task step, CancellationToken limit, string what)
     {
         try
         {
@@ -129,7 +129,7 @@ internal sealed class ProgramRun : IDisposable
         }
     }
 
-    public Task WaitForExit(CancellationToken limit) => Within(process.WaitForExitAsync(limit), "The program's exit", limit);
+    public Task WaitForExit(CancellationToken limit) => Within(process.WaitForExitAsync(limit), limit, "The program's exit");
 
     /// <summary>
     /// Once <paramref name="shown"/> has been logged, lets the program run a little longer (on the
@@ -138,7 +138,7 @@ internal sealed class ProgramRun : IDisposable
     /// </summary>
     public async Task StopOnce(string shown, CancellationToken limit)
     {
-        await Within(Logged(shown), $"The line \"{shown}\"", limit);
+        await Within(Logged(shown), limit, $"The line \"{shown}\"");
         await Task.Delay(SettleTime, limit);
         Terminate();
         await WaitForExit(limit);

@@ -34,9 +34,9 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
         using var run = ProgramRun.Start("--data-dir", data);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
 
-        await run.Within(run.Logged(ManifestFetched), "The fetch of the resource list", limit.Token);
+        await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
         await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token, tap: true);
-        await run.Within(run.Logged(EntryOffered), "The login entry", limit.Token);
+        await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
 
         var closing = Stopwatch.StartNew();
         run.Terminate();
