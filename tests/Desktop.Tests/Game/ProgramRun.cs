@@ -249,6 +249,9 @@ internal sealed class ProgramRun : IDisposable
         return results;
     }
 
+    /// <summary>A press and a release a human's tenth of a second apart, at a point of the game window.</summary>
+    public static Task Click(Vector2 point, CancellationToken cancel) => Click(point, tap: false, cancel);
+
     /// <summary>A press and a release a human's tenth of a second apart, or none with <paramref name="tap"/>, at a point of the game window.</summary>
     private static async Task Click(Vector2 point, bool tap, CancellationToken cancel)
     {
@@ -269,6 +272,9 @@ internal sealed class ProgramRun : IDisposable
         await Task.Delay(TimeSpan.FromMilliseconds(120), cancel);
         await Xdotool(cancel, "mouseup", "1");
     }
+
+    /// <summary>Types <paramref name="text"/> on the keyboard into the window that has the focus.</summary>
+    public static Task Type(string text, CancellationToken cancel) => Xdotool(cancel, "type", "--delay", "60", text);
 
     /// <summary>Gives the keyboard focus to the first window whose name matches <paramref name="namePattern"/>, as a click on it would.</summary>
     public static async Task Focus(string namePattern, CancellationToken cancel)

@@ -15,6 +15,8 @@ local Code = {
     LoginReply = 1007,
     Certify = 1008,
     CertifyReply = 1009,
+    Purchase = 1010,
+    PurchaseResult = 1011,
     Status = 1020,
     StatusReply = 1021,
 }
@@ -90,11 +92,16 @@ local handlers = {
         Network.lastTick = buffer:ReadInt()
         notify("OnTick", Network.lastTick)
     end,
+    [Code.PurchaseResult] = function(buffer)
+        local granted, what, gems, total = buffer:ReadInt(), buffer:ReadString(), buffer:ReadInt(), buffer:ReadInt()
+        notify("OnPurchaseResult", granted == 1, what, gems, total)
+    end,
 }
 
 -- `target` receives OnConnecting(), OnSignedIn(ok, account, token, certified, reason),
 -- OnCertified(ok, reason), OnWelcome(greeting, online, playerId), OnTick(n), OnEchoReply(text),
--- OnStatusReply(summary, itemCount, total) and OnLost(); a missing function is skipped.
+-- OnPurchaseResult(granted, productOrReason, gems, totalGems), OnStatusReply(summary, itemCount, total) and OnLost();
+-- a missing function is skipped.
 function Network.Listen(target)
     listener = target or {}
 end
@@ -140,6 +147,15 @@ function Network.SendEcho(text)
         return false
     end
     send(Code.Echo, function(buffer) buffer:WriteString(text) end)
+    return true
+end
+
+-- Hands a payment receipt to the server, which checks it and grants the item; false while not connected.
+function Network.SendPurchase(receipt)
+    if not connected then
+        return false
+    end
+    send(Code.Purchase, function(buffer) buffer:WriteString(receipt) end)
     return true
 end
 
