@@ -232,8 +232,8 @@ internal sealed class ProgramRun : IDisposable
     /// <summary>Presses and releases at a point of the game window with no pause between, as a touchpad's tap does.</summary>
     public static Task Tap(Vector2 point, CancellationToken cancel) => Click(point, tap: true, cancel);
 
-    /// <summary>Types <paramref name="text"/> into the focused window as a keyboard does, a key every 12 ms.</summary>
-    public static async Task Type(string text, CancellationToken cancel) => await Xdotool(cancel, "type", "--delay", "12", text);
+    /// <summary>Types <paramref name="text"/> into the focused window a key every 12 ms, so several keys fall within one frame.</summary>
+    public static Task TypeQuickly(string text, CancellationToken cancel) => Xdotool(cancel, "type", "--delay", "12", text);
 
     /// <summary>The test project's TestResults folder, where screenshots stay for a look after the run.</summary>
     public static string ResultsFolder()

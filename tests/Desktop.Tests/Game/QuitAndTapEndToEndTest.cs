@@ -55,9 +55,9 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
         await Step(ProgramRun.ConsentConfirmButton(), limit.Token);
         await Step(goCertify, limit.Token);
         await Step(nameField, limit.Token);
-        await ProgramRun.Type("Li Lei", limit.Token);
+        await ProgramRun.TypeQuickly("Li Lei", limit.Token);
         await Step(idField, limit.Token);
-        await ProgramRun.Type(IdentityNumber("11010519491231002"), limit.Token);
+        await ProgramRun.TypeQuickly(IdentityNumber("11010519491231002"), limit.Token);
         await ProgramRun.Tap(certify, limit.Token);
         await run.Within(run.Logged(LobbyOpen), limit.Token, "The lobby after the certification (the typed name and number arrived whole)");
         await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
