@@ -28,6 +28,7 @@ internal sealed class ProgramRun : IDisposable
     private readonly StringBuilder log = new();
     private readonly List<(string Text, int Times, TaskCompletionSource Seen)> awaited = [];
 
+    private const int SigInt = 2;
     private const int SigTerm = 15;
 
     /// <summary>How long the program runs on after the line a test waits for, before it is asked to end.</summary>
@@ -145,11 +146,16 @@ internal sealed class ProgramRun : IDisposable
     }
 
     /// <summary>Sends SIGTERM: the program quits after the current frame, saving its screenshot and flushing its files.</summary>
-    public void Terminate()
+    public void Terminate() => Signal(SigTerm);
+
+    /// <summary>Sends SIGINT, as Ctrl+C in the terminal does: the program quits as on SIGTERM.</summary>
+    public void Interrupt() => Signal(SigInt);
+
+    private void Signal(int signal)
     {
-        if (!process.HasExited && Kill(process.Id, SigTerm) != 0)
+        if (!process.HasExited && Kill(process.Id, signal) != 0)
         {
-            throw new InvalidOperationException($"SIGTERM could not be sent to the program (errno {Marshal.GetLastPInvokeError()}).");
+            throw new InvalidOperationException($"Signal {signal} could not be sent to the program (errno {Marshal.GetLastPInvokeError()}).");
         }
     }
 

@@ -74,8 +74,10 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
         Assert.DoesNotContain(OffMainThread, run.Log);
     }
 
-    [NeedsDisplayFact]
-    public async Task SIGTERM_closes_the_running_game_as_its_window_would_within_three_seconds_with_its_files_on_disk()
+    [NeedsDisplayTheory]
+    [InlineData("SIGTERM")]
+    [InlineData("SIGINT")]
+    public async Task A_signal_closes_the_running_game_as_its_window_would_within_three_seconds_with_its_files_on_disk(string signal)
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
         using var run = ProgramRun.Start("--data-dir", data);
@@ -85,7 +87,15 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
         await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
 
         var closing = Stopwatch.StartNew();
-        run.Terminate();
+        if (signal == "SIGINT")
+        {
+            run.Interrupt();
+        }
+        else
+        {
+            run.Terminate();
+        }
+
         await run.WaitForExit(limit.Token);
         closing.Stop();
 
