@@ -63,7 +63,7 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         return (run.ExitCode, run.Log, screenshot);
     }
 
-    /// <summary>The demo panel's gold "Send" button (plain or under the pointer): a wide patch of warm pixels in the upper half.</summary>
+    /// <summary>The demo panel's gold "Send" button (plain or under the pointer): a wide patch of warm pixels in the third quarter, below the lobby.</summary>
     private static bool PanelIsShown(string screenshot)
     {
         if (!File.Exists(screenshot))
@@ -75,7 +75,7 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         try
         {
             var warm = 0;
-            for (var y = Height / 4; y < Height / 2; y++)
+            for (var y = Height / 2; y < Height * 3 / 4; y++)
             {
                 for (var x = 0; x < image.Width; x++)
                 {

@@ -2,13 +2,17 @@
 GameManager = {}
 
 function GameManager.LuaScriptPanel()
-    return "Demo"
+    return { "Demo", "Lobby" }
 end
 
 function GameManager.OnInitOK(host)
     -- The UI root the panels live under; made once, found again after a restart.
     Quenlit.GameManager.Instance:InitGui()
-    Quenlit.LuaHelper.GetPanelManager():CreatePanel("Demo", function(panel)
+    local panels = Quenlit.LuaHelper.GetPanelManager()
+    panels:CreatePanel("Lobby", function(panel)
+        LobbyPanel.Show(panel)
+    end)
+    panels:CreatePanel("Demo", function(panel)
         DemoPanel.Show(panel)
         Quenlit.GameManager.Instance:OnLuaStart()
     end)

@@ -30,6 +30,8 @@ function DemoPanel.Show(panel)
     if not IsNull(root) then
         panel.Transform:SetParent(root.Transform, false)
     end
+    -- The lower part of the screen; the lobby takes the upper part.
+    panel.Transform:SetLocalPosition(0, -330, 0)
     state, reply = label(panel, "State"), label(panel, "Reply")
     reconnect = child(panel, "ReconnectButton")
     local behaviour = panel:GetComponent("LuaBehaviour")
