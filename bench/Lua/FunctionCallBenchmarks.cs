@@ -52,9 +52,4 @@ public class FunctionCallBenchmarks
 
     [Benchmark]
     public object? ArrayHandle() => handle.Call(BoxedArgument)[0];
-
-    private sealed class NoFiles : ILuaLoader
-    {
-        public byte[]? ReadFile(string fileName) => null;
-    }
 }

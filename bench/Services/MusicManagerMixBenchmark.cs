@@ -30,8 +30,8 @@ public class MusicManagerMixBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        AudioSystem.Start(output);
         host = new HeadlessHost();
+        host.World.Run.Audio.Start(output);
         var managerHost = host.World.CreateObject("GameManager");
         music = managerHost.AddComponent<MusicManager>();
         music.Preferences = new PlayerPreferences(Path.Combine(preferencesFolder, PlayerPreferences.FileName));
@@ -51,7 +51,7 @@ public class MusicManagerMixBenchmark
     public void Cleanup()
     {
         host.Shutdown();
-        AudioSystem.Shutdown();
+        host.World.Run.Audio.Shutdown();
         if (Directory.Exists(preferencesFolder))
         {
             Directory.Delete(preferencesFolder, recursive: true);
@@ -72,7 +72,7 @@ public class MusicManagerMixBenchmark
 
     private void TopUpEffects()
     {
-        while (AudioSystem.Mixer.VoiceCount < 2 + Effects)
+        while (host.World.Run.Audio.Mixer.VoiceCount < 2 + Effects)
         {
             music.Play(effect, new Vector3((nextEffect++ % Effects) - 4, 0, 3), 0.8f);
         }

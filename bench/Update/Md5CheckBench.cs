@@ -73,7 +73,7 @@ public class Md5CheckBench
     {
         var matches = 0;
         var delivered = 0;
-        WorkerMd5Check.Run(folder, manifest, "http://127.0.0.1/Android/", data =>
+        WorkerMd5Check.Run(folder, manifest, "http://127.0.0.1/Android/", double.MaxValue, data =>
         {
             delivered++;
             if (data.evName == NotiConst.MD5_MATCH)

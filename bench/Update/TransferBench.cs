@@ -24,6 +24,7 @@ public class TransferBench
     private string downloads = "";
     private string curlConfig = "";
     private ResourceServer server = null!;
+    private readonly TransferClient http1 = new();
     private TransferClient http2 = null!;
     private List<(string Address, string Http2Address, string File, string Md5)> files = [];
 
@@ -60,6 +61,7 @@ public class TransferBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        http1.Dispose();
         http2.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(root, recursive: true);
@@ -98,7 +100,7 @@ public class TransferBench
 
     private void Run(bool check, bool useHttp2)
     {
-        var client = useHttp2 ? http2 : TransferClient.Shared;
+        var client = useHttp2 ? http2 : http1;
         var next = -1;
         var workers = Enumerable.Range(0, Concurrency).Select(_ => Task.Run(async () =>
         {

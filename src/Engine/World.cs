@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Tasks;
 
 namespace Fernwhistle.Engine;
@@ -18,17 +19,22 @@ public sealed partial class World
     private readonly FrameList fixedUpdaters = new(static c => c.FixedUpdateSlot, static (c, s) => c.FixedUpdateSlot = s);
     private double fixedAccumulator;
 
-    public World()
+    /// <param name="run">The run this world belongs to; the current run (or a new one) when not given.</param>
+    public World(RunContext? run = null)
     {
+        Run = run ?? RunContext.Current ?? new RunContext();
         Time = new GameTime();
         Tasks = new TaskRunner(Time);
         Invocations = new Invocations(Time);
         Scenes = new SceneManager(this);
-        Current = this;
+        MakeCurrent();
     }
 
-    /// <summary>The world the program runs; the most recently created one.</summary>
-    public static World? Current { get; private set; }
+    /// <summary>The world of the current run: the most recently created (or made current) one.</summary>
+    public static World? Current => RunContext.Current?.World;
+
+    /// <summary>The run this world belongs to, with the services it owns (clock, resources, audio, preferences).</summary>
+    public RunContext Run { get; }
 
     public GameTime Time { get; }
 
@@ -46,8 +52,12 @@ public sealed partial class World
     /// <summary>Live root objects in creation order; a snapshot.</summary>
     public IReadOnlyList<SceneObject> Roots => roots.Where(r => !r.IsDestroyed).ToArray();
 
-    /// <summary>Makes this world the one <see cref="Current"/> names.</summary>
-    public void MakeCurrent() => Current = this;
+    /// <summary>Makes this world's run the current one, and this world the one <see cref="Current"/> names.</summary>
+    public void MakeCurrent()
+    {
+        Run.MakeCurrent();
+        Run.World = this;
+    }
 
     /// <summary>Creates an active object at the root of the scene, or under <paramref name="parent"/>.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)

@@ -1,4 +1,3 @@
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Lua.Tests;
@@ -61,22 +60,14 @@ public sealed class ConversionTests
     }
 
     [Fact]
-    public void Print_writes_to_the_engine_log()
+    public void Print_writes_to_the_machines_log()
     {
-        using var machine = new ScriptFiles().Start();
-        var lines = new List<string>();
-        void Listen(LogEntry entry) => lines.Add(entry.Text);
-        Log.MessageLogged += Listen;
-        try
-        {
-            machine.DoString("print('登录', 1, nil)");
-        }
-        finally
-        {
-            Log.MessageLogged -= Listen;
-        }
+        var log = new RecordingLog();
+        using var machine = new ScriptFiles().Start(log);
 
-        Assert.Contains("登录\t1\tnil", lines);
+        machine.DoString("print('登录', 1, nil)");
+
+        Assert.Contains("登录\t1\tnil", log.Messages);
     }
 
     private sealed class Sink;

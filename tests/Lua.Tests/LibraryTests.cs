@@ -77,8 +77,13 @@ public sealed class LibraryTests : IDisposable
     [InlineData("cjson.encode(1/3)", "0.33333333333333")]
     [InlineData("cjson.encode(3.0)", "3")]
     [InlineData("cjson.encode(1e20)", "1e+20")]
-    [InlineData("cjson.encode(123456789012345)", "1.2345678901234e+14")]
-    [InlineData("cjson.encode(0/0)", "Cannot serialise number: must not be NaN or Infinity")]
+    [InlineData("cjson.encode(123456789012345)", "123456789012345")]
+    [InlineData("cjson.encode({id = math.mininteger})", "{\"id\":-9223372036854775808}")]
+    [InlineData("cjson.encode(2^53)", "9.007199254741e+15")]
+    [InlineData("cjson.encode(-0.0)", "-0")]
+    [InlineData("cjson.encode({[1.5] = 2})", "{\"1.5\":2}")]
+    [InlineData("cjson.encode(0/0)", "Cannot serialise number: must not be NaN or Inf")]
+    [InlineData("cjson.encode(1/0)", "Cannot serialise number: must not be NaN or Inf")]
     [InlineData("cjson.encode(print)", "Cannot serialise function: type not supported")]
     [InlineData("cjson.encode({[true] = 1})", "Cannot serialise boolean: table key must be a number or string")]
     [InlineData("cjson.encode({{{}}})", "[[{}]]")]
@@ -119,7 +124,28 @@ public sealed class LibraryTests : IDisposable
     [InlineData("cjson.decode('[1] 2')", "Expected the end but found T_NUMBER at character 5")]
     [InlineData("cjson.decode('\"abc')", "Expected value but found unexpected end of string at character 5")]
     [InlineData("cjson.decode('\"\\\\q\"')", "Expected value but found invalid escape code at character 2")]
-    [InlineData("cjson.decode('\"\\\\udc00\"')", "Expected value but found invalid unicode escape code at character 8")]
+    [InlineData("cjson.decode('\"\\\\udc00\"')", "Expected value but found invalid unicode escape code at character 2")]
+    [InlineData("cjson.decode('\"ab\\\\ud800\\\\u0041\"')", "Expected value but found invalid unicode escape code at character 4")]
+    [InlineData("cjson.decode('\"\\\\u12\"')", "Expected value but found invalid unicode escape code at character 2")]
+    [InlineData("cjson.decode('\"\\\\')", "Expected value but found invalid escape code at character 2")]
+    [InlineData("cjson.decode('[\\0')", "JSON parser does not support UTF-16 or UTF-32")]
+    [InlineData("cjson.decode('\\0[')", "JSON parser does not support UTF-16 or UTF-32")]
+    [InlineData("cjson.decode('[1,\\0 2]')", "Expected value but found T_END at character 4")]
+    [InlineData("cjson.decode('1e')", "Expected the end but found invalid token at character 2")]
+    [InlineData("cjson.decode('0x')", "Expected the end but found invalid token at character 2")]
+    [InlineData("cjson.decode('- 1')", "Expected value but found invalid number at character 1")]
+    [InlineData("cjson.decode('.5')", "Expected value but found invalid token at character 1")]
+    [InlineData("cjson.decode('[1x]')", "Expected comma or array end but found invalid token at character 3")]
+    [InlineData("cjson.decode('Infinit')", "Expected the end but found invalid token at character 4")]
+    [InlineData("cjson.decode('1.')", 1.0)]
+    [InlineData("cjson.decode('+1')", 1.0)]
+    [InlineData("cjson.decode('0x1F')", 31.0)]
+    [InlineData("cjson.decode('-0x1.8p1')", -3.0)]
+    [InlineData("cjson.decode('-Infinity') == -math.huge", true)]
+    [InlineData("cjson.decode('[NaN]')[1] ~= cjson.decode('[nan(1)]')[1]", true)]
+    [InlineData("cjson.decode('1e400') == math.huge", true)]
+    [InlineData("cjson.decode('123456789012345678')", 123456789012345678L)]
+    [InlineData("math.type(cjson.decode('-0'))", "float")]
     [InlineData("cjson.decode('-')", "Expected value but found invalid number at character 1")]
     [InlineData("select(2, safe.decode('[1,'))", "Expected value but found T_END at character 4")]
     [InlineData("safe.decode('[1,')", null)]
@@ -136,10 +162,90 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("sproto.core")]
-    [InlineData("protobuf.c")]
+    [InlineData("cjson.encode_invalid_numbers()", false)]
+    [InlineData("cjson.decode_invalid_numbers()", true)]
+    [InlineData("cjson.encode_keep_buffer()", true)]
+    [InlineData("select(3, cjson.encode_sparse_array())", 10L)]
+    [InlineData("cjson.encode_invalid_numbers('null')", "null")]
+    [InlineData("cjson.encode_invalid_numbers('on')", true)]
+    [InlineData("cjson.encode_invalid_numbers(false)", false)]
+    [InlineData("cjson.encode_sparse_array('off')", false)]
+    [InlineData("cjson.encode_sparse_array('on')", true)]
+    [InlineData("select(2, cjson.encode_sparse_array(nil, '4', 6))", 4L)]
+    [InlineData("cjson.encode_max_depth('0x10')", 16L)]
+    [InlineData("cjson.encode_number_precision(3.0)", 3L)]
+    [InlineData("cjson.encode_sparse_array('yes')", "bad argument #1 to 'cjson.encode_sparse_array' (invalid option 'yes')")]
+    [InlineData("cjson.encode_sparse_array(1)", "bad argument #1 to 'cjson.encode_sparse_array' (invalid option '1')")]
+    [InlineData("cjson.encode_keep_buffer({})", "bad argument #1 to 'cjson.encode_keep_buffer' (string expected, got table)")]
+    [InlineData("cjson.decode_invalid_numbers('null')", "bad argument #1 to 'cjson.decode_invalid_numbers' (invalid option 'null')")]
+    [InlineData("cjson.encode_max_depth('x')", "bad argument #1 to 'cjson.encode_max_depth' (number expected, got string)")]
+    [InlineData("cjson.encode_max_depth(2.5)", "bad argument #1 to 'cjson.encode_max_depth' (number has no integer representation)")]
+    [InlineData("cjson.encode_max_depth(0)", "bad argument #1 to 'cjson.encode_max_depth' (expected integer between 1 and 2147483647)")]
+    [InlineData("cjson.encode_number_precision(15)", "bad argument #1 to 'cjson.encode_number_precision' (expected integer between 1 and 14)")]
+    [InlineData("cjson.encode_sparse_array(nil, -1)", "bad argument #1 to 'cjson.encode_sparse_array' (expected integer between 0 and 2147483647)")]
+    [InlineData("cjson.encode_max_depth(1, 2)", "bad argument #2 to 'cjson.encode_max_depth' (found too many arguments)")]
+    [InlineData("cjson.encode_sparse_array(1, 2, 3, 4)", "bad argument #4 to 'cjson.encode_sparse_array' (found too many arguments)")]
+    public void CJson_option_setters_read_their_arguments_as_cjson_does(string expression, object expected)
+    {
+        // Each case on its own instance, so the settings of one do not reach the next.
+        var actual = Eval($"(function() local cjson = cjson.new() return {expression} end)()");
+        if (expected is string text && text.StartsWith("bad argument", StringComparison.Ordinal))
+        {
+            Assert.EndsWith(text, (string)actual!);
+            return;
+        }
+
+        Assert.Equal(expected, actual);
+    }
+
+    [Theory]
+    [InlineData("'on'", "[nan,inf,-inf]")]
+    [InlineData("'null'", "[null,null,null]")]
+    [InlineData("true", "[nan,inf,-inf]")]
+    [InlineData("'off'", "Cannot serialise number: must not be NaN or Inf")]
+    public void CJson_invalid_numbers_encode_as_the_option_says(string option, string expected)
+    {
+        var actual = (string)Eval($"(function() local j = cjson.new() j.encode_invalid_numbers({option}) return j.encode({{0/0, 1/0, -1/0}}) end)()")!;
+        Assert.EndsWith(expected, actual);
+    }
+
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-inf")]
+    [InlineData("0x10")]
+    public void CJson_decoding_invalid_numbers_can_be_turned_off(string text)
+    {
+        var actual = (string)Eval($"select(2, pcall((function() local j = cjson.new() j.decode_invalid_numbers(false) return j.decode end)(), '{text}'))")!;
+        Assert.Contains("Expected value but found invalid", actual, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("safe.decode(nil)", "nil|bad argument #1 to '?' (string expected, got nil)")]
+    [InlineData("safe.decode({})", "nil|bad argument #1 to '?' (string expected, got table)")]
+    [InlineData("safe.encode(print)", "nil|Cannot serialise function: type not supported")]
+    [InlineData("safe.decode('\\0[')", "nil|JSON parser does not support UTF-16 or UTF-32")]
+    [InlineData("safe._NAME, safe.new()._NAME, cjson._NAME", "cjson|cjson|cjson")]
+    [InlineData("pcall(safe.encode_max_depth, 'x')", "false|bad argument #1 to 'cjson.safe.encode_max_depth' (number expected, got string)")]
+    [InlineData("pcall(safe.decode)", "false|bad argument #1 to 'cjson.safe.decode' (expected 1 argument)")]
+    public void CJson_safe_returns_failures_of_encode_and_decode_and_raises_the_rest(string results, string expected)
+    {
+        machine.DoString($"function joined() local t = table.pack({results}) for i = 1, t.n do t[i] = tostring(t[i]) end return table.concat(t, '|') end");
+
+        Assert.Equal(expected, machine.CallFunction("joined")![0]);
+    }
+
+    [Theory]
+    [InlineData("1234567890123456789")]
+    [InlineData("9007199254740993")]
+    [InlineData("-9223372036854775808")]
+    public void CJson_integer_identifiers_survive_a_round_trip(string id)
+    {
+        Assert.Equal($"{{\"id\":{id}}}", Eval($"cjson.encode(cjson.decode('{{\"id\":{id}}}'))"));
+    }
+
+    [Theory]
     [InlineData("lpeg")]
-    [InlineData("socket.core")]
     [InlineData("ffi")]
     public void Native_libraries_this_host_lacks_fail_by_name(string module)
     {

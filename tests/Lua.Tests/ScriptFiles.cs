@@ -22,10 +22,10 @@ internal sealed class ScriptFiles : ILuaLoader
         return files.TryGetValue(fileName, out var text) ? Encoding.UTF8.GetBytes(text) : null;
     }
 
-    /// <summary>A started machine over these files.</summary>
-    public LuaMachine Start()
+    /// <summary>A started machine over these files, logging to <paramref name="log"/> when given.</summary>
+    public LuaMachine Start(ILuaLog? log = null)
     {
-        var machine = new LuaMachine(this);
+        var machine = new LuaMachine(this, log);
         machine.Start();
         return machine;
     }

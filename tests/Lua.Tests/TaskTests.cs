@@ -1,4 +1,3 @@
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Lua.Tasks;
 
@@ -6,12 +5,14 @@ namespace Fernwhistle.Lua.Tests;
 
 public sealed class TaskTests : IDisposable
 {
-    private readonly LuaMachine machine = new ScriptFiles().Start();
+    private readonly RecordingLog log = new();
+    private readonly LuaMachine machine;
     private readonly LuaTaskScheduler scheduler;
     private double now;
 
     public TaskTests()
     {
+        machine = new ScriptFiles().Start(log);
         scheduler = new LuaTaskScheduler(machine, () => now);
         scheduler.Install();
         machine.Module("Quenlit").Class<Operation>("Operation");
@@ -61,25 +62,16 @@ public sealed class TaskTests : IDisposable
     [Fact]
     public void StopTask_and_failures_end_a_task_and_others_go_on()
     {
-        var errors = new List<string>();
-        void Listen(LogEntry entry) => errors.Add(entry.Text);
-        Log.MessageLogged += Listen;
-        try
-        {
-            machine.DoString("""
-                local t = StartTask(function() WaitFrame() mark('stopped task ran') end)
-                StartTask(function() WaitFrame() error('任务失败') end)
-                StartTask(function() WaitUntilDone(5) end)
-                StartTask(function() WaitFrame() mark('ok') end)
-                assert(StopTask(t))
-                """);
-            Assert.Equal(["ok"], TickAt(0));
-        }
-        finally
-        {
-            Log.MessageLogged -= Listen;
-        }
+        machine.DoString("""
+            local t = StartTask(function() WaitFrame() mark('stopped task ran') end)
+            StartTask(function() WaitFrame() error('任务失败') end)
+            StartTask(function() WaitUntilDone(5) end)
+            StartTask(function() WaitFrame() mark('ok') end)
+            assert(StopTask(t))
+            """);
+        Assert.Equal(["ok"], TickAt(0));
 
+        var errors = log.Errors;
         Assert.Contains(errors, e => e.StartsWith("Lua task failed: ") && e.Contains("任务失败") && e.Contains("stack traceback:"));
         Assert.Contains(errors, e => e.Contains("WaitUntilDone needs an asynchronous operation of the host"));
         Assert.Equal(0, scheduler.Count);

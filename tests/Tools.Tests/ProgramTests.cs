@@ -4,9 +4,11 @@ namespace Fernwhistle.Tools.Tests;
 
 public sealed class ProgramTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("fernwhistle-tools-").FullName;
+    private readonly TempFolder temp = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    private string Folder => temp.Path;
+
+    public void Dispose() => temp.Dispose();
 
     public static TheoryData<string, string> BadLines => new()
     {
@@ -27,12 +29,12 @@ public sealed class ProgramTests : IDisposable
     [MemberData(nameof(BadLines))]
     public async Task Bad_lines_print_what_is_wrong_and_the_usage_and_exit_with_two(string line, string message)
     {
-        Directory.CreateDirectory(Path.Combine(folder, "empty"));
-        File.WriteAllText(Path.Combine(folder, "files.txt"), "");
-        var (exit, output, error) = await Run(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, folder));
+        Directory.CreateDirectory(Path.Combine(Folder, "empty"));
+        File.WriteAllText(Path.Combine(Folder, "files.txt"), "");
+        var (exit, output, error) = await Run(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, Folder));
 
         Assert.Equal(2, exit);
-        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, folder), error, StringComparison.Ordinal);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, Folder), error, StringComparison.Ordinal);
         Assert.Contains("Usage:", error, StringComparison.Ordinal);
         Assert.Empty(output);
     }
@@ -40,7 +42,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public async Task Every_command_and_option_of_the_readme_is_in_the_help()
     {
-        var readme = File.ReadAllText(RepositoryFile("README.md"));
+        var readme = File.ReadAllText(RepositoryFiles.Path("README.md"));
         var section = readme[readme.IndexOf("## Tools", StringComparison.Ordinal)..readme.IndexOf("## Layout", StringComparison.Ordinal)];
         var commands = Regex.Matches(section, @"^- `([a-z]+) ([^`]*)`(.*)$", RegexOptions.Multiline);
         Assert.Equal(4, commands.Count);
@@ -69,13 +71,13 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public async Task Keygen_then_manifest_lists_and_signs_a_folder()
     {
-        var resources = Path.Combine(folder, "resources");
+        var resources = Path.Combine(Folder, "resources");
         Directory.CreateDirectory(resources);
         File.WriteAllText(Path.Combine(resources, "a.bundle"), "a");
 
-        var (keygenExit, keygen, _) = await Run($"keygen --out {folder}/keys");
-        var (manifestExit, manifest, manifestError) = await Run($"manifest --dir {resources} --key {folder}/keys/manifest.private.pem");
-        var (againExit, _, again) = await Run($"keygen --out {folder}/keys");
+        var (keygenExit, keygen, _) = await Run($"keygen --out {Folder}/keys");
+        var (manifestExit, manifest, manifestError) = await Run($"manifest --dir {resources} --key {Folder}/keys/manifest.private.pem");
+        var (againExit, _, again) = await Run($"keygen --out {Folder}/keys");
 
         Assert.Equal(0, keygenExit);
         Assert.StartsWith("ManifestPublicKey: ", keygen, StringComparison.Ordinal);
@@ -92,18 +94,5 @@ public sealed class ProgramTests : IDisposable
         var error = new StringWriter();
         var exit = await Program.RunAsync(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), output, error);
         return (exit, output.ToString(), error.ToString());
-    }
-
-    private static string RepositoryFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Fernwhistle.sln")))
-            {
-                return Path.Combine(dir.FullName, relative);
-            }
-        }
-
-        throw new FileNotFoundException("The source tree (Fernwhistle.sln) was not found above the test assembly.");
     }
 }

@@ -16,6 +16,9 @@ internal static class DemoEnvironment
 {
     public const string ServerFolderName = "demo-server";
 
+    /// <summary>The demo game server's accounts, beside the published resources.</summary>
+    public const string AccountsFileName = "accounts.json";
+
     /// <exception cref="DemoException">The samples cannot be packed or a server cannot start.</exception>
     public static async Task<DemoSession> StartAsync(DemoOptions options, CancellationToken cancellationToken = default)
     {
@@ -40,7 +43,7 @@ internal static class DemoEnvironment
             throw new DemoException($"The demo resource server could not start on 127.0.0.1: {e.Message}", e);
         }
 
-        var gameServer = new DemoGameServer();
+        var gameServer = new DemoGameServer(accountsFile: Path.Combine(serverFolder, AccountsFileName));
         try
         {
             gameServer.Start(IPAddress.Loopback, 0);

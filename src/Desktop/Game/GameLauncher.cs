@@ -3,6 +3,7 @@ using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Desktop.Platform;
 using Fernwhistle.Engine.Audio;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Scenes;
@@ -12,6 +13,7 @@ using Fernwhistle.Shell.Core.CommandLine;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Platform;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Game;
@@ -30,6 +32,8 @@ internal static class GameLauncher
 
     private static int Start(DesktopOptions options, TextWriter error)
     {
+        // Everything from the settings on belongs to this run: the world joins it when the host makes one.
+        var run = new RunContext();
         DemoStartup startup;
         try
         {
@@ -48,18 +52,18 @@ internal static class GameLauncher
 
         using (startup)
         {
-            return RunGame(options);
+            return RunGame(run, options);
         }
     }
 
-    private static int RunGame(DesktopOptions options)
+    private static int RunGame(RunContext run, DesktopOptions options)
     {
         ComponentCatalog.Register(typeof(GameManager).Assembly);
         ComponentCatalog.Register(typeof(GameLauncher).Assembly);
 
         // Downloaded resources override the shipped ones of the same name.
-        ResourceLibrary.Default.AddFirst(new FolderStore(Util.DataPath));
-        UIAssetKinds.Register(ResourceLibrary.Default);
+        run.Resources.AddFirst(new FolderStore(Util.DataPath));
+        UIAssetKinds.Register(run.Resources);
         AudioAssetKinds.Register();
 
         // The game's own pace from the first frame; a phone would not draw the logo faster than the game.
@@ -70,20 +74,23 @@ internal static class GameLauncher
             // every pixel each frame, which software rendering pays for on all its threads.
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
-        DesktopPlatform.Install(host);
+        using var device = DesktopPlatform.Install(host);
+        PlatformServices.Clipboard = new RaylibClipboard();
+        PlatformServices.ScreenCapture = new WindowScreenCapture(host);
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
-        SceneDescriptions.Install(host.World, ResourceLibrary.Default);
+        host.AddDrawPass(new LogOverlayPass(host.World, ui));
+        SceneDescriptions.Install(host.World, run.Resources);
         host.World.Scenes.LoadScene(FirstScene);
 
-        AudioSystem.Start(RaylibAudioOutput.Open());
+        run.Audio.Start(RaylibAudioOutput.Open());
         try
         {
             return host.Run() ? 0 : 1;
         }
         finally
         {
-            AudioSystem.Shutdown();
+            run.Audio.Shutdown();
         }
     }
 }

@@ -24,9 +24,12 @@ internal sealed class UiDrawPass(World world) : IDrawPass
         return pending != presented;
     }
 
+    /// <summary>The renderer, made on first use; only inside a frame of the window.</summary>
+    public RaylibUiRenderer Renderer => renderer ??= RaylibUiRenderer.Create(null);
+
     public void Draw()
     {
-        (renderer ??= RaylibUiRenderer.Create(null)).Draw(world);
+        Renderer.Draw(world);
         presented = pending;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.UI;
 using Raylib_cs;
@@ -34,6 +35,9 @@ public sealed class RaylibUiRenderer : IDisposable
 
     /// <summary>Draws the UI of <paramref name="world"/> into the current frame at the window's size.</summary>
     public void Draw(World world) => UIRenderer.Draw(world, backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>One line of text at a screen position, in the UI's fonts (the overlays' text).</summary>
+    internal void DrawScreenText(string text, Vector2 topLeft, float pixelSize, Color color) => fonts.DrawLine(text, topLeft, pixelSize, color);
 
     public void Dispose()
     {

@@ -10,14 +10,18 @@ namespace Fernwhistle.DevServers.GameServer;
 internal sealed class DemoClientSession : IDisposable
 {
     private const int MaxNameBytes = 64;
+    private const int MaxTokenBytes = 256;
 
     private readonly Socket socket;
     private readonly NetworkStream stream;
     private readonly SemaphoreSlim sendLock = new(1, 1);
     private readonly Func<int> playersOnline;
+    private readonly DemoAccounts accounts;
+    private (int Platform, string Account)? signedIn;
 
-    public DemoClientSession(Socket socket, int playerId, Func<int> playersOnline)
+    public DemoClientSession(Socket socket, int playerId, Func<int> playersOnline, DemoAccounts accounts)
     {
+        this.accounts = accounts;
         this.socket = socket;
         stream = new NetworkStream(socket, ownsSocket: true);
         PlayerId = playerId;
@@ -74,9 +78,9 @@ internal sealed class DemoClientSession : IDisposable
         {
             socket.Shutdown(SocketShutdown.Both);
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            // The client is already gone.
+            // The client is already gone, or the server's stop closed this session first.
         }
 
         stream.Dispose();
@@ -106,6 +110,12 @@ internal sealed class DemoClientSession : IDisposable
 
                 await SendAsync(reply, stopping);
                 break;
+            case DemoMessageId.Login:
+                await SendAsync(SignIn(new DemoBodyReader(body, "login")), stopping);
+                break;
+            case DemoMessageId.Certify:
+                await SendAsync(Certify(new DemoBodyReader(body, "certification")), stopping);
+                break;
             default:
                 throw new BadFrameException($"message id {id} is not part of the demo protocol");
         }
@@ -132,6 +142,54 @@ internal sealed class DemoClientSession : IDisposable
         {
             throw new BadFrameException("the player name in a hello is not UTF-8");
         }
+    }
+
+    private ByteBuffer SignIn(DemoBodyReader body)
+    {
+        if (signedIn is not null)
+        {
+            throw new BadFrameException("a second login on the same connection");
+        }
+
+        var platform = body.ReadInt();
+        var account = body.ReadString(MaxNameBytes);
+        var token = body.ReadString(MaxTokenBytes);
+        body.End();
+        var result = accounts.SignIn(platform, account, token);
+        var reply = Message(DemoMessageId.LoginReply);
+        reply.WriteInt(result.Refusal is null ? 0 : 1);
+        reply.WriteString(result.Account);
+        reply.WriteString(result.Token);
+        reply.WriteInt(result.Certified ? 1 : 0);
+        reply.WriteString(result.Refusal ?? "");
+        if (result.Refusal is null)
+        {
+            signedIn = (platform, result.Account);
+        }
+
+        return reply;
+    }
+
+    private ByteBuffer Certify(DemoBodyReader body)
+    {
+        if (signedIn is not { } player)
+        {
+            throw new BadFrameException("a certification before a login");
+        }
+
+        var name = body.ReadString(MaxNameBytes);
+        var id = body.ReadString(MaxNameBytes);
+        body.End();
+        var problem = name.Trim().Length == 0 ? "姓名不能为空" : DemoIdentityNumber.Problem(id);
+        if (problem is null)
+        {
+            accounts.Certify(player.Platform, player.Account);
+        }
+
+        var reply = Message(DemoMessageId.CertifyReply);
+        reply.WriteInt(problem is null ? 0 : 1);
+        reply.WriteString(problem ?? "");
+        return reply;
     }
 
     private ByteBuffer Welcome()

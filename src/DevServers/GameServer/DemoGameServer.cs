@@ -22,9 +22,13 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
     private int nextPlayerId;
     private int tickNumber;
 
+    private readonly DemoAccounts accounts;
+
     /// <param name="tickInterval">Time between two tick broadcasts; one second when not given.</param>
-    public DemoGameServer(TimeSpan? tickInterval = null)
+    /// <param name="accountsFile">Where the accounts are kept between runs; in memory only when not given.</param>
+    public DemoGameServer(TimeSpan? tickInterval = null, string? accountsFile = null)
     {
+        accounts = new DemoAccounts(accountsFile);
         this.tickInterval = tickInterval ?? DefaultTickInterval;
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(this.tickInterval, TimeSpan.Zero, nameof(tickInterval));
     }
@@ -109,7 +113,7 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
             }
 
             socket.NoDelay = true;
-            var session = new DemoClientSession(socket, Interlocked.Increment(ref nextPlayerId), () => sessions.Count);
+            var session = new DemoClientSession(socket, Interlocked.Increment(ref nextPlayerId), () => sessions.Count, accounts);
             sessions[session.PlayerId] = session;
             lock (running)
             {

@@ -17,4 +17,16 @@ public static class DemoMessageId
 
     /// <summary>Server to every greeted client: int tick number, long server time in Unix milliseconds.</summary>
     public const ushort Tick = 1005;
+
+    /// <summary>Client to server: int platform, string account, string token.</summary>
+    public const ushort Login = 1006;
+
+    /// <summary>Server to client: int result (0 signed in, 1 refused), string account, string token, int certified, string reason.</summary>
+    public const ushort LoginReply = 1007;
+
+    /// <summary>Client to server: string real name, string identity number.</summary>
+    public const ushort Certify = 1008;
+
+    /// <summary>Server to client: int result (0 accepted, 1 refused), string reason.</summary>
+    public const ushort CertifyReply = 1009;
 }

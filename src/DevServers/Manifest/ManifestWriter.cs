@@ -10,6 +10,7 @@ namespace Fernwhistle.DevServers.Manifest;
 /// Writes "files.txt" for a folder of resource files and signs it into "files.txt.sig". Lines are
 /// path|md5|size, the path relative with "/", the MD5 in lower case, the size the exact number of
 /// mebibytes in decimal text; paths in ordinal order, so the same folder always gives the same bytes.
+/// The client's own files (its version record, save file, settings, partial downloads) are never listed.
 /// </summary>
 public static class ManifestWriter
 {
@@ -41,6 +42,9 @@ public static class ManifestWriter
             .Select(file => Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/'))
             .Where(path => path is not FileManifest.FileName and not ManifestSignature.FileName
                 and not (FileManifest.FileName + ".tmp") and not (ManifestSignature.FileName + ".tmp"))
+
+            // A resource folder copied from a client's data folder holds the client's own files; the client refuses such lines.
+            .Where(path => !ClientFiles.IsOwn(path))
             .Order(StringComparer.Ordinal)
             .ToList();
         var text = new StringBuilder();

@@ -1,3 +1,5 @@
+using Fernwhistle.Engine.Running;
+
 namespace Fernwhistle.Engine.Audio;
 
 /// <summary>
@@ -9,11 +11,13 @@ public sealed class AudioListener : Component
     /// <summary>Global gain over all audio: 0 silences everything, 1 restores.</summary>
     public static float Volume
     {
-        get => AudioSystem.ListenerVolume;
-        set => AudioSystem.ListenerVolume = value;
+        get => Audio.ListenerVolume;
+        set => Audio.ListenerVolume = value;
     }
 
-    protected internal override void OnEnable() => AudioSystem.Mixer.ListenerPosition = Transform.Position;
+    private static AudioSystem Audio => RunContext.Require(nameof(AudioListener)).Audio;
 
-    protected internal override void OnLateUpdate() => AudioSystem.Mixer.ListenerPosition = Transform.Position;
+    protected internal override void OnEnable() => World.Run.Audio.Mixer.ListenerPosition = Transform.Position;
+
+    protected internal override void OnLateUpdate() => World.Run.Audio.Mixer.ListenerPosition = Transform.Position;
 }

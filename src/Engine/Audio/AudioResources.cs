@@ -1,10 +1,12 @@
+using Fernwhistle.Engine.Running;
+
 namespace Fernwhistle.Engine.Audio;
 
-/// <summary>Where clips are looked up by path: the program's shipped "Resources" folder.</summary>
+/// <summary>Where clips are looked up by path: the run's audio folder, by default the shipped "Resources" folder.</summary>
 public static class AudioResources
 {
-    /// <summary>Folder that resource paths such as "Audio/BGM_main" are relative to.</summary>
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    /// <summary>Folder that resource paths such as "Audio/BGM_main" are relative to, in the current run.</summary>
+    public static string Root => RunContext.Require("Audio clip look-up").Platform.AudioRoot;
 
     /// <summary>
     /// The file for a resource path, trying the given extensions when the path has none. Paths come from

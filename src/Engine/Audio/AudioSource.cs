@@ -1,9 +1,10 @@
+using Fernwhistle.Engine.Running;
 using System.Numerics;
 
 namespace Fernwhistle.Engine.Audio;
 
 /// <summary>
-/// A component that plays clips through one voice of <see cref="AudioSystem.Mixer"/>. The voice is heard only
+/// A component that plays clips through one voice of the run's mixer. The voice is heard only
 /// while the component is enabled on an active object; a start asked for while it is not still runs on the
 /// audio clock and is heard from the frame it is enabled (see <see cref="AudioVoice"/>), which is how tracks
 /// are armed one frame ahead. Clip, loop and volume are template fields, so copies of an object keep them.
@@ -76,7 +77,7 @@ public sealed class AudioSource : Component
 
     /// <inheritdoc cref="AudioMixer.PlayClipAtPoint"/>
     public static AudioVoice? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f) =>
-        AudioSystem.PlayClipAtPoint(clip, position, volume);
+        RunContext.Require(nameof(AudioSource)).Audio.PlayClipAtPoint(clip, position, volume);
 
     public void Play() => Voice.Play();
 
@@ -117,7 +118,7 @@ public sealed class AudioSource : Component
 
     private AudioVoice CreateVoice()
     {
-        var made = AudioSystem.Mixer.CreateVoice();
+        var made = (SceneObject.World?.Run ?? RunContext.Require(nameof(AudioSource))).Audio.Mixer.CreateVoice();
         made.Clip = clip;
         made.Loop = loop;
         made.Volume = volume;

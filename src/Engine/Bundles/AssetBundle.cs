@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Bundles;
 
@@ -41,16 +42,19 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Loads a bundle from its file bytes; <paramref name="name"/> names it in logs. Null when the bytes are not a bundle.</summary>
     public static AssetBundle? LoadFromMemory(byte[] bytes, string name) => LoadFromMemory(bytes, name, name);
 
+    /// <summary>As <see cref="LoadFromMemory(byte[], string)"/>, under <paramref name="limits"/> instead of <see cref="Limits"/>.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] bytes, string name, BundleLimits limits) => LoadFromMemory(bytes, name, name, limits);
+
     /// <summary>Loads the file on a worker thread; poll the request from a frame-stepped task.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) => AssetBundleCreateRequest.Start(() => LoadFromFile(path));
 
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes, string name) => AssetBundleCreateRequest.Start(() => LoadFromMemory(bytes, name));
 
-    private static AssetBundle? LoadFromMemory(byte[] bytes, string name, string shownAs)
+    private static AssetBundle? LoadFromMemory(byte[] bytes, string name, string shownAs, BundleLimits? limits = null)
     {
         try
         {
-            return Read(bytes, name);
+            return Read(bytes, name, limits ?? Limits);
         }
         catch (Exception e)
         {
@@ -60,11 +64,19 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    private static AssetBundle Read(byte[] bytes, string name)
+    /// <summary>What one bundle may inflate to in the current run; the program sets it from its settings at start.</summary>
+    public static BundleLimits Limits
+    {
+        get => RunContext.Current?.BundleLimits ?? BundleLimits.Default;
+        set => RunContext.Require(nameof(AssetBundle)).BundleLimits = value;
+    }
+
+    private static AssetBundle Read(byte[] bytes, string name, BundleLimits limits)
     {
         using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        var budget = new InflateBudget(limits);
         var indexEntry = zip.GetEntry(BundleFormat.IndexEntry) ?? throw new InvalidDataException($"it has no \"{BundleFormat.IndexEntry}\"");
-        var index = BundleIndexJson.Read(ReadEntry(indexEntry));
+        var index = BundleIndexJson.Read(ReadEntry(indexEntry, budget));
         if (index.Format != BundleFormat.Version)
         {
             throw new InvalidDataException($"its format is {index.Format}, this program reads format {BundleFormat.Version}");
@@ -73,7 +85,7 @@ public sealed class AssetBundle : EngineObject
         var assets = new Dictionary<string, StoredAsset>(StringComparer.OrdinalIgnoreCase);
         foreach (var entry in index.Assets)
         {
-            var asset = new StoredAsset(entry.Name, entry.Kind, ReadEntry(zip, entry.File), entry.Meta is null ? null : ReadEntry(zip, entry.Meta));
+            var asset = new StoredAsset(entry.Name, entry.Kind, ReadEntry(zip, entry.File, budget), entry.Meta is null ? null : ReadEntry(zip, entry.Meta, budget));
             if (!assets.TryAdd(entry.Name, asset))
             {
                 throw new InvalidDataException($"it holds the asset \"{entry.Name}\" twice");
@@ -83,20 +95,24 @@ public sealed class AssetBundle : EngineObject
         return new AssetBundle(name, assets, [.. index.Assets.Select(a => a.Name)]);
     }
 
-    private static byte[] ReadEntry(ZipArchive zip, string entryName) =>
-        ReadEntry(zip.GetEntry(entryName) ?? throw new InvalidDataException($"the index names \"{entryName}\", which is missing"));
+    private static byte[] ReadEntry(ZipArchive zip, string entryName, InflateBudget budget) =>
+        ReadEntry(zip.GetEntry(entryName) ?? throw new InvalidDataException($"the index names \"{entryName}\", which is missing"), budget);
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    /// <summary>
+    /// The entry's bytes. The size it claims is checked against the limits before anything is inflated,
+    /// and inflating stops one byte past that claim, so a small bundle cannot grow into gigabytes.
+    /// </summary>
+    private static byte[] ReadEntry(ZipArchiveEntry entry, InflateBudget budget)
     {
+        budget.Take(entry.FullName, entry.Length);
+        var content = new byte[entry.Length];
         using var stream = entry.Open();
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        if (copy.Length != entry.Length)
+        if (stream.ReadAtLeast(content, content.Length, throwOnEndOfStream: false) != content.Length || stream.ReadByte() >= 0)
         {
-            throw new InvalidDataException($"\"{entry.FullName}\" is shorter than recorded");
+            throw new InvalidDataException($"\"{entry.FullName}\" is not the {entry.Length} bytes it records");
         }
 
-        return copy.ToArray();
+        return content;
     }
 
     public bool Contains(string name) => !IsDestroyed && assets.ContainsKey(name);
@@ -219,4 +235,24 @@ public sealed class AssetBundle : EngineObject
     }
 
     private sealed record StoredAsset(string Name, string Kind, byte[] Bytes, byte[]? Meta);
+
+    /// <summary>What is left of one bundle's limits while it is read; an entry named twice by the index counts twice.</summary>
+    private sealed class InflateBudget(BundleLimits limits)
+    {
+        private long total;
+
+        public void Take(string entryName, long claimed)
+        {
+            if (claimed > limits.MaxEntryBytes)
+            {
+                throw new InvalidDataException($"\"{entryName}\" claims {claimed} bytes, more than the {limits.MaxEntryBytes} an entry may have");
+            }
+
+            total += claimed;
+            if (total > limits.MaxTotalBytes)
+            {
+                throw new InvalidDataException($"its entries claim more than the {limits.MaxTotalBytes} bytes a bundle may have");
+            }
+        }
+    }
 }

@@ -1,18 +1,30 @@
 using System.Diagnostics;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Logging;
 
 /// <summary>
 /// The engine log: every subsystem writes here, listeners (log capture, tests) subscribe to
-/// <see cref="MessageLogged"/>, and each entry is echoed to the console with its level.
+/// <see cref="MessageLogged"/>, and each entry is echoed to the console with its level. Listeners
+/// belong to the current run and hear only what is written inside it.
 /// </summary>
 public static class Log
 {
     [ThreadStatic] private static bool dispatching;
     private static readonly object ConsoleLock = new();
 
-    /// <summary>Raised for every entry, on the thread that logged it.</summary>
-    public static event Action<LogEntry>? MessageLogged;
+    /// <summary>Raised for every entry written inside the current run, on the thread that logged it.</summary>
+    public static event Action<LogEntry>? MessageLogged
+    {
+        add => RunContext.Require(nameof(Log)).MessageLogged += value;
+        remove
+        {
+            if (RunContext.Current is { } run)
+            {
+                run.MessageLogged -= value;
+            }
+        }
+    }
 
     /// <summary>Whether entries are echoed to the console (on by default; tests may turn it off).</summary>
     public static bool EchoToConsole { get; set; } = true;
@@ -64,7 +76,7 @@ public static class Log
             return;
         }
 
-        var handlers = MessageLogged;
+        var handlers = RunContext.Current?.LogListeners;
         if (handlers is null)
         {
             return;

@@ -2,16 +2,17 @@ using System.Net.NetworkInformation;
 using System.Security.Cryptography;
 using System.Text;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Platform;
 
 /// <summary>
 /// Facts about the running program and machine: its folders, platform, network, device identity,
-/// and the system's address opener. Process-wide, like the device it describes.
+/// and the system's address opener. Machine facts are process-wide, like the device they describe; what a
+/// run sets (folders, pace, screen, opener) is read from the current run.
 /// </summary>
 public static class Application
 {
-    private static string? persistentDataPath;
     private static string? deviceUniqueIdentifier;
 
     /// <summary>Name of the per-user folder below the platform's data home.</summary>
@@ -22,15 +23,7 @@ public static class Application
     /// Windows, Application Support on macOS, each followed by "/Fernwhistle"; or the folder given
     /// with <c>--data-dir</c>. Created on first read.
     /// </summary>
-    public static string PersistentDataPath
-    {
-        get
-        {
-            persistentDataPath ??= DefaultPersistentDataPath();
-            Directory.CreateDirectory(persistentDataPath);
-            return persistentDataPath;
-        }
-    }
+    public static string PersistentDataPath => Run.PersistentDataPath;
 
     /// <summary>The installation's own data folder (beside the program).</summary>
     public static string DataPath => AppContext.BaseDirectory.TrimEnd('/', '\\');
@@ -47,21 +40,34 @@ public static class Application
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
     /// <summary>Frames per second the host aims for; -1 means as fast as the display allows.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate
+    {
+        get => Run.TargetFrameRate;
+        set => Run.TargetFrameRate = value;
+    }
 
     /// <summary>The never-sleep setting of phones; stored only, a desktop never dims for a game.</summary>
-    public static int SleepTimeout { get; set; } = SleepTimeouts.SystemSetting;
+    public static int SleepTimeout
+    {
+        get => Run.SleepTimeout;
+        set => Run.SleepTimeout = value;
+    }
 
     /// <summary>Screen size in pixels, kept current by the host.</summary>
-    public static int ScreenWidth { get; set; } = 540;
-
-    public static int ScreenHeight { get; set; } = 960;
-
-    /// <summary>Replaces the per-user folder (the <c>--data-dir</c> option, tests).</summary>
-    public static void SetPersistentDataPath(string folder)
+    public static int ScreenWidth
     {
-        persistentDataPath = Path.GetFullPath(folder).TrimEnd('/', '\\');
+        get => Run.ScreenWidth;
+        set => Run.ScreenWidth = value;
     }
+
+    public static int ScreenHeight
+    {
+        get => Run.ScreenHeight;
+        set => Run.ScreenHeight = value;
+    }
+
+    /// <summary>Replaces the current run's per-user folder (the <c>--data-dir</c> option).</summary>
+    public static void SetPersistentDataPath(string folder) => Run.PersistentDataPath = folder;
 
     /// <summary>How the machine reaches the network, from the state of its interfaces.</summary>
     public static NetworkReachability InternetReachability
@@ -108,16 +114,18 @@ public static class Application
             return;
         }
 
-        UrlOpener(uri);
+        Run.UrlOpener(uri);
     }
 
-    /// <summary>What <see cref="OpenUrl"/> hands a checked address to; replaced in tests.</summary>
-    public static Action<Uri> UrlOpener { get; set; } = SystemOpener.Open;
+    /// <summary>Shows a local folder in the system's file browser.</summary>
+    public static void OpenFolder(string folder) => Run.UrlOpener(new Uri(Path.GetFullPath(folder)));
+
+    private static PlatformState Run => RunContext.Require(nameof(Application)).Platform;
 
     private static bool IsUsableUplink(NetworkInterface n) =>
         n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback;
 
-    private static string DefaultPersistentDataPath()
+    internal static string DefaultPersistentDataPath()
     {
         string home;
         if (OperatingSystem.IsWindows())

@@ -1,5 +1,4 @@
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
 
 namespace Fernwhistle.Engine.Preferences;
 
@@ -11,11 +10,8 @@ namespace Fernwhistle.Engine.Preferences;
 /// </summary>
 public sealed class PlayerPreferences
 {
-    /// <summary>File name of the process-wide preferences in the persistent data folder.</summary>
+    /// <summary>File name of a run's preferences in its persistent data folder.</summary>
     public const string FileName = "PlayerPreferences.json";
-
-    private static readonly Lock DefaultLock = new();
-    private static PlayerPreferences? defaultInstance;
 
     private readonly Lock gate = new();
     private readonly Dictionary<string, object> values;
@@ -25,18 +21,6 @@ public sealed class PlayerPreferences
     {
         FilePath = Path.GetFullPath(filePath);
         values = PreferenceFile.Load(FilePath);
-    }
-
-    /// <summary>The preferences of this user, in <see cref="Application.PersistentDataPath"/>; opened on first use.</summary>
-    public static PlayerPreferences Default
-    {
-        get
-        {
-            lock (DefaultLock)
-            {
-                return defaultInstance ??= new PlayerPreferences(Path.Combine(Application.PersistentDataPath, FileName));
-            }
-        }
     }
 
     public string FilePath { get; }
@@ -89,15 +73,6 @@ public sealed class PlayerPreferences
         lock (gate)
         {
             StoreLocked();
-        }
-    }
-
-    /// <summary>Forgets the process-wide instance, so the next use opens the file under the current data folder.</summary>
-    internal static void ResetDefault()
-    {
-        lock (DefaultLock)
-        {
-            defaultInstance = null;
         }
     }
 

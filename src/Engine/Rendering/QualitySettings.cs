@@ -1,3 +1,5 @@
+using Fernwhistle.Engine.Running;
+
 namespace Fernwhistle.Engine.Rendering;
 
 public enum ColorSpace
@@ -9,10 +11,14 @@ public enum ColorSpace
     Linear,
 }
 
-/// <summary>Render settings of the running program, process-wide like the window they describe.</summary>
+/// <summary>Render settings of the current run.</summary>
 public static class QualitySettings
 {
-    public static ColorSpace ActiveColorSpace { get; set; } = ColorSpace.Gamma;
+    public static ColorSpace ActiveColorSpace
+    {
+        get => RunContext.Current?.Platform.ColorSpace ?? ColorSpace.Gamma;
+        set => RunContext.Require(nameof(QualitySettings)).Platform.ColorSpace = value;
+    }
 
     /// <summary>One sRGB channel (0 to 1) in linear light.</summary>
     public static float GammaToLinear(float value) =>

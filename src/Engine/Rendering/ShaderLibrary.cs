@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Rendering;
 
@@ -12,8 +13,6 @@ public sealed class ShaderLibrary
     public const string ParticleAlpha = "Fernwhistle/Particle Alpha";
     public const string ParticleAdditive = "Fernwhistle/Particle Additive";
 
-    private static ShaderLibrary? defaultLibrary;
-
     private readonly Dictionary<string, Shader> shaders = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
@@ -24,11 +23,11 @@ public sealed class ShaderLibrary
         AddWithClipVariant(ParticleAdditive, ShaderBlend.Additive);
     }
 
-    /// <summary>The process-wide library.</summary>
+    /// <summary>The current run's library, made on first use.</summary>
     public static ShaderLibrary Default
     {
-        get => LazyInitializer.EnsureInitialized(ref defaultLibrary, static () => new ShaderLibrary());
-        set => Volatile.Write(ref defaultLibrary, value);
+        get => RunContext.Require(nameof(ShaderLibrary)).Service(static _ => new ShaderLibrary());
+        set => RunContext.Require(nameof(ShaderLibrary)).SetService(value);
     }
 
     public IReadOnlyCollection<Shader> All => shaders.Values;

@@ -16,7 +16,6 @@ public sealed class ResourceLibrary
     private static readonly string[] TemplateExtensions = [".json"];
     private static readonly string[] TextExtensions = [".txt", ".json", ".bytes"];
     private static readonly string[] BytesExtensions = [".bytes", ".txt"];
-    private static ResourceLibrary? defaultLibrary;
 
     private readonly object storesGate = new();
     private readonly ConcurrentDictionary<Type, (string[] Extensions, Func<ResourceData, object?> Load)> loaders = new();
@@ -32,13 +31,6 @@ public sealed class ResourceLibrary
 
     /// <summary>The shipped "Resources" folder beside the executable.</summary>
     public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "Resources");
-
-    /// <summary>The process-wide library; by default one store, <see cref="ShippedFolder"/>. The program may replace it at start-up.</summary>
-    public static ResourceLibrary Default
-    {
-        get => LazyInitializer.EnsureInitialized(ref defaultLibrary, () => new ResourceLibrary(new FolderStore(ShippedFolder)));
-        set => Volatile.Write(ref defaultLibrary, value);
-    }
 
     public IReadOnlyList<IResourceStore> Stores => Volatile.Read(ref stores);
 

@@ -58,6 +58,25 @@ internal sealed class TemplateReader
     private SceneObject BuildObject(JsonElement element, SceneObject? parent, string parentPath, string? defaultName)
     {
         var provisional = new TemplatePlace(templateName, parentPath.Length == 0 ? defaultName ?? "?" : parentPath + "/?");
+        try
+        {
+            return BuildObject(element, parent, parentPath, defaultName, provisional);
+        }
+        catch (InvalidOperationException undecodable)
+        {
+            throw Undecodable(provisional, undecodable);
+        }
+    }
+
+    /// <summary>
+    /// A name or text that is not UTF-8: the JSON reader accepts its bytes and only fails when the text
+    /// is taken, with an error of its own kind. Templates come from downloaded bundles.
+    /// </summary>
+    private static TemplateException Undecodable(TemplatePlace place, InvalidOperationException error) =>
+        new($"{place}: a name or text is not valid UTF-8 ({error.Message}).", error);
+
+    private SceneObject BuildObject(JsonElement element, SceneObject? parent, string parentPath, string? defaultName, TemplatePlace provisional)
+    {
         if (element.ValueKind != JsonValueKind.Object)
         {
             throw provisional.Error($"an object must be a JSON object, found {element.ValueKind}.");
@@ -193,14 +212,33 @@ internal sealed class TemplateReader
         var known = ComponentFields.Of(component.GetType());
         foreach (var property in fields.EnumerateObject())
         {
-            var fieldPlace = place.WithField(property.Name);
+            var fieldPlace = place.WithField(FieldName(property, place));
             if (!known.TryGetValue(property.Name, out var field))
             {
                 var offered = known.Count == 0 ? "it stores no fields" : "it stores " + string.Join(", ", known.Keys.Order(StringComparer.Ordinal));
                 throw fieldPlace.Error($"{component.GetType().Name} has no stored field \"{property.Name}\" ({offered}).");
             }
 
-            field.SetValue(component, values.Read(property.Value, field.FieldType, fieldPlace));
+            try
+            {
+                field.SetValue(component, values.Read(property.Value, field.FieldType, fieldPlace));
+            }
+            catch (InvalidOperationException undecodable)
+            {
+                throw Undecodable(fieldPlace, undecodable);
+            }
+        }
+    }
+
+    private static string FieldName(JsonProperty property, TemplatePlace place)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException undecodable)
+        {
+            throw Undecodable(place, undecodable);
         }
     }
 

@@ -257,8 +257,16 @@ internal sealed class TemplateValueReader(SceneObject root, Func<Type, string, o
         }
 
         var path = pathElement.GetString()!;
-        return localAssets?.Invoke(type, path) ?? TemplateAssets.Resolve(type, path)
-            ?? throw place.Error($"no {type.Name} asset is found at \"{path}\".");
+        try
+        {
+            return localAssets?.Invoke(type, path) ?? TemplateAssets.Resolve(type, path)
+                ?? throw place.Error($"no {type.Name} asset is found at \"{path}\".");
+        }
+        catch (ArgumentException refused)
+        {
+            // The stores refuse names that are empty, absolute or climb out; a template from a bundle may hold any.
+            throw new TemplateException($"{place}: the asset path \"{path}\" is refused: {refused.Message}", refused);
+        }
     }
 
     private static TemplateException Expected(string what, JsonElement found, TemplatePlace place)

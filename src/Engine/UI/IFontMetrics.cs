@@ -1,3 +1,5 @@
+using Fernwhistle.Engine.Running;
+
 namespace Fernwhistle.Engine.UI;
 
 /// <summary>Glyph measures for text layout, in the same units as the font size asked for.</summary>
@@ -28,21 +30,15 @@ public sealed class FixedFontMetrics : IFontMetrics
         || (cp >= 0xFFE0 && cp <= 0xFFE6) || cp >= 0x20000;
 }
 
-/// <summary>The metrics text layout uses; the window sets those of its fonts.</summary>
+/// <summary>The metrics text layout uses in the current run; the window sets those of its fonts.</summary>
 public static class UIFontMetrics
 {
-    private static IFontMetrics current = FixedFontMetrics.Instance;
-
     /// <summary>Counts replacements of the metrics, so labels know to lay out again.</summary>
-    public static int Version { get; private set; }
+    public static int Version => RunContext.Current?.FontMetricsVersion ?? 0;
 
     public static IFontMetrics Current
     {
-        get => current;
-        set
-        {
-            current = value;
-            Version++;
-        }
+        get => RunContext.Current?.FontMetrics ?? FixedFontMetrics.Instance;
+        set => RunContext.Require(nameof(UIFontMetrics)).FontMetrics = value;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Fernwhistle.Engine.Platform;
 
 namespace Fernwhistle.Engine.UI;
 
@@ -18,14 +17,16 @@ public sealed class UICamera : Component
     /// <summary>Whether this camera routes pointer and key events to its tree.</summary>
     public bool UseEvents = true;
 
-    /// <summary>The object the pointer presses now (null when up or pressing nothing).</summary>
-    public static SceneObject? CurrentTouchObject { get; internal set; }
+    /// <summary>The object the pointer presses now in the current run (null when up or pressing nothing).</summary>
+    public static SceneObject? CurrentTouchObject => CurrentSystem?.CurrentTouchObject;
 
-    /// <summary>The object under the pointer.</summary>
-    public static SceneObject? HoveredObject { get; internal set; }
+    /// <summary>The object under the pointer in the current run.</summary>
+    public static SceneObject? HoveredObject => CurrentSystem?.HoveredObject;
 
-    /// <summary>The object that has keyboard focus (selected by the last press).</summary>
-    public static SceneObject? SelectedObject { get; internal set; }
+    /// <summary>The object that has keyboard focus in the current run (selected by the last press).</summary>
+    public static SceneObject? SelectedObject => CurrentSystem?.SelectedObject;
+
+    private static UISystem? CurrentSystem => World.Current is { } world ? UISystem.For(world) : null;
 
     public float OrthographicSize
     {
@@ -51,7 +52,7 @@ public sealed class UICamera : Component
         return new Vector2(p.X, p.Y);
     }
 
-    public Vector2 WorldToScreen(Vector3 world) => WorldToScreen(world, Application.ScreenWidth, Application.ScreenHeight);
+    public Vector2 WorldToScreen(Vector3 world) => WorldToScreen(world, World.Run.Platform.ScreenWidth, World.Run.Platform.ScreenHeight);
 
     public Vector3 ScreenToWorld(Vector2 screen, int screenWidth, int screenHeight)
     {
@@ -63,7 +64,7 @@ public sealed class UICamera : Component
             0f);
     }
 
-    public Vector3 ScreenToWorld(Vector2 screen) => ScreenToWorld(screen, Application.ScreenWidth, Application.ScreenHeight);
+    public Vector3 ScreenToWorld(Vector2 screen) => ScreenToWorld(screen, World.Run.Platform.ScreenWidth, World.Run.Platform.ScreenHeight);
 
     protected internal override void OnEnable() => UISystem.For(World).AddCamera(this);
 

@@ -32,14 +32,14 @@ internal sealed class UIEventSystem
         var position = input.PointerPosition;
         var hit = HitTest(position, screenWidth, screenHeight, out var pixelsPerUnit);
 
-        if (hit != UICamera.HoveredObject)
+        if (hit != system.HoveredObject)
         {
-            if (UICamera.HoveredObject is { } old && EngineObject.IsAlive(old))
+            if (system.HoveredObject is { } old && EngineObject.IsAlive(old))
             {
                 UIEvents.Send(old, static (h, _) => (h as IUIHoverHandler)?.OnHover(false), 0);
             }
 
-            UICamera.HoveredObject = hit;
+            system.HoveredObject = hit;
             if (hit is not null)
             {
                 UIEvents.Send(hit, static (h, _) => (h as IUIHoverHandler)?.OnHover(true), 0);
@@ -65,7 +65,7 @@ internal sealed class UIEventSystem
             UIEvents.Send(hit, static (h, d) => (h as IUIScrollHandler)?.OnScroll(d), input.ScrollDelta.Y);
         }
 
-        if (UICamera.SelectedObject is { } selected && EngineObject.IsAlive(selected))
+        if (system.SelectedObject is { } selected && EngineObject.IsAlive(selected))
         {
             foreach (var key in input.KeysPressedThisFrame)
             {
@@ -122,16 +122,16 @@ internal sealed class UIEventSystem
         lastPosition = position;
         dragging = false;
         pressPixelsPerUnit = pixelsPerUnit > 0f ? pixelsPerUnit : 1f;
-        UICamera.CurrentTouchObject = hit;
+        system.CurrentTouchObject = hit;
 
-        if (UICamera.SelectedObject != hit)
+        if (system.SelectedObject != hit)
         {
-            if (UICamera.SelectedObject is { } old && EngineObject.IsAlive(old))
+            if (system.SelectedObject is { } old && EngineObject.IsAlive(old))
             {
                 UIEvents.Send(old, static (h, _) => (h as IUISelectHandler)?.OnSelect(false), 0);
             }
 
-            UICamera.SelectedObject = hit;
+            system.SelectedObject = hit;
             if (hit is not null)
             {
                 UIEvents.Send(hit, static (h, _) => (h as IUISelectHandler)?.OnSelect(true), 0);
@@ -177,7 +177,7 @@ internal sealed class UIEventSystem
         var wasDragging = dragging;
         pressed = null;
         dragging = false;
-        UICamera.CurrentTouchObject = null;
+        system.CurrentTouchObject = null;
         if (target is null || !EngineObject.IsAlive(target))
         {
             return;

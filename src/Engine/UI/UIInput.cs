@@ -58,13 +58,14 @@ public sealed class UIInput : Component, IUISelectHandler, IUIKeyHandler
     /// <summary>Takes or drops the keyboard focus as a press would.</summary>
     public void Select(bool selected)
     {
+        var system = UISystem.For(World);
         if (selected)
         {
-            UICamera.SelectedObject = SceneObject;
+            system.SelectedObject = SceneObject;
         }
-        else if (UICamera.SelectedObject == SceneObject)
+        else if (system.SelectedObject == SceneObject)
         {
-            UICamera.SelectedObject = null;
+            system.SelectedObject = null;
         }
 
         OnSelect(selected);

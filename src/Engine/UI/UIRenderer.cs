@@ -6,11 +6,14 @@ namespace Fernwhistle.Engine.UI;
 /// <summary>
 /// Draws a world's UI: cameras in ascending depth, each camera's widgets in panel-depth, depth and
 /// tree order, with the clip rectangle of their panels. Geometry comes from the widgets' caches;
-/// only the move to window pixels happens every frame, into a buffer reused between frames.
+/// only the move to window pixels happens every frame, into a buffer reused between frames (one per drawing thread).
 /// </summary>
 public static class UIRenderer
 {
-    private static UIVertex[] buffer = new UIVertex[256];
+    // Per thread: two runs may draw at once (tests), each on its own main thread.
+    [ThreadStatic] private static UIVertex[]? scratch;
+
+    private static UIVertex[] Buffer => scratch ??= new UIVertex[256];
 
     public static void Draw(World world, IUiDrawBackend backend, int screenWidth, int screenHeight)
     {
@@ -68,7 +71,7 @@ public static class UIRenderer
                 written = soft ? EmitSoft(geometry, q * 4, entry, written) : EmitPlain(geometry, q * 4, entry, written);
             }
 
-            backend.DrawQuads(widget.MainTexture, buffer.AsSpan(0, written));
+            backend.DrawQuads(widget.MainTexture, Buffer.AsSpan(0, written));
         }
 
         widget.EmitExtra(new UIDrawContext(backend, entry.LocalToScreen, entry.Alpha, entry.Panel));
@@ -90,19 +93,20 @@ public static class UIRenderer
             written = EmitPlain(geometry, q * 4, entry, written);
         }
 
-        backend.DrawQuads(renderer.Texture, buffer.AsSpan(0, written), renderer.DrawMaterial);
+        backend.DrawQuads(renderer.Texture, Buffer.AsSpan(0, written), renderer.DrawMaterial);
     }
 
     private static void Reserve(int count)
     {
-        if (buffer.Length < count)
+        if (Buffer.Length < count)
         {
-            buffer = new UIVertex[Math.Max(count, buffer.Length * 2)];
+            scratch = new UIVertex[Math.Max(count, Buffer.Length * 2)];
         }
     }
 
     private static int EmitPlain(UIGeometry g, int first, in UIWalkEntry entry, int written)
     {
+        var buffer = Buffer;
         for (var k = 0; k < 4; k++)
         {
             var v = g.Vertices[first + k];
@@ -123,6 +127,7 @@ public static class UIRenderer
     /// </summary>
     private static int EmitSoft(UIGeometry g, int first, in UIWalkEntry entry, int written)
     {
+        var buffer = Buffer;
         var panel = entry.Panel!;
         panel.TryGetSoftClip(out var clip, out var softness);
         var m = entry.LocalToScreen;

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Fernwhistle.Engine.Platform;
 
 namespace Fernwhistle.Engine.UI;
 
@@ -23,6 +22,15 @@ internal sealed class UISystem
     public UITreeWalker Walker { get; } = new();
 
     public IReadOnlyList<UIRoot> Roots => roots;
+
+    /// <summary>The object the pointer presses now (null when up or pressing nothing).</summary>
+    public SceneObject? CurrentTouchObject { get; set; }
+
+    /// <summary>The object under the pointer.</summary>
+    public SceneObject? HoveredObject { get; set; }
+
+    /// <summary>The object that has keyboard focus (selected by the last press).</summary>
+    public SceneObject? SelectedObject { get; set; }
 
     public static UISystem For(World world) => Systems.GetValue(world, static _ => new UISystem());
 
@@ -100,8 +108,8 @@ internal sealed class UISystem
         }
 
         lastUpdateFrame = world.Time.FrameCount;
-        var width = Application.ScreenWidth;
-        var height = Application.ScreenHeight;
+        var width = world.Run.Platform.ScreenWidth;
+        var height = world.Run.Platform.ScreenHeight;
         foreach (var root in roots)
         {
             root.UpdateScale(width, height);

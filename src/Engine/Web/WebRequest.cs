@@ -16,6 +16,9 @@ public sealed class WebRequest : IAsyncOperation
     /// <summary>The time-out of a request that names none.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>The largest body of a request that names no limit.</summary>
+    public const long DefaultMaxBytes = 64L << 20;
+
     // One client for the whole program: a client per request would exhaust sockets and skip connection reuse.
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -56,8 +59,12 @@ public sealed class WebRequest : IAsyncOperation
     /// <summary>Completes when the request is done; for code that is not frame-stepped.</summary>
     public Task Completion { get; private set; } = Task.CompletedTask;
 
-    /// <summary>Starts a GET of <paramref name="url"/> (http or https) that fails after <paramref name="timeout"/>.</summary>
-    public static WebRequest Get(string url, TimeSpan? timeout = null)
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/> (http or https) that fails after <paramref name="timeout"/>,
+    /// or as soon as the body, decompressed, grows past <paramref name="maxBytes"/>: the body is read as a
+    /// stream, so a server cannot make the program hold more than that.
+    /// </summary>
+    public static WebRequest Get(string url, TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(url);
         var request = new WebRequest(url);
@@ -67,17 +74,24 @@ public sealed class WebRequest : IAsyncOperation
             return request;
         }
 
-        request.Completion = request.RunAsync(address, timeout ?? DefaultTimeout);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        request.Completion = request.RunAsync(address, timeout ?? DefaultTimeout, maxBytes);
         return request;
     }
 
-    private async Task RunAsync(Uri address, TimeSpan timeout)
+    private async Task RunAsync(Uri address, TimeSpan timeout, long maxBytes)
     {
         using var expiry = new CancellationTokenSource(timeout);
         try
         {
-            using var reply = await Client.GetAsync(address, HttpCompletionOption.ResponseContentRead, expiry.Token).ConfigureAwait(false);
-            var body = await reply.Content.ReadAsByteArrayAsync(expiry.Token).ConfigureAwait(false);
+            using var reply = await Client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, expiry.Token).ConfigureAwait(false);
+            var body = await ReadBodyAsync(reply.Content, maxBytes, expiry.Token).ConfigureAwait(false);
+            if (body is null)
+            {
+                Finish(null, null, (int)reply.StatusCode, $"The reply is larger than {maxBytes} bytes, the most this request accepts");
+                return;
+            }
+
             var status = (int)reply.StatusCode;
             var error = reply.IsSuccessStatusCode ? null : $"HTTP {status} {reply.ReasonPhrase}".TrimEnd();
             Finish(body, Decode(body, reply.Content.Headers.ContentType?.CharSet), status, error);
@@ -94,6 +108,32 @@ public sealed class WebRequest : IAsyncOperation
         {
             Finish(null, null, 0, $"Request failed: {e.Message}");
         }
+    }
+
+    /// <summary>The body, or null once it passes <paramref name="maxBytes"/>; reading stops there.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, long maxBytes, CancellationToken cancel)
+    {
+        // A declared length is only a hint (it counts compressed bytes), but one past the limit needs no reading.
+        if (content.Headers.ContentLength is { } declared && declared > maxBytes && content.Headers.ContentEncoding.Count == 0)
+        {
+            return null;
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > maxBytes)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
     }
 
     private static string Decode(byte[] body, string? charset)

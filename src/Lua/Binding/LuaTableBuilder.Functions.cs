@@ -53,6 +53,31 @@ public abstract partial class LuaTableBuilder<TSelf>
             return 0;
         });
 
+    public TSelf Function<T1, T2, T3, T4, T5>(string name, Action<T1, T2, T3, T4, T5> function) =>
+        AddOverload(name, [ArgumentKinds<T1>.Kind, ArgumentKinds<T2>.Kind, ArgumentKinds<T3>.Kind, ArgumentKinds<T4>.Kind, ArgumentKinds<T5>.Kind], call =>
+        {
+            var a1 = call.Get<T1>(1);
+            var a2 = call.Get<T2>(2);
+            var a3 = call.Get<T3>(3);
+            var a4 = call.Get<T4>(4);
+            var a5 = call.Get<T5>(5);
+            function(a1, a2, a3, a4, a5);
+            return 0;
+        });
+
+    public TSelf Function<T1, T2, T3, T4, T5, T6>(string name, Action<T1, T2, T3, T4, T5, T6> function) =>
+        AddOverload(name, [ArgumentKinds<T1>.Kind, ArgumentKinds<T2>.Kind, ArgumentKinds<T3>.Kind, ArgumentKinds<T4>.Kind, ArgumentKinds<T5>.Kind, ArgumentKinds<T6>.Kind], call =>
+        {
+            var a1 = call.Get<T1>(1);
+            var a2 = call.Get<T2>(2);
+            var a3 = call.Get<T3>(3);
+            var a4 = call.Get<T4>(4);
+            var a5 = call.Get<T5>(5);
+            var a6 = call.Get<T6>(6);
+            function(a1, a2, a3, a4, a5, a6);
+            return 0;
+        });
+
     public TSelf Function<TResult>(string name, Func<TResult> function) =>
         AddOverload(name, [], call =>
         {

@@ -5,22 +5,23 @@ using KeraLua;
 namespace Fernwhistle.Lua.Libraries;
 
 /// <summary>
-/// The JSON library "cjson" and its variant "cjson.safe" (encode/decode return nil and the message
-/// instead of raising). Each cjson.new() instance has its own settings.
+/// The JSON library "cjson" and its variant "cjson.safe", whose encode and decode return nil and the
+/// message instead of raising (its option setters still raise). Each cjson.new() instance has its own settings.
 /// </summary>
 internal static class CJsonLibrary
 {
+    private const int MaxSetting = int.MaxValue;
+
     public static LuaModuleBuilder Create(LuaMachine machine, bool safe)
     {
         var config = new JsonConfig();
         var encoder = new JsonEncoder(machine, config);
-        var scratch = new List<byte>();
-        var name = safe ? "cjson.safe" : "cjson";
-        var json = LuaModuleBuilder.ForNewTable(machine, name);
+        var scratch = new JsonScratch();
+        var json = LuaModuleBuilder.ForNewTable(machine, safe ? "cjson.safe" : "cjson");
         json.Function("encode", call =>
             {
                 ExpectOneArgument(call);
-                return Guard(call, safe, () => LuaText.PushBytes(call.State, encoder.Encode(call.State, 1)));
+                return Guard(call, safe, () => encoder.EncodeAndPush(call.State, 1));
             })
             .Function("decode", call =>
             {
@@ -28,35 +29,68 @@ internal static class CJsonLibrary
                 var lua = call.State;
                 if (lua.Type(1) is not (LuaType.String or LuaType.Number))
                 {
-                    throw new LuaArgumentException(1, $"string expected, got {lua.TypeName(lua.Type(1))}");
+                    var problem = $"string expected, got {lua.TypeName(lua.Type(1))}";
+                    if (!safe)
+                    {
+                        throw new LuaArgumentException(1, problem);
+                    }
+
+                    // The safe variant reports it as its wrapper does, without the function's name.
+                    return Failed(call, $"bad argument #1 to '?' ({problem})");
                 }
 
-                return Guard(call, safe, () => new JsonDecoder(lua, LuaText.View(lua, 1), config.DecodeMaxDepth, scratch).Decode());
+                return Guard(call, safe, () => new JsonDecoder(lua, LuaText.View(lua, 1), config, scratch).Decode());
             })
             .Function("encode_sparse_array", call =>
             {
-                if (call.ArgumentCount >= 1 && call.State.Type(1) != LuaType.Nil)
-                {
-                    config.SparseConvert = call.State.ToBoolean(1);
-                }
-
-                config.SparseRatio = Setting(call, 2, config.SparseRatio);
-                config.SparseSafe = Setting(call, 3, config.SparseSafe);
+                JsonOptions.MaxArguments(call, 3);
+                config.SparseConvert = JsonOptions.Switch(call, 1, config.SparseConvert);
+                config.SparseRatio = JsonOptions.Integer(call, 2, config.SparseRatio, 0, MaxSetting);
+                config.SparseSafe = JsonOptions.Integer(call, 3, config.SparseSafe, 0, MaxSetting);
                 call.Push(config.SparseConvert);
                 call.Push(config.SparseRatio);
                 call.Push(config.SparseSafe);
                 return 3;
             })
-            .Function("encode_max_depth", call => Single(call, config.EncodeMaxDepth = Setting(call, 1, config.EncodeMaxDepth, 1)))
-            .Function("decode_max_depth", call => Single(call, config.DecodeMaxDepth = Setting(call, 1, config.DecodeMaxDepth, 1)))
+            .Function("encode_max_depth", call =>
+                Single(call, config.EncodeMaxDepth = JsonOptions.Integer(call, 1, config.EncodeMaxDepth, 1, MaxSetting)))
+            .Function("decode_max_depth", call =>
+                Single(call, config.DecodeMaxDepth = JsonOptions.Integer(call, 1, config.DecodeMaxDepth, 1, MaxSetting)))
             .Function("encode_number_precision", call =>
-                Single(call, config.NumberPrecision = Setting(call, 1, config.NumberPrecision, 1, 14)))
+                Single(call, config.NumberPrecision = JsonOptions.Integer(call, 1, config.NumberPrecision, 1, 14)))
+            .Function("encode_keep_buffer", call =>
+            {
+                JsonOptions.MaxArguments(call, 1);
+                call.Push(config.EncodeKeepBuffer = JsonOptions.Switch(call, 1, config.EncodeKeepBuffer));
+                return 1;
+            })
+            .Function("encode_invalid_numbers", call =>
+            {
+                JsonOptions.MaxArguments(call, 1);
+                config.EncodeInvalidNumbers = JsonOptions.InvalidNumbersSwitch(call, 1, config.EncodeInvalidNumbers);
+                if (config.EncodeInvalidNumbers == InvalidNumbers.Null)
+                {
+                    call.Push("null");
+                }
+                else
+                {
+                    call.Push(config.EncodeInvalidNumbers == InvalidNumbers.On);
+                }
+
+                return 1;
+            })
+            .Function("decode_invalid_numbers", call =>
+            {
+                JsonOptions.MaxArguments(call, 1);
+                call.Push(config.DecodeInvalidNumbers = JsonOptions.Switch(call, 1, config.DecodeInvalidNumbers));
+                return 1;
+            })
             .Function("new", call =>
             {
                 Create(call.Machine, safe).PushTable();
                 return 1;
             })
-            .Constant("_NAME", name)
+            .Constant("_NAME", "cjson")
             .Constant("_VERSION", "2.1.0");
         json.PushTable();
         machine.State.PushLightUserData(IntPtr.Zero);
@@ -82,33 +116,21 @@ internal static class CJsonLibrary
         }
         catch (JsonException failure) when (safe)
         {
-            call.State.SetTop(call.ArgumentCount);
-            call.State.PushNil();
-            call.Push(failure.Message);
-            return 2;
+            return Failed(call, failure.Message);
         }
+    }
+
+    private static int Failed(LuaCall call, string message)
+    {
+        call.State.SetTop(call.ArgumentCount);
+        call.State.PushNil();
+        call.Push(message);
+        return 2;
     }
 
     private static int Single(LuaCall call, int value)
     {
         call.Push(value);
         return 1;
-    }
-
-    /// <summary>An optional integer setting in the range; absent or nil keeps the current value.</summary>
-    private static int Setting(LuaCall call, int position, int current, int min = 0, int max = int.MaxValue)
-    {
-        if (call.ArgumentCount < position || call.State.Type(position) == LuaType.Nil)
-        {
-            return current;
-        }
-
-        var value = call.Get<long>(position);
-        if (value < min || value > max)
-        {
-            throw new LuaArgumentException(position, $"expected integer between {min} and {max}");
-        }
-
-        return (int)value;
     }
 }

@@ -14,4 +14,20 @@ internal sealed class JsonConfig
     public int DecodeMaxDepth { get; set; } = 1000;
 
     public int NumberPrecision { get; set; } = 14;
+
+    /// <summary>NaN and the infinities are refused when encoding, unless turned on or written as null.</summary>
+    public InvalidNumbers EncodeInvalidNumbers { get; set; } = InvalidNumbers.Off;
+
+    /// <summary>NaN, Infinity and hexadecimal numbers are accepted when decoding unless turned off.</summary>
+    public bool DecodeInvalidNumbers { get; set; } = true;
+
+    public bool EncodeKeepBuffer { get; set; } = true;
+}
+
+/// <summary>How NaN and the infinities are encoded.</summary>
+internal enum InvalidNumbers
+{
+    Off,
+    On,
+    Null,
 }

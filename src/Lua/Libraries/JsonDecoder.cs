@@ -7,22 +7,35 @@ namespace Fernwhistle.Lua.Libraries;
 
 /// <summary>
 /// JSON text to Lua values: objects and arrays become tables, null becomes cjson.null, integer literals
-/// become integers and other numbers floats. Errors read "Expected X but found Y at character N".
+/// become integers and other numbers floats. Numbers are read as C's strtod reads them (so "1.", "+1" and,
+/// unless turned off, NaN, Infinity and hexadecimal numbers are accepted). The text ends at its first NUL
+/// byte, as a C string does. Errors read "Expected X but found Y at character N".
 /// </summary>
 internal ref struct JsonDecoder
 {
     private readonly ReadOnlySpan<byte> text;
     private readonly LuaState lua;
+    private readonly IntPtr l;
     private readonly int maxDepth;
-    private readonly List<byte> scratch;
+    private readonly bool invalidNumbers;
+    private readonly JsonScratch scratch;
     private int position;
     private int depth;
 
-    public JsonDecoder(LuaState lua, ReadOnlySpan<byte> text, int maxDepth, List<byte> scratch)
+    public JsonDecoder(LuaState lua, ReadOnlySpan<byte> text, JsonConfig config, JsonScratch scratch)
     {
+        // A NUL among the first two bytes is the mark of UTF-16 or UTF-32 text.
+        if (text.Length >= 2 && (text[0] == 0 || text[1] == 0))
+        {
+            throw new JsonException("JSON parser does not support UTF-16 or UTF-32");
+        }
+
+        var nul = text.IndexOf((byte)0);
         this.lua = lua;
-        this.text = text;
-        this.maxDepth = maxDepth;
+        l = lua.Handle;
+        this.text = nul < 0 ? text : text[..nul];
+        maxDepth = config.DecodeMaxDepth;
+        invalidNumbers = config.DecodeInvalidNumbers;
         this.scratch = scratch;
     }
 
@@ -42,8 +55,29 @@ internal ref struct JsonDecoder
         Error,
     }
 
-    /// <summary>Pushes the decoded value.</summary>
+    /// <summary>Pushes the decoded value. The collector pauses meanwhile, which lets the decoder build tables and strings with the fast calls.</summary>
     public void Decode()
+    {
+        var collecting = lua.GarbageCollector(LuaGC.IsRunning, 0) != 0;
+        if (collecting)
+        {
+            lua.GarbageCollector(LuaGC.Stop, 0);
+        }
+
+        try
+        {
+            DecodeWhileStopped();
+        }
+        finally
+        {
+            if (collecting)
+            {
+                lua.GarbageCollector(LuaGC.Restart, 0);
+            }
+        }
+    }
+
+    private void DecodeWhileStopped()
     {
         var token = Next();
         Value(token);
@@ -83,7 +117,7 @@ internal ref struct JsonDecoder
             case TokenType.Boolean:
                 break;
             case TokenType.Null:
-                lua.PushLightUserData(IntPtr.Zero);
+                LuaFastCalls.PushLightUserData(l, IntPtr.Zero);
                 break;
             case TokenType.ObjectBegin:
                 Object(token);
@@ -108,7 +142,7 @@ internal ref struct JsonDecoder
     private void Object(Token begin)
     {
         Descend(begin);
-        lua.NewTable();
+        LuaFastCalls.CreateTableWhileStopped(l, 0, 0);
         var token = Next();
         if (token.Type == TokenType.ObjectEnd)
         {
@@ -130,7 +164,7 @@ internal ref struct JsonDecoder
             }
 
             Value(Next());
-            lua.RawSet(-3);
+            LuaFastCalls.RawSetWhileStopped(l, -3);
             token = Next();
             if (token.Type == TokenType.ObjectEnd)
             {
@@ -150,7 +184,7 @@ internal ref struct JsonDecoder
     private void Array(Token begin)
     {
         Descend(begin);
-        lua.NewTable();
+        LuaFastCalls.CreateTableWhileStopped(l, 0, 0);
         var token = Next();
         if (token.Type == TokenType.ArrayEnd)
         {
@@ -161,7 +195,7 @@ internal ref struct JsonDecoder
         for (var index = 1; ; index++)
         {
             Value(token);
-            lua.RawSetInteger(-2, index);
+            LuaFastCalls.RawSetIntegerWhileStopped(l, -2, index);
             token = Next();
             if (token.Type == TokenType.ArrayEnd)
             {
@@ -215,19 +249,21 @@ internal ref struct JsonDecoder
                 return new Token(TokenType.Comma, start);
             case (byte)'"':
                 return String(start);
-            case (byte)'-' or >= (byte)'0' and <= (byte)'9':
+            case (byte)'-' or (byte)'+' or >= (byte)'0' and <= (byte)'9':
+                return Number(start);
+            case (byte)'i' or (byte)'I' or (byte)'n' or (byte)'N' when invalidNumbers && (WordAt(start, "inf") || WordAt(start, "nan")):
                 return Number(start);
         }
 
         if (Word("true"))
         {
-            lua.PushBoolean(true);
+            LuaFastCalls.PushBoolean(l, 1);
             return new Token(TokenType.Boolean, start);
         }
 
         if (Word("false"))
         {
-            lua.PushBoolean(false);
+            LuaFastCalls.PushBoolean(l, 0);
             return new Token(TokenType.Boolean, start);
         }
 
@@ -258,101 +294,251 @@ internal ref struct JsonDecoder
         return true;
     }
 
+    /// <summary>Whether the text at <paramref name="at"/> starts with the lower-case word in any case.</summary>
+    private readonly bool WordAt(int at, string word)
+    {
+        if (text.Length - at < word.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < word.Length; i++)
+        {
+            if ((text[at + i] | 0x20) != word[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private readonly int Digits(int from, bool hex)
+    {
+        while (from < text.Length && (hex ? HexValue(text[from]) >= 0 : char.IsAsciiDigit((char)text[from])))
+        {
+            from++;
+        }
+
+        return from;
+    }
+
+    /// <summary>A number as strtod reads it from the start; pushes it.</summary>
     private Token Number(int start)
     {
-        var end = position;
-        if (end < text.Length && text[end] == '-')
+        var end = start;
+        var negative = false;
+        if (text[end] is (byte)'-' or (byte)'+')
         {
+            negative = text[end] == '-';
             end++;
         }
 
-        var digits = end;
-        while (end < text.Length && char.IsAsciiDigit((char)text[end]))
+        double special;
+        if (IsHexStart(end))
         {
-            end++;
-        }
-
-        var integral = end > digits;
-        var isInteger = true;
-        if (end < text.Length && text[end] == '.')
-        {
-            isInteger = false;
-            end++;
-            var fraction = end;
-            while (end < text.Length && char.IsAsciiDigit((char)text[end]))
+            if (!invalidNumbers)
             {
-                end++;
+                return Token.Failure("invalid number", start);
             }
 
-            integral &= end > fraction;
+            return PushHex(start, end + 2, negative);
         }
 
-        if (end < text.Length && text[end] is (byte)'e' or (byte)'E')
+        if (WordAt(end, "inf"))
         {
-            isInteger = false;
-            end++;
-            if (end < text.Length && text[end] is (byte)'+' or (byte)'-')
-            {
-                end++;
-            }
-
-            var exponent = end;
-            while (end < text.Length && char.IsAsciiDigit((char)text[end]))
-            {
-                end++;
-            }
-
-            integral &= end > exponent;
+            end += WordAt(end, "infinity") ? 8 : 3;
+            special = negative ? double.NegativeInfinity : double.PositiveInfinity;
+        }
+        else if (WordAt(end, "nan"))
+        {
+            end += 3;
+            end = NanPayloadEnd(end);
+            // The constant NaN has its sign bit set; strtod gives a positive one unless a minus precedes it.
+            special = BitConverter.Int64BitsToDouble(negative ? unchecked((long)0xFFF8000000000000) : 0x7FF8000000000000);
+        }
+        else
+        {
+            return PushDecimal(start, end);
         }
 
-        var literal = Encoding.ASCII.GetString(text[start..end]);
-        if (!integral)
+        if (!invalidNumbers)
         {
             return Token.Failure("invalid number", start);
         }
 
         position = end;
-        if (isInteger && long.TryParse(literal, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
+        LuaFastCalls.PushNumber(l, special);
+        return new Token(TokenType.Number, start);
+    }
+
+    private readonly bool IsHexStart(int at) =>
+        text.Length - at >= 3 && text[at] == '0' && (text[at + 1] | 0x20) == 'x'
+        && (HexValue(text[at + 2]) >= 0 || (text[at + 2] == '.' && text.Length - at >= 4 && HexValue(text[at + 3]) >= 0));
+
+    private readonly int NanPayloadEnd(int at)
+    {
+        if (at >= text.Length || text[at] != '(')
         {
-            lua.PushInteger(integer);
+            return at;
+        }
+
+        var end = at + 1;
+        while (end < text.Length && (char.IsAsciiLetterOrDigit((char)text[end]) || text[end] == '_'))
+        {
+            end++;
+        }
+
+        return end < text.Length && text[end] == ')' ? end + 1 : at;
+    }
+
+    private Token PushDecimal(int start, int digitsStart)
+    {
+        var end = Digits(digitsStart, hex: false);
+        var integerDigits = end - digitsStart;
+        var fractionDigits = 0;
+        var plainInteger = true;
+        if (end < text.Length && text[end] == '.')
+        {
+            var fractionEnd = Digits(end + 1, hex: false);
+            fractionDigits = fractionEnd - end - 1;
+            if (integerDigits + fractionDigits > 0)
+            {
+                plainInteger = false;
+                end = fractionEnd;
+            }
+        }
+
+        if (integerDigits + fractionDigits == 0)
+        {
+            return Token.Failure("invalid number", start);
+        }
+
+        if (end < text.Length && (text[end] | 0x20) == 'e')
+        {
+            var exponent = end + 1;
+            if (exponent < text.Length && text[exponent] is (byte)'+' or (byte)'-')
+            {
+                exponent++;
+            }
+
+            var exponentEnd = Digits(exponent, hex: false);
+            if (exponentEnd > exponent)
+            {
+                plainInteger = false;
+                end = exponentEnd;
+            }
+        }
+
+        var literal = text[start..end];
+        position = end;
+        // Integer literals stay integers where they fit; "-0" keeps its sign as a float.
+        if (plainInteger && literal[0] != '+' && !(literal[0] == '-' && IsAllZeros(literal[1..]))
+            && long.TryParse(literal, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
+        {
+            LuaFastCalls.PushInteger(l, integer);
         }
         else
         {
-            lua.PushNumber(double.Parse(literal, NumberStyles.Float, CultureInfo.InvariantCulture));
+            LuaFastCalls.PushNumber(l, double.Parse(literal, NumberStyles.Float, CultureInfo.InvariantCulture));
         }
 
         return new Token(TokenType.Number, start);
     }
 
-    private Token String(int start)
+    private readonly unsafe void PushString(ReadOnlySpan<byte> bytes)
     {
-        scratch.Clear();
-        position++;
-        while (true)
+        fixed (byte* pointer = bytes)
         {
-            if (position >= text.Length)
+            LuaFastCalls.PushStringWhileStopped(l, pointer, (nuint)bytes.Length);
+        }
+    }
+
+    private static bool IsAllZeros(ReadOnlySpan<byte> digits) => digits.IndexOfAnyExcept((byte)'0') < 0;
+
+    /// <summary>Hexadecimal digits, an optional fraction and an optional binary exponent ("p"), from after "0x".</summary>
+    private Token PushHex(int start, int digitsStart, bool negative)
+    {
+        double mantissa = 0;
+        var end = digitsStart;
+        for (; end < text.Length && HexValue(text[end]) >= 0; end++)
+        {
+            mantissa = (mantissa * 16) + HexValue(text[end]);
+        }
+
+        var scale = 0;
+        if (end < text.Length && text[end] == '.')
+        {
+            for (end++; end < text.Length && HexValue(text[end]) >= 0; end++)
             {
-                return Token.Failure("unexpected end of string", position);
+                mantissa = (mantissa * 16) + HexValue(text[end]);
+                scale -= 4;
+            }
+        }
+
+        if (end < text.Length && (text[end] | 0x20) == 'p')
+        {
+            var exponent = end + 1;
+            var exponentNegative = false;
+            if (exponent < text.Length && text[exponent] is (byte)'+' or (byte)'-')
+            {
+                exponentNegative = text[exponent] == '-';
+                exponent++;
             }
 
-            var c = text[position];
-            if (c == '"')
+            var exponentEnd = Digits(exponent, hex: false);
+            if (exponentEnd > exponent)
+            {
+                var power = int.Parse(text[exponent..Math.Min(exponentEnd, exponent + 9)], CultureInfo.InvariantCulture);
+                scale += exponentNegative ? -power : power;
+                end = exponentEnd;
+            }
+        }
+
+        position = end;
+        var value = Math.ScaleB(mantissa, scale);
+        LuaFastCalls.PushNumber(l, negative ? -value : value);
+        return new Token(TokenType.Number, start);
+    }
+
+    private Token String(int start)
+    {
+        var from = start + 1;
+        var rest = text[from..];
+        var stop = rest.IndexOfAny((byte)'"', (byte)'\\');
+        if (stop >= 0 && rest[stop] == '"')
+        {
+            // No escapes: the text goes to the machine straight from the input.
+            position = from + stop + 1;
+            PushString(rest[..stop]);
+            return new Token(TokenType.String, start);
+        }
+
+        var buffer = scratch;
+        buffer.Length = 0;
+        position = from;
+        while (true)
+        {
+            rest = text[position..];
+            stop = rest.IndexOfAny((byte)'"', (byte)'\\');
+            if (stop < 0)
+            {
+                return Token.Failure("unexpected end of string", text.Length);
+            }
+
+            buffer.Append(rest[..stop]);
+            position += stop;
+            if (rest[stop] == '"')
             {
                 position++;
-                LuaText.PushBytes(lua, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scratch));
+                PushString(buffer.Span);
                 return new Token(TokenType.String, start);
             }
 
-            if (c != '\\')
-            {
-                scratch.Add(c);
-                position++;
-                continue;
-            }
-
+            var backslash = position;
             if (position + 1 >= text.Length)
             {
-                return Token.Failure("unexpected end of string", position);
+                return Token.Failure("invalid escape code", backslash);
             }
 
             var escape = text[position + 1];
@@ -360,32 +546,32 @@ internal ref struct JsonDecoder
             switch (escape)
             {
                 case (byte)'"' or (byte)'\\' or (byte)'/':
-                    scratch.Add(escape);
+                    buffer.Append(escape);
                     break;
                 case (byte)'b':
-                    scratch.Add((byte)'\b');
+                    buffer.Append((byte)'\b');
                     break;
                 case (byte)'f':
-                    scratch.Add((byte)'\f');
+                    buffer.Append((byte)'\f');
                     break;
                 case (byte)'n':
-                    scratch.Add((byte)'\n');
+                    buffer.Append((byte)'\n');
                     break;
                 case (byte)'r':
-                    scratch.Add((byte)'\r');
+                    buffer.Append((byte)'\r');
                     break;
                 case (byte)'t':
-                    scratch.Add((byte)'\t');
+                    buffer.Append((byte)'\t');
                     break;
                 case (byte)'u':
                     if (!UnicodeEscape())
                     {
-                        return Token.Failure("invalid unicode escape code", position);
+                        return Token.Failure("invalid unicode escape code", backslash);
                     }
 
                     break;
                 default:
-                    return Token.Failure("invalid escape code", position - 2);
+                    return Token.Failure("invalid escape code", backslash);
             }
         }
     }
@@ -422,11 +608,7 @@ internal ref struct JsonDecoder
 
         Span<byte> utf8 = stackalloc byte[4];
         var written = new Rune(codePoint).EncodeToUtf8(utf8);
-        foreach (var b in utf8[..written])
-        {
-            scratch.Add(b);
-        }
-
+        scratch.Append(utf8[..written]);
         return true;
     }
 

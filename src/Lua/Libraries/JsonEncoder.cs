@@ -1,6 +1,9 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Globalization;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
+using static Fernwhistle.Lua.Libraries.LuaFastCalls;
 
 namespace Fernwhistle.Lua.Libraries;
 
@@ -8,12 +11,23 @@ namespace Fernwhistle.Lua.Libraries;
 /// Lua value to JSON text. Tables whose keys are all positive integers are arrays (holes become null,
 /// excessively sparse ones fail or become objects); other tables are objects with string or number keys.
 /// Strings are escaped byte by byte, with "/" written as "\/" and bytes from 0x80 passed through.
+/// Integers are written exactly; floats with the configured number of significant digits.
 /// </summary>
-internal sealed class JsonEncoder
+internal sealed unsafe class JsonEncoder
 {
+    private const int KeptBufferLimit = 1 << 16;
+
+    // Bytes a JSON string cannot hold as they are.
+    private static readonly SearchValues<byte> Escaped = SearchValues.Create(
+        [.. Enumerable.Range(0, 0x20).Select(b => (byte)b), (byte)'"', (byte)'\\', (byte)'/', 0x7F]);
+
+    // "G{p}" writes what C's "%.{p}g" writes, but for the exponent's capital E.
+    private static readonly string[] NumberFormats = [.. Enumerable.Range(0, 15).Select(p => "G" + p.ToString(CultureInfo.InvariantCulture))];
+
     private readonly JsonConfig config;
     private readonly LuaMachine machine;
-    private readonly List<byte> output = [];
+    private byte[] buffer = new byte[256];
+    private int length;
 
     public JsonEncoder(LuaMachine machine, JsonConfig config)
     {
@@ -21,65 +35,106 @@ internal sealed class JsonEncoder
         this.config = config;
     }
 
-    public byte[] Encode(LuaState lua, int index)
+    /// <summary>Encodes the value at the index and pushes the text.</summary>
+    public void EncodeAndPush(LuaState lua, int index)
     {
-        output.Clear();
-        Value(lua, lua.AbsIndex(index), 0);
-        return [.. output];
-    }
-
-    /// <summary>C's "%.{precision}g", which the JSON text of numbers follows.</summary>
-    internal static string FormatNumber(double value, int precision)
-    {
-        var text = value.ToString("G" + precision.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-        return text.Replace('E', 'e');
-    }
-
-    private static JsonException Unsupported(LuaState lua, int index, string reason) =>
-        new($"Cannot serialise {lua.TypeName(lua.Type(index))}: {reason}");
-
-    private void Value(LuaState lua, int index, int depth)
-    {
-        switch (lua.Type(index))
+        length = 0;
+        try
         {
-            case LuaType.String:
-                String(LuaText.View(lua, index));
+            Value(lua, lua.Handle, lua.AbsIndex(index), 0);
+            LuaText.PushBytes(lua, buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            // Without keep-buffer, a large buffer goes with the call instead of staying for the next.
+            if (!config.EncodeKeepBuffer && buffer.Length > KeptBufferLimit)
+            {
+                buffer = new byte[256];
+            }
+        }
+    }
+
+    private static JsonException Unsupported(string typeName, string reason) => new($"Cannot serialise {typeName}: {reason}");
+
+    private void Value(LuaState lua, IntPtr l, int index, int depth)
+    {
+        switch (Type(l, index))
+        {
+            case TypeString:
+                String(l, index);
                 break;
-            case LuaType.Number:
-                Number(lua, index);
+            case TypeNumber:
+                Number(l, index);
                 break;
-            case LuaType.Boolean:
-                Append(lua.ToBoolean(index) ? "true" : "false");
+            case TypeBoolean:
+                Ascii(ToBoolean(l, index) != 0 ? "true"u8 : "false"u8);
                 break;
-            case LuaType.Nil:
-                Append("null");
+            case TypeNil:
+                Ascii("null"u8);
                 break;
-            case LuaType.LightUserData when lua.ToUserData(index) == IntPtr.Zero:
-                Append("null");
+            case TypeLightUserData when ToUserData(l, index) == IntPtr.Zero:
+                Ascii("null"u8);
                 break;
-            case LuaType.UserData when machine.Objects.IsNullSentinel(lua, index):
-                Append("null");
+            case TypeUserData when machine.Objects.IsNullSentinel(lua, index):
+                Ascii("null"u8);
                 break;
-            case LuaType.Table:
-                Table(lua, index, depth + 1);
+            case TypeTable:
+                Table(lua, l, index, depth + 1);
                 break;
             default:
-                throw Unsupported(lua, index, "type not supported");
+                throw Unsupported(lua.TypeName(lua.Type(index)), "type not supported");
         }
     }
 
-    private void Number(LuaState lua, int index)
+    private void Number(IntPtr l, int index)
     {
-        var value = lua.ToNumber(index);
+        if (IsInteger(l, index) != 0)
+        {
+            Integer(ToInteger(l, index, IntPtr.Zero));
+            return;
+        }
+
+        var value = ToNumber(l, index, IntPtr.Zero);
         if (!double.IsFinite(value))
         {
-            throw Unsupported(lua, index, "must not be NaN or Infinity");
+            switch (config.EncodeInvalidNumbers)
+            {
+                case InvalidNumbers.Off:
+                    throw Unsupported("number", "must not be NaN or Inf");
+                case InvalidNumbers.Null:
+                    Ascii("null"u8);
+                    return;
+                default:
+                    Ascii(double.IsNaN(value) ? "nan"u8 : value > 0 ? "inf"u8 : "-inf"u8);
+                    return;
+            }
         }
 
-        Append(FormatNumber(value, config.NumberPrecision));
+        Float(value);
     }
 
-    private void Table(LuaState lua, int index, int depth)
+    private void Integer(long value)
+    {
+        Reserve(20);
+        Utf8Formatter.TryFormat(value, buffer.AsSpan(length), out var written);
+        length += written;
+    }
+
+    private void Float(double value)
+    {
+        Reserve(32);
+        var destination = buffer.AsSpan(length);
+        value.TryFormat(destination, out var written, NumberFormats[config.NumberPrecision], CultureInfo.InvariantCulture);
+        var exponent = destination[..written].IndexOf((byte)'E');
+        if (exponent >= 0)
+        {
+            destination[exponent] = (byte)'e';
+        }
+
+        length += written;
+    }
+
+    private void Table(LuaState lua, IntPtr l, int index, int depth)
     {
         if (depth > config.EncodeMaxDepth || !lua.CheckStack(4))
         {
@@ -87,85 +142,95 @@ internal sealed class JsonEncoder
         }
 
         // An empty table has no array evidence and is written as an object.
-        var length = ArrayLength(lua, index);
-        if (length > 0)
+        var count = ArrayLength(l, index);
+        if (count > 0)
         {
-            output.Add((byte)'[');
-            for (var i = 1; i <= length; i++)
+            Byte((byte)'[');
+            for (var i = 1; i <= count; i++)
             {
                 if (i > 1)
                 {
-                    output.Add((byte)',');
+                    Byte((byte)',');
                 }
 
-                lua.RawGetInteger(index, i);
-                Value(lua, lua.GetTop(), depth);
-                lua.Pop(1);
+                RawGetInteger(l, index, i);
+                Value(lua, l, GetTop(l), depth);
+                SetTop(l, -2);
             }
 
-            output.Add((byte)']');
+            Byte((byte)']');
             return;
         }
 
-        output.Add((byte)'{');
+        Byte((byte)'{');
         var first = true;
-        lua.PushNil();
-        while (lua.Next(index))
+        PushNil(l);
+        while (Next(l, index) != 0)
         {
             if (!first)
             {
-                output.Add((byte)',');
+                Byte((byte)',');
             }
 
             first = false;
-            var key = lua.GetTop() - 1;
-            switch (lua.Type(key))
+            var key = GetTop(l) - 1;
+            switch (Type(l, key))
             {
-                case LuaType.String:
-                    String(LuaText.View(lua, key));
+                case TypeString:
+                    String(l, key);
                     break;
-                case LuaType.Number:
-                    output.Add((byte)'"');
-                    Append(FormatNumber(lua.ToNumber(key), config.NumberPrecision));
-                    output.Add((byte)'"');
+                case TypeNumber:
+                    Byte((byte)'"');
+                    Number(l, key);
+                    Byte((byte)'"');
                     break;
                 default:
-                    throw Unsupported(lua, key, "table key must be a number or string");
+                    throw Unsupported(lua.TypeName(lua.Type(key)), "table key must be a number or string");
             }
 
-            output.Add((byte)':');
-            Value(lua, key + 1, depth);
-            lua.Pop(1);
+            Byte((byte)':');
+            Value(lua, l, key + 1, depth);
+            SetTop(l, -2);
         }
 
-        output.Add((byte)'}');
+        Byte((byte)'}');
     }
 
     /// <summary>The array length of the table, or -1 when it is to be written as an object.</summary>
-    private int ArrayLength(LuaState lua, int index)
+    private int ArrayLength(IntPtr l, int index)
     {
-        double largest = 0;
+        long largest = 0;
         var items = 0;
-        lua.PushNil();
-        while (lua.Next(index))
+        PushNil(l);
+        while (Next(l, index) != 0)
         {
-            if (lua.Type(-2) == LuaType.Number)
+            if (Type(l, -2) == TypeNumber)
             {
-                var key = lua.ToNumber(-2);
-                if (Math.Floor(key) == key && key >= 1)
+                long key;
+                if (IsInteger(l, -2) != 0)
+                {
+                    key = ToInteger(l, -2, IntPtr.Zero);
+                }
+                else
+                {
+                    var number = ToNumber(l, -2, IntPtr.Zero);
+                    key = Math.Floor(number) == number && number is >= 1 and < long.MaxValue ? (long)number : 0;
+                }
+
+                if (key >= 1)
                 {
                     largest = Math.Max(largest, key);
                     items++;
-                    lua.Pop(1);
+                    SetTop(l, -2);
                     continue;
                 }
             }
 
-            lua.Pop(2);
+            SetTop(l, -3);
             return -1;
         }
 
-        if (config.SparseRatio > 0 && largest > items * (double)config.SparseRatio && largest > config.SparseSafe)
+        if (config.SparseRatio > 0 && largest > items * (long)config.SparseRatio && largest > config.SparseSafe)
         {
             if (!config.SparseConvert)
             {
@@ -178,54 +243,81 @@ internal sealed class JsonEncoder
         return checked((int)largest);
     }
 
-    private void String(ReadOnlySpan<byte> text)
+    private void String(IntPtr l, int index)
     {
-        output.Add((byte)'"');
-        foreach (var b in text)
+        var pointer = ToStringBytes(l, index, out var size);
+        var text = new ReadOnlySpan<byte>(pointer, checked((int)size));
+        Reserve(text.Length + 2);
+        buffer[length++] = (byte)'"';
+        while (true)
         {
-            switch (b)
+            var next = text.IndexOfAny(Escaped);
+            var run = next < 0 ? text : text[..next];
+            Reserve(run.Length + 7);
+            run.CopyTo(buffer.AsSpan(length));
+            length += run.Length;
+            if (next < 0)
             {
-                case (byte)'"':
-                    Append("\\\"");
-                    break;
-                case (byte)'\\':
-                    Append("\\\\");
-                    break;
-                case (byte)'/':
-                    Append("\\/");
-                    break;
-                case (byte)'\b':
-                    Append("\\b");
-                    break;
-                case (byte)'\f':
-                    Append("\\f");
-                    break;
-                case (byte)'\n':
-                    Append("\\n");
-                    break;
-                case (byte)'\r':
-                    Append("\\r");
-                    break;
-                case (byte)'\t':
-                    Append("\\t");
-                    break;
-                case < 0x20 or 0x7F:
-                    Append("\\u00" + b.ToString("x2", CultureInfo.InvariantCulture));
-                    break;
-                default:
-                    output.Add(b);
-                    break;
+                break;
             }
+
+            Escape(text[next]);
+            text = text[(next + 1)..];
         }
 
-        output.Add((byte)'"');
+        buffer[length++] = (byte)'"';
     }
 
-    private void Append(string ascii)
+    private void Escape(byte b)
     {
-        foreach (var c in ascii)
+        buffer[length++] = (byte)'\\';
+        switch (b)
         {
-            output.Add((byte)c);
+            case (byte)'"' or (byte)'\\' or (byte)'/':
+                buffer[length++] = b;
+                break;
+            case (byte)'\b':
+                buffer[length++] = (byte)'b';
+                break;
+            case (byte)'\f':
+                buffer[length++] = (byte)'f';
+                break;
+            case (byte)'\n':
+                buffer[length++] = (byte)'n';
+                break;
+            case (byte)'\r':
+                buffer[length++] = (byte)'r';
+                break;
+            case (byte)'\t':
+                buffer[length++] = (byte)'t';
+                break;
+            default:
+                "u00"u8.CopyTo(buffer.AsSpan(length));
+                buffer[length + 3] = (byte)"0123456789abcdef"[b >> 4];
+                buffer[length + 4] = (byte)"0123456789abcdef"[b & 0xF];
+                length += 5;
+                break;
+        }
+    }
+
+    private void Byte(byte b)
+    {
+        Reserve(1);
+        buffer[length++] = b;
+    }
+
+    private void Ascii(ReadOnlySpan<byte> text)
+    {
+        Reserve(text.Length);
+        text.CopyTo(buffer.AsSpan(length));
+        length += text.Length;
+    }
+
+    private void Reserve(int more)
+    {
+        if (length + more > buffer.Length)
+        {
+            Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + more));
         }
     }
 }

@@ -26,13 +26,16 @@ public static class LuaOpeners
     /// <summary>package.loaded["pb"] with "pb.slice", "pb.buffer", "pb.conv", "pb.io", and the "protoc" module preloaded.</summary>
     public static void OpenPb(LuaMachine machine) => Protobuf.PbLibrary.Open(machine);
 
-    public static void OpenSprotoCore(LuaMachine machine) => UnavailableLibrary.Install(machine, "sproto.core");
+    /// <summary>package.loaded["sproto.core"], with the "sproto" and "sprotoparser" modules preloaded.</summary>
+    public static void OpenSprotoCore(LuaMachine machine) => Sproto.SprotoLibrary.Open(machine);
 
-    public static void OpenProtobufC(LuaMachine machine) => UnavailableLibrary.Install(machine, "protobuf.c");
+    /// <summary>package.loaded["protobuf.c"], and the "protobuf" module on top of it preloaded.</summary>
+    public static void OpenProtobufC(LuaMachine machine) => Protobuf.ProtobufCore.Open(machine);
 
     public static void OpenLpeg(LuaMachine machine) => UnavailableLibrary.Install(machine, "lpeg");
 
-    public static void OpenSocketCore(LuaMachine machine) => UnavailableLibrary.Install(machine, "socket.core");
+    /// <summary>package.loaded["socket.core"]: TCP, UDP, select, name resolution and the clock.</summary>
+    public static void OpenSocketCore(LuaMachine machine) => Socket.SocketLibrary.Open(machine);
 
     /// <summary>The global table "bit", also in package.loaded.</summary>
     public static void OpenBit(LuaMachine machine)

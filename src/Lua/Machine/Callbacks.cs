@@ -66,9 +66,10 @@ internal static unsafe class Callbacks
     private static int CollectObject(IntPtr state)
     {
         var lua = LuaState.FromIntPtr(state);
+        LuaMachine? machine = null;
         try
         {
-            var machine = LuaMachine.FromPointer(lua.ToUserData(LuaState.UpValueIndex(1)));
+            machine = LuaMachine.FromPointer(lua.ToUserData(LuaState.UpValueIndex(1)));
             var block = lua.ToUserData(1);
             if (block != IntPtr.Zero)
             {
@@ -77,7 +78,7 @@ internal static unsafe class Callbacks
         }
         catch (Exception failure)
         {
-            Engine.Logging.Log.Exception(failure, "Releasing a host object held by Lua");
+            (machine?.Log ?? ConsoleLuaLog.Instance).Exception(failure, "Releasing a host object held by Lua");
         }
 
         return 0;
@@ -87,14 +88,15 @@ internal static unsafe class Callbacks
     {
         var lua = LuaState.FromIntPtr(state);
         var equal = false;
+        LuaMachine? machine = null;
         try
         {
-            var machine = LuaMachine.FromPointer(lua.ToUserData(LuaState.UpValueIndex(1)));
+            machine = LuaMachine.FromPointer(lua.ToUserData(LuaState.UpValueIndex(1)));
             equal = machine.Objects.AreEqual(lua, 1, 2);
         }
         catch (Exception failure)
         {
-            Engine.Logging.Log.Exception(failure, "Comparing host objects in Lua");
+            (machine?.Log ?? ConsoleLuaLog.Instance).Exception(failure, "Comparing host objects in Lua");
         }
 
         lua.PushBoolean(equal);

@@ -22,6 +22,7 @@ public sealed class LuaFunctionHandle : LuaReference
     /// <summary>Calls with the arguments and returns every result, converted.</summary>
     public object?[] Call(params object?[] args)
     {
+        using var entry = new MachineEntry(Machine);
         var lua = Begin(args.Length, out var top);
         try
         {
@@ -53,6 +54,7 @@ public sealed class LuaFunctionHandle : LuaReference
 
     public void Invoke()
     {
+        using var entry = new MachineEntry(Machine);
         var lua = Begin(0, out var top);
         try
         {
@@ -66,6 +68,7 @@ public sealed class LuaFunctionHandle : LuaReference
 
     public void Invoke<T1>(T1 arg1)
     {
+        using var entry = new MachineEntry(Machine);
         var lua = Begin(1, out var top);
         try
         {
@@ -80,6 +83,7 @@ public sealed class LuaFunctionHandle : LuaReference
 
     public void Invoke<T1, T2>(T1 arg1, T2 arg2)
     {
+        using var entry = new MachineEntry(Machine);
         var lua = Begin(2, out var top);
         try
         {
@@ -95,6 +99,7 @@ public sealed class LuaFunctionHandle : LuaReference
 
     public void Invoke<T1, T2, T3>(T1 arg1, T2 arg2, T3 arg3)
     {
+        using var entry = new MachineEntry(Machine);
         var lua = Begin(3, out var top);
         try
         {
@@ -112,6 +117,7 @@ public sealed class LuaFunctionHandle : LuaReference
     /// <summary>Calls without arguments and returns the first result as TResult (default when nil).</summary>
     public TResult Evaluate<TResult>()
     {
+        using var entry = new MachineEntry(Machine);
         var lua = Begin(0, out var top);
         try
         {
@@ -126,6 +132,7 @@ public sealed class LuaFunctionHandle : LuaReference
 
     public TResult Evaluate<T1, TResult>(T1 arg1)
     {
+        using var entry = new MachineEntry(Machine);
         var lua = Begin(1, out var top);
         try
         {
@@ -141,6 +148,7 @@ public sealed class LuaFunctionHandle : LuaReference
 
     public TResult Evaluate<T1, T2, TResult>(T1 arg1, T2 arg2)
     {
+        using var entry = new MachineEntry(Machine);
         var lua = Begin(2, out var top);
         try
         {

@@ -1,4 +1,3 @@
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Lua.Binding;
 using KeraLua;
 

@@ -20,10 +20,14 @@ public sealed partial class LuaMachine : IDisposable
     private int kernelRef;
     private int messageHandlerRef;
     private int wrapRef;
+    private int callDepth;
+    private bool stateClosed;
 
-    public LuaMachine(ILuaLoader loader)
+    /// <param name="log">Where prints and failures go; the console unless the host gives its log.</param>
+    public LuaMachine(ILuaLoader loader, ILuaLog? log = null)
     {
         this.loader = loader;
+        Log = log ?? ConsoleLuaLog.Instance;
         State = new LuaState(openLibs: false) { Encoding = System.Text.Encoding.UTF8 };
         selfHandle = GCHandle.Alloc(this);
         Objects = new HostObjects(this);
@@ -44,6 +48,10 @@ public sealed partial class LuaMachine : IDisposable
 
     public bool IsStarted { get; private set; }
 
+    /// <summary>Where prints and failures inside the machine are written.</summary>
+    public ILuaLog Log { get; }
+
+    /// <summary>True from the moment of <see cref="Dispose"/>, even while the native state waits for a running call to end.</summary>
     public bool IsDisposed { get; private set; }
 
     /// <summary>Registry of callback kinds that Lua functions can be turned into.</summary>
@@ -85,6 +93,7 @@ public sealed partial class LuaMachine : IDisposable
     public void DoFile(string fileName)
     {
         ThrowIfDisposed();
+        using var entry = new MachineEntry(this);
         ReleasePending();
         var top = State.GetTop();
         try
@@ -103,6 +112,7 @@ public sealed partial class LuaMachine : IDisposable
     public void DoString(string chunk, string chunkName = "=(string)")
     {
         ThrowIfDisposed();
+        using var entry = new MachineEntry(this);
         var top = State.GetTop();
         try
         {
@@ -123,6 +133,7 @@ public sealed partial class LuaMachine : IDisposable
     public LuaFunctionHandle? GetFunction(string name)
     {
         ThrowIfDisposed();
+        using var entry = new MachineEntry(this);
         ReleasePending();
         var top = State.GetTop();
         try
@@ -192,10 +203,16 @@ public sealed partial class LuaMachine : IDisposable
     public void FullCollect()
     {
         ThrowIfDisposed();
+        using var entry = new MachineEntry(this);
         ReleasePending();
         State.GarbageCollector(LuaGC.Collect, 0);
     }
 
+    /// <summary>
+    /// Closes the machine. Asked for by a script (through a host function) while the machine runs, the
+    /// native state closes only when the outermost host call into the machine has returned: closing it
+    /// under the running script would pull the stack from under it.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed)
@@ -204,6 +221,31 @@ public sealed partial class LuaMachine : IDisposable
         }
 
         IsDisposed = true;
+        if (callDepth == 0)
+        {
+            CloseState();
+        }
+    }
+
+    internal void EnterCall() => callDepth++;
+
+    internal void LeaveCall()
+    {
+        callDepth--;
+        if (callDepth == 0 && IsDisposed)
+        {
+            CloseState();
+        }
+    }
+
+    private void CloseState()
+    {
+        if (stateClosed)
+        {
+            return;
+        }
+
+        stateClosed = true;
         State.Close();
         selfHandle.Free();
     }

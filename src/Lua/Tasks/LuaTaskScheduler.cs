@@ -1,4 +1,3 @@
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
@@ -55,6 +54,7 @@ public sealed class LuaTaskScheduler
     public void Tick()
     {
         machine.ThrowIfDisposed();
+        using var entry = new MachineEntry(machine);
         ticks++;
         var now = clock();
         due.Clear();
@@ -74,6 +74,12 @@ public sealed class LuaTaskScheduler
 
         foreach (var task in due)
         {
+            // A task may close the machine; the tasks after it then never run.
+            if (machine.IsDisposed)
+            {
+                break;
+            }
+
             if (!task.IsFinished)
             {
                 Resume(machine.State, task, 0);
@@ -156,7 +162,7 @@ public sealed class LuaTaskScheduler
             {
                 var message = LuaText.Read(thread, -1) ?? "(error object is not a string)";
                 thread.Traceback(thread, message, 0);
-                Log.Error("Lua task failed: " + LuaText.Read(thread, -1));
+                machine.Log.Error("Lua task failed: " + LuaText.Read(thread, -1));
                 Finish(task);
                 return;
             }

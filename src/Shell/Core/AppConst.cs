@@ -41,17 +41,44 @@ public static partial class AppConst
     /// <summary>Folder name of the Lua binding layer in the development tree.</summary>
     private const string LuaBindingFolder = "Lua";
 
-    public static string UserId { get; set; } = "";
+    // What scripts set while they run belongs to the current run.
+    public static string UserId
+    {
+        get => Values.UserId;
+        set => Values.UserId = value;
+    }
 
-    public static int SocketPort { get; set; }
+    public static int SocketPort
+    {
+        get => Values.SocketPort;
+        set => Values.SocketPort = value;
+    }
 
-    public static string SocketAddress { get; set; } = "";
+    public static string SocketAddress
+    {
+        get => Values.SocketAddress;
+        set => Values.SocketAddress = value;
+    }
 
-    public static string CaptureFileName { get; set; } = "FernwhistleGame.png";
+    public static string CaptureFileName
+    {
+        get => Values.CaptureFileName;
+        set => Values.CaptureFileName = value;
+    }
 
-    public static bool BuildAssetFast { get; set; }
+    public static bool BuildAssetFast
+    {
+        get => Values.BuildAssetFast;
+        set => Values.BuildAssetFast = value;
+    }
 
-    public static bool BuildLuaAssetOnly { get; set; }
+    public static bool BuildLuaAssetOnly
+    {
+        get => Values.BuildLuaAssetOnly;
+        set => Values.BuildLuaAssetOnly = value;
+    }
+
+    private static AppConstValues Values => ShellRun.Current(nameof(AppConst)).Values;
 
     /// <summary>Development-tree folder, for the scripts only.</summary>
     public static string FrameworkRoot => Application.DataPath + "/Quenlit";

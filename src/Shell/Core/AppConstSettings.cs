@@ -9,8 +9,6 @@ namespace Fernwhistle.Shell.Core;
 /// </summary>
 public static partial class AppConst
 {
-    private static Settings? settings;
-
     /// <summary>Scheme, host and port of the web server that publishes the server list.</summary>
     public static string WebServer => Setting(SettingNames.WebServer).TrimEnd('/');
 
@@ -58,6 +56,24 @@ public static partial class AppConst
     /// <summary>Whether a manifest without a valid signature may still be used; for development servers only.</summary>
     internal static bool AllowUnsignedManifest => Setting(SettingNames.AllowUnsignedManifest) == "true";
 
+    /// <summary>The most bytes a server list may have once decompressed; a larger one is refused.</summary>
+    internal static long MaxServerListBytes => Count(SettingNames.MaxServerListBytes);
+
+    /// <summary>The most bytes the manifest may have once decompressed; a larger one is refused.</summary>
+    internal static long MaxManifestBytes => Count(SettingNames.MaxManifestBytes);
+
+    /// <summary>The largest size, in mebibytes, a manifest line may give its file; a line giving more is rejected.</summary>
+    internal static long MaxResourceFileMebibytes => Count(SettingNames.MaxResourceFileMebibytes);
+
+    /// <summary>How many times a file may arrive whole with the wrong MD5 before the update gives up on it.</summary>
+    internal static int Md5MismatchLimit => (int)Math.Min(int.MaxValue, Count(SettingNames.Md5MismatchLimit));
+
+    /// <summary>The most bytes one entry of an asset bundle may claim once inflated.</summary>
+    internal static long MaxBundleEntryBytes => Count(SettingNames.MaxBundleEntryBytes);
+
+    /// <summary>The most bytes all entries of one asset bundle may claim together once inflated.</summary>
+    internal static long MaxBundleBytes => Count(SettingNames.MaxBundleBytes);
+
     /// <summary>Whether the program has its own device activity ("desktop") or none ("none").</summary>
     internal static bool HasDeviceActivity => Setting(SettingNames.DeviceActivity) == "desktop";
 
@@ -76,18 +92,27 @@ public static partial class AppConst
     /// <summary>Key (hexadecimal) with which the sandbox payment front-end signs its receipts.</summary>
     internal static string PaymentSandboxKey => Setting(SettingNames.PaymentSandboxKey);
 
-    /// <summary>Makes the loaded, checked settings the ones every reader sees from now on.</summary>
+    /// <summary>The size over which the log file is set aside as "log.1" when log capture starts.</summary>
+    internal static long LogRotateBytes => long.Parse(Setting(SettingNames.LogRotateBytes), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The device class whose static methods show local notifications.</summary>
+    internal static string NotificationPluginClass => Setting(SettingNames.NotificationPluginClass);
+
+    /// <summary>Makes the loaded, checked settings the ones every reader in the current run sees from now on.</summary>
     public static void Apply(Settings loaded)
     {
-        settings = loaded;
+        ShellRun.Current(nameof(AppConst)).Settings = loaded;
 
         // The scripts' payload cipher takes its key and vector from the same settings.
         Net.AESHelper.Configure(loaded[SettingNames.LuaProtoKey], loaded[SettingNames.LuaProtoIV]);
+        Engine.Bundles.AssetBundle.Limits = new(MaxBundleEntryBytes, MaxBundleBytes);
     }
+
+    private static long Count(string name) => long.Parse(Setting(name), System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Setting(string name)
     {
-        var current = settings ?? throw new InvalidOperationException(
+        var current = ShellRun.Current(nameof(AppConst)).Settings ?? throw new InvalidOperationException(
             $"The setting \"{name}\" was read before the settings were loaded: call StartupConfiguration.Apply (or AppConst.Apply) when the program starts.");
         return current[name];
     }

@@ -3,17 +3,23 @@ namespace Fernwhistle.Shell.Core;
 /// <summary>The application's facade; "StartUp" runs <see cref="StartUpCommand"/>.</summary>
 public sealed class AppFacade : Facade
 {
-    private static AppFacade? _instance;
-
-    private AppFacade()
+    private AppFacade(ShellRun run)
+        : base(run)
     {
     }
 
-    /// <summary>The single facade, made on first use (on the main thread, during start-up).</summary>
-    public static AppFacade Instance => _instance ??= new AppFacade();
+    /// <summary>The current run's facade, made on first use (on the main thread, during start-up).</summary>
+    public static AppFacade Instance
+    {
+        get
+        {
+            var run = ShellRun.Current(nameof(AppFacade));
+            return run.Facade ??= new AppFacade(run);
+        }
+    }
 
-    /// <summary>Forgets the facade so the next <see cref="Instance"/> builds a new one; controller and registry stay.</summary>
-    public static void Destroy() => _instance = null;
+    /// <summary>Forgets the run's facade so the next <see cref="Instance"/> builds a new one; controller and registry stay.</summary>
+    public static void Destroy() => ShellRun.Current(nameof(AppFacade)).Facade = null;
 
     protected override void InitFramework()
     {

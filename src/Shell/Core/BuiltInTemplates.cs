@@ -17,10 +17,10 @@ public static class BuiltInTemplates
     /// <exception cref="Fernwhistle.Engine.Templates.TemplateException">The template file is there but broken.</exception>
     public static SceneObject Instantiate(World world, string templateName)
     {
-        var template = ResourceLibrary.Default.LoadTemplate(Folder + templateName);
+        var template = world.Run.Resources.LoadTemplate(Folder + templateName);
         if (template is null)
         {
-            Log.Warning($"No template \"{Folder}{templateName}\" in the built-in resources ({string.Join("; ", ResourceLibrary.Default.Stores.Select(s => s.Description))}); building an empty \"{templateName}\" instead. Add the template to ship its components.");
+            Log.Warning($"No template \"{Folder}{templateName}\" in the built-in resources ({string.Join("; ", world.Run.Resources.Stores.Select(s => s.Description))}); building an empty \"{templateName}\" instead. Add the template to ship its components.");
         }
 
         var created = template is null ? world.CreateObject(templateName) : world.Instantiate(template);

@@ -8,9 +8,6 @@ namespace Fernwhistle.Shell.Core;
 /// </summary>
 public class Controller : IController
 {
-    private static volatile Controller? m_instance;
-    private static readonly Lock m_staticSyncRoot = new();
-
     protected readonly Lock m_syncRoot;
     protected Dictionary<string, Type> m_commandMap = null!;
 
@@ -23,22 +20,8 @@ public class Controller : IController
         InitializeController();
     }
 
-    /// <summary>The single controller of the process, made on first use.</summary>
-    public static Controller Instance
-    {
-        get
-        {
-            if (m_instance is null)
-            {
-                lock (m_staticSyncRoot)
-                {
-                    m_instance ??= new Controller();
-                }
-            }
-
-            return m_instance;
-        }
-    }
+    /// <summary>The current run's controller.</summary>
+    public static Controller Instance => ShellRun.Current(nameof(Controller)).Controller;
 
     protected virtual void InitializeController()
     {

@@ -4,7 +4,7 @@ namespace Fernwhistle.Shell.Core;
 
 /// <summary>
 /// Entry to the message framework and the registry of named managers. The controller and the
-/// registry are process-wide: a new facade made after <see cref="AppFacade.Destroy"/> sees the same ones.
+/// registry belong to the run: a new facade made after <see cref="AppFacade.Destroy"/> sees the same ones.
 /// The registry and the host look-up are used from the main thread only.
 /// </summary>
 public class Facade
@@ -12,28 +12,30 @@ public class Facade
     /// <summary>Name of the scene object that carries every manager.</summary>
     public const string ManagerHostName = "GameManager";
 
-    private static SceneObject? m_GameManager;
-    private static readonly Dictionary<string, object> m_Managers = new(StringComparer.Ordinal);
+    private readonly ShellRun run;
 
     protected IController? m_controller;
 
-    protected Facade()
+    protected Facade(ShellRun run)
     {
+        this.run = run;
         InitFramework();
     }
+
+    private Dictionary<string, object> m_Managers => run.Managers;
 
     /// <summary>The manager host, looked up again once the remembered one is destroyed or belongs to an older world.</summary>
     public SceneObject? AppGameManager
     {
         get
         {
-            var world = World.Current;
-            if (!EngineObject.IsAlive(m_GameManager) || m_GameManager!.World != world)
+            var world = run.Run.World;
+            if (!EngineObject.IsAlive(run.ManagerHost) || run.ManagerHost!.World != world)
             {
-                m_GameManager = world?.Find(ManagerHostName);
+                run.ManagerHost = world?.Find(ManagerHostName);
             }
 
-            return m_GameManager;
+            return run.ManagerHost;
         }
     }
 
@@ -42,7 +44,7 @@ public class Facade
 
     protected virtual void InitFramework()
     {
-        m_controller ??= Core.Controller.Instance;
+        m_controller ??= run.Controller;
     }
 
     public virtual void RegisterCommand(string commandName, Type commandType) => Controller.RegisterCommand(commandName, commandType);

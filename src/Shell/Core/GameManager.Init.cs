@@ -36,9 +36,10 @@ public sealed partial class GameManager
     protected override void OnDestroy()
     {
         TearDownStep("the scripts' OnDestroy", () => Util.CallMethod(Facade.ManagerHostName, "OnDestroy"));
-        if (ReferenceEquals(Instance, this))
+        var shell = ShellRun.Of(World);
+        if (ReferenceEquals(shell.GameManager, this))
         {
-            Instance = null;
+            shell.GameManager = null;
         }
 
         if (NetManager is { } network && IsAlive(network))
@@ -58,6 +59,9 @@ public sealed partial class GameManager
 
         TearDownStep("remove the start-up command", () => facade.RemoveCommand(NotiConst.START_UP));
         AppFacade.Destroy();
+
+        // A gone manager must not keep receiving the log.
+        SetLogReceive(false);
     }
 
     // Each step runs whatever the one before it did, so a restart always finds an empty registry.

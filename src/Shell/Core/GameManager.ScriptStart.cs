@@ -1,4 +1,5 @@
 using Fernwhistle.Engine;
+using Fernwhistle.Engine.Logging;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Update;
@@ -13,7 +14,23 @@ public sealed partial class GameManager
     /// <summary>The resources are in place: records the version, then lets the launch screen start the scripts.</summary>
     public void OnResourceInited()
     {
-        WriteResourceVersion();
+        // The version file names the version whose files the folder holds. It is written only here: on
+        // equal versions, or at the end of an update that verified every accepted line of the new manifest
+        // (each file present with its MD5) with the bundle that holds "Main.lua" among them. Any other end
+        // of an update leaves the old version, so the next start checks again; a kill at any moment finds
+        // one or the other, as the record is replaced atomically.
+        try
+        {
+            WriteResourceVersion();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var failure = UpdateFailure.Local(Util.DataPath + mResourceVersionFileName, e);
+            Log.Error($"The resource version could not be recorded in \"{failure.File}\" ({e.Message}); the scripts do not start on an unrecorded folder.");
+            GameStartUI.Instance?.ShowNetErrorDialog(failure.PlayerText);
+            return;
+        }
+
         var screen = GameStartUI.Instance;
         if (IsAlive(screen))
         {

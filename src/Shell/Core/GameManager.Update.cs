@@ -5,15 +5,19 @@ using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Tasks;
 using Fernwhistle.Engine.Web;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Update;
+using Fernwhistle.Shell.Update.Transfer;
 
 namespace Fernwhistle.Shell.Core;
 
 /// <summary>
 /// The update driver: brings the data folder to the resource version of the server list. It fetches
 /// the signed manifest, has the worker check every listed file, asks for consent to the download
-/// size, downloads what is missing or changed, and records the new version only once every file is
-/// in place.
+/// size, downloads what is missing or changed, and records the new version only once every accepted
+/// file is verified in place. Whatever stops it (a manifest it cannot have or trust, a file that
+/// cannot be written or keeps arriving wrong) ends in the launch screen's error dialog, whose button
+/// starts everything again; only network failures of single files are retried in place.
 /// </summary>
 public sealed partial class GameManager
 {
@@ -22,6 +26,12 @@ public sealed partial class GameManager
     // As the resource server has always been asked: year, minute, day, 12-hour hour, minute, second.
     // It changes every second, which is all a cache buster needs.
     private const string ManifestStampPattern = "yyyymmddhhmmss";
+
+    // The signature is a line of Base64; anything longer is not one.
+    private const long MaxSignatureBytes = 4096;
+
+    // The first failure of the running update, from whichever thread found it; the update task ends on it.
+    private UpdateFailure? updateFailure;
 
     public int ReadResourceVersion() => ResourceVersionFile.Read(Util.DataPath);
 
@@ -83,10 +93,32 @@ public sealed partial class GameManager
 
                 break;
             case NotiConst.UPDATE_DOWNLOAD when data.evParams.Count > 0:
-                OnFileDownloaded(data.evParams[0]?.ToString() ?? "");
+                var downloaded = data.evParams[0]?.ToString() ?? "";
+                lock (updateMap)
+                {
+                    verifiedFiles.Add(downloaded);
+                }
+
+                OnFileDownloaded(downloaded);
                 break;
             case NotiConst.MD5_MATCH:
+                if (data.evParams is [var matched, ..])
+                {
+                    lock (updateMap)
+                    {
+                        verifiedFiles.Add(matched?.ToString() ?? "");
+                        matchedFiles.Add(matched?.ToString() ?? "");
+                    }
+                }
+
+                Interlocked.Increment(ref MD5CheckedFileCount);
+                break;
             case NotiConst.MD5_EMPTY:
+                Interlocked.Increment(ref MD5CheckedFileCount);
+                break;
+            case NotiConst.UPDATE_FAILED when data.evParams is [_, UpdateFailure failure, ..]:
+                // Counted as a checked line too when the check found it, so the check's wait ends and the task sees it.
+                Interlocked.CompareExchange(ref updateFailure, failure, null);
                 Interlocked.Increment(ref MD5CheckedFileCount);
                 break;
             case NotiConst.MD5_NOT_MATCH when data.evParams.Count >= 4:
@@ -124,34 +156,46 @@ public sealed partial class GameManager
             downloadingFiles.Clear();
         }
 
+        Volatile.Write(ref updateFailure, null);
+
         LaunchScreen.SetInfo("正在下载资源列表");
         var dataPath = Util.DataPath;
         var folderUrl = ResourceUrl + AppConst.WebPostFix;
         var stamp = "?v=" + DateTime.Now.ToString(ManifestStampPattern, CultureInfo.InvariantCulture);
         var manifestUrl = folderUrl + FileManifest.FileName + stamp;
         Log.Warning("LoadUpdate---->>>" + manifestUrl);
-        var manifestRequest = WebRequest.Get(manifestUrl);
-        var signatureRequest = WebRequest.Get(folderUrl + ManifestSignature.FileName + stamp);
+        var manifestRequest = WebRequest.Get(manifestUrl, maxBytes: AppConst.MaxManifestBytes);
+        var signatureRequest = WebRequest.Get(folderUrl + ManifestSignature.FileName + stamp, maxBytes: MaxSignatureBytes);
         yield return manifestRequest;
         yield return signatureRequest;
         if (manifestRequest.Error is { } error)
         {
-            Log.Error($"The resource list {manifestUrl} could not be fetched ({error}); check the network and the resource server.");
-            OnUpdateFailed("");
+            FailUpdate(new UpdateFailure(UpdateFailureKind.Manifest, "", $"The resource list {manifestUrl} could not be fetched ({error}); check the network and the resource server of the server list."));
             yield break;
         }
 
         if (VerifiedManifest(manifestRequest, signatureRequest) is not { } manifest)
         {
-            OnUpdateFailed("");
+            FailUpdate(new UpdateFailure(UpdateFailureKind.Manifest, "", "The resource list was not used."));
             yield break;
         }
 
-        Directory.CreateDirectory(dataPath);
+        try
+        {
+            Directory.CreateDirectory(dataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FailUpdate(UpdateFailure.Local(dataPath, e));
+            yield break;
+        }
+
         var lineCount = FileManifest.SplitLines(manifest).Length;
         lock (updateMap)
         {
             updateMap.Clear();
+            matchedFiles.Clear();
+            verifiedFiles.Clear();
         }
 
         Interlocked.Exchange(ref MD5CheckedFileCount, 0);
@@ -164,10 +208,27 @@ public sealed partial class GameManager
             yield return Wait.EndOfFrame;
         }
 
+        if (FailedUpdate())
+        {
+            yield break;
+        }
+
         List<KeyValuePair<string, UpdateFileInfo>> toDownload;
+        bool listsMainBundle;
+        var mainBundle = dataPath + ScriptBundles.MainBundle + AppConst.ExtName;
         lock (updateMap)
         {
             toDownload = [.. updateMap];
+            listsMainBundle = matchedFiles.Contains(mainBundle) || updateMap.ContainsKey(mainBundle);
+        }
+
+        if (!listsMainBundle)
+        {
+            FailUpdate(new UpdateFailure(
+                UpdateFailureKind.Manifest,
+                mainBundle,
+                $"The resource list accepts no line for \"{ScriptBundles.MainBundle + AppConst.ExtName}\", the bundle that holds Main.lua, so the scripts could not start; publish a manifest that lists it."));
+            yield break;
         }
 
         downloadFileTotalSize = toDownload.Sum(entry => entry.Value.size);
@@ -188,6 +249,11 @@ public sealed partial class GameManager
             facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "downloading>>" + info.url);
             while (!Worker.HasIdleDownloadTask())
             {
+                if (FailedUpdate())
+                {
+                    yield break;
+                }
+
                 ShowDownloadStatus();
                 yield return Wait.EndOfFrame;
             }
@@ -197,12 +263,51 @@ public sealed partial class GameManager
 
         while (!IsAllFileDownloaded())
         {
+            if (FailedUpdate())
+            {
+                yield break;
+            }
+
             ShowDownloadStatus();
             yield return Wait.EndOfFrame;
         }
 
+        if (FailedUpdate())
+        {
+            yield break;
+        }
+
+        if (UnverifiedFile(toDownload) is { } unverified)
+        {
+            FailUpdate(new UpdateFailure(UpdateFailureKind.Manifest, unverified, $"\"{unverified}\" was listed but never verified; the update is not recorded."));
+            yield break;
+        }
+
+        // No transfer runs any more: every partial file left in the folder, also of files no longer listed, is garbage.
+        PartialDownloads.RemoveAll(dataPath);
         facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "更新完成!!");
         HandOverToScripts();
+    }
+
+    /// <summary>A listed file that needed a download and has not been verified since; none when the set is complete.</summary>
+    private string? UnverifiedFile(List<KeyValuePair<string, UpdateFileInfo>> toDownload)
+    {
+        lock (updateMap)
+        {
+            return toDownload.Select(entry => entry.Key).FirstOrDefault(file => !verifiedFiles.Contains(file));
+        }
+    }
+
+    /// <summary>Ends the update on the failure a worker or transfer thread reported, if there is one.</summary>
+    private bool FailedUpdate() => Volatile.Read(ref updateFailure) is { } failure && FailUpdate(failure);
+
+    /// <summary>Logs the failure, reports it as the update's message and shows the player the dialog that starts again.</summary>
+    private bool FailUpdate(UpdateFailure failure)
+    {
+        Log.Error($"The resource update failed: {failure.Cause} The version stays as it was; confirming the dialog starts the update again.");
+        OnUpdateFailed(failure.File);
+        LaunchScreen.ShowNetErrorDialog(failure.PlayerText);
+        return true;
     }
 
     /// <summary>The manifest text once its signature holds (or unsigned manifests are allowed); otherwise none, logged.</summary>

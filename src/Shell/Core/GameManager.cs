@@ -1,3 +1,4 @@
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Core;
@@ -11,11 +12,12 @@ public sealed partial class GameManager : Manager
     /// <summary>Guards <see cref="downloadFileCurrentSize"/>; taken after <c>downloadingFiles</c> and <c>updateMap</c>.</summary>
     internal static readonly Lock downloadFileCurrentSizeLockObj = new();
 
-    /// <summary>Set once the scripts have been started.</summary>
-    internal static bool initialize;
-
     internal readonly List<string> downloadingFiles = [];
     internal readonly Dictionary<string, UpdateFileInfo> updateMap = new(StringComparer.Ordinal);
+
+    // Local paths of the current check, guarded by the lock of updateMap: found right by the check, and verified (by the check or a download).
+    private readonly HashSet<string> matchedFiles = new(StringComparer.Ordinal);
+    private readonly HashSet<string> verifiedFiles = new(StringComparer.Ordinal);
     internal int MD5CheckedFileCount;
     internal int MD5CheckFileTotalCount;
 
@@ -33,8 +35,15 @@ public sealed partial class GameManager : Manager
     internal bool mNeedCleanNotificationStep2;
     internal int mNotifyCount;
 
-    /// <summary>The live game manager; null before its creation and after its tear-down.</summary>
-    public static GameManager? Instance { get; private set; }
+    /// <summary>The current run's live game manager; null before its creation and after its tear-down.</summary>
+    public static GameManager? Instance => RunContext.Current is { } run ? ShellRun.Of(run).GameManager : null;
+
+    /// <summary>Set once the scripts have been started.</summary>
+    internal static bool initialize
+    {
+        get => ShellRun.Current(nameof(GameManager)).ScriptsStarted;
+        set => ShellRun.Current(nameof(GameManager)).ScriptsStarted = value;
+    }
 
     // The ads identifiers are settings, read when used so nothing reads them before they are loaded.
     internal static string mAdsAppID => AppConst.AdsAppID;
@@ -64,8 +73,30 @@ public sealed partial class GameManager : Manager
         set => mRemoteResourceVersion = value;
     }
 
+    /// <summary>The template of the social SDK's handler object, in the built-in templates folder.</summary>
+    public const string SocialSdkTemplate = "SocialSdk";
+
     protected override void OnCreate()
     {
-        Instance = this;
+        ShellRun.Of(World).GameManager = this;
+        if (!IsAlive(Services.ShareManager.Instance))
+        {
+            CreateSocialBridge();
+        }
+    }
+
+    /// <summary>The social SDK's handler object, kept across scene loads like the manager host.</summary>
+    private void CreateSocialBridge()
+    {
+        var template = World.Run.Resources.LoadTemplate(BuiltInTemplates.Folder + SocialSdkTemplate);
+        if (template is null)
+        {
+            Engine.Logging.Log.Warning($"No template \"{BuiltInTemplates.Folder}{SocialSdkTemplate}\" in the built-in resources: sign-in with chat apps and sharing are not available.");
+            return;
+        }
+
+        var bridge = World.Instantiate(template);
+        bridge.Name = SocialSdkTemplate;
+        bridge.KeepAcrossSceneLoads();
     }
 }

@@ -13,4 +13,7 @@ public static class NotiConst
     public const string MD5_NOT_MATCH = "MD5NotMatch";
     public const string MD5_MATCH = "MD5Match";
     public const string MD5_EMPTY = "MD5Empty";
+
+    /// <summary>A worker result: a listed file cannot be checked or fetched and the update cannot go on (local path, <see cref="Update.UpdateFailure"/>).</summary>
+    public const string UPDATE_FAILED = "UpdateFailed";
 }

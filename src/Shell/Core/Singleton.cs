@@ -1,25 +1,23 @@
+using Fernwhistle.Engine.Running;
+
 namespace Fernwhistle.Shell.Core;
 
 /// <summary>
-/// One instance of <typeparamref name="T"/>, made with its default constructor on the first read of
-/// <see cref="Instance"/>. Main thread only, so there is no lock.
+/// One instance of <typeparamref name="T"/> per run, made with its default constructor on the first read
+/// of <see cref="Instance"/> in that run. Main thread only.
 /// </summary>
 public abstract class Singleton<T>
     where T : Singleton<T>, new()
 {
-    private static T? _Instance;
-
-    protected Singleton()
+    /// <summary>The current run's instance.</summary>
+    public static T Instance => RunContext.Require(typeof(T).Name).Service(static _ =>
     {
-        if (_Instance is null)
-        {
-            Init();
-        }
-    }
+        var made = new T();
+        made.Init();
+        return made;
+    });
 
-    public static T Instance => _Instance ??= new T();
-
-    /// <summary>Runs once, while the first instance is being made.</summary>
+    /// <summary>Runs once, while the run's instance is being made.</summary>
     protected virtual void Init()
     {
     }

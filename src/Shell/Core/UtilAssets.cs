@@ -2,7 +2,7 @@ using System.Reflection;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Bundles;
-using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Core;
 
@@ -18,7 +18,7 @@ public static partial class Util
     public static AudioClip? LoadAssetAudioClip(AssetBundle? bundle, string name) => EngineObject.IsAlive(bundle) ? bundle!.LoadAsset<AudioClip>(name) : null;
 
     /// <summary>The object template at that path of the built-in resources, or null.</summary>
-    public static SceneObject? LoadTemplate(string name) => ResourceLibrary.Default.LoadTemplate(name);
+    public static SceneObject? LoadTemplate(string name) => RunContext.Require(nameof(Util)).Resources.LoadTemplate(name);
 
     /// <summary>
     /// Attaches a new component of class <paramref name="assembly"/>.<paramref name="className"/>, where

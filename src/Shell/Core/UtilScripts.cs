@@ -6,7 +6,7 @@ namespace Fernwhistle.Shell.Core;
 public static partial class Util
 {
     /// <summary>Folders searched by <see cref="SearchLuaPath"/>, each ending with "/".</summary>
-    public static List<string> luaPaths { get; } = [];
+    public static List<string> luaPaths => ShellRun.Current(nameof(Util)).LuaPaths;
 
     /// <summary>
     /// The single gate for host-to-script calls: the function <paramref name="func"/> of the script table

@@ -1,4 +1,5 @@
 using System.Text;
+using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Net;
 
@@ -11,13 +12,11 @@ public static class AESHelper
 {
     private const int TextBytes = 16;
 
-    private static volatile PayloadKey? configured;
-
     /// <summary>Sets the key text and the initialisation-vector text, each 16 ASCII characters.</summary>
     /// <exception cref="ArgumentException">A text does not give exactly 16 bytes in UTF-8.</exception>
     public static void Configure(string key, string iv)
     {
-        configured = new PayloadKey(ToBytes(key, nameof(key)), ToBytes(iv, nameof(iv)));
+        ShellRun.Current(nameof(AESHelper)).PayloadKey = new PayloadKey(ToBytes(key, nameof(key)), ToBytes(iv, nameof(iv)));
     }
 
     /// <summary>Base64 of the encryption of the UTF-8 bytes of <paramref name="srcStr"/>.</summary>
@@ -38,7 +37,7 @@ public static class AESHelper
     }
 
     private static PayloadKey Current() =>
-        configured ?? throw new InvalidOperationException(
+        ShellRun.Current(nameof(AESHelper)).PayloadKey ?? throw new InvalidOperationException(
             "AESHelper is not configured: the payload cipher key and vector must be loaded from the settings (AESHelper.Configure) before scripts encrypt or decrypt.");
 
     private static byte[] ToBytes(string text, string name)
@@ -55,5 +54,5 @@ public static class AESHelper
         return bytes;
     }
 
-    private sealed record PayloadKey(byte[] Key, byte[] Iv);
+    internal sealed record PayloadKey(byte[] Key, byte[] Iv);
 }

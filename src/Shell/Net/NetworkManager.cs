@@ -1,3 +1,4 @@
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;
 
@@ -14,8 +15,6 @@ public sealed class NetworkManager : Manager
 {
     /// <summary>Function of the manager host's script table that receives <see cref="CallMethod"/>.</summary>
     public const string ScriptEntry = "Network";
-
-    private static NetworkManager? running;
 
     private readonly NetworkEventQueue events = new();
     private readonly SocketClient socket;
@@ -38,7 +37,7 @@ public sealed class NetworkManager : Manager
     public static void AddEvent(int code, ByteBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        var manager = Volatile.Read(ref running);
+        var manager = RunContext.Current is { } run ? Volatile.Read(ref ShellRun.Of(run).Network) : null;
         if (manager is null)
         {
             buffer.Close();
@@ -67,7 +66,7 @@ public sealed class NetworkManager : Manager
 
     protected override void OnCreate()
     {
-        Volatile.Write(ref running, this);
+        Volatile.Write(ref ShellRun.Of(World).Network, this);
     }
 
     protected override void OnUpdate()
@@ -78,7 +77,7 @@ public sealed class NetworkManager : Manager
     protected override void OnDestroy()
     {
         removed = true;
-        Interlocked.CompareExchange(ref running, null, this);
+        Interlocked.CompareExchange(ref ShellRun.Of(World).Network, null, this);
         socket.OnRemove();
         events.Close();
         Log.Message("~NetworkManager was destroy");

@@ -63,6 +63,14 @@ public abstract class DeviceObject(string className) : IDeviceObject
         var other => throw WrongKind(method, index, other, "an int"),
     };
 
+    /// <summary>Argument <paramref name="index"/> as a 64-bit integer.</summary>
+    protected long Long(string method, object?[] args, int index) => args[index] switch
+    {
+        long value => value,
+        int value => value,
+        var other => throw WrongKind(method, index, other, "a long"),
+    };
+
     private object? Invoke(string methodName, object?[] args)
     {
         if (!methods.TryGetValue(methodName, out var body))

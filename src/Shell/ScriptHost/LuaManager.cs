@@ -51,6 +51,9 @@ public sealed class LuaManager : Manager
     /// <summary>The gate of module + "." + func without "(Clone)"; null once the machine is closed.</summary>
     public ScriptFunction? Gate(string module, string func) => IsMachineLive ? gate!.For(module, func) : null;
 
+    /// <summary>How many names the call gate keeps closures for (bounded by <see cref="ScriptCallGate.Capacity"/>).</summary>
+    internal int GateCount => gate?.Count ?? 0;
+
     public void LuaGC()
     {
         if (IsMachineLive)
@@ -87,7 +90,7 @@ public sealed class LuaManager : Manager
     protected override void OnCreate()
     {
         loader = new LuaLoader();
-        var machine = new LuaMachine(loader) { IsAlive = IsScriptObjectAlive };
+        var machine = new LuaMachine(loader, EngineLuaLog.Instance) { IsAlive = IsScriptObjectAlive };
         lua = machine;
         LuaOpeners.OpenAll(machine);
         machine.ClearStack();

@@ -45,6 +45,7 @@ public static class ScriptBindings
         ResourceManagerBinding.Bind(quenlit);
         MusicManagerBinding.Bind(quenlit);
         ObjectManagerBinding.Bind(quenlit);
+        GameStartUIBinding.Bind(quenlit);
 
         // Toolkit callback kinds add their constructors to the class tables bound above.
         UiToolkitBindings.BindDelegateKinds(machine);

@@ -6,6 +6,9 @@ namespace Fernwhistle.Shell.ScriptHost;
 /// </summary>
 public static class ScriptBundles
 {
+    /// <summary>The bundle of the scripts at the top of the scripts folder, "Main.lua" among them: without it nothing starts.</summary>
+    public const string MainBundle = "lua/lua";
+
     public static readonly IReadOnlyList<string> Names =
     [
         "lua/lua_3rd_cjson", "lua/lua_3rd_luabitop", "lua/lua_3rd_pbc", "lua/lua_3rd_pblua", "lua/lua_3rd_sproto",

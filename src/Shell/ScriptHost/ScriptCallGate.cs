@@ -5,7 +5,9 @@ namespace Fernwhistle.Shell.ScriptHost;
 /// <summary>
 /// Host-to-script calls by name, without a look-up handle per call. For each name the machine makes one
 /// small closure that resolves the name afresh on every call (so functions that scripts define or
-/// replace later are found) and calls what it finds; the host keeps the closure's handle.
+/// replace later are found) and calls what it finds; the host keeps the closure's handle. Names come
+/// from object names, which a game makes without end (rows, clones, numbered items), so only the
+/// <see cref="Capacity"/> most recently used names keep their closures: past that the older half is released.
 /// </summary>
 internal sealed class ScriptCallGate : IDisposable
 {
@@ -150,7 +152,11 @@ internal sealed class ScriptCallGate : IDisposable
     private const string FactoryName = "FernwhistleCallGate";
     private const string CloneSuffix = "(Clone)";
 
+    /// <summary>How many names keep their closures before the least recently used half is released.</summary>
+    public const int Capacity = 8192;
+
     private readonly LuaFunctionHandle factory;
+    private long useClock;
     private readonly Dictionary<string, ScriptFunction> byName = new(StringComparer.Ordinal);
     // Nested rather than keyed by a pair: ordinal string keys hash faster than a tuple of strings.
     private readonly Dictionary<string, Dictionary<string, ScriptFunction>> byMethod = new(StringComparer.Ordinal);
@@ -163,15 +169,24 @@ internal sealed class ScriptCallGate : IDisposable
         machine.DoString(FactoryName + " = nil", "=" + FactoryName);
     }
 
+    /// <summary>The number of names whose closures are kept now.</summary>
+    public int Count => byName.Count;
+
     /// <summary>The gate of a dotted function name.</summary>
     public ScriptFunction For(string name)
     {
         if (!byName.TryGetValue(name, out var function))
         {
+            if (byName.Count >= Capacity)
+            {
+                ReleaseLeastRecentlyUsed();
+            }
+
             function = new ScriptFunction(factory, name);
             byName[name] = function;
         }
 
+        function.LastUse = ++useClock;
         return function;
     }
 
@@ -184,13 +199,49 @@ internal sealed class ScriptCallGate : IDisposable
             byMethod[module] = functions;
         }
 
-        if (!functions.TryGetValue(func, out var function))
+        if (!functions.TryGetValue(func, out var function) || function.IsReleased)
         {
             function = For((module + "." + func).Replace(CloneSuffix, string.Empty, StringComparison.Ordinal));
+            // The look-up above may have released the older half, this module's table among them.
+            if (!byMethod.TryGetValue(module, out functions))
+            {
+                functions = new Dictionary<string, ScriptFunction>(StringComparer.Ordinal);
+                byMethod[module] = functions;
+            }
+
             functions[func] = function;
+            return function;
         }
 
+        function.LastUse = ++useClock;
         return function;
+    }
+
+    // Rare (once per Capacity / 2 new names), so a sort and a sweep of the pair table cost little per name.
+    private void ReleaseLeastRecentlyUsed()
+    {
+        var byAge = byName.Values.OrderBy(f => f.LastUse).Take(byName.Count / 2).ToArray();
+        foreach (var function in byAge)
+        {
+            byName.Remove(function.Name);
+            function.Release();
+        }
+
+        foreach (var (module, functions) in byMethod.ToArray())
+        {
+            foreach (var (func, function) in functions.ToArray())
+            {
+                if (function.IsReleased)
+                {
+                    functions.Remove(func);
+                }
+            }
+
+            if (functions.Count == 0)
+            {
+                byMethod.Remove(module);
+            }
+        }
     }
 
     public void Dispose()

@@ -21,6 +21,12 @@ public sealed class ScriptFunction
 
     public string Name { get; }
 
+    /// <summary>When the gate last handed this function out, on the gate's own clock.</summary>
+    internal long LastUse { get; set; }
+
+    /// <summary>Whether the gate let the name go; a caller that kept this object asks the gate again.</summary>
+    internal bool IsReleased { get; private set; }
+
     /// <summary>Every result of the function, or null when no function of that name exists.</summary>
     public object?[]? Call(object?[] args)
     {
@@ -43,8 +49,11 @@ public sealed class ScriptFunction
 
     internal void Release()
     {
+        IsReleased = true;
         reporting?.Release();
         silent?.Release();
+        reporting = null;
+        silent = null;
     }
 
     private LuaFunctionHandle Make(bool flagged)

@@ -60,7 +60,7 @@ public sealed partial class MusicManager
 
         // One reading of the clock, taken after loading (which can take a while under a live device), for
         // both starts: the loop is due exactly where the intro ends.
-        var now = AudioSystem.DspTime;
+        var now = World.Run.Audio.DspTime;
         var introLength = 0.0;
         if (Secondary.Clip is { } intro)
         {
@@ -88,7 +88,7 @@ public sealed partial class MusicManager
         Release(Secondary, name);
         Secondary.Loop = false;
         Secondary.Clip = LoadAudioClip(name);
-        var now = AudioSystem.DspTime;
+        var now = World.Run.Audio.DspTime;
         var length = 0.0;
         if (Secondary.Clip is { } inserted)
         {

@@ -35,7 +35,7 @@ public sealed partial class MusicManager : View
     /// <summary>Where the mute switch persists; the user's player preferences unless a test supplies its own.</summary>
     internal PlayerPreferences Preferences
     {
-        get => preferences ??= PlayerPreferences.Default;
+        get => preferences ??= World.Run.Preferences;
         set => preferences = value;
     }
 
@@ -113,7 +113,7 @@ public sealed partial class MusicManager : View
             }
         }
 
-        var now = AudioSystem.DspTime;
+        var now = World.Run.Audio.DspTime;
         if (mainBGMWaiting && now >= mainBGMResumeTime)
         {
             mainBGMWaiting = false;
@@ -145,7 +145,7 @@ public sealed partial class MusicManager : View
             {
                 Main.UnPause();
             }
-            else if (AudioSystem.DspTime >= mainBGMResumeTime)
+            else if (World.Run.Audio.DspTime >= mainBGMResumeTime)
             {
                 Main.UnPause();
                 mainBGMWaiting = false;

@@ -19,7 +19,7 @@ public sealed class SoundManager : Manager
     /// <summary>Where the switches are read; the user's player preferences unless a test supplies its own.</summary>
     internal PlayerPreferences Preferences
     {
-        get => preferences ??= PlayerPreferences.Default;
+        get => preferences ??= World.Run.Preferences;
         set => preferences = value;
     }
 
@@ -78,7 +78,7 @@ public sealed class SoundManager : Manager
     {
         if (CanPlaySoundEffect())
         {
-            AudioSystem.PlayClipAtPoint(clip, position, 1f);
+            World.Run.Audio.PlayClipAtPoint(clip, position, 1f);
         }
     }
 

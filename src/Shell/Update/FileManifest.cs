@@ -5,7 +5,8 @@ namespace Fernwhistle.Shell.Update;
 
 /// <summary>
 /// The resource server's list of files, "files.txt": lines split at line feeds only, each file line
-/// being path|md5|size-in-mebibytes, with any further fields ignored.
+/// being path|md5|size-in-mebibytes, with any further fields ignored. This is the one reader of its
+/// lines: the update, the demo and the tools all see the same entries and the same rejections.
 /// </summary>
 public static class FileManifest
 {
@@ -23,24 +24,54 @@ public static class FileManifest
     /// </summary>
     public static ManifestEntry? ParseLine(string line, int lineNumber)
     {
+        var entry = ReadLine(line, double.MaxValue, out var rejection);
+        if (rejection is not null)
+        {
+            Log.Warning($"{FileName} line {lineNumber}: {rejection.Detail}; the line is skipped.");
+        }
+
+        return entry;
+    }
+
+    /// <summary>
+    /// The entry of one line; none for a blank line (<paramref name="rejection"/> none too) or for a
+    /// line that names no file the update could fetch and check (<paramref name="rejection"/> says
+    /// why). A size must be a finite number of mebibytes from 0 to <paramref name="maxSize"/>: a
+    /// server could otherwise put an absurd total in front of the player.
+    /// </summary>
+    public static ManifestEntry? ReadLine(string line, double maxSize, out ManifestRejection? rejection)
+    {
+        rejection = null;
         if (string.IsNullOrWhiteSpace(line))
         {
             return null;
         }
 
-        var fields = line.Split('|');
+        var fields = line.Split('|', 4);
         if (fields.Length < 3)
         {
-            Log.Warning($"{FileName} line {lineNumber}: expected path|md5|size, found {fields.Length} field(s); the line is skipped.");
+            rejection = new ManifestRejection(ManifestRejection.TooFewFields, $"expected path|md5|size, found {fields.Length} field(s)");
             return null;
         }
 
-        if (!double.TryParse(fields[2].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var size) || !double.IsFinite(size) || size < 0)
+        var sizeText = fields[2].Trim();
+        if (!double.TryParse(sizeText, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) || !double.IsFinite(size))
         {
-            Log.Warning($"{FileName} line {lineNumber}: the size \"{fields[2].Trim()}\" is not a number of mebibytes; the line is skipped.");
+            rejection = new ManifestRejection(ManifestRejection.SizeNotANumber, $"the size \"{Shorten(sizeText)}\" is not a number of mebibytes");
+            return null;
+        }
+
+        if (size < 0 || size > maxSize)
+        {
+            rejection = new ManifestRejection(
+                ManifestRejection.SizeOutOfRange,
+                $"the size \"{Shorten(sizeText)}\" is outside 0 to {maxSize.ToString(CultureInfo.InvariantCulture)} mebibytes");
             return null;
         }
 
         return new ManifestEntry(fields[0], fields[1].Trim(), size);
     }
+
+    /// <summary>At most 40 characters of a field, for log lines a hostile manifest cannot blow up.</summary>
+    internal static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

@@ -112,7 +112,8 @@ public static class ManifestSignature
                 ? ""
                 : "The manifest public key is not on the P-256 curve.";
         }
-        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+        // A curve the platform's cryptography does not know is reported as not supported rather than malformed.
+        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or PlatformNotSupportedException)
         {
             return "The manifest public key is not a P-256 public key in Base64 SubjectPublicKeyInfo or PEM form: " + e.Message;
         }

@@ -39,6 +39,19 @@ public static class ResourceVersionFile
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var version) ? version : DefaultVersion;
     }
 
+    /// <summary>Removes the record, so the next start checks every file; a record that cannot be removed is logged and kept.</summary>
+    public static void Forget(string dataFolder)
+    {
+        try
+        {
+            File.Delete(Path.Combine(dataFolder, FileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The resource version file in \"{dataFolder}\" could not be removed ({e.Message}).");
+        }
+    }
+
     /// <summary>Records <paramref name="version"/>, creating the data folder when needed.</summary>
     public static void Write(string dataFolder, int version)
     {

@@ -6,9 +6,12 @@ namespace Fernwhistle.Shell.Update;
 
 /// <summary>
 /// One of the worker's download slots: fetches one file into the data folder and tries again,
-/// after a growing pause, until its content has the expected MD5. The file reaches its place only
-/// once it matched; until then the destination keeps whatever it held. The slot is busy from the
-/// hand-over until its completion callback has returned.
+/// after a growing pause, while the network or the server fails. The file reaches its place only
+/// once it matched; until then the destination keeps whatever it held. It gives the file up, through
+/// its failure callback, when retrying cannot help: the file cannot be written here (the name is
+/// refused, a folder is in the way, the disk is full), or it arrived whole with the wrong MD5 as often
+/// as the mismatch limit allows. The slot is busy from the hand-over until its completion or failure
+/// callback has returned.
 /// </summary>
 public sealed class SingleDownloadTask
 {
@@ -17,10 +20,12 @@ public sealed class SingleDownloadTask
     private readonly Lock lockObject = new();
     private readonly TransferClient client;
     private readonly SingleDownloadTaskBackoff backoff;
+    private readonly TimeProvider clock;
     private readonly CancellationToken cancellation;
 
     private DownloadProgressEvent? progressDelegate;
     private DownloadCompleteEvent? completeDelegate;
+    private DownloadFailedEvent? failedDelegate;
     private string fileRemoteUrl = string.Empty;
     private string fileLocalPath = string.Empty;
     private string fileRemoteMD5 = string.Empty;
@@ -31,18 +36,27 @@ public sealed class SingleDownloadTask
     // Written by the content check of the current attempt, read by its completion on the same transfer.
     private string computedMd5 = string.Empty;
     private int failuresInARow;
+    private int mismatches;
 
+    /// <param name="clock">Times the pauses between attempts.</param>
     /// <param name="cancellation">Ends every transfer and pending retry of this task for good (its manager is gone).</param>
-    public SingleDownloadTask(TransferClient client, SingleDownloadTaskBackoff backoff, CancellationToken cancellation)
+    /// <param name="mismatchLimit">How many times one file may arrive whole with the wrong MD5 before it is given up.</param>
+    public SingleDownloadTask(TransferClient client, SingleDownloadTaskBackoff backoff, TimeProvider clock, CancellationToken cancellation, int mismatchLimit = int.MaxValue)
     {
         this.client = client;
         this.backoff = backoff;
+        this.clock = clock;
         this.cancellation = cancellation;
+        MismatchLimit = mismatchLimit;
     }
+
+    public int MismatchLimit { get; }
 
     public delegate void DownloadProgressEvent(double bytesStep);
 
     public delegate void DownloadCompleteEvent(string filePath);
+
+    public delegate void DownloadFailedEvent(string filePath, UpdateFailure failure);
 
     public DownloadProgressEvent ProgressDelegate
     {
@@ -54,6 +68,12 @@ public sealed class SingleDownloadTask
         set => completeDelegate = value;
     }
 
+    /// <summary>Receives a file this task has given up; the task is idle once it returns.</summary>
+    public DownloadFailedEvent FailedDelegate
+    {
+        set => failedDelegate = value;
+    }
+
     /// <summary>Runs after the task has become idle, outside its lock; the worker uses it to look at waiting requests again.</summary>
     internal Action? BecameIdle { get; set; }
 
@@ -63,6 +83,8 @@ public sealed class SingleDownloadTask
         fileRemoteUrl = TextAt(paramsList, 0);
         fileLocalPath = TextAt(paramsList, 1);
         fileRemoteMD5 = TextAt(paramsList, 2);
+        mismatches = 0;
+        failuresInARow = 0;
     }
 
     public void StartDownload()
@@ -124,10 +146,25 @@ public sealed class SingleDownloadTask
             case TransferOutcome.Cancelled:
                 GoIdle();
                 return;
+            case TransferOutcome.FailedLocally:
+                Log.Error("Download file " + fileLocalPath + " Error. " + e.Error);
+                progressDelegate?.Invoke(-fileReceivedBytes);
+                GiveUp(UpdateFailure.Local(fileLocalPath, e.LocalCause ?? new IOException(e.Error)));
+                return;
             case TransferOutcome.Rejected when computedMd5.Length > 0:
                 Log.Warning("############MD5 Not Match.############");
                 Log.Warning(fileLocalPath);
                 Log.Warning(computedMd5 + " || " + fileRemoteMD5);
+                if (++mismatches >= MismatchLimit)
+                {
+                    progressDelegate?.Invoke(-fileReceivedBytes);
+                    GiveUp(new UpdateFailure(
+                        UpdateFailureKind.ContentMismatch,
+                        fileLocalPath,
+                        $"it arrived {mismatches} times with MD5 {computedMd5} instead of {fileRemoteMD5}; the file on the resource server was changed after the manifest was signed"));
+                    return;
+                }
+
                 break;
             default:
                 Log.Error("Download file " + fileLocalPath + " Error. " + e.Error);
@@ -138,6 +175,23 @@ public sealed class SingleDownloadTask
         progressDelegate?.Invoke(-fileReceivedBytes);
         failuresInARow++;
         _ = RetryAfterPauseAsync(backoff.After(failuresInARow));
+    }
+
+    private void GiveUp(UpdateFailure failure)
+    {
+        lock (lockObject)
+        {
+            try
+            {
+                failedDelegate?.Invoke(fileLocalPath, failure);
+            }
+            finally
+            {
+                isBusy = false;
+            }
+        }
+
+        BecameIdle?.Invoke();
     }
 
     private bool HasExpectedMd5(string downloadedFile)
@@ -151,7 +205,7 @@ public sealed class SingleDownloadTask
     {
         try
         {
-            await Task.Delay(pause, cancellation).ConfigureAwait(false);
+            await Task.Delay(pause, clock, cancellation).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {

@@ -1,11 +1,10 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Update.Transfer;
 
 namespace Fernwhistle.Shell.Update;
 
 /// <summary>
-/// Keeps the slow work of the update off the main thread: one worker serves a process-wide queue of
+/// Keeps the slow work of the update off the main thread: one worker serves the run's queue of
 /// requests ("CheckMD5", "UpdateDownload", "UpdateExtract") and hands downloads to eight download
 /// tasks. Results reach the callback of the latest <see cref="AddEvent"/> and the facade, on the
 /// thread that produced them. Registered as "ThreadManager". When the manager is destroyed its
@@ -13,11 +12,6 @@ namespace Fernwhistle.Shell.Update;
 /// </summary>
 public sealed class ThreadManager : Manager
 {
-    // The queue lock is only ever held for queue operations, never while a request is handled, so
-    // posting from the main thread never waits for a check or a transfer start.
-    private static readonly Lock m_lockObj = new();
-    private static readonly Queue<ThreadEvent> events = new();
-
     private readonly int downloadTaskMaxCount = 8;
     private readonly List<SingleDownloadTask> downloadTaskArray = [];
     private readonly CancellationTokenSource stopping = new();
@@ -28,18 +22,19 @@ public sealed class ThreadManager : Manager
     private ThreadSyncEvent m_SyncEvent = null!;
     private Facade messages = null!;
 
-    public delegate void ThreadSyncEvent(NotiData data);
+    // Posting from the main thread never waits for a check or a transfer start: see UpdateRequestQueue.
+    private UpdateRequestQueue requests = null!;
 
-    /// <summary>The retry pause of the download tasks of managers created from now on.</summary>
-    internal static SingleDownloadTaskBackoff RetryBackoff { get; set; } = SingleDownloadTaskBackoff.Default;
+    public delegate void ThreadSyncEvent(NotiData data);
 
     /// <summary>Queues <paramref name="ev"/> and makes <paramref name="func"/> the receiver of every result from now on. Any thread.</summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData> func)
     {
-        lock (m_lockObj)
+        var queue = Requests;
+        lock (queue.Gate)
         {
             this.func = func;
-            events.Enqueue(ev);
+            queue.Items.Enqueue(ev);
         }
 
         wake.Set();
@@ -62,12 +57,15 @@ public sealed class ThreadManager : Manager
         // Read here, on the main thread: results are sent from the worker and transfer threads.
         messages = facade;
         m_SyncEvent = OnSyncEvent;
+        var shell = ShellRun.Of(World);
+        requests = shell.UpdateRequests;
         for (var i = 0; i < downloadTaskMaxCount; i++)
         {
-            downloadTaskArray.Add(new SingleDownloadTask(TransferClient.Shared, RetryBackoff, stopping.Token)
+            downloadTaskArray.Add(new SingleDownloadTask(shell.Transfers, shell.RetryBackoff, World.Run.Clock, stopping.Token, AppConst.Md5MismatchLimit)
             {
                 ProgressDelegate = ProgressChanged,
                 CompleteDelegate = DownloadCompleted,
+                FailedDelegate = DownloadFailed,
                 BecameIdle = () => wake.Set(),
             });
         }
@@ -86,6 +84,12 @@ public sealed class ThreadManager : Manager
     private void ProgressChanged(double bytesStep) => Deliver(new NotiData(NotiConst.UPDATE_PROGRESS, bytesStep));
 
     private void DownloadCompleted(string filePath) => Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, filePath));
+
+    private void DownloadFailed(string filePath, UpdateFailure failure) => Deliver(UpdateFailed(filePath, failure));
+
+    /// <summary>The result that gives up the update for <paramref name="failure"/>: parameters the local path and the failure.</summary>
+    internal static NotiData UpdateFailed(string filePath, UpdateFailure failure) =>
+        new(NotiConst.UPDATE_FAILED, null) { evParams = [filePath, failure] };
 
     private SingleDownloadTask? IdleTask() => downloadTaskArray.FirstOrDefault(task => !task.IsBusy());
 
@@ -114,12 +118,15 @@ public sealed class ThreadManager : Manager
         }
     }
 
+    // Posts may come before the manager's creation hook ran (from the object's own Awake).
+    private UpdateRequestQueue Requests => requests ??= ShellRun.Of(World).UpdateRequests;
+
     private TurnOutcome Turn()
     {
         ThreadEvent ev;
-        lock (m_lockObj)
+        lock (requests.Gate)
         {
-            if (!events.TryDequeue(out ev!))
+            if (!requests.Items.TryDequeue(out ev!))
             {
                 return TurnOutcome.QueueEmpty;
             }
@@ -149,10 +156,10 @@ public sealed class ThreadManager : Manager
 
         if (IdleTask() is not { } task)
         {
-            lock (m_lockObj)
+            lock (requests.Gate)
             {
-                events.Enqueue(ev);
-                return events.Count == 1 || events.All(waiting => waiting.Key == NotiConst.UPDATE_DOWNLOAD)
+                requests.Items.Enqueue(ev);
+                return requests.Items.Count == 1 || requests.Items.All(waiting => waiting.Key == NotiConst.UPDATE_DOWNLOAD)
                     ? TurnOutcome.NoIdleTask
                     : TurnOutcome.Handled;
             }
@@ -182,7 +189,7 @@ public sealed class ThreadManager : Manager
         var dataFolder = ev.evParams.Count > 0 ? ev.evParams[0]?.ToString() ?? "" : "";
         var manifest = ev.evParams.Count > 1 ? ev.evParams[1]?.ToString() ?? "" : "";
         var remoteBase = (GameManager.Instance?.ResourceUrl ?? "") + AppConst.WebPostFix;
-        WorkerMd5Check.Run(dataFolder, manifest, remoteBase, Deliver, stopping.Token);
+        WorkerMd5Check.Run(dataFolder, manifest, remoteBase, AppConst.MaxResourceFileMebibytes, Deliver, stopping.Token);
     }
 
     private void Deliver(NotiData data) => m_SyncEvent(data);

@@ -1,12 +1,11 @@
-using Fernwhistle.Engine.Logging;
-
 namespace Fernwhistle.Shell.Update;
 
 /// <summary>
 /// What the MD5 check makes of one manifest line before touching the disk. Only a line whose file
-/// lies inside the data folder and whose address can be requested is checked; every other line
-/// counts as checked and is left alone, so nothing the server lists can write outside the folder
-/// or stop the worker.
+/// lies inside the data folder, is not one of the client's own files and whose address can be
+/// requested is accepted; every other line is rejected, so nothing the server lists can write
+/// outside the folder, replace the version record or stop the worker. An accepted line must end
+/// verified, or the update fails.
 /// </summary>
 internal sealed record WorkerManifestLine(string LocalPath, string FullPath, string RemoteAddress, string SizeField, string Md5)
 {
@@ -18,33 +17,44 @@ internal sealed record WorkerManifestLine(string LocalPath, string FullPath, str
     public static StringComparer PathComparer { get; } =
         PathComparison == StringComparison.Ordinal ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
 
-    /// <summary>The file line to check, or none for an empty line or one that is rejected (and logged).</summary>
-    public static WorkerManifestLine? Parse(string line, int lineNumber, string dataFolder, string remoteBase)
+    /// <summary>The file line to check, or none for an empty line or one that is rejected (and logged in <paramref name="rejections"/>).</summary>
+    public static WorkerManifestLine? Parse(string line, int lineNumber, string dataFolder, string remoteBase, double maxSize, ManifestRejectionLog rejections)
     {
-        if (string.IsNullOrWhiteSpace(line))
+        var entry = FileManifest.ReadLine(line, maxSize, out var rejection);
+        if (entry is null)
         {
+            if (rejection is not null)
+            {
+                rejections.Add(lineNumber, rejection);
+            }
+
             return null;
         }
 
-        var fields = line.Split('|');
-        if (fields.Length < 3)
+        var relative = entry.Path.Trim();
+        var localPath = entry.LocalFile(dataFolder);
+        if (WhyOutside(relative, localPath, dataFolder, out var fullPath) is { } why)
         {
-            return Reject(lineNumber, $"it has {fields.Length} field(s) where path|md5|size are needed");
+            rejections.Add(lineNumber, new ManifestRejection(ManifestRejection.OutsideDataFolder, why));
+            return null;
         }
 
-        var localPath = (dataFolder + fields[0]).Trim();
-        if (WhyOutside(fields[0].Trim(), localPath, dataFolder, out var fullPath) is { } why)
+        if (ClientFiles.IsOwn(relative))
         {
-            return Reject(lineNumber, why);
+            rejections.Add(lineNumber, new ManifestRejection(ManifestRejection.ClientOwnFile, $"\"{FileManifest.Shorten(relative)}\" is a file the client writes itself"));
+            return null;
         }
 
-        var remoteAddress = remoteBase + fields[0];
+        var remoteAddress = entry.RemoteAddress(remoteBase);
         if (!IsRequestable(remoteAddress))
         {
-            return Reject(lineNumber, $"\"{remoteAddress}\" is not an http or https address (check the resource server of the server list)");
+            rejections.Add(lineNumber, new ManifestRejection(
+                ManifestRejection.NotRequestable,
+                $"\"{FileManifest.Shorten(remoteAddress)}\" is not an http or https address (check the resource server of the server list)"));
+            return null;
         }
 
-        return new WorkerManifestLine(localPath, fullPath, remoteAddress, fields[2].Trim(), fields[1].Trim());
+        return new WorkerManifestLine(localPath, fullPath, remoteAddress, entry.Size.ToString("R", System.Globalization.CultureInfo.InvariantCulture), entry.Md5);
     }
 
     /// <summary>Whether <paramref name="localPath"/> names a file inside the data folder, with <paramref name="dataFolder"/> ending in "/".</summary>
@@ -62,25 +72,25 @@ internal sealed record WorkerManifestLine(string LocalPath, string FullPath, str
 
             if (relative[0] is '/' or '\\' || Path.IsPathRooted(relative) || relative.Contains(':'))
             {
-                return $"its path \"{relative}\" is absolute or names a drive";
+                return $"its path \"{FileManifest.Shorten(relative)}\" is absolute or names a drive";
             }
 
             if (relative.Split('/', '\\').Contains(".."))
             {
-                return $"its path \"{relative}\" climbs out with \"..\"";
+                return $"its path \"{FileManifest.Shorten(relative)}\" climbs out with \"..\"";
             }
         }
 
         if (localPath.AsSpan().ContainsAny(InvalidPathChars))
         {
-            return $"its path \"{localPath}\" holds characters a path cannot hold";
+            return $"its path \"{FileManifest.Shorten(localPath)}\" holds characters a path cannot hold";
         }
 
         var root = FullFolder(dataFolder);
         full = Path.GetFullPath(localPath);
         if (!full.StartsWith(root, PathComparison) || full.Length == root.Length || full.EndsWith(Path.DirectorySeparatorChar))
         {
-            return $"its path \"{localPath}\" is not a file inside the data folder \"{dataFolder}\"";
+            return $"its path \"{FileManifest.Shorten(localPath)}\" is not a file inside the data folder \"{dataFolder}\"";
         }
 
         return null;
@@ -104,10 +114,4 @@ internal sealed record WorkerManifestLine(string LocalPath, string FullPath, str
 
     private static bool IsRequestable(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
-
-    private static WorkerManifestLine? Reject(int lineNumber, string why)
-    {
-        Log.Error($"{FileManifest.FileName} line {lineNumber} is rejected: {why}. Nothing is written or downloaded for it; fix the manifest on the resource server.");
-        return null;
-    }
 }

@@ -16,6 +16,7 @@ internal sealed class WorkerMd5Check
     // Not disposed: a hasher may still signal it after the last result has been delivered.
     private readonly AutoResetEvent resultReady = new(false);
     private readonly CancellationToken stop;
+    // Only folders that were created are remembered; a failed creation is tried again by the next line below it.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> createdFolders = new(WorkerManifestLine.PathComparer);
     private int nextLine = -1;
 
@@ -32,21 +33,33 @@ internal sealed class WorkerMd5Check
     /// each result to <paramref name="deliver"/> on the calling thread. Returns early, with results
     /// missing, only when <paramref name="stop"/> is cancelled.
     /// </summary>
-    public static void Run(string dataFolder, string manifest, string remoteBase, Action<NotiData> deliver, CancellationToken stop)
+    public static void Run(string dataFolder, string manifest, string remoteBase, double maxSize, Action<NotiData> deliver, CancellationToken stop)
     {
         var texts = FileManifest.SplitLines(manifest);
         var lines = new WorkerManifestLine?[texts.Length];
         var seen = new HashSet<string>(WorkerManifestLine.PathComparer);
+        var rejections = new ManifestRejectionLog();
+        var repeats = 0;
         for (var i = 0; i < texts.Length; i++)
         {
-            var line = WorkerManifestLine.Parse(texts[i], i + 1, dataFolder, remoteBase);
+            var line = WorkerManifestLine.Parse(texts[i], i + 1, dataFolder, remoteBase, maxSize, rejections);
             if (line is not null && !seen.Add(line.FullPath))
             {
-                Log.Warning($"{FileManifest.FileName} line {i + 1} lists \"{line.LocalPath}\" again; the first entry is kept and this one ignored.");
+                if (++repeats <= ManifestRejectionLog.LoggedInFull)
+                {
+                    Log.Warning($"{FileManifest.FileName} line {i + 1} lists \"{FileManifest.Shorten(line.LocalPath)}\" again; the first entry is kept and this one ignored.");
+                }
+
                 line = null;
             }
 
             lines[i] = line;
+        }
+
+        rejections.Summarize();
+        if (repeats > ManifestRejectionLog.LoggedInFull)
+        {
+            Log.Warning($"{FileManifest.FileName}: {repeats} lines in all list a file again; only the first entry of each is kept.");
         }
 
         new WorkerMd5Check(dataFolder, lines, stop).DeliverInOrder(deliver);
@@ -93,33 +106,52 @@ internal sealed class WorkerMd5Check
         }
     }
 
+    /// <summary>
+    /// None when a file can be created at the line's path; otherwise the failure. Only the file system
+    /// knows which names it refuses, and a download that could never be placed would be fetched for ever.
+    /// </summary>
+    private NotiData? CanBeWritten(WorkerManifestLine line)
+    {
+        try
+        {
+            new FileStream(line.LocalPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"\"{line.LocalPath}\" cannot be written in the data folder \"{dataFolder}\" ({e.Message}); the update stops. Free the path or the disk and start again.");
+            return ThreadManager.UpdateFailed(line.LocalPath, UpdateFailure.Local(line.LocalPath, e));
+        }
+    }
+
     private NotiData Check(WorkerManifestLine line)
     {
         var notMatch = new NotiData(NotiConst.MD5_NOT_MATCH, null) { evParams = [line.LocalPath, line.RemoteAddress, line.SizeField, line.Md5] };
         var folder = Path.GetDirectoryName(line.LocalPath)!;
-        try
+        if (!createdFolders.ContainsKey(folder))
         {
-            if (createdFolders.TryAdd(folder, true))
+            try
             {
                 Directory.CreateDirectory(folder);
+                createdFolders.TryAdd(folder, true);
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            createdFolders.TryRemove(folder, out _);
-            Log.Error($"The folder of \"{line.LocalPath}\" could not be created in the data folder \"{dataFolder}\" ({e.Message}); the file is left out of this update. Free the path or the disk and start again.");
-            return new NotiData(NotiConst.MD5_EMPTY, null);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The file could never be placed, so the update must not pass for complete without it.
+                Log.Error($"The folder of \"{line.LocalPath}\" could not be created in the data folder \"{dataFolder}\" ({e.Message}); the update stops. Free the path or the disk and start again.");
+                return ThreadManager.UpdateFailed(line.LocalPath, UpdateFailure.Local(line.LocalPath, e));
+            }
         }
 
         if (!File.Exists(line.LocalPath))
         {
-            return notMatch;
+            return CanBeWritten(line) is { } failure ? failure : notMatch;
         }
 
         try
         {
             return string.Equals(Util.md5file(line.LocalPath), line.Md5, StringComparison.Ordinal)
-                ? new NotiData(NotiConst.MD5_MATCH, null)
+                ? new NotiData(NotiConst.MD5_MATCH, line.LocalPath)
                 : notMatch;
         }
         catch (IOException e)

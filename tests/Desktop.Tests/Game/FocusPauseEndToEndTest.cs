@@ -6,6 +6,7 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// The demo in a real window: when another window takes the focus the game's scripts hear that the
 /// app paused, and when the player comes back to the game window that it resumed.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class FocusPauseEndToEndTest : IDisposable
 {
     private const string ScriptsStarted = "Demo scripts started";

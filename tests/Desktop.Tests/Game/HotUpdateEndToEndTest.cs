@@ -5,26 +5,22 @@ namespace Fernwhistle.Desktop.Tests.Game;
 
 /// <summary>
 /// The demo as a player meets it, in a real window (CI: under xvfb-run): a fresh install asks for
-/// consent, a real click on the window's confirm button starts the download, and the sample panel
-/// shows; the next start finds the versions equal and shows the panel without downloading.
+/// consent, a real click on the window's confirm button starts the download, and the sample's
+/// scripts start and show the login entry; the next start finds the versions equal and shows the
+/// entry without downloading.
 /// Clicks go through the X server with xdotool, the way a mouse's do.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class HotUpdateEndToEndTest : IDisposable
 {
     private const int Height = ProgramRun.Height;
     private const string ScriptsStarted = "Demo scripts started";
     private const string ManifestFetched = "LoadUpdate---->>>";
-    private const string PanelCreated = "OnInit---->>>DemoPanel";
+    private const string EntryOffered = "Demo save names";
 
-    private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-update-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data))
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
+    public void Dispose() => data.Dispose();
 
     [NeedsDisplayFact]
     public async Task A_fresh_install_downloads_after_a_click_and_the_next_start_goes_straight_to_the_game()
@@ -37,19 +33,19 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         Assert.True(first.ExitCode == 0, $"first run exit code {first.ExitCode}:\n{first.Log}");
         Assert.Contains(ManifestFetched, first.Log);
         Assert.Contains(ScriptsStarted, first.Log);
-        Assert.True(PanelIsShown(first.Screenshot), $"the sample panel is not on the first run's last frame ({first.Screenshot})");
+        Assert.True(EntryIsShown(first.Screenshot), $"the login entry is not on the first run's last frame ({first.Screenshot})");
 
         var second = await RunProgram(Path.Combine(results, "update-second-run.png"), clickAt: null);
         Assert.True(second.ExitCode == 0, $"second run exit code {second.ExitCode}:\n{second.Log}");
         Assert.DoesNotContain(ManifestFetched, second.Log);
         Assert.Contains(ScriptsStarted, second.Log);
-        Assert.True(PanelIsShown(second.Screenshot), $"the sample panel is not on the second run's last frame ({second.Screenshot})");
+        Assert.True(EntryIsShown(second.Screenshot), $"the login entry is not on the second run's last frame ({second.Screenshot})");
     }
 
     private async Task<(int ExitCode, string Log, string Screenshot)> RunProgram(string screenshot, Vector2? clickAt)
     {
         File.Delete(screenshot);
-        using var run = ProgramRun.Start("--fixed-step", "--screenshot", screenshot, "--data-dir", data);
+        using var run = ProgramRun.Start("--fixed-step", "--screenshot", screenshot, "--data-dir", data.Path);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         if (clickAt is { } point)
         {
@@ -59,12 +55,12 @@ public sealed class HotUpdateEndToEndTest : IDisposable
             await run.ClickUntil(point, run.Logged(ScriptsStarted), limit.Token);
         }
 
-        await run.StopOnce(PanelCreated, limit.Token);
+        await run.StopOnce(EntryOffered, limit.Token);
         return (run.ExitCode, run.Log, screenshot);
     }
 
-    /// <summary>The demo panel's gold "Send" button (plain or under the pointer): a wide patch of warm pixels in the third quarter, below the lobby.</summary>
-    private static bool PanelIsShown(string screenshot)
+    /// <summary>The launch screen's gold login entry (plain or under the pointer): a wide patch of warm pixels in the lower half.</summary>
+    private static bool EntryIsShown(string screenshot)
     {
         if (!File.Exists(screenshot))
         {

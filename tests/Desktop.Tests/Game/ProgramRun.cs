@@ -3,12 +3,13 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Engine;
 using Fernwhistle.Shell.Frontend.Launch;
 
 namespace Fernwhistle.Desktop.Tests.Game;
@@ -163,8 +164,9 @@ internal sealed class ProgramRun : IDisposable
     /// <summary>Where the shipped launch screen's consent confirm button sits in the program's 540x960 window.</summary>
     public static Vector2 ConsentConfirmButton()
     {
-        Application.ScreenWidth = Width;
-        Application.ScreenHeight = Height;
+        var run = new RunContext();
+        run.Platform.ScreenWidth = Width;
+        run.Platform.ScreenHeight = Height;
         ComponentCatalog.Register(typeof(GameStartUI).Assembly);
         var library = new ResourceLibrary(new FolderStore(ResourceLibrary.ShippedFolder));
         UIAssetKinds.Register(library);

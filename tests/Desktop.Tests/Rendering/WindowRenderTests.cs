@@ -1,37 +1,35 @@
 using System.Numerics;
 using Fernwhistle.Desktop.Rendering;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Engine;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Tests.Rendering;
 
 /// <summary>
 /// Draws in a real window, so it needs a display (CI runs the tests under xvfb-run); without one
-/// the tests return at once. One window serves all, since raylib has one per process.
+/// the test is skipped. One window serves all, since raylib has one per process.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowRenderTests
 {
     private const int Width = 360;
     private const int Height = 640;
     private const string Text = "正在获取服务器信息";
 
-    [Fact]
-    public void Window_draws_chinese_glyphs_and_clipped_textures()
+    [NeedsDisplayFact]
+    public void Window_draws_Chinese_glyphs_and_clipped_textures()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return;
-        }
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "render test");
         try
         {
-            Application.ScreenWidth = Width;
-            Application.ScreenHeight = Height;
+            var run = new RunContext();
+            run.Platform.ScreenWidth = Width;
+            run.Platform.ScreenHeight = Height;
             using var renderer = RaylibUiRenderer.Create(null);
             StatusTextDrawsRealGlyphs(renderer);
             TextureDrawsUprightAndHardClipCutsIt(renderer);

@@ -1,10 +1,12 @@
 using Fernwhistle.Engine.Audio;
-using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Tests.Audio;
 
 public sealed class AudioClipTests
 {
+    private readonly RunContext run = new();
+
     [Theory]
     [InlineData((ushort)1, 8, 1, 48000, false)]
     [InlineData((ushort)1, 16, 2, 48000, false)]
@@ -112,10 +114,9 @@ public sealed class AudioClipTests
         Assert.Contains(warnings, w => w.Contains(path, StringComparison.Ordinal));
     }
 
-    private static AudioClip? LoadShipped(string path)
+    private AudioClip? LoadShipped(string path)
     {
-        // The root is process-wide; every test that sets it lives in this class, which xunit runs serially.
-        AudioResources.Root = TestClips.ShippedResources();
+        run.Platform.AudioRoot = TestClips.ShippedResources();
         return AudioClip.Load(path);
     }
 
@@ -128,28 +129,8 @@ public sealed class AudioClipTests
 
     private static List<string> CaptureWarnings(Action action)
     {
-        var warnings = new List<string>();
-        void OnLogged(LogEntry entry)
-        {
-            if (entry.Level == LogLevel.Warning)
-            {
-                lock (warnings)
-                {
-                    warnings.Add(entry.Text);
-                }
-            }
-        }
-
-        Log.MessageLogged += OnLogged;
-        try
-        {
-            action();
-        }
-        finally
-        {
-            Log.MessageLogged -= OnLogged;
-        }
-
-        return warnings;
+        using var log = new LogCapture();
+        action();
+        return [.. log.Warnings];
     }
 }

@@ -4,7 +4,6 @@ using Fernwhistle.Engine.Hosting;
 
 namespace Fernwhistle.Engine.Tests.Audio;
 
-/// <summary>Runs through the process-wide <see cref="AudioSystem"/>; no other test class touches it.</summary>
 public sealed class AudioSourceTests : IDisposable
 {
     private const int FrameBlock = 800;
@@ -12,12 +11,12 @@ public sealed class AudioSourceTests : IDisposable
     private readonly HeadlessAudioOutput output = new();
     private readonly HeadlessHost host = new();
 
-    public AudioSourceTests() => AudioSystem.Start(output);
+    public AudioSourceTests() => host.World.Run.Audio.Start(output);
 
     public void Dispose()
     {
         host.Shutdown();
-        AudioSystem.Shutdown();
+        host.World.Run.Audio.Shutdown();
     }
 
     [Fact]
@@ -46,7 +45,7 @@ public sealed class AudioSourceTests : IDisposable
         var source = holder.AddComponent<AudioSource>();
         source.Clip = TestClips.Constant(0.5f, 48_000);
         source.Play();
-        Assert.Equal(1, AudioSystem.Mixer.VoiceCount);
+        Assert.Equal(1, host.World.Run.Audio.Mixer.VoiceCount);
 
         holder.SetActive(false);
         var inactive = output.Render(FrameBlock);
@@ -57,7 +56,7 @@ public sealed class AudioSourceTests : IDisposable
 
         Assert.All(inactive, s => Assert.Equal(0f, s));
         Assert.All(active, s => Assert.Equal(0.5f, s));
-        Assert.Equal(0, AudioSystem.Mixer.VoiceCount);
+        Assert.Equal(0, host.World.Run.Audio.Mixer.VoiceCount);
     }
 
     [Fact]

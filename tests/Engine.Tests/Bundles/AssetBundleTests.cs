@@ -79,7 +79,7 @@ public sealed class AssetBundleTests
     {
         using var folder = new TempFolder();
         var path = folder.Write($"broken-{Guid.NewGuid():N}.bundle", spoil(SampleBundle()));
-        using var log = new LogRecorder(Path.GetFileName(path));
+        using var log = new LogCapture(Path.GetFileName(path));
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Null(AssetBundle.LoadFromMemory(File.ReadAllBytes(path), Path.GetFileName(path)));
@@ -87,11 +87,49 @@ public sealed class AssetBundleTests
         Assert.True(log.Entries.Count == 2 && log.Entries.All(e => e.Level == LogLevel.Error), damage);
     }
 
+    public static TheoryData<string, Func<byte[]>, string> Bombs => new()
+    {
+        { "an entry that claims more than an entry may have", () => BundleOf(1, new byte[(1 << 20) + 1]), "claims 1048577 bytes" },
+        { "one entry named by the index again and again", () => BundleOf(64, new byte[256 << 10]), "more than the 4194304 bytes a bundle may have" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void A_bundle_that_would_inflate_past_the_limits_is_refused_before_inflating(string bomb, Func<byte[]> make, string cause)
+    {
+        var bytes = make();
+        using var log = new LogCapture("bomb");
+
+        Assert.True(bytes.Length < 64 << 10, $"{bomb}: the packed bundle is small ({bytes.Length} bytes)");
+        Assert.Null(AssetBundle.LoadFromMemory(bytes, "bomb", new BundleLimits(1 << 20, 4 << 20)));
+        Assert.Contains(log.Entries, e => e.Text.Contains(cause, StringComparison.Ordinal));
+        Assert.NotNull(AssetBundle.LoadFromMemory(BundleOf(1, new byte[1 << 20]), "fits", new BundleLimits(1 << 20, 4 << 20)));
+    }
+
+    /// <summary>A bundle of one stored entry of zeros, which its index names <paramref name="times"/> times (under as many names).</summary>
+    private static byte[] BundleOf(int times, byte[] content)
+    {
+        using var packed = new MemoryStream();
+        using (var zip = new ZipArchive(packed, ZipArchiveMode.Create))
+        {
+            using (var entry = zip.CreateEntry("assets/zeros", CompressionLevel.SmallestSize).Open())
+            {
+                entry.Write(content);
+            }
+
+            var assets = string.Join(", ", Enumerable.Range(0, times).Select(i => $$"""{ "name": "z{{i}}", "kind": "text", "file": "assets/zeros" }"""));
+            using var index = new StreamWriter(zip.CreateEntry("bundle.json").Open());
+            index.Write($$"""{ "format": 1, "assets": [ {{assets}} ] }""");
+        }
+
+        return packed.ToArray();
+    }
+
     [Fact]
     public void A_missing_file_loads_as_null_with_an_error()
     {
         var path = Path.Combine(Path.GetTempPath(), $"missing-{Guid.NewGuid():N}.bundle");
-        using var log = new LogRecorder(path);
+        using var log = new LogCapture(path);
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Single(log.Entries);

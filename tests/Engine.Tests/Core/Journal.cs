@@ -31,13 +31,15 @@ internal class Recorder : Engine.Component
 /// <summary>Collects log entries whose text contains a marker, so tests running in parallel do not see each other's.</summary>
 internal sealed class LogCapture : IDisposable
 {
+    // The test's run, or a new one that a world made later joins.
+    private readonly Engine.Running.RunContext run = Engine.Running.RunContext.Current ?? new Engine.Running.RunContext();
     private readonly string marker;
     private readonly List<Logging.LogEntry> entries = [];
 
     public LogCapture(string marker)
     {
         this.marker = marker;
-        Logging.Log.MessageLogged += OnLogged;
+        run.MessageLogged += OnLogged;
     }
 
     public IReadOnlyList<Logging.LogEntry> Entries
@@ -51,7 +53,7 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose() => Logging.Log.MessageLogged -= OnLogged;
+    public void Dispose() => run.MessageLogged -= OnLogged;
 
     private void OnLogged(Logging.LogEntry entry)
     {

@@ -1,9 +1,12 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Tests.Core;
 
 public sealed class LogTests
 {
+    private readonly RunContext run = new();
+
     [Fact]
     public void A_listener_that_logs_and_throws_is_not_re_entered_and_other_listeners_still_get_the_entry()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Templates;
 
 namespace Fernwhistle.Engine.Tests.Templates;
@@ -62,6 +63,7 @@ internal static class TemplateFixtures
 
         ComponentCatalog.Register(typeof(Probe).Assembly);
         TemplateValueKinds.RegisterColor(v => new Tint(v.X, v.Y, v.Z, v.W), t => new Vector4(t.R, t.G, t.B, t.A));
-        TemplateAssets.Register(path => path.StartsWith("Stickers/", StringComparison.Ordinal) ? new Sticker(path) : null);
+        // As the resource library does, the resolver refuses names that are empty, absolute or climb out.
+        TemplateAssets.Register(path => ResourcePath.Check(path).StartsWith("Stickers/", StringComparison.Ordinal) ? new Sticker(path) : null);
     }
 }

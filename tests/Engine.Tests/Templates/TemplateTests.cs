@@ -100,6 +100,33 @@ public sealed class TemplateTests
         { """{ "name": "a", "name": "b" }""", ["Template \"UI/Broken\" is not valid JSON"] },
     };
 
+    public static TheoryData<byte[], string[]> UndecodableTemplates => new()
+    {
+        { Latin1("{ \"name\": \"A\u00FF\" }"), ["Template \"UI/Broken\"", "not valid UTF-8"] },
+        { Latin1("{ \"components\": [ { \"type\": \"Probe\", \"fields\": { \"title\": \"x\u00C3\" } } ] }"), ["component Probe", "field \"title\"", "not valid UTF-8"] },
+        { Latin1("{ \"components\": [ { \"type\": \"Probe\", \"fields\": { \"t\u00FFitle\": \"x\" } } ] }"), ["component Probe", "not valid UTF-8"] },
+        { Latin1("{ \"children\": [ { \"name\": \"\u00FE\", \"tag\": \"x\" } ] }"), ["object \"Broken/?\"", "not valid UTF-8"] },
+        { Latin1("""{ "components": [ { "type": "Probe", "fields": { "sticker": { "asset": "../x" } } } ] }"""), ["field \"sticker\"", "asset path \"../x\" is refused"] },
+        { Latin1("""{ "components": [ { "type": "Probe", "fields": { "sticker": { "asset": "" } } } ] }"""), ["field \"sticker\"", "asset path \"\" is refused"] },
+        { Latin1("""{ "components": [ { "type": "Probe", "fields": { "sticker": { "asset": "/abs" } } } ] }"""), ["field \"sticker\"", "is refused"] },
+        { Latin1("""{ "components": [ { "type": "Probe", "fields": { "sticker": { "asset": "a\\b" } } } ] }"""), ["field \"sticker\"", "is refused"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableTemplates))]
+    public void Bytes_a_bundle_may_hold_fail_as_a_template_error_naming_the_place(byte[] utf8, string[] expectedParts)
+    {
+        var error = Assert.Throws<TemplateException>(() => Template.Parse(utf8, "UI/Broken"));
+
+        foreach (var part in expectedParts)
+        {
+            Assert.Contains(part, error.Message, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>The text's characters up to U+00FF as single bytes, so U+00FF stands for a byte that is no UTF-8.</summary>
+    private static byte[] Latin1(string text) => System.Text.Encoding.Latin1.GetBytes(text);
+
     [Theory]
     [MemberData(nameof(BrokenTemplates))]
     public void A_broken_template_fails_naming_template_place_and_problem(string json, string[] expectedParts)

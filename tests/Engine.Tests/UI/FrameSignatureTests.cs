@@ -3,11 +3,10 @@ using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Engine.Tests.UI;
 
-[Collection(UiCollection.Name)]
 public sealed class FrameSignatureTests
 {
     [Fact]
-    public void OnlyAFrameThatLooksDifferentChangesTheSignature()
+    public void Only_a_frame_that_looks_different_changes_the_signature()
     {
         var scene = new UiScene();
         var label = scene.AddWidget<UILabel>("Status", null, 400, 40, Vector2.Zero);

@@ -4,7 +4,6 @@ using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Engine.Tests.UI;
 
-[Collection(UiCollection.Name)]
 public sealed class InputFieldTests
 {
     private static (UiScene Scene, UIInput Input, UILabel Label) Field(int limit = 0)

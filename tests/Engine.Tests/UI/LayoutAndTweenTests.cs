@@ -4,7 +4,6 @@ using Fernwhistle.Engine.UI.Tweens;
 
 namespace Fernwhistle.Engine.Tests.UI;
 
-[Collection(UiCollection.Name)]
 public sealed class LayoutAndTweenTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Engine.Tests.UI;
 
-[Collection(UiCollection.Name)]
 public sealed class ScrollViewTests
 {
     /// <summary>A 400x300 clip area over a column of 10 rows of 100x100 (content 1000 high) or a row of them.</summary>

@@ -3,7 +3,6 @@ using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Engine.Tests.UI;
 
-[Collection(UiCollection.Name)]
 public sealed class SpriteGeometryTests
 {
     private static UISprite Sprite(UiScene scene, UISpriteType type, int border = 0)

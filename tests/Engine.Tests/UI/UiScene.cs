@@ -1,26 +1,18 @@
 using System.Numerics;
 using Fernwhistle.Engine.Hosting;
-using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Engine.Tests.UI;
-
-/// <summary>UI tests share static pointer state and the screen size, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class UiCollection
-{
-    public const string Name = "UI";
-}
 
 /// <summary>A headless world with a UI root of 720x1280 design units, its camera and helpers to tap and drag in window pixels.</summary>
 internal sealed class UiScene
 {
     public UiScene(int screenWidth = 720, int screenHeight = 1280)
     {
-        Application.ScreenWidth = screenWidth;
-        Application.ScreenHeight = screenHeight;
         Host = new HeadlessHost();
         World = Host.World;
+        World.Run.Platform.ScreenWidth = screenWidth;
+        World.Run.Platform.ScreenHeight = screenHeight;
         RootObject = World.CreateObject("UI Root");
         Root = RootObject.AddComponent<UIRoot>();
         Camera = World.CreateObject("Camera", RootObject.Transform).AddComponent<UICamera>();
@@ -80,7 +72,7 @@ internal sealed class UiScene
     public RecordingDrawBackend Draw()
     {
         var backend = new RecordingDrawBackend();
-        UIRenderer.Draw(World, backend, Application.ScreenWidth, Application.ScreenHeight);
+        UIRenderer.Draw(World, backend, World.Run.Platform.ScreenWidth, World.Run.Platform.ScreenHeight);
         return backend;
     }
 }

@@ -5,9 +5,8 @@ using Fernwhistle.Shell.Core;
 namespace Fernwhistle.Shell.Tests.Core;
 
 /// <summary>
-/// A headless world with a game scene whose <see cref="Main"/> starts the shell. Disposing it
-/// empties the manager registry, forgets the facade and destroys the world, so the process-wide
-/// state of one test does not reach the next.
+/// A headless world, in a run of its own unless the test made one, with a game scene whose
+/// <see cref="Main"/> starts the shell. Disposing it destroys the world.
 /// </summary>
 public sealed class ShellScene : IDisposable
 {
@@ -18,8 +17,6 @@ public sealed class ShellScene : IDisposable
         ManagerName.Lua, ManagerName.Panel, ManagerName.Sound, ManagerName.Timer, ManagerName.Network, ManagerName.Resource,
         ManagerName.Thread, ManagerName.ObjectPool, ManagerName.Game, ManagerName.Music, ManagerName.Object,
     ];
-
-    private readonly List<string> extraNames = [];
 
     public ShellScene()
     {
@@ -39,21 +36,5 @@ public sealed class ShellScene : IDisposable
 
     public void LoadGame() => World.Scenes.LoadSceneNow(GameScene);
 
-    /// <summary>A registry name the test uses besides the managers', removed again on disposal.</summary>
-    public string Name(string name)
-    {
-        extraNames.Add(name);
-        return name;
-    }
-
-    public void Dispose()
-    {
-        foreach (var name in ManagerNames.Concat(extraNames))
-        {
-            AppFacade.Instance.RemoveManager(name);
-        }
-
-        AppFacade.Destroy();
-        Host.Shutdown();
-    }
+    public void Dispose() => Host.Shutdown();
 }

@@ -17,7 +17,7 @@ public sealed class UtilFilesTests : IDisposable
     [InlineData(10_000, 0.01)]
     [InlineData(5_242, 0.0)]
     [InlineData(3_000_000, 2.86)]
-    public void SizesAreMebibytesToTwoDecimals(int length, double expected)
+    public void Sizes_are_mebibytes_to_two_decimals(int length, double expected)
     {
         var file = folder.File("sized.bin");
         File.WriteAllBytes(file, new byte[length]);
@@ -26,7 +26,7 @@ public sealed class UtilFilesTests : IDisposable
     }
 
     [Fact]
-    public void TheSizeOfAMissingFileFailsWithTheFixedMessage()
+    public void The_size_of_a_missing_file_fails_with_the_fixed_message()
     {
         var error = Assert.Throws<IOException>(() => Util.sizefile(folder.File("absent.bin")));
 
@@ -34,7 +34,7 @@ public sealed class UtilFilesTests : IDisposable
     }
 
     [Fact]
-    public void AnAtomicWriteReplacesTheFileAndLeavesNothingElse()
+    public void An_atomic_write_replaces_the_file_and_leaves_nothing_else()
     {
         var file = folder.File("record.txt");
         File.WriteAllText(file, "an older and much longer content");

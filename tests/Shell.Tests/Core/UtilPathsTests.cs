@@ -1,21 +1,18 @@
 using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Tests.Core;
 
 public sealed class UtilPathsTests : IDisposable
 {
-    private readonly TempFolder folder = new();
-    private readonly string previous = Application.PersistentDataPath;
+    private readonly RunContext run = new();
 
-    public void Dispose()
-    {
-        Application.SetPersistentDataPath(previous);
-        folder.Dispose();
-    }
+    private readonly TempFolder folder = new();
+    public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void TheDataFolderLiesBelowThePersistentFolderAndMovesWithIt()
+    public void The_data_folder_lies_below_the_persistent_folder_and_moves_with_it()
     {
         Application.SetPersistentDataPath(folder.Path);
 
@@ -23,7 +20,7 @@ public sealed class UtilPathsTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedContentIsTheStreamingAssetsFolderOnDesktops()
+    public void The_shipped_content_is_the_streaming_assets_folder_on_desktops()
     {
         Assert.Equal(Application.DataPath + "/StreamingAssets/", Util.AppContentPath());
     }

@@ -15,12 +15,10 @@ internal sealed class NetworkManagerScene : IDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     private readonly ShellScene scene = new();
-    private readonly string savedAddress = AppConst.SocketAddress;
-    private readonly int savedPort = AppConst.SocketPort;
 
     public NetworkManagerScene()
     {
-        ScriptCalls.Gate = Record;
+        ShellRun.Of(scene.World).ScriptGate = Record;
         AppConst.SocketAddress = IPAddress.Loopback.ToString();
         AppConst.SocketPort = Peer.Port;
         scene.LoadGame();
@@ -55,9 +53,6 @@ internal sealed class NetworkManagerScene : IDisposable
     public void Dispose()
     {
         scene.Dispose();
-        ScriptCalls.Gate = Util.CallMethod;
-        AppConst.SocketAddress = savedAddress;
-        AppConst.SocketPort = savedPort;
         Peer.Dispose();
     }
 

@@ -1,12 +1,15 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Net;
 
 namespace Fernwhistle.Shell.Tests.Net;
 
 public sealed class SocketClientTests : IDisposable
 {
+    private readonly RunContext run = new();
+
     private readonly RawPeer peer = new();
     private readonly NetworkEventQueue queue = new();
     private readonly SocketClient client;

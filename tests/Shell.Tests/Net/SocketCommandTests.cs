@@ -36,7 +36,7 @@ public sealed class SocketCommandTests : IDisposable
     [Fact]
     public void Without_a_script_host_the_event_finds_no_script()
     {
-        ScriptCalls.Gate = Util.CallMethod;
+        ShellRun.Of(scene.Shell.World).ScriptGate = Util.CallMethod;
 
         AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, new NetworkEvent(101, new ByteBuffer()));
 

@@ -50,20 +50,16 @@ public sealed class DeviceScene : IDisposable
     /// <summary>The value of a Lua expression as tostring shows it.</summary>
     public string Eval(string expression) => (string)Machine.CallFunction("Eval", expression)![0]!;
 
-    /// <summary>The host's calls of GameManager script functions so far, each as "name arg...".</summary>
+    /// <summary>The host's calls of GameManager script functions so far, each as "name arg..." (a stack trace argument keeps its line breaks).</summary>
     public List<string> ScriptCalls()
     {
-        Machine.DoString("callsText = table.concat(calls, '\\n')");
+        Machine.DoString("callsText = table.concat(calls, '\\30')");
         var text = (string?)Machine.CallFunction("Eval", "callsText")![0];
-        return string.IsNullOrEmpty(text) ? [] : [.. text.Split('\n')];
+        return string.IsNullOrEmpty(text) ? [] : [.. text.Split('\u001e')];
     }
 
     /// <summary>Runs one frame, in which the messages sent so far are delivered.</summary>
     public void Frame() => shell.Scene.Host.Step();
 
-    public void Dispose()
-    {
-        DevicePlatform.Activity = null;
-        shell.Dispose();
-    }
+    public void Dispose() => shell.Dispose();
 }

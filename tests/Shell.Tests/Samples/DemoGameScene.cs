@@ -6,6 +6,8 @@ using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Frontend.LocalSave;
+using Fernwhistle.Shell.Tests.Frontend.LocalSave;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.DevServers.GameServer;
 using Fernwhistle.DevServers.Pack;
@@ -25,24 +27,21 @@ internal sealed class DemoGameScene : IDisposable
     private const string TemplateStateText = "Connecting...";
 
     private readonly ScriptHostScene host = new();
-    private readonly string savedAddress = AppConst.SocketAddress;
-    private readonly int savedPort = AppConst.SocketPort;
     private readonly ConcurrentQueue<string> problems = new();
-    private readonly ResourceLibrary previousLibrary = ResourceLibrary.Default;
 
     public DemoGameScene()
     {
-        GameManager.initialize = false;
         // As the program does at start: templates may then name atlases.
         var resources = new ResourceLibrary();
         UIAssetKinds.Register(resources);
-        ResourceLibrary.Default = resources;
+        host.Scene.World.Run.Resources = resources;
         Log.MessageLogged += Collect;
         var samples = SamplesFolder();
         var warnings = new StringWriter(CultureInfo.InvariantCulture);
         ScriptPacker.Pack(Path.Combine(samples, "scripts"), Util.DataPath, AppConst.ExtName, warnings);
         AssetPacker.Pack(Path.Combine(samples, "ui"), Util.DataPath, AppConst.ExtName, warnings);
         Server.Start(IPAddress.Loopback, 0);
+        LocalDataManager.Instance.InitLocalDataManagerAndLoad();
         AppConst.SocketAddress = IPAddress.Loopback.ToString();
         AppConst.SocketPort = Server.Port;
     }
@@ -66,9 +65,28 @@ internal sealed class DemoGameScene : IDisposable
     /// </summary>
     public void Start()
     {
+        StartScripts();
+        SignInAsNewGuest();
+    }
+
+    /// <summary>The scripts' start as the launch screen makes it, up to the scripts' report of the save.</summary>
+    public void StartScripts()
+    {
         host.Game.LuaGameStart();
+        host.Manager.lua!.DoString("function DemoSignInState() return GameManager.state end");
+    }
+
+    /// <summary>A guest's tap on the entry, the certification the server asks for, up to the panel's first state.</summary>
+    public void SignInAsNewGuest()
+    {
+        Util.CallMethod("GameManager", "EnterGame", 0, "", "", "");
+        StepUntil(() => SignInState is "certifying", "the server asks the new guest to certify");
+        Util.CallMethod("GameManager", "DoCertificate", "张三", "11010519491231002X");
         StepUntil(() => SafeLabel("State") is var text && text != "(none)" && text != TemplateStateText, "the panel's script shows the state");
     }
+
+    /// <summary>Where the scripts' sign-in stands ("entry", "signing in", "certifying", "lobby").</summary>
+    public string? SignInState => host.Manager.lua!.CallFunction("DemoSignInState")?[0] as string;
 
     public void Click(string button) => UIEvents.Click(Object(button));
 
@@ -90,13 +108,9 @@ internal sealed class DemoGameScene : IDisposable
         Log.MessageLogged -= Collect;
         host.Dispose();
         Server.Dispose();
-        AppConst.SocketAddress = savedAddress;
-        AppConst.SocketPort = savedPort;
-        GameManager.initialize = false;
-        ResourceLibrary.Default = previousLibrary;
     }
 
-    private string Label(string path) => Object(path).GetComponent<UILabel>()!.Text;
+    public string Label(string path) => Object(path).GetComponent<UILabel>()!.Text;
 
     private string SafeLabel(string path) => host.Scene.World.Find("DemoPanel")?.Transform.Find(path)?.SceneObject.GetComponent<UILabel>()?.Text ?? "(none)";
 

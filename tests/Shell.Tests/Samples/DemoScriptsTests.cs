@@ -6,7 +6,7 @@ namespace Fernwhistle.Shell.Tests.Samples;
 
 public sealed class DemoScriptsTests : IDisposable
 {
-    private const string Welcome = "Welcome, demo!";
+    private const string Welcome = "Welcome, guest-";
     private const string Lost = "连接已断开";
 
     private readonly DemoGameScene demo = new();
@@ -20,7 +20,7 @@ public sealed class DemoScriptsTests : IDisposable
         Assert.Equal("连接中…", demo.State);
         Assert.False(demo.Object("ReconnectButton").ActiveSelf);
 
-        demo.StepUntil(() => demo.State.StartsWith(Welcome + " (1 online)", StringComparison.Ordinal), "the welcome shows");
+        demo.StepUntil(() => demo.State.StartsWith(Welcome, StringComparison.Ordinal) && demo.State.Contains("(1 online)", StringComparison.Ordinal), "the welcome shows");
         demo.StepUntil(() => demo.State.Contains("tick", StringComparison.Ordinal), "a tick shows");
 
         demo.Click("SendButton");
@@ -45,20 +45,17 @@ public sealed class DemoScriptsTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_connection_offers_to_reconnect_and_a_click_while_lost_sends_nothing()
+    public void A_refused_connection_at_sign_in_returns_to_the_entry_and_the_next_tap_reaches_the_panel()
     {
         AppConst.SocketPort = ClosedPort();
-        demo.Start();
-        demo.StepUntil(() => demo.State == Lost, "the refused connection shows as lost");
-        Assert.True(demo.Object("ReconnectButton").ActiveSelf);
-
-        demo.Click("SendButton");
-        Assert.Equal("未连接，无法发送", demo.Reply);
+        demo.StartScripts();
+        Util.CallMethod("GameManager", "EnterGame", 0, "", "", "");
+        demo.StepUntil(() => demo.SignInState == "entry", "the refused connection returns to the entry");
 
         AppConst.SocketPort = demo.Server.Port;
-        demo.Click("ReconnectButton");
-        demo.StepUntil(() => demo.State.StartsWith(Welcome, StringComparison.Ordinal), "the welcome shows after reconnecting");
-        Assert.False(demo.Object("ReconnectButton").ActiveSelf);
+        demo.SignInAsNewGuest();
+        demo.StepUntil(() => demo.State.StartsWith("Welcome, guest-", StringComparison.Ordinal), "the welcome shows after signing in");
+        Assert.StartsWith("已登录：游客账号 guest-", demo.Label("Account"), StringComparison.Ordinal);
     }
 
     /// <summary>A port of 127.0.0.1 that was free a moment ago and that nothing listens on now.</summary>

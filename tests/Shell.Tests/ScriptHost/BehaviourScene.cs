@@ -18,7 +18,6 @@ public sealed class BehaviourScene : IDisposable
 {
     private readonly TempFolder folder = new();
     private readonly ShellScene scene = new();
-    private readonly string previousDataPath = Application.PersistentDataPath;
 
     public BehaviourScene()
     {
@@ -81,7 +80,6 @@ public sealed class BehaviourScene : IDisposable
     public void Dispose()
     {
         scene.Dispose();
-        Application.SetPersistentDataPath(previousDataPath);
         folder.Dispose();
     }
 }

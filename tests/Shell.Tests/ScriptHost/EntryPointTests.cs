@@ -18,15 +18,11 @@ public sealed class EntryPointTests : IDisposable
     [Fact]
     public void Pausing_and_resuming_the_app_reaches_GameManager_OnApplicationPause_in_order()
     {
-        foreach (var (path, bundle) in ScriptHostScene.StartableScripts(more: """
+        host.WriteStartableScripts(more: """
             GameManager.pauses = {}
             function GameManager.OnApplicationPause(paused) GameManager.pauses[#GameManager.pauses + 1] = tostring(paused) end
             function GameManager.Pauses() return table.concat(GameManager.pauses, ",") end
-            """))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Util.DataPath + path)!);
-            File.WriteAllBytes(Util.DataPath + path, bundle);
-        }
+            """);
 
         host.Game.LuaGameStart();
         host.Scene.World.SetApplicationPaused(true);

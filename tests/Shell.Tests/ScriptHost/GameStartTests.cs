@@ -22,13 +22,7 @@ public sealed class GameStartTests : IDisposable
 
     private readonly ScriptHostScene host = new();
 
-    public GameStartTests() => GameManager.initialize = false;
-
-    public void Dispose()
-    {
-        host.Dispose();
-        GameManager.initialize = false;
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void LuaGameStart_runs_main_network_game_manager_panels_and_OnInitOK_in_order()
@@ -93,32 +87,24 @@ public sealed class GameStartTests : IDisposable
             File.WriteAllBytes(Util.DataPath + path, bundle);
         }
 
-        var library = ResourceLibrary.Default;
-        ResourceLibrary.Default = LaunchScreenScene.ShippedLibrary();
-        try
-        {
-            host.Game.RemoteResourceVersion = 57;
-            var screen = host.Scene.World.Instantiate(ResourceLibrary.Default.LoadTemplate("UI/GameStartUI")!).GetComponent<GameStartUI>()!;
-            host.Scene.Host.Step();
+        host.Scene.World.Run.Resources = LaunchScreenScene.ShippedLibrary();
+        host.Game.RemoteResourceVersion = 57;
+        var screen = host.Scene.World.Instantiate(host.Scene.World.Run.Resources.LoadTemplate("UI/GameStartUI")!).GetComponent<GameStartUI>()!;
+        host.Scene.Host.Step();
 
-            host.Game.OnResourceInited();
+        host.Game.OnResourceInited();
 
-            Assert.Equal(57, ResourceVersionFile.Read(Util.DataPath));
-            Assert.Equal("加载游戏资源", screen.mInfoString);
-            Assert.Equal(1f, screen.UpdateBar!.FillAmount);
-            Assert.Equal([true], host.Manager.CallFunction("GameManager.Report"));
+        Assert.Equal(57, ResourceVersionFile.Read(Util.DataPath));
+        Assert.Equal("加载游戏资源", screen.mInfoString);
+        Assert.Equal(1f, screen.UpdateBar!.FillAmount);
+        Assert.Equal([true], host.Manager.CallFunction("GameManager.Report"));
 
-            host.Game.OnLuaStart();
-            host.Scene.Host.Step(1);
+        host.Game.OnLuaStart();
+        host.Scene.Host.Step(1);
 
-            Assert.True(screen.IsDestroyed);
-            Assert.Null(GameStartUI.Instance);
-            host.Game.OnLuaStart();
-        }
-        finally
-        {
-            ResourceLibrary.Default = library;
-        }
+        Assert.True(screen.IsDestroyed);
+        Assert.Null(GameStartUI.Instance);
+        host.Game.OnLuaStart();
     }
 
     private void WriteScripts(string panelFunction)

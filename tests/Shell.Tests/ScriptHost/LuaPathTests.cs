@@ -1,13 +1,12 @@
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Tests.Core;
 
 namespace Fernwhistle.Shell.Tests.ScriptHost;
 
-public sealed class LuaPathTests : IDisposable
+public sealed class LuaPathTests
 {
-    public LuaPathTests() => Util.luaPaths.Clear();
-
-    public void Dispose() => Util.luaPaths.Clear();
+    private readonly RunContext run = new();
 
     [Fact]
     public void AddLuaPath_adds_a_slash_and_compares_the_path_as_given()

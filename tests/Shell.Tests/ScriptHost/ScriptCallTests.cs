@@ -1,5 +1,6 @@
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Shell.Tests.ScriptHost;
 
@@ -95,5 +96,23 @@ public sealed class ScriptCallTests : IDisposable
         Assert.Null(host.Manager.lua);
         Assert.Null(Util.CallMethod("T.sub", "g", 1L));
         host.Manager.Close();
+    }
+
+    [Fact]
+    public void A_churn_of_unique_names_keeps_the_gate_bounded_and_every_name_still_answers()
+    {
+        host.Manager.lua!.DoString("Rows = setmetatable({}, { __index = function(_, name) return { Where = function() return name end } end })");
+        host.Manager.lua!.DoString("setmetatable(_G, { __index = function(_, name) if name:find('^Row') then return Rows[name] end end })");
+        var kept = ScriptCallGate.Capacity * 3;
+
+        for (var i = 0; i < kept; i++)
+        {
+            Assert.Equal(["Row" + i], Util.CallMethod("Row" + i, "Where"));
+            Util.InvokeMethod("Row" + i + "(Clone)", "Where");
+            Assert.True(host.Manager.GateCount <= ScriptCallGate.Capacity, $"{host.Manager.GateCount} names kept after {i + 1} rows");
+        }
+
+        Assert.Equal(["Row0"], Util.CallMethod("Row0", "Where"));
+        Assert.Equal(["Row0"], Util.CallMethod("Row0(Clone)", "Where"));
     }
 }

@@ -19,7 +19,6 @@ public sealed class ScriptHostScene : IDisposable
     {
         SampleSettings.Apply();
         Application.SetPersistentDataPath(folder.Path);
-        AppConst.UserId = string.Empty;
         scene.LoadGame();
     }
 
@@ -76,10 +75,19 @@ public sealed class ScriptHostScene : IDisposable
                 """)),
     };
 
+    /// <summary>Writes <see cref="StartableScripts"/> into the data folder, ready for LuaGameStart.</summary>
+    public void WriteStartableScripts(string report = "true", string more = "")
+    {
+        foreach (var (path, bundle) in StartableScripts(report, more))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Util.DataPath + path)!);
+            File.WriteAllBytes(Util.DataPath + path, bundle);
+        }
+    }
+
     public void Dispose()
     {
         scene.Dispose();
-        AppConst.UserId = string.Empty;
         folder.Dispose();
     }
 }

@@ -18,12 +18,11 @@ public sealed class AudioStage : IDisposable
     public const int FrameAudio = AudioMixer.SampleRate / 60;
 
     private readonly TempFolder folder = new();
-    private readonly string previousAudioRoot = AudioResources.Root;
 
     public AudioStage()
     {
-        AudioResources.Root = folder.Path;
-        AudioSystem.Start(Output);
+        Host.World.Run.Platform.AudioRoot = folder.Path;
+        Audio.Start(Output);
         Preferences = new PlayerPreferences(folder.File(PlayerPreferences.FileName));
         ManagerHost = Host.World.CreateObject(Facade.ManagerHostName);
     }
@@ -33,6 +32,8 @@ public sealed class AudioStage : IDisposable
     public HeadlessHost Host { get; } = new();
 
     public PlayerPreferences Preferences { get; }
+
+    public AudioSystem Audio => Host.World.Run.Audio;
 
     public SceneObject ManagerHost { get; }
 
@@ -93,8 +94,7 @@ public sealed class AudioStage : IDisposable
     public void Dispose()
     {
         Host.Shutdown();
-        AudioSystem.Shutdown();
-        AudioResources.Root = previousAudioRoot;
+        Audio.Shutdown();
         folder.Dispose();
     }
 }

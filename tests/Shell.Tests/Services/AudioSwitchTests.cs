@@ -85,12 +85,12 @@ public sealed class AudioSwitchTests : IDisposable
         }
 
         var sound = stage.StartSound();
-        var voices = AudioSystem.Mixer.VoiceCount;
+        var voices = stage.Audio.Mixer.VoiceCount;
 
         sound.Play(AudioStage.Constant("click", 0.1, 0.5f), Vector3.Zero);
 
         Assert.Equal("Fernwhistle_SoundEffect", AudioPreferenceKeys.SoundEffect);
         Assert.Equal(plays, sound.CanPlaySoundEffect());
-        Assert.Equal(voices + (plays ? 1 : 0), AudioSystem.Mixer.VoiceCount);
+        Assert.Equal(voices + (plays ? 1 : 0), stage.Audio.Mixer.VoiceCount);
     }
 }

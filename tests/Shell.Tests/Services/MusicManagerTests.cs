@@ -164,7 +164,7 @@ public sealed class MusicManagerTests : IDisposable
     {
         music.PlayBacksound(Main, 0);
         stage.Frames(3);
-        var resumeTime = AudioSystem.DspTime + JingleSeconds;
+        var resumeTime = stage.Audio.DspTime + JingleSeconds;
         music.InsertBacksound(Jingle);
         stage.Frame();
         music.SetMute(true);
@@ -172,7 +172,7 @@ public sealed class MusicManagerTests : IDisposable
 
         music.SetMute(false);
         Assert.True(stage.Channel(1).IsPlaying);
-        while (AudioSystem.DspTime < resumeTime)
+        while (stage.Audio.DspTime < resumeTime)
         {
             Assert.False(stage.Channel(0).IsPlaying);
             stage.Frame();
@@ -229,14 +229,14 @@ public sealed class MusicManagerTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, Wav.Silence(frames: 480));
         music.SetMute(true);
-        var voices = AudioSystem.Mixer.VoiceCount;
+        var voices = stage.Audio.Mixer.VoiceCount;
 
         music.PlaySfx("Audio/click", Vector3.Zero, 1f);
-        Assert.Equal(voices, AudioSystem.Mixer.VoiceCount);
+        Assert.Equal(voices, stage.Audio.Mixer.VoiceCount);
 
         music.Add("Audio/click", AudioStage.Constant("click", 0.1, 0.5f));
         music.PlaySfx("Audio/click", Vector3.Zero, 1f);
-        Assert.Equal(voices + 1, AudioSystem.Mixer.VoiceCount);
+        Assert.Equal(voices + 1, stage.Audio.Mixer.VoiceCount);
         Assert.Contains(stage.Render(480), sample => sample != 0f);
     }
 }

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Tests.Core.Configuration;
 using Fernwhistle.Shell.Update;
 
@@ -9,6 +10,8 @@ namespace Fernwhistle.Shell.Tests.Update;
 
 public sealed class ManifestSignatureTests
 {
+    private readonly RunContext run = new();
+
     private static readonly byte[] Manifest = Encoding.UTF8.GetBytes("lua/lua_common.bundle|0123456789abcdef0123456789abcdef|0.25\n");
 
     private static readonly ECDsa Signer = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -18,7 +21,7 @@ public sealed class ManifestSignatureTests
     private static readonly string Signature = ManifestSignature.Sign(Manifest, Signer);
 
     [Fact]
-    public void ASignedManifestVerifiesWithTheKeyAsBase64OrPem()
+    public void A_signed_manifest_verifies_with_the_key_as_Base64_or_PEM()
     {
         Assert.True(ManifestSignature.Verify(Manifest, Signature + "\n", PublicKey));
         Assert.True(ManifestSignature.Verify(Manifest, Signature, Signer.ExportSubjectPublicKeyInfoPem()));
@@ -34,6 +37,10 @@ public sealed class ManifestSignatureTests
             using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
             using var rsa = RSA.Create(2048);
             var der = Signer.SignData(Manifest, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+
+            // The P-256 key with its curve's object identifier 1.2.840.10045.3.1.7 turned into an unknown 1.2.840.10045.3.1.99.
+            var unknownCurve = Signer.ExportSubjectPublicKeyInfo();
+            unknownCurve[unknownCurve.AsSpan().IndexOf((byte[])[0x2A, 0x86, 0x48, 0xCE, 0x3D, 0x03, 0x01, 0x07]) + 7] = 99;
             return new()
             {
                 { "tampered manifest", tampered, Signature, PublicKey, "does not match" },
@@ -41,6 +48,7 @@ public sealed class ManifestSignatureTests
                 { "P-384 key", Manifest, Signature, Convert.ToBase64String(p384.ExportSubjectPublicKeyInfo()), "not on the P-256 curve" },
                 { "RSA key", Manifest, Signature, Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()), "not a P-256 public key" },
                 { "garbage key", Manifest, Signature, "not base64!", "not a P-256 public key" },
+                { "key on an unknown curve", Manifest, Signature, Convert.ToBase64String(unknownCurve), "not a P-256 public key" },
                 { "no key", Manifest, Signature, "", "No manifest public key" },
                 { "DER signature", Manifest, Convert.ToBase64String(der), PublicKey, "64-byte" },
                 { "empty signature", Manifest, "", PublicKey, "64-byte" },
@@ -51,7 +59,7 @@ public sealed class ManifestSignatureTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void BadInputIsRefusedWithItsCause(string situation, byte[] manifest, string signature, string key, string causePart)
+    public void Bad_input_is_refused_with_its_cause(string situation, byte[] manifest, string signature, string key, string causePart)
     {
         var verified = ManifestSignature.Verify(manifest, signature, key, out var failure);
 
@@ -60,7 +68,7 @@ public sealed class ManifestSignatureTests
     }
 
     [Fact]
-    public void TheSettingsDefaultToNoKeyAndNoUnsignedManifests()
+    public void The_settings_default_to_no_key_and_no_unsigned_manifests()
     {
         AppConst.Apply(Settings.FromValues(SampleSettings.Values, "test"));
 
@@ -78,7 +86,10 @@ public sealed class ManifestSignatureTests
     [Theory]
     [InlineData(SettingNames.ManifestPublicKey, "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE")]
     [InlineData(SettingNames.AllowUnsignedManifest, "yes")]
-    public void MalformedSettingsAreRefused(string name, string value)
+    [InlineData(SettingNames.ManifestPublicKey, "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAWMDQgAEe51BIlaztDNl+41mLSNb4cUvVgxa5b9QnArX7QEfCAGDdH6aZfjCWW5SmuPpD8UVCXUTJpZlD+hx4zcqxDiPAA==")]
+    [InlineData(SettingNames.Md5MismatchLimit, "0")]
+    [InlineData(SettingNames.MaxManifestBytes, "-1")]
+    public void Malformed_settings_are_refused(string name, string value)
     {
         var error = Assert.Throws<SettingsException>(() => Settings.FromValues(SampleSettings.With(name, value), "test"));
 

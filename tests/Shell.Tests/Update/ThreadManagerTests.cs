@@ -3,15 +3,19 @@ using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update;
 using Fernwhistle.Shell.Update.Transfer;
 using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Tests.Update;
 
 public sealed class ThreadManagerTests
 {
+    // The rigs start inside async methods: the run is made here, where the test's own code sees it.
+    private readonly RunContext run = new();
+
     private static readonly byte[] Present = [1, 2, 3, 4];
 
     [Fact]
-    public async Task EveryManifestLineGivesOneResultInLineOrder()
+    public async Task Every_manifest_line_gives_one_result_in_line_order()
     {
         await using var rig = await UpdateRig.StartAsync();
         Directory.CreateDirectory(rig.Local("ok"));
@@ -31,7 +35,8 @@ public sealed class ThreadManagerTests
             ($"/tmp/absolute.bin|{md5}|0.1", NotiConst.MD5_EMPTY),
             ($"C:/drive.bin|{md5}|0.1", NotiConst.MD5_EMPTY),
             ("two|fields", NotiConst.MD5_EMPTY),
-            ($"ok/upper.bin|{md5.ToUpperInvariant()}|not-a-size", NotiConst.MD5_NOT_MATCH),
+            ($"ok/upper.bin|{md5.ToUpperInvariant()}|not-a-size", NotiConst.MD5_EMPTY),
+            ($"ResourceVersion.txt|{md5}|0.1", NotiConst.MD5_EMPTY),
             ("", NotiConst.MD5_EMPTY),
         };
         var results = new ConcurrentQueue<NotiData>();
@@ -45,11 +50,11 @@ public sealed class ThreadManagerTests
         Assert.True(Directory.Exists(rig.Local("new/deep")));
         Assert.False(File.Exists(rig.Local("new/deep/missing.bin")));
         Assert.Empty(rig.FilesOutsideDataFolder());
-        Assert.Equal(6, rig.LogLines.Count(l => l.Contains("is rejected", StringComparison.Ordinal) || l.Contains("again; the first entry is kept", StringComparison.Ordinal)));
+        Assert.Equal(7, rig.LogLines.Count(l => l.Contains("is rejected", StringComparison.Ordinal) || l.Contains("again; the first entry is kept", StringComparison.Ordinal)));
     }
 
     [Fact]
-    public async Task WithEveryTaskBusyANinthDownloadWaitsBehindALaterCheckWhoseCallbackTakesOver()
+    public async Task With_every_task_busy_a_ninth_download_waits_behind_a_later_check_whose_callback_takes_over()
     {
         await using var rig = await UpdateRig.StartAsync(new ResourceFaults { DelayRate = 1, Delay = TimeSpan.FromSeconds(1) });
         var files = UpdateRig.Files(9);
@@ -78,7 +83,7 @@ public sealed class ThreadManagerTests
     }
 
     [Fact]
-    public async Task AWrongDownloadIsWithdrawnByItsSizeAndFetchedAgain()
+    public async Task A_wrong_download_is_withdrawn_by_its_size_and_fetched_again()
     {
         await using var rig = await UpdateRig.StartAsync();
         var content = UpdateRig.Files(1, bytes: 300_000).Single();
@@ -111,7 +116,7 @@ public sealed class ThreadManagerTests
     }
 
     [Fact]
-    public async Task ATaskStaysBusyUntilItsCompletionCallbackHasReturned()
+    public async Task A_task_stays_busy_until_its_completion_callback_has_returned()
     {
         await using var rig = await UpdateRig.StartAsync();
         var content = UpdateRig.Files(1).Single();
@@ -121,7 +126,7 @@ public sealed class ThreadManagerTests
         bool? probeAnsweredInside = null;
         Task<bool>? probe = null;
         SingleDownloadTask task = null!;
-        task = new SingleDownloadTask(TransferClient.Shared, SingleDownloadTaskBackoff.Default, CancellationToken.None)
+        task = new SingleDownloadTask(ShellRun.Of(run).Transfers, SingleDownloadTaskBackoff.Default, run.Clock, CancellationToken.None)
         {
             ProgressDelegate = _ => { },
             CompleteDelegate = _ =>
@@ -143,7 +148,7 @@ public sealed class ThreadManagerTests
     }
 
     [Fact]
-    public async Task ADestroyedManagersWorkerEndsAndItsTransfersAreCancelledWhileTheQueueWaitsForTheNextOne()
+    public async Task A_destroyed_managers_worker_ends_and_its_transfers_are_cancelled_while_the_queue_waits_for_the_next_one()
     {
         await using var rig = await UpdateRig.StartAsync(new ResourceFaults { DelayRate = 1, Delay = TimeSpan.FromMilliseconds(700) });
         var files = UpdateRig.Files(2);
@@ -170,7 +175,7 @@ public sealed class ThreadManagerTests
     }
 
     [Fact]
-    public async Task ADownloadRequestForAFileOutsideTheDataFolderIsDropped()
+    public async Task A_download_request_for_a_file_outside_the_data_folder_is_dropped()
     {
         await using var rig = await UpdateRig.StartAsync();
         var content = UpdateRig.Files(1).Single();

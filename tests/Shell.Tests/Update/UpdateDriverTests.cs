@@ -5,13 +5,17 @@ using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Update;
 using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Tests.Update;
 
 public sealed class UpdateDriverTests
 {
+    // The rigs start inside async methods: the run is made here, where the test's own code sees it.
+    private readonly RunContext run = new();
+
     [Fact]
-    public async Task AFreshInstallAsksOnceDownloadsEveryFileRecordsTheVersionOnlyAfterwardsAndStartsTheScripts()
+    public async Task A_fresh_install_asks_once_downloads_every_file_records_the_version_only_afterwards_and_starts_the_scripts()
     {
         await using var rig = await UpdateRig.StartAsync();
         var files = WithScripts(UpdateRig.Files(20));
@@ -43,9 +47,10 @@ public sealed class UpdateDriverTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task UnderFaultsEveryFileEndsWithItsMd5AndNothingLandsOutsideTheDataFolder(string situation, ResourceFaults faults)
+    public async Task Under_faults_every_file_ends_with_its_MD5_and_nothing_lands_outside_the_data_folder(string situation, ResourceFaults faults)
     {
-        await using var rig = await UpdateRig.StartAsync(faults);
+        // Random wrong content is not a file changed after signing: it must not reach the limit by chance.
+        await using var rig = await UpdateRig.StartAsync(faults, mismatchLimit: 1000);
         var files = WithScripts(UpdateRig.Files(16));
         rig.Publish(files, "../escaped.bin|0123456789abcdef0123456789abcdef|0.1", "/tmp/absolute.bin|0123456789abcdef0123456789abcdef|0.1");
 
@@ -66,7 +71,7 @@ public sealed class UpdateDriverTests
     }
 
     [Fact]
-    public async Task EverythingPresentAsksNothingNeedsNoTransferAndStillRecordsTheVersion()
+    public async Task Everything_present_asks_nothing_needs_no_transfer_and_still_records_the_version()
     {
         await using var rig = await UpdateRig.StartAsync();
         var files = WithScripts(UpdateRig.Files(5));
@@ -86,7 +91,7 @@ public sealed class UpdateDriverTests
     [Theory]
     [InlineData(3, 3)]
     [InlineData(1, null)]
-    public async Task EqualVersionsFetchNothingRecordTheVersionAndStartTheScriptsAtOnce(int remote, int? recorded)
+    public async Task Equal_versions_fetch_nothing_record_the_version_and_start_the_scripts_at_once(int remote, int? recorded)
     {
         await using var rig = await UpdateRig.StartAsync();
         var published = UpdateRig.Files(2);
@@ -113,7 +118,7 @@ public sealed class UpdateDriverTests
     [InlineData("tampered manifest")]
     [InlineData("no signature")]
     [InlineData("another key")]
-    public async Task AManifestWithoutAValidSignatureFailsTheUpdate(string spoilt)
+    public async Task A_manifest_without_a_valid_signature_fails_the_update(string spoilt)
     {
         await using var rig = await UpdateRig.StartAsync();
         var manifest = rig.Publish(UpdateRig.Files(3));
@@ -145,7 +150,7 @@ public sealed class UpdateDriverTests
     }
 
     [Fact]
-    public async Task AllowingUnsignedManifestsWarnsAndUpdates()
+    public async Task Allowing_unsigned_manifests_warns_and_updates()
     {
         await using var rig = await UpdateRig.StartAsync(allowUnsigned: true, publicKey: "");
         var files = WithScripts(UpdateRig.Files(3));
@@ -160,25 +165,26 @@ public sealed class UpdateDriverTests
     }
 
     [Fact]
-    public async Task ATamperedFileNeverReachesItsPlaceAndTheVersionIsNotRecorded()
+    public async Task A_tampered_file_is_fetched_as_often_as_the_mismatch_limit_allows_then_the_update_fails_without_placing_it()
     {
         await using var rig = await UpdateRig.StartAsync();
-        var files = UpdateRig.Files(2);
+        var files = WithScripts(UpdateRig.Files(2));
         rig.Publish(files);
         File.WriteAllBytes(Path.Combine(rig.ServedFolder, "dir1/file1.bin"), [1, 2, 3]);
 
         rig.Game.CheckResourceVersion();
-        rig.StepUntil(() => rig.LogLines.Count(l => l.Contains("MD5 Not Match", StringComparison.Ordinal)) >= 3);
+        rig.StepUntilUpdateEnds();
 
         Assert.Single(rig.Questions);
+        Assert.Equal(AppConst.Md5MismatchLimit, rig.LogLines.Count(l => l.Contains("MD5 Not Match", StringComparison.Ordinal)));
         Assert.True(File.Exists(rig.Local("dir0/file0.bin")));
         Assert.False(File.Exists(rig.Local("dir1/file1.bin")));
         Assert.False(File.Exists(rig.VersionFile));
-        Assert.False(rig.UpdateEnded);
+        Assert.Equal("资源文件校验失败，请稍后重试", rig.Screen.MessageContent!.Text);
     }
 
     [Fact]
-    public async Task AManifestThatCannotBeFetchedFailsWithoutRecordingAnything()
+    public async Task A_manifest_that_cannot_be_fetched_fails_without_recording_anything()
     {
         await using var rig = await UpdateRig.StartAsync();
 

@@ -3,8 +3,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
-using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
@@ -29,9 +28,8 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private readonly string previousPersistentPath = Application.PersistentDataPath;
-    private readonly SingleDownloadTaskBackoff previousBackoff = ThreadManager.RetryBackoff;
-    private readonly ResourceLibrary previousLibrary = ResourceLibrary.Default;
+    // Made before the scene: the rig starts inside an async method, so the run must already be the test's.
+    private readonly RunContext run = RunContext.Require("UpdateRig (give the test class a RunContext field, made in its constructor)");
     private readonly LocalHttpServer serverList = new();
     private readonly ConcurrentQueue<string> logLines = new();
     private readonly ConcurrentQueue<string> updateMessages = new();
@@ -40,12 +38,12 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
     private UpdateRig()
     {
         Directory.CreateDirectory(ServedFolder);
-        Application.SetPersistentDataPath(Persistent.File("user"));
+        run.Platform.PersistentDataPath = Persistent.File("user");
         Log.MessageLogged += Collect;
         Controller.Instance.RegisterViewCommand(this, [NotiConst.UPDATE_MESSAGE]);
 
         // Short pauses keep fault runs quick; the growth and the cap are the same code.
-        ThreadManager.RetryBackoff = new SingleDownloadTaskBackoff(TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(40));
+        ShellRun.Of(run).RetryBackoff = new SingleDownloadTaskBackoff(TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(40));
     }
 
     public TempFolder Persistent { get; } = new();
@@ -74,22 +72,25 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
 
     public IReadOnlyCollection<string> UpdateMessages => updateMessages;
 
-    public static async Task<UpdateRig> StartAsync(ResourceFaults? faults = null, bool allowUnsigned = false, string? publicKey = null)
+    /// <param name="mismatchLimit">How often a file may arrive with the wrong MD5; by default the setting's default.</param>
+    public static async Task<UpdateRig> StartAsync(ResourceFaults? faults = null, bool allowUnsigned = false, string? publicKey = null, int? mismatchLimit = null)
     {
         var rig = new UpdateRig();
-        AppConst.Apply(Settings.FromValues(
-            new Dictionary<string, string>(SampleSettings.Values)
-            {
-                [SettingNames.ManifestPublicKey] = publicKey ?? Convert.ToBase64String(rig.Key.ExportSubjectPublicKeyInfo()),
-                [SettingNames.AllowUnsignedManifest] = allowUnsigned ? "true" : "false",
-                [SettingNames.WebServer] = rig.serverList.Origin,
-            },
-            "update test settings"));
+        var settings = new Dictionary<string, string>(SampleSettings.Values)
+        {
+            [SettingNames.ManifestPublicKey] = publicKey ?? Convert.ToBase64String(rig.Key.ExportSubjectPublicKeyInfo()),
+            [SettingNames.AllowUnsignedManifest] = allowUnsigned ? "true" : "false",
+            [SettingNames.WebServer] = rig.serverList.Origin,
+        };
+        if (mismatchLimit is { } limit)
+        {
+            settings[SettingNames.Md5MismatchLimit] = limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        AppConst.Apply(Settings.FromValues(settings, "update test settings"));
         rig.server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = rig.ServedFolder, Faults = faults ?? ResourceFaults.None });
-        Application.ScreenWidth = 540;
-        Application.ScreenHeight = 960;
         var shipped = LaunchScreenScene.ShippedLibrary();
-        ResourceLibrary.Default = shipped;
+        rig.run.Resources = shipped;
         rig.Scene = new ShellScene();
         rig.Scene.LoadGame();
         rig.Scene.World.Instantiate(shipped.LoadTemplate("UI/GameStartUI")!);
@@ -197,18 +198,13 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
     public async ValueTask DisposeAsync()
     {
         Scene?.Dispose();
-        ResourceLibrary.Default = previousLibrary;
         serverList.Dispose();
         if (server is not null)
         {
             await server.DisposeAsync();
         }
 
-        Controller.Instance.RemoveViewCommand(this, [NotiConst.UPDATE_MESSAGE]);
-        GameManager.initialize = false;
         Log.MessageLogged -= Collect;
-        ThreadManager.RetryBackoff = previousBackoff;
-        Application.SetPersistentDataPath(previousPersistentPath);
         Key.Dispose();
         try
         {

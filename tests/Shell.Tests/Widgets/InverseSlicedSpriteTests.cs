@@ -146,18 +146,11 @@ public sealed class InverseSlicedSpriteTests
     [InlineData(false, ColorSpace.Linear, 255, 55, 13, 128)]
     public void Vertex_colour_follows_premultiplied_alpha_and_the_colour_space(bool premultiplied, ColorSpace space, byte r, byte g, byte b, byte a)
     {
-        var previous = QualitySettings.ActiveColorSpace;
+        var scene = new WidgetScene();
         QualitySettings.ActiveColorSpace = space;
-        try
-        {
-            var sprite = Sprite<InverseSlicedSprite>(new WidgetScene(), 160, 100);
-            sprite.Atlas!.PremultipliedAlpha = premultiplied;
+        var sprite = Sprite<InverseSlicedSprite>(scene, 160, 100);
+        sprite.Atlas!.PremultipliedAlpha = premultiplied;
 
-            Assert.Equal(new UIColor32(r, g, b, a), sprite.drawingColor);
-        }
-        finally
-        {
-            QualitySettings.ActiveColorSpace = previous;
-        }
+        Assert.Equal(new UIColor32(r, g, b, a), sprite.drawingColor);
     }
 }

@@ -18,10 +18,10 @@ internal sealed class WidgetScene
 {
     public WidgetScene()
     {
-        Application.ScreenWidth = 720;
-        Application.ScreenHeight = 1280;
         Host = new HeadlessHost();
         World = Host.World;
+        World.Run.Platform.ScreenWidth = 720;
+        World.Run.Platform.ScreenHeight = 1280;
         RootObject = World.CreateObject("UI Root");
         Root = RootObject.AddComponent<UIRoot>();
         Camera = World.CreateObject("Camera", RootObject.Transform).AddComponent<UICamera>();

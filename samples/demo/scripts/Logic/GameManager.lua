@@ -1,21 +1,161 @@
 -- Script table of the manager host "GameManager": the host calls these by name.
+-- The sign-in: the save names the known account; the launch screen's entry signs in as a guest, with
+-- WeChat or QQ (through the social SDK), and "EnterGame" carries the account to the game server,
+-- which may ask for real-name certification first. The save remembers the account for the next start.
 GameManager = {}
+
+local cjson = require "cjson.safe"
+
+local Guest, QQ, WeChat = 0, 1, 2
+local PlatformNames = { [Guest] = "游客", [QQ] = "QQ", [WeChat] = "微信" }
+
+-- { platform = n, account = "...", token = "..." (guests only) }
+local save = {}
+local signedIn
+
+-- Where the sign-in stands: "entry", "signing in", "certifying" or "lobby".
+GameManager.state = "entry"
+
+local function host()
+    return Quenlit.GameManager.Instance
+end
+
+local function screen()
+    local s = Quenlit.GameStartUI.Instance
+    if IsNull(s) then
+        return nil
+    end
+    return s
+end
+
+local function loadSave()
+    local text = host():GetLuaSaveData()
+    local decoded = text ~= "" and cjson.decode(text) or nil
+    return type(decoded) == "table" and decoded or {}
+end
+
+local function writeSave()
+    host():Save(cjson.encode(save))
+end
+
+-- Back at the login entry with the reason on the status line.
+local function backToEntry(info)
+    local s = screen()
+    if s then
+        s:ShowLoginEntry()
+        s:SetInfo(info)
+    end
+end
 
 function GameManager.LuaScriptPanel()
     return { "Demo", "Lobby" }
 end
 
-function GameManager.OnInitOK(host)
+function GameManager.OnInitOK(hostObject)
     -- The UI root the panels live under; made once, found again after a restart.
-    Quenlit.GameManager.Instance:InitGui()
+    host():InitGui()
+    save = loadSave()
+    local known = type(save.account) == "string" and save.account ~= ""
+    Quenlit.Util.Log(known and ("Demo save names the account " .. save.account) or "Demo save names no account")
+    -- Every player has a guest account at hand, so the entry always signs in at once: as the saved
+    -- account, or as a new guest. "其他登录方式" opens the WeChat and QQ panel.
+    host():OnLuaDataCheck(true, known and math.tointeger(save.platform) or Guest)
+end
+
+-- Every sign-in of the launch screen ends here.
+function GameManager.EnterGame(platform, account, token, extra)
+    if platform <= 0 then
+        platform = Guest
+        -- A guest is known by the account and token the server gave it.
+        if save.platform == Guest then
+            account, token = save.account or "", save.token or ""
+        else
+            account, token = "", ""
+        end
+    end
+    signedIn = { platform = platform, account = account, token = token }
+    GameManager.state = "signing in"
+    Network.Listen(GameManager)
+    Network.SignIn(platform, account, token)
+end
+
+-- A tap on the entry with a known WeChat or QQ account: ask the SDK for the profile again.
+function GameManager.EnterGameWechat()
+    host():LuaEnterGameReAuth(math.tointeger(save.platform) or WeChat)
+end
+
+function GameManager.OnSignedIn(ok, account, token, certified, reason)
+    if not ok then
+        if signedIn and signedIn.platform == Guest then
+            -- The server no longer knows this guest: the next tap starts a new one.
+            save = {}
+            writeSave()
+        end
+        GameManager.state = "entry"
+        backToEntry("登录失败：" .. reason)
+        return
+    end
+    save = { platform = signedIn.platform, account = account, token = signedIn.platform == Guest and token or nil }
+    writeSave()
+    if certified then
+        GameManager.OpenLobby()
+    else
+        GameManager.state = "certifying"
+        host():GoCert()
+    end
+end
+
+-- The certification form's two texts, as the player typed them.
+function GameManager.DoCertificate(name, id)
+    local s = screen()
+    if s then
+        s:SetInfo("正在提交实名认证")
+    end
+    Network.Certify(name, id)
+end
+
+function GameManager.OnCertified(ok, reason)
+    if ok then
+        GameManager.OpenLobby()
+        return
+    end
+    local s = screen()
+    if s then
+        s:SetInfo("实名认证未通过：" .. reason)
+    end
+    host():GoCert()
+end
+
+function GameManager.OnLost()
+    if GameManager.state ~= "lobby" then
+        GameManager.state = "entry"
+        backToEntry("无法连接游戏服务器")
+    end
+end
+
+function GameManager.OpenLobby()
+    GameManager.state = "lobby"
+    local s = screen()
+    if s then
+        s:SetInfo("进入游戏")
+    end
     local panels = Quenlit.LuaHelper.GetPanelManager()
+    -- The widgets' showcase above the connection panel.
     panels:CreatePanel("Lobby", function(panel)
         LobbyPanel.Show(panel)
     end)
     panels:CreatePanel("Demo", function(panel)
-        DemoPanel.Show(panel)
-        Quenlit.GameManager.Instance:OnLuaStart()
+        GameManager.lobby = panel
+        DemoPanel.Show(panel, {
+            platform = save.platform,
+            platformName = PlatformNames[save.platform] or tostring(save.platform),
+            account = save.account,
+        })
     end)
+end
+
+function GameManager.OnShareResult(result)
+    DemoPanel.OnShareResult(result)
 end
 
 -- "Start" and "Unload" from the network manager, or what scripts pass to NetworkManager.CallMethod.
@@ -28,6 +168,11 @@ end
 
 function GameManager.OnApplicationPause(paused)
     Quenlit.Util.Log(paused and "Paused" or "Resumed")
+end
+
+function GameManager.OnLoggedOut4399()
+    save = {}
+    writeSave()
 end
 
 function GameManager.OnDestroy()

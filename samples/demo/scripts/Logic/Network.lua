@@ -11,14 +11,18 @@ local Code = {
     Echo = 1003,
     EchoReply = 1004,
     Tick = 1005,
+    Login = 1006,
+    LoginReply = 1007,
+    Certify = 1008,
+    CertifyReply = 1009,
 }
 
 -- Where `serve` listens; the demo program hands the address of its own server to AppConst instead.
 local DefaultAddress, DefaultPort = "127.0.0.1", 8081
-local PlayerName = "demo"
 
 local listener = {}
 local connected = false
+local credentials
 
 local function notify(event, ...)
     local f = listener[event]
@@ -43,10 +47,32 @@ end
 local handlers = {
     [Code.Connect] = function()
         connected = true
-        send(Code.Hello, function(buffer) buffer:WriteString(PlayerName) end)
+        if credentials then
+            send(Code.Login, function(buffer)
+                buffer:WriteInt(credentials.platform)
+                buffer:WriteString(credentials.account)
+                buffer:WriteString(credentials.token)
+            end)
+        end
     end,
     [Code.Exception] = lost,
     [Code.Disconnect] = lost,
+    [Code.LoginReply] = function(buffer)
+        local result, account, token = buffer:ReadInt(), buffer:ReadString(), buffer:ReadString()
+        local certified, reason = buffer:ReadInt(), buffer:ReadString()
+        if result == 0 then
+            -- A guest keeps the server's token; the others keep their platform's.
+            credentials.account = account
+            if token ~= "" then
+                credentials.token = token
+            end
+        end
+        notify("OnSignedIn", result == 0, account, token, certified == 1, reason)
+    end,
+    [Code.CertifyReply] = function(buffer)
+        local result, reason = buffer:ReadInt(), buffer:ReadString()
+        notify("OnCertified", result == 0, reason)
+    end,
     [Code.Welcome] = function(buffer)
         local playerId, greeting, online = buffer:ReadInt(), buffer:ReadString(), buffer:ReadInt()
         notify("OnWelcome", greeting, online, playerId)
@@ -60,8 +86,9 @@ local handlers = {
     end,
 }
 
--- `target` receives OnConnecting(), OnWelcome(greeting, online, playerId), OnTick(n),
--- OnEchoReply(text) and OnLost(); a missing function is skipped.
+-- `target` receives OnConnecting(), OnSignedIn(ok, account, token, certified, reason),
+-- OnCertified(ok, reason), OnWelcome(greeting, online, playerId), OnTick(n), OnEchoReply(text)
+-- and OnLost(); a missing function is skipped.
 function Network.Listen(target)
     listener = target or {}
 end
@@ -77,6 +104,24 @@ function Network.Connect()
     connected = false
     notify("OnConnecting")
     Quenlit.LuaHelper.GetNetManager():SendConnect()
+end
+
+-- Connects and signs in; every later connection signs in again with the same account.
+function Network.SignIn(platform, account, token)
+    credentials = { platform = platform, account = account, token = token }
+    Network.Connect()
+end
+
+function Network.Certify(name, id)
+    send(Code.Certify, function(buffer)
+        buffer:WriteString(name)
+        buffer:WriteString(id)
+    end)
+end
+
+-- Greets the server under the player's name, which starts the ticks.
+function Network.Greet(name)
+    send(Code.Hello, function(buffer) buffer:WriteString(name) end)
 end
 
 function Network.IsConnected()

@@ -16,25 +16,43 @@ internal static class PbDefaults
         }
 
         lua.NewTable();
-        if (!type.IsEnum)
+        lua.PushCopy(-1);
+        lua.SetField(-2, "__index");
+        // Referenced before it is filled: a type whose messages contain itself finds its own table.
+        lua.PushCopy(-1);
+        type.DefaultsRef = lua.Ref(LuaRegistry.Index);
+        if (type.IsEnum)
         {
-            foreach (var field in type.Fields)
+            return;
+        }
+
+        foreach (var field in type.Fields)
+        {
+            if (field.IsRepeated || field.OneofIndex >= 0)
             {
-                if (field.IsRepeated || field.OneofIndex >= 0 || !field.IsScalar || IsMessage(field, state))
+                continue;
+            }
+
+            var message = MessageType(field, state);
+            if (message is not null)
+            {
+                if (state.Options.DefaultMessages)
                 {
-                    continue;
+                    LuaText.Push(lua, field.Name);
+                    Push(lua, message, state);
+                    lua.RawSet(-3);
                 }
 
+                continue;
+            }
+
+            if (field.IsScalar)
+            {
                 LuaText.Push(lua, field.Name);
                 PbValues.PushDefault(lua, field, state);
                 lua.RawSet(-3);
             }
         }
-
-        lua.PushCopy(-1);
-        lua.SetField(-2, "__index");
-        lua.PushCopy(-1);
-        type.DefaultsRef = lua.Ref(LuaRegistry.Index);
     }
 
     /// <summary>Replaces the type's default table with the table at the index, or forgets it for nil.</summary>
@@ -53,6 +71,8 @@ internal static class PbDefaults
         }
     }
 
-    private static bool IsMessage(PbField field, PbState state) =>
-        field.Kind == PbKind.Message && field.TypeName is not null && state.Find(field.TypeName) is { IsEnum: false };
+    private static PbType? MessageType(PbField field, PbState state) =>
+        field.Kind is PbKind.Message or PbKind.Group && field.TypeName is not null && state.Find(field.TypeName) is { IsEnum: false } type
+            ? type
+            : null;
 }

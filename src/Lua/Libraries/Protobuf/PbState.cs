@@ -37,6 +37,9 @@ internal sealed class PbOptions
 
     public bool EnableHooks { get; set; }
 
+    /// <summary>Default tables also hold, for each message field, the default table of its type (shared, read through).</summary>
+    public bool DefaultMessages { get; set; }
+
     /// <summary>Applies one option by its name; false for a name pb.option does not know.</summary>
     public bool Apply(string name)
     {

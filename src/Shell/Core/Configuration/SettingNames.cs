@@ -17,10 +17,18 @@ public static class SettingNames
     public const string LuaProtoIV = "LuaProtoIV";
     public const string ManifestPublicKey = "ManifestPublicKey";
     public const string AllowUnsignedManifest = "AllowUnsignedManifest";
+    public const string MaxServerListBytes = "MaxServerListBytes";
+    public const string MaxManifestBytes = "MaxManifestBytes";
+    public const string MaxResourceFileMebibytes = "MaxResourceFileMebibytes";
+    public const string Md5MismatchLimit = "Md5MismatchLimit";
+    public const string MaxBundleEntryBytes = "MaxBundleEntryBytes";
+    public const string MaxBundleBytes = "MaxBundleBytes";
     public const string DeviceActivity = "DeviceActivity";
     public const string StoreAddress = "StoreAddress";
     public const string HasNotch = "HasNotch";
     public const string ThirdPlatformLoginInfo = "ThirdPlatformLoginInfo";
     public const string StorePriceList = "StorePriceList";
     public const string PaymentSandboxKey = "PaymentSandboxKey";
+    public const string LogRotateBytes = "LogRotateBytes";
+    public const string NotificationPluginClass = "NotificationPluginClass";
 }

@@ -22,13 +22,23 @@ internal static partial class SettingRules
         new(SettingNames.LuaProtoIV, "16 decimal digits", v => Digits(v, 16), true),
         new(SettingNames.ManifestPublicKey, "an ECDSA P-256 public key as Base64 SubjectPublicKeyInfo text or a PEM block (keygen of Fernwhistle.Tools prints one), or empty", IsManifestKey, false, ""),
         new(SettingNames.AllowUnsignedManifest, "\"true\" or \"false\"", v => v is "true" or "false", false, "false"),
+        new(SettingNames.MaxServerListBytes, PositiveCount, IsPositiveCount, false, "1048576"),
+        new(SettingNames.MaxManifestBytes, PositiveCount, IsPositiveCount, false, "33554432"),
+        new(SettingNames.MaxResourceFileMebibytes, PositiveCount, IsPositiveCount, false, "65536"),
+        new(SettingNames.Md5MismatchLimit, PositiveCount, IsPositiveCount, false, "5"),
+        new(SettingNames.MaxBundleEntryBytes, PositiveCount, IsPositiveCount, false, "268435456"),
+        new(SettingNames.MaxBundleBytes, PositiveCount, IsPositiveCount, false, "1073741824"),
         new(SettingNames.DeviceActivity, "\"desktop\" (the program's own device activity) or \"none\" (a platform without one)", v => v is "desktop" or "none", false, "desktop"),
         new(SettingNames.StoreAddress, "an http or https address", IsWebAddress, false, "https://fernwhistle.example.org/store"),
         new(SettingNames.HasNotch, "\"true\" or \"false\"", v => v is "true" or "false", false, "false"),
         new(SettingNames.ThirdPlatformLoginInfo, "any text", _ => true, true, ""),
         new(SettingNames.StorePriceList, "price entries separated by \"|\"", _ => true, false, ""),
         new(SettingNames.PaymentSandboxKey, "64 lower-case hexadecimal digits", v => LowerHex(v, 64), true),
+        new(SettingNames.NotificationPluginClass, "a class name of dot-separated identifiers", v => ClassNamePattern().IsMatch(v), false, "fernwhistle.notify.LocalNotificationPlugin"),
+        new(SettingNames.LogRotateBytes, "a whole number of bytes, at least 1024", v => long.TryParse(v, out var bytes) && bytes >= 1024, false, "8388608"),
     ];
+
+    private const string PositiveCount = "a whole number from 1 up, in decimal digits";
 
     public static SettingRule? Find(string name) => All.FirstOrDefault(r => r.Name == name);
 
@@ -56,6 +66,9 @@ internal static partial class SettingRules
         return key is not null;
     }
 
+    private static bool IsPositiveCount(string value) =>
+        value.Length is > 0 and <= 18 && value.All(char.IsAsciiDigit) && long.Parse(value, System.Globalization.CultureInfo.InvariantCulture) > 0;
+
     private static bool Digits(string value, int length) => value.Length == length && value.All(char.IsAsciiDigit);
 
     private static bool LowerHex(string value, int length) => value.Length == length && value.All(char.IsAsciiHexDigitLower);
@@ -64,6 +77,9 @@ internal static partial class SettingRules
 
     [GeneratedRegex("^\\.[A-Za-z0-9]+$")]
     private static partial Regex ExtensionPattern();
+
+    [GeneratedRegex("^[A-Za-z_][A-Za-z0-9_]*(\\.[A-Za-z_][A-Za-z0-9_]*)*$")]
+    private static partial Regex ClassNamePattern();
 
     [GeneratedRegex("^/[a-z]{13}$")]
     private static partial Regex MarkerPattern();

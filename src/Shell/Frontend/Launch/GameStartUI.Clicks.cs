@@ -139,7 +139,7 @@ public sealed partial class GameStartUI
         }
     }
 
-    // The login and certification rows are written with their flows; until then their clicks do nothing.
+    // The login, certification and account rows live with their flows.
     partial void OnPlatformStartClick();
 
     partial void OnLoginEntryClick();

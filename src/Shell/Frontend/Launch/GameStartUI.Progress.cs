@@ -1,4 +1,7 @@
 using System.Globalization;
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
 
@@ -62,11 +65,27 @@ public sealed partial class GameStartUI
 
     public bool IsUpdatePermitted() => mUpdatePermitted;
 
-    /// <summary>The resources are in place: full bar, then the scripts start.</summary>
+    /// <summary>What the player sees when the game scripts fail to start.</summary>
+    public const string ScriptStartFailedText = "游戏资源加载失败，请重试";
+
+    /// <summary>
+    /// The resources are in place: full bar, then the scripts start. Scripts that fail to start end in
+    /// the error dialog, and the version record goes, so the restart checks every file again and fetches
+    /// anew one that was damaged on this device.
+    /// </summary>
     public void GameStartReady()
     {
         SetInfo("加载游戏资源");
         UpdateBar!.FillAmount = 1f;
-        StartLuaGame();
+        try
+        {
+            StartLuaGame();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "starting the game scripts");
+            ResourceVersionFile.Forget(Util.DataPath);
+            ShowNetErrorDialog(ScriptStartFailedText);
+        }
     }
 }

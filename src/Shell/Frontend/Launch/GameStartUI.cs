@@ -1,7 +1,9 @@
 using System.Collections;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.ServerList;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
@@ -75,8 +77,8 @@ public sealed partial class GameStartUI : Component
     internal float mWait3rdPlatformTime;
     internal bool mIsWaiting3rdPlatform;
 
-    /// <summary>The live launch screen, or null.</summary>
-    public static GameStartUI? Instance { get; private set; }
+    /// <summary>The current run's live launch screen, or null.</summary>
+    public static GameStartUI? Instance => RunContext.Current is { } run ? ShellRun.Of(run).LaunchScreen : null;
 
     /// <summary>The orthographic half-height that keeps a 9:16 design width visible: max(1, (w / h) × 16 / 9).</summary>
     public static float CameraSizeFor(int screenWidth, int screenHeight) =>
@@ -91,13 +93,13 @@ public sealed partial class GameStartUI : Component
             return;
         }
 
-        camera.OrthographicSize = CameraSizeFor(Fernwhistle.Engine.Platform.Application.ScreenWidth, Fernwhistle.Engine.Platform.Application.ScreenHeight);
+        camera.OrthographicSize = CameraSizeFor(camera.World.Run.Platform.ScreenWidth, camera.World.Run.Platform.ScreenHeight);
     }
 
     /// <summary>The server-list fetch and version gate; started once, when the screen starts.</summary>
     public IEnumerator GetServerList() => new ServerListTask(this).Run();
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => ShellRun.Of(World).LaunchScreen = this;
 
     protected override void OnStart()
     {
@@ -114,6 +116,10 @@ public sealed partial class GameStartUI : Component
         StartTask(GetServerList());
         mIsWaiting3rdPlatform = false;
         RegisterClick(ButtonWechart);
+
+        // A player expects the QQ button to sign in with QQ.
+        RegisterClick(ButtonQQ);
+        CreateAppleSignInManager();
     }
 
     protected override void OnUpdate()
@@ -130,13 +136,16 @@ public sealed partial class GameStartUI : Component
                 SetInfo("操作超时");
             }
         }
+
+        _appleSignInManager?.ProcessPending();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
+        var shell = ShellRun.Of(World);
+        if (ReferenceEquals(shell.LaunchScreen, this))
         {
-            Instance = null;
+            shell.LaunchScreen = null;
         }
     }
 

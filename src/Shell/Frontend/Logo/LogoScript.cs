@@ -29,7 +29,7 @@ public sealed class LogoScript : Component
     /// <summary>Opens the launch screen; the logo goes on the next frame.</summary>
     public void LogoOver()
     {
-        var template = Fernwhistle.Engine.Resources.ResourceLibrary.Default.LoadTemplate(LaunchScreenTemplate)
+        var template = World.Run.Resources.LoadTemplate(LaunchScreenTemplate)
             ?? throw new InvalidOperationException(
                 $"The launch screen's template \"{LaunchScreenTemplate}\" is in none of the resource stores; ship Resources/{LaunchScreenTemplate}.json.");
         var launch = World.Instantiate(template);

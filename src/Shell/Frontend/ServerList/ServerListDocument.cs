@@ -19,19 +19,39 @@ public sealed class ServerListDocument
         this.root = root;
     }
 
-    /// <summary>Reads the document; DTDs are refused, so it cannot pull in other files or expand entities.</summary>
+    /// <summary>How deep elements may nest: the document has three levels; a deeper one is not a server list.</summary>
+    public const int MaxDepth = 16;
+
+    private static readonly XmlReaderSettings ReaderSettings = new()
+    {
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+
+        // The indentation of a pretty-printed list is layout, not entries.
+        IgnoreWhitespace = true,
+    };
+
+    /// <summary>
+    /// Reads the document; DTDs are refused, so it cannot pull in other files or expand entities. The
+    /// nesting is checked in one pass before any tree is built, as building a deep tree costs the
+    /// square of its depth.
+    /// </summary>
     /// <exception cref="XmlException">The text is not well-formed XML (an empty body is not).</exception>
+    /// <exception cref="ServerListFormatException">Elements nest deeper than <see cref="MaxDepth"/>.</exception>
     public static ServerListDocument Parse(string text)
     {
-        var settings = new XmlReaderSettings
+        using (var scan = XmlReader.Create(new StringReader(text), ReaderSettings))
         {
-            DtdProcessing = DtdProcessing.Prohibit,
-            XmlResolver = null,
+            while (scan.Read())
+            {
+                if (scan.Depth > MaxDepth)
+                {
+                    throw new ServerListFormatException($"The server list nests elements deeper than {MaxDepth} levels (line {((IXmlLineInfo)scan).LineNumber}); it has three.");
+                }
+            }
+        }
 
-            // The indentation of a pretty-printed list is layout, not entries.
-            IgnoreWhitespace = true,
-        };
-        using var reader = XmlReader.Create(new StringReader(text), settings);
+        using var reader = XmlReader.Create(new StringReader(text), ReaderSettings);
         return new ServerListDocument(XDocument.Load(reader).Root!);
     }
 
@@ -93,7 +113,7 @@ public sealed class ServerListDocument
     private static ServerEntry ReadServer(XElement server, int index)
     {
         var status = Attribute(server, "status");
-        if (!int.TryParse(status, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var statusNumber))
+        if (!int.TryParse(status, NumberStyles.Integer, CultureInfo.InvariantCulture, out var statusNumber))
         {
             throw new ServerListFormatException(
                 $"Server {index + 1} of <{server.Parent!.Name}> has status \"{Shorten(status)}\", which is not a whole number.");

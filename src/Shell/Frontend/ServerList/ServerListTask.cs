@@ -31,7 +31,7 @@ internal sealed class ServerListTask(GameStartUI screen)
     public IEnumerator Run()
     {
         screen.mUpgradeAppUrl = null;
-        var request = WebRequest.Get(Address(DateTime.Now));
+        var request = WebRequest.Get(Address(DateTime.Now), maxBytes: AppConst.MaxServerListBytes);
         yield return request;
 
         if (!request.Succeeded)
@@ -71,13 +71,30 @@ internal sealed class ServerListTask(GameStartUI screen)
             return;
         }
 
+        if (servers.Count == 0)
+        {
+            Fail("The server list names no server for this build; add one to its server list.");
+            return;
+        }
+
+        if (!servers.Any(server => ResourceVersion(server) is not null))
+        {
+            // Without an announced version the update would be skipped and the scripts started on whatever the folder holds.
+            Fail("The server list gives no server a resource version that is a 32-bit whole number; fix its resource_version attributes.");
+            return;
+        }
+
         foreach (var server in servers)
         {
             manager.WebUrl = server.Game;
             manager.ResourceUrl = server.Resource;
-            if (int.TryParse(server.ResourceVersion, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var version))
+            if (ResourceVersion(server) is { } version)
             {
                 manager.RemoteResourceVersion = version;
+            }
+            else
+            {
+                Log.Warning($"The server list gives server \"{server.Number}\" the resource version \"{server.ResourceVersion}\", which is not a 32-bit whole number; the version of the server before it stays.");
             }
 
             if (server.Status == ServerEntry.StatusMaintenance && !File.Exists(Application.PersistentDataPath + AppConst.MaintenanceMarkerName))
@@ -95,6 +112,10 @@ internal sealed class ServerListTask(GameStartUI screen)
         screen.SetInfo("正在检查本地文件");
         screen.HandOverToGameManager(manager);
     }
+
+    /// <summary>The server's resource version, read as the version file is (white space around the number allowed); none when it is no 32-bit integer.</summary>
+    private static int? ResourceVersion(ServerEntry server) =>
+        int.TryParse(server.ResourceVersion, NumberStyles.Integer, CultureInfo.InvariantCulture, out var version) ? version : null;
 
     private void Fail(string cause)
     {

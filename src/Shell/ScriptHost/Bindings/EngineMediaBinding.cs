@@ -43,8 +43,8 @@ internal static class EngineMediaBinding
             .Property("bytes", t => t.Bytes);
 
         module.Class<ResourcesClass>("Resources")
-            .Function("Load", (string path) => ResourceLibrary.Default.LoadTemplate(path))
-            .Function("LoadText", (string path) => ResourceLibrary.Default.LoadText(path));
+            .Function("Load", (string path) => EngineSceneBinding.CurrentWorld().Run.Resources.LoadTemplate(path))
+            .Function("LoadText", (string path) => EngineSceneBinding.CurrentWorld().Run.Resources.LoadText(path));
 
         module.Class<WebRequest>("WebRequest")
             .Function("Get", (string url) => WebRequest.Get(url))

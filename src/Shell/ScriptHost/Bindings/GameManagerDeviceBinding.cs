@@ -1,9 +1,10 @@
+using System.Globalization;
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;
 
-/// <summary>GameManager's device-activity and payment-outcome members.</summary>
+/// <summary>GameManager's device members: activity, payment outcomes, log forwarding.</summary>
 internal static class GameManagerDeviceBinding
 {
     public static LuaClassBuilder<GameManager> BindDevice(this LuaClassBuilder<GameManager> builder) => builder
@@ -15,5 +16,16 @@ internal static class GameManagerDeviceBinding
         .Function("GetManifestVersionName", (GameManager g) => g.GetManifestVersionName())
         .Function("GetManifestVersionCode", (GameManager g) => g.GetManifestVersionCode())
         .Function("IsTapTapInstalled", (GameManager g) => g.IsTapTapInstalled())
-        .Function("GoToRate", (GameManager g) => g.GoToRate());
+        .Function("GoToRate", (GameManager g) => g.GoToRate())
+        .Function("SetLogReceive", (GameManager g, bool isOn) => g.SetLogReceive(isOn))
+        .Function("NotificationMessage", (GameManager g, string message, int hour, bool isRepeatDay) => g.NotificationMessage(message, hour, isRepeatDay))
+        .Function("NotificationMessage", (GameManager g, string message, long nextSeconds) => g.NotificationMessage(message, nextSeconds))
+        // Scripts have no date objects: the date form takes local time as text ("2025-06-01 20:30:00").
+        .Function("NotificationMessage", (GameManager g, string message, string newDate, bool isRepeatDay) =>
+            g.NotificationMessage(message, ParseLocalDate(newDate), isRepeatDay));
+
+    private static DateTime ParseLocalDate(string text) =>
+        DateTime.TryParseExact(text, ["yyyy-MM-dd HH:mm:ss", "yyyy-MM-dd HH:mm", "yyyy-MM-dd"], CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var date)
+            ? DateTime.SpecifyKind(date, DateTimeKind.Local)
+            : throw new FormatException($"\"{text}\" is not a local date and time such as \"2025-06-01 20:30:00\".");
 }

@@ -21,10 +21,13 @@ public sealed class TransferClient : IDisposable
 
     private readonly HttpClient http;
     private readonly TransferClientOptions options;
+    private readonly TimeProvider clock;
 
-    public TransferClient(TransferClientOptions? options = null)
+    /// <param name="clock">Times the stall time-out; the system clock unless given.</param>
+    public TransferClient(TransferClientOptions? options = null, TimeProvider? clock = null)
     {
         this.options = options ?? new TransferClientOptions();
+        this.clock = clock ?? TimeProvider.System;
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
@@ -41,9 +44,6 @@ public sealed class TransferClient : IDisposable
         };
         http.DefaultRequestHeaders.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
     }
-
-    /// <summary>The process's client, shared by every download task.</summary>
-    public static TransferClient Shared { get; } = new();
 
     /// <summary>
     /// Starts a transfer and returns at once. Progress and completion are reported on the
@@ -68,15 +68,19 @@ public sealed class TransferClient : IDisposable
             }
             else
             {
-                temporary = TemporaryPathBeside(request.DestinationPath);
+                temporary = Locally(() => TemporaryPathBeside(request.DestinationPath));
                 result = await DownloadAsync(request, address, temporary, attempt, cancellationToken);
                 if (result.Succeeded)
                 {
-                    File.Move(temporary, request.DestinationPath, overwrite: true);
+                    Locally(() => File.Move(temporary, request.DestinationPath, overwrite: true));
                     temporary = null;
                     RemoveStaleTemporaries(request.DestinationPath);
                 }
             }
+        }
+        catch (LocalFileException e)
+        {
+            result = attempt.Result(TransferOutcome.FailedLocally, $"\"{request.DestinationPath}\" could not be written: {e.InnerException!.Message}") with { LocalCause = e.InnerException };
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
@@ -97,7 +101,7 @@ public sealed class TransferClient : IDisposable
         }
         finally
         {
-            DeleteQuietly(temporary);
+            PartialDownloads.DeleteQuietly(temporary);
         }
 
         Report(request, result);
@@ -106,8 +110,9 @@ public sealed class TransferClient : IDisposable
 
     private async Task<TransferResult> DownloadAsync(TransferRequest request, Uri address, string temporary, Attempt attempt, CancellationToken cancellationToken)
     {
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        stall.CancelAfter(options.StallTimeout);
+        // The stall timer runs on the injected clock; the linked source ends on either.
+        using var stallTimer = new CancellationTokenSource(options.StallTimeout, clock);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stallTimer.Token);
         using var message = new HttpRequestMessage(HttpMethod.Get, address)
         {
             Version = http.DefaultRequestVersion,
@@ -124,22 +129,19 @@ public sealed class TransferClient : IDisposable
         try
         {
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
-            using (var file = new FileStream(temporary, new FileStreamOptions
-            {
-                Mode = FileMode.CreateNew,
-                Access = FileAccess.Write,
-                BufferSize = 0,
-                PreallocationSize = Math.Max(0, attempt.TotalBytes),
-            }))
+            using (var file = Locally(() => CreateTemporary(temporary, attempt.TotalBytes)))
             {
                 int read;
                 while ((read = await body.ReadAsync(chunk, stall.Token)) > 0)
                 {
-                    stall.CancelAfter(options.StallTimeout);
-                    file.Write(chunk, 0, read);
+                    stallTimer.CancelAfter(options.StallTimeout);
+                    var length = read;
+                    Locally(() => file.Write(chunk, 0, length));
                     attempt.BytesReceived += read;
                     request.Progress?.Invoke(new TransferProgress(attempt.BytesReceived, attempt.TotalBytes));
                 }
+
+                Locally(file.Flush);
             }
         }
         finally
@@ -199,14 +201,52 @@ public sealed class TransferClient : IDisposable
     private static bool TryParseAddress(string text, out Uri address) =>
         Uri.TryCreate(text, UriKind.Absolute, out address!) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps);
 
-    // Beside the destination, so the final move is a rename on the same volume; unique, so a
-    // cancelled attempt that is still closing its file never collides with the next one.
+    // Beside the destination, so the final move is a rename on the same volume.
     private static string TemporaryPathBeside(string destination)
     {
-        var full = Path.GetFullPath(destination);
-        var folder = Path.GetDirectoryName(full) ?? throw new ArgumentException($"\"{destination}\" names no file.");
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.download");
+        var temporary = PartialDownloads.TemporaryBeside(destination);
+        Directory.CreateDirectory(Path.GetDirectoryName(temporary)!);
+        return temporary;
+    }
+
+    /// <summary>
+    /// The temporary file, with room for <paramref name="size"/> bytes when that is known. A failed
+    /// reservation only says "disk full" in its text; a second try without one tells a full disk from a
+    /// name the file system refuses.
+    /// </summary>
+    private static FileStream CreateTemporary(string path, long size)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, BufferSize = 0, PreallocationSize = Math.Max(0, size) };
+        try
+        {
+            return new FileStream(path, options);
+        }
+        catch (IOException reservation) when (size > 0)
+        {
+            options.PreallocationSize = 0;
+            new FileStream(path, options).Dispose();
+            File.Delete(path);
+            throw new DiskFullException($"there is no room for {size} bytes beside \"{path}\"", reservation);
+        }
+    }
+
+    /// <summary>Runs a step on the local file system; its failure is the disk's, not the network's, and retrying will not cure it.</summary>
+    private static void Locally(Action step) => Locally(() =>
+    {
+        step();
+        return true;
+    });
+
+    private static T Locally<T>(Func<T> step)
+    {
+        try
+        {
+            return step();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new LocalFileException(e);
+        }
     }
 
     /// <summary>
@@ -224,30 +264,13 @@ public sealed class TransferClient : IDisposable
             {
                 if (File.GetLastWriteTimeUtc(leftover) < ProcessStarted)
                 {
-                    DeleteQuietly(leftover);
+                    PartialDownloads.DeleteQuietly(leftover);
                 }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Could not look for partial downloads beside \"{full}\": {e.Message}");
-        }
-    }
-
-    private static void DeleteQuietly(string? file)
-    {
-        if (file is null)
-        {
-            return;
-        }
-
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The partial download \"{file}\" could not be removed ({e.Message}); delete it by hand.");
         }
     }
 
@@ -260,4 +283,7 @@ public sealed class TransferClient : IDisposable
 
         public TransferResult Result(TransferOutcome outcome, string error) => new(outcome, error, BytesReceived, TotalBytes);
     }
+
+    /// <summary>Carries a file-system failure past the handlers of network failures.</summary>
+    private sealed class LocalFileException(Exception inner) : Exception(inner.Message, inner);
 }

@@ -4,4 +4,7 @@ namespace Fernwhistle.Shell.Update.Transfer;
 public sealed record TransferResult(TransferOutcome Outcome, string Error, long BytesReceived, long TotalBytes)
 {
     public bool Succeeded => Outcome == TransferOutcome.Succeeded;
+
+    /// <summary>The file system's error behind <see cref="TransferOutcome.FailedLocally"/>; none otherwise.</summary>
+    public Exception? LocalCause { get; init; }
 }

@@ -9,7 +9,6 @@ using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Tests.Core.Configuration;
-using Fernwhistle.Shell.Tests.Frontend.LocalSave;
 using Fernwhistle.Shell.Tests.Frontend.ServerList;
 
 namespace Fernwhistle.Shell.Tests.Frontend.Launch;
@@ -22,10 +21,6 @@ namespace Fernwhistle.Shell.Tests.Frontend.Launch;
 /// </summary>
 public sealed class LaunchScreenScene : IDisposable
 {
-    private readonly ResourceLibrary previousLibrary = ResourceLibrary.Default;
-    private readonly Action<Uri> previousOpener = Application.UrlOpener;
-    private readonly ProcessSaveFolder saveFolder;
-
     /// <summary>Stands in a server list document for the origin of <see cref="ResourceServer"/>.</summary>
     public const string ResourceOrigin = "{resource-server}";
 
@@ -34,12 +29,11 @@ public sealed class LaunchScreenScene : IDisposable
         Application.ScreenWidth = screenWidth;
         Application.ScreenHeight = screenHeight;
         Application.SetPersistentDataPath(Data.Path);
-        Application.UrlOpener = Opened.Add;
+        World.Run.Platform.UrlOpener = Opened.Add;
         Server = new LocalHttpServer(serverList?.Replace(ResourceOrigin, ResourceServer.Origin, StringComparison.Ordinal));
-        saveFolder = new ProcessSaveFolder();
         AppConst.Apply(Settings.FromValues(SampleSettings.With(SettingNames.WebServer, Server.Origin), "launch test settings"));
         Resources = ShippedLibrary();
-        ResourceLibrary.Default = Resources;
+        World.Run.Resources = Resources;
         World.Scenes.Register(GameStartUI.GameSceneName, _ => SceneLoads++);
         Manager = World.CreateObject(Facade.ManagerHostName).AddComponent<GameManager>();
     }
@@ -102,12 +96,9 @@ public sealed class LaunchScreenScene : IDisposable
     public void Dispose()
     {
         Host.Shutdown();
-        ResourceLibrary.Default = previousLibrary;
-        Application.UrlOpener = previousOpener;
         Log.Dispose();
         Server.Dispose();
         ResourceServer.Dispose();
-        saveFolder.Dispose();
         Data.Dispose();
     }
 }

@@ -1,15 +1,17 @@
 using System.Text;
 using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Frontend.LocalSave;
-using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Tests.Core;
 
 namespace Fernwhistle.Shell.Tests.Frontend.LocalSave;
 
 public sealed class LocalDataManagerTests : IDisposable
 {
+    private readonly RunContext run = new();
+
     private readonly TempFolder folder = new();
-    private readonly string previousFolder = Application.PersistentDataPath;
     private readonly string device = Application.DeviceUniqueIdentifier;
 
     public LocalDataManagerTests()
@@ -20,14 +22,10 @@ public sealed class LocalDataManagerTests : IDisposable
 
     private string SaveFile => folder.File(LocalDataManager.FileName);
 
-    public void Dispose()
-    {
-        Application.SetPersistentDataPath(previousFolder);
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void TheFirstStartWritesThisDevicesEmptyRecord()
+    public void The_first_start_writes_this_devices_empty_record()
     {
         var manager = new LocalDataManager();
 
@@ -42,7 +40,7 @@ public sealed class LocalDataManagerTests : IDisposable
     }
 
     [Fact]
-    public void ARecordOfAnotherDeviceLoadsAsAnEmptySaveUntilTheNextSave()
+    public void A_record_of_another_device_loads_as_an_empty_save_until_the_next_save()
     {
         WriteStandardFile(new GameData { key = "another-device", luaSaveData = "their progress" });
         var before = File.ReadAllBytes(SaveFile);
@@ -78,7 +76,7 @@ public sealed class LocalDataManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFileWrittenByTheStandardSerialiserLoads()
+    public void A_file_written_by_the_standard_serialiser_loads()
     {
         WriteStandardFile(new GameData { key = device, luaSaveData = "a<b & c" });
         var manager = new LocalDataManager();
@@ -88,20 +86,25 @@ public sealed class LocalDataManagerTests : IDisposable
         Assert.Equal("a<b & c", manager.gameData!.luaSaveData);
     }
 
-    public static TheoryData<string, byte[]> DamagedFiles => new()
+    // Made in a run of its own: the cipher keys are settings, and the data is read before any test runs.
+    public static TheoryData<string, byte[]> DamagedFiles => RunContext.InNewRun(_ =>
     {
-        { "not Base64", "this is not base64 at all!"u8.ToArray() },
-        { "wrong length", "AAAA"u8.ToArray() },
-        { "wrong key", Encoding.ASCII.GetBytes(XmlSaver.EncryptLuaString("<GameData><key>x</key></GameData>")) },
-        { "not XML", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt("{\"json\": true}"u8.ToArray())) },
-        { "other root", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt("<Other />"u8.ToArray())) },
-        { "truncated", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt(SaveFileFormat.StandardXml(new GameData { key = "k" }))[..20]) },
-        { "entities", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt("<!DOCTYPE GameData [<!ENTITY e \"x\">]><GameData><key>&e;</key></GameData>"u8.ToArray())) },
-    };
+        SampleSettings.Apply();
+        return new TheoryData<string, byte[]>
+        {
+            { "not Base64", "this is not base64 at all!"u8.ToArray() },
+            { "wrong length", "AAAA"u8.ToArray() },
+            { "wrong key", Encoding.ASCII.GetBytes(XmlSaver.EncryptLuaString("<GameData><key>x</key></GameData>")) },
+            { "not XML", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt("{\"json\": true}"u8.ToArray())) },
+            { "other root", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt("<Other />"u8.ToArray())) },
+            { "truncated", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt(SaveFileFormat.StandardXml(new GameData { key = "k" }))[..20]) },
+            { "entities", Encoding.ASCII.GetBytes(SaveFileFormat.Encrypt("<!DOCTYPE GameData [<!ENTITY e \"x\">]><GameData><key>&e;</key></GameData>"u8.ToArray())) },
+        };
+    });
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void AnUnreadableFileIsKeptAsideAndANewSaveStarts(string damage, byte[] content)
+    public void An_unreadable_file_is_kept_aside_and_a_new_save_starts(string damage, byte[] content)
     {
         _ = damage;
         File.WriteAllBytes(SaveFile, content);
@@ -117,7 +120,7 @@ public sealed class LocalDataManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASecondDamagedFileDoesNotReplaceTheFirst()
+    public void A_second_damaged_file_does_not_replace_the_first()
     {
         File.WriteAllText(SaveFile, "first damage");
         new LocalDataManager().InitLocalDataManagerAndLoad();
@@ -130,7 +133,7 @@ public sealed class LocalDataManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheSingleInstanceIsMadeOnceOnFirstRead()
+    public void The_single_instance_is_made_once_on_first_read()
     {
         Assert.Same(LocalDataManager.Instance, LocalDataManager.Instance);
     }

@@ -41,15 +41,7 @@ public sealed class ServerListTests
     private static void AssertTheUpdateStartedFor(LaunchScreenScene scene, GameStartUI screen, string name)
     {
         var manifest = new Regex($"^/{name}/Android/files\\.txt\\?v=[0-9]{{14}}$");
-        bool Asked()
-        {
-            lock (scene.ResourceServer.Requests)
-            {
-                return scene.ResourceServer.Requests.Any(manifest.IsMatch);
-            }
-        }
-
-        scene.Host.StepUntilReal(Asked, TimeSpan.FromSeconds(10));
+        scene.Host.StepUntilReal(() => scene.ResourceServer.Requests.Any(manifest.IsMatch), TimeSpan.FromSeconds(10));
         Assert.Equal(Updating, screen.mInfoString);
         Assert.Equal(scene.ResourceServer.Origin + "/" + name + "/", scene.Manager.ResourceUrl);
     }
@@ -57,10 +49,7 @@ public sealed class ServerListTests
     private static void AssertNoUpdateStarted(LaunchScreenScene scene, GameStartUI screen)
     {
         Assert.NotEqual(Updating, screen.mInfoString);
-        lock (scene.ResourceServer.Requests)
-        {
-            Assert.Empty(scene.ResourceServer.Requests);
-        }
+        Assert.Empty(scene.ResourceServer.Requests);
     }
 
     [Theory]
@@ -159,14 +148,25 @@ public sealed class ServerListTests
     }
 
     [Fact]
-    public void A_resource_version_that_is_no_integer_keeps_the_previous_one()
+    public void A_resource_version_that_is_no_integer_keeps_the_one_an_earlier_server_gave()
     {
-        var list = $"<online_server_list>{Server("a", version: "abc")}</online_server_list>";
+        var list = $"<online_server_list>{Server("a", version: "5")}{Server("b", version: "abc")}</online_server_list>";
         var (scene, screen) = Run(Document("0", "1.8.0", "0", list), s => s.Manager.RemoteResourceVersion = 7);
         using var _ = scene;
 
-        Assert.Equal(7, scene.Manager.RemoteResourceVersion);
-        AssertTheUpdateStartedFor(scene, screen, "a");
+        Assert.Equal(5, scene.Manager.RemoteResourceVersion);
+        AssertTheUpdateStartedFor(scene, screen, "b");
+    }
+
+    [Fact]
+    public void Numbers_with_white_space_around_them_are_read_as_the_version_file_reads_them()
+    {
+        var list = $"<online_server_list>{Server("a", version: "57 ").Replace("status=\"1\"", "status=\" 4\"")}</online_server_list>";
+        var (scene, screen) = Run(Document("0", "1.8.0", "0", list));
+        using var _ = scene;
+
+        Assert.Equal(57, scene.Manager.RemoteResourceVersion);
+        Assert.True(screen.MessageBox!.ActiveSelf, "status \" 4\" is maintenance");
     }
 
     public static TheoryData<string, string> Unusable => new()
@@ -178,6 +178,11 @@ public sealed class ServerListTests
         { Document("0", "0", "0", "", "<package_update>text</package_update>"), "holds a Text node" },
         { Document("0", "1.8.0", "0", "<online_server_list><s status=\"open\"/></online_server_list>"), "status \"open\", which is not a whole number" },
         { Document("0", "0", "0", ""), "no <package_update> element" },
+        { Document("0", "1.8.0", "0", "<online_server_list/>"), "names no server" },
+        { Document("0", "1.8.0", "0", $"<online_server_list>{Server("a", version: "abc")}</online_server_list>"), "no server a resource version" },
+        { Document("0", "1.8.0", "0", $"<online_server_list>{Server("a", version: "2147483648")}</online_server_list>"), "no server a resource version" },
+        { "<root><!--" + new string('x', 1 << 20) + "--></root>", "larger than 1048576 bytes" },
+        { "<root>" + string.Concat(Enumerable.Repeat("<a>", 40_000)) + string.Concat(Enumerable.Repeat("</a>", 40_000)) + "</root>", "deeper than 16 levels" },
     };
 
     [Theory]

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Fernwhistle.Desktop.Hosting;
+using Fernwhistle.Engine;
+using Fernwhistle.Shell.Services.Logging;
+using Raylib_cs;
+
+namespace Fernwhistle.Desktop.Game;
+
+/// <summary>
+/// The window's overlay of log capture: the scene's <see cref="LogHandler"/> messages in red, one
+/// line each from the top-left corner, above the UI.
+/// </summary>
+internal sealed class LogOverlayPass(World world, UiDrawPass ui) : IDrawPass
+{
+    private const float TextSize = 18f;
+    private static readonly Color Red = new(255, 0, 0, 255);
+    private LogHandler? handler;
+    private int presented = -1;
+    private int pending;
+
+    public bool HasChanged(int screenWidth, int screenHeight)
+    {
+        if (handler is null || handler.IsDestroyed)
+        {
+            handler = world.Roots.Select(r => r.GetComponent<LogHandler>()).FirstOrDefault(h => h is not null);
+        }
+
+        pending = handler?.Version ?? -1;
+        return pending != presented;
+    }
+
+    public void Draw()
+    {
+        presented = pending;
+        if (handler is null)
+        {
+            return;
+        }
+
+        var y = 4f;
+        foreach (var message in handler.ScreenMessages())
+        {
+            // A message's first line only: a long multi-line one would cover the game.
+            var line = message.AsSpan();
+            var end = line.IndexOf('\n');
+            ui.Renderer.DrawScreenText(end < 0 ? message : message[..end], new Vector2(6f, y), TextSize, Red);
+            y += TextSize * 1.25f;
+        }
+    }
+}

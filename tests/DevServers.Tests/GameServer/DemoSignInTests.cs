@@ -1,0 +1,226 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Fernwhistle.DevServers.GameServer;
+using Fernwhistle.Shell.Net;
+
+namespace Fernwhistle.DevServers.Tests.GameServer;
+
+public sealed class DemoSignInTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private readonly string accountsFile = Path.Combine(Path.GetTempPath(), "fernwhistle-accounts-" + Guid.NewGuid().ToString("N") + ".json");
+    private DemoGameServer server = null!;
+
+    public Task InitializeAsync()
+    {
+        server = Started();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        File.Delete(accountsFile);
+    }
+
+    public static TheoryData<string, string?> IdentityNumbers => new()
+    {
+        { "11010519491231002X", null },
+        { "11010519491231002x", null },
+        { "440524188001010014", null },
+        { "110105194912310021", "身份证号码校验位不正确" },
+        { "11010519491231002", "身份证号码应为18位，前17位为数字，最后一位为数字或X" },
+        { "1101051949123100 2X", "身份证号码应为18位，前17位为数字，最后一位为数字或X" },
+        { "A1010519491231002X", "身份证号码应为18位，前17位为数字，最后一位为数字或X" },
+        { "", "身份证号码应为18位，前17位为数字，最后一位为数字或X" },
+    };
+
+    [Theory]
+    [MemberData(nameof(IdentityNumbers))]
+    public void Identity_numbers_are_checked_by_form_and_MOD_11_2_check_character(string number, string? problem) =>
+        Assert.Equal(problem, DemoIdentityNumber.Problem(number));
+
+    [Fact]
+    public async Task A_new_guest_certifies_after_a_refusal_and_signs_in_again_certified_on_a_restarted_server()
+    {
+        string account, token;
+        using (var client = await ConnectAsync())
+        {
+            await SendAsync(client, Login(0, "", ""));
+            var reply = await ReadAsync(client, DemoMessageId.LoginReply);
+            Assert.Equal(0, reply.ReadInt());
+            account = reply.ReadString();
+            token = reply.ReadString();
+            Assert.Matches("^guest-[0-9a-f]{12}$", account);
+            Assert.Equal(32, token.Length);
+            Assert.Equal(0, reply.ReadInt());
+
+            await SendAsync(client, Certify("张三", "110105194912310021"));
+            var refused = await ReadAsync(client, DemoMessageId.CertifyReply);
+            Assert.Equal((1, "身份证号码校验位不正确"), (refused.ReadInt(), refused.ReadString()));
+            await SendAsync(client, Certify("  ", "11010519491231002X"));
+            refused = await ReadAsync(client, DemoMessageId.CertifyReply);
+            Assert.Equal((1, "姓名不能为空"), (refused.ReadInt(), refused.ReadString()));
+            await SendAsync(client, Certify("张三", "11010519491231002X"));
+            var accepted = await ReadAsync(client, DemoMessageId.CertifyReply);
+            Assert.Equal((0, ""), (accepted.ReadInt(), accepted.ReadString()));
+        }
+
+        await server.DisposeAsync();
+        server = Started();
+        using var again = await ConnectAsync();
+        await SendAsync(again, Login(0, account, token));
+        var known = await ReadAsync(again, DemoMessageId.LoginReply);
+        Assert.Equal((0, account, token, 1), (known.ReadInt(), known.ReadString(), known.ReadString(), known.ReadInt()));
+        Assert.DoesNotContain(token, File.ReadAllText(accountsFile), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<int, string, string, string> Refusals => new()
+    {
+        { 0, "guest-000000000000", "x", "游客账号不存在" },
+        { 2, "wx_1", "", "账号或令牌为空" },
+        { 2, "", "t", "账号或令牌为空" },
+        { 2, "wx_pinned", "another", "账号令牌不符" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Sign_ins_without_a_known_account_or_its_token_are_refused(int platform, string account, string token, string reason)
+    {
+        using (var first = await ConnectAsync())
+        {
+            await SendAsync(first, Login(2, "wx_pinned", "first-token"));
+            Assert.Equal(0, (await ReadAsync(first, DemoMessageId.LoginReply)).ReadInt());
+        }
+
+        using var client = await ConnectAsync();
+        await SendAsync(client, Login(platform, account, token));
+        var reply = await ReadAsync(client, DemoMessageId.LoginReply);
+        Assert.Equal(1, reply.ReadInt());
+        reply.ReadString();
+        reply.ReadString();
+        reply.ReadInt();
+        Assert.Equal(reason, reply.ReadString());
+    }
+
+    [Theory]
+    [InlineData("certify before login")]
+    [InlineData("second login")]
+    [InlineData("login with bytes after its fields")]
+    public async Task A_misplaced_or_malformed_sign_in_closes_the_connection(string what)
+    {
+        using var client = await ConnectAsync();
+        var frames = what switch
+        {
+            "certify before login" => Certify("张三", "11010519491231002X"),
+            "second login" => [.. Login(2, "wx_a", "t"), .. Login(2, "wx_a", "t")],
+            _ => WithTrailingByte(Login(2, "wx_a", "t")),
+        };
+
+        await SendAsync(client, frames);
+
+        Assert.True(await ClosedAfterRepliesAsync(client), what);
+    }
+
+    private DemoGameServer Started()
+    {
+        var started = new DemoGameServer(TimeSpan.FromSeconds(30), accountsFile);
+        started.Start(IPAddress.Loopback, 0);
+        return started;
+    }
+
+    private static byte[] Login(int platform, string account, string token) => Frame(DemoMessageId.Login, b =>
+    {
+        b.WriteInt(platform);
+        b.WriteString(account);
+        b.WriteString(token);
+    });
+
+    private static byte[] Certify(string name, string id) => Frame(DemoMessageId.Certify, b =>
+    {
+        b.WriteString(name);
+        b.WriteString(id);
+    });
+
+    private static byte[] Frame(ushort id, Action<ByteBuffer> write)
+    {
+        var body = new ByteBuffer();
+        body.WriteShort(id);
+        write(body);
+        var payload = body.ToBytes();
+        var frame = new byte[payload.Length + 2];
+        BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)payload.Length);
+        payload.CopyTo(frame, 2);
+        return frame;
+    }
+
+    private static byte[] WithTrailingByte(byte[] frame)
+    {
+        var longer = new byte[frame.Length + 1];
+        frame.CopyTo(longer, 0);
+        BinaryPrimitives.WriteUInt16LittleEndian(longer, (ushort)(frame.Length - 1));
+        return longer;
+    }
+
+    private async Task<Socket> ConnectAsync()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(IPAddress.Loopback, server.Port);
+        return socket;
+    }
+
+    private static async Task SendAsync(Socket socket, byte[] bytes) => await socket.SendAsync(bytes);
+
+    /// <summary>The body of the next frame with that id, positioned after the id.</summary>
+    private static async Task<ByteBuffer> ReadAsync(Socket socket, ushort id)
+    {
+        while (true)
+        {
+            var payload = await ReadFrameAsync(socket) ?? throw new EndOfStreamException("the server closed the connection");
+            if (BinaryPrimitives.ReadUInt16LittleEndian(payload) == id)
+            {
+                var buffer = new ByteBuffer(payload);
+                buffer.ReadShort();
+                return buffer;
+            }
+        }
+    }
+
+    private static async Task<bool> ClosedAfterRepliesAsync(Socket socket)
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            if (await ReadFrameAsync(socket) is null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static async Task<byte[]?> ReadFrameAsync(Socket socket)
+    {
+        var header = await ReadExactlyAsync(socket, 2);
+        return header is null ? null : await ReadExactlyAsync(socket, header[0] | (header[1] << 8));
+    }
+
+    private static async Task<byte[]?> ReadExactlyAsync(Socket socket, int count)
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        var bytes = new byte[count];
+        for (var read = 0; read < count;)
+        {
+            var n = await socket.ReceiveAsync(bytes.AsMemory(read), SocketFlags.None, timeout.Token);
+            if (n == 0)
+            {
+                return null;
+            }
+
+            read += n;
+        }
+
+        return bytes;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Net;
+using System.Net.Sockets;
+using Fernwhistle.Lua.Libraries;
+using Fernwhistle.Lua.Machine;
+
+namespace Fernwhistle.Lua.Tests.Libraries;
+
+/// <summary>socket.core against real peers on 127.0.0.1: an echo server of the test's own, and the library's own servers.</summary>
+public sealed class SocketLibraryTests : IDisposable
+{
+    private readonly LuaMachine machine;
+    private readonly TcpListener echo = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(30));
+
+    public SocketLibraryTests()
+    {
+        machine = new LuaMachine(new ScriptFiles());
+        LuaOpeners.OpenAll(machine);
+        machine.Start();
+        machine.DoString("socket = require 'socket.core'");
+        echo.Start();
+        _ = EchoAsync();
+    }
+
+    private int EchoPort => ((IPEndPoint)echo.LocalEndpoint).Port;
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        echo.Stop();
+        machine.Dispose();
+        stop.Dispose();
+    }
+
+    private async Task EchoAsync()
+    {
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var client = await echo.AcceptTcpClientAsync(stop.Token);
+                _ = Task.Run(async () =>
+                {
+                    using (client)
+                    {
+                        var stream = client.GetStream();
+                        var buffer = new byte[4096];
+                        int n;
+                        while ((n = await stream.ReadAsync(buffer, stop.Token)) > 0)
+                        {
+                            await stream.WriteAsync(buffer.AsMemory(0, n), stop.Token);
+                        }
+                    }
+                });
+            }
+        }
+        catch (Exception failure) when (failure is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+            // The test is over.
+        }
+    }
+
+    private object? Run(string chunk)
+    {
+        machine.DoString($"function evaluate() local ok, v = pcall(function() {chunk} end) return v end");
+        return machine.CallFunction("evaluate")![0];
+    }
+
+    [Theory]
+    [InlineData("c:send('hello\\r\\nworld\\n') return c:receive() .. '|' .. c:receive('*l')", "hello|world")]
+    [InlineData("c:send('abcdef') return c:receive(3) .. c:receive(3, 'x')", "abcxdef")]
+    [InlineData("c:settimeout(0.2) c:send('xy') local v, e, partial = c:receive(5) return tostring(v) .. e .. partial", "niltimeoutxy")]
+    [InlineData("c:settimeout(0.2) c:send('no end') local v, e, partial = c:receive() return e .. ':' .. partial", "timeout:no end")]
+    [InlineData("return c:send('0123456789', 3, 5) .. c:receive(3)", "5234")]
+    [InlineData("c:settimeout(0) return select(2, c:receive(1))", "timeout")]
+    [InlineData("local ip, port, family = c:getpeername() return ip .. family", "127.0.0.1inet")]
+    [InlineData("c:close() return select(2, c:send('x'))", "closed")]
+    [InlineData("return tostring(c):match('^tcp{client}: 0x') ~= nil", true)]
+    public void Tcp_client_against_an_echo_server(string chunk, object expected)
+    {
+        Assert.Equal(expected, Run($"local c = assert(socket.connect('127.0.0.1', {EchoPort})) c:settimeout(2) {chunk}"));
+    }
+
+    [Fact]
+    public void Refused_connections_and_unknown_hosts_give_the_library_errors()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        Assert.Equal("connection refused", Run($"return select(2, socket.connect('127.0.0.1', {port}))"));
+        Assert.Equal("host not found", Run("return select(2, socket.connect('no-such-host.invalid', 80))"));
+    }
+
+    [Fact]
+    public void Servers_select_and_closing_peers()
+    {
+        Assert.Equal("ping|true|timeout|bye|closed|all of it", Run("""
+            local server = assert(socket.bind('127.0.0.1', 0))
+            local ip, port = server:getsockname()
+            local client = assert(socket.connect(ip, port))
+            client:settimeout(2)
+            server:settimeout(2)
+            local conn = assert(server:accept())
+            conn:settimeout(2)
+            client:send('ping\n')
+            local readable = socket.select({ server, conn }, nil, 2)
+            local first = conn:receive()
+            local keyed = readable[conn]
+            server:settimeout(0)
+            local _, accepted = server:accept()
+            conn:send('bye\n')
+            local bye = client:receive()
+            conn:close()
+            local _, closed = client:receive()
+            local again = assert(socket.connect(ip, port))
+            server:settimeout(2)
+            local other = assert(server:accept())
+            other:send('all of it')
+            other:close()
+            again:settimeout(2)
+            return table.concat({ first, tostring(keyed), accepted, bye, closed, again:receive('*a') }, '|')
+            """));
+    }
+
+    [Fact]
+    public void Select_times_out_with_nothing_ready()
+    {
+        Assert.Equal("0 0 timeout", Run("""
+            local server = assert(socket.bind('127.0.0.1', 0))
+            local r, w, e = socket.select({ server }, {}, 0.05)
+            return #r .. ' ' .. #w .. ' ' .. e
+            """));
+    }
+
+    [Fact]
+    public void Udp_datagrams_between_two_sockets()
+    {
+        Assert.Equal("dgram|127.0.0.1|back", Run("""
+            local a = socket.udp()
+            assert(a:setsockname('127.0.0.1', 0))
+            local aip, aport = a:getsockname()
+            local b = socket.udp()
+            assert(b:setpeername(aip, aport))
+            a:settimeout(2) b:settimeout(2)
+            assert(b:send('dgram'))
+            local data, ip, port = a:receivefrom()
+            assert(a:sendto('back', ip, port))
+            return data .. '|' .. ip .. '|' .. b:receive()
+            """));
+    }
+
+    [Theory]
+    [InlineData("return socket._VERSION", "LuaSocket 3.0.0")]
+    [InlineData("return socket.gettime() > 1.7e9", true)]
+    [InlineData("return table.concat({ socket.skip(1, 'a', 'b', 'c') }, ',')", "b,c")]
+    [InlineData("return (socket.dns.toip('localhost'))", "127.0.0.1")]
+    [InlineData("return tostring(socket.tcp()):match('^tcp{master}') ~= nil", true)]
+    [InlineData("local f = socket.protect(function() local try = socket.newtry() try(nil, 'boom') end) return select(2, f())", "boom")]
+    [InlineData("local t = socket.tcp() t:setoption('reuseaddr', true) assert(t:bind('127.0.0.1', 0)) return t:getoption('reuseaddr')", true)]
+    public void Module_functions(string chunk, object expected)
+    {
+        Assert.Equal(expected, Run(chunk));
+    }
+}
