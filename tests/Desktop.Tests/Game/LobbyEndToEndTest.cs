@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Fernwhistle.Desktop.Tests.Game;
 
 /// <summary>
-/// The sample's lobby in the real window: the sparks on the list's first row rise past the list's
+/// The sample's lobby in the real window, reached as a new player does (consent, guest sign-in,
+/// real-name form): the sparks on the list's first row rise past the list's
 /// top edge, and the clipping shader cuts them there, so the strip just above the list shows only
 /// the lobby's background while the sparks glow inside the list.
 /// </summary>
@@ -12,13 +13,18 @@ public sealed class LobbyEndToEndTest : IDisposable
 {
     private const string ScriptsStarted = "Demo scripts started";
     private const string ManifestFetched = "LoadUpdate---->>>";
+    private const string EntryOffered = "Demo save names";
+    private const string Connected = "player 1 connected";
+
+    // A made-up number whose check character is right, as the demo server asks.
+    private const string IdNumber = "11010519491231002X";
     private const string LobbyCreated = "OnInit---->>>LobbyPanel";
     private const string DemoCreated = "OnInit---->>>DemoPanel";
 
     // The list's clip area in a 540x960 window (0.75 pixels per design unit, the root's centre at
-    // (270, 480)): design x -280..280, y 52..352 about the root, so pixels x 60..480, y 216..441.
+    // (270, 480)): design x -280..280, y 110..370 about the root, so pixels x 60..480, y 203..398.
     // The sparks sit at design x 200 (pixel 420).
-    private const int ListTop = 216;
+    private const int ListTop = 203;
     private const int SparksLeft = 380;
     private const int SparksRight = 460;
 
@@ -39,12 +45,30 @@ public sealed class LobbyEndToEndTest : IDisposable
         var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "lobby.png");
         File.Delete(screenshot);
         var confirm = ProgramRun.ConsentConfirmButton();
+        var entry = ProgramRun.LoginEntryButton();
+        var goCert = ProgramRun.GoCertButton();
+        var form = ProgramRun.CertificationForm();
 
         using (var run = ProgramRun.Start("--fixed-step", "--screenshot", screenshot, "--data-dir", data))
         {
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
             await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
             await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+            await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
+            await run.ClickUntil(entry, run.Logged(Connected), limit.Token);
+
+            // A new guest certifies its real name first: the question, the notice, then the form.
+            var pause = TimeSpan.FromSeconds(1);
+            await Task.Delay(pause, limit.Token);
+            await ProgramRun.Click(confirm, limit.Token);
+            await Task.Delay(pause, limit.Token);
+            await ProgramRun.Click(goCert, limit.Token);
+            await Task.Delay(pause, limit.Token);
+            await ProgramRun.Click(form.Name, limit.Token);
+            await ProgramRun.Type("Tester", limit.Token);
+            await ProgramRun.Click(form.Id, limit.Token);
+            await ProgramRun.Type(IdNumber, limit.Token);
+            await ProgramRun.Click(form.Submit, limit.Token);
             await run.Within(run.Logged(LobbyCreated), limit.Token, "The lobby panel");
 
             // Long enough for the sparks to rise well past the list's top edge.

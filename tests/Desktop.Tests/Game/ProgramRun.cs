@@ -162,7 +162,38 @@ internal sealed class ProgramRun : IDisposable
     }
 
     /// <summary>Where the shipped launch screen's consent confirm button sits in the program's 540x960 window.</summary>
-    public static Vector2 ConsentConfirmButton()
+    public static Vector2 ConsentConfirmButton() => LaunchScreenPoint(launch =>
+    {
+        launch.QueryBox!.SetActive(true);
+        return launch.QueryConfirmButton!;
+    });
+
+    /// <summary>Where the shipped launch screen's login entry sits in the program's 540x960 window.</summary>
+    public static Vector2 LoginEntryButton() => LaunchScreenPoint(launch =>
+    {
+        launch.ShowLoginEntry();
+        return launch.GameStartButtons!;
+    });
+
+    /// <summary>Where the real-name notice's "go and certify" button sits.</summary>
+    public static Vector2 GoCertButton() => LaunchScreenPoint(launch =>
+    {
+        launch.RealNameNotice!.SetActive(true);
+        return launch.GoCert!;
+    });
+
+    /// <summary>Where the certification form's name field, number field and submit button sit.</summary>
+    public static (Vector2 Name, Vector2 Id, Vector2 Submit) CertificationForm() =>
+        (LaunchScreenPoint(FormPart(l => l.NameField!.SceneObject)), LaunchScreenPoint(FormPart(l => l.IDField!.SceneObject)), LaunchScreenPoint(FormPart(l => l.DoCert!)));
+
+    private static Func<GameStartUI, SceneObject> FormPart(Func<GameStartUI, SceneObject> part) => launch =>
+    {
+        launch.RealNameAuth!.SetActive(true);
+        return part(launch);
+    };
+
+    /// <summary>The window point of the centre of the launch screen's object that <paramref name="show"/> shows and returns.</summary>
+    private static Vector2 LaunchScreenPoint(Func<GameStartUI, SceneObject> show)
     {
         var run = new RunContext();
         run.Platform.ScreenWidth = Width;
@@ -175,9 +206,9 @@ internal sealed class ProgramRun : IDisposable
         var screen = host.World.Instantiate(prototype);
         var launch = screen.GetComponent<GameStartUI>()!;
         launch.Enabled = false;
-        launch.QueryBox!.SetActive(true);
+        var shown = show(launch);
         host.Step();
-        var widget = launch.QueryConfirmButton!.GetComponent<UIWidget>()!;
+        var widget = shown.GetComponent<UIWidget>()!;
         var corners = widget.WorldCorners;
         var centre = (corners[0] + corners[2]) / 2f;
         var camera = screen.GetComponentInChildren<UICamera>()!;
@@ -198,8 +229,11 @@ internal sealed class ProgramRun : IDisposable
         return results;
     }
 
+    /// <summary>Types <paramref name="text"/> into the focused window, key by key as a keyboard does.</summary>
+    public static async Task Type(string text, CancellationToken cancel) => await Xdotool(cancel, "type", "--delay", "60", text);
+
     /// <summary>A press and a release a human's tenth of a second apart, at a point of the game window.</summary>
-    private static async Task Click(Vector2 point, CancellationToken cancel)
+    public static async Task Click(Vector2 point, CancellationToken cancel)
     {
         var window = (await Xdotool(cancel, "search", "--name", "^Fernwhistle$")).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
         if (window is null)

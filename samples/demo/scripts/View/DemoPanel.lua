@@ -42,7 +42,7 @@ function DemoPanel.Show(panel, who)
         panel.Transform:SetParent(root.Transform, false)
     end
     -- The lower part of the screen; the lobby takes the upper part.
-    panel.Transform:SetLocalPosition(0, -330, 0)
+    panel.Transform:SetLocalPosition(0, -305, 0)
     state, reply = label(panel, "State"), label(panel, "Reply")
     shareResult = label(panel, "ShareResult")
     reconnect = child(panel, "ReconnectButton")

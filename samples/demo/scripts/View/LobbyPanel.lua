@@ -22,7 +22,7 @@ function LobbyPanel.Show(panel)
         panel.Transform:SetParent(root.Transform, false)
     end
     -- The upper part of the screen; the connection panel takes the lower part.
-    panel.Transform:SetLocalPosition(0, 320, 0)
+    panel.Transform:SetLocalPosition(0, 360, 0)
     title = child(panel, "Title"):GetComponent("UILabel")
     pager = child(panel, "Pager"):GetComponent("UIPagedView")
     local behaviour = panel:GetComponent("LuaBehaviour")
