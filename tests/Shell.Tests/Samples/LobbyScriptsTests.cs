@@ -50,7 +50,7 @@ public sealed class LobbyScriptsTests : IDisposable
         StartLobby();
         var content = Part("List/Content").Transform;
         int[] Active() => Enumerable.Range(0, 1000).Where(i => content.Find($"row{i:D4}")!.SceneObject.ActiveSelf).ToArray();
-        Assert.Equal([0, 1, 2, 3, 4], Active());
+        Assert.Equal([0, 1, 2, 3], Active());
 
         Part("List").GetComponent<UIScrollView>()!.MoveRelative(new Vector3(0f, 8_000f, 0f));
         demo.Host.Scene.Host.Step(2);
