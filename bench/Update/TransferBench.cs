@@ -32,14 +32,14 @@ public class TransferBench
     public string FileSet { get; set; } = "";
 
     [GlobalSetup]
-    public void Setup()
+    public async Task Setup()
     {
         var (count, size) = FileSet == "2000x16KiB" ? (2000, 16 << 10) : (16, 32 << 20);
         root = Path.Combine(Path.GetTempPath(), $"fernwhistle-transfer-bench-{Environment.ProcessId}");
         var resources = Path.Combine(root, "resources");
         downloads = Path.Combine(root, "downloads");
         Directory.CreateDirectory(resources);
-        server = ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = resources }).GetAwaiter().GetResult();
+        server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = resources });
         var content = new byte[size];
         for (var i = 0; i < count; i++)
         {
@@ -59,11 +59,11 @@ public class TransferBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public async Task Cleanup()
     {
         http1.Dispose();
         http2.Dispose();
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        await server.DisposeAsync();
         Directory.Delete(root, recursive: true);
     }
 
@@ -90,15 +90,15 @@ public class TransferBench
     }
 
     [Benchmark]
-    public void Transfers() => Run(check: false, useHttp2: false);
+    public Task Transfers() => Run(check: false, useHttp2: false);
 
     [Benchmark]
-    public void TransfersWithMd5() => Run(check: true, useHttp2: false);
+    public Task TransfersWithMd5() => Run(check: true, useHttp2: false);
 
     [Benchmark]
-    public void TransfersOverHttp2() => Run(check: false, useHttp2: true);
+    public Task TransfersOverHttp2() => Run(check: false, useHttp2: true);
 
-    private void Run(bool check, bool useHttp2)
+    private Task Run(bool check, bool useHttp2)
     {
         var client = useHttp2 ? http2 : http1;
         var next = -1;
@@ -117,6 +117,6 @@ public class TransferBench
                 }
             }
         }));
-        Task.WhenAll(workers).GetAwaiter().GetResult();
+        return Task.WhenAll(workers);
     }
 }

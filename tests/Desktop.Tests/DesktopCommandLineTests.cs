@@ -25,6 +25,9 @@ public sealed class DesktopCommandLineTests
         },
         { ["--setting", " WebServer =https://example.org"], new DesktopOptions { Settings = [new("WebServer", "https://example.org")], Demo = new DemoOptions { StartsDemo = false } } },
         { ["--setting", "ExtName=.bundle", "--data-dir", "d"], new DesktopOptions { Settings = [new("ExtName", ".bundle")], DataDirectory = "d" } },
+
+        // Taken as written, not as a response file to read.
+        { ["--data-dir", "@home"], new DesktopOptions { DataDirectory = "@home" } },
     };
 
     public static TheoryData<string[], string> BadLines => new()

@@ -88,6 +88,41 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("already exists", again, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task Serve_announces_version_two_by_default_so_a_fresh_client_updates()
+    {
+        File.WriteAllText(Path.Combine(Folder, "files.txt"), "");
+        var text = new StringWriter();
+
+        // The synchronised writer locks itself, so reading under the same lock sees whole lines.
+        var output = TextWriter.Synchronized(text);
+
+        string Printed()
+        {
+            lock (output)
+            {
+                return text.ToString();
+            }
+        }
+
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var serving = Program.RunAsync(["serve", "--dir", Folder, "--port", "0", "--game-port", "0"], output, TextWriter.Null, stop.Token);
+        string? listAddress = null;
+        while (listAddress is null && !serving.IsCompleted)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(20), stop.Token);
+            listAddress = Regex.Match(Printed(), @"server list:\s+(\S+)") is { Success: true } m ? m.Groups[1].Value : null;
+        }
+
+        Assert.True(listAddress is not null, $"serve printed no server list address:\n{Printed()}");
+        using var http = new HttpClient();
+        var list = await http.GetStringAsync(listAddress, stop.Token);
+        await stop.CancelAsync();
+
+        Assert.Contains("resource_version=\"2\"", list, StringComparison.Ordinal);
+        Assert.Equal(0, await serving);
+    }
+
     private static async Task<(int Exit, string Output, string Error)> Run(string line)
     {
         var output = new StringWriter();

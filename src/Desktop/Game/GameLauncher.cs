@@ -3,17 +3,18 @@ using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Desktop.Platform;
 using Fernwhistle.Engine.Audio;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Engine.Templates;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core.CommandLine;
 using Fernwhistle.Shell.Core.Configuration;
-using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Platform;
+using Nito.AsyncEx;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Game;
@@ -37,7 +38,9 @@ internal static class GameLauncher
         DemoStartup startup;
         try
         {
-            startup = DemoStartup.Apply(options);
+            // The start-up is asynchronous; this thread serves its continuations until it is done, then
+            // runs the window, so raylib and the scripts stay on the program's main thread.
+            startup = AsyncContext.Run(() => DemoStartup.ApplyAsync(options));
         }
         catch (SettingsException e)
         {
@@ -50,9 +53,13 @@ internal static class GameLauncher
             return 1;
         }
 
-        using (startup)
+        try
         {
             return RunGame(run, options);
+        }
+        finally
+        {
+            AsyncContext.Run(() => startup.DisposeAsync().AsTask());
         }
     }
 

@@ -105,14 +105,23 @@ public sealed class AssetBundle : EngineObject
     private static byte[] ReadEntry(ZipArchiveEntry entry, InflateBudget budget)
     {
         budget.Take(entry.FullName, entry.Length);
-        var content = new byte[entry.Length];
+
+        // The claim is not trusted with memory either: the copy grows only as bytes really arrive.
         using var stream = entry.Open();
-        if (stream.ReadAtLeast(content, content.Length, throwOnEndOfStream: false) != content.Length || stream.ReadByte() >= 0)
+        using var copy = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, entry.Length + 1 - copy.Length))) > 0)
+        {
+            copy.Write(chunk, 0, read);
+        }
+
+        if (copy.Length != entry.Length)
         {
             throw new InvalidDataException($"\"{entry.FullName}\" is not the {entry.Length} bytes it records");
         }
 
-        return content;
+        return copy.ToArray();
     }
 
     public bool Contains(string name) => !IsDestroyed && assets.ContainsKey(name);

@@ -46,6 +46,9 @@ public static class ScriptBindings
         MusicManagerBinding.Bind(quenlit);
         ObjectManagerBinding.Bind(quenlit);
         GameStartUIBinding.Bind(quenlit);
+        // Beyond the framework classes: what scripts need to make timer entries and to pool objects.
+        TimerManagerBinding.BindEntries(quenlit);
+        ObjectPoolBinding.Bind(quenlit);
 
         // Toolkit callback kinds add their constructors to the class tables bound above.
         UiToolkitBindings.BindDelegateKinds(machine);

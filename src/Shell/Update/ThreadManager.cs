@@ -12,6 +12,8 @@ namespace Fernwhistle.Shell.Update;
 /// </summary>
 public sealed class ThreadManager : Manager
 {
+    private static readonly TimeSpan IdleWait = TimeSpan.FromSeconds(1);
+
     private readonly int downloadTaskMaxCount = 8;
     private readonly List<SingleDownloadTask> downloadTaskArray = [];
     private readonly CancellationTokenSource stopping = new();
@@ -102,7 +104,8 @@ public sealed class ThreadManager : Manager
                 switch (Turn())
                 {
                     case TurnOutcome.QueueEmpty:
-                        wake.WaitOne();
+                        // A request or the manager's end wakes the worker; the time-out only bounds a missed signal.
+                        wake.WaitOne(IdleWait);
                         break;
                     case TurnOutcome.NoIdleTask:
                         // A task going idle or a new request wakes the worker; the time-out only bounds a missed signal.

@@ -26,7 +26,7 @@ internal sealed class ProgramRun : IDisposable
 
     private readonly Process process;
     private readonly StringBuilder log = new();
-    private readonly List<(string Text, TaskCompletionSource Seen)> awaited = [];
+    private readonly List<(string Text, int Times, TaskCompletionSource Seen)> awaited = [];
 
     private const int SigTerm = 15;
 
@@ -73,18 +73,18 @@ internal sealed class ProgramRun : IDisposable
         return run;
     }
 
-    /// <summary>Completes once a line containing <paramref name="text"/> has been written, earlier lines included.</summary>
-    public Task Logged(string text)
+    /// <summary>Completes once <paramref name="times"/> lines containing <paramref name="text"/> have been written, earlier lines included.</summary>
+    public Task Logged(string text, int times = 1)
     {
         lock (log)
         {
-            if (log.ToString().Contains(text, StringComparison.Ordinal))
+            if (Count(text) >= times)
             {
                 return Task.CompletedTask;
             }
 
             var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            awaited.Add((text, seen));
+            awaited.Add((text, times, seen));
             return seen.Task;
         }
     }
@@ -103,12 +103,17 @@ internal sealed class ProgramRun : IDisposable
     }
 
     /// <summary>Clicks at <paramref name="point"/> once a second, as a player does until a box answers, until <paramref name="until"/> completes or the program ends.</summary>
-    public async Task ClickUntil(Vector2 point, Task until, CancellationToken limit)
+    public Task ClickUntil(Vector2 point, Task until, CancellationToken limit) => ClickUntil([point], until, limit);
+
+    /// <summary>As <see cref="ClickUntil(Vector2, Task, CancellationToken)"/>, clicking each of <paramref name="points"/> in turn.</summary>
+    public async Task ClickUntil(Vector2[] points, Task until, CancellationToken limit)
     {
+        var point = points[0];
         try
         {
-            while (!until.IsCompleted && !process.HasExited)
+            for (var turn = 0; !until.IsCompleted && !process.HasExited; turn++)
             {
+                point = points[turn % points.Length];
                 await Click(point, limit);
                 await Task.WhenAny(until, Task.Delay(TimeSpan.FromSeconds(1), limit));
                 limit.ThrowIfCancellationRequested();
@@ -162,38 +167,39 @@ internal sealed class ProgramRun : IDisposable
     }
 
     /// <summary>Where the shipped launch screen's consent confirm button sits in the program's 540x960 window.</summary>
-    public static Vector2 ConsentConfirmButton() => LaunchScreenPoint(launch =>
-    {
-        launch.QueryBox!.SetActive(true);
-        return launch.QueryConfirmButton!;
-    });
+    public static Vector2 ConsentConfirmButton() => ButtonCentre(screen => screen.QueryBox!, screen => screen.QueryConfirmButton!);
 
-    /// <summary>Where the shipped launch screen's login entry sits in the program's 540x960 window.</summary>
-    public static Vector2 LoginEntryButton() => LaunchScreenPoint(launch =>
-    {
-        launch.ShowLoginEntry();
-        return launch.GameStartButtons!;
-    });
+    /// <summary>Where the button of the shipped launch screen's message box (the error dialog) sits in the program's window.</summary>
+    public static Vector2 MessageBoxButton() => ButtonCentre(screen => screen.MessageBox!, screen => screen.MessageButton!);
+
+    /// <summary>Where the shipped launch screen's login entry sits in the program's window.</summary>
+    public static Vector2 LoginEntryButton() => ButtonCentre(screen => screen.GameStartButtons!, screen => screen.GameStartButtons!);
 
     /// <summary>Where the real-name notice's "go and certify" button sits.</summary>
-    public static Vector2 GoCertButton() => LaunchScreenPoint(launch =>
-    {
-        launch.RealNameNotice!.SetActive(true);
-        return launch.GoCert!;
-    });
+    public static Vector2 GoCertButton() => ButtonCentre(screen => screen.RealNameNotice!, screen => screen.GoCert!);
 
     /// <summary>Where the certification form's name field, number field and submit button sit.</summary>
-    public static (Vector2 Name, Vector2 Id, Vector2 Submit) CertificationForm() =>
-        (LaunchScreenPoint(FormPart(l => l.NameField!.SceneObject)), LaunchScreenPoint(FormPart(l => l.IDField!.SceneObject)), LaunchScreenPoint(FormPart(l => l.DoCert!)));
+    public static (Vector2 Name, Vector2 Id, Vector2 Submit) CertificationForm() => (
+        ButtonCentre(screen => screen.RealNameAuth!, screen => screen.NameField!.SceneObject),
+        ButtonCentre(screen => screen.RealNameAuth!, screen => screen.IDField!.SceneObject),
+        ButtonCentre(screen => screen.RealNameAuth!, screen => screen.DoCert!));
 
-    private static Func<GameStartUI, SceneObject> FormPart(Func<GameStartUI, SceneObject> part) => launch =>
+    /// <summary>How many lines containing <paramref name="text"/> the program has written so far.</summary>
+    public int Count(string text)
     {
-        launch.RealNameAuth!.SetActive(true);
-        return part(launch);
-    };
+        lock (log)
+        {
+            var count = 0;
+            for (var at = log.ToString().IndexOf(text, StringComparison.Ordinal); at >= 0; at = log.ToString().IndexOf(text, at + text.Length, StringComparison.Ordinal))
+            {
+                count++;
+            }
 
-    /// <summary>The window point of the centre of the launch screen's object that <paramref name="show"/> shows and returns.</summary>
-    private static Vector2 LaunchScreenPoint(Func<GameStartUI, SceneObject> show)
+            return count;
+        }
+    }
+
+    private static Vector2 ButtonCentre(Func<GameStartUI, SceneObject> box, Func<GameStartUI, SceneObject> button)
     {
         var run = new RunContext();
         run.Platform.ScreenWidth = Width;
@@ -206,9 +212,9 @@ internal sealed class ProgramRun : IDisposable
         var screen = host.World.Instantiate(prototype);
         var launch = screen.GetComponent<GameStartUI>()!;
         launch.Enabled = false;
-        var shown = show(launch);
+        box(launch).SetActive(true);
         host.Step();
-        var widget = shown.GetComponent<UIWidget>()!;
+        var widget = button(launch).GetComponent<UIWidget>()!;
         var corners = widget.WorldCorners;
         var centre = (corners[0] + corners[2]) / 2f;
         var camera = screen.GetComponentInChildren<UICamera>()!;
@@ -282,9 +288,9 @@ internal sealed class ProgramRun : IDisposable
         lock (log)
         {
             log.AppendLine(line);
-            foreach (var (text, seen) in awaited)
+            foreach (var (text, times, seen) in awaited)
             {
-                if (line.Contains(text, StringComparison.Ordinal))
+                if (line.Contains(text, StringComparison.Ordinal) && Count(text) >= times)
                 {
                     seen.TrySetResult();
                 }

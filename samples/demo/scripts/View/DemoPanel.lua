@@ -1,6 +1,8 @@
 -- Script table of the panel object "DemoPanel", made by the panel manager from the bundle "demo".
 -- It shows the signed-in account and the game server channel: the connection state, an Echo on
 -- each click, a way back in, a screenshot share and the copy of the account identifier.
+-- The timer manager's once-a-second tick counts the time on the panel, and each Send lights a star
+-- taken from a pool of three; the tick gives each star back to the pool two seconds later.
 DemoPanel = {}
 
 local Text = {
@@ -14,11 +16,16 @@ local Text = {
 
 local ShareResults = { Success = "分享成功", Fail = "分享失败", Cancel = "分享已取消", None = "分享结束" }
 
-local panelObject, state, reply, reconnect, shareResult
+local panelObject, state, reply, reconnect, shareResult, clock
 local player = {}
 local welcome = ""
 local sent = 0
 local watchingAccount = false
+
+local StarPool, StarSeconds = "stars", 2
+local panelTransform, pools
+local seconds = 0
+local starsLeaving = {}
 
 local function child(panel, path)
     return Quenlit.Util.Child(panel, path)
@@ -54,13 +61,44 @@ function DemoPanel.Show(panel, who)
     behaviour:AddClick(child(panel, "CopyIdButton"), DemoPanel.OnCopyId)
     panel:SetActive(true)
 
+    -- The panel's behaviour is the timer entry's target: its ticks arrive in DemoPanel.TimerUpdate.
+    local host = Engine.SceneObject.Find("GameManager")
+    clock = label(panel, "Clock")
+    host:GetComponent("TimerManager"):AddTimerEvent(Quenlit.TimerInfo.New("DemoPanel", behaviour))
+    panelTransform = panel.Transform
+    pools = host:GetComponent("ObjectPoolManager")
+    pools:CreatePool(StarPool, 3, 3, child(panel, "Star"))
+
     Network.Listen(DemoPanel)
     state.text = Text.Connecting
     Network.Greet(player.account or "demo")
 end
 
+function DemoPanel.TimerUpdate()
+    seconds = seconds + 1
+    clock.text = string.format("在线 %02d:%02d", seconds // 60, seconds % 60)
+    for star, leaveAt in pairs(starsLeaving) do
+        if seconds >= leaveAt then
+            starsLeaving[star] = nil
+            pools:Release(StarPool, star)
+        end
+    end
+end
+
+-- A star beside the Send button; none while all three are lit (the pool says so in the log).
+local function lightStar()
+    local star = pools:Get(StarPool)
+    if IsNull(star) then
+        return
+    end
+    star.Transform:SetParent(panelTransform, false)
+    star.Transform:SetLocalPosition(180 + 40 * (sent % 3), 55 + 30 * ((sent // 3) % 2), 0)
+    starsLeaving[star] = seconds + StarSeconds
+end
+
 function DemoPanel.OnSend()
     sent = sent + 1
+    lightStar()
     if not Network.SendEcho(string.format("你好 #%d", sent)) then
         reply.text = Text.NotConnected
     end

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 
-namespace Fernwhistle.Shell.Tests.Core;
+namespace Fernwhistle.TestSupport;
 
 /// <summary>
 /// A tmpfs of a few mebibytes mounted on a folder, so a test can fill the disk under the program
 /// for real. Mounting needs root and a system that allows it; <see cref="WhyNot"/> says when it does not.
 /// </summary>
-internal sealed class SmallDisk : IDisposable
+public sealed class SmallDisk : IDisposable
 {
     private static readonly Lazy<string?> Unavailable = new(Probe);
 
@@ -69,17 +69,5 @@ internal sealed class SmallDisk : IDisposable
         var output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
         process.WaitForExit();
         return (process.ExitCode, output);
-    }
-}
-
-/// <summary>A fact that is skipped, with the reason, where no small disk can be mounted.</summary>
-public sealed class NeedsSmallDiskFactAttribute : FactAttribute
-{
-    public NeedsSmallDiskFactAttribute()
-    {
-        if (SmallDisk.WhyNot is { } reason)
-        {
-            Skip = "Skipped: " + reason + ".";
-        }
     }
 }
