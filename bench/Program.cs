@@ -17,6 +17,9 @@ internal static class Program
             case ["cjson"]:
                 Lua.CJsonVersusNative.Run();
                 return 0;
+            case ["libraries"]:
+                Lua.LibraryFigures.Run();
+                return 0;
             case ["fuzz", .. var options]:
                 return FuzzCommand.Run(options);
         }

@@ -33,6 +33,9 @@ internal static class GameLauncher
 
     private static int Start(DesktopOptions options, TextWriter error)
     {
+        // From the start: the demo servers take a while to prepare, and a signal then must close too.
+        using var signals = QuitSignals.Listen();
+
         // Everything from the settings on belongs to this run: the world joins it when the host makes one.
         var run = new RunContext();
         DemoStartup startup;
@@ -55,7 +58,7 @@ internal static class GameLauncher
 
         try
         {
-            return RunGame(run, options);
+            return RunGame(run, options, signals);
         }
         finally
         {
@@ -63,7 +66,7 @@ internal static class GameLauncher
         }
     }
 
-    private static int RunGame(RunContext run, DesktopOptions options)
+    private static int RunGame(RunContext run, DesktopOptions options, QuitSignals signals)
     {
         ComponentCatalog.Register(typeof(GameManager).Assembly);
         ComponentCatalog.Register(typeof(GameLauncher).Assembly);
@@ -81,6 +84,7 @@ internal static class GameLauncher
             // every pixel each frame, which software rendering pays for on all its threads.
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
+        signals.OnQuit(host.QuitFromSignal);
         using var device = DesktopPlatform.Install(host);
         PlatformServices.Clipboard = new RaylibClipboard();
         PlatformServices.ScreenCapture = new WindowScreenCapture(host);

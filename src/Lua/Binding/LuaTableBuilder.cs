@@ -76,6 +76,14 @@ public abstract partial class LuaTableBuilder<TSelf>
         return Function(name, (LuaFunctionHandle function) => (object)Machine.Delegates.Create(kind, function));
     }
 
+    /// <summary>Lets a Lua function stand where the host expects a TDelegate, without a kind scripts can name.</summary>
+    public TSelf DelegateConversion<TDelegate>(Func<LuaFunctionHandle, TDelegate> factory)
+        where TDelegate : Delegate
+    {
+        Machine.Delegates.RegisterConversion(factory);
+        return Self;
+    }
+
     private protected string MemberName(string name) => ScriptName.Length == 0 ? name : ScriptName + "." + name;
 
     private protected TSelf AddOverload(string name, IArgumentKind[] kinds, LuaHostFunction body)

@@ -41,6 +41,7 @@ public abstract class LuaReference : IDisposable
 
         if (!Machine.IsDisposed)
         {
+            Machine.ThreadCheck?.Invoke("Releasing a Lua handle");
             Machine.State.Unref(LuaRegistry.Index, reference);
         }
 
@@ -64,7 +65,7 @@ public abstract class LuaReference : IDisposable
             throw new LuaException($"The Lua {KindName} handle '{Name}' was released; look it up again before using it.");
         }
 
-        Machine.ThrowIfDisposed();
+        Machine.ThrowIfUnusable();
     }
 
     private protected abstract string KindName { get; }

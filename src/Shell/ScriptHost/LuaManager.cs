@@ -90,7 +90,7 @@ public sealed class LuaManager : Manager
     protected override void OnCreate()
     {
         loader = new LuaLoader();
-        var machine = new LuaMachine(loader, EngineLuaLog.Instance) { IsAlive = IsScriptObjectAlive };
+        var machine = new LuaMachine(loader, EngineLuaLog.Instance) { IsAlive = IsScriptObjectAlive, ThreadCheck = World.MainThread.Check };
         lua = machine;
         LuaOpeners.OpenAll(machine);
         machine.ClearStack();

@@ -50,7 +50,10 @@ public static class ScriptBindings
         TimerManagerBinding.BindEntries(quenlit);
         ObjectPoolBinding.Bind(quenlit);
 
+        SkeletalBinding.Bind(machine.Module(SkeletalBinding.ModuleName));
+
         // Toolkit callback kinds add their constructors to the class tables bound above.
         UiToolkitBindings.BindDelegateKinds(machine);
+        SkeletalBinding.BindDelegateKinds(machine);
     }
 }

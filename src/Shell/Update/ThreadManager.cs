@@ -1,3 +1,4 @@
+using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;
 
@@ -6,9 +7,11 @@ namespace Fernwhistle.Shell.Update;
 /// <summary>
 /// Keeps the slow work of the update off the main thread: one worker serves the run's queue of
 /// requests ("CheckMD5", "UpdateDownload", "UpdateExtract") and hands downloads to eight download
-/// tasks. Results reach the callback of the latest <see cref="AddEvent"/> and the facade, on the
-/// thread that produced them. Registered as "ThreadManager". When the manager is destroyed its
-/// worker ends and its transfers are cancelled; the queue stays for the next manager's worker.
+/// tasks. Results reach the callback of the latest <see cref="AddEvent"/> and the facade on the
+/// main thread, in the order they were produced, at the start of the next frame: the receivers
+/// update the launch screen and call scripts, which only the main thread may touch. Registered as
+/// "ThreadManager". When the manager is destroyed its worker ends, its transfers are cancelled and
+/// results still on their way are dropped; the queue stays for the next manager's worker.
 /// </summary>
 public sealed class ThreadManager : Manager
 {
@@ -23,6 +26,7 @@ public sealed class ThreadManager : Manager
     private volatile Action<NotiData>? func;
     private ThreadSyncEvent m_SyncEvent = null!;
     private Facade messages = null!;
+    private MainThreadDispatcher mainThread = null!;
 
     // Posting from the main thread never waits for a check or a transfer start: see UpdateRequestQueue.
     private UpdateRequestQueue requests = null!;
@@ -44,7 +48,7 @@ public sealed class ThreadManager : Manager
 
     public bool HasIdleDownloadTask() => IdleTask() is not null;
 
-    /// <summary>Hands a result to the receiver, then to the facade, on the calling thread.</summary>
+    /// <summary>Hands a result to the receiver, then to the facade, on the calling thread (the main thread, for every result of the worker).</summary>
     public void OnSyncEvent(NotiData data)
     {
         func?.Invoke(data);
@@ -56,8 +60,9 @@ public sealed class ThreadManager : Manager
 
     protected override void OnCreate()
     {
-        // Read here, on the main thread: results are sent from the worker and transfer threads.
+        // Read here, on the main thread: results are produced on the worker and transfer threads.
         messages = facade;
+        mainThread = World.Dispatcher;
         m_SyncEvent = OnSyncEvent;
         var shell = ShellRun.Of(World);
         requests = shell.UpdateRequests;
@@ -195,7 +200,14 @@ public sealed class ThreadManager : Manager
         WorkerMd5Check.Run(dataFolder, manifest, remoteBase, AppConst.MaxResourceFileMebibytes, Deliver, stopping.Token);
     }
 
-    private void Deliver(NotiData data) => m_SyncEvent(data);
+    private void Deliver(NotiData data) => mainThread.Post(() =>
+    {
+        // A result of a torn-down run must not reach the next run's launch screen or scripts.
+        if (!IsDestroyed)
+        {
+            m_SyncEvent(data);
+        }
+    });
 
     private enum TurnOutcome
     {

@@ -102,11 +102,15 @@ internal sealed class ProgramRun : IDisposable
         }
     }
 
-    /// <summary>Clicks at <paramref name="point"/> once a second, as a player does until a box answers, until <paramref name="until"/> completes or the program ends.</summary>
-    public Task ClickUntil(Vector2 point, Task until, CancellationToken limit) => ClickUntil([point], until, limit);
+    /// <summary>
+    /// Clicks at <paramref name="point"/> once a second, as a player does until a box answers, until
+    /// <paramref name="until"/> completes or the program ends; <paramref name="tap"/> presses and
+    /// releases with no pause between, as a touchpad's tap does.
+    /// </summary>
+    public Task ClickUntil(Vector2 point, Task until, CancellationToken limit, bool tap = false) => ClickUntil([point], until, limit, tap);
 
-    /// <summary>As <see cref="ClickUntil(Vector2, Task, CancellationToken)"/>, clicking each of <paramref name="points"/> in turn.</summary>
-    public async Task ClickUntil(Vector2[] points, Task until, CancellationToken limit)
+    /// <summary>As <see cref="ClickUntil(Vector2, Task, CancellationToken, bool)"/>, clicking each of <paramref name="points"/> in turn.</summary>
+    public async Task ClickUntil(Vector2[] points, Task until, CancellationToken limit, bool tap = false)
     {
         var point = points[0];
         try
@@ -114,7 +118,7 @@ internal sealed class ProgramRun : IDisposable
             for (var turn = 0; !until.IsCompleted && !process.HasExited; turn++)
             {
                 point = points[turn % points.Length];
-                await Click(point, limit);
+                await Click(point, tap, limit);
                 await Task.WhenAny(until, Task.Delay(TimeSpan.FromSeconds(1), limit));
                 limit.ThrowIfCancellationRequested();
             }
@@ -239,7 +243,10 @@ internal sealed class ProgramRun : IDisposable
     public static async Task Type(string text, CancellationToken cancel) => await Xdotool(cancel, "type", "--delay", "60", text);
 
     /// <summary>A press and a release a human's tenth of a second apart, at a point of the game window.</summary>
-    public static async Task Click(Vector2 point, CancellationToken cancel)
+    public static Task Click(Vector2 point, CancellationToken cancel) => Click(point, tap: false, cancel);
+
+    /// <summary>A press and a release a human's tenth of a second apart, or none with <paramref name="tap"/>, at a point of the game window.</summary>
+    private static async Task Click(Vector2 point, bool tap, CancellationToken cancel)
     {
         var window = (await Xdotool(cancel, "search", "--name", "^Fernwhistle$")).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
         if (window is null)
@@ -248,10 +255,19 @@ internal sealed class ProgramRun : IDisposable
         }
 
         await Xdotool(cancel, "mousemove", "--window", window, ((int)point.X).ToString(CultureInfo.InvariantCulture), ((int)point.Y).ToString(CultureInfo.InvariantCulture));
+        if (tap)
+        {
+            await Xdotool(cancel, "click", "1");
+            return;
+        }
+
         await Xdotool(cancel, "mousedown", "1");
         await Task.Delay(TimeSpan.FromMilliseconds(120), cancel);
         await Xdotool(cancel, "mouseup", "1");
     }
+
+    /// <summary>Types <paramref name="text"/> on the keyboard into the window that has the focus.</summary>
+    public static Task Type(string text, CancellationToken cancel) => Xdotool(cancel, "type", "--delay", "60", text);
 
     /// <summary>Gives the keyboard focus to the first window whose name matches <paramref name="namePattern"/>, as a click on it would.</summary>
     public static async Task Focus(string namePattern, CancellationToken cancel)

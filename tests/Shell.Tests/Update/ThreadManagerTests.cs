@@ -158,6 +158,7 @@ public sealed class ThreadManagerTests
         old.AddEvent(Download(rig, "dir0/file0.bin", files["dir0/file0.bin"]), results.Enqueue);
         await Task.Delay(TimeSpan.FromMilliseconds(300));
 
+        rig.Scene.World.MainThread.Adopt();   // the test went on on another thread after its await
         AppFacade.Instance.RemoveManager(ManagerName.Thread);
         old.AddEvent(Download(rig, "dir1/file1.bin", files["dir1/file1.bin"]), results.Enqueue);
         await Task.Delay(TimeSpan.FromSeconds(1.2));

@@ -11,9 +11,10 @@ internal static partial class SettingRules
         new(SettingNames.WebServer, "an http or https address without a path, such as \"https://example.org:8080\"", IsServerAddress, false),
         new(SettingNames.ResourceServer, "an http or https address without a path, such as \"https://example.org:8080\"", IsServerAddress, false),
         new(SettingNames.ExtName, "a dot followed by letters or digits, such as \".bundle\"", v => ExtensionPattern().IsMatch(v), false),
-        new(SettingNames.AdsAppID, "14 lower-case hexadecimal digits", v => LowerHex(v, 14), true),
-        new(SettingNames.AdsAppkey, "32 lower-case hexadecimal digits", v => LowerHex(v, 32), true),
-        new(SettingNames.AdsPlacementId_rewardvideo_all, "14 lower-case hexadecimal digits", v => LowerHex(v, 14), true),
+        // A malformed ads identifier turns ads off with a warning when they start (AdsIdentifiers) instead of stopping the program.
+        new(SettingNames.AdsAppID, "14 lower-case hexadecimal digits", _ => true, true),
+        new(SettingNames.AdsAppkey, "32 lower-case hexadecimal digits", _ => true, true),
+        new(SettingNames.AdsPlacementId_rewardvideo_all, "14 lower-case hexadecimal digits", _ => true, true),
         new(SettingNames.ServerHiddenKey, "8 decimal digits", v => Digits(v, 8), true),
         new(SettingNames.MaintenanceMarkerName, "\"/\" followed by 13 lower-case letters", v => MarkerPattern().IsMatch(v), true),
         new(SettingNames.SaveFileKey, "32 decimal digits", v => Digits(v, 32), true),
@@ -35,6 +36,9 @@ internal static partial class SettingRules
         new(SettingNames.StorePriceList, "price entries separated by \"|\"", _ => true, false, ""),
         new(SettingNames.PaymentSandboxKey, "64 lower-case hexadecimal digits", v => LowerHex(v, 64), true),
         new(SettingNames.NotificationPluginClass, "a class name of dot-separated identifiers", v => ClassNamePattern().IsMatch(v), false, "fernwhistle.notify.LocalNotificationPlugin"),
+        new(SettingNames.AdsSandboxLoadDelayMs, "a whole number of milliseconds from 0 to 600000", v => int.TryParse(v, out var ms) && ms is >= 0 and <= 600_000, false, "1500"),
+        new(SettingNames.AdsSandboxVideoSeconds, "a whole number of seconds from 1 to 120", v => int.TryParse(v, out var s) && s is >= 1 and <= 120, false, "5"),
+        new(SettingNames.AdsSandboxLoadFailure, "empty (videos load) or an error code and message as \"code:message\"", v => v.Length == 0 || v.IndexOf(':') > 0, false, ""),
         new(SettingNames.LogRotateBytes, "a whole number of bytes, at least 1024", v => long.TryParse(v, out var bytes) && bytes >= 1024, false, "8388608"),
     ];
 
