@@ -23,9 +23,10 @@ public sealed class LobbyEndToEndTest : IDisposable
     private const string DemoCreated = "OnInit---->>>DemoPanel";
 
     // The list's clip area in a 540x960 window (0.75 pixels per design unit, the root's centre at
-    // (270, 480)): design x -280..280, y 110..370 about the root, so pixels x 60..480, y 203..398.
-    // The sparks sit at design x 200 (pixel 420).
-    private const int ListTop = 203;
+    // (270, 480)): design x -280..280, y -250..10 about the root, so pixels x 60..480, y 473..668.
+    // The sparks sit at design x 200 (pixel 420). The sheet's toggle sits at design (290, 606).
+    private const int ListTop = 473;
+    private static readonly Vector2 Toggle = new(270f + (290f * 0.75f), 480f - (606f * 0.75f));
     private const int SparksLeft = 380;
     private const int SparksRight = 460;
 
@@ -71,6 +72,8 @@ public sealed class LobbyEndToEndTest : IDisposable
             await ProgramRun.Type(IdNumber, limit.Token);
             await ProgramRun.Click(form.Submit, limit.Token);
             await run.Within(run.Logged(LobbyCreated), limit.Token, "The lobby panel");
+            await Task.Delay(pause, limit.Token);
+            await ProgramRun.Click(Toggle, limit.Token);
 
             // Long enough for the sparks to rise well past the list's top edge.
             await Task.Delay(TimeSpan.FromSeconds(3), limit.Token);

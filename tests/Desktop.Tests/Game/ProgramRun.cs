@@ -239,9 +239,6 @@ internal sealed class ProgramRun : IDisposable
         return results;
     }
 
-    /// <summary>Types <paramref name="text"/> into the focused window, key by key as a keyboard does.</summary>
-    public static async Task Type(string text, CancellationToken cancel) => await Xdotool(cancel, "type", "--delay", "60", text);
-
     /// <summary>A press and a release a human's tenth of a second apart, at a point of the game window.</summary>
     public static Task Click(Vector2 point, CancellationToken cancel) => Click(point, tap: false, cancel);
 

@@ -20,16 +20,20 @@ public sealed class LobbyScriptsTests : IDisposable
         // The program offers the shell's components to templates at start; the lobby's template uses them.
         ComponentCatalog.Register(typeof(UIPagedView).Assembly);
         demo.Start();
-        demo.StepUntil(() => demo.Host.Scene.World.Find("LobbyPanel")?.Transform.Find("List/Content") is { ChildCount: 1000 }, "the lobby shows its 1,000 rows");
+        demo.StepUntil(() => demo.Host.Scene.World.Find("LobbyPanel")?.Transform.Find("Sheet/List/Content") is { ChildCount: 1000 }, "the lobby has its 1,000 rows");
+        Assert.False(Part("List").ActiveInHierarchy);
+        UIEvents.Click(Lobby.Transform.Find("Toggle")!.SceneObject);
+        demo.Host.Scene.Host.Step();
+        Assert.True(Part("List").ActiveInHierarchy);
     }
 
-    private SceneObject Part(string path) => Lobby.Transform.Find(path)?.SceneObject ?? throw new InvalidOperationException($"The lobby has no \"{path}\".");
+    private SceneObject Part(string path) => Lobby.Transform.Find("Sheet/" + path)?.SceneObject ?? throw new InvalidOperationException($"The lobby's sheet has no \"{path}\".");
 
     [Fact]
     public void The_lobby_pages_with_its_buttons_and_titles_the_page_it_ends_on()
     {
         StartLobby();
-        Assert.NotNull(Lobby.Transform.Find("Dots/spr_current_dot"));
+        Assert.NotNull(Part("Dots/spr_current_dot"));
         var pager = Part("Pager").GetComponent<UIPagedView>()!;
 
         UIEvents.Click(Part("Next"));

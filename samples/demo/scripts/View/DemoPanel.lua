@@ -50,12 +50,7 @@ function DemoPanel.Show(panel, who)
     if not IsNull(root) then
         panel.Transform:SetParent(root.Transform, false)
     end
-<<<<<<< HEAD
-    -- The lower part of the screen; the lobby takes the upper part.
-    panel.Transform:SetLocalPosition(0, -305, 0)
-=======
     sent = Quenlit.Util.GetInt(SentKey)
->>>>>>> main
     state, reply = label(panel, "State"), label(panel, "Reply")
     shareResult = label(panel, "ShareResult")
     reconnect = child(panel, "ReconnectButton")

@@ -1,7 +1,7 @@
--- Script table of the panel object "LobbyPanel", made by the panel manager from the bundle "demo".
--- It shows the custom widgets: a looping paged view with dots, a 1,000-row list whose far rows stay
--- inactive, sparks on a row that the list's edges cut, a frame round a highlighted row, and a badge
--- that shrinks as that row scrolls away.
+-- Script table of the panel object "LobbyPanel", made by the panel manager from the bundle "lobby".
+-- Its "控件" button opens a sheet over the demo panel that shows the custom widgets: a looping paged
+-- view with dots, a 1,000-row list whose far rows stay inactive, sparks on a row that the list's
+-- edges cut, a frame round a highlighted row, and a badge that shrinks as that row scrolls away.
 LobbyPanel = {}
 
 local RowCount = 1000
@@ -21,24 +21,24 @@ function LobbyPanel.Show(panel)
     if not IsNull(root) then
         panel.Transform:SetParent(root.Transform, false)
     end
-    -- The upper part of the screen; the connection panel takes the lower part.
-    panel.Transform:SetLocalPosition(0, 360, 0)
-    title = child(panel, "Title"):GetComponent("UILabel")
-    pager = child(panel, "Pager"):GetComponent("UIPagedView")
+    local sheet = child(panel, "Sheet")
+    title = child(sheet, "Title"):GetComponent("UILabel")
+    pager = child(sheet, "Pager"):GetComponent("UIPagedView")
     local behaviour = panel:GetComponent("LuaBehaviour")
-    behaviour:AddClick(child(panel, "Prev"), function() pager:pageLeft(1, true) end)
-    behaviour:AddClick(child(panel, "Next"), function() pager:pageRight(1, true) end)
+    behaviour:AddClick(child(panel, "Toggle"), function() sheet:SetActive(not sheet.ActiveSelf) end)
+    behaviour:AddClick(child(sheet, "Prev"), function() pager:pageLeft(1, true) end)
+    behaviour:AddClick(child(sheet, "Next"), function() pager:pageRight(1, true) end)
 
     -- The template holds the first three rows; the rest are copies of the plain third one.
-    local content = child(panel, "List/Content")
-    local template = child(panel, "List/Content/row0002")
+    local content = child(sheet, "List/Content")
+    local template = child(sheet, "List/Content/row0002")
     for i = 3, RowCount - 1 do
         local row = Engine.Object.Instantiate(template, content.Transform)
         row.Name = string.format("row%04d", i)
         child(row, "Label"):GetComponent("UILabel").text = string.format("Row %d", i)
     end
     content:GetComponent("UIGrid"):Reposition()
-    list = child(panel, "List")
+    list = child(sheet, "List")
     grid = content:GetComponent("WrapGrid")
     LobbyPanel.Regrid()
     UpdateBeat:Add(LobbyPanel.Update)
