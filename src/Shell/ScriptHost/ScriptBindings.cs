@@ -19,6 +19,7 @@ public static class ScriptBindings
         EngineMediaBinding.Bind(engine);
         DeviceObjectBinding.Bind(engine);
         EngineSupportBinding.Bind(engine);
+        EnginePhysicsBinding.Bind(engine);
         SceneManagementBinding.Bind(machine.Module("Engine.SceneManagement"));
 
         var global = machine.Module(string.Empty);
