@@ -6,6 +6,7 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// The demo in a real window (CI: under xvfb-run) as a player meets it on a touchpad and as a session
 /// ends it: taps whose press and release come with no pause between, and SIGTERM while it runs.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class QuitAndTapEndToEndTest : IDisposable
 {
     private const string ManifestFetched = "LoadUpdate---->>>";
@@ -15,22 +16,16 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
     // What the check on the main thread logs when something else touches the scene, the UI or the scripts.
     private const string OffMainThread = "was used on thread";
 
-    private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-quit-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data))
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
+    public void Dispose() => data.Dispose();
 
     [NeedsDisplayFact]
     public async Task A_tap_on_the_consent_button_starts_the_update_and_SIGTERM_then_closes_the_game_cleanly_within_three_seconds()
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
         var confirm = ProgramRun.ConsentConfirmButton();
-        using var run = ProgramRun.Start("--data-dir", data);
+        using var run = ProgramRun.Start("--data-dir", data.Path, "--fixed-step");
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
 
         await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
@@ -49,7 +44,7 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
         Assert.DoesNotContain(OffMainThread, run.Log);
 
         // What the scripts stored while closing is on disk.
-        var preferences = Directory.GetFiles(data, "PlayerPreferences.json", SearchOption.AllDirectories);
+        var preferences = Directory.GetFiles(data.Path, "PlayerPreferences.json", SearchOption.AllDirectories);
         Assert.Contains(preferences, file => File.ReadAllText(file).Contains("DemoEchoesSent", StringComparison.Ordinal));
     }
 }
