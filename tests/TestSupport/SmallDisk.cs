@@ -17,11 +17,12 @@ public sealed class SmallDisk : IDisposable
     /// <summary>Why no small disk can be mounted here, or null when one can.</summary>
     public static string? WhyNot => Unavailable.Value;
 
-    /// <summary>Mounts a tmpfs of <paramref name="bytes"/> bytes on <paramref name="folder"/>, which is created.</summary>
-    public static SmallDisk Mount(string folder, long bytes)
+    /// <summary>Mounts a tmpfs of <paramref name="bytes"/> bytes (and at most <paramref name="inodes"/> files and folders) on <paramref name="folder"/>, which is created.</summary>
+    public static SmallDisk Mount(string folder, long bytes, int? inodes = null)
     {
         Directory.CreateDirectory(folder);
-        var (code, output) = Run("mount", "-t", "tmpfs", "-o", $"size={bytes}", "tmpfs", folder);
+        var limits = inodes is { } count ? $"size={bytes},nr_inodes={count}" : $"size={bytes}";
+        var (code, output) = Run("mount", "-t", "tmpfs", "-o", limits, "tmpfs", folder);
         return code == 0 ? new SmallDisk(folder) : throw new InvalidOperationException($"mount failed ({code}): {output}");
     }
 

@@ -76,7 +76,7 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     [Fact]
-    public void Readiness_is_false_before_the_video_loads_and_showing_asks_for_the_placement()
+    public void IsAdsReady_is_false_before_the_video_loads_and_showing_asks_for_the_placement()
     {
         Game.StartAds();
         using var log = new LogCapture();
@@ -92,7 +92,7 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     [Fact]
-    public void Events_from_the_sdks_thread_reach_the_scripts_in_order_at_the_next_frame_once_per_event_however_often_loading_is_asked()
+    public void Events_from_the_SDKs_thread_reach_the_scripts_in_order_at_the_next_frame_once_however_often_loading_is_asked()
     {
         Game.StartAds();
         device.Eval("g:LoadVideo()");

@@ -178,6 +178,22 @@ public sealed class UpdateIntegrityTests
         Assert.Equal("2", Recorded(rig));
     }
 
+    [NeedsSmallDiskFact]
+    public async Task Running_out_of_file_entries_ends_on_the_full_disk_dialog_with_the_old_version()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var files = UpdateRig.Files(30, bytes: 1024).Concat(ScriptHostScene.StartableScripts()).ToDictionary();
+        using var disk = SmallDisk.Mount(Util.DataPath.TrimEnd('/'), 8 << 20, inodes: 12);
+        File.WriteAllText(rig.VersionFile, "1");
+        rig.Publish(files);
+
+        rig.Game.CheckResourceVersion();
+        rig.StepUntilUpdateEnds();
+
+        Assert.Equal("存储空间不足，请清理后重试", rig.Screen.MessageContent!.Text);
+        Assert.Equal(OldVersion, Recorded(rig));
+    }
+
     [Fact]
     public async Task Many_bad_lines_are_logged_once_per_kind_with_the_first_few_in_full()
     {
