@@ -176,6 +176,18 @@ internal sealed class ProgramRun : IDisposable
     /// <summary>Where the button of the shipped launch screen's message box (the error dialog) sits in the program's window.</summary>
     public static Vector2 MessageBoxButton() => ButtonCentre(screen => screen.MessageBox!, screen => screen.MessageButton!);
 
+    /// <summary>Where the shipped launch screen's login entry sits in the program's window.</summary>
+    public static Vector2 LoginEntryButton() => ButtonCentre(screen => screen.GameStartButtons!, screen => screen.GameStartButtons!);
+
+    /// <summary>Where the real-name notice's "go and certify" button sits.</summary>
+    public static Vector2 GoCertButton() => ButtonCentre(screen => screen.RealNameNotice!, screen => screen.GoCert!);
+
+    /// <summary>Where the certification form's name field, number field and submit button sit.</summary>
+    public static (Vector2 Name, Vector2 Id, Vector2 Submit) CertificationForm() => (
+        ButtonCentre(screen => screen.RealNameAuth!, screen => screen.NameField!.SceneObject),
+        ButtonCentre(screen => screen.RealNameAuth!, screen => screen.IDField!.SceneObject),
+        ButtonCentre(screen => screen.RealNameAuth!, screen => screen.DoCert!));
+
     /// <summary>How many lines containing <paramref name="text"/> the program has written so far.</summary>
     public int Count(string text)
     {
