@@ -28,6 +28,7 @@ internal sealed class ProgramRun : IDisposable
     private readonly StringBuilder log = new();
     private readonly List<(string Text, int Times, TaskCompletionSource Seen)> awaited = [];
 
+    private const int SigInt = 2;
     private const int SigTerm = 15;
 
     /// <summary>How long the program runs on after the line a test waits for, before it is asked to end.</summary>
@@ -145,11 +146,16 @@ internal sealed class ProgramRun : IDisposable
     }
 
     /// <summary>Sends SIGTERM: the program quits after the current frame, saving its screenshot and flushing its files.</summary>
-    public void Terminate()
+    public void Terminate() => Signal(SigTerm);
+
+    /// <summary>Sends SIGINT, as Ctrl+C in the terminal does: the program quits as on SIGTERM.</summary>
+    public void Interrupt() => Signal(SigInt);
+
+    private void Signal(int signal)
     {
-        if (!process.HasExited && Kill(process.Id, SigTerm) != 0)
+        if (!process.HasExited && Kill(process.Id, signal) != 0)
         {
-            throw new InvalidOperationException($"SIGTERM could not be sent to the program (errno {Marshal.GetLastPInvokeError()}).");
+            throw new InvalidOperationException($"Signal {signal} could not be sent to the program (errno {Marshal.GetLastPInvokeError()}).");
         }
     }
 
@@ -203,7 +209,8 @@ internal sealed class ProgramRun : IDisposable
         }
     }
 
-    private static Vector2 ButtonCentre(Func<GameStartUI, SceneObject> box, Func<GameStartUI, SceneObject> button)
+    /// <summary>Where <paramref name="button"/> of the shipped launch screen sits in the program's window while <paramref name="box"/> is shown.</summary>
+    public static Vector2 ButtonCentre(Func<GameStartUI, SceneObject> box, Func<GameStartUI, SceneObject> button)
     {
         var run = new RunContext();
         run.Platform.ScreenWidth = Width;
@@ -224,6 +231,27 @@ internal sealed class ProgramRun : IDisposable
         var camera = screen.GetComponentInChildren<UICamera>()!;
         return camera.WorldToScreen(centre, Width, Height);
     }
+
+    /// <summary>Where a point of a panel under the game's UI camera, in design units from its centre, sits in the program's window.</summary>
+    public static Vector2 GuiPoint(Vector2 design)
+    {
+        var run = new RunContext();
+        run.Platform.ScreenWidth = Width;
+        run.Platform.ScreenHeight = Height;
+        var library = new ResourceLibrary(new FolderStore(ResourceLibrary.ShippedFolder));
+        UIAssetKinds.Register(library);
+        var host = new HeadlessHost();
+        var gui = host.World.Instantiate(library.LoadTemplate("Templates/GUI") ?? throw new FileNotFoundException("Templates/GUI.json is not among the shipped resources."));
+        host.Step();
+        var camera = gui.GetComponentInChildren<UICamera>()!;
+        return camera.WorldToScreen(camera.Transform.TransformPoint(new Vector3(design, 0f)), Width, Height);
+    }
+
+    /// <summary>Presses and releases at a point of the game window with no pause between, as a touchpad's tap does.</summary>
+    public static Task Tap(Vector2 point, CancellationToken cancel) => Click(point, tap: true, cancel);
+
+    /// <summary>Types <paramref name="text"/> into the focused window a key every 12 ms, so several keys fall within one frame.</summary>
+    public static Task TypeQuickly(string text, CancellationToken cancel) => Xdotool(cancel, "type", "--delay", "12", text);
 
     /// <summary>The test project's TestResults folder, where screenshots stay for a look after the run.</summary>
     public static string ResultsFolder()
