@@ -1,11 +1,12 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update.Transfer;
-using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.Bench.Update;
 
@@ -16,7 +17,7 @@ namespace Fernwhistle.Bench.Update;
 /// time; the MD5 variant adds the check every real download makes.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
-public class TransferBench
+public class TransferBench : IDisposable
 {
     private const int Concurrency = 8;
 
@@ -61,10 +62,16 @@ public class TransferBench
     [GlobalCleanup]
     public async Task Cleanup()
     {
-        http1.Dispose();
-        http2.Dispose();
+        Dispose();
         await server.DisposeAsync();
         Directory.Delete(root, recursive: true);
+    }
+
+    public void Dispose()
+    {
+        http1.Dispose();
+        http2?.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [IterationSetup]
@@ -81,7 +88,7 @@ public class TransferBench
     [Benchmark(Baseline = true)]
     public void Curl()
     {
-        using var curl = Process.Start(new ProcessStartInfo("curl", ["--parallel", "--parallel-max", Concurrency.ToString(), "--silent", "--show-error", "--fail", "--config", curlConfig]))!;
+        using var curl = Process.Start(new ProcessStartInfo("curl", ["--parallel", "--parallel-max", Concurrency.ToString(CultureInfo.InvariantCulture), "--silent", "--show-error", "--fail", "--config", curlConfig]))!;
         curl.WaitForExit();
         if (curl.ExitCode != 0)
         {

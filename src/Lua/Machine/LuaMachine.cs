@@ -57,6 +57,9 @@ public sealed partial class LuaMachine : IDisposable
     /// <summary>Called at every use of the machine with what is used; the host makes it fail off the thread that runs its frames.</summary>
     public Action<string>? ThreadCheck { get; init; }
 
+    /// <summary>Every module and class bound into the machine with its script-visible names, in binding order.</summary>
+    public LuaBindingCatalog Catalog { get; } = new();
+
     /// <summary>Registry of callback kinds that Lua functions can be turned into.</summary>
     public LuaDelegateKinds Delegates { get; }
 

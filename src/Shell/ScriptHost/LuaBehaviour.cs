@@ -15,7 +15,7 @@ namespace Fernwhistle.Shell.ScriptHost;
 public partial class LuaBehaviour : Base, IUIClickHandler, ITimerBehaviour, IMessageReceiver
 {
     /// <summary>Process-wide flag the scripts may read; the host never sets it.</summary>
-    public static bool initialize;
+    public static bool initialize { get; set; }
 
     private string? data;
     private AssetBundle? bundle;

@@ -1,3 +1,4 @@
+using Fernwhistle.Lua.Layer;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.ScriptHost.Bindings;
 
@@ -27,6 +28,8 @@ public static class ScriptBindings
         ManagerBinding.Bind(global);
         ViewBinding.Bind(global);
         UiToolkitBindings.Bind(global);
+        BindingLayerClasses.BindGlobal(global);
+        BindingLayerClasses.BindModule(machine);
 
         var quenlit = machine.Module("Quenlit");
         UtilBinding.Bind(quenlit);

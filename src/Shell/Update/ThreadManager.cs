@@ -13,14 +13,16 @@ namespace Fernwhistle.Shell.Update;
 /// "ThreadManager". When the manager is destroyed its worker ends, its transfers are cancelled and
 /// results still on their way are dropped; the queue stays for the next manager's worker.
 /// </summary>
-public sealed class ThreadManager : Manager
+public sealed class ThreadManager : Manager, IDisposable
 {
     private static readonly TimeSpan IdleWait = TimeSpan.FromSeconds(1);
 
     private readonly int downloadTaskMaxCount = 8;
     private readonly List<SingleDownloadTask> downloadTaskArray = [];
     private readonly CancellationTokenSource stopping = new();
-    private readonly AutoResetEvent wake = new(false);
+    private readonly CancellationToken stop;
+    private readonly WorkerSignal wake = new();
+    private bool disposed;
 
     private Thread thread = null!;
     private volatile Action<NotiData>? func;
@@ -30,6 +32,12 @@ public sealed class ThreadManager : Manager
 
     // Posting from the main thread never waits for a check or a transfer start: see UpdateRequestQueue.
     private UpdateRequestQueue requests = null!;
+
+    public ThreadManager()
+    {
+        // Kept apart from its source: the worker and the transfers still read it after the source is disposed.
+        stop = stopping.Token;
+    }
 
     public delegate void ThreadSyncEvent(NotiData data);
 
@@ -68,7 +76,7 @@ public sealed class ThreadManager : Manager
         requests = shell.UpdateRequests;
         for (var i = 0; i < downloadTaskMaxCount; i++)
         {
-            downloadTaskArray.Add(new SingleDownloadTask(shell.Transfers, shell.RetryBackoff, World.Run.Clock, stopping.Token, AppConst.Md5MismatchLimit)
+            downloadTaskArray.Add(new SingleDownloadTask(shell.Transfers, shell.RetryBackoff, World.Run.Clock, stop, AppConst.Md5MismatchLimit)
             {
                 ProgressDelegate = ProgressChanged,
                 CompleteDelegate = DownloadCompleted,
@@ -82,10 +90,20 @@ public sealed class ThreadManager : Manager
 
     protected override void OnStart() => thread.Start();
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    /// <summary>Ends the worker and cancels the transfers and pending retries; destroying the manager does it.</summary>
+    public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
         stopping.Cancel();
         wake.Set();
+        stopping.Dispose();
     }
 
     private void ProgressChanged(double bytesStep) => Deliver(new NotiData(NotiConst.UPDATE_PROGRESS, bytesStep));
@@ -102,7 +120,7 @@ public sealed class ThreadManager : Manager
 
     private void Work()
     {
-        while (!stopping.IsCancellationRequested)
+        while (!stop.IsCancellationRequested)
         {
             try
             {
@@ -110,11 +128,11 @@ public sealed class ThreadManager : Manager
                 {
                     case TurnOutcome.QueueEmpty:
                         // A request or the manager's end wakes the worker; the time-out only bounds a missed signal.
-                        wake.WaitOne(IdleWait);
+                        wake.Wait(IdleWait);
                         break;
                     case TurnOutcome.NoIdleTask:
                         // A task going idle or a new request wakes the worker; the time-out only bounds a missed signal.
-                        wake.WaitOne(TimeSpan.FromMilliseconds(100));
+                        wake.Wait(TimeSpan.FromMilliseconds(100));
                         break;
                 }
             }
@@ -197,7 +215,7 @@ public sealed class ThreadManager : Manager
         var dataFolder = ev.evParams.Count > 0 ? ev.evParams[0]?.ToString() ?? "" : "";
         var manifest = ev.evParams.Count > 1 ? ev.evParams[1]?.ToString() ?? "" : "";
         var remoteBase = (GameManager.Instance?.ResourceUrl ?? "") + AppConst.WebPostFix;
-        WorkerMd5Check.Run(dataFolder, manifest, remoteBase, AppConst.MaxResourceFileMebibytes, Deliver, stopping.Token);
+        WorkerMd5Check.Run(dataFolder, manifest, remoteBase, AppConst.MaxResourceFileMebibytes, Deliver, stop);
     }
 
     private void Deliver(NotiData data) => mainThread.Post(() =>

@@ -39,7 +39,35 @@ public class UIScrollViewParticleClip : Component
         return new Vector4(a.X, a.Y, b.X, b.Y);
     }
 
-    protected override void OnStart()
+    protected override void OnStart() => FindListAndCamera();
+
+    protected override void OnUpdate()
+    {
+        // A row made before its list was put under the UI root finds them on a later frame.
+        if (mUIScrollView is null || mCamera is null)
+        {
+            FindListAndCamera();
+            if (mUIScrollView is null || mCamera is null)
+            {
+                return;
+            }
+        }
+
+        var area = CalcClipArea();
+        SceneObject.GetComponentsInChildren(systems);
+        foreach (var system in systems)
+        {
+            Clip(system.SceneObject, area);
+        }
+
+        SceneObject.GetComponentsInChildren(sprites);
+        foreach (var sprite in sprites)
+        {
+            Clip(sprite.SceneObject, area);
+        }
+    }
+
+    private void FindListAndCamera()
     {
         for (var t = Transform; t is not null && mUIScrollView is null; t = t.Parent)
         {
@@ -58,27 +86,6 @@ public class UIScrollViewParticleClip : Component
                     break;
                 }
             }
-        }
-    }
-
-    protected override void OnUpdate()
-    {
-        if (mUIScrollView is null || mCamera is null)
-        {
-            return;
-        }
-
-        var area = CalcClipArea();
-        SceneObject.GetComponentsInChildren(systems);
-        foreach (var system in systems)
-        {
-            Clip(system.SceneObject, area);
-        }
-
-        SceneObject.GetComponentsInChildren(sprites);
-        foreach (var sprite in sprites)
-        {
-            Clip(sprite.SceneObject, area);
         }
     }
 

@@ -44,4 +44,20 @@ public sealed class UtilFilesTests : IDisposable
         Assert.Equal("new", File.ReadAllText(file));
         Assert.Equal([file], Directory.GetFiles(folder.Path));
     }
+
+    [Fact]
+    public void File_texts_come_from_the_data_folder_only()
+    {
+        var run = new Fernwhistle.Engine.Running.RunContext();
+        Fernwhistle.Engine.Platform.Application.SetPersistentDataPath(folder.Path);
+        Directory.CreateDirectory(Util.DataPath + "notes");
+        File.WriteAllText(Util.DataPath + "notes/hello.txt", "你好");
+
+        Assert.Equal("你好", Util.GetFileText("notes/hello.txt"));
+        Assert.Equal("你好", Util.GetFileText(Util.DataPath + "notes/hello.txt"));
+        Assert.Equal(string.Empty, Util.GetFileText("notes/absent.txt"));
+        Assert.Throws<UnauthorizedAccessException>(() => Util.GetFileText("../outside.txt"));
+        Assert.Throws<UnauthorizedAccessException>(() => Util.GetFileText("/etc/hostname"));
+        GC.KeepAlive(run);
+    }
 }

@@ -105,7 +105,7 @@ public sealed class UpdateDriverTests
         rig.Game.RemoteResourceVersion = remote;
         rig.Game.CheckResourceVersion();
 
-        Assert.Equal(remote.ToString(), File.ReadAllText(rig.VersionFile));
+        Assert.Equal(remote.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(rig.VersionFile));
         Assert.Equal(true, rig.ScriptReport);
         rig.Scene.Host.Step(5);
         Assert.DoesNotContain(rig.LogLines, l => l.StartsWith("LoadUpdate", StringComparison.Ordinal));

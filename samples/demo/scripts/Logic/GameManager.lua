@@ -48,7 +48,7 @@ local function backToEntry(info)
 end
 
 function GameManager.LuaScriptPanel()
-    return "Demo"
+    return { "Demo", "Lobby" }
 end
 
 function GameManager.OnInitOK(hostObject)
@@ -101,6 +101,7 @@ function GameManager.OnSignedIn(ok, account, token, certified, reason)
         GameManager.OpenLobby()
     else
         GameManager.state = "certifying"
+        Quenlit.Util.Log("Demo asks for real-name certification")
         host():GoCert()
     end
 end
@@ -135,11 +136,17 @@ end
 
 function GameManager.OpenLobby()
     GameManager.state = "lobby"
+    Quenlit.Util.Log("Demo lobby open")
     local s = screen()
     if s then
         s:SetInfo("进入游戏")
     end
-    Quenlit.LuaHelper.GetPanelManager():CreatePanel("Demo", function(panel)
+    local panels = Quenlit.LuaHelper.GetPanelManager()
+    -- The widgets' showcase above the connection panel.
+    panels:CreatePanel("Lobby", function(panel)
+        LobbyPanel.Show(panel)
+    end)
+    panels:CreatePanel("Demo", function(panel)
         GameManager.lobby = panel
         DemoPanel.Show(panel, {
             platform = save.platform,
