@@ -101,6 +101,7 @@ function GameManager.OnSignedIn(ok, account, token, certified, reason)
         GameManager.OpenLobby()
     else
         GameManager.state = "certifying"
+        Quenlit.Util.Log("Demo asks for real-name certification")
         host():GoCert()
     end
 end
@@ -135,6 +136,7 @@ end
 
 function GameManager.OpenLobby()
     GameManager.state = "lobby"
+    Quenlit.Util.Log("Demo lobby open")
     local s = screen()
     if s then
         s:SetInfo("进入游戏")
