@@ -11,9 +11,9 @@ internal sealed class WidgetScene
 {
     public WidgetScene()
     {
+        Host = new HeadlessHost();
         Application.ScreenWidth = 720;
         Application.ScreenHeight = 1280;
-        Host = new HeadlessHost();
         Root = Host.World.CreateObject("UI Root");
         Root.AddComponent<UIRoot>();
         Host.World.CreateObject("Camera", Root.Transform).AddComponent<UICamera>();
