@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
-using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Bench.UI;
@@ -12,8 +11,8 @@ internal sealed class WidgetScene
     public WidgetScene()
     {
         Host = new HeadlessHost();
-        Application.ScreenWidth = 720;
-        Application.ScreenHeight = 1280;
+        Host.World.Run.Platform.ScreenWidth = 720;
+        Host.World.Run.Platform.ScreenHeight = 1280;
         Root = Host.World.CreateObject("UI Root");
         Root.AddComponent<UIRoot>();
         Host.World.CreateObject("Camera", Root.Transform).AddComponent<UICamera>();
