@@ -21,9 +21,6 @@ public sealed class RaylibUiRenderer : IDisposable
         UIFontMetrics.Current = fonts;
     }
 
-    /// <summary>The font files in glyph look-up order.</summary>
-    public IReadOnlyList<string> FontPaths => fonts.Fonts.Select(f => f.Path).ToArray();
-
     /// <summary>
     /// Builds the renderer with the font at <paramref name="configuredFontPath"/> (a setting; may be
     /// null), else system fonts, else the shipped ones; fails naming every path tried when none is found.

@@ -51,6 +51,25 @@ public sealed class DeviceServicesEndToEndTest : IDisposable
         Assert.True(File.Exists(shot));
     }
 
+    [NeedsDisplayFact]
+    public async Task Closing_the_window_asks_first_and_the_game_ends_cleanly_on_confirmation()
+    {
+        var confirm = ProgramRun.ConsentConfirmButton();
+        using var run = ProgramRun.Start("--frames", "100000", "--data-dir", data);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+
+        await ProgramRun.AskToClose(limit.Token);
+        await run.Within(run.Logged("The quit dialog is open."), limit.Token, "The quit dialog");
+        await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
+        Assert.False(run.HasExited);
+        await ProgramRun.AskToClose(limit.Token);
+        await run.ClickUntil(OnPanel(-135, -175), run.WaitForExit(limit.Token), limit.Token);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(run.Log.Split('\n'), l => l.Contains("The quit dialog is open.", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// The entry as a new guest: the game server asks for the real name, so the player goes through
     /// the anti-addiction notice and the certification form, and the lobby opens.

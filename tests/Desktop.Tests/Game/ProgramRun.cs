@@ -298,6 +298,59 @@ internal sealed class ProgramRun : IDisposable
         await Xdotool(cancel, "mouseup", "1");
     }
 
+    /// <summary>
+    /// Asks the game window to close as a window manager's close button does: the X client message
+    /// WM_DELETE_WINDOW of the WM_PROTOCOLS, sent to the window itself.
+    /// </summary>
+    public static async Task AskToClose(CancellationToken cancel)
+    {
+        var window = (await Xdotool(cancel, "search", "--name", "^Fernwhistle$")).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
+            ?? throw new InvalidOperationException("No game window to close.");
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero)
+        {
+            throw new InvalidOperationException("The X display could not be opened.");
+        }
+
+        try
+        {
+            // An XClientMessageEvent in the 192 bytes of an XEvent, laid out for 64-bit Linux.
+            var message = new byte[192];
+            BitConverter.TryWriteBytes(message.AsSpan(0), 33);
+            BitConverter.TryWriteBytes(message.AsSpan(16), 1);
+            BitConverter.TryWriteBytes(message.AsSpan(24), display.ToInt64());
+            BitConverter.TryWriteBytes(message.AsSpan(32), ulong.Parse(window, CultureInfo.InvariantCulture));
+            BitConverter.TryWriteBytes(message.AsSpan(40), XInternAtom(display, "WM_PROTOCOLS", false));
+            BitConverter.TryWriteBytes(message.AsSpan(48), 32);
+            BitConverter.TryWriteBytes(message.AsSpan(56), XInternAtom(display, "WM_DELETE_WINDOW", false));
+            if (XSendEvent(display, ulong.Parse(window, CultureInfo.InvariantCulture), false, 0, message) == 0)
+            {
+                throw new InvalidOperationException("The close request could not be sent.");
+            }
+
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport("libX11.so.6")]
+    private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, byte[] message);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
     /// <summary>Types <paramref name="text"/> on the keyboard into the window that has the focus.</summary>
     public static Task Type(string text, CancellationToken cancel) => Xdotool(cancel, "type", "--delay", "60", text);
 
