@@ -27,7 +27,7 @@ public sealed class DeviceServicesEndToEndTest : IDisposable
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
         var confirm = ProgramRun.ConsentConfirmButton();
         var shot = Path.Combine(ProgramRun.ResultsFolder(), "device-services.png");
-        using var run = ProgramRun.Start("--frames", "100000", "--data-dir", data, "--screenshot", shot,
+        using var run = ProgramRun.Start("--fixed-step", "--data-dir", data, "--screenshot", shot,
             "--setting", "AdsSandboxLoadDelayMs=200", "--setting", "AdsSandboxVideoSeconds=2");
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
         await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);

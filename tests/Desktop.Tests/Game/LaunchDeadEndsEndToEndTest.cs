@@ -251,6 +251,10 @@ public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisp
             "--setting", $"{SettingNames.ResourceServer}={origin}",
             "--setting", $"{SettingNames.ExtName}={ExtName}",
             "--setting", $"{SettingNames.ManifestPublicKey}={ManifestKeys.PublicKeyText(key)}",
+
+            // Two fetches show a file that never matches as well as five, without the longer
+            // pauses between the later ones; the limit itself is the update tests' concern.
+            "--setting", $"{SettingNames.Md5MismatchLimit}=2",
             "--fixed-step");
 
     /// <summary>The screen as the player sees it, kept in TestResults for a look.</summary>

@@ -23,15 +23,9 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
     // What the check on the main thread logs when something else touches the scene, the UI or the scripts.
     private const string OffMainThread = "was used on thread";
 
-    private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-quit-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data))
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
+    public void Dispose() => data.Dispose();
 
     [NeedsDisplayFact]
     public async Task Taps_and_typing_with_no_pause_between_press_and_release_each_count_from_the_update_to_forty_Echoes()
@@ -43,7 +37,7 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
         var idField = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.IDField!.SceneObject);
         var certify = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.DoCert!);
         var send = ProgramRun.GuiPoint(DemoPanelPosition("SendButton"));
-        using var run = ProgramRun.Start("--data-dir", data);
+        using var run = ProgramRun.Start("--data-dir", data.Path);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
 
         await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
@@ -82,7 +76,7 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
     public async Task A_signal_closes_the_running_game_as_its_window_would_within_three_seconds_with_its_files_on_disk(string signal)
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
-        using var run = ProgramRun.Start("--data-dir", data);
+        using var run = ProgramRun.Start("--data-dir", data.Path);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
         await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(ScriptsStarted), limit.Token);
@@ -108,7 +102,7 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
         Assert.DoesNotContain(OffMainThread, run.Log);
 
         // What the scripts stored while closing is on disk.
-        var preferences = Directory.GetFiles(data, "PlayerPreferences.json", SearchOption.AllDirectories);
+        var preferences = Directory.GetFiles(data.Path, "PlayerPreferences.json", SearchOption.AllDirectories);
         Assert.Contains(preferences, file => File.ReadAllText(file).Contains("DemoEchoesSent", StringComparison.Ordinal));
     }
 
