@@ -14,6 +14,7 @@ using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Platform;
+using Fernwhistle.Shell.Platform.Apple;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Game;
@@ -77,6 +78,10 @@ internal static class GameLauncher
         using var device = DesktopPlatform.Install(host);
         PlatformServices.Clipboard = new RaylibClipboard();
         PlatformServices.ScreenCapture = new WindowScreenCapture(host);
+        if (AppConst.HasAppleSignInSandbox)
+        {
+            PlatformServices.AppleSignIn = world => new SandboxAppleSignIn(world);
+        }
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
         host.AddDrawPass(new LogOverlayPass(host.World, ui));
