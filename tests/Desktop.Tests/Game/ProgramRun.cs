@@ -103,13 +103,20 @@ internal sealed class ProgramRun : IDisposable
     }
 
     /// <summary>Clicks at <paramref name="point"/> once a second, as a player does until a box answers, until <paramref name="until"/> completes or the program ends.</summary>
-    public async Task ClickUntil(Vector2 point, Task until, CancellationToken limit)
+    /// <param name="then">A second point clicked after each click at <paramref name="point"/>: the button of the panel that click opens.</param>
+    public async Task ClickUntil(Vector2 point, Task until, CancellationToken limit, Vector2? then = null)
     {
         try
         {
             while (!until.IsCompleted && !process.HasExited)
             {
                 await Click(point, limit);
+                if (then is { } next)
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(500), limit);
+                    await Click(next, limit);
+                }
+
                 await Task.WhenAny(until, Task.Delay(TimeSpan.FromSeconds(1), limit));
                 limit.ThrowIfCancellationRequested();
             }
@@ -182,6 +189,50 @@ internal sealed class ProgramRun : IDisposable
         var centre = (corners[0] + corners[2]) / 2f;
         var camera = screen.GetComponentInChildren<UICamera>()!;
         return camera.WorldToScreen(centre, Width, Height);
+    }
+
+    /// <summary>
+    /// Where a point of the 720-wide design space (origin in the middle, y up) sits in the program's
+    /// 540x960 window. The launch screen, the panels' UI root and the sandbox sheets share that space.
+    /// </summary>
+    public static Vector2 DesignPoint(float x, float y)
+    {
+        var run = new RunContext();
+        run.Platform.ScreenWidth = Width;
+        run.Platform.ScreenHeight = Height;
+        ComponentCatalog.Register(typeof(GameStartUI).Assembly);
+        var library = new ResourceLibrary(new FolderStore(ResourceLibrary.ShippedFolder));
+        UIAssetKinds.Register(library);
+        var host = new HeadlessHost();
+        var screen = host.World.Instantiate(library.LoadTemplate("UI/GameStartUI")!);
+        screen.GetComponent<GameStartUI>()!.Enabled = false;
+        host.Step();
+        var camera = screen.GetComponentInChildren<UICamera>()!;
+        return camera.WorldToScreen(screen.Transform.TransformPoint(new Vector3(x, y, 0f)), Width, Height);
+    }
+
+    /// <summary>One click at a point of the window.</summary>
+    public Task ClickAt(Vector2 point, CancellationToken limit) => Click(point, limit);
+
+    /// <summary>Types <paramref name="text"/> as key presses into the focused window (the one last clicked).</summary>
+    public static async Task TypeText(string text, CancellationToken limit) => await Xdotool(limit, "type", "--delay", "60", text);
+
+    /// <summary>Presses and releases one key by its X name ("BackSpace").</summary>
+    public static async Task PressKey(string key, CancellationToken limit) => await Xdotool(limit, "key", key);
+
+    /// <summary>The text of the X clipboard selection, as another program pasting would get it.</summary>
+    public static async Task<string> ClipboardText(CancellationToken limit)
+    {
+        var start = new ProcessStartInfo("xclip") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-selection", "clipboard", "-o" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = await process.StandardOutput.ReadToEndAsync(limit);
+        await process.WaitForExitAsync(limit);
+        return output;
     }
 
     /// <summary>The test project's TestResults folder, where screenshots stay for a look after the run.</summary>

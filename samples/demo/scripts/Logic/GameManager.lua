@@ -92,6 +92,7 @@ function GameManager.OnSignedIn(ok, account, token, certified, reason)
             writeSave()
         end
         GameManager.state = "entry"
+        Quenlit.Util.Log("Demo sign-in refused: " .. reason)
         backToEntry("登录失败：" .. reason)
         return
     end
@@ -101,6 +102,7 @@ function GameManager.OnSignedIn(ok, account, token, certified, reason)
         GameManager.OpenLobby()
     else
         GameManager.state = "certifying"
+        Quenlit.Util.Log("Demo certification asked")
         host():GoCert()
     end
 end
@@ -119,6 +121,7 @@ function GameManager.OnCertified(ok, reason)
         GameManager.OpenLobby()
         return
     end
+    Quenlit.Util.Log("Demo certification refused: " .. reason)
     local s = screen()
     if s then
         s:SetInfo("实名认证未通过：" .. reason)
@@ -135,6 +138,7 @@ end
 
 function GameManager.OpenLobby()
     GameManager.state = "lobby"
+    Quenlit.Util.Log("Demo lobby open for " .. tostring(save.account))
     local s = screen()
     if s then
         s:SetInfo("进入游戏")

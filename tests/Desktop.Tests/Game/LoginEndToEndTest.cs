@@ -1,0 +1,182 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Fernwhistle.Desktop.Tests.Game;
+
+/// <summary>
+/// The sign-in as a player goes through it in the real window (CI: under xvfb-run), with mouse clicks
+/// and typed text through the X server: the update, a tap on the login entry, the real-name form
+/// refused once for a wrong check character and accepted after the fix, the signed-in panel, its
+/// "复制ID" onto the X clipboard; the next start enters with one tap. A second test signs in with the
+/// sandbox WeChat through the platform panel and the sandbox's sheet.
+/// </summary>
+public sealed class LoginEndToEndTest : IDisposable
+{
+    private const string ManifestFetched = "LoadUpdate---->>>";
+    private const string EntryOffered = "Demo save names";
+    private const string CertificationAsked = "Demo certification asked";
+    private const string LobbyOpen = "Demo lobby open for ";
+
+    // Where the widgets sit in the shared design space (launch screen, panel and sandbox templates).
+    private static readonly Vector2 Entry = ProgramRun.DesignPoint(0, -250);
+    private static readonly Vector2 OtherWays = ProgramRun.DesignPoint(0, -360);
+    private static readonly Vector2 WechatButton = ProgramRun.DesignPoint(0, 55);
+    private static readonly Vector2 SheetConfirm = ProgramRun.DesignPoint(130, -300);
+    private static readonly Vector2 QueryConfirm = ProgramRun.DesignPoint(130, -145);
+    private static readonly Vector2 NoticeGo = ProgramRun.DesignPoint(130, -190);
+    private static readonly Vector2 NameField = ProgramRun.DesignPoint(0, 125);
+    private static readonly Vector2 IdField = ProgramRun.DesignPoint(0, 20);
+    private static readonly Vector2 Submit = ProgramRun.DesignPoint(130, -220);
+    private static readonly Vector2 CopyId = ProgramRun.DesignPoint(140, -130);
+    private static readonly Vector2 AccountCopy = ProgramRun.DesignPoint(-130, -120);
+    private static readonly Vector2 AccountConfirm = ProgramRun.DesignPoint(130, -120);
+
+    private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-login-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [NeedsDisplayFact]
+    public async Task A_guest_certifies_after_a_refusal_copies_the_identifier_and_the_next_start_enters_with_one_tap()
+    {
+        Assert.True(File.Exists("/usr/bin/xclip"), "xclip is needed to read the clipboard back (apt-get install xclip).");
+        var results = ProgramRun.ResultsFolder();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(180));
+
+        var shot = Path.Combine(results, "login-guest-panel.png");
+        using (var run = StartUpdated(shot, limit.Token, out var started))
+        {
+            await started;
+            await run.ClickUntil(Entry, run.Logged(CertificationAsked), limit.Token);
+            await Certify(run, "110105194912310021", limit.Token);
+            await run.Within(run.Logged("Demo certification refused: 身份证号码校验位不正确"), limit.Token, "The refusal of the wrong check character");
+
+            // The form keeps what was typed: only the last character changes.
+            await Pause();
+            await run.ClickAt(QueryConfirm, limit.Token);
+            await Pause();
+            await run.ClickAt(NoticeGo, limit.Token);
+            await Pause();
+            await run.ClickAt(IdField, limit.Token);
+            await ProgramRun.PressKey("BackSpace", limit.Token);
+            await ProgramRun.TypeText("X", limit.Token);
+            await run.ClickUntil(Submit, run.Logged(LobbyOpen), limit.Token);
+            await run.Within(run.Logged("Welcome, guest-"), limit.Token, "The game server's welcome");
+            var account = AccountOf(run.Log);
+
+            await Pause();
+            await run.ClickAt(CopyId, limit.Token);
+            await Pause();
+            await run.ClickAt(AccountCopy, limit.Token);
+            await Pause();
+            Assert.Equal(account, await ProgramRun.ClipboardText(limit.Token));
+            await run.ClickAt(AccountConfirm, limit.Token);
+            await Pause();
+            run.Terminate();
+            await run.WaitForExit(limit.Token);
+            Assert.True(PanelIsShown(shot), $"the signed-in panel is not on the last frame ({shot})");
+        }
+
+        var again = Path.Combine(results, "login-guest-again.png");
+        using (var run = ProgramRun.Start("--screenshot", again, "--data-dir", data))
+        {
+            await run.Within(run.Logged(EntryOffered + " the account guest-"), limit.Token, "The saved guest account");
+            await run.ClickUntil(Entry, run.Logged(LobbyOpen), limit.Token);
+            await run.StopOnce("Welcome, guest-", limit.Token);
+            Assert.DoesNotContain(CertificationAsked, run.Log);
+            Assert.DoesNotContain(ManifestFetched, run.Log);
+            Assert.True(PanelIsShown(again), $"the signed-in panel is not on the second start's last frame ({again})");
+        }
+    }
+
+    [NeedsDisplayFact]
+    public async Task A_sandbox_WeChat_sign_in_from_the_platform_panel_reaches_the_signed_in_panel()
+    {
+        var shot = Path.Combine(ProgramRun.ResultsFolder(), "login-wechat-panel.png");
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+        using var run = StartUpdated(shot, limit.Token, out var started);
+        await started;
+
+        await run.ClickUntil(OtherWays, run.Logged("Client Vaild = True   platform = WeChat"), limit.Token, then: WechatButton);
+        await Pause();
+        await run.ClickUntil(SheetConfirm, run.Logged(CertificationAsked), limit.Token);
+        await Certify(run, "11010519491231002X", limit.Token);
+        await run.Within(run.Logged(LobbyOpen + "wx_"), limit.Token, "The lobby of the WeChat account");
+        await run.StopOnce("Welcome, wx_", limit.Token);
+        Assert.True(PanelIsShown(shot), $"the signed-in panel is not on the last frame ({shot})");
+    }
+
+    /// <summary>A fresh program that has downloaded the sample and shows its login entry.</summary>
+    private ProgramRun StartUpdated(string screenshot, CancellationToken limit, out Task started)
+    {
+        File.Delete(screenshot);
+        var run = ProgramRun.Start("--screenshot", screenshot, "--data-dir", data);
+        started = Updated(run, limit);
+        return run;
+    }
+
+    private static async Task Updated(ProgramRun run, CancellationToken limit)
+    {
+        await run.Within(run.Logged(ManifestFetched), limit, "The fetch of the resource list");
+        await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(EntryOffered), limit);
+        await Pause();
+    }
+
+    /// <summary>The question, the notice, the form filled with a name and <paramref name="id"/>, and the submit.</summary>
+    private static async Task Certify(ProgramRun run, string id, CancellationToken limit)
+    {
+        await Pause();
+        await run.ClickAt(QueryConfirm, limit);
+        await Pause();
+        await run.ClickAt(NoticeGo, limit);
+        await Pause();
+        await run.ClickAt(NameField, limit);
+        await ProgramRun.TypeText("张三", limit);
+        await run.ClickAt(IdField, limit);
+        await ProgramRun.TypeText(id, limit);
+        await Pause();
+        await run.ClickAt(Submit, limit);
+    }
+
+    private static Task Pause() => Task.Delay(TimeSpan.FromMilliseconds(700));
+
+    private static string AccountOf(string log)
+    {
+        var at = log.IndexOf(LobbyOpen, StringComparison.Ordinal) + LobbyOpen.Length;
+        return log[at..log.IndexOf('\n', at)].Trim();
+    }
+
+    /// <summary>The panel's gold "Send" button: a wide patch of warm pixels in the upper half.</summary>
+    private static bool PanelIsShown(string screenshot)
+    {
+        if (!File.Exists(screenshot))
+        {
+            return false;
+        }
+
+        var image = Raylib.LoadImage(screenshot);
+        try
+        {
+            var warm = 0;
+            for (var y = ProgramRun.Height / 4; y < ProgramRun.Height / 2; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    warm += c.R > 190 && c.G > 130 && c.R - c.B > 50 ? 1 : 0;
+                }
+            }
+
+            return warm > 5000;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
