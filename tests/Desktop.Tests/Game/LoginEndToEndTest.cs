@@ -16,6 +16,7 @@ public sealed class LoginEndToEndTest : IDisposable
     private const string EntryOffered = "Demo save names";
     private const string CertificationAsked = "Demo certification asked";
     private const string LobbyOpen = "Demo lobby open for ";
+    private const string Welcome = "Demo welcome: Welcome, ";
 
     // Where the widgets sit in the shared design space (launch screen, panel and sandbox templates).
     private static readonly Vector2 Entry = ProgramRun.DesignPoint(0, -250);
@@ -51,35 +52,7 @@ public sealed class LoginEndToEndTest : IDisposable
         var shot = Path.Combine(results, "login-guest-panel.png");
         using (var run = StartUpdated(shot, limit.Token, out var started))
         {
-            await started;
-            await run.ClickUntil(Entry, run.Logged(CertificationAsked), limit.Token);
-            await Certify(run, "110105194912310021", limit.Token);
-            await run.Within(run.Logged("Demo certification refused: 身份证号码校验位不正确"), limit.Token, "The refusal of the wrong check character");
-
-            // The form keeps what was typed: only the last character changes.
-            await Pause();
-            await run.ClickAt(QueryConfirm, limit.Token);
-            await Pause();
-            await run.ClickAt(NoticeGo, limit.Token);
-            await Pause();
-            await run.ClickAt(IdField, limit.Token);
-            await ProgramRun.PressKey("BackSpace", limit.Token);
-            await ProgramRun.TypeText("X", limit.Token);
-            await run.ClickUntil(Submit, run.Logged(LobbyOpen), limit.Token);
-            await run.Within(run.Logged("Welcome, guest-"), limit.Token, "The game server's welcome");
-            var account = AccountOf(run.Log);
-
-            await Pause();
-            await run.ClickAt(CopyId, limit.Token);
-            await Pause();
-            await run.ClickAt(AccountCopy, limit.Token);
-            await Pause();
-            Assert.Equal(account, await ProgramRun.ClipboardText(limit.Token));
-            await run.ClickAt(AccountConfirm, limit.Token);
-            await Pause();
-            run.Terminate();
-            await run.WaitForExit(limit.Token);
-            Assert.True(PanelIsShown(shot), $"the signed-in panel is not on the last frame ({shot})");
+            await ShowingTheScreenOnFailure(run, GuestRoad(run, started, shot, limit.Token));
         }
 
         var again = Path.Combine(results, "login-guest-again.png");
@@ -87,11 +60,45 @@ public sealed class LoginEndToEndTest : IDisposable
         {
             await run.Within(run.Logged(EntryOffered + " the account guest-"), limit.Token, "The saved guest account");
             await run.ClickUntil(Entry, run.Logged(LobbyOpen), limit.Token);
-            await run.StopOnce("Welcome, guest-", limit.Token);
+            await run.StopOnce(Welcome + "guest-", limit.Token);
             Assert.DoesNotContain(CertificationAsked, run.Log);
             Assert.DoesNotContain(ManifestFetched, run.Log);
             Assert.True(PanelIsShown(again), $"the signed-in panel is not on the second start's last frame ({again})");
         }
+    }
+
+    private static async Task GuestRoad(ProgramRun run, Task started, string shot, CancellationToken limit)
+    {
+        await started;
+        await run.ClickUntil(Entry, run.Logged(CertificationAsked), limit);
+        await Certify(run, "110105194912310021", limit);
+        await run.Within(run.Logged("Demo certification refused: 身份证号码校验位不正确"), limit, "The refusal of the wrong check character");
+
+        // The form keeps what was typed: only the last character changes.
+        await Pause();
+        await run.ClickAt(QueryConfirm, limit);
+        await Pause();
+        await run.ClickAt(NoticeGo, limit);
+        await Pause();
+        await run.ClickAt(IdField, limit);
+        await Settle();
+        await ProgramRun.PressKey("BackSpace", limit);
+        await ProgramRun.TypeText("X", limit);
+        await run.ClickUntil(Submit, run.Logged(LobbyOpen), limit);
+        await run.Within(run.Logged(Welcome + "guest-"), limit, "The game server's welcome");
+        var account = AccountOf(run.Log);
+
+        await Pause();
+        await run.ClickAt(CopyId, limit);
+        await Pause();
+        await run.ClickAt(AccountCopy, limit);
+        await Pause();
+        Assert.Equal(account, await ProgramRun.ClipboardText(limit));
+        await run.ClickAt(AccountConfirm, limit);
+        await Pause();
+        run.Terminate();
+        await run.WaitForExit(limit);
+        Assert.True(PanelIsShown(shot), $"the signed-in panel is not on the last frame ({shot})");
     }
 
     [NeedsDisplayFact]
@@ -100,15 +107,35 @@ public sealed class LoginEndToEndTest : IDisposable
         var shot = Path.Combine(ProgramRun.ResultsFolder(), "login-wechat-panel.png");
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
         using var run = StartUpdated(shot, limit.Token, out var started);
-        await started;
+        await ShowingTheScreenOnFailure(run, WechatRoad(run, started, shot, limit.Token));
+    }
 
-        await run.ClickUntil(OtherWays, run.Logged("Client Vaild = True   platform = WeChat"), limit.Token, then: WechatButton);
+    private static async Task WechatRoad(ProgramRun run, Task started, string shot, CancellationToken limit)
+    {
+        await started;
+        await run.ClickUntil(OtherWays, run.Logged("Client Vaild = True   platform = WeChat"), limit, then: WechatButton);
         await Pause();
-        await run.ClickUntil(SheetConfirm, run.Logged(CertificationAsked), limit.Token);
-        await Certify(run, "11010519491231002X", limit.Token);
-        await run.Within(run.Logged(LobbyOpen + "wx_"), limit.Token, "The lobby of the WeChat account");
-        await run.StopOnce("Welcome, wx_", limit.Token);
+        await run.ClickUntil(SheetConfirm, run.Logged(CertificationAsked), limit);
+        await Certify(run, "11010519491231002X", limit);
+        await run.Within(run.Logged(LobbyOpen + "wx_"), limit, "The lobby of the WeChat account");
+        await run.StopOnce(Welcome + "wx_", limit);
         Assert.True(PanelIsShown(shot), $"the signed-in panel is not on the last frame ({shot})");
+    }
+
+    /// <summary>On a failure the program quits as a player closes it, so its last frame is saved beside the test's results.</summary>
+    private static async Task ShowingTheScreenOnFailure(ProgramRun run, Task road)
+    {
+        try
+        {
+            await road;
+        }
+        catch (TimeoutException)
+        {
+            run.Terminate();
+            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            await run.WaitForExit(grace.Token);
+            throw;
+        }
     }
 
     /// <summary>A fresh program that has downloaded the sample and shows its login entry.</summary>
@@ -136,14 +163,19 @@ public sealed class LoginEndToEndTest : IDisposable
         await run.ClickAt(NoticeGo, limit);
         await Pause();
         await run.ClickAt(NameField, limit);
+        await Settle();
         await ProgramRun.TypeText("张三", limit);
         await run.ClickAt(IdField, limit);
+        await Settle();
         await ProgramRun.TypeText(id, limit);
         await Pause();
         await run.ClickAt(Submit, limit);
     }
 
     private static Task Pause() => Task.Delay(TimeSpan.FromMilliseconds(700));
+
+    /// <summary>Lets the frame of a click on a field pass, so the field has the focus before the first key.</summary>
+    private static Task Settle() => Task.Delay(TimeSpan.FromMilliseconds(300));
 
     private static string AccountOf(string log)
     {

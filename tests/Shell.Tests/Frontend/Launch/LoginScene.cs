@@ -60,6 +60,7 @@ public sealed class LoginScene : IDisposable
                 GameManager[name] = recorder(name)
             end
             function GameManager.Calls() return table.concat(GameManager.calls, ";") end
+            function GameManager.Eval(chunk) return load("return " .. chunk)() end
             """);
         Screen = World.Instantiate(World.Run.Resources.LoadTemplate("UI/GameStartUI")!).GetComponent<GameStartUI>()!;
         Step();
@@ -83,6 +84,9 @@ public sealed class LoginScene : IDisposable
 
     /// <summary>The script calls recorded so far, joined with ";".</summary>
     public string Calls => (string)machine.CallFunction("GameManager.Calls")![0]!;
+
+    /// <summary>The value of a Lua expression, evaluated in the started machine.</summary>
+    public object? Eval(string expression) => machine.CallFunction("GameManager.Eval", expression)?.FirstOrDefault();
 
     public void Step(int frames = 1)
     {
