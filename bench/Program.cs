@@ -1,23 +1,30 @@
 using BenchmarkDotNet.Running;
+using Fernwhistle.Bench.Fuzz;
 using Fernwhistle.Bench.ScriptHost;
 
 namespace Fernwhistle.Bench;
 
 internal static class Program
 {
-    private static void Main(string[] args)
+    private static int Main(string[] args)
     {
-        // Commands for figures that BenchmarkDotNet does not measure (memory over a run).
+        // Commands for figures that BenchmarkDotNet does not measure (memory over a run, fuzzing).
         switch (args)
         {
             case ["gate-memory"]:
                 CallGateChurn.Run();
-                return;
+                return 0;
             case ["cjson"]:
                 Lua.CJsonVersusNative.Run();
-                return;
+                return 0;
+            case ["libraries"]:
+                Lua.LibraryFigures.Run();
+                return 0;
+            case ["fuzz", .. var options]:
+                return FuzzCommand.Run(options);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

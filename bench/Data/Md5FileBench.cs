@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -75,7 +76,7 @@ public class Md5FileBench
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
         {
             var mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
-            return mean is > 0 ? ((FileBytes / (1024.0 * 1024.0)) / (mean.Value / 1e9)).ToString("F0") : "-";
+            return mean is > 0 ? ((FileBytes / (1024.0 * 1024.0)) / (mean.Value / 1e9)).ToString("F0", CultureInfo.InvariantCulture) : "-";
         }
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);

@@ -6,7 +6,7 @@ namespace Fernwhistle.Bench.Lua;
 
 /// <summary>Calling T.sub.g(41) through a cached handle against raw KeraLua doing the look-up and pcall each time.</summary>
 [MemoryDiagnoser]
-public class FunctionCallBenchmarks
+public class FunctionCallBenchmarks : IDisposable
 {
     private const string Script = "T = { sub = { g = function(x) return x + 1 end } }";
     private static readonly object BoxedArgument = 41L;
@@ -27,11 +27,12 @@ public class FunctionCallBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         handle.Release();
         machine.Dispose();
         raw.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark(Baseline = true)]

@@ -12,7 +12,7 @@ namespace Fernwhistle.Bench.Net;
 /// cuts frames. Each operation is one frame.
 /// </summary>
 [MemoryDiagnoser]
-public class SocketReceiveBenchmarks
+public class SocketReceiveBenchmarks : IDisposable
 {
     private const int Frames = 1_000_000;
     private const int PayloadBytes = 32;
@@ -29,7 +29,11 @@ public class SocketReceiveBenchmarks
     }
 
     [GlobalCleanup]
-    public void StopPeer() => listener.Stop();
+    public void Dispose()
+    {
+        listener.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
     public async Task<int> BareSocketLoop()

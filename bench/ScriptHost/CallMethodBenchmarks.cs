@@ -11,7 +11,7 @@ namespace Fernwhistle.Bench.ScriptHost;
 /// look-up (a global, two fields) and a protected call each time.
 /// </summary>
 [MemoryDiagnoser]
-public class CallMethodBenchmarks
+public class CallMethodBenchmarks : IDisposable
 {
     private const string Script = "T = { sub = { g = function(x) return x + 1 end } }";
     private static readonly object[] BoxedArgument = [41L];
@@ -33,12 +33,11 @@ public class CallMethodBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
-        AppFacade.Instance.RemoveManager(ManagerName.Lua);
-        AppFacade.Destroy();
         host.Shutdown();
         raw.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark(Baseline = true)]

@@ -14,7 +14,7 @@ namespace Fernwhistle.Bench.Services;
 /// share of one core. 480-frame blocks, the size a device period asks for at 48 kHz.
 /// </summary>
 [MemoryDiagnoser]
-public class MusicManagerMixBenchmark
+public class MusicManagerMixBenchmark : IDisposable
 {
     private const int DevicePeriod = 480;
     private const int Effects = 8;
@@ -48,14 +48,17 @@ public class MusicManagerMixBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         host.Shutdown();
         host.World.Run.Audio.Shutdown();
+        output.Dispose();
         if (Directory.Exists(preferencesFolder))
         {
             Directory.Delete(preferencesFolder, recursive: true);
         }
+
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark(Description = "Render 1 s via managers: 2 music + 8 effects")]

@@ -1,11 +1,12 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update.Transfer;
-using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.Bench.Update;
 
@@ -16,7 +17,7 @@ namespace Fernwhistle.Bench.Update;
 /// time; the MD5 variant adds the check every real download makes.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
-public class TransferBench
+public class TransferBench : IDisposable
 {
     private const int Concurrency = 8;
 
@@ -32,14 +33,14 @@ public class TransferBench
     public string FileSet { get; set; } = "";
 
     [GlobalSetup]
-    public void Setup()
+    public async Task Setup()
     {
         var (count, size) = FileSet == "2000x16KiB" ? (2000, 16 << 10) : (16, 32 << 20);
         root = Path.Combine(Path.GetTempPath(), $"fernwhistle-transfer-bench-{Environment.ProcessId}");
         var resources = Path.Combine(root, "resources");
         downloads = Path.Combine(root, "downloads");
         Directory.CreateDirectory(resources);
-        server = ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = resources }).GetAwaiter().GetResult();
+        server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = resources });
         var content = new byte[size];
         for (var i = 0; i < count; i++)
         {
@@ -59,12 +60,18 @@ public class TransferBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public async Task Cleanup()
+    {
+        Dispose();
+        await server.DisposeAsync();
+        Directory.Delete(root, recursive: true);
+    }
+
+    public void Dispose()
     {
         http1.Dispose();
-        http2.Dispose();
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Directory.Delete(root, recursive: true);
+        http2?.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [IterationSetup]
@@ -81,7 +88,7 @@ public class TransferBench
     [Benchmark(Baseline = true)]
     public void Curl()
     {
-        using var curl = Process.Start(new ProcessStartInfo("curl", ["--parallel", "--parallel-max", Concurrency.ToString(), "--silent", "--show-error", "--fail", "--config", curlConfig]))!;
+        using var curl = Process.Start(new ProcessStartInfo("curl", ["--parallel", "--parallel-max", Concurrency.ToString(CultureInfo.InvariantCulture), "--silent", "--show-error", "--fail", "--config", curlConfig]))!;
         curl.WaitForExit();
         if (curl.ExitCode != 0)
         {
@@ -90,15 +97,15 @@ public class TransferBench
     }
 
     [Benchmark]
-    public void Transfers() => Run(check: false, useHttp2: false);
+    public Task Transfers() => Run(check: false, useHttp2: false);
 
     [Benchmark]
-    public void TransfersWithMd5() => Run(check: true, useHttp2: false);
+    public Task TransfersWithMd5() => Run(check: true, useHttp2: false);
 
     [Benchmark]
-    public void TransfersOverHttp2() => Run(check: false, useHttp2: true);
+    public Task TransfersOverHttp2() => Run(check: false, useHttp2: true);
 
-    private void Run(bool check, bool useHttp2)
+    private Task Run(bool check, bool useHttp2)
     {
         var client = useHttp2 ? http2 : http1;
         var next = -1;
@@ -117,6 +124,6 @@ public class TransferBench
                 }
             }
         }));
-        Task.WhenAll(workers).GetAwaiter().GetResult();
+        return Task.WhenAll(workers);
     }
 }

@@ -24,6 +24,15 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was built, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>Raised with <see cref="SceneLoaded"/>, with the way the scene was loaded.</summary>
+    public event Action<string, LoadSceneMode>? SceneLoadedInMode;
+
+    /// <summary>Raised when a load replaces the active scene: the old scene's name (empty at the first load), then the new one's.</summary>
+    public event Action<string, string>? ActiveSceneChanged;
+
+    /// <summary>Raised for each scene the load leaves, with its name.</summary>
+    public event Action<string>? SceneUnloaded;
+
     /// <summary>
     /// Finds a scene description for a name no builder was registered for (for example a file
     /// among the built-in resources); returns null when there is none.
@@ -72,7 +81,14 @@ public sealed class SceneManager
 
         world.EndFrameRemovals();
         var builder = builders.TryGetValue(name, out var registered) ? registered : DescriptionSource?.Invoke(name);
+        var previous = ActiveSceneName;
+        if (previous.Length > 0)
+        {
+            SceneUnloaded?.Invoke(previous);
+        }
+
         ActiveSceneName = name;
+        ActiveSceneChanged?.Invoke(previous, name);
         try
         {
             builder?.Invoke(world);
@@ -83,5 +99,6 @@ public sealed class SceneManager
         }
 
         SceneLoaded?.Invoke(name);
+        SceneLoadedInMode?.Invoke(name, LoadSceneMode.Single);
     }
 }

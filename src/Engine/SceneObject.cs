@@ -80,9 +80,14 @@ public sealed class SceneObject : EngineObject
             return;
         }
 
+        CheckMainThread("SceneObject.SetActive");
+
         activeSelf = value;
         RefreshActiveInHierarchy();
     }
+
+    /// <summary>Fails loudly when a live object is changed off its world's main thread; prototypes belong to no thread.</summary>
+    internal void CheckMainThread(string member) => World?.MainThread.Check(member);
 
     /// <summary>Marks a root object to survive scene loads.</summary>
     public void KeepAcrossSceneLoads()

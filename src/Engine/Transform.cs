@@ -30,19 +30,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Version++; }
+        set { Changing(); localPosition = value; }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; Version++; }
+        set { Changing(); localRotation = value; }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Version++; }
+        set { Changing(); localScale = value; }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (x, y, z applied as z, then x, then y).</summary>
@@ -187,6 +187,7 @@ public sealed class Transform
             }
         }
 
+        Changing();
         var worldPosition = Position;
         var worldRotation = Rotation;
         var worldScale = LossyScale;
@@ -214,8 +215,13 @@ public sealed class Transform
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
         }
 
-        Version++;
         SceneObject.OnParentChanged();
+    }
+
+    private void Changing()
+    {
+        SceneObject.CheckMainThread("A transform");
+        Version++;
     }
 
     internal void RemoveDestroyedChild(Transform child) => children.Remove(child);

@@ -46,6 +46,9 @@ public sealed partial class World
 
     public MainThreadDispatcher Dispatcher { get; } = new();
 
+    /// <summary>Fails loudly when the scene or the UI is touched off the thread that runs the frames.</summary>
+    public MainThreadGuard MainThread { get; } = new("the world's scene and UI");
+
     /// <summary>Pointer, wheel and keys of the current frame, fed by the host.</summary>
     public Input.InputState Input { get; } = new();
 
@@ -67,6 +70,8 @@ public sealed partial class World
             throw new ArgumentException($"\"{parent.Name}\" belongs to another world or is a prototype.", nameof(parent));
         }
 
+        MainThread.Check("World.CreateObject");
+
         return SceneObject.CreateInWorld(this, name, parent);
     }
 
@@ -76,6 +81,7 @@ public sealed partial class World
     /// </summary>
     public void Destroy(EngineObject? target)
     {
+        MainThread.Check("World.Destroy");
         switch (target)
         {
             case null:

@@ -13,6 +13,7 @@ public sealed partial class World
     /// </summary>
     public void Step(float deltaSeconds, double realtimeSinceStartup)
     {
+        MainThread.Adopt();
         Time.Advance(deltaSeconds, realtimeSinceStartup);
         Dispatcher.RunPending();
         RunStarts();

@@ -11,7 +11,7 @@ internal static class Program
     internal static Task<int> Main(string[] args) => RunAsync(args, Console.Out, Console.Error);
 
     /// <returns>0 when the command did its work, 1 when its input is wrong, 2 for a command line that cannot be understood.</returns>
-    internal static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    internal static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellationToken = default)
     {
         var root = CommandLineRunner.Root("Fernwhistle's development tools: pack bundles, write and sign the manifest, serve the demo servers.");
         root.Add(PackCommand.Create(output, error));
@@ -20,7 +20,7 @@ internal static class Program
         root.Add(ServeCommand.Create(output));
         try
         {
-            return await CommandLineRunner.RunAsync(root, args, output, error);
+            return await CommandLineRunner.RunAsync(root, args, output, error, cancellationToken);
         }
         catch (Exception e) when (e is ManifestException or PackException or IOException or UnauthorizedAccessException)
         {

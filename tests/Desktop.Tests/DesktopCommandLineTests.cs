@@ -25,6 +25,9 @@ public sealed class DesktopCommandLineTests
         },
         { ["--setting", " WebServer =https://example.org"], new DesktopOptions { Settings = [new("WebServer", "https://example.org")], Demo = new DemoOptions { StartsDemo = false } } },
         { ["--setting", "ExtName=.bundle", "--data-dir", "d"], new DesktopOptions { Settings = [new("ExtName", ".bundle")], DataDirectory = "d" } },
+
+        // Taken as written, not as a response file to read.
+        { ["--data-dir", "@home"], new DesktopOptions { DataDirectory = "@home" } },
     };
 
     public static TheoryData<string[], string> BadLines => new()
@@ -89,7 +92,7 @@ public sealed class DesktopCommandLineTests
     [Fact]
     public void Help_lists_every_option_the_readme_names()
     {
-        var readme = File.ReadAllText(RepositoryFile("README.md"));
+        var readme = File.ReadAllText(RepositoryFiles.Path("README.md"));
         var section = readme[readme.IndexOf("## Running the demo", StringComparison.Ordinal)..readme.IndexOf("## Settings", StringComparison.Ordinal)];
         var named = Regex.Matches(section, @"`(--[a-z-]+)").Select(m => m.Groups[1].Value).Distinct().ToList();
         var (exit, _, help, _) = Parse(["--help"]);
@@ -111,18 +114,5 @@ public sealed class DesktopCommandLineTests
         });
         var exit = Shell.Core.CommandLine.CommandLineRunner.Run(root, args, output, error);
         return (exit, started, output.ToString(), error.ToString());
-    }
-
-    private static string RepositoryFile(string relative)
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Fernwhistle.sln")))
-            {
-                return Path.Combine(folder.FullName, relative);
-            }
-        }
-
-        throw new FileNotFoundException("The source tree (Fernwhistle.sln) was not found above the test assembly.");
     }
 }

@@ -6,21 +6,15 @@ namespace Fernwhistle.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowSmokeTest : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "fernwhistle-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     [NeedsDisplayFact]
     public async Task Program_opens_the_window_runs_frames_saves_a_screenshot_and_exits_cleanly()
     {
-        var screenshot = Path.Combine(folder, "shot.png");
-        using var program = ProgramRun.Start("--frames", "30", "--screenshot", screenshot, "--data-dir", Path.Combine(folder, "data"));
+        var screenshot = folder.File("shot.png");
+        using var program = ProgramRun.Start("--frames", "30", "--screenshot", screenshot, "--data-dir", folder.File("data"));
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await program.WaitForExit(limit.Token);
 

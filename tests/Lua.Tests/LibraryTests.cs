@@ -245,7 +245,6 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("lpeg")]
     [InlineData("ffi")]
     public void Native_libraries_this_host_lacks_fail_by_name(string module)
     {

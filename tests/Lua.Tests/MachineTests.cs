@@ -15,6 +15,34 @@ public sealed class MachineTests
     }
 
     [Fact]
+    public void Every_use_of_the_machine_and_its_handles_goes_through_the_hosts_thread_check()
+    {
+        var owner = Environment.CurrentManagedThreadId;
+        using var machine = new LuaMachine(new ScriptFiles())
+        {
+            ThreadCheck = what =>
+            {
+                if (Environment.CurrentManagedThreadId != owner)
+                {
+                    throw new InvalidOperationException(what + " off its thread");
+                }
+            },
+        };
+        machine.Start();
+        machine.DoString("function add(a, b) return a + b end");
+        using var add = machine.GetFunction("add")!;
+        Action[] uses = [() => machine.DoString("x = 1"), () => machine.CallFunction("add", 1, 2), () => add.Call(1, 2), add.Release];
+
+        Exception?[] failures = [];
+        var worker = new Thread(() => failures = [.. uses.Select(Record.Exception)]);
+        worker.Start();
+        worker.Join();
+
+        Assert.All(failures, failure => Assert.EndsWith("off its thread", Assert.IsType<InvalidOperationException>(failure).Message));
+        Assert.Equal(3L, add.Call(1, 2)[0]);
+    }
+
+    [Fact]
     public void Script_error_reaches_the_host_with_message_and_traceback()
     {
         var files = new ScriptFiles().Add("Logic/Boom.lua", "function Explode()\n  local t = nil\n  return t.x\nend");

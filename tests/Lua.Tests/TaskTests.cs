@@ -72,7 +72,7 @@ public sealed class TaskTests : IDisposable
         Assert.Equal(["ok"], TickAt(0));
 
         var errors = log.Errors;
-        Assert.Contains(errors, e => e.StartsWith("Lua task failed: ") && e.Contains("任务失败") && e.Contains("stack traceback:"));
+        Assert.Contains(errors, e => e.StartsWith("Lua task failed: ", StringComparison.Ordinal) && e.Contains("任务失败") && e.Contains("stack traceback:"));
         Assert.Contains(errors, e => e.Contains("WaitUntilDone needs an asynchronous operation of the host"));
         Assert.Equal(0, scheduler.Count);
     }

@@ -4,9 +4,11 @@ namespace Fernwhistle.Tools.Tests;
 
 public sealed class ProgramTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("fernwhistle-tools-").FullName;
+    private readonly TempFolder temp = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    private string Folder => temp.Path;
+
+    public void Dispose() => temp.Dispose();
 
     public static TheoryData<string, string> BadLines => new()
     {
@@ -27,12 +29,12 @@ public sealed class ProgramTests : IDisposable
     [MemberData(nameof(BadLines))]
     public async Task Bad_lines_print_what_is_wrong_and_the_usage_and_exit_with_two(string line, string message)
     {
-        Directory.CreateDirectory(Path.Combine(folder, "empty"));
-        File.WriteAllText(Path.Combine(folder, "files.txt"), "");
-        var (exit, output, error) = await Run(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, folder));
+        Directory.CreateDirectory(Path.Combine(Folder, "empty"));
+        File.WriteAllText(Path.Combine(Folder, "files.txt"), "");
+        var (exit, output, error) = await Run(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, Folder));
 
         Assert.Equal(2, exit);
-        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, folder), error, StringComparison.Ordinal);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, Folder), error, StringComparison.Ordinal);
         Assert.Contains("Usage:", error, StringComparison.Ordinal);
         Assert.Empty(output);
     }
@@ -40,7 +42,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public async Task Every_command_and_option_of_the_readme_is_in_the_help()
     {
-        var readme = File.ReadAllText(RepositoryFile("README.md"));
+        var readme = File.ReadAllText(RepositoryFiles.Path("README.md"));
         var section = readme[readme.IndexOf("## Tools", StringComparison.Ordinal)..readme.IndexOf("## Layout", StringComparison.Ordinal)];
         var commands = Regex.Matches(section, @"^- `([a-z]+) ([^`]*)`(.*)$", RegexOptions.Multiline);
         Assert.Equal(4, commands.Count);
@@ -69,13 +71,13 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public async Task Keygen_then_manifest_lists_and_signs_a_folder()
     {
-        var resources = Path.Combine(folder, "resources");
+        var resources = Path.Combine(Folder, "resources");
         Directory.CreateDirectory(resources);
         File.WriteAllText(Path.Combine(resources, "a.bundle"), "a");
 
-        var (keygenExit, keygen, _) = await Run($"keygen --out {folder}/keys");
-        var (manifestExit, manifest, manifestError) = await Run($"manifest --dir {resources} --key {folder}/keys/manifest.private.pem");
-        var (againExit, _, again) = await Run($"keygen --out {folder}/keys");
+        var (keygenExit, keygen, _) = await Run($"keygen --out {Folder}/keys");
+        var (manifestExit, manifest, manifestError) = await Run($"manifest --dir {resources} --key {Folder}/keys/manifest.private.pem");
+        var (againExit, _, again) = await Run($"keygen --out {Folder}/keys");
 
         Assert.Equal(0, keygenExit);
         Assert.StartsWith("ManifestPublicKey: ", keygen, StringComparison.Ordinal);
@@ -86,24 +88,46 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("already exists", again, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task Serve_announces_version_two_by_default_so_a_fresh_client_updates()
+    {
+        File.WriteAllText(Path.Combine(Folder, "files.txt"), "");
+        var text = new StringWriter();
+
+        // The synchronised writer locks itself, so reading under the same lock sees whole lines.
+        var output = TextWriter.Synchronized(text);
+
+        string Printed()
+        {
+            lock (output)
+            {
+                return text.ToString();
+            }
+        }
+
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var serving = Program.RunAsync(["serve", "--dir", Folder, "--port", "0", "--game-port", "0"], output, TextWriter.Null, stop.Token);
+        string? listAddress = null;
+        while (listAddress is null && !serving.IsCompleted)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(20), stop.Token);
+            listAddress = Regex.Match(Printed(), @"server list:\s+(\S+)") is { Success: true } m ? m.Groups[1].Value : null;
+        }
+
+        Assert.True(listAddress is not null, $"serve printed no server list address:\n{Printed()}");
+        using var http = new HttpClient();
+        var list = await http.GetStringAsync(listAddress, stop.Token);
+        await stop.CancelAsync();
+
+        Assert.Contains("resource_version=\"2\"", list, StringComparison.Ordinal);
+        Assert.Equal(0, await serving);
+    }
+
     private static async Task<(int Exit, string Output, string Error)> Run(string line)
     {
         var output = new StringWriter();
         var error = new StringWriter();
         var exit = await Program.RunAsync(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), output, error);
         return (exit, output.ToString(), error.ToString());
-    }
-
-    private static string RepositoryFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Fernwhistle.sln")))
-            {
-                return Path.Combine(dir.FullName, relative);
-            }
-        }
-
-        throw new FileNotFoundException("The source tree (Fernwhistle.sln) was not found above the test assembly.");
     }
 }

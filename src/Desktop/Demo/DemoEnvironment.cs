@@ -43,7 +43,10 @@ internal static class DemoEnvironment
             throw new DemoException($"The demo resource server could not start on 127.0.0.1: {e.Message}", e);
         }
 
-        var gameServer = new DemoGameServer(accountsFile: Path.Combine(serverFolder, AccountsFileName));
+        var gameServer = new DemoGameServer(accountsFile: Path.Combine(serverFolder, AccountsFileName))
+        {
+            ReceiptKey = Convert.FromHexString(options.PaymentSandboxKey ?? AppConst.PaymentSandboxKey),
+        };
         try
         {
             gameServer.Start(IPAddress.Loopback, 0);

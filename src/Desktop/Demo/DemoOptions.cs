@@ -24,4 +24,7 @@ public sealed record DemoOptions
 
     /// <summary>The bundle extension; the ExtName setting when not given.</summary>
     public string? ExtName { get; init; }
+
+    /// <summary>The key (hexadecimal) the game server checks purchase receipts with; the PaymentSandboxKey setting when not given.</summary>
+    public string? PaymentSandboxKey { get; init; }
 }

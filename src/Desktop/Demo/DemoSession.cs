@@ -6,7 +6,7 @@ using Fernwhistle.DevServers.Resources;
 namespace Fernwhistle.Desktop.Demo;
 
 /// <summary>The running demo servers and the settings that point the program at them; disposing stops both servers.</summary>
-internal sealed class DemoSession : IAsyncDisposable, IDisposable
+internal sealed class DemoSession : IAsyncDisposable
 {
     private bool disposed;
 
@@ -54,7 +54,4 @@ internal sealed class DemoSession : IAsyncDisposable, IDisposable
         await GameServer.DisposeAsync();
         await ResourceServer.DisposeAsync();
     }
-
-    // The program's own exit path is synchronous; no synchronisation context is waiting on it.
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

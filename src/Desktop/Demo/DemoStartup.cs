@@ -10,7 +10,7 @@ namespace Fernwhistle.Desktop.Demo;
 /// address to the scripts through <see cref="AppConst.SocketAddress"/> and
 /// <see cref="AppConst.SocketPort"/>. Disposing stops the servers.
 /// </summary>
-internal sealed class DemoStartup : IDisposable
+internal sealed class DemoStartup : IAsyncDisposable
 {
     private DemoStartup(DemoSession? session) => Session = session;
 
@@ -20,7 +20,7 @@ internal sealed class DemoStartup : IDisposable
     /// <summary>Use in place of <see cref="StartupConfiguration.Apply"/>.</summary>
     /// <exception cref="SettingsException">A setting is wrong.</exception>
     /// <exception cref="DemoException">The demo servers could not be prepared or started.</exception>
-    public static DemoStartup Apply(DesktopOptions options)
+    public static async Task<DemoStartup> ApplyAsync(DesktopOptions options)
     {
         // Applied before the demo starts because it needs the data folder and the bundle extension.
         StartupConfiguration.Apply(options.DataDirectory, options.Settings);
@@ -29,11 +29,11 @@ internal sealed class DemoStartup : IDisposable
             return new DemoStartup(null);
         }
 
-        // Start-up runs before the window and its frame loop, on a thread with no synchronisation context.
         DemoSession session;
         try
         {
-            session = DemoEnvironment.StartAsync(options.Demo).GetAwaiter().GetResult();
+            // The servers start on the thread pool, so that their loops never wait for the thread that awaits them here.
+            session = await Task.Run(() => DemoEnvironment.StartAsync(options.Demo));
         }
         catch (DemoException e)
         {
@@ -47,7 +47,7 @@ internal sealed class DemoStartup : IDisposable
         }
         catch
         {
-            session.Dispose();
+            await session.DisposeAsync();
             throw;
         }
 
@@ -56,5 +56,5 @@ internal sealed class DemoStartup : IDisposable
         return new DemoStartup(session);
     }
 
-    public void Dispose() => Session?.Dispose();
+    public ValueTask DisposeAsync() => Session?.DisposeAsync() ?? ValueTask.CompletedTask;
 }

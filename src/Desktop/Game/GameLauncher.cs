@@ -3,18 +3,19 @@ using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Desktop.Platform;
 using Fernwhistle.Engine.Audio;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Engine.Templates;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core.CommandLine;
 using Fernwhistle.Shell.Core.Configuration;
-using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Apple;
+using Nito.AsyncEx;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Game;
@@ -33,12 +34,17 @@ internal static class GameLauncher
 
     private static int Start(DesktopOptions options, TextWriter error)
     {
+        // From the start: the demo servers take a while to prepare, and a signal then must close too.
+        using var signals = QuitSignals.Listen();
+
         // Everything from the settings on belongs to this run: the world joins it when the host makes one.
         var run = new RunContext();
         DemoStartup startup;
         try
         {
-            startup = DemoStartup.Apply(options);
+            // The start-up is asynchronous; this thread serves its continuations until it is done, then
+            // runs the window, so raylib and the scripts stay on the program's main thread.
+            startup = AsyncContext.Run(() => DemoStartup.ApplyAsync(options));
         }
         catch (SettingsException e)
         {
@@ -51,13 +57,17 @@ internal static class GameLauncher
             return 1;
         }
 
-        using (startup)
+        try
         {
-            return RunGame(run, options);
+            return RunGame(run, options, signals);
+        }
+        finally
+        {
+            AsyncContext.Run(() => startup.DisposeAsync().AsTask());
         }
     }
 
-    private static int RunGame(RunContext run, DesktopOptions options)
+    private static int RunGame(RunContext run, DesktopOptions options, QuitSignals signals)
     {
         ComponentCatalog.Register(typeof(GameManager).Assembly);
         ComponentCatalog.Register(typeof(GameLauncher).Assembly);
@@ -75,6 +85,7 @@ internal static class GameLauncher
             // every pixel each frame, which software rendering pays for on all its threads.
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
+        signals.OnQuit(host.QuitFromSignal);
         using var device = DesktopPlatform.Install(host);
         PlatformServices.Clipboard = new RaylibClipboard();
         PlatformServices.ScreenCapture = new WindowScreenCapture(host);

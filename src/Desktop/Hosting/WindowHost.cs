@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Logging;
@@ -10,8 +9,8 @@ namespace Fernwhistle.Desktop.Hosting;
 /// <summary>
 /// Runs a world in a raylib window: one frame per screen refresh at <see cref="Application.TargetFrameRate"/>,
 /// input fed before the frame's hooks, the draw passes between the late-frame hooks and the end of
-/// the frame. When the window closes (or <see cref="Host.RequestQuit"/>, or the process is asked to
-/// end with SIGINT or SIGTERM) the world is shut down, so destruction hooks run and files are
+/// the frame. When the window closes (or <see cref="Host.RequestQuit"/>, or <see cref="QuitFromSignal"/>
+/// when the process is asked to end with SIGINT or SIGTERM) the world is shut down, so destruction hooks run and files are
 /// flushed, before the window goes. With <see cref="WindowSettings.FixedStep"/> frames follow one
 /// another without waiting and each advances the clocks by one frame of the target rate.
 /// </summary>
@@ -41,6 +40,9 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
     /// </summary>
     public Action? CloseRequested { get; set; }
 
+    /// <summary>Ends the run as a quit does, after one last frame; safe from a signal handler's thread.</summary>
+    public void QuitFromSignal() => quitSignalled = true;
+
     /// <summary>Adds a pass drawn, in the order added, in every frame the window presents.</summary>
     public void AddDrawPass(IDrawPass pass) => drawPasses.Add(pass);
 
@@ -69,8 +71,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
+        var input = OpenInput();
         try
         {
             while (!QuitRequested)
@@ -94,7 +95,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
                 ApplyFrameRate();
                 Application.ScreenWidth = Raylib.GetScreenWidth();
                 Application.ScreenHeight = Raylib.GetScreenHeight();
-                RaylibInput.Feed(World.Input);
+                input.Feed(World.Input);
                 ApplyPause();
                 var (delta, now) = NextFrameTime();
                 RunFrame(delta, now);
@@ -107,6 +108,17 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         }
 
         return true;
+    }
+
+    private static IInputSource OpenInput()
+    {
+        if (GlfwInputQueue.TryInstall(out var problem) is { } queue)
+        {
+            return queue;
+        }
+
+        Log.Warning($"Input is read once per frame ({problem}): a click shorter than a frame may be missed.");
+        return new SampledInput();
     }
 
     protected override void Render()
@@ -199,13 +211,6 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         var delta = lastFrameStart == 0 ? 0f : (float)(now - lastFrameStart);
         lastFrameStart = now;
         return (delta, now);
-    }
-
-    private void OnQuitSignal(PosixSignalContext signal)
-    {
-        // The loop ends the run itself, so the world's destruction hooks still flush what they hold.
-        signal.Cancel = true;
-        quitSignalled = true;
     }
 
     private void WaitForNextFrame()

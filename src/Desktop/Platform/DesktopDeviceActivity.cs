@@ -14,6 +14,8 @@ namespace Fernwhistle.Desktop.Platform;
 /// </summary>
 internal sealed class DesktopDeviceActivity : DeviceObject, IDeviceActivity
 {
+    private const string SandboxNote = "沙盒 · 不会真的扣款";
+
     private readonly World world;
     private readonly DeviceMessages messages;
     private readonly Action quit;
@@ -78,7 +80,7 @@ internal sealed class DesktopDeviceActivity : DeviceObject, IDeviceActivity
     // Asked again while it is open (a second close of the window), the dialog stays as it is.
     private void ShowEndGameDialog()
     {
-        quitDialog = QuitDialog ?? SandboxSheet.Open(world, "退出游戏", "确定要退出游戏吗？", "退出", "取消", quit, static () => { });
+        quitDialog = QuitDialog ?? SandboxSheet.Open(world, "退出游戏", "确定要退出游戏吗？", "", "退出", "取消", quit, static () => { });
     }
 
     private object? Pay(string method, object?[] args, string frontEnd)
@@ -98,10 +100,11 @@ internal sealed class DesktopDeviceActivity : DeviceObject, IDeviceActivity
             messages.Send(ActivityCallbacks.ManagerHost, ActivityCallbacks.GoOnFail);
         }
 
-        paymentSheet = SandboxSheet.Open(world, frontEnd, shown, "支付", "取消",
+        paymentSheet = SandboxSheet.Open(world, frontEnd, shown, SandboxNote, "支付", "取消",
             () => messages.Send(ActivityCallbacks.ManagerHost, ActivityCallbacks.GoOnSuccess,
                 SandboxReceipt.Sign(purchase with { IssuedAt = DateTimeOffset.UtcNow.ToUnixTimeSeconds() }, receiptKey)),
             () => messages.Send(ActivityCallbacks.ManagerHost, ActivityCallbacks.GoOnFail));
+        Log.Message($"The sandbox payment sheet of {frontEnd} is open.");
     }
 
     private static string NewId() => Guid.NewGuid().ToString("N");

@@ -1,14 +1,15 @@
 using Fernwhistle.Desktop.Hosting;
+using Fernwhistle.Desktop.Platform.Ads;
 using Fernwhistle.Desktop.Platform.Notifications;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform;
 
 namespace Fernwhistle.Desktop.Platform;
 
-/// <summary>Gives the window's run its device: the activity (unless the settings say there is none), the notification plugin and the quit dialog on the window's close.</summary>
+/// <summary>Gives the window's run its device: the activity (unless the settings say there is none), the notification plugin, the sandbox ads SDK and the quit dialog on the window's close.</summary>
 internal static class DesktopPlatform
 {
-    /// <returns>What must be disposed when the run ends (the notification timers).</returns>
+    /// <returns>What must be disposed when the run ends (the notification timers, the ads SDK's thread).</returns>
     public static IDisposable Install(WindowHost host)
     {
         var messages = new DeviceMessages(host.World);
@@ -16,6 +17,8 @@ internal static class DesktopPlatform
         var notifications = new DesktopNotificationPlugin(DesktopNotificationPlugin.SessionBusAddress,
             (title, text) => host.World.Dispatcher.Post(() => WindowToast.Show(host.World, title, text)));
         DevicePlatform.Classes[AppConst.NotificationPluginClass] = notifications;
+        var ads = new SandboxRewardedVideoSdk(host.World, SandboxAdsOptions());
+        DevicePlatform.Ads = ads;
 
         // Once the game runs, closing the window asks first, as the back key does on a phone.
         host.CloseRequested = () =>
@@ -29,6 +32,27 @@ internal static class DesktopPlatform
                 host.RequestQuit();
             }
         };
-        return notifications;
+        return new Disposables(notifications, ads);
+    }
+
+    private static SandboxAdsOptions SandboxAdsOptions()
+    {
+        var failure = AppConst.AdsSandboxLoadFailure;
+        var colon = failure.IndexOf(':');
+        return new SandboxAdsOptions(
+            TimeSpan.FromMilliseconds(AppConst.AdsSandboxLoadDelayMs),
+            AppConst.AdsSandboxVideoSeconds,
+            colon > 0 ? new SandboxAdsFailure(failure[..colon], failure[(colon + 1)..]) : null);
+    }
+
+    private sealed class Disposables(params IDisposable[] parts) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var part in parts)
+            {
+                part.Dispose();
+            }
+        }
     }
 }

@@ -26,13 +26,15 @@ internal sealed class SandboxSheet
     /// <summary>The sheet's object, for tests that click its buttons.</summary>
     public SceneObject Root => root;
 
-    public static SandboxSheet Open(World world, string title, string body, string confirm, string cancel, Action onConfirm, Action onCancel)
+    /// <param name="note">The small print under the body; empty for none.</param>
+    public static SandboxSheet Open(World world, string title, string body, string note, string confirm, string cancel, Action onConfirm, Action onCancel)
     {
         var root = BuiltInTemplates.Instantiate(world, TemplateName);
         root.KeepAcrossSceneLoads();
         var sheet = new SandboxSheet(world, root);
         sheet.SetText("Title", title);
         sheet.SetText("Body", body);
+        sheet.SetText("Note", note);
         sheet.SetText("ConfirmButton/Label", confirm);
         sheet.SetText("CancelButton/Label", cancel);
         sheet.OnClick("ConfirmButton", onConfirm);

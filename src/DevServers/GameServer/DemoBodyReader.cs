@@ -30,6 +30,19 @@ internal sealed class DemoBodyReader(ReadOnlyMemory<byte> body, string message)
         }
     }
 
+    /// <summary>A byte array of at most <paramref name="maxBytes"/> bytes, after its 4-byte length.</summary>
+    public ReadOnlyMemory<byte> ReadBytes(int maxBytes)
+    {
+        var count = BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+        if (count < 0 || count > maxBytes)
+        {
+            throw new BadFrameException($"a byte array of a {message} claims {count} bytes, more than {maxBytes}");
+        }
+
+        Take(count);
+        return body.Slice(position - count, count);
+    }
+
     /// <summary>Nothing may follow the last field.</summary>
     public void End()
     {

@@ -11,17 +11,21 @@ internal sealed class DemoClientSession : IDisposable
 {
     private const int MaxNameBytes = 64;
     private const int MaxTokenBytes = 256;
+    private const int MaxReceiptBytes = 4096;
 
     private readonly Socket socket;
     private readonly NetworkStream stream;
     private readonly SemaphoreSlim sendLock = new(1, 1);
     private readonly Func<int> playersOnline;
     private readonly DemoAccounts accounts;
+    private readonly DemoPurchases purchases;
     private (int Platform, string Account)? signedIn;
+    private int gems;
 
-    public DemoClientSession(Socket socket, int playerId, Func<int> playersOnline, DemoAccounts accounts)
+    public DemoClientSession(Socket socket, int playerId, Func<int> playersOnline, DemoAccounts accounts, DemoPurchases purchases)
     {
         this.accounts = accounts;
+        this.purchases = purchases;
         this.socket = socket;
         stream = new NetworkStream(socket, ownsSocket: true);
         PlayerId = playerId;
@@ -116,6 +120,12 @@ internal sealed class DemoClientSession : IDisposable
             case DemoMessageId.Certify:
                 await SendAsync(Certify(new DemoBodyReader(body, "certification")), stopping);
                 break;
+            case DemoMessageId.Purchase:
+                await SendAsync(PurchaseResult(new DemoBodyReader(body, "purchase")), stopping);
+                break;
+            case DemoMessageId.Status:
+                await SendAsync(Status(new DemoBodyReader(body, "status")), stopping);
+                break;
             default:
                 throw new BadFrameException($"message id {id} is not part of the demo protocol");
         }
@@ -142,6 +152,24 @@ internal sealed class DemoClientSession : IDisposable
         {
             throw new BadFrameException("the player name in a hello is not UTF-8");
         }
+    }
+
+    private ByteBuffer PurchaseResult(DemoBodyReader body)
+    {
+        var receipt = body.ReadString(MaxReceiptBytes);
+        body.End();
+        var result = Message(DemoMessageId.PurchaseResult);
+        var outcome = purchases.Grant(receipt);
+        if (outcome.Granted)
+        {
+            gems += outcome.Gems;
+        }
+
+        result.WriteInt(outcome.Granted ? 1 : 0);
+        result.WriteString(outcome.ProductOrReason);
+        result.WriteInt(outcome.Gems);
+        result.WriteInt(gems);
+        return result;
     }
 
     private ByteBuffer SignIn(DemoBodyReader body)
@@ -189,6 +217,15 @@ internal sealed class DemoClientSession : IDisposable
         var reply = Message(DemoMessageId.CertifyReply);
         reply.WriteInt(problem is null ? 0 : 1);
         reply.WriteString(problem ?? "");
+        return reply;
+    }
+
+    private static ByteBuffer Status(DemoBodyReader body)
+    {
+        var status = DemoPlayerStatus.Parse(body.ReadBytes(DemoPlayerStatus.MaxBytes).Span);
+        body.End();
+        var reply = Message(DemoMessageId.StatusReply);
+        reply.WriteBytes(status.Reply());
         return reply;
     }
 

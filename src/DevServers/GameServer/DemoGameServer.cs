@@ -19,6 +19,7 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
     private readonly List<Task> running = [];
     private readonly CancellationTokenSource stopping = new();
     private TcpListener? listener;
+    private readonly DemoPurchases purchases = new(null);
     private int nextPlayerId;
     private int tickNumber;
 
@@ -31,6 +32,16 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
         accounts = new DemoAccounts(accountsFile);
         this.tickInterval = tickInterval ?? DefaultTickInterval;
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(this.tickInterval, TimeSpan.Zero, nameof(tickInterval));
+    }
+
+    /// <summary>
+    /// The sandbox payment key that receipts must be signed with (the program's PaymentSandboxKey);
+    /// without one every purchase is refused.
+    /// </summary>
+    public byte[]? ReceiptKey
+    {
+        get => purchases.ReceiptKey;
+        init => purchases = new DemoPurchases(value);
     }
 
     /// <summary>The port listened on; known after <see cref="Start"/> (useful with port 0).</summary>
@@ -113,7 +124,7 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
             }
 
             socket.NoDelay = true;
-            var session = new DemoClientSession(socket, Interlocked.Increment(ref nextPlayerId), () => sessions.Count, accounts);
+            var session = new DemoClientSession(socket, Interlocked.Increment(ref nextPlayerId), () => sessions.Count, accounts, purchases);
             sessions[session.PlayerId] = session;
             lock (running)
             {

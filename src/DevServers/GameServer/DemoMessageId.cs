@@ -29,4 +29,16 @@ public static class DemoMessageId
 
     /// <summary>Server to client: int result (0 accepted, 1 refused), string reason.</summary>
     public const ushort CertifyReply = 1009;
+
+    /// <summary>Client to server: string receipt of the sandbox payment front-end.</summary>
+    public const ushort Purchase = 1010;
+
+    /// <summary>Server to client: int 1 granted or 0 refused, string product id or the reason, int gems granted, int gems in total.</summary>
+    public const ushort PurchaseResult = 1011;
+
+    /// <summary>Client to server: bytes, a protocol-buffer PlayerStatus (samples/demo/scripts/Logic/Schema.lua).</summary>
+    public const ushort Status = 1020;
+
+    /// <summary>Server to client: bytes, a protocol-buffer StatusReply.</summary>
+    public const ushort StatusReply = 1021;
 }

@@ -6,6 +6,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Fernwhistle.DevServers.Resources;
 
@@ -19,6 +21,7 @@ public sealed class ResourceServer : IAsyncDisposable
 {
     private const string ServerListContentType = "text/xml; charset=utf-8";
     private const string FileContentType = "application/octet-stream";
+    private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(1);
 
     private readonly WebApplication app;
     private readonly string root;
@@ -58,6 +61,10 @@ public sealed class ResourceServer : IAsyncDisposable
         }
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [] });
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+
+        // A program that closes waits for requests in flight no longer than this.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = ShutdownTimeout);
         ListenOptions? http1 = null;
         ListenOptions? http2 = null;
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>

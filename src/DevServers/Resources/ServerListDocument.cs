@@ -9,7 +9,7 @@ namespace Fernwhistle.DevServers.Resources;
 /// update channel list (so another build version sees the version error) and one open server whose
 /// web and resource addresses point back at this server.
 /// </summary>
-internal static class ServerListDocument
+public static class ServerListDocument
 {
     public static string Build(string gameVersion, int resourceVersion, string resourceUrl)
     {

@@ -76,16 +76,27 @@ public sealed class AssetBundle : EngineObject
         using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
         var budget = new InflateBudget(limits);
         var indexEntry = zip.GetEntry(BundleFormat.IndexEntry) ?? throw new InvalidDataException($"it has no \"{BundleFormat.IndexEntry}\"");
-        var index = BundleIndexJson.Read(ReadEntry(indexEntry, budget));
+        budget.Take(indexEntry);
+        var index = BundleIndexJson.Read(ReadEntry(indexEntry));
         if (index.Format != BundleFormat.Version)
         {
             throw new InvalidDataException($"its format is {index.Format}, this program reads format {BundleFormat.Version}");
         }
 
+        // Every claim is weighed before anything is inflated, so a refused bundle costs no memory.
+        foreach (var entry in index.Assets)
+        {
+            budget.Take(Entry(zip, entry.File));
+            if (entry.Meta is not null)
+            {
+                budget.Take(Entry(zip, entry.Meta));
+            }
+        }
+
         var assets = new Dictionary<string, StoredAsset>(StringComparer.OrdinalIgnoreCase);
         foreach (var entry in index.Assets)
         {
-            var asset = new StoredAsset(entry.Name, entry.Kind, ReadEntry(zip, entry.File, budget), entry.Meta is null ? null : ReadEntry(zip, entry.Meta, budget));
+            var asset = new StoredAsset(entry.Name, entry.Kind, ReadEntry(Entry(zip, entry.File)), entry.Meta is null ? null : ReadEntry(Entry(zip, entry.Meta)));
             if (!assets.TryAdd(entry.Name, asset))
             {
                 throw new InvalidDataException($"it holds the asset \"{entry.Name}\" twice");
@@ -95,24 +106,31 @@ public sealed class AssetBundle : EngineObject
         return new AssetBundle(name, assets, [.. index.Assets.Select(a => a.Name)]);
     }
 
-    private static byte[] ReadEntry(ZipArchive zip, string entryName, InflateBudget budget) =>
-        ReadEntry(zip.GetEntry(entryName) ?? throw new InvalidDataException($"the index names \"{entryName}\", which is missing"), budget);
+    private static ZipArchiveEntry Entry(ZipArchive zip, string entryName) =>
+        zip.GetEntry(entryName) ?? throw new InvalidDataException($"the index names \"{entryName}\", which is missing");
 
     /// <summary>
-    /// The entry's bytes. The size it claims is checked against the limits before anything is inflated,
-    /// and inflating stops one byte past that claim, so a small bundle cannot grow into gigabytes.
+    /// The entry's bytes, as many as it claims: inflating stops one byte past the claim, which the budget
+    /// has weighed against the limits beforehand, so a small bundle cannot grow into gigabytes.
     /// </summary>
-    private static byte[] ReadEntry(ZipArchiveEntry entry, InflateBudget budget)
+    private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
-        budget.Take(entry.FullName, entry.Length);
-        var content = new byte[entry.Length];
+        // The claim is not trusted with memory either: the copy grows only as bytes really arrive.
         using var stream = entry.Open();
-        if (stream.ReadAtLeast(content, content.Length, throwOnEndOfStream: false) != content.Length || stream.ReadByte() >= 0)
+        using var copy = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, entry.Length + 1 - copy.Length))) > 0)
+        {
+            copy.Write(chunk, 0, read);
+        }
+
+        if (copy.Length != entry.Length)
         {
             throw new InvalidDataException($"\"{entry.FullName}\" is not the {entry.Length} bytes it records");
         }
 
-        return content;
+        return copy.ToArray();
     }
 
     public bool Contains(string name) => !IsDestroyed && assets.ContainsKey(name);
@@ -241,8 +259,9 @@ public sealed class AssetBundle : EngineObject
     {
         private long total;
 
-        public void Take(string entryName, long claimed)
+        public void Take(ZipArchiveEntry entry)
         {
+            var (entryName, claimed) = (entry.FullName, entry.Length);
             if (claimed > limits.MaxEntryBytes)
             {
                 throw new InvalidDataException($"\"{entryName}\" claims {claimed} bytes, more than the {limits.MaxEntryBytes} an entry may have");

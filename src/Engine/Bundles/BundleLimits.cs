@@ -6,7 +6,7 @@ namespace Fernwhistle.Engine.Bundles;
 /// </summary>
 public sealed record BundleLimits
 {
-    public static readonly BundleLimits Default = new(256L << 20, 1L << 30);
+    public static readonly BundleLimits Default = new(128L << 20, 512L << 20);
 
     public BundleLimits(long maxEntryBytes, long maxTotalBytes)
     {

@@ -13,11 +13,13 @@ public abstract class Host
 
     public World World { get; }
 
-    /// <summary>Set to end the frame loop after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
+    private volatile bool quitRequested;
 
-    /// <summary>Asks the loop to end after the current frame (the window closing, a quit button).</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Set to end the frame loop after the current frame.</summary>
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>Asks the loop to end after the current frame (the window closing, a quit button, a signal); any thread.</summary>
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>Runs one frame with the given delta and real time.</summary>
     protected void RunFrame(float deltaSeconds, double realtimeSinceStartup)

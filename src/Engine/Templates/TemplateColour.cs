@@ -30,7 +30,7 @@ internal static class TemplateColour
         return $"#{Byte(rgba.X):x2}{Byte(rgba.Y):x2}{Byte(rgba.Z):x2}{Byte(rgba.W):x2}";
     }
 
-    private static Vector4? ParseHex(string text)
+    internal static Vector4? ParseHex(string text)
     {
         if (!text.StartsWith('#') || (text.Length != 7 && text.Length != 9)
             || !uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits))

@@ -51,3 +51,9 @@ public interface IUIKeyHandler
 {
     void OnKey(Key key);
 }
+
+public interface IUITextHandler
+{
+    /// <summary>Characters typed while the object is selected.</summary>
+    void OnText(string text);
+}

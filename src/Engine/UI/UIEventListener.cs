@@ -28,6 +28,9 @@ public sealed class UIEventListener : Component, IUIClickHandler, IUIPressHandle
 
     public Action<SceneObject, Key>? onKey { get; set; }
 
+    /// <summary>Another object was dragged and let go over this one: (this object, the dragged one).</summary>
+    public Action<SceneObject, SceneObject>? onDrop { get; set; }
+
     /// <summary>The listener of <paramref name="obj"/>, attached when it has none.</summary>
     public static UIEventListener Get(SceneObject obj) => obj.GetComponent<UIEventListener>() ?? obj.AddComponent<UIEventListener>();
 

@@ -4,10 +4,11 @@ using Fernwhistle.Engine.Input;
 namespace Fernwhistle.Engine.UI;
 
 /// <summary>
-/// Turns the world's pointer and keys into UI events: hover, press and release, click (a release
-/// over the pressed object that was not dragged), drag in design units, wheel and keys for the
-/// selected object. The hit object is the deepest collider under the pointer that lies inside
-/// all clipping panels above it, trying cameras from the highest depth down.
+/// Turns the world's pointer and keys into UI events, one input event at a time in the order they
+/// happened: hover, press and release, click (a release over the pressed object that was not
+/// dragged), drag in design units, wheel, and keys and typed text for the selected object. The
+/// hit object is the deepest collider under the pointer that lies inside all clipping panels
+/// above it, trying cameras from the highest depth down.
 /// </summary>
 internal sealed class UIEventSystem
 {
@@ -26,52 +27,65 @@ internal sealed class UIEventSystem
         this.system = system;
     }
 
+    /// <summary>Hands out the frame's input events in the order they happened, then the hover of where the pointer ended.</summary>
     public void Process(World world, int screenWidth, int screenHeight)
     {
         var input = world.Input;
-        var position = input.PointerPosition;
-        var hit = HitTest(position, screenWidth, screenHeight, out var pixelsPerUnit);
-
-        if (hit != system.HoveredObject)
+        foreach (var e in input.Events)
         {
-            if (system.HoveredObject is { } old && EngineObject.IsAlive(old))
+            switch (e.Kind)
             {
-                UIEvents.Send(old, static (h, _) => (h as IUIHoverHandler)?.OnHover(false), 0);
-            }
-
-            system.HoveredObject = hit;
-            if (hit is not null)
-            {
-                UIEvents.Send(hit, static (h, _) => (h as IUIHoverHandler)?.OnHover(true), 0);
-            }
-        }
-
-        if (input.PointerPressedThisFrame)
-        {
-            Press(hit, position, pixelsPerUnit);
-        }
-        else if (input.PointerDown && pressed is not null)
-        {
-            Drag(position);
-        }
-
-        if (input.PointerReleasedThisFrame)
-        {
-            Release(hit);
-        }
-
-        if (input.ScrollDelta.Y != 0f && hit is not null)
-        {
-            UIEvents.Send(hit, static (h, d) => (h as IUIScrollHandler)?.OnScroll(d), input.ScrollDelta.Y);
-        }
-
-        if (system.SelectedObject is { } selected && EngineObject.IsAlive(selected))
-        {
-            foreach (var key in input.KeysPressedThisFrame)
-            {
-                UIEvents.Send(selected, static (h, k) => (h as IUIKeyHandler)?.OnKey(k), key);
+                case InputEventKind.PointerDown:
+                    var pressedHit = Hover(e.Position, screenWidth, screenHeight, out var pixelsPerUnit);
+                    Press(pressedHit, e.Position, pixelsPerUnit);
+                    break;
+                case InputEventKind.PointerMove:
+                    Hover(e.Position, screenWidth, screenHeight, out _);
+                    Drag(e.Position);
+                    break;
+                case InputEventKind.PointerUp:
+                    Release(Hover(e.Position, screenWidth, screenHeight, out _));
+                    break;
+                case InputEventKind.Scroll when Hover(e.Position, screenWidth, screenHeight, out _) is { } scrolled:
+                    UIEvents.Send(scrolled, static (h, d) => (h as IUIScrollHandler)?.OnScroll(d), e.Scroll.Y);
+                    break;
+                case InputEventKind.KeyPress when Selected() is { } selected:
+                    UIEvents.Send(selected, static (h, k) => (h as IUIKeyHandler)?.OnKey(k), e.Key);
+                    break;
+                case InputEventKind.Text when Selected() is { } selected:
+                    UIEvents.Send(selected, static (h, t) => (h as IUITextHandler)?.OnText(t), e.Text);
+                    break;
             }
         }
+
+        // Widgets move and appear without the pointer moving.
+        Hover(input.PointerPosition, screenWidth, screenHeight, out _);
+    }
+
+    private SceneObject? Selected() =>
+        system.SelectedObject is { } selected && EngineObject.IsAlive(selected) ? selected : null;
+
+    /// <summary>The object under the point, which becomes the hovered one.</summary>
+    private SceneObject? Hover(Vector2 position, int screenWidth, int screenHeight, out float pixelsPerUnit)
+    {
+        var hit = HitTest(position, screenWidth, screenHeight, out pixelsPerUnit);
+        if (hit == system.HoveredObject)
+        {
+            return hit;
+        }
+
+        if (system.HoveredObject is { } old && EngineObject.IsAlive(old))
+        {
+            UIEvents.Send(old, static (h, _) => (h as IUIHoverHandler)?.OnHover(false), 0);
+        }
+
+        system.HoveredObject = hit;
+        if (hit is not null)
+        {
+            UIEvents.Send(hit, static (h, _) => (h as IUIHoverHandler)?.OnHover(true), 0);
+        }
+
+        return hit;
     }
 
     /// <summary>The object under a window point, or null.</summary>
@@ -103,7 +117,7 @@ internal sealed class UIEventSystem
                 }
 
                 var local = UIDrawContext.ToScreen(screenToLocal, screenPoint.X, screenPoint.Y);
-                if (entry.Collider!.LocalRect.Contains(local))
+                if (entry.Collider!.LocalRect.Contains(local) && PassesHitCheck(entry.Collider.SceneObject, local))
                 {
                     var root = camera.Root!;
                     pixelsPerUnit = screenHeight / (2f * camera.OrthographicSize) * root.Transform.LossyScale.Y;
@@ -114,6 +128,9 @@ internal sealed class UIEventSystem
 
         return null;
     }
+
+    private static bool PassesHitCheck(SceneObject target, Vector2 local) =>
+        target.GetComponent<UIWidget>() is not { HitCheck: { } check } || check(new Vector3(local, 0f));
 
     private void Press(SceneObject? hit, Vector2 position, float pixelsPerUnit)
     {
@@ -187,6 +204,11 @@ internal sealed class UIEventSystem
         if (wasDragging)
         {
             UIEvents.Send(target, static (h, _) => (h as IUIDragEndHandler)?.OnDragEnd(), 0);
+            // What was dragged lands on the object under the pointer.
+            if (hit is not null && hit != target && EngineObject.IsAlive(hit))
+            {
+                hit.GetComponent<UIEventListener>()?.onDrop?.Invoke(hit, target);
+            }
         }
         else if (hit == target)
         {

@@ -4,12 +4,12 @@ using Fernwhistle.Engine.Input;
 namespace Fernwhistle.Engine.UI;
 
 /// <summary>
-/// A text field: selected by a press on its collider, it takes the world's typed text, deletes
+/// A text field: selected by a press on its collider, it takes the text typed while selected, deletes
 /// with Backspace and submits with Enter (then lets go of the focus). Its <see cref="Label"/> shows
 /// the value with a blinking caret while selected, and <see cref="DefaultText"/> in
 /// <see cref="DefaultColor"/> while the value is empty and the field is not selected.
 /// </summary>
-public sealed class UIInput : Component, IUISelectHandler, IUIKeyHandler
+public sealed class UIInput : Component, IUISelectHandler, IUIKeyHandler, IUITextHandler
 {
     public const float CaretBlinkSeconds = 0.5f;
 
@@ -35,6 +35,12 @@ public sealed class UIInput : Component, IUISelectHandler, IUIKeyHandler
     public Action<UIInput>? OnSubmit { get; set; }
 
     public Action<UIInput>? OnChange { get; set; }
+
+    /// <summary>
+    /// Asked for each typed character with the text so far and the place it goes to; returns the
+    /// character to insert, or '\0' to refuse it (digits only, a length limit, upper case, ...).
+    /// </summary>
+    public Func<string, int, char, char>? OnValidate { get; set; }
 
     public bool IsSelected { get; private set; }
 
@@ -104,6 +110,31 @@ public sealed class UIInput : Component, IUISelectHandler, IUIKeyHandler
         }
     }
 
+    public void OnText(string text)
+    {
+        if (!IsSelected)
+        {
+            return;
+        }
+
+        var accepted = new StringBuilder(value);
+        foreach (var c in text)
+        {
+            var ch = c;
+            if (!char.IsControl(ch) && OnValidate is { } validate)
+            {
+                ch = validate(accepted.ToString(), accepted.Length, ch);
+            }
+
+            if (ch != '\0' && !char.IsControl(ch))
+            {
+                accepted.Append(ch);
+            }
+        }
+
+        Value = accepted.ToString();
+    }
+
     protected internal override void OnStart() => UpdateLabel();
 
     protected internal override void OnUpdate()
@@ -111,21 +142,6 @@ public sealed class UIInput : Component, IUISelectHandler, IUIKeyHandler
         if (!IsSelected)
         {
             return;
-        }
-
-        var typed = World.Input.TypedText;
-        if (typed.Length > 0)
-        {
-            var accepted = new StringBuilder(value);
-            foreach (var c in typed)
-            {
-                if (!char.IsControl(c))
-                {
-                    accepted.Append(c);
-                }
-            }
-
-            Value = accepted.ToString();
         }
 
         if (World.Time.Time - caretToggleTime >= CaretBlinkSeconds)

@@ -33,6 +33,7 @@ public sealed class UILabel : UIWidget
             value ??= "";
             if (value != text)
             {
+                SceneObject.CheckMainThread("UILabel.Text");
                 text = value;
                 layoutDirty = true;
             }

@@ -26,9 +26,13 @@ public sealed class UIPanel : Component
     private UIRect screenClip;
     private Vector2 screenSoftness;
     private UIPanel? softSource;
+    private int geometryUpdatedFrame = -1;
 
     /// <summary>Called when a scroll view moves the clip rectangle.</summary>
     public Action<UIPanel>? OnClipMove { get; set; }
+
+    /// <summary>Called once in a frame in which widgets of this panel rebuilt their geometry, after the first of them.</summary>
+    public Action? OnGeometryUpdated { get; set; }
 
     public int Depth
     {
@@ -161,6 +165,17 @@ public sealed class UIPanel : Component
     }
 
     internal void NotifyClipMoved() => OnClipMove?.Invoke(this);
+
+    internal void NotifyGeometryUpdated(int frame)
+    {
+        if (frame == geometryUpdatedFrame)
+        {
+            return;
+        }
+
+        geometryUpdatedFrame = frame;
+        OnGeometryUpdated?.Invoke();
+    }
 
     private static UIRect MapRect(Transform from, UIRect rect, Transform to)
     {

@@ -27,6 +27,9 @@ public class UIProgressBar : Component
     /// <summary>Called with the new value whenever it changes.</summary>
     public Action<float>? OnChange { get; set; }
 
+    /// <summary>Called when the player lets go of a bar they were setting by pointer.</summary>
+    public Action? OnDragFinished { get; set; }
+
     public float Value
     {
         get => value;

@@ -58,7 +58,13 @@ public static class UIRenderer
     private static void DrawWidget(IUiDrawBackend backend, in UIWalkEntry entry)
     {
         var widget = entry.Widget!;
+        var rebuilt = widget.IsGeometryDirty;
         var geometry = widget.GetGeometry();
+        if (rebuilt && entry.Panel is { } panel)
+        {
+            panel.NotifyGeometryUpdated(widget.World.Time.FrameCount);
+        }
+
         var quads = geometry.Count / 4;
         if (quads > 0)
         {

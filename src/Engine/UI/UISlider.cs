@@ -15,7 +15,10 @@ public sealed class UISlider : UIProgressBar, IUIPressHandler, IUIDragHandler
         if (pressed)
         {
             SetFromPointer();
+            return;
         }
+
+        OnDragFinished?.Invoke();
     }
 
     public void OnDrag(Vector2 delta) => SetFromPointer();

@@ -33,6 +33,15 @@ public abstract class UIWidget : Component
     /// </summary>
     public Action<UIWidget, int, UIGeometry>? OnPostFill { get; set; }
 
+    /// <summary>Called after the width or height changed.</summary>
+    public Action? OnDimensionsChanged { get; set; }
+
+    /// <summary>
+    /// Asked with a point in the widget's local space (z = 0) when the pointer is over the widget's
+    /// collider; false lets the pointer through, as for the transparent parts of a shaped widget.
+    /// </summary>
+    public Func<Vector3, bool>? HitCheck { get; set; }
+
     public int Depth
     {
         get => depth;
@@ -138,10 +147,15 @@ public abstract class UIWidget : Component
         width = newWidth;
         height = newHeight;
         MarkAsChanged();
+        OnDimensionsChanged?.Invoke();
     }
 
     /// <summary>Asks for the geometry to be rebuilt before the next draw.</summary>
-    public void MarkAsChanged() => geometryDirty = true;
+    public void MarkAsChanged()
+    {
+        SceneObject.CheckMainThread("A UI widget");
+        geometryDirty = true;
+    }
 
     /// <summary>Appends this widget's quads to the buffers; the default draws nothing.</summary>
     protected virtual void OnFill(UIGeometry buffers)

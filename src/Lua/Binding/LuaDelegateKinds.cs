@@ -20,6 +20,14 @@ public sealed class LuaDelegateKinds
         byType[typeof(TDelegate)] = factory;
     }
 
+    /// <summary>
+    /// A conversion without a named kind or constructor: a Lua function given where the host expects
+    /// a TDelegate (a property or an argument) becomes one, though scripts cannot name the kind.
+    /// </summary>
+    public void RegisterConversion<TDelegate>(Func<LuaFunctionHandle, TDelegate> factory)
+        where TDelegate : Delegate =>
+        byType.TryAdd(typeof(TDelegate), factory);
+
     public bool IsRegistered(string kind) => byName.ContainsKey(kind);
 
     /// <summary>Wraps the function into the kind's delegate; an unknown kind fails with "Delegate {kind} not register".</summary>

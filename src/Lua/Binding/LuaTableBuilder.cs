@@ -9,11 +9,12 @@ public abstract partial class LuaTableBuilder<TSelf>
 {
     private readonly Dictionary<string, OverloadedFunction> overloaded = new(StringComparer.Ordinal);
 
-    private protected LuaTableBuilder(LuaMachine machine, int tableRef, string scriptName)
+    private protected LuaTableBuilder(LuaMachine machine, int tableRef, string scriptName, BoundTable record)
     {
         Machine = machine;
         TableRef = tableRef;
         ScriptName = scriptName;
+        Record = record;
     }
 
     public LuaMachine Machine { get; }
@@ -22,6 +23,9 @@ public abstract partial class LuaTableBuilder<TSelf>
     public string ScriptName { get; }
 
     private protected int TableRef { get; }
+
+    /// <summary>This table's entry in the machine's catalog of bound names.</summary>
+    private protected BoundTable Record { get; }
 
     private TSelf Self => (TSelf)this;
 
@@ -35,6 +39,7 @@ public abstract partial class LuaTableBuilder<TSelf>
     /// <summary>A value stored in the table itself.</summary>
     public TSelf Constant(string name, object? value)
     {
+        Record.AddMember(name);
         var lua = Machine.State;
         lua.RawGetInteger(LuaRegistry.Index, TableRef);
         LuaText.Push(lua, name);
@@ -48,6 +53,8 @@ public abstract partial class LuaTableBuilder<TSelf>
     public TSelf Enum<TEnum>(string name)
         where TEnum : struct, Enum
     {
+        Record.AddMember(name);
+        Machine.Catalog.For(Record.Path.Length == 0 ? name : Record.Path + "." + name, BoundTableKind.Enum);
         var lua = Machine.State;
         lua.RawGetInteger(LuaRegistry.Index, TableRef);
         LuaText.Push(lua, name);
@@ -73,7 +80,16 @@ public abstract partial class LuaTableBuilder<TSelf>
     {
         var kind = MemberName(name);
         Machine.Delegates.Register(kind, factory);
+        Record.AddKind(name);
         return Function(name, (LuaFunctionHandle function) => (object)Machine.Delegates.Create(kind, function));
+    }
+
+    /// <summary>Lets a Lua function stand where the host expects a TDelegate, without a kind scripts can name.</summary>
+    public TSelf DelegateConversion<TDelegate>(Func<LuaFunctionHandle, TDelegate> factory)
+        where TDelegate : Delegate
+    {
+        Machine.Delegates.RegisterConversion(factory);
+        return Self;
     }
 
     private protected string MemberName(string name) => ScriptName.Length == 0 ? name : ScriptName + "." + name;
@@ -93,6 +109,7 @@ public abstract partial class LuaTableBuilder<TSelf>
 
     private protected void StoreFunction(string name, HostFunction function)
     {
+        Record.AddMember(name);
         StoreFunctionIn(TableRef, name, function);
     }
 
@@ -110,8 +127,8 @@ public abstract partial class LuaTableBuilder<TSelf>
 /// <summary>Functions, constants, enums, delegate kinds and classes of one module table.</summary>
 public sealed class LuaModuleBuilder : LuaTableBuilder<LuaModuleBuilder>
 {
-    internal LuaModuleBuilder(LuaMachine machine, int tableRef, string path)
-        : base(machine, tableRef, path)
+    internal LuaModuleBuilder(LuaMachine machine, int tableRef, string path, BoundTable? record = null)
+        : base(machine, tableRef, path, record ?? machine.Catalog.For(path, BoundTableKind.Module))
     {
     }
 
@@ -119,7 +136,8 @@ public sealed class LuaModuleBuilder : LuaTableBuilder<LuaModuleBuilder>
     internal static LuaModuleBuilder ForNewTable(LuaMachine machine, string name)
     {
         machine.State.NewTable();
-        return new LuaModuleBuilder(machine, machine.State.Ref(KeraLua.LuaRegistry.Index), name);
+        // Library modules live in package.loaded, not in the globals: their record stays out of the catalog.
+        return new LuaModuleBuilder(machine, machine.State.Ref(KeraLua.LuaRegistry.Index), name, new BoundTable(name, BoundTableKind.Module));
     }
 
     /// <summary>Pushes the module table.</summary>
@@ -139,6 +157,7 @@ public sealed class LuaModuleBuilder : LuaTableBuilder<LuaModuleBuilder>
         lua.RawGetInteger(LuaRegistry.Index, hostClass.ClassTableRef);
         lua.RawSet(-3);
         lua.Pop(1);
-        return new LuaClassBuilder<T>(Machine, hostClass);
+        Record.AddMember(name);
+        return new LuaClassBuilder<T>(Machine, hostClass, Machine.Catalog.For(ScriptName.Length == 0 ? name : ScriptName + "." + name, BoundTableKind.Class));
     }
 }

@@ -32,7 +32,8 @@ public static class LuaOpeners
     /// <summary>package.loaded["protobuf.c"], and the "protobuf" module on top of it preloaded.</summary>
     public static void OpenProtobufC(LuaMachine machine) => Protobuf.ProtobufCore.Open(machine);
 
-    public static void OpenLpeg(LuaMachine machine) => UnavailableLibrary.Install(machine, "lpeg");
+    /// <summary>package.loaded["lpeg"], with the "re" module preloaded.</summary>
+    public static void OpenLpeg(LuaMachine machine) => Lpeg.LpegLibrary.Open(machine);
 
     /// <summary>package.loaded["socket.core"]: TCP, UDP, select, name resolution and the clock.</summary>
     public static void OpenSocketCore(LuaMachine machine) => Socket.SocketLibrary.Open(machine);

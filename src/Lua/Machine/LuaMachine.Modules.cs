@@ -8,7 +8,7 @@ public sealed partial class LuaMachine
     /// <summary>The module table at the dotted path from the globals ("" for the global table), created when missing.</summary>
     public LuaModuleBuilder Module(string path)
     {
-        ThrowIfDisposed();
+        ThrowIfUnusable();
         var top = State.GetTop();
         State.PushGlobalTable();
         if (path.Length > 0)

@@ -54,6 +54,12 @@ public sealed partial class LuaMachine : IDisposable
     /// <summary>True from the moment of <see cref="Dispose"/>, even while the native state waits for a running call to end.</summary>
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Called at every use of the machine with what is used; the host makes it fail off the thread that runs its frames.</summary>
+    public Action<string>? ThreadCheck { get; init; }
+
+    /// <summary>Every module and class bound into the machine with its script-visible names, in binding order.</summary>
+    public LuaBindingCatalog Catalog { get; } = new();
+
     /// <summary>Registry of callback kinds that Lua functions can be turned into.</summary>
     public LuaDelegateKinds Delegates { get; }
 
@@ -67,7 +73,7 @@ public sealed partial class LuaMachine : IDisposable
     /// <summary>Opens the standard libraries (sandboxed) and runs the layer's base script through the loader.</summary>
     public void Start()
     {
-        ThrowIfDisposed();
+        ThrowIfUnusable();
         if (IsStarted)
         {
             throw new LuaException("The Lua machine is already started; Start runs once per machine.");
@@ -92,7 +98,7 @@ public sealed partial class LuaMachine : IDisposable
     /// <summary>Reads the file through the loader, compiles it as "@"+name and runs it; results are discarded.</summary>
     public void DoFile(string fileName)
     {
-        ThrowIfDisposed();
+        ThrowIfUnusable();
         using var entry = new MachineEntry(this);
         ReleasePending();
         var top = State.GetTop();
@@ -111,7 +117,7 @@ public sealed partial class LuaMachine : IDisposable
     /// <summary>Compiles and runs a text chunk, for tools and consoles; results are discarded.</summary>
     public void DoString(string chunk, string chunkName = "=(string)")
     {
-        ThrowIfDisposed();
+        ThrowIfUnusable();
         using var entry = new MachineEntry(this);
         var top = State.GetTop();
         try
@@ -132,7 +138,7 @@ public sealed partial class LuaMachine : IDisposable
     /// </summary>
     public LuaFunctionHandle? GetFunction(string name)
     {
-        ThrowIfDisposed();
+        ThrowIfUnusable();
         using var entry = new MachineEntry(this);
         ReleasePending();
         var top = State.GetTop();
@@ -195,14 +201,14 @@ public sealed partial class LuaMachine : IDisposable
     /// <summary>Empties the machine's stack.</summary>
     public void ClearStack()
     {
-        ThrowIfDisposed();
+        ThrowIfUnusable();
         State.SetTop(0);
     }
 
     /// <summary>One full garbage collection.</summary>
     public void FullCollect()
     {
-        ThrowIfDisposed();
+        ThrowIfUnusable();
         using var entry = new MachineEntry(this);
         ReleasePending();
         State.GarbageCollector(LuaGC.Collect, 0);
@@ -254,8 +260,10 @@ public sealed partial class LuaMachine : IDisposable
 
     internal HostFunction FunctionAt(int id) => functions[id];
 
-    internal void ThrowIfDisposed()
+    /// <summary>Every use of the machine starts here: it must be alive and on its main thread.</summary>
+    internal void ThrowIfUnusable()
     {
+        ThreadCheck?.Invoke("The Lua machine");
         if (IsDisposed)
         {
             throw new LuaException("The Lua machine was disposed; create a new machine to run scripts again.");

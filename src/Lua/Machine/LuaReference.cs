@@ -32,23 +32,23 @@ public abstract class LuaReference : IDisposable
 
     public bool IsReleased => reference <= 0;
 
-    public void Release()
+    public void Release() => Dispose();
+
+    public void Dispose()
     {
-        if (reference <= 0)
+        if (reference > 0)
         {
-            return;
+            if (!Machine.IsDisposed)
+            {
+                Machine.ThreadCheck?.Invoke("Releasing a Lua handle");
+                Machine.State.Unref(LuaRegistry.Index, reference);
+            }
+
+            reference = 0;
         }
 
-        if (!Machine.IsDisposed)
-        {
-            Machine.State.Unref(LuaRegistry.Index, reference);
-        }
-
-        reference = 0;
         GC.SuppressFinalize(this);
     }
-
-    public void Dispose() => Release();
 
     /// <summary>Pushes the referenced value on the given state's stack (same machine).</summary>
     internal void PushValue(LuaState lua)
@@ -64,7 +64,7 @@ public abstract class LuaReference : IDisposable
             throw new LuaException($"The Lua {KindName} handle '{Name}' was released; look it up again before using it.");
         }
 
-        Machine.ThrowIfDisposed();
+        Machine.ThrowIfUnusable();
     }
 
     private protected abstract string KindName { get; }

@@ -53,7 +53,7 @@ public sealed class LuaTaskScheduler
     /// <summary>Resumes every task whose wait is over.</summary>
     public void Tick()
     {
-        machine.ThrowIfDisposed();
+        machine.ThrowIfUnusable();
         using var entry = new MachineEntry(machine);
         ticks++;
         var now = clock();

@@ -98,6 +98,15 @@ public static partial class AppConst
     /// <summary>The size over which the log file is set aside as "log.1" when log capture starts.</summary>
     internal static long LogRotateBytes => long.Parse(Setting(SettingNames.LogRotateBytes), System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>How long the desktop's sandbox ads SDK takes to load a video.</summary>
+    internal static int AdsSandboxLoadDelayMs => int.Parse(Setting(SettingNames.AdsSandboxLoadDelayMs), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>How long the sandbox video plays.</summary>
+    internal static int AdsSandboxVideoSeconds => int.Parse(Setting(SettingNames.AdsSandboxVideoSeconds), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>"code:message" when the sandbox's loads are to fail; empty when they succeed.</summary>
+    internal static string AdsSandboxLoadFailure => Setting(SettingNames.AdsSandboxLoadFailure);
+
     /// <summary>The device class whose static methods show local notifications.</summary>
     internal static string NotificationPluginClass => Setting(SettingNames.NotificationPluginClass);
 

@@ -21,7 +21,7 @@ public sealed partial class GameManager
         ManagerName.Thread, ManagerName.ObjectPool, ManagerName.Game, ManagerName.Music, ManagerName.Object,
     ];
 
-    /// <summary>Loads the local save and starts the resource check; with equal versions the scripts start before this returns.</summary>
+    /// <summary>Loads the local save and starts the resource check (with equal versions the scripts start before this returns), then sets the device, the music and the ads SDK.</summary>
     public void Init()
     {
         SceneObject.KeepAcrossSceneLoads();
@@ -31,6 +31,7 @@ public sealed partial class GameManager
         Application.SleepTimeout = SleepTimeouts.NeverSleep;
         Application.TargetFrameRate = AppConst.GameFrameRate;
         MusicManager?.PlayBacksound(MainBacksound, 0);
+        StartAds();
     }
 
     protected override void OnDestroy()
@@ -60,8 +61,9 @@ public sealed partial class GameManager
         TearDownStep("remove the start-up command", () => facade.RemoveCommand(NotiConst.START_UP));
         AppFacade.Destroy();
 
-        // A gone manager must not keep receiving the log.
+        // A gone manager must not keep receiving the log or the ads SDK's events.
         SetLogReceive(false);
+        UnsubscribeAds();
     }
 
     // Each step runs whatever the one before it did, so a restart always finds an empty registry.

@@ -77,7 +77,7 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Receives every worker result, on the worker's or a transfer's thread.</summary>
+    /// <summary>Receives every worker result, on the main thread (the worker hands them over); the locks keep the counters consistent with the main thread's readers all the same.</summary>
     public void OnThreadCompleted(NotiData data)
     {
         switch (data.evName)
@@ -86,7 +86,7 @@ public sealed partial class GameManager
                 var step = Convert.ToDouble(data.evParams[0], CultureInfo.InvariantCulture);
                 lock (downloadFileCurrentSizeLockObj)
                 {
-                    // A transfer of a torn-down update may still report once; the screen may be gone by then.
+                    // The scripts remove the launch screen once they run; a later download reports all the same.
                     GameStartUI.Instance?.OnProgressUpdateResource(step);
                     downloadFileCurrentSize += step;
                 }
@@ -156,8 +156,6 @@ public sealed partial class GameManager
             downloadingFiles.Clear();
         }
 
-        Volatile.Write(ref updateFailure, null);
-
         LaunchScreen.SetInfo("正在下载资源列表");
         var dataPath = Util.DataPath;
         var folderUrl = ResourceUrl + AppConst.WebPostFix;
@@ -168,6 +166,10 @@ public sealed partial class GameManager
         var signatureRequest = WebRequest.Get(folderUrl + ManifestSignature.FileName + stamp, maxBytes: MaxSignatureBytes);
         yield return manifestRequest;
         yield return signatureRequest;
+
+        // Forgotten only now: worker results reach the main thread at the start of a frame, so a
+        // failure an earlier attempt's transfers reported before this one began has arrived by now.
+        Volatile.Write(ref updateFailure, null);
         if (manifestRequest.Error is { } error)
         {
             FailUpdate(new UpdateFailure(UpdateFailureKind.Manifest, "", $"The resource list {manifestUrl} could not be fetched ({error}); check the network and the resource server of the server list."));

@@ -10,6 +10,7 @@ public abstract class Singleton<T>
     where T : Singleton<T>, new()
 {
     /// <summary>The current run's instance.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "The scripts reach the save manager as LocalDataManager.Instance.")]
     public static T Instance => RunContext.Require(typeof(T).Name).Service(static _ =>
     {
         var made = new T();

@@ -21,6 +21,25 @@ public static partial class Util
     }
 
     /// <summary>
+    /// The UTF-8 text of a file in the data folder (a path relative to it, or a full path inside it);
+    /// the empty text when there is no such file. Scripts arrive as downloads, so they read nothing
+    /// outside the game's own folder.
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">The path leads outside the data folder.</exception>
+    public static string GetFileText(string path)
+    {
+        var folder = Path.GetFullPath(DataPath);
+        var full = Path.GetFullPath(Path.IsPathFullyQualified(path) ? path : Path.Combine(folder, path));
+        var inside = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(inside, StringComparison.Ordinal))
+        {
+            throw new UnauthorizedAccessException($"GetFileText reads only files in the data folder {folder}; \"{path}\" is outside it.");
+        }
+
+        return File.Exists(full) ? File.ReadAllText(full, System.Text.Encoding.UTF8) : string.Empty;
+    }
+
+    /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="contents"/> so that a crash at any
     /// moment leaves either the old file or the new one, never a part: the text goes to a
     /// temporary file in the same folder, reaches the disk, and is then renamed over the target.

@@ -11,7 +11,7 @@ namespace Fernwhistle.Shell.Net;
 /// The queue belongs to this manager: once it is destroyed, its connection closes and whatever is
 /// still queued, or arrives later, is dropped rather than reaching a successor.
 /// </summary>
-public sealed class NetworkManager : Manager
+public sealed class NetworkManager : Manager, IDisposable
 {
     /// <summary>Function of the manager host's script table that receives <see cref="CallMethod"/>.</summary>
     public const string ScriptEntry = "Network";
@@ -76,11 +76,17 @@ public sealed class NetworkManager : Manager
 
     protected override void OnDestroy()
     {
-        removed = true;
         Interlocked.CompareExchange(ref ShellRun.Of(World).Network, null, this);
-        socket.OnRemove();
-        events.Close();
+        Dispose();
         Log.Message("~NetworkManager was destroy");
+    }
+
+    /// <summary>Closes the connection for good and drops the events not yet handed out; destroying the manager does it.</summary>
+    public void Dispose()
+    {
+        removed = true;
+        socket.Dispose();
+        events.Dispose();
     }
 
     private void Dispatch(int code, ByteBuffer buffer)

@@ -11,6 +11,7 @@ public sealed class DevicePlatform
 {
     private readonly Dictionary<string, IDeviceObject> classes = new(StringComparer.Ordinal);
     private IDeviceActivity? activity;
+    private Ads.IRewardedVideoSdk? ads;
 
     /// <summary>The app's activity; null on a platform without one.</summary>
     public static IDeviceActivity? Activity
@@ -21,6 +22,13 @@ public sealed class DevicePlatform
 
     /// <summary>The device's classes of static methods by full name (the notification plugin).</summary>
     public static Dictionary<string, IDeviceObject> Classes => Current.classes;
+
+    /// <summary>The rewarded-video ads SDK; null on a device without one.</summary>
+    public static Ads.IRewardedVideoSdk? Ads
+    {
+        get => Current.ads;
+        set => Current.ads = value;
+    }
 
     /// <summary>Whether the calls that run only on the phone reach <see cref="Activity"/>.</summary>
     public static bool HasActivity => Activity is not null;

@@ -12,10 +12,10 @@ namespace Fernwhistle.Shell.ScriptHost;
 /// of that table's functions, and scripts hang Lua functions on the object's UI events through it.
 /// The table is resolved by name on every call, so a table the scripts define later is found then.
 /// </summary>
-public partial class LuaBehaviour : Base, IUIClickHandler, IMessageReceiver
+public partial class LuaBehaviour : Base, IUIClickHandler, ITimerBehaviour, IMessageReceiver
 {
     /// <summary>Process-wide flag the scripts may read; the host never sets it.</summary>
-    public static bool initialize;
+    public static bool initialize { get; set; }
 
     private string? data;
     private AssetBundle? bundle;
@@ -39,6 +39,9 @@ public partial class LuaBehaviour : Base, IUIClickHandler, IMessageReceiver
 
     /// <summary>Forwards the frame to the script table; public because scripts may call it too.</summary>
     public void Update() => CallMethod("Update");
+
+    /// <summary>A tick of the timer manager, for an entry whose target is this behaviour.</summary>
+    public void TimerUpdate() => CallMethod("TimerUpdate");
 
     /// <summary>A click on this object, delivered by the UI toolkit.</summary>
     public void OnClick() => CallMethod("OnClick");

@@ -5,7 +5,7 @@ using Fernwhistle.Lua.Tasks;
 namespace Fernwhistle.Shell.ScriptHost;
 
 /// <summary>Raises the scripts' frame events (UpdateBeat, LateUpdateBeat, FixedUpdateBeat) from the engine's hooks.</summary>
-public sealed class LuaLooper : Component
+public sealed class LuaLooper : Component, IDisposable
 {
     private LuaFramePump? pump;
 
@@ -26,7 +26,10 @@ public sealed class LuaLooper : Component
 
     protected override void OnFixedUpdate() => pump?.FixedUpdate(World.Time.FixedDeltaTime);
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    /// <summary>Stops pumping; destroying the looper does it.</summary>
+    public void Dispose()
     {
         pump?.Dispose();
         pump = null;

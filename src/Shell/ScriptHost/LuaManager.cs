@@ -11,7 +11,7 @@ namespace Fernwhistle.Shell.ScriptHost;
 /// Owns the one Lua virtual machine; registered as "LuaManager". The machine is built when the component
 /// is created, started by <see cref="InitStart"/> and closed by <see cref="Close"/>. Main thread only.
 /// </summary>
-public sealed class LuaManager : Manager
+public sealed class LuaManager : Manager, IDisposable
 {
     private const string MainScript = "Main.lua";
     private const string MainFunction = "Main";
@@ -90,7 +90,7 @@ public sealed class LuaManager : Manager
     protected override void OnCreate()
     {
         loader = new LuaLoader();
-        var machine = new LuaMachine(loader, EngineLuaLog.Instance) { IsAlive = IsScriptObjectAlive };
+        var machine = new LuaMachine(loader, EngineLuaLog.Instance) { IsAlive = IsScriptObjectAlive, ThreadCheck = World.MainThread.Check };
         lua = machine;
         LuaOpeners.OpenAll(machine);
         machine.ClearStack();
@@ -111,6 +111,9 @@ public sealed class LuaManager : Manager
 
     // A manager host destroyed without the game manager's tear-down must not leave the native machine behind.
     protected override void OnDestroy() => Close();
+
+    /// <inheritdoc cref="Close"/>
+    public void Dispose() => Close();
 
     private LuaMachine Machine => lua is { IsDisposed: false } machine
         ? machine

@@ -1,3 +1,4 @@
+using Fernwhistle.Lua.Layer;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.ScriptHost.Bindings;
 
@@ -27,6 +28,8 @@ public static class ScriptBindings
         ManagerBinding.Bind(global);
         ViewBinding.Bind(global);
         UiToolkitBindings.Bind(global);
+        BindingLayerClasses.BindGlobal(global);
+        BindingLayerClasses.BindModule(machine);
 
         var quenlit = machine.Module("Quenlit");
         UtilBinding.Bind(quenlit);
@@ -46,8 +49,14 @@ public static class ScriptBindings
         MusicManagerBinding.Bind(quenlit);
         ObjectManagerBinding.Bind(quenlit);
         GameStartUIBinding.Bind(quenlit);
+        // Beyond the framework classes: what scripts need to make timer entries and to pool objects.
+        TimerManagerBinding.BindEntries(quenlit);
+        ObjectPoolBinding.Bind(quenlit);
+
+        SkeletalBinding.Bind(machine.Module(SkeletalBinding.ModuleName));
 
         // Toolkit callback kinds add their constructors to the class tables bound above.
         UiToolkitBindings.BindDelegateKinds(machine);
+        SkeletalBinding.BindDelegateKinds(machine);
     }
 }

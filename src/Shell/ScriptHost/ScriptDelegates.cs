@@ -1,6 +1,7 @@
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Tasks;
+using Fernwhistle.Engine.UI;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;
 
@@ -27,10 +28,29 @@ public static class ScriptDelegates
             .DelegateKind<Func<int, int>>("Func_int_int", f => value => f.Evaluate<int, int>(value))
             .DelegateKind<Predicate<int>>("Predicate_int", f => value => f.Evaluate<int, bool>(value));
 
-        // The engine's own callback kinds that exist in this engine: scene loads and log messages.
-        machine.Module("Engine.SceneManagement")
-            .DelegateKind<Action<string>>("SceneLoaded", f => sceneName => f.Invoke(sceneName));
+        // The engine's 10 kinds, in four sub-modules of the engine module. Scenes are known by name.
+        machine.Module("Engine.Events")
+            .DelegateKind<Action>("Action", f => () => f.Invoke())
+            .DelegateKind<Action<string>>("Action_Scene", f => scene => f.Invoke(scene))
+            .DelegateKind<Action<string, LoadSceneMode>>("Action_Scene_LoadSceneMode", f => (scene, mode) => f.Invoke(scene, mode.ToString()))
+            .DelegateKind<Action<string, string>>("Action_Scene_Scene", f => (from, to) => f.Invoke(from, to));
+        machine.Module("Engine.Camera")
+            .DelegateKind<Action<UICamera>>("CameraCallback", f => camera => f.Invoke(camera));
         machine.Module("Engine.Application")
+            .DelegateKind<Action<string, bool, string>>("AdvertisingIdentifierCallback", f => (id, tracking, error) => f.Invoke(id, tracking, error))
+            .DelegateKind<Action>("LowMemoryCallback", f => () => f.Invoke())
             .DelegateKind<Action<LogEntry>>("LogCallback", f => entry => f.Invoke(entry.Text, entry.StackTrace, entry.Level.ToString()));
+        machine.Module("Engine.AudioClip")
+            .DelegateKind<Action<float[]>>("PCMReaderCallback", f => data => f.Invoke(data))
+            .DelegateKind<Action<int>>("PCMSetPositionCallback", f => position => f.Invoke(position));
+
+        // Any other name in System is a kind this host does not have: making it fails as the host's conversion does.
+        machine.DoString("""
+            local kinds = System
+            setmetatable(kinds, { __index = function(_, name)
+                if type(name) ~= "string" then return nil end
+                return function() error("Delegate System." .. name .. " not register", 2) end
+            end })
+            """, "=ScriptDelegates");
     }
 }

@@ -1,3 +1,4 @@
+using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;
 
@@ -6,24 +7,37 @@ namespace Fernwhistle.Shell.Update;
 /// <summary>
 /// Keeps the slow work of the update off the main thread: one worker serves the run's queue of
 /// requests ("CheckMD5", "UpdateDownload", "UpdateExtract") and hands downloads to eight download
-/// tasks. Results reach the callback of the latest <see cref="AddEvent"/> and the facade, on the
-/// thread that produced them. Registered as "ThreadManager". When the manager is destroyed its
-/// worker ends and its transfers are cancelled; the queue stays for the next manager's worker.
+/// tasks. Results reach the callback of the latest <see cref="AddEvent"/> and the facade on the
+/// main thread, in the order they were produced, at the start of the next frame: the receivers
+/// update the launch screen and call scripts, which only the main thread may touch. Registered as
+/// "ThreadManager". When the manager is destroyed its worker ends, its transfers are cancelled and
+/// results still on their way are dropped; the queue stays for the next manager's worker.
 /// </summary>
-public sealed class ThreadManager : Manager
+public sealed class ThreadManager : Manager, IDisposable
 {
+    private static readonly TimeSpan IdleWait = TimeSpan.FromSeconds(1);
+
     private readonly int downloadTaskMaxCount = 8;
     private readonly List<SingleDownloadTask> downloadTaskArray = [];
     private readonly CancellationTokenSource stopping = new();
-    private readonly AutoResetEvent wake = new(false);
+    private readonly CancellationToken stop;
+    private readonly WorkerSignal wake = new();
+    private bool disposed;
 
     private Thread thread = null!;
     private volatile Action<NotiData>? func;
     private ThreadSyncEvent m_SyncEvent = null!;
     private Facade messages = null!;
+    private MainThreadDispatcher mainThread = null!;
 
     // Posting from the main thread never waits for a check or a transfer start: see UpdateRequestQueue.
     private UpdateRequestQueue requests = null!;
+
+    public ThreadManager()
+    {
+        // Kept apart from its source: the worker and the transfers still read it after the source is disposed.
+        stop = stopping.Token;
+    }
 
     public delegate void ThreadSyncEvent(NotiData data);
 
@@ -42,7 +56,7 @@ public sealed class ThreadManager : Manager
 
     public bool HasIdleDownloadTask() => IdleTask() is not null;
 
-    /// <summary>Hands a result to the receiver, then to the facade, on the calling thread.</summary>
+    /// <summary>Hands a result to the receiver, then to the facade, on the calling thread (the main thread, for every result of the worker).</summary>
     public void OnSyncEvent(NotiData data)
     {
         func?.Invoke(data);
@@ -54,14 +68,15 @@ public sealed class ThreadManager : Manager
 
     protected override void OnCreate()
     {
-        // Read here, on the main thread: results are sent from the worker and transfer threads.
+        // Read here, on the main thread: results are produced on the worker and transfer threads.
         messages = facade;
+        mainThread = World.Dispatcher;
         m_SyncEvent = OnSyncEvent;
         var shell = ShellRun.Of(World);
         requests = shell.UpdateRequests;
         for (var i = 0; i < downloadTaskMaxCount; i++)
         {
-            downloadTaskArray.Add(new SingleDownloadTask(shell.Transfers, shell.RetryBackoff, World.Run.Clock, stopping.Token, AppConst.Md5MismatchLimit)
+            downloadTaskArray.Add(new SingleDownloadTask(shell.Transfers, shell.RetryBackoff, World.Run.Clock, stop, AppConst.Md5MismatchLimit)
             {
                 ProgressDelegate = ProgressChanged,
                 CompleteDelegate = DownloadCompleted,
@@ -75,10 +90,20 @@ public sealed class ThreadManager : Manager
 
     protected override void OnStart() => thread.Start();
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    /// <summary>Ends the worker and cancels the transfers and pending retries; destroying the manager does it.</summary>
+    public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
         stopping.Cancel();
         wake.Set();
+        stopping.Dispose();
     }
 
     private void ProgressChanged(double bytesStep) => Deliver(new NotiData(NotiConst.UPDATE_PROGRESS, bytesStep));
@@ -95,18 +120,19 @@ public sealed class ThreadManager : Manager
 
     private void Work()
     {
-        while (!stopping.IsCancellationRequested)
+        while (!stop.IsCancellationRequested)
         {
             try
             {
                 switch (Turn())
                 {
                     case TurnOutcome.QueueEmpty:
-                        wake.WaitOne();
+                        // A request or the manager's end wakes the worker; the time-out only bounds a missed signal.
+                        wake.Wait(IdleWait);
                         break;
                     case TurnOutcome.NoIdleTask:
                         // A task going idle or a new request wakes the worker; the time-out only bounds a missed signal.
-                        wake.WaitOne(TimeSpan.FromMilliseconds(100));
+                        wake.Wait(TimeSpan.FromMilliseconds(100));
                         break;
                 }
             }
@@ -189,10 +215,17 @@ public sealed class ThreadManager : Manager
         var dataFolder = ev.evParams.Count > 0 ? ev.evParams[0]?.ToString() ?? "" : "";
         var manifest = ev.evParams.Count > 1 ? ev.evParams[1]?.ToString() ?? "" : "";
         var remoteBase = (GameManager.Instance?.ResourceUrl ?? "") + AppConst.WebPostFix;
-        WorkerMd5Check.Run(dataFolder, manifest, remoteBase, AppConst.MaxResourceFileMebibytes, Deliver, stopping.Token);
+        WorkerMd5Check.Run(dataFolder, manifest, remoteBase, AppConst.MaxResourceFileMebibytes, Deliver, stop);
     }
 
-    private void Deliver(NotiData data) => m_SyncEvent(data);
+    private void Deliver(NotiData data) => mainThread.Post(() =>
+    {
+        // A result of a torn-down run must not reach the next run's launch screen or scripts.
+        if (!IsDestroyed)
+        {
+            m_SyncEvent(data);
+        }
+    });
 
     private enum TurnOutcome
     {

@@ -13,8 +13,9 @@ internal sealed class WorkerMd5Check
     private readonly string dataFolder;
     private readonly WorkerManifestLine?[] lines;
     private readonly NotiData?[] results;
-    // Not disposed: a hasher may still signal it after the last result has been delivered.
-    private readonly AutoResetEvent resultReady = new(false);
+    // Pulsed by the hashers for each result; a monitor needs no disposing, and a hasher may still
+    // pulse it after the last result has been delivered.
+    private readonly object resultReady = new();
     private readonly CancellationToken stop;
     // Only folders that were created are remembered; a failed creation is tried again by the next line below it.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> createdFolders = new(WorkerManifestLine.PathComparer);
@@ -84,7 +85,14 @@ internal sealed class WorkerMd5Check
                     return;
                 }
 
-                resultReady.WaitOne(TimeSpan.FromMilliseconds(50));
+                lock (resultReady)
+                {
+                    // The time-out only bounds a pulse given between the read above and this wait.
+                    if (Volatile.Read(ref results[i]) is null)
+                    {
+                        Monitor.Wait(resultReady, TimeSpan.FromMilliseconds(50));
+                    }
+                }
             }
 
             deliver(result);
@@ -101,7 +109,10 @@ internal sealed class WorkerMd5Check
             if (lines[i] is { } line)
             {
                 Volatile.Write(ref results[i], Check(line));
-                resultReady.Set();
+                lock (resultReady)
+                {
+                    Monitor.PulseAll(resultReady);
+                }
             }
         }
     }

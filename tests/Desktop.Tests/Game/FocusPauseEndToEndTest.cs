@@ -12,15 +12,9 @@ public sealed class FocusPauseEndToEndTest : IDisposable
     private const string ScriptsStarted = "Demo scripts started";
     private const string OtherWindow = "fernwhistle-other-window";
 
-    private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-pause-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data))
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
+    public void Dispose() => data.Dispose();
 
     [NeedsDisplayFact]
     public async Task Losing_the_focus_pauses_the_scripts_and_regaining_it_resumes_them()
@@ -28,7 +22,7 @@ public sealed class FocusPauseEndToEndTest : IDisposable
         Assert.True(File.Exists("/usr/bin/xdotool") && File.Exists("/usr/bin/xmessage"),
             "xdotool and xmessage are needed to move the focus (apt-get install xdotool x11-utils).");
         var confirm = ProgramRun.ConsentConfirmButton();
-        using var run = ProgramRun.Start("--frames", "100000", "--data-dir", data);
+        using var run = ProgramRun.Start("--frames", "100000", "--data-dir", data.Path);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
         await ProgramRun.Focus("^Fernwhistle$", limit.Token);

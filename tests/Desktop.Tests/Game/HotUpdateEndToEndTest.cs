@@ -18,15 +18,9 @@ public sealed class HotUpdateEndToEndTest : IDisposable
     private const string ManifestFetched = "LoadUpdate---->>>";
     private const string EntryOffered = "Demo save names";
 
-    private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-update-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data))
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
+    public void Dispose() => data.Dispose();
 
     [NeedsDisplayFact]
     public async Task A_fresh_install_downloads_after_a_click_and_the_next_start_goes_straight_to_the_game()
@@ -51,7 +45,7 @@ public sealed class HotUpdateEndToEndTest : IDisposable
     private async Task<(int ExitCode, string Log, string Screenshot)> RunProgram(string screenshot, Vector2? clickAt)
     {
         File.Delete(screenshot);
-        using var run = ProgramRun.Start("--fixed-step", "--screenshot", screenshot, "--data-dir", data);
+        using var run = ProgramRun.Start("--fixed-step", "--screenshot", screenshot, "--data-dir", data.Path);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         if (clickAt is { } point)
         {

@@ -33,22 +33,16 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
     private const int PieceBytes = 32 * 1024;
     private static readonly TimeSpan PauseAfterPiece = TimeSpan.FromMilliseconds(50);
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "fernwhistle-interrupted-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder root = new();
 
-    private string ServerFolder => Path.Combine(root, "server");
+    private string ServerFolder => root.File("server");
 
-    private string DataDir => Path.Combine(root, "data");
+    private string DataDir => root.File("data");
 
     /// <summary>The program's resource folder below its --data-dir, ending with "/" as manifest paths are joined to it.</summary>
     private string DataPath => Path.Combine(DataDir, AppConst.AppName.ToLowerInvariant()) + "/";
 
-    public void Dispose()
-    {
-        if (Directory.Exists(root))
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
+    public void Dispose() => root.Dispose();
 
     [NeedsDisplayFact]
     public async Task A_program_killed_while_downloading_finishes_the_update_on_its_next_start_and_only_then_records_the_version()
@@ -117,7 +111,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
     private async Task<IReadOnlyList<ManifestEntry>> PublishResources()
     {
         var samples = DemoSamples.Locate();
-        DemoPacker.Pack(samples, ServerFolder, Path.Combine(root, "staging"), ExtName, ServerVersion);
+        DemoPacker.Pack(samples, ServerFolder, root.File("staging"), ExtName, ServerVersion);
         var filler = Path.Combine(ServerFolder, "filler");
         Directory.CreateDirectory(filler);
         var content = new byte[FillerBytes];
@@ -141,7 +135,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
     private async Task<ResourceServer> StartServerBehind(ThrottledRelay relay)
     {
         var options = new ResourceServerOptions { ResourceFolder = ServerFolder, ResourceVersion = ServerVersion, GameVersion = AppConst.GameVersion };
-        var listFile = Path.Combine(root, "serverlist.xml");
+        var listFile = root.File("serverlist.xml");
         await using (var probe = await ResourceServer.StartAsync(options))
         {
             using var http = new HttpClient();

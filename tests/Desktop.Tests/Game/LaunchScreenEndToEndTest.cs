@@ -1,5 +1,3 @@
-using System.Net.Sockets;
-using System.Net;
 using Fernwhistle.Desktop.Rendering;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Platform;
@@ -24,32 +22,27 @@ public sealed class LaunchScreenEndToEndTest : IDisposable
     private const int Height = ProgramRun.Height;
     private const string Status = "正在获取服务器信息";
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "fernwhistle-launch-" + Guid.NewGuid().ToString("N"));
-    private readonly TcpListener silentServer = new(IPAddress.Loopback, 0);
-    private readonly List<TcpClient> held = [];
+    private readonly TempFolder folder = new();
+
+    // Accepts the server list request and never answers it.
+    private readonly LocalHttpServer silentServer = new(_ => null);
 
     public void Dispose()
     {
-        silentServer.Stop();
-        held.ForEach(c => c.Dispose());
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        silentServer.Dispose();
+        folder.Dispose();
     }
 
     [NeedsDisplayFact]
     public async Task The_program_reaches_the_launch_screen_and_draws_its_status_in_real_glyphs()
     {
-        silentServer.Start();
-        _ = HoldConnections();
         var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "launch-screen.png");
         File.Delete(screenshot);
 
         var (exitCode, log) = await RunProgram(screenshot);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{log}");
-        Assert.True(held.Count > 0, "the launch screen never asked for the server list:\n" + log);
+        Assert.True(silentServer.Requests.Count > 0, "the launch screen never asked for the server list:\n" + log);
         var shot = LoadGrey(screenshot);
         var (alone, boxes, band) = RenderStatusAlone();
 
@@ -61,25 +54,11 @@ public sealed class LaunchScreenEndToEndTest : IDisposable
         Assert.True(boxMatch < glyphMatch - 0.3, $"the status looks like missing-glyph boxes ({boxMatch:P0} box overlap)");
     }
 
-    private async Task HoldConnections()
-    {
-        try
-        {
-            while (true)
-            {
-                held.Add(await silentServer.AcceptTcpClientAsync());
-            }
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-        }
-    }
-
     private async Task<(int ExitCode, string Log)> RunProgram(string screenshot)
     {
         using var program = ProgramRun.Start(
-            "--frames", "240", "--fixed-step", "--screenshot", screenshot, "--data-dir", Path.Combine(folder, "data"),
-            "--setting", "WebServer=http://" + silentServer.LocalEndpoint);
+            "--frames", "240", "--fixed-step", "--screenshot", screenshot, "--data-dir", folder.File("data"),
+            "--setting", "WebServer=" + silentServer.Origin);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         await program.WaitForExit(limit.Token);
         return (program.ExitCode, program.Log);

@@ -113,7 +113,7 @@ public sealed class LoginEndToEndTest : IDisposable
     private static async Task WechatRoad(ProgramRun run, Task started, string shot, CancellationToken limit)
     {
         await started;
-        await run.ClickUntil(OtherWays, run.Logged("Client Vaild = True   platform = WeChat"), limit, then: WechatButton);
+        await run.ClickUntil([OtherWays, WechatButton], run.Logged("Client Vaild = True   platform = WeChat"), limit);
         await Pause();
         await run.ClickUntil(SheetConfirm, run.Logged(CertificationAsked), limit);
         await Certify(run, "11010519491231002X", limit);
@@ -151,6 +151,9 @@ public sealed class LoginEndToEndTest : IDisposable
     {
         await run.Within(run.Logged(ManifestFetched), limit, "The fetch of the resource list");
         await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(EntryOffered), limit);
+
+        // Without a window manager a click gives no keyboard focus; the typing needs it.
+        await ProgramRun.Focus("^Fernwhistle$", limit);
         await Pause();
     }
 

@@ -26,7 +26,7 @@ internal sealed class ProgramRun : IDisposable
 
     private readonly Process process;
     private readonly StringBuilder log = new();
-    private readonly List<(string Text, TaskCompletionSource Seen)> awaited = [];
+    private readonly List<(string Text, int Times, TaskCompletionSource Seen)> awaited = [];
 
     private const int SigTerm = 15;
 
@@ -73,18 +73,18 @@ internal sealed class ProgramRun : IDisposable
         return run;
     }
 
-    /// <summary>Completes once a line containing <paramref name="text"/> has been written, earlier lines included.</summary>
-    public Task Logged(string text)
+    /// <summary>Completes once <paramref name="times"/> lines containing <paramref name="text"/> have been written, earlier lines included.</summary>
+    public Task Logged(string text, int times = 1)
     {
         lock (log)
         {
-            if (log.ToString().Contains(text, StringComparison.Ordinal))
+            if (Count(text) >= times)
             {
                 return Task.CompletedTask;
             }
 
             var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            awaited.Add((text, seen));
+            awaited.Add((text, times, seen));
             return seen.Task;
         }
     }
@@ -102,21 +102,23 @@ internal sealed class ProgramRun : IDisposable
         }
     }
 
-    /// <summary>Clicks at <paramref name="point"/> once a second, as a player does until a box answers, until <paramref name="until"/> completes or the program ends.</summary>
-    /// <param name="then">A second point clicked after each click at <paramref name="point"/>: the button of the panel that click opens.</param>
-    public async Task ClickUntil(Vector2 point, Task until, CancellationToken limit, Vector2? then = null)
+    /// <summary>
+    /// Clicks at <paramref name="point"/> once a second, as a player does until a box answers, until
+    /// <paramref name="until"/> completes or the program ends; <paramref name="tap"/> presses and
+    /// releases with no pause between, as a touchpad's tap does.
+    /// </summary>
+    public Task ClickUntil(Vector2 point, Task until, CancellationToken limit, bool tap = false) => ClickUntil([point], until, limit, tap);
+
+    /// <summary>As <see cref="ClickUntil(Vector2, Task, CancellationToken, bool)"/>, clicking each of <paramref name="points"/> in turn.</summary>
+    public async Task ClickUntil(Vector2[] points, Task until, CancellationToken limit, bool tap = false)
     {
+        var point = points[0];
         try
         {
-            while (!until.IsCompleted && !process.HasExited)
+            for (var turn = 0; !until.IsCompleted && !process.HasExited; turn++)
             {
-                await Click(point, limit);
-                if (then is { } next)
-                {
-                    await Task.Delay(TimeSpan.FromMilliseconds(500), limit);
-                    await Click(next, limit);
-                }
-
+                point = points[turn % points.Length];
+                await Click(point, tap, limit);
                 await Task.WhenAny(until, Task.Delay(TimeSpan.FromSeconds(1), limit));
                 limit.ThrowIfCancellationRequested();
             }
@@ -169,7 +171,27 @@ internal sealed class ProgramRun : IDisposable
     }
 
     /// <summary>Where the shipped launch screen's consent confirm button sits in the program's 540x960 window.</summary>
-    public static Vector2 ConsentConfirmButton()
+    public static Vector2 ConsentConfirmButton() => ButtonCentre(screen => screen.QueryBox!, screen => screen.QueryConfirmButton!);
+
+    /// <summary>Where the button of the shipped launch screen's message box (the error dialog) sits in the program's window.</summary>
+    public static Vector2 MessageBoxButton() => ButtonCentre(screen => screen.MessageBox!, screen => screen.MessageButton!);
+
+    /// <summary>How many lines containing <paramref name="text"/> the program has written so far.</summary>
+    public int Count(string text)
+    {
+        lock (log)
+        {
+            var count = 0;
+            for (var at = log.ToString().IndexOf(text, StringComparison.Ordinal); at >= 0; at = log.ToString().IndexOf(text, at + text.Length, StringComparison.Ordinal))
+            {
+                count++;
+            }
+
+            return count;
+        }
+    }
+
+    private static Vector2 ButtonCentre(Func<GameStartUI, SceneObject> box, Func<GameStartUI, SceneObject> button)
     {
         var run = new RunContext();
         run.Platform.ScreenWidth = Width;
@@ -182,9 +204,9 @@ internal sealed class ProgramRun : IDisposable
         var screen = host.World.Instantiate(prototype);
         var launch = screen.GetComponent<GameStartUI>()!;
         launch.Enabled = false;
-        launch.QueryBox!.SetActive(true);
+        box(launch).SetActive(true);
         host.Step();
-        var widget = launch.QueryConfirmButton!.GetComponent<UIWidget>()!;
+        var widget = button(launch).GetComponent<UIWidget>()!;
         var corners = widget.WorldCorners;
         var centre = (corners[0] + corners[2]) / 2f;
         var camera = screen.GetComponentInChildren<UICamera>()!;
@@ -212,7 +234,7 @@ internal sealed class ProgramRun : IDisposable
     }
 
     /// <summary>One click at a point of the window.</summary>
-    public Task ClickAt(Vector2 point, CancellationToken limit) => Click(point, limit);
+    public Task ClickAt(Vector2 point, CancellationToken limit) => Click(point, false, limit);
 
     /// <summary>Types <paramref name="text"/> as key presses into the focused window (the one last clicked).</summary>
     public static async Task TypeText(string text, CancellationToken limit) => await Xdotool(limit, "type", "--delay", "60", text);
@@ -250,7 +272,10 @@ internal sealed class ProgramRun : IDisposable
     }
 
     /// <summary>A press and a release a human's tenth of a second apart, at a point of the game window.</summary>
-    private static async Task Click(Vector2 point, CancellationToken cancel)
+    public static Task Click(Vector2 point, CancellationToken cancel) => Click(point, tap: false, cancel);
+
+    /// <summary>A press and a release a human's tenth of a second apart, or none with <paramref name="tap"/>, at a point of the game window.</summary>
+    private static async Task Click(Vector2 point, bool tap, CancellationToken cancel)
     {
         var window = (await Xdotool(cancel, "search", "--name", "^Fernwhistle$")).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
         if (window is null)
@@ -259,10 +284,19 @@ internal sealed class ProgramRun : IDisposable
         }
 
         await Xdotool(cancel, "mousemove", "--window", window, ((int)point.X).ToString(CultureInfo.InvariantCulture), ((int)point.Y).ToString(CultureInfo.InvariantCulture));
+        if (tap)
+        {
+            await Xdotool(cancel, "click", "1");
+            return;
+        }
+
         await Xdotool(cancel, "mousedown", "1");
         await Task.Delay(TimeSpan.FromMilliseconds(120), cancel);
         await Xdotool(cancel, "mouseup", "1");
     }
+
+    /// <summary>Types <paramref name="text"/> on the keyboard into the window that has the focus.</summary>
+    public static Task Type(string text, CancellationToken cancel) => Xdotool(cancel, "type", "--delay", "60", text);
 
     /// <summary>Gives the keyboard focus to the first window whose name matches <paramref name="namePattern"/>, as a click on it would.</summary>
     public static async Task Focus(string namePattern, CancellationToken cancel)
@@ -299,9 +333,9 @@ internal sealed class ProgramRun : IDisposable
         lock (log)
         {
             log.AppendLine(line);
-            foreach (var (text, seen) in awaited)
+            foreach (var (text, times, seen) in awaited)
             {
-                if (line.Contains(text, StringComparison.Ordinal))
+                if (line.Contains(text, StringComparison.Ordinal) && Count(text) >= times)
                 {
                     seen.TrySetResult();
                 }

@@ -30,7 +30,7 @@ public sealed class DesktopDeviceActivityTests : IDisposable
     }
 
     [Fact]
-    public void ItAnswersTheProgramsVersionAndFindsNoPackage()
+    public void It_answers_the_programs_version_and_finds_no_package()
     {
         Assert.Equal("1.8.0", activity.Call<string>(ActivityMethods.GetManifestVersionName));
         Assert.Equal(180, activity.Call<int>(ActivityMethods.GetManifestVersionCode));
@@ -41,7 +41,7 @@ public sealed class DesktopDeviceActivityTests : IDisposable
     }
 
     [Fact]
-    public void ItSendsThePriceListAtStart()
+    public void It_sends_the_price_list_at_start()
     {
         host.Step();
 
@@ -49,7 +49,7 @@ public sealed class DesktopDeviceActivityTests : IDisposable
     }
 
     [Fact]
-    public void PayingSendsASignedReceiptOfTheOrderAndCancellingAFailure()
+    public void Paying_sends_a_signed_receipt_of_the_order_and_cancelling_a_failure()
     {
         host.Step();
         received.Clear();
@@ -68,7 +68,7 @@ public sealed class DesktopDeviceActivityTests : IDisposable
     }
 
     [Fact]
-    public void TheQuitDialogQuitsOnlyOnConfirmation()
+    public void The_quit_dialog_quits_only_on_confirmation()
     {
         activity.Call(ActivityMethods.ShowEndGameDialog);
         Click(activity.QuitDialog!, "CancelButton");

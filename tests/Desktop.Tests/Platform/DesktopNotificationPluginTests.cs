@@ -9,7 +9,7 @@ public sealed class DesktopNotificationPluginTests
     private readonly List<string> toasts = [];
 
     [Fact]
-    public async Task ANotificationShowsOnTheDesktopAfterItsDelayAndCancellingClosesIt()
+    public async Task A_notification_shows_on_the_desktop_after_its_delay_and_cancelling_closes_it()
     {
         using var bus = new PrivateSessionBus();
         using var server = await RecordingNotificationServer.StartAsync(bus.Address);
@@ -27,7 +27,7 @@ public sealed class DesktopNotificationPluginTests
     }
 
     [Fact]
-    public async Task ANotificationCancelledBeforeItsTimeNeverShows()
+    public async Task A_notification_cancelled_before_its_time_never_shows()
     {
         using var bus = new PrivateSessionBus();
         using var server = await RecordingNotificationServer.StartAsync(bus.Address);
@@ -46,7 +46,7 @@ public sealed class DesktopNotificationPluginTests
 
     [Theory]
     [MemberData(nameof(WithoutAService))]
-    public async Task WithoutABusOrAServiceTheNotificationShowsInTheWindow(bool busRunning)
+    public async Task Without_a_bus_or_a_service_the_notification_shows_in_the_window(bool busRunning)
     {
         using var bus = busRunning ? new PrivateSessionBus() : null;
         using var plugin = NewPlugin(bus?.Address);

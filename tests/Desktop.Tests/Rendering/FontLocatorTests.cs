@@ -4,13 +4,13 @@ namespace Fernwhistle.Desktop.Tests.Rendering;
 
 public sealed class FontLocatorTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("fonts").FullName;
+    private readonly TempFolder dir = new();
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => dir.Dispose();
 
     private string Touch(string name)
     {
-        var path = Path.Combine(dir, name);
+        var path = Path.Combine(dir.Path, name);
         File.WriteAllBytes(path, [0]);
         return path;
     }
@@ -31,9 +31,9 @@ public sealed class FontLocatorTests : IDisposable
     [Fact]
     public void Without_any_usable_font_the_error_names_every_path_tried()
     {
-        var configured = Path.Combine(dir, "gone.ttf");
+        var configured = Path.Combine(dir.Path, "gone.ttf");
         var collection = Touch("only.ttc");
-        var shipped = Path.Combine(dir, "Resources", "Fonts", "DroidSansFallbackFull.ttf");
+        var shipped = Path.Combine(dir.Path, "Resources", "Fonts", "DroidSansFallbackFull.ttf");
 
         var error = Assert.Throws<FileNotFoundException>(() => FontLocator.Resolve(configured, [collection], [shipped]));
 

@@ -11,7 +11,7 @@ namespace Fernwhistle.Desktop.Tests.Rendering;
 
 /// <summary>
 /// Draws in a real window, so it needs a display (CI runs the tests under xvfb-run); without one
-/// the tests return at once. One window serves all, since raylib has one per process.
+/// the test is skipped. One window serves all, since raylib has one per process.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowRenderTests
@@ -20,14 +20,9 @@ public sealed class WindowRenderTests
     private const int Height = 640;
     private const string Text = "正在获取服务器信息";
 
-    [Fact]
-    public void Window_draws_chinese_glyphs_and_clipped_textures()
+    [NeedsDisplayFact]
+    public void Window_draws_Chinese_glyphs_and_clipped_textures()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return;
-        }
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "render test");
         try

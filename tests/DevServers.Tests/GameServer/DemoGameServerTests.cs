@@ -5,7 +5,7 @@ using Fernwhistle.DevServers.GameServer;
 
 namespace Fernwhistle.DevServers.Tests.GameServer;
 
-public sealed class DemoGameServerTests : IAsyncLifetime
+public sealed class DemoGameServerTests : IAsyncLifetime, IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private readonly DemoGameServer server = new(TimeSpan.FromMilliseconds(20));
@@ -17,6 +17,9 @@ public sealed class DemoGameServerTests : IAsyncLifetime
     }
 
     public async Task DisposeAsync() => await server.DisposeAsync();
+
+    // xunit disposes after DisposeAsync: the server is stopped by then, and a second stop does nothing.
+    public void Dispose() => server.Dispose();
 
     [Fact]
     public async Task The_game_client_gets_a_welcome_an_echo_and_ticks()

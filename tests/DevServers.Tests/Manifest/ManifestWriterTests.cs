@@ -13,7 +13,7 @@ public sealed class ManifestWriterTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void ListsEveryFileInOrdinalOrderWithExactSizes()
+    public void Lists_every_file_in_ordinal_order_with_exact_sizes()
     {
         // Written out of order, with names whose ordinal and culture orders differ.
         folder.Write("lua/lua_common.bundle", new byte[262_144]);
@@ -42,7 +42,7 @@ public sealed class ManifestWriterTests : IDisposable
     }
 
     [Fact]
-    public void EveryLineReadsBackAsTheFileItDescribes()
+    public void Every_line_reads_back_as_the_file_it_describes()
     {
         folder.Write("x/y/one.bundle", RandomNumberGenerator.GetBytes(12_345));
         folder.Write("two.bundle", RandomNumberGenerator.GetBytes(1));
@@ -62,7 +62,7 @@ public sealed class ManifestWriterTests : IDisposable
     [Theory]
     [InlineData("bar|name.bin")]
     [InlineData(" leading.bin")]
-    public void NamesTheManifestCannotCarryAreRefused(string name)
+    public void Names_the_manifest_cannot_carry_are_refused(string name)
     {
         folder.Write(name, [1]);
 
@@ -72,7 +72,7 @@ public sealed class ManifestWriterTests : IDisposable
     }
 
     [Fact]
-    public void TheWrittenSignatureVerifiesAndTheKeyFilesRoundTrip()
+    public void The_written_signature_verifies_and_the_key_files_round_trip()
     {
         using var keys = new TempFolder();
         var publicKey = ManifestKeys.Generate(keys.Path, "test");
@@ -92,7 +92,7 @@ public sealed class ManifestWriterTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedSettingsHoldThePublicKeyOfTheDemoPrivateKey()
+    public void The_shipped_settings_hold_the_public_key_of_the_demo_private_key()
     {
         var settings = Settings.Load(RepositoryFiles.Path("src/Desktop/fernwhistle.settings.json"), "no-user-file.json", []);
         using var demoKey = ManifestKeys.LoadPrivate(RepositoryFiles.Path("samples/demo/keys/demo-manifest.private.pem"));

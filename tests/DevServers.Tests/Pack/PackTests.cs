@@ -7,15 +7,9 @@ namespace Fernwhistle.DevServers.Tests.Pack;
 public sealed class PackTests : IDisposable
 {
     private const string Ext = ".bundle";
-    private readonly string root = Path.Combine(Path.GetTempPath(), "fw-pack-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder root = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(root))
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
+    public void Dispose() => root.Dispose();
 
     [Theory]
     [InlineData("Logic/Network.lua", "lua/lua_logic", "Network.lua.bytes")]
@@ -92,12 +86,7 @@ public sealed class PackTests : IDisposable
         AssetPacker.Pack(In("assets"), In(output), Ext, TextWriter.Null);
     }
 
-    private string In(string relative) => Path.Combine(root, relative);
+    private string In(string relative) => root.File(relative);
 
-    private void Write(string relative, string content)
-    {
-        var full = In(relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, content);
-    }
+    private void Write(string relative, string content) => root.Write(relative, content);
 }

@@ -28,7 +28,7 @@ public sealed class ResourceServerTests : IDisposable
     }
 
     [Fact]
-    public async Task TheServerListPointsAtTheResourceFolder()
+    public async Task The_server_list_points_at_the_resource_folder()
     {
         await using var server = await Start(new ResourceFaults { ErrorRate = 1 });
 
@@ -47,7 +47,7 @@ public sealed class ResourceServerTests : IDisposable
     [Theory]
     [InlineData("1.1")]
     [InlineData("2.0")]
-    public async Task FilesGoOutAsStoredWithTheirLength(string version)
+    public async Task Files_go_out_as_stored_with_their_length(string version)
     {
         await using var server = await Start(ResourceFaults.None);
         var baseAddress = version == "2.0" ? server.Http2BaseAddress : server.BaseAddress;
@@ -73,7 +73,7 @@ public sealed class ResourceServerTests : IDisposable
     [InlineData("Fernwhistle/Android/lua/missing.bundle")]
     [InlineData("Fernwhistle/Android/")]
     [InlineData("elsewhere/lua/lua_common.bundle")]
-    public async Task OnlyFilesInsideTheResourceFolderAreServed(string path)
+    public async Task Only_files_inside_the_resource_folder_are_served(string path)
     {
         await using var server = await Start(ResourceFaults.None);
 
@@ -83,7 +83,7 @@ public sealed class ResourceServerTests : IDisposable
     }
 
     [Fact]
-    public async Task EachFaultIsWhatAClientSees()
+    public async Task Each_fault_is_what_a_client_sees()
     {
         var file = "lua/lua_common.bundle";
 
@@ -119,7 +119,7 @@ public sealed class ResourceServerTests : IDisposable
     }
 
     [Fact]
-    public async Task TheSameSeedFaultsTheSameRequests()
+    public async Task The_same_seed_faults_the_same_requests()
     {
         async Task<string> Pattern(int seed)
         {

@@ -27,7 +27,7 @@ public sealed class TransferOverResourceServerTests : IDisposable
     [InlineData("2.0", 0, TransferOutcome.Succeeded)]
     [InlineData("1.1", 1, TransferOutcome.Failed)]
     [InlineData("2.0", 1, TransferOutcome.Failed)]
-    public async Task TransfersSpeakBothProtocolsAndSeeDroppedConnections(string version, double abortRate, TransferOutcome expected)
+    public async Task Transfers_speak_both_protocols_and_see_dropped_connections(string version, double abortRate, TransferOutcome expected)
     {
         await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = served.Path, Faults = new ResourceFaults { AbortRate = abortRate } });
         using var client = new TransferClient(new TransferClientOptions { HttpVersion = Version.Parse(version) });

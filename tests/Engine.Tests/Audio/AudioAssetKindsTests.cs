@@ -6,7 +6,7 @@ namespace Fernwhistle.Engine.Tests.Audio;
 public sealed class AudioAssetKindsTests
 {
     [Fact]
-    public void BundledClipsDecodeByTheirHeaderWhateverTheirName()
+    public void Bundled_clips_decode_by_their_header_whatever_their_name()
     {
         AudioAssetKinds.Register();
         var ogg = File.ReadAllBytes(TestClips.FixturePath("sine440.ogg"));

@@ -1,6 +1,5 @@
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Running;
-using Fernwhistle.Engine.Logging;
 
 namespace Fernwhistle.Engine.Tests.Audio;
 
@@ -130,28 +129,8 @@ public sealed class AudioClipTests
 
     private static List<string> CaptureWarnings(Action action)
     {
-        var warnings = new List<string>();
-        void OnLogged(LogEntry entry)
-        {
-            if (entry.Level == LogLevel.Warning)
-            {
-                lock (warnings)
-                {
-                    warnings.Add(entry.Text);
-                }
-            }
-        }
-
-        Log.MessageLogged += OnLogged;
-        try
-        {
-            action();
-        }
-        finally
-        {
-            Log.MessageLogged -= OnLogged;
-        }
-
-        return warnings;
+        using var log = new LogCapture();
+        action();
+        return [.. log.Warnings];
     }
 }

@@ -3,7 +3,7 @@ using Fernwhistle.Engine.Audio;
 
 namespace Fernwhistle.Engine.Tests.Audio;
 
-public sealed class AudioMixerTests
+public sealed class AudioMixerTests : IDisposable
 {
     private const int FrameBlock = 800; // one 60 Hz game frame of audio
     private const int OneMillisecond = AudioMixer.SampleRate / 1000;
@@ -12,6 +12,8 @@ public sealed class AudioMixerTests
     private readonly HeadlessAudioOutput output = new();
 
     public AudioMixerTests() => output.Start(mixer);
+
+    public void Dispose() => output.Dispose();
 
     [Theory]
     [InlineData(false)]

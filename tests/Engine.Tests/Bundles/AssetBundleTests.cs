@@ -79,7 +79,7 @@ public sealed class AssetBundleTests
     {
         using var folder = new TempFolder();
         var path = folder.Write($"broken-{Guid.NewGuid():N}.bundle", spoil(SampleBundle()));
-        using var log = new LogRecorder(Path.GetFileName(path));
+        using var log = new LogCapture(Path.GetFileName(path));
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Null(AssetBundle.LoadFromMemory(File.ReadAllBytes(path), Path.GetFileName(path)));
@@ -98,7 +98,7 @@ public sealed class AssetBundleTests
     public void A_bundle_that_would_inflate_past_the_limits_is_refused_before_inflating(string bomb, Func<byte[]> make, string cause)
     {
         var bytes = make();
-        using var log = new LogRecorder("bomb");
+        using var log = new LogCapture("bomb");
 
         Assert.True(bytes.Length < 64 << 10, $"{bomb}: the packed bundle is small ({bytes.Length} bytes)");
         Assert.Null(AssetBundle.LoadFromMemory(bytes, "bomb", new BundleLimits(1 << 20, 4 << 20)));
@@ -129,7 +129,7 @@ public sealed class AssetBundleTests
     public void A_missing_file_loads_as_null_with_an_error()
     {
         var path = Path.Combine(Path.GetTempPath(), $"missing-{Guid.NewGuid():N}.bundle");
-        using var log = new LogRecorder(path);
+        using var log = new LogCapture(path);
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Single(log.Entries);

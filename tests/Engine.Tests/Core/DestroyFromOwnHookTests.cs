@@ -19,7 +19,7 @@ public sealed class DestroyFromOwnHookTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void DestroyingFromTheDestructionHookRunsTheHookOnce(bool destroyObject)
+    public void Destroying_from_the_destruction_hook_runs_the_hook_once(bool destroyObject)
     {
         var host = new HeadlessHost();
         var obj = host.World.CreateObject("obj");

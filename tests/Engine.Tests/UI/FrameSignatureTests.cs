@@ -6,7 +6,7 @@ namespace Fernwhistle.Engine.Tests.UI;
 public sealed class FrameSignatureTests
 {
     [Fact]
-    public void OnlyAFrameThatLooksDifferentChangesTheSignature()
+    public void Only_a_frame_that_looks_different_changes_the_signature()
     {
         var scene = new UiScene();
         var label = scene.AddWidget<UILabel>("Status", null, 400, 40, Vector2.Zero);

@@ -70,6 +70,29 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void A_tap_keys_and_text_within_one_frame_reach_the_field_in_the_order_they_came()
+    {
+        var (scene, input, _) = Field();
+        var feed = scene.World.Input;
+
+        feed.BeginFrame();
+        feed.AddTyped("lost");                            // before the tap: nothing is selected yet
+        feed.SetPointer(scene.ScreenOf(Vector2.Zero), true);
+        feed.SetPointer(scene.ScreenOf(Vector2.Zero), false);
+        feed.AddTyped("ab");
+        feed.SetKey(Key.Backspace, true);
+        feed.SetKey(Key.Backspace, false);
+        feed.AddTyped("c");
+        feed.SetKey(Key.Backspace, true);                 // released and pressed again in the same frame: two presses
+        feed.SetKey(Key.Backspace, false);
+        feed.SetKey(Key.Backspace, true);
+        feed.AddTyped("d");
+        scene.Host.Step();
+
+        Assert.Equal("d", input.Value);
+    }
+
+    [Fact]
     public void Typing_goes_nowhere_when_the_field_is_not_selected()
     {
         var (scene, input, label) = Field();

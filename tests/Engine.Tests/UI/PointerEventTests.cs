@@ -107,6 +107,40 @@ public sealed class PointerEventTests
         Assert.Equal(0, clicks);
     }
 
+    /// <summary>Pointer steps fed within one frame, in design units: "d x" down, "m x" move, "u x" up, at (x, 0).</summary>
+    public static TheoryData<string, string> OneFrameSequences => new()
+    {
+        { "d 0, u 0", "press release click" },                                   // a tap shorter than a frame
+        { "d 0, u 0, d 0, u 0", "press release click press release click" },    // two taps in one frame are two
+        { "d 0, m 3, u 3", "press release click" },                               // a jitter inside the drag threshold
+        { "d 0, m 49, m 0, u 0", "press drag release" },                          // went out and back: a drag, no click
+        { "d 0, u 300, d 300, u 0", "press release" },                            // let go elsewhere, then pressed elsewhere
+    };
+
+    [Theory]
+    [MemberData(nameof(OneFrameSequences))]
+    public void Every_press_and_release_within_one_frame_counts_in_order(string steps, string expected)
+    {
+        var scene = new UiScene();
+        var button = scene.AddWidget<UISprite>("button", null, 100, 100, Vector2.Zero, collider: true);
+        var events = new List<string>();
+        var listener = UIEventListener.Get(button.SceneObject);
+        listener.onPress += (_, down) => events.Add(down ? "press" : "release");
+        listener.onClick += _ => events.Add("click");
+        listener.onDragStart += _ => events.Add("drag");
+
+        scene.World.Input.BeginFrame();
+        foreach (var step in steps.Split(", "))
+        {
+            var x = float.Parse(step[2..], System.Globalization.CultureInfo.InvariantCulture);
+            scene.World.Input.SetPointer(scene.ScreenOf(new Vector2(x, 0f)), step[0] != 'u');
+        }
+
+        scene.Host.Step();
+
+        Assert.Equal(expected, string.Join(' ', events));
+    }
+
     [Fact]
     public void A_copy_keeps_size_depth_and_collider_but_not_the_original_listeners()
     {

@@ -7,9 +7,9 @@ namespace Fernwhistle.Engine.Tests.UI;
 
 public sealed class UIAssetTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("uiassets").FullName;
+    private readonly TempFolder dir = new();
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => dir.Dispose();
 
     /// <summary>The start of a PNG file: signature and the size fields of its header chunk.</summary>
     private static byte[] PngHeader(int width, int height)
@@ -23,11 +23,11 @@ public sealed class UIAssetTests : IDisposable
 
     private ResourceLibrary Library(string description)
     {
-        Directory.CreateDirectory(Path.Combine(dir, "UI"));
-        File.WriteAllBytes(Path.Combine(dir, "UI", "common.png"), PngHeader(256, 128));
+        Directory.CreateDirectory(Path.Combine(dir.Path, "UI"));
+        File.WriteAllBytes(Path.Combine(dir.Path, "UI", "common.png"), PngHeader(256, 128));
         // Written with a byte order mark, as editors on Windows do.
-        File.WriteAllText(Path.Combine(dir, "UI", "common.atlas.json"), description, Encoding.UTF8);
-        var library = new ResourceLibrary(new FolderStore(dir));
+        File.WriteAllText(Path.Combine(dir.Path, "UI", "common.atlas.json"), description, Encoding.UTF8);
+        var library = new ResourceLibrary(new FolderStore(dir.Path));
         UIAssetKinds.Register(library);
         return library;
     }

@@ -9,7 +9,30 @@ namespace Fernwhistle.Engine.Tests.Web;
 public sealed class WebRequestTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-    private readonly LocalHttpServer server = new();
+    private const int BombBytes = 64 << 20;
+    private static readonly byte[] Payload = [.. Enumerable.Range(0, 256).Select(i => (byte)i)];
+
+    // BombBytes zeros, some 64 KB on the wire.
+    private static readonly Lazy<byte[]> Bomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize))
+        {
+            gzip.Write(new byte[BombBytes]);
+        }
+
+        return packed.ToArray();
+    });
+
+    // "/stall" reads the request and never answers.
+    private readonly LocalHttpServer server = new(target => target switch
+    {
+        "/text" => HttpReply.Text("héllo, 世界"),
+        "/bytes" => new HttpReply(Payload) { ContentType = "application/octet-stream" },
+        "/stall" => null,
+        "/bomb" => new HttpReply(Bomb.Value) { ContentType = "text/xml", ContentEncoding = "gzip" },
+        _ => HttpReply.Text("no such file") with { Status = 404 },
+    });
     private readonly HeadlessHost host = new();
 
     public void Dispose() => server.Dispose();
@@ -39,7 +62,7 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.True(request.Succeeded, request.Error);
         Assert.Equal(200, request.StatusCode);
-        Assert.Equal(LocalHttpServer.Payload, request.Bytes);
+        Assert.Equal(Payload, request.Bytes);
     }
 
     [Fact]
@@ -69,10 +92,10 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task A_body_at_the_limit_arrives_whole()
     {
-        var request = WebRequest.Get(server.Url("/bytes"), maxBytes: LocalHttpServer.Payload.Length);
+        var request = WebRequest.Get(server.Url("/bytes"), maxBytes: Payload.Length);
         await request.Completion;
 
-        Assert.Equal(LocalHttpServer.Payload, request.Bytes);
+        Assert.Equal(Payload, request.Bytes);
     }
 
     [Fact]

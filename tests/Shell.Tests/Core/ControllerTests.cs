@@ -13,7 +13,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void ACommandShadowsTheViewsOfItsName()
+    public void A_command_shadows_the_views_of_its_name()
     {
         var view = new RecordingView();
         controller.RegisterViewCommand(view, ["Ping"]);
@@ -26,7 +26,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void EveryMessageGetsAFreshCommandAndALaterRegistrationReplacesTheFirst()
+    public void Every_message_gets_a_fresh_command_and_a_later_registration_replaces_the_first()
     {
         controller.RegisterCommand("Ping", typeof(ControllerCommand));
         controller.RegisterCommand("Ping", typeof(RecordingCommand));
@@ -39,7 +39,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void ViewsHearEachMessageOnceInRegistrationOrder()
+    public void Views_hear_each_message_once_in_registration_order()
     {
         var order = new List<string>();
         var first = new RecordingView("first", order);
@@ -57,7 +57,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void RemovalTakesOnlyTheNamesTheViewHoldsAndKeepsItsPlace()
+    public void Removal_takes_only_the_names_the_view_holds_and_keeps_its_place()
     {
         var order = new List<string>();
         var first = new RecordingView("first", order);
@@ -80,7 +80,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void ACommandMaySendMessagesWhileItRuns()
+    public void A_command_may_send_messages_while_it_runs()
     {
         var view = new RecordingView();
         controller.RegisterViewCommand(view, ["Echo"]);
@@ -93,7 +93,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void MessagesFromManyThreadsReachTheView()
+    public void Messages_from_many_threads_reach_the_view()
     {
         var view = new RecordingView();
         controller.RegisterViewCommand(view, ["Tick"]);
@@ -108,7 +108,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void ATypeThatCannotBeMadeIsRefusedWhenRegistered()
+    public void A_type_that_cannot_be_made_is_refused_when_registered()
     {
         var error = Assert.Throws<ArgumentException>(() => controller.RegisterCommand("Bad", typeof(NeedsArgumentCommand)));
 
@@ -119,13 +119,13 @@ public sealed class ControllerTests
     [Theory]
     [InlineData(null, null, "Notification Name: X\nBody:null\nType:null")]
     [InlineData(42, "t", "Notification Name: X\nBody:42\nType:t")]
-    public void TheTextFormShowsNameBodyAndType(object? body, string? type, string expected) =>
+    public void The_text_form_shows_name_body_and_type(object? body, string? type, string expected) =>
         Assert.Equal(expected, new Message("X", body, type).ToString());
 
     [Theory]
     [InlineData(null, 0)]
     [InlineData("a.txt", 1)]
-    public void NotiDataHoldsOnlyAPresentParameter(string? param, int count)
+    public void NotiData_holds_only_a_present_parameter(string? param, int count)
     {
         var data = new NotiData(NotiConst.UPDATE_DOWNLOAD, param);
 

@@ -14,7 +14,7 @@ public sealed class FacadeTests : IDisposable
     private SceneObject CreateHost() => scene.World.CreateObject(Facade.ManagerHostName);
 
     [Fact]
-    public void TheFirstRegistrationOfANameWins()
+    public void The_first_registration_of_a_name_wins()
     {
         var name = "Probe.FirstWins";
         var first = new object();
@@ -26,7 +26,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void AddingByTypeAttachesOnceAndReturnsOnlyWhatWasAlreadyThere()
+    public void Adding_by_type_attaches_once_and_returns_only_what_was_already_there()
     {
         var host = CreateHost();
         var name = "Probe.ByType";
@@ -43,7 +43,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void MisuseOfTheRegistryFailsAndRegistersNothing()
+    public void Misuse_of_the_registry_fails_and_registers_nothing()
     {
         var name = "Probe.Misuse";
 
@@ -59,7 +59,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void RemovingAManagerDestroysItAndFreesTheName()
+    public void Removing_a_manager_destroys_it_and_frees_the_name()
     {
         CreateHost();
         var name = "Probe.Remove";
@@ -74,7 +74,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void AManagerMayEmptyTheRegistryFromItsOwnDestructionHook()
+    public void A_manager_may_empty_the_registry_from_its_own_destruction_hook()
     {
         CreateHost();
         var own = "Probe.TearDown";
@@ -92,7 +92,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void TheHostIsLookedUpAnewAfterItWasDestroyed()
+    public void The_host_is_looked_up_anew_after_it_was_destroyed()
     {
         var old = CreateHost();
         Assert.Same(old, facade.AppGameManager);
@@ -105,7 +105,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void BaseAccessorsFollowTheRegistry()
+    public void Base_accessors_follow_the_registry()
     {
         var host = CreateHost();
         var probe = host.AddComponent<ProbeManager>();
@@ -124,7 +124,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void AFacadeMadeAfterDestroyMapsStartUpAgainInTheSameController()
+    public void A_facade_made_after_destroy_maps_start_up_again_in_the_same_controller()
     {
         facade.RemoveCommand(NotiConst.START_UP);
         AppFacade.Destroy();

@@ -17,7 +17,7 @@ public sealed class GameManagerInitTests
     private readonly RunContext run = new();
 
     [Fact]
-    public async Task InitWithEqualVersionsStartsTheScriptsBeforeItSetsTheDeviceAndPlaysTheMainMusic()
+    public async Task Init_with_equal_versions_starts_the_scripts_before_it_sets_the_device_and_plays_the_main_music()
     {
         await using var rig = await UpdateRig.StartAsync();
         run.Platform.AudioRoot = LaunchScreenScene.ShippedResources;
@@ -42,7 +42,7 @@ public sealed class GameManagerInitTests
     }
 
     [Fact]
-    public async Task TearDownTellsTheStartedScriptsAndTheirNetworkBeforeTheMachineCloses()
+    public async Task TearDown_tells_the_started_scripts_and_their_network_before_the_machine_closes()
     {
         await using var rig = await UpdateRig.StartAsync();
         // The scripts can only show that they were called through something that outlives their machine.
@@ -66,7 +66,7 @@ public sealed class GameManagerInitTests
     [InlineData(null)]
     [InlineData(ManagerName.Lua)]
     [InlineData(ManagerName.Network)]
-    public async Task TearDownEmptiesTheRegistryAndAReloadBuildsEverythingAnew(string? goneBefore)
+    public async Task TearDown_empties_the_registry_and_a_reload_builds_everything_anew(string? goneBefore)
     {
         await using var rig = await UpdateRig.StartAsync();
         var oldGame = rig.Game;

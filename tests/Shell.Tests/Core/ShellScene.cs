@@ -36,5 +36,10 @@ public sealed class ShellScene : IDisposable
 
     public void LoadGame() => World.Scenes.LoadSceneNow(GameScene);
 
-    public void Dispose() => Host.Shutdown();
+    public void Dispose()
+    {
+        // An async test may go on on another thread after an await; the world is the test's all the same.
+        World.MainThread.Adopt();
+        Host.Shutdown();
+    }
 }

@@ -31,7 +31,7 @@ public sealed class StartUpTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     [Fact]
-    public void LoadingTheGameSceneRegistersTheElevenManagersInOrderOnTheHost()
+    public void Loading_the_game_scene_registers_the_eleven_managers_in_order_on_the_host()
     {
         scene.LoadGame();
 
@@ -51,7 +51,7 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void TheStatusViewKeepsTheLastUpdateText()
+    public void The_status_view_keeps_the_last_update_text()
     {
         scene.LoadGame();
         var view = scene.World.Find(StartUpCommand.DefaultObjectName)!.GetComponent<AppView>()!;
@@ -63,7 +63,7 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void ASurvivingHostIsNotStartedAgainWhenTheSceneReloads()
+    public void A_surviving_host_is_not_started_again_when_the_scene_reloads()
     {
         scene.LoadGame();
         var host = scene.ManagerHost!;
@@ -79,7 +79,7 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void TheHostComesFromItsTemplateAtTheOrigin()
+    public void The_host_comes_from_its_template_at_the_origin()
     {
         scene.World.Run.Resources = new ResourceLibrary(new MemoryStore(new()
         {
@@ -96,7 +96,7 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void InitGuiMakesOneUiRoot()
+    public void InitGui_makes_one_UI_root()
     {
         scene.LoadGame();
 
@@ -107,7 +107,7 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void TheGameManagerStartsWithItsDefaults()
+    public void The_GameManager_starts_with_its_defaults()
     {
         scene.LoadGame();
         var game = GameManager.Instance!;

@@ -17,7 +17,7 @@ public sealed class UtilFilesTests : IDisposable
     [InlineData(10_000, 0.01)]
     [InlineData(5_242, 0.0)]
     [InlineData(3_000_000, 2.86)]
-    public void SizesAreMebibytesToTwoDecimals(int length, double expected)
+    public void Sizes_are_mebibytes_to_two_decimals(int length, double expected)
     {
         var file = folder.File("sized.bin");
         File.WriteAllBytes(file, new byte[length]);
@@ -26,7 +26,7 @@ public sealed class UtilFilesTests : IDisposable
     }
 
     [Fact]
-    public void TheSizeOfAMissingFileFailsWithTheFixedMessage()
+    public void The_size_of_a_missing_file_fails_with_the_fixed_message()
     {
         var error = Assert.Throws<IOException>(() => Util.sizefile(folder.File("absent.bin")));
 
@@ -34,7 +34,7 @@ public sealed class UtilFilesTests : IDisposable
     }
 
     [Fact]
-    public void AnAtomicWriteReplacesTheFileAndLeavesNothingElse()
+    public void An_atomic_write_replaces_the_file_and_leaves_nothing_else()
     {
         var file = folder.File("record.txt");
         File.WriteAllText(file, "an older and much longer content");
@@ -43,5 +43,21 @@ public sealed class UtilFilesTests : IDisposable
 
         Assert.Equal("new", File.ReadAllText(file));
         Assert.Equal([file], Directory.GetFiles(folder.Path));
+    }
+
+    [Fact]
+    public void File_texts_come_from_the_data_folder_only()
+    {
+        var run = new Fernwhistle.Engine.Running.RunContext();
+        Fernwhistle.Engine.Platform.Application.SetPersistentDataPath(folder.Path);
+        Directory.CreateDirectory(Util.DataPath + "notes");
+        File.WriteAllText(Util.DataPath + "notes/hello.txt", "你好");
+
+        Assert.Equal("你好", Util.GetFileText("notes/hello.txt"));
+        Assert.Equal("你好", Util.GetFileText(Util.DataPath + "notes/hello.txt"));
+        Assert.Equal(string.Empty, Util.GetFileText("notes/absent.txt"));
+        Assert.Throws<UnauthorizedAccessException>(() => Util.GetFileText("../outside.txt"));
+        Assert.Throws<UnauthorizedAccessException>(() => Util.GetFileText("/etc/hostname"));
+        GC.KeepAlive(run);
     }
 }

@@ -24,7 +24,7 @@ public sealed class UtilHashingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Vectors))]
-    public void TextsAndFilesHashToTheStandardDigest(string text, string digest)
+    public void Texts_and_files_hash_to_the_standard_digest(string text, string digest)
     {
         var file = folder.File("vector.txt");
         File.WriteAllText(file, text);
@@ -38,7 +38,7 @@ public sealed class UtilHashingTests : IDisposable
     [InlineData((1 << 20) - 1)]
     [InlineData(1 << 20)]
     [InlineData((5 << 19) + 7)]
-    public void FilesLongerThanOneReadHashWhole(int length)
+    public void Files_longer_than_one_read_hash_whole(int length)
     {
         var content = new byte[length];
         new Random(length).NextBytes(content);
@@ -49,7 +49,7 @@ public sealed class UtilHashingTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFileFailsWithTheHashingMessage()
+    public void A_missing_file_fails_with_the_hashing_message()
     {
         var error = Assert.Throws<IOException>(() => Util.md5file(folder.File("absent.bin")));
 

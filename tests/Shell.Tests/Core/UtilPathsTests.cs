@@ -12,7 +12,7 @@ public sealed class UtilPathsTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void TheDataFolderLiesBelowThePersistentFolderAndMovesWithIt()
+    public void The_data_folder_lies_below_the_persistent_folder_and_moves_with_it()
     {
         Application.SetPersistentDataPath(folder.Path);
 
@@ -20,7 +20,7 @@ public sealed class UtilPathsTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedContentIsTheStreamingAssetsFolderOnDesktops()
+    public void The_shipped_content_is_the_streaming_assets_folder_on_desktops()
     {
         Assert.Equal(Application.DataPath + "/StreamingAssets/", Util.AppContentPath());
     }

@@ -98,6 +98,7 @@ public sealed class NetworkManagerTests : IDisposable
         NetworkManager.AddEvent(1, queued[0]);
         NetworkManager.AddEvent(2, queued[1]);
 
+        scene.Shell.World.MainThread.Adopt();   // the test went on on another thread after its await
         AppFacade.Instance.RemoveManager(ManagerName.Network);
         NetworkManager.AddEvent(3, Received(3));
         scene.Shell.Host.Step(2);

@@ -1,6 +1,5 @@
 using System.Net.Sockets;
 using System.Net;
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Net;
 
@@ -59,30 +58,12 @@ public sealed class SocketClientTests : IDisposable
     public async Task An_oversize_payload_is_refused_with_its_length_and_the_connection_survives()
     {
         using var server = await ConnectAsync();
-        var errors = new List<string>();
-        void Record(LogEntry entry)
-        {
-            lock (errors)
-            {
-                errors.Add(entry.Text);
-            }
-        }
-
-        Log.MessageLogged += Record;
         var oversize = new ByteBuffer();
         oversize.WriteBytes(new byte[65532]);
-        try
+        using (var log = new LogCapture())
         {
             client.SendMessage(oversize);
-        }
-        finally
-        {
-            Log.MessageLogged -= Record;
-        }
-
-        lock (errors)
-        {
-            Assert.Contains(errors, text => text.Contains("65536 bytes"));
+            Assert.Contains(log.Entries, entry => entry.Text.Contains("65536 bytes"));
         }
 
         Assert.Throws<ObjectDisposedException>(() => oversize.ToBytes());

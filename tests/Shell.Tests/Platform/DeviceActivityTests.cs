@@ -21,7 +21,7 @@ public sealed class DeviceActivityTests
 
     [Theory]
     [MemberData(nameof(Calls))]
-    public void EachOperationReachesTheActivityOnlyWhenThereIsOne(string call, string withActivity, string without, string? activityCall)
+    public void Each_operation_reaches_the_activity_only_when_there_is_one(string call, string withActivity, string without, string? activityCall)
     {
         foreach (var hasActivity in new[] { true, false })
         {
@@ -36,7 +36,7 @@ public sealed class DeviceActivityTests
     }
 
     [Fact]
-    public void ThePackageQueryOfAnAbsentPackageIsFalseAndGoToRateLogsFirst()
+    public void The_package_query_of_an_absent_package_is_false_and_GoToRate_logs_first()
     {
         using var device = new DeviceScene();
         using var log = new LogCapture();
@@ -48,7 +48,7 @@ public sealed class DeviceActivityTests
     }
 
     [Fact]
-    public void ScriptsCallTheActivityThroughItsHandle()
+    public void Scripts_call_the_activity_through_its_handle()
     {
         using var device = new DeviceScene();
 
@@ -59,7 +59,7 @@ public sealed class DeviceActivityTests
     }
 
     [Fact]
-    public void ForcedLogoutReachesTheScriptsWithItsText()
+    public void Forced_logout_reaches_the_scripts_with_its_text()
     {
         using var device = new DeviceScene();
 

@@ -6,7 +6,7 @@ namespace Fernwhistle.Shell.Tests.Platform;
 public sealed class PaymentTests
 {
     [Fact]
-    public void PriceListsAppendEveryPieceAndMarkTheStoreReady()
+    public void Price_lists_append_every_piece_and_mark_the_store_ready()
     {
         using var device = new DeviceScene();
 
@@ -22,7 +22,7 @@ public sealed class PaymentTests
     }
 
     [Fact]
-    public void ASuccessHandsTheReceiptToTheScriptsWithoutLoggingIt()
+    public void A_success_hands_the_receipt_to_the_scripts_without_logging_it()
     {
         using var device = new DeviceScene();
         using var log = new LogCapture();
@@ -40,7 +40,7 @@ public sealed class PaymentTests
     }
 
     [Fact]
-    public void AFailureAfterASuccessLeavesAnEmptyReceipt()
+    public void A_failure_after_a_success_leaves_an_empty_receipt()
     {
         using var device = new DeviceScene();
 
@@ -55,7 +55,7 @@ public sealed class PaymentTests
     }
 
     [Fact]
-    public void AMessageSentBeforeTheManagerHostExistsWaitsForIt()
+    public void A_message_sent_before_the_manager_host_exists_waits_for_it()
     {
         using var device = new DeviceScene();
         device.Messages.Send("Later", ActivityCallbacks.StoreLoad, "6");
@@ -69,7 +69,7 @@ public sealed class PaymentTests
     }
 
     [Fact]
-    public void SandboxReceiptsVerifyOnlyUnderTheirKeyAndUnchanged()
+    public void Sandbox_receipts_verify_only_under_their_key_and_unchanged()
     {
         var key = Convert.FromHexString("00112233445566778899aabbccddeeff00112233445566778899aabbccddeeff");
         var purchase = new SandboxPurchase("pay_wechat", "gem60", "60 钻石", "6", "id1", 1_700_000_000);

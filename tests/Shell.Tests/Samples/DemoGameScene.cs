@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using Fernwhistle.Engine;
@@ -27,7 +26,7 @@ internal sealed class DemoGameScene : IDisposable
     private const string TemplateStateText = "Connecting...";
 
     private readonly ScriptHostScene host = new();
-    private readonly ConcurrentQueue<string> problems = new();
+    private readonly LogCapture log;
 
     public DemoGameScene()
     {
@@ -35,7 +34,7 @@ internal sealed class DemoGameScene : IDisposable
         var resources = new ResourceLibrary();
         UIAssetKinds.Register(resources);
         host.Scene.World.Run.Resources = resources;
-        Log.MessageLogged += Collect;
+        log = new LogCapture();
         var samples = SamplesFolder();
         var warnings = new StringWriter(CultureInfo.InvariantCulture);
         ScriptPacker.Pack(Path.Combine(samples, "scripts"), Util.DataPath, AppConst.ExtName, warnings);
@@ -99,13 +98,13 @@ internal sealed class DemoGameScene : IDisposable
         }
         catch (TimeoutException)
         {
-            Assert.Fail($"Waited in vain until {what}. State \"{SafeLabel("State")}\", Reply \"{SafeLabel("Reply")}\"; logged problems: {string.Join(" | ", problems)}");
+            Assert.Fail($"Waited in vain until {what}. State \"{SafeLabel("State")}\", Reply \"{SafeLabel("Reply")}\"; logged problems: {string.Join(" | ", Problems())}");
         }
     }
 
     public void Dispose()
     {
-        Log.MessageLogged -= Collect;
+        log.Dispose();
         host.Dispose();
         Server.Dispose();
     }
@@ -114,13 +113,8 @@ internal sealed class DemoGameScene : IDisposable
 
     private string SafeLabel(string path) => host.Scene.World.Find("DemoPanel")?.Transform.Find(path)?.SceneObject.GetComponent<UILabel>()?.Text ?? "(none)";
 
-    private void Collect(LogEntry entry)
-    {
-        if (entry.Level is LogLevel.Error or LogLevel.Exception)
-        {
-            problems.Enqueue(entry.Text);
-        }
-    }
+    private IEnumerable<string> Problems() =>
+        log.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Text);
 
     private static string SamplesFolder()
     {

@@ -58,6 +58,34 @@ public sealed class DemoScriptsTests : IDisposable
         Assert.StartsWith("已登录：游客账号 guest-", demo.Label("Account"), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_clock_counts_on_the_timer_tick_and_sends_light_pooled_stars_that_the_tick_takes_back()
+    {
+        demo.Start();
+        var clock = demo.Object("Clock").GetComponent<Engine.UI.UILabel>()!;
+        demo.Host.Scene.Host.StepSeconds(2);
+        var before = clock.Text;
+        demo.Host.Scene.Host.StepSeconds(1);
+        Assert.Matches(@"^在线 00:0\d$", before);
+        Assert.Equal(int.Parse(before[^1..], System.Globalization.CultureInfo.InvariantCulture) + 1,
+            int.Parse(clock.Text[^1..], System.Globalization.CultureInfo.InvariantCulture));
+
+        for (var i = 0; i < 4; i++)
+        {
+            demo.Click("SendButton");
+        }
+
+        Assert.Equal(3, LitStars());
+        demo.Host.Scene.Host.StepSeconds(3);
+        Assert.Equal(0, LitStars());
+        demo.Click("SendButton");
+        Assert.Equal(1, LitStars());
+    }
+
+    private int LitStars() => Enumerable.Range(0, demo.Panel.Transform.ChildCount)
+        .Select(i => demo.Panel.Transform.GetChild(i).SceneObject)
+        .Count(o => o.ActiveSelf && o.Name.StartsWith("Star", StringComparison.Ordinal));
+
     /// <summary>A port of 127.0.0.1 that was free a moment ago and that nothing listens on now.</summary>
     private static int ClosedPort()
     {

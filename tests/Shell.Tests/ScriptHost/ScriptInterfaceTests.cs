@@ -54,7 +54,7 @@ public sealed class ScriptInterfaceTests : IDisposable
         { "Quenlit.Util.GetKey()", "wrong number of arguments (1 expected, got 0) to 'Util.GetKey'" },
         { "Quenlit.ByteBuffer.New():WriteInt('x')", "bad argument #2 to 'ByteBuffer.WriteInt' (integer expected, got string)" },
         { "Quenlit.AppConst.GameVersion = '2'", "'AppConst.GameVersion' is read-only" },
-        { "System.Nothing(print)", "attempt to call" },
+        { "System.Nothing(print)", "Delegate System.Nothing not register" },
     };
 
     [Theory]

@@ -23,7 +23,7 @@ public sealed class LogCaptureTests : IDisposable
     private string LogPath => folder.File("log");
 
     [Fact]
-    public void TheFileHoldsTheHeaderThenEachEntryWithItsStackTraceIndented()
+    public void The_file_holds_the_header_then_each_entry_with_its_stack_trace_indented()
     {
         var handler = Started();
 
@@ -51,7 +51,7 @@ public sealed class LogCaptureTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Selection))]
-    public void EveryMessageIsWrittenAndTheSelectedOnesAreShown(string filter, string text, LogType type, bool shown)
+    public void Every_message_is_written_and_the_selected_ones_are_shown(string filter, string text, LogType type, bool shown)
     {
         var handler = Started(h => h.filterString = filter);
 
@@ -62,7 +62,7 @@ public sealed class LogCaptureTests : IDisposable
     }
 
     [Fact]
-    public void TheScreenKeepsTheLastMessagesOldestFirst()
+    public void The_screen_keeps_the_last_messages_oldest_first()
     {
         var handler = Started();
 
@@ -75,7 +75,7 @@ public sealed class LogCaptureTests : IDisposable
     }
 
     [Fact]
-    public void TheEngineLogReachesTheFileFromStartUntilDestruction()
+    public void The_engine_log_reaches_the_file_from_start_until_destruction()
     {
         var handler = Started();
         Log.Warning("captured warning");
@@ -88,7 +88,7 @@ public sealed class LogCaptureTests : IDisposable
     }
 
     [Fact]
-    public void ALogOverTheLimitIsSetAsideAtStartReplacingAnOlderOne()
+    public void A_log_over_the_limit_is_set_aside_at_start_replacing_an_older_one()
     {
         File.WriteAllText(LogPath, new string('x', 2000));
         File.WriteAllText(LogPath + ".1", "older");
@@ -103,7 +103,7 @@ public sealed class LogCaptureTests : IDisposable
     }
 
     [Fact]
-    public void ALogUnderTheLimitIsAppendedTo()
+    public void A_log_under_the_limit_is_appended_to()
     {
         File.WriteAllText(LogPath, "kept");
         SampleSettingsWith(SettingNames.LogRotateBytes, "1024");
@@ -115,7 +115,7 @@ public sealed class LogCaptureTests : IDisposable
     }
 
     [Fact]
-    public void AFailingWriteIsReportedOnceOnTheConsoleAndTheMessageStillShows()
+    public void A_failing_write_is_reported_once_on_the_console_and_the_message_still_shows()
     {
         Directory.CreateDirectory(LogPath);
         var console = new StringWriter();
@@ -139,7 +139,7 @@ public sealed class LogCaptureTests : IDisposable
     }
 
     [Fact]
-    public void ForwardingReachesTheScriptsOnceHoweverOftenItIsTurnedOnAndStopsWhenOff()
+    public void Forwarding_reaches_the_scripts_once_however_often_it_is_turned_on_and_stops_when_off()
     {
         using var device = new DeviceScene();
         device.Eval("g:SetLogReceive(true)");
@@ -156,7 +156,7 @@ public sealed class LogCaptureTests : IDisposable
     }
 
     [Fact]
-    public void AMessageFromAnotherThreadReachesTheScriptsAtTheNextFrame()
+    public void A_message_from_another_thread_reaches_the_scripts_at_the_next_frame()
     {
         using var device = new DeviceScene();
         device.Eval("g:SetLogReceive(true)");

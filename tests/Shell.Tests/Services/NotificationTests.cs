@@ -34,7 +34,7 @@ public sealed class NotificationTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Schedules))]
-    public void AReminderIsScheduledOnlyForALaterTime(string clock, string call, long? delayMs)
+    public void A_reminder_is_scheduled_only_for_a_later_time(string clock, string call, long? delayMs)
     {
         now = DateTime.SpecifyKind(DateTime.Parse("2025-06-01 " + clock, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Local);
         Game.mNotifyCount = 4;
@@ -46,7 +46,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void ThePluginGetsAllThirteenArgumentsWithTheColourAsOneInteger()
+    public void The_plugin_gets_all_thirteen_arguments_with_the_colour_as_one_integer()
     {
         device.Eval("g:NotificationMessage('体力已满', 60)");
 
@@ -58,7 +58,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void AResumeCancelsEveryIdSinceTheLastCleanAfterTellingTheScriptsAndNumberingStartsAgain()
+    public void A_resume_cancels_every_id_since_the_last_clean_after_telling_the_scripts_and_numbering_starts_again()
     {
         foreach (var seconds in new[] { 10, 20, 30 })
         {
@@ -78,7 +78,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void AnHourOutsideTheDayFailsInTheScriptAndSchedulesNothing()
+    public void An_hour_outside_the_day_fails_in_the_script_and_schedules_nothing()
     {
         var error = Assert.ThrowsAny<Exception>(() => device.Eval("g:NotificationMessage('x', 24, false)"));
 
@@ -87,7 +87,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void TheRepeatingFormGivesTheIntervalInMilliseconds()
+    public void The_repeating_form_gives_the_interval_in_milliseconds()
     {
         LocalNotification.SendRepeatingNotification(7, 2, 3600, "t", "m", new(1, 2, 3, 4), sound: false);
 

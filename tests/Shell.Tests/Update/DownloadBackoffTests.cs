@@ -4,7 +4,7 @@ using Fernwhistle.Shell.Update.Transfer;
 using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Tests.Update.Transfer;
 using Microsoft.Extensions.Time.Testing;
-using Reply = Fernwhistle.Shell.Tests.Update.Transfer.ScriptedHttpServer.Reply;
+using Reply = Fernwhistle.TestSupport.HttpReply;
 
 namespace Fernwhistle.Shell.Tests.Update;
 
@@ -25,14 +25,14 @@ public sealed class DownloadBackoffTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public async Task AFailingFileIsTriedAgainOnlyAfterItsPauseWhichDoublesUpToTheLongest()
+    public async Task A_failing_file_is_tried_again_only_after_its_pause_which_doubles_up_to_the_longest()
     {
-        await using var server = new ScriptedHttpServer(new Reply("missing"u8.ToArray()) { Status = 404 });
+        await using var server = new LocalHttpServer(new Reply("missing"u8.ToArray()) { Status = 404 });
         using var client = new TransferClient(new TransferClientOptions { StallTimeout = TimeSpan.FromHours(1) }, clock);
         var backoff = new SingleDownloadTaskBackoff(TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(25));
         using var stop = new CancellationTokenSource();
         var task = new SingleDownloadTask(client, backoff, clock, stop.Token) { ProgressDelegate = _ => { }, CompleteDelegate = _ => { } };
-        task.SetDownloadParams([server.Address("Android/a.bin"), folder.File("a.bin"), "00000000000000000000000000000000"]);
+        task.SetDownloadParams([server.Url("Android/a.bin"), folder.File("a.bin"), "00000000000000000000000000000000"]);
 
         task.StartDownload();
         for (var failures = 1; failures <= 3; failures++)
@@ -48,13 +48,13 @@ public sealed class DownloadBackoffTests : IDisposable
     }
 
     [Fact]
-    public async Task ASilentServerIsGivenUpOnceTheStallLimitPassesOnTheClock()
+    public async Task A_silent_server_is_given_up_once_the_stall_limit_passes_on_the_clock()
     {
-        await using var server = new ScriptedHttpServer(new Reply(new byte[5000]) { SentBytes = 1000, StallAfterSending = true });
+        await using var server = new LocalHttpServer(new Reply(new byte[5000]) { SentBytes = 1000, StallAfterSending = true });
         using var client = new TransferClient(new TransferClientOptions { StallTimeout = TimeSpan.FromMinutes(5) }, clock);
         var received = new TaskCompletionSource();
 
-        var transfer = client.Start(new TransferRequest(server.Address("Android/a"), folder.File("a"))
+        var transfer = client.Start(new TransferRequest(server.Url("Android/a"), folder.File("a"))
         {
             Progress = p =>
             {
@@ -82,13 +82,7 @@ public sealed class DownloadBackoffTests : IDisposable
         }
     }
 
-    private static int Count(ScriptedHttpServer server)
-    {
-        lock (server.RequestHeads)
-        {
-            return server.RequestHeads.Count;
-        }
-    }
+    private static int Count(LocalHttpServer server) => server.RequestHeads.Count;
 
     /// <summary>A fake clock that keeps the delays asked of it, other than the hour-long stall limit.</summary>
     private sealed class WatchedClock : FakeTimeProvider

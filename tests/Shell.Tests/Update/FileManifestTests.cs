@@ -15,7 +15,7 @@ public sealed class FileManifestTests
     [InlineData("a|" + Md5 + "|1\r\nb|" + Md5 + "|1", 2)]
     [InlineData("", 1)]
     [InlineData("\n\n", 3)]
-    public void LinesAreCutAtLineFeedsOnly(string manifest, int lineCount)
+    public void Lines_are_cut_at_line_feeds_only(string manifest, int lineCount)
     {
         var lines = FileManifest.SplitLines(manifest);
 
@@ -32,7 +32,7 @@ public sealed class FileManifestTests
 
     [Theory]
     [MemberData(nameof(FileLines))]
-    public void FileLinesGiveTrimmedFieldsAndTheUntrimmedPath(string line, string path, string md5, double size)
+    public void File_lines_give_trimmed_fields_and_the_untrimmed_path(string line, string path, string md5, double size)
     {
         var entry = FileManifest.ParseLine(line, 1);
 
@@ -40,7 +40,7 @@ public sealed class FileManifestTests
     }
 
     [Fact]
-    public void TheLocalFileIsTrimmedButTheRemoteAddressIsNot()
+    public void The_local_file_is_trimmed_but_the_remote_address_is_not()
     {
         var entry = FileManifest.ParseLine(" audio/bgm.bundle |" + Md5 + "|1", 1)!;
 
@@ -49,7 +49,7 @@ public sealed class FileManifestTests
     }
 
     [Fact]
-    public void AnUpperCaseDigestNeverMatches()
+    public void An_upper_case_digest_never_matches()
     {
         var entry = FileManifest.ParseLine("a|" + Md5.ToUpperInvariant() + "|1", 1)!;
 
@@ -65,7 +65,7 @@ public sealed class FileManifestTests
     [InlineData("a|" + Md5 + "|big", true)]
     [InlineData("a|" + Md5 + "|1,5", true)]
     [InlineData("a|" + Md5 + "|-1", true)]
-    public void LinesNamingNoCheckableFileGiveNothing(string line, bool warned)
+    public void Lines_naming_no_checkable_file_give_nothing(string line, bool warned)
     {
         using var log = new LogCapture();
 

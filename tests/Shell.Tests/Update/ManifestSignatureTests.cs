@@ -21,7 +21,7 @@ public sealed class ManifestSignatureTests
     private static readonly string Signature = ManifestSignature.Sign(Manifest, Signer);
 
     [Fact]
-    public void ASignedManifestVerifiesWithTheKeyAsBase64OrPem()
+    public void A_signed_manifest_verifies_with_the_key_as_Base64_or_PEM()
     {
         Assert.True(ManifestSignature.Verify(Manifest, Signature + "\n", PublicKey));
         Assert.True(ManifestSignature.Verify(Manifest, Signature, Signer.ExportSubjectPublicKeyInfoPem()));
@@ -59,7 +59,7 @@ public sealed class ManifestSignatureTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void BadInputIsRefusedWithItsCause(string situation, byte[] manifest, string signature, string key, string causePart)
+    public void Bad_input_is_refused_with_its_cause(string situation, byte[] manifest, string signature, string key, string causePart)
     {
         var verified = ManifestSignature.Verify(manifest, signature, key, out var failure);
 
@@ -68,7 +68,7 @@ public sealed class ManifestSignatureTests
     }
 
     [Fact]
-    public void TheSettingsDefaultToNoKeyAndNoUnsignedManifests()
+    public void The_settings_default_to_no_key_and_no_unsigned_manifests()
     {
         AppConst.Apply(Settings.FromValues(SampleSettings.Values, "test"));
 
@@ -89,7 +89,7 @@ public sealed class ManifestSignatureTests
     [InlineData(SettingNames.ManifestPublicKey, "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAWMDQgAEe51BIlaztDNl+41mLSNb4cUvVgxa5b9QnArX7QEfCAGDdH6aZfjCWW5SmuPpD8UVCXUTJpZlD+hx4zcqxDiPAA==")]
     [InlineData(SettingNames.Md5MismatchLimit, "0")]
     [InlineData(SettingNames.MaxManifestBytes, "-1")]
-    public void MalformedSettingsAreRefused(string name, string value)
+    public void Malformed_settings_are_refused(string name, string value)
     {
         var error = Assert.Throws<SettingsException>(() => Settings.FromValues(SampleSettings.With(name, value), "test"));
 

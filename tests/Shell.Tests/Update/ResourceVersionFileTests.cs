@@ -18,7 +18,7 @@ public sealed class ResourceVersionFileTests : IDisposable
     [InlineData("", 1)]
     [InlineData("5 7", 1)]
     [InlineData("99999999999", 1)]
-    public void TheVersionIsTheWholeTextAsANumber(string content, int expected)
+    public void The_version_is_the_whole_text_as_a_number(string content, int expected)
     {
         File.WriteAllText(folder.File(ResourceVersionFile.FileName), content);
 
@@ -26,14 +26,14 @@ public sealed class ResourceVersionFileTests : IDisposable
     }
 
     [Fact]
-    public void AFolderWithoutARecordIsVersionOne()
+    public void A_folder_without_a_record_is_version_one()
     {
         Assert.Equal(1, ResourceVersionFile.Read(folder.Path));
         Assert.Equal(1, ResourceVersionFile.Read(folder.File("never-created")));
     }
 
     [Fact]
-    public void WritingCreatesTheFolderAndStoresOnlyTheDigits()
+    public void Writing_creates_the_folder_and_stores_only_the_digits()
     {
         var dataFolder = folder.File("data") + "/";
 

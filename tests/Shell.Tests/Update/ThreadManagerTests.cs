@@ -15,7 +15,7 @@ public sealed class ThreadManagerTests
     private static readonly byte[] Present = [1, 2, 3, 4];
 
     [Fact]
-    public async Task EveryManifestLineGivesOneResultInLineOrder()
+    public async Task Every_manifest_line_gives_one_result_in_line_order()
     {
         await using var rig = await UpdateRig.StartAsync();
         Directory.CreateDirectory(rig.Local("ok"));
@@ -54,7 +54,7 @@ public sealed class ThreadManagerTests
     }
 
     [Fact]
-    public async Task WithEveryTaskBusyANinthDownloadWaitsBehindALaterCheckWhoseCallbackTakesOver()
+    public async Task With_every_task_busy_a_ninth_download_waits_behind_a_later_check_whose_callback_takes_over()
     {
         await using var rig = await UpdateRig.StartAsync(new ResourceFaults { DelayRate = 1, Delay = TimeSpan.FromSeconds(1) });
         var files = UpdateRig.Files(9);
@@ -83,7 +83,7 @@ public sealed class ThreadManagerTests
     }
 
     [Fact]
-    public async Task AWrongDownloadIsWithdrawnByItsSizeAndFetchedAgain()
+    public async Task A_wrong_download_is_withdrawn_by_its_size_and_fetched_again()
     {
         await using var rig = await UpdateRig.StartAsync();
         var content = UpdateRig.Files(1, bytes: 300_000).Single();
@@ -116,7 +116,7 @@ public sealed class ThreadManagerTests
     }
 
     [Fact]
-    public async Task ATaskStaysBusyUntilItsCompletionCallbackHasReturned()
+    public async Task A_task_stays_busy_until_its_completion_callback_has_returned()
     {
         await using var rig = await UpdateRig.StartAsync();
         var content = UpdateRig.Files(1).Single();
@@ -148,7 +148,7 @@ public sealed class ThreadManagerTests
     }
 
     [Fact]
-    public async Task ADestroyedManagersWorkerEndsAndItsTransfersAreCancelledWhileTheQueueWaitsForTheNextOne()
+    public async Task A_destroyed_managers_worker_ends_and_its_transfers_are_cancelled_while_the_queue_waits_for_the_next_one()
     {
         await using var rig = await UpdateRig.StartAsync(new ResourceFaults { DelayRate = 1, Delay = TimeSpan.FromMilliseconds(700) });
         var files = UpdateRig.Files(2);
@@ -158,6 +158,7 @@ public sealed class ThreadManagerTests
         old.AddEvent(Download(rig, "dir0/file0.bin", files["dir0/file0.bin"]), results.Enqueue);
         await Task.Delay(TimeSpan.FromMilliseconds(300));
 
+        rig.Scene.World.MainThread.Adopt();   // the test went on on another thread after its await
         AppFacade.Instance.RemoveManager(ManagerName.Thread);
         old.AddEvent(Download(rig, "dir1/file1.bin", files["dir1/file1.bin"]), results.Enqueue);
         await Task.Delay(TimeSpan.FromSeconds(1.2));
@@ -175,7 +176,7 @@ public sealed class ThreadManagerTests
     }
 
     [Fact]
-    public async Task ADownloadRequestForAFileOutsideTheDataFolderIsDropped()
+    public async Task A_download_request_for_a_file_outside_the_data_folder_is_dropped()
     {
         await using var rig = await UpdateRig.StartAsync();
         var content = UpdateRig.Files(1).Single();

@@ -15,7 +15,7 @@ public sealed class UpdateDriverTests
     private readonly RunContext run = new();
 
     [Fact]
-    public async Task AFreshInstallAsksOnceDownloadsEveryFileRecordsTheVersionOnlyAfterwardsAndStartsTheScripts()
+    public async Task A_fresh_install_asks_once_downloads_every_file_records_the_version_only_afterwards_and_starts_the_scripts()
     {
         await using var rig = await UpdateRig.StartAsync();
         var files = WithScripts(UpdateRig.Files(20));
@@ -47,7 +47,7 @@ public sealed class UpdateDriverTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task UnderFaultsEveryFileEndsWithItsMd5AndNothingLandsOutsideTheDataFolder(string situation, ResourceFaults faults)
+    public async Task Under_faults_every_file_ends_with_its_MD5_and_nothing_lands_outside_the_data_folder(string situation, ResourceFaults faults)
     {
         // Random wrong content is not a file changed after signing: it must not reach the limit by chance.
         await using var rig = await UpdateRig.StartAsync(faults, mismatchLimit: 1000);
@@ -71,7 +71,7 @@ public sealed class UpdateDriverTests
     }
 
     [Fact]
-    public async Task EverythingPresentAsksNothingNeedsNoTransferAndStillRecordsTheVersion()
+    public async Task Everything_present_asks_nothing_needs_no_transfer_and_still_records_the_version()
     {
         await using var rig = await UpdateRig.StartAsync();
         var files = WithScripts(UpdateRig.Files(5));
@@ -91,7 +91,7 @@ public sealed class UpdateDriverTests
     [Theory]
     [InlineData(3, 3)]
     [InlineData(1, null)]
-    public async Task EqualVersionsFetchNothingRecordTheVersionAndStartTheScriptsAtOnce(int remote, int? recorded)
+    public async Task Equal_versions_fetch_nothing_record_the_version_and_start_the_scripts_at_once(int remote, int? recorded)
     {
         await using var rig = await UpdateRig.StartAsync();
         var published = UpdateRig.Files(2);
@@ -105,7 +105,7 @@ public sealed class UpdateDriverTests
         rig.Game.RemoteResourceVersion = remote;
         rig.Game.CheckResourceVersion();
 
-        Assert.Equal(remote.ToString(), File.ReadAllText(rig.VersionFile));
+        Assert.Equal(remote.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(rig.VersionFile));
         Assert.Equal(true, rig.ScriptReport);
         rig.Scene.Host.Step(5);
         Assert.DoesNotContain(rig.LogLines, l => l.StartsWith("LoadUpdate", StringComparison.Ordinal));
@@ -118,7 +118,7 @@ public sealed class UpdateDriverTests
     [InlineData("tampered manifest")]
     [InlineData("no signature")]
     [InlineData("another key")]
-    public async Task AManifestWithoutAValidSignatureFailsTheUpdate(string spoilt)
+    public async Task A_manifest_without_a_valid_signature_fails_the_update(string spoilt)
     {
         await using var rig = await UpdateRig.StartAsync();
         var manifest = rig.Publish(UpdateRig.Files(3));
@@ -150,7 +150,7 @@ public sealed class UpdateDriverTests
     }
 
     [Fact]
-    public async Task AllowingUnsignedManifestsWarnsAndUpdates()
+    public async Task Allowing_unsigned_manifests_warns_and_updates()
     {
         await using var rig = await UpdateRig.StartAsync(allowUnsigned: true, publicKey: "");
         var files = WithScripts(UpdateRig.Files(3));
@@ -165,7 +165,7 @@ public sealed class UpdateDriverTests
     }
 
     [Fact]
-    public async Task ATamperedFileIsFetchedAsOftenAsTheMismatchLimitAllowsThenTheUpdateFailsWithoutPlacingIt()
+    public async Task A_tampered_file_is_fetched_as_often_as_the_mismatch_limit_allows_then_the_update_fails_without_placing_it()
     {
         await using var rig = await UpdateRig.StartAsync();
         var files = WithScripts(UpdateRig.Files(2));
@@ -184,7 +184,7 @@ public sealed class UpdateDriverTests
     }
 
     [Fact]
-    public async Task AManifestThatCannotBeFetchedFailsWithoutRecordingAnything()
+    public async Task A_manifest_that_cannot_be_fetched_fails_without_recording_anything()
     {
         await using var rig = await UpdateRig.StartAsync();
 

@@ -74,7 +74,7 @@ public sealed class UpdateIntegrityTests
 
     [Theory]
     [MemberData(nameof(Situations))]
-    public async Task AHostileManifestOrFolderNeverLeavesANewVersionOverAnIncompleteSet(string name)
+    public async Task A_hostile_manifest_or_folder_never_leaves_a_new_version_over_an_incomplete_set(string name)
     {
         var situation = All.Single(s => s.Name == name);
         await using var rig = await UpdateRig.StartAsync();
@@ -111,7 +111,7 @@ public sealed class UpdateIntegrityTests
     }
 
     [Fact]
-    public async Task AFolderThatCouldNotBeCreatedIsTriedAgainForEveryFileBelowItAndNeverCountsAsDone()
+    public async Task A_folder_that_could_not_be_created_is_tried_again_for_every_file_below_it_and_never_counts_as_done()
     {
         await using var rig = await UpdateRig.StartAsync();
         var files = UpdateRig.Files(3).Concat(ScriptHostScene.StartableScripts()).ToDictionary();
@@ -129,7 +129,7 @@ public sealed class UpdateIntegrityTests
     }
 
     [Fact]
-    public async Task ConfirmingTheDialogAfterTheCauseIsGoneFinishesTheUpdate()
+    public async Task Confirming_the_dialog_after_the_cause_is_gone_finishes_the_update()
     {
         await using var rig = await UpdateRig.StartAsync();
         var files = UpdateRig.Files(4).Concat(ScriptHostScene.StartableScripts()).ToDictionary();
@@ -149,7 +149,7 @@ public sealed class UpdateIntegrityTests
     }
 
     [NeedsSmallDiskFact]
-    public async Task AFullDiskLosesNoVerifiedFileEndsOnTheDialogAndFreeingSpaceFinishesTheUpdate()
+    public async Task A_full_disk_loses_no_verified_file_ends_on_the_dialog_and_freeing_space_finishes_the_update()
     {
         await using var rig = await UpdateRig.StartAsync();
         var files = UpdateRig.Files(12, bytes: 256 << 10).Concat(ScriptHostScene.StartableScripts()).ToDictionary();
@@ -178,8 +178,24 @@ public sealed class UpdateIntegrityTests
         Assert.Equal("2", Recorded(rig));
     }
 
+    [NeedsSmallDiskFact]
+    public async Task Running_out_of_file_entries_ends_on_the_full_disk_dialog_with_the_old_version()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var files = UpdateRig.Files(30, bytes: 1024).Concat(ScriptHostScene.StartableScripts()).ToDictionary();
+        using var disk = SmallDisk.Mount(Util.DataPath.TrimEnd('/'), 8 << 20, inodes: 12);
+        File.WriteAllText(rig.VersionFile, "1");
+        rig.Publish(files);
+
+        rig.Game.CheckResourceVersion();
+        rig.StepUntilUpdateEnds();
+
+        Assert.Equal("存储空间不足，请清理后重试", rig.Screen.MessageContent!.Text);
+        Assert.Equal(OldVersion, Recorded(rig));
+    }
+
     [Fact]
-    public async Task ManyBadLinesAreLoggedOncePerKindWithTheFirstFewInFull()
+    public async Task Many_bad_lines_are_logged_once_per_kind_with_the_first_few_in_full()
     {
         await using var rig = await UpdateRig.StartAsync();
         var files = UpdateRig.Files(2).Concat(ScriptHostScene.StartableScripts()).ToDictionary();

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
@@ -31,7 +30,7 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
     // Made before the scene: the rig starts inside an async method, so the run must already be the test's.
     private readonly RunContext run = RunContext.Require("UpdateRig (give the test class a RunContext field, made in its constructor)");
     private readonly LocalHttpServer serverList = new();
-    private readonly ConcurrentQueue<string> logLines = new();
+    private readonly LogCapture log = new();
     private readonly ConcurrentQueue<string> updateMessages = new();
     private ResourceServer? server;
 
@@ -39,7 +38,6 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
     {
         Directory.CreateDirectory(ServedFolder);
         run.Platform.PersistentDataPath = Persistent.File("user");
-        Log.MessageLogged += Collect;
         Controller.Instance.RegisterViewCommand(this, [NotiConst.UPDATE_MESSAGE]);
 
         // Short pauses keep fault runs quick; the growth and the cap are the same code.
@@ -68,7 +66,7 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
 
     public ThreadManager Worker => AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread)!;
 
-    public IEnumerable<string> LogLines => logLines;
+    public IEnumerable<string> LogLines => log.Entries.Select(e => e.Text);
 
     public IReadOnlyCollection<string> UpdateMessages => updateMessages;
 
@@ -204,7 +202,7 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
             await server.DisposeAsync();
         }
 
-        Log.MessageLogged -= Collect;
+        log.Dispose();
         Key.Dispose();
         try
         {
@@ -217,6 +215,4 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
             Persistent.Dispose();
         }
     }
-
-    private void Collect(LogEntry entry) => logLines.Enqueue(entry.Text);
 }

@@ -174,6 +174,26 @@ function GameManager.OnLoggedOut4399()
     writeSave()
 end
 
+-- The device's answers: payments, rewarded videos and the forwarded log reach the panel.
+local function toPanel(name, ...)
+    local f = DemoPanel and DemoPanel[name]
+    if f then
+        f(...)
+    end
+end
+
+function GameManager.IAPSuccess(receipt) toPanel("OnPaid", receipt) end
+function GameManager.IAPFailed() toPanel("OnPayFailed") end
+function GameManager.OnLogReceived(text, stackTrace, logType) toPanel("OnLog", text, logType) end
+function GameManager.OnForceUserLogout(errorInfo) toPanel("OnNotice", "已被登出：" .. tostring(errorInfo)) end
+
+for _, name in ipairs({ "OnVideoLoaded", "OnVideoLoadFailed", "OnVideoPlayStarted", "OnVideoPlayEnded",
+        "OnVideoPlayFailed", "OnVideoPlayClicked", "OnVideoRewardReceived", "OnVideoPlayClosed" }) do
+    GameManager[name] = function() toPanel("OnVideoEvent", name) end
+end
+
 function GameManager.OnDestroy()
+    DemoPanel.Remember()
     Network.Unload()
+    Quenlit.Util.Log("Demo scripts closed")
 end

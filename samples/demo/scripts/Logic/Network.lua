@@ -15,6 +15,10 @@ local Code = {
     LoginReply = 1007,
     Certify = 1008,
     CertifyReply = 1009,
+    Purchase = 1010,
+    PurchaseResult = 1011,
+    Status = 1020,
+    StatusReply = 1021,
 }
 
 -- Where `serve` listens; the demo program hands the address of its own server to AppConst instead.
@@ -80,15 +84,24 @@ local handlers = {
     [Code.EchoReply] = function(buffer)
         notify("OnEchoReply", buffer:ReadString())
     end,
+    [Code.StatusReply] = function(buffer)
+        local reply = require("Logic.Schema").Load().decode("demo.StatusReply", buffer:ReadBytes())
+        notify("OnStatusReply", reply.summary, reply.item_count, reply.total)
+    end,
     [Code.Tick] = function(buffer)
         Network.lastTick = buffer:ReadInt()
         notify("OnTick", Network.lastTick)
     end,
+    [Code.PurchaseResult] = function(buffer)
+        local granted, what, gems, total = buffer:ReadInt(), buffer:ReadString(), buffer:ReadInt(), buffer:ReadInt()
+        notify("OnPurchaseResult", granted == 1, what, gems, total)
+    end,
 }
 
 -- `target` receives OnConnecting(), OnSignedIn(ok, account, token, certified, reason),
--- OnCertified(ok, reason), OnWelcome(greeting, online, playerId), OnTick(n), OnEchoReply(text)
--- and OnLost(); a missing function is skipped.
+-- OnCertified(ok, reason), OnWelcome(greeting, online, playerId), OnTick(n), OnEchoReply(text),
+-- OnPurchaseResult(granted, productOrReason, gems, totalGems), OnStatusReply(summary, itemCount, total) and OnLost();
+-- a missing function is skipped.
 function Network.Listen(target)
     listener = target or {}
 end
@@ -134,6 +147,26 @@ function Network.SendEcho(text)
         return false
     end
     send(Code.Echo, function(buffer) buffer:WriteString(text) end)
+    return true
+end
+
+-- Hands a payment receipt to the server, which checks it and grants the item; false while not connected.
+function Network.SendPurchase(receipt)
+    if not connected then
+        return false
+    end
+    send(Code.Purchase, function(buffer) buffer:WriteString(receipt) end)
+    return true
+end
+
+-- Sends the player's status as a protocol-buffer message (Logic/Schema.lua) instead of hand-written
+-- ByteBuffer fields: { name = ..., level = ..., items = { { id = ..., count = ... }, ... } }.
+function Network.SendStatus(status)
+    if not connected then
+        return false
+    end
+    local bytes = require("Logic.Schema").Load().encode("demo.PlayerStatus", status)
+    send(Code.Status, function(buffer) buffer:WriteBytes(bytes) end)
     return true
 end
 

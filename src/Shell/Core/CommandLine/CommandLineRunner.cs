@@ -12,6 +12,9 @@ public static class CommandLineRunner
 {
     public const int UsageExitCode = 2;
 
+    // Words are taken as written: a folder or file named "@name" is not a response file to expand.
+    private static readonly ParserConfiguration AsWritten = new() { ResponseFileTokenReplacer = null };
+
     /// <summary>A root command whose <c>--version</c> prints the program's name and the game's build version.</summary>
     public static RootCommand Root(string description)
     {
@@ -27,14 +30,14 @@ public static class CommandLineRunner
     /// <summary>Parses <paramref name="args"/> and runs the chosen command's action, which must be synchronous.</summary>
     public static int Run(RootCommand root, IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        var result = root.Parse(args);
+        var result = root.Parse(args, AsWritten);
         return Refuse(root, result, error) ?? result.Invoke(Configuration(output, error));
     }
 
     /// <summary>Parses <paramref name="args"/> and runs the chosen command's action.</summary>
     public static async Task<int> RunAsync(RootCommand root, IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellationToken = default)
     {
-        var result = root.Parse(args);
+        var result = root.Parse(args, AsWritten);
         return Refuse(root, result, error) ?? await result.InvokeAsync(Configuration(output, error), cancellationToken);
     }
 
@@ -64,7 +67,7 @@ public static class CommandLineRunner
 
         error.WriteLine();
         var path = CommandPath(result.CommandResult);
-        root.Parse([.. path, "--help"]).Invoke(new InvocationConfiguration { Output = error });
+        root.Parse([.. path, "--help"], AsWritten).Invoke(new InvocationConfiguration { Output = error });
         return UsageExitCode;
     }
 

@@ -27,7 +27,6 @@ public static class OptionKinds
         {
             HelpName = "R",
             Description = description,
-            DefaultValueFactory = _ => 0,
             CustomParser = result =>
             {
                 var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";

@@ -31,5 +31,8 @@ public static class SettingNames
     public const string StorePriceList = "StorePriceList";
     public const string PaymentSandboxKey = "PaymentSandboxKey";
     public const string LogRotateBytes = "LogRotateBytes";
+    public const string AdsSandboxLoadDelayMs = "AdsSandboxLoadDelayMs";
+    public const string AdsSandboxVideoSeconds = "AdsSandboxVideoSeconds";
+    public const string AdsSandboxLoadFailure = "AdsSandboxLoadFailure";
     public const string NotificationPluginClass = "NotificationPluginClass";
 }

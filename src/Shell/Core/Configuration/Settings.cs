@@ -101,7 +101,9 @@ public sealed class Settings
         return true;
     }
 
-    private static List<KeyValuePair<string, string>> ParseFile(string file, string text)
+    /// <summary>The name and value pairs of a settings file's text, unchecked.</summary>
+    /// <exception cref="SettingsException">The text is not one JSON object of string values.</exception>
+    internal static List<KeyValuePair<string, string>> ParseFile(string file, string text)
     {
         JsonDocument document;
         try

@@ -1,3 +1,4 @@
+using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
@@ -37,6 +38,8 @@ public sealed partial class GameStartUI
 
     private void ShowMessage(string title, string content, string buttonCaption)
     {
+        // What the player was told, for whoever reads the log of a start that went wrong.
+        Log.Message($"The launch screen shows \"{title}\": {content}");
         MessageBox!.SetActive(true);
         MessageTitle!.Text = title;
         MessageContent!.Text = content;

@@ -9,6 +9,8 @@ internal static class AppConstBinding
     public static void Bind(LuaModuleBuilder module)
     {
         module.Class<StaticClass>("AppConst")
+            // Every member is static: an object made by New reaches them as the class table does.
+            .Function("New", () => new StaticClass())
             .Variable("UserId", () => AppConst.UserId, v => AppConst.UserId = v ?? string.Empty)
             .Variable("SocketPort", () => AppConst.SocketPort, v => AppConst.SocketPort = v)
             .Variable("SocketAddress", () => AppConst.SocketAddress, v => AppConst.SocketAddress = v ?? string.Empty)

@@ -9,7 +9,11 @@ internal static class SceneManagementBinding
     {
         module.Class<SceneManagerClass>("SceneManager")
             .Function("GetActiveSceneName", () => EngineSceneBinding.CurrentWorld().Scenes.ActiveSceneName)
-            .Function("LoadScene", (string name) => EngineSceneBinding.CurrentWorld().Scenes.LoadScene(name));
+            .Function("LoadScene", (string name) => EngineSceneBinding.CurrentWorld().Scenes.LoadScene(name))
+            // Scene events take Lua functions (or Engine.Events constructors); a listener stays until the world ends.
+            .Function("AddSceneLoaded", (Action<string, Engine.LoadSceneMode> listener) => EngineSceneBinding.CurrentWorld().Scenes.SceneLoadedInMode += listener)
+            .Function("AddSceneUnloaded", (Action<string> listener) => EngineSceneBinding.CurrentWorld().Scenes.SceneUnloaded += listener)
+            .Function("AddActiveSceneChanged", (Action<string, string> listener) => EngineSceneBinding.CurrentWorld().Scenes.ActiveSceneChanged += listener);
     }
 
     /// <summary>Stands for the world's scene manager, which scripts reach without a world object.</summary>

@@ -6,8 +6,7 @@ using Fernwhistle.Shell.Update;
 namespace Fernwhistle.Shell.ScriptHost.Bindings;
 
 /// <summary>
-/// Quenlit.ThreadManager. The worker reports on its own and the transfers' threads, and the machine is
-/// touched on the main thread only, so a script's receiver is called from the next frame's dispatch.
+/// Quenlit.ThreadManager. The worker delivers its results on the main thread, where a script's receiver may be called.
 /// </summary>
 internal static class ThreadManagerBinding
 {
@@ -15,7 +14,7 @@ internal static class ThreadManagerBinding
     {
         module.Class<ThreadManager>("ThreadManager")
             .Function("AddEvent", (ThreadManager m, ThreadEvent ev, LuaFunctionHandle func) =>
-                m.AddEvent(ev, data => m.World.Dispatcher.Post(() => func.Call(data))))
+                m.AddEvent(ev, data => func.Call(data)))
             .Function("HasIdleDownloadTask", (ThreadManager m) => m.HasIdleDownloadTask())
             .ToText(m => "ThreadManager");
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Input;
+using Fernwhistle.Engine.Rendering;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Engine.UI.Tweens;
 using Fernwhistle.Lua.Binding;
@@ -28,6 +29,7 @@ public static class UiToolkitBindings
     /// Registers the toolkit's callback kinds, each with a constructor in the table of its class
     /// (UIEventListener.VoidDelegate(f), ...). Call after <see cref="Bind"/>, which makes those tables.
     /// </summary>
+    /// <summary>The toolkit's 18 callback kinds, each with its constructor in the module of the class it belongs to.</summary>
     public static void BindDelegateKinds(LuaMachine machine)
     {
         machine.Module(nameof(UIEventListener))
@@ -35,15 +37,40 @@ public static class UiToolkitBindings
             .DelegateKind<Action<SceneObject, bool>>("BoolDelegate", f => (go, state) => f.Invoke(go, state))
             .DelegateKind<Action<SceneObject, float>>("FloatDelegate", f => (go, delta) => f.Invoke(go, delta))
             .DelegateKind<Action<SceneObject, Vector2>>("VectorDelegate", f => (go, delta) => f.Invoke(go, delta))
+            .DelegateKind<Action<SceneObject, SceneObject>>("ObjectDelegate", f => (go, obj) => f.Invoke(go, obj))
             .DelegateKind<Action<SceneObject, Key>>("KeyCodeDelegate", f => (go, key) => f.Invoke(go, key));
+        machine.Module("EventDelegate").DelegateKind<Action>("Callback", f => f.Invoke);
+        machine.Module("UIDrawCall").DelegateKind<Action<Material>>("OnRenderCallback", f => material => f.Invoke(material));
         machine.Module(nameof(UIGrid)).DelegateKind<Action>("OnReposition", f => f.Invoke);
         machine.Module(nameof(UITable)).DelegateKind<Action>("OnReposition", f => f.Invoke);
-        machine.Module(nameof(UIPanel)).DelegateKind<Action<UIPanel>>("OnClippingMoved", f => panel => f.Invoke(panel));
-        machine.Module(nameof(UIProgressBar)).DelegateKind<Action<float>>("OnValueChange", f => value => f.Invoke(value));
+        machine.Module(nameof(UIInput))
+            .DelegateKind<Func<string, int, char, char>>("OnValidate", f => (text, at, added) => Validated(f, text, at, added))
+            .DelegateConversion<Action<UIInput>>(f => input => f.Invoke(input));
+        machine.Module(nameof(UIPanel))
+            .DelegateKind<Action>("OnGeometryUpdated", f => f.Invoke)
+            .DelegateKind<Action<UIPanel>>("OnClippingMoved", f => panel => f.Invoke(panel));
+        machine.Module(nameof(UIProgressBar))
+            .DelegateKind<Action>("OnDragFinished", f => f.Invoke)
+            .DelegateConversion<Action<float>>(f => value => f.Invoke(value));
         machine.Module(nameof(UIScrollView)).DelegateKind<Action>("OnDragNotification", f => f.Invoke);
-        machine.Module(nameof(UIWidget)).DelegateKind<Action<UIWidget, int, UIGeometry>>("OnPostFillCallback", f => (w, offset, g) => f.Invoke(w, offset, g));
-        machine.Module(nameof(UIInput)).DelegateKind<Action<UIInput>>("OnInputEvent", f => input => f.Invoke(input));
-        machine.Module(nameof(UITweener)).DelegateKind<Action<UITweener>>("OnFinished", f => tween => f.Invoke(tween));
+        machine.Module(nameof(UIWidget))
+            .DelegateKind<Action>("OnDimensionsChanged", f => f.Invoke)
+            .DelegateKind<Action<UIWidget, int, UIGeometry>>("OnPostFillCallback", f => (w, offset, g) => f.Invoke(w, offset, g))
+            // The point crosses as its x and y, as every vector does.
+            .DelegateKind<Func<Vector3, bool>>("HitCheck", f => point => f.Evaluate<float, float, bool>(point.X, point.Y));
+        machine.Module(nameof(UITweener)).DelegateConversion<Action<UITweener>>(f => tween => f.Invoke(tween));
+    }
+
+    /// <summary>The script's answer as a character: a one-character text or a code; anything else refuses the character.</summary>
+    private static char Validated(LuaFunctionHandle validate, string text, int at, char added)
+    {
+        var answer = validate.Call(text, (long)at, added.ToString())[0] switch
+        {
+            string { Length: 1 } one => one[0],
+            long code and > 0 and <= char.MaxValue => (char)code,
+            _ => '\0',
+        };
+        return answer;
     }
 
     private static void BindWidgets(LuaModuleBuilder module)
@@ -57,6 +84,8 @@ public static class UiToolkitBindings
             .Property("pivot", w => w.Pivot, (w, v) => w.Pivot = v)
             .Property("finalAlpha", w => w.FinalAlpha)
             .Property("onPostFill", w => w.OnPostFill, (w, v) => w.OnPostFill = v)
+            .Property("onChange", w => w.OnDimensionsChanged, (w, v) => w.OnDimensionsChanged = v)
+            .Property("hitCheck", w => w.HitCheck, (w, v) => w.HitCheck = v)
             .Function("GetColor", call => PushColor(call, call.Get<UIWidget>(1).Color))
             .Function("SetColor", call =>
             {
@@ -103,6 +132,7 @@ public static class UiToolkitBindings
             .Property("alpha", p => p.Alpha, (p, v) => p.Alpha = v)
             .Property("clipping", p => p.Clipping, (p, v) => p.Clipping = v)
             .Property("onClipMove", p => p.OnClipMove, (p, v) => p.OnClipMove = v)
+            .Property("onGeometryUpdated", p => p.OnGeometryUpdated, (p, v) => p.OnGeometryUpdated = v)
             .Function("GetClipOffset", call => PushVector(call, call.Get<UIPanel>(1).ClipOffset))
             .Function("SetClipOffset", (UIPanel p, float x, float y) => p.ClipOffset = new Vector2(x, y))
             .ToText(p => p.ToString());
@@ -172,6 +202,7 @@ public static class UiToolkitBindings
             .Property("foregroundWidget", p => p.Foreground, (p, v) => p.Foreground = v)
             .Property("backgroundWidget", p => p.Background, (p, v) => p.Background = v)
             .Property("onChange", p => p.OnChange, (p, v) => p.OnChange = v)
+            .Property("onDragFinished", p => p.OnDragFinished, (p, v) => p.OnDragFinished = v)
             .Function("ForceUpdate", (UIProgressBar p) => p.ForceUpdate())
             .ToText(p => p.ToString());
 
@@ -188,6 +219,7 @@ public static class UiToolkitBindings
             .Property("isSelected", i => i.IsSelected, (i, v) => i.Select(v))
             .Property("onSubmit", i => i.OnSubmit, (i, v) => i.OnSubmit = v)
             .Property("onChange", i => i.OnChange, (i, v) => i.OnChange = v)
+            .Property("onValidate", i => i.OnValidate, (i, v) => i.OnValidate = v)
             .ToText(i => i.ToString());
 
         module.Class<UIEventListener>(nameof(UIEventListener))
@@ -201,6 +233,7 @@ public static class UiToolkitBindings
             .Property("onScroll", l => l.onScroll, (l, v) => l.onScroll = v)
             .Property("onSelect", l => l.onSelect, (l, v) => l.onSelect = v)
             .Property("onKey", l => l.onKey, (l, v) => l.onKey = v)
+            .Property("onDrop", l => l.onDrop, (l, v) => l.onDrop = v)
             .ToText(l => l.ToString());
 
         module.Class<UIButton>(nameof(UIButton))

@@ -11,6 +11,8 @@ internal static class UtilBinding
     public static void Bind(LuaModuleBuilder module)
     {
         module.Class<StaticClass>("Util")
+            // Every member is static: an object made by New reaches them as the class table does.
+            .Function("New", () => new StaticClass())
             .Function("Int", () => 0)
             .Function("Int", (object o) => Util.Int(o))
             .Function("Long", () => 0L)
@@ -29,6 +31,7 @@ internal static class UtilBinding
             .Function("md5", (string text) => Util.md5(text))
             .Function("md5file", (string file) => Util.md5file(file))
             .Function("sizefile", (string file) => Util.sizefile(file))
+            .Function("GetFileText", (string path) => Util.GetFileText(path))
             .Function("GetKey", (string key) => Util.GetKey(key))
             .Function("GetInt", (string key) => Util.GetInt(key))
             .Function("HasKey", (string key) => Util.HasKey(key))

@@ -11,7 +11,7 @@ public sealed class PayloadKeySettingsTests
     private readonly RunContext run = new();
 
     [Fact]
-    public void ApplyingSettingsGivesTheScriptsCipherItsKeyAndVector()
+    public void Applying_settings_gives_the_scripts_cipher_its_key_and_vector()
     {
         const string key = "Zz9!Zz9!Zz9!Zz9!";
         const string iv = "6543210987654321";

@@ -24,7 +24,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData(true, false, ".user")]
     [InlineData(false, true, ".line")]
     [InlineData(true, true, ".line")]
-    public void LaterSourcesWin(bool inUserFile, bool onCommandLine, string expected)
+    public void Later_sources_win(bool inUserFile, bool onCommandLine, string expected)
     {
         WriteJson(ShippedFile, SampleSettings.With(SettingNames.ExtName, ".shipped"));
         if (inUserFile)
@@ -54,7 +54,7 @@ public sealed class SettingsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadShippedFiles))]
-    public void BadFilesAreRefusedNamingTheFileAndTheSetting(string json, string[] expectedParts)
+    public void Bad_files_are_refused_naming_the_file_and_the_setting(string json, string[] expectedParts)
     {
         File.WriteAllText(ShippedFile, json);
 
@@ -71,7 +71,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData(SettingNames.SaveFileKey, "1234")]
     [InlineData(SettingNames.LuaProtoIV, "12345678901234ab")]
     [InlineData(SettingNames.LuaStringKey, "spaces are not allowed in a key!")]
-    public void AWrongKeyIsNamedButNeverShown(string name, string wrongValue)
+    public void A_wrong_key_is_named_but_never_shown(string name, string wrongValue)
     {
         WriteJson(ShippedFile, SampleSettings.Values);
 
@@ -83,7 +83,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void AMissingShippedFileIsReportedWhenItLeavesSettingsEmpty()
+    public void A_missing_shipped_file_is_reported_when_it_leaves_settings_empty()
     {
         var error = Assert.Throws<SettingsException>(() => Settings.Load(ShippedFile, UserFile, []));
 
@@ -92,7 +92,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void UnknownNamesAreWarnedAboutWithoutTheirValues()
+    public void Unknown_names_are_warned_about_without_their_values()
     {
         var values = new Dictionary<string, string>(SampleSettings.Values) { ["extname"] = "secret-ish-1", ["Colour"] = "secret-ish-2" };
         WriteJson(ShippedFile, values);
@@ -107,7 +107,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void AppliedSettingsFormTheServerAddresses()
+    public void Applied_settings_form_the_server_addresses()
     {
         AppConst.Apply(Settings.FromValues(SampleSettings.With(SettingNames.ResourceServer, "https://res.example.org:8443/"), "test"));
 
@@ -117,7 +117,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void StartupReadsTheUserFileOfTheDataFolderGivenOnTheCommandLine()
+    public void Startup_reads_the_user_file_of_the_data_folder_given_on_the_command_line()
     {
         WriteJson(folder.File(Settings.UserFileName), SampleSettings.With(SettingNames.ExtName, ".user"));
 
@@ -145,7 +145,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void SettingValuesKeepEveryCharacterAfterTheFirstEqualsSignAndComeInTheirOrder()
+    public void Setting_values_keep_every_character_after_the_first_equals_sign_and_come_in_their_order()
     {
         var (result, options) = ParseConfiguration(["--setting", " LuaStringKey =a=b c", "--data-dir", "/tmp/x", "--setting", "ExtName="]);
 

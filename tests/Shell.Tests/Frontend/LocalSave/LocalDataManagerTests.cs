@@ -25,7 +25,7 @@ public sealed class LocalDataManagerTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void TheFirstStartWritesThisDevicesEmptyRecord()
+    public void The_first_start_writes_this_devices_empty_record()
     {
         var manager = new LocalDataManager();
 
@@ -40,7 +40,7 @@ public sealed class LocalDataManagerTests : IDisposable
     }
 
     [Fact]
-    public void ARecordOfAnotherDeviceLoadsAsAnEmptySaveUntilTheNextSave()
+    public void A_record_of_another_device_loads_as_an_empty_save_until_the_next_save()
     {
         WriteStandardFile(new GameData { key = "another-device", luaSaveData = "their progress" });
         var before = File.ReadAllBytes(SaveFile);
@@ -76,7 +76,7 @@ public sealed class LocalDataManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFileWrittenByTheStandardSerialiserLoads()
+    public void A_file_written_by_the_standard_serialiser_loads()
     {
         WriteStandardFile(new GameData { key = device, luaSaveData = "a<b & c" });
         var manager = new LocalDataManager();
@@ -104,7 +104,7 @@ public sealed class LocalDataManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void AnUnreadableFileIsKeptAsideAndANewSaveStarts(string damage, byte[] content)
+    public void An_unreadable_file_is_kept_aside_and_a_new_save_starts(string damage, byte[] content)
     {
         _ = damage;
         File.WriteAllBytes(SaveFile, content);
@@ -120,7 +120,7 @@ public sealed class LocalDataManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASecondDamagedFileDoesNotReplaceTheFirst()
+    public void A_second_damaged_file_does_not_replace_the_first()
     {
         File.WriteAllText(SaveFile, "first damage");
         new LocalDataManager().InitLocalDataManagerAndLoad();
@@ -133,7 +133,7 @@ public sealed class LocalDataManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheSingleInstanceIsMadeOnceOnFirstRead()
+    public void The_single_instance_is_made_once_on_first_read()
     {
         Assert.Same(LocalDataManager.Instance, LocalDataManager.Instance);
     }

@@ -35,7 +35,8 @@ internal static class SaveFileFormat
     public static GameData StandardRead(byte[] xml)
     {
         using var memory = new MemoryStream(xml);
-        return (GameData)new XmlSerializer(typeof(GameData)).Deserialize(memory)!;
+        using var reader = System.Xml.XmlReader.Create(memory, new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null });
+        return (GameData)new XmlSerializer(typeof(GameData)).Deserialize(reader)!;
     }
 
     public static string Encrypt(byte[] plain)

@@ -24,7 +24,7 @@ public sealed class XmlSaverTests
 
     [Theory]
     [MemberData(nameof(Records))]
-    public void SerialisationIsTheStandardSerialisersOwn(string? key, string luaSaveData)
+    public void Serialisation_is_the_standard_serialisers_own(string? key, string luaSaveData)
     {
         var record = new GameData { key = key, luaSaveData = luaSaveData };
 
@@ -44,7 +44,7 @@ public sealed class XmlSaverTests
     }
 
     [Fact]
-    public void TheDocumentHasTheExpectedShape()
+    public void The_document_has_the_expected_shape()
     {
         var xml = saver.SerializeObject(new GameData { key = "d1", luaSaveData = "" }, typeof(GameData));
 
@@ -60,7 +60,7 @@ public sealed class XmlSaverTests
 
     [Theory]
     [MemberData(nameof(ForeignDocuments))]
-    public void DocumentsWithoutMarkNamespacesOrOrderGiveTheSameRecord(string document)
+    public void Documents_without_mark_namespaces_or_order_give_the_same_record(string document)
     {
         var record = (GameData)saver.DeserializeObject(saver.Decrypt(saver.Encrypt(document)), typeof(GameData))!;
 
@@ -68,7 +68,7 @@ public sealed class XmlSaverTests
     }
 
     [Fact]
-    public void AMissingElementLeavesTheFieldAtItsStart()
+    public void A_missing_element_leaves_the_field_at_its_start()
     {
         var record = (GameData)saver.DeserializeObject("<GameData><key>d1</key></GameData>", typeof(GameData))!;
 
@@ -76,7 +76,7 @@ public sealed class XmlSaverTests
     }
 
     [Fact]
-    public void DocumentTypeDeclarationsAreRefused()
+    public void Document_type_declarations_are_refused()
     {
         const string entityBomb = "<?xml version=\"1.0\"?><!DOCTYPE GameData [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><GameData><key>&e;</key></GameData>";
 
@@ -84,7 +84,7 @@ public sealed class XmlSaverTests
     }
 
     [Fact]
-    public void CipherTextIsOneLineOfBase64OfTheMarkedXml()
+    public void Cipher_text_is_one_line_of_Base64_of_the_marked_XML()
     {
         var text = saver.Encrypt(saver.SerializeObject(new GameData { key = "d1" }, typeof(GameData)));
 
@@ -97,7 +97,7 @@ public sealed class XmlSaverTests
     [InlineData("", 24)]
     [InlineData("0123456789abcdef", 44)]
     [InlineData("中文 and ASCII", 0)]
-    public void ScriptStringsRoundTripUnderTheirOwnKey(string text, int expectedLength)
+    public void Script_strings_round_trip_under_their_own_key(string text, int expectedLength)
     {
         var encrypted = XmlSaver.EncryptLuaString(text);
 
@@ -110,7 +110,7 @@ public sealed class XmlSaverTests
     }
 
     [Fact]
-    public void OnlyNamesOfExistingFilesAreFiles()
+    public void Only_names_of_existing_files_are_files()
     {
         Assert.True(saver.hasFile(typeof(XmlSaverTests).Assembly.Location));
         Assert.False(saver.hasFile(""));

@@ -41,15 +41,7 @@ public sealed class ServerListTests
     private static void AssertTheUpdateStartedFor(LaunchScreenScene scene, GameStartUI screen, string name)
     {
         var manifest = new Regex($"^/{name}/Android/files\\.txt\\?v=[0-9]{{14}}$");
-        bool Asked()
-        {
-            lock (scene.ResourceServer.Requests)
-            {
-                return scene.ResourceServer.Requests.Any(manifest.IsMatch);
-            }
-        }
-
-        scene.Host.StepUntilReal(Asked, TimeSpan.FromSeconds(10));
+        scene.Host.StepUntilReal(() => scene.ResourceServer.Requests.Any(manifest.IsMatch), TimeSpan.FromSeconds(10));
         Assert.Equal(Updating, screen.mInfoString);
         Assert.Equal(scene.ResourceServer.Origin + "/" + name + "/", scene.Manager.ResourceUrl);
     }
@@ -57,10 +49,7 @@ public sealed class ServerListTests
     private static void AssertNoUpdateStarted(LaunchScreenScene scene, GameStartUI screen)
     {
         Assert.NotEqual(Updating, screen.mInfoString);
-        lock (scene.ResourceServer.Requests)
-        {
-            Assert.Empty(scene.ResourceServer.Requests);
-        }
+        Assert.Empty(scene.ResourceServer.Requests);
     }
 
     [Theory]

@@ -3,7 +3,7 @@ using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Update.Transfer;
-using Reply = Fernwhistle.Shell.Tests.Update.Transfer.ScriptedHttpServer.Reply;
+using Reply = Fernwhistle.TestSupport.HttpReply;
 
 namespace Fernwhistle.Shell.Tests.Update.Transfer;
 
@@ -26,13 +26,13 @@ public sealed class TransferClientTests : IDisposable
     }
 
     [Fact]
-    public async Task DeliversTheExactBytesAfterTheirCheckPasses()
+    public async Task Delivers_the_exact_bytes_after_their_check_passes()
     {
-        await using var server = new ScriptedHttpServer(new Reply(Content));
+        await using var server = new LocalHttpServer(new Reply(Content));
         var progress = new List<TransferProgress>();
         var completions = new List<TransferResult>();
 
-        var result = await client.Start(new TransferRequest(server.Address("Android/lua/lua_common.bundle"), Destination)
+        var result = await client.Start(new TransferRequest(server.Url("Android/lua/lua_common.bundle"), Destination)
         {
             Check = file => Util.md5file(file) == ContentMd5,
             Progress = p => progress.Add(p),
@@ -48,9 +48,9 @@ public sealed class TransferClientTests : IDisposable
     }
 
     [Fact]
-    public async Task PartialDownloadsLeftByAnEarlierRunGoOnceTheFileIsInPlace()
+    public async Task Partial_downloads_left_by_an_earlier_run_go_once_the_file_is_in_place()
     {
-        await using var server = new ScriptedHttpServer(new Reply(Content));
+        await using var server = new LocalHttpServer(new Reply(Content));
         var folderOfFile = Path.GetDirectoryName(Destination)!;
         Directory.CreateDirectory(folderOfFile);
         var stale = Path.Combine(folderOfFile, ".lua_common.bundle.0123456789abcdef0123456789abcdef.download");
@@ -61,7 +61,7 @@ public sealed class TransferClientTests : IDisposable
             File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow.AddDays(-1));
         }
 
-        var result = await client.Start(new TransferRequest(server.Address("Android/lua/lua_common.bundle"), Destination)
+        var result = await client.Start(new TransferRequest(server.Url("Android/lua/lua_common.bundle"), Destination)
         {
             Check = file => Util.md5file(file) == ContentMd5,
         });
@@ -82,11 +82,11 @@ public sealed class TransferClientTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadReplies))]
-    public async Task BadRepliesLeaveNothingAtTheDestination(string fault, Reply reply, TransferOutcome expected, string errorPart)
+    public async Task Bad_replies_leave_nothing_at_the_destination(string fault, Reply reply, TransferOutcome expected, string errorPart)
     {
-        await using var server = new ScriptedHttpServer(reply);
+        await using var server = new LocalHttpServer(reply);
 
-        var result = await client.Start(new TransferRequest(server.Address("Android/a"), Destination)
+        var result = await client.Start(new TransferRequest(server.Url("Android/a"), Destination)
         {
             Check = file => Util.md5file(file) == ContentMd5,
         });
@@ -101,7 +101,7 @@ public sealed class TransferClientTests : IDisposable
     [InlineData("not an address")]
     [InlineData("ftp://127.0.0.1/files.txt")]
     [InlineData("")]
-    public async Task MalformedAddressesAreFailedAttempts(string address)
+    public async Task Malformed_addresses_are_failed_attempts(string address)
     {
         TransferResult? completed = null;
 
@@ -113,13 +113,13 @@ public sealed class TransferClientTests : IDisposable
     }
 
     [Fact]
-    public async Task CancellingMidTransferReportsCancelledAndCleansUp()
+    public async Task Cancelling_mid_transfer_reports_cancelled_and_cleans_up()
     {
-        await using var server = new ScriptedHttpServer(new Reply(Content) { SentBytes = 1000, StallAfterSending = true });
+        await using var server = new LocalHttpServer(new Reply(Content) { SentBytes = 1000, StallAfterSending = true });
         using var cancel = new CancellationTokenSource();
 
         var result = await client.Start(
-            new TransferRequest(server.Address("Android/a"), Destination) { Progress = _ => cancel.Cancel() },
+            new TransferRequest(server.Url("Android/a"), Destination) { Progress = _ => cancel.Cancel() },
             cancel.Token);
 
         Assert.Equal(TransferOutcome.Cancelled, result.Outcome);
@@ -127,12 +127,12 @@ public sealed class TransferClientTests : IDisposable
     }
 
     [Fact]
-    public async Task ASilentServerFailsTheAttemptInsteadOfHangingIt()
+    public async Task A_silent_server_fails_the_attempt_instead_of_hanging_it()
     {
-        await using var server = new ScriptedHttpServer(new Reply(Content) { SentBytes = 1000, StallAfterSending = true });
+        await using var server = new LocalHttpServer(new Reply(Content) { SentBytes = 1000, StallAfterSending = true });
         using var impatient = new TransferClient(new TransferClientOptions { StallTimeout = TimeSpan.FromMilliseconds(300) });
 
-        var result = await impatient.Start(new TransferRequest(server.Address("Android/a"), Destination));
+        var result = await impatient.Start(new TransferRequest(server.Url("Android/a"), Destination));
 
         Assert.Equal(TransferOutcome.Failed, result.Outcome);
         Assert.Contains("sent nothing", result.Error);
@@ -140,12 +140,12 @@ public sealed class TransferClientTests : IDisposable
     }
 
     [Fact]
-    public async Task ThrowingHandlersNeverEscapeTheTransfer()
+    public async Task Throwing_handlers_never_escape_the_transfer()
     {
-        await using var server = new ScriptedHttpServer(new Reply(Content));
+        await using var server = new LocalHttpServer(new Reply(Content));
         using var log = new LogCapture();
 
-        var result = await client.Start(new TransferRequest(server.Address("Android/a"), Destination)
+        var result = await client.Start(new TransferRequest(server.Url("Android/a"), Destination)
         {
             Check = _ => throw new IOException("md5file() fail, error:disk gone"),
             Completed = _ => throw new InvalidOperationException("receiver bug"),

@@ -1,0 +1,12 @@
+using Fernwhistle.Engine;
+
+namespace Fernwhistle.Shell.ScriptHost;
+
+/// <summary>A description of a pool, for tools that list pools to create.</summary>
+public sealed class PoolInfo
+{
+    public string poolName = string.Empty;
+    public SceneObject? sceneTemplate;
+    public int poolSize;
+    public bool fixedSize;
+}

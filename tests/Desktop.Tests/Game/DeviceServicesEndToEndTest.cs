@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Fernwhistle.Desktop.Tests.Game;
+
+/// <summary>
+/// The demo's device services in a real window, clicked as a player does: an item bought through the
+/// sandbox payment sheet and granted by the game server, and a rewarded video watched to its reward.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class DeviceServicesEndToEndTest : IDisposable
+{
+    private const string ScriptsStarted = "Demo scripts started";
+
+    private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-device-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [NeedsDisplayFact]
+    public async Task A_player_buys_gems_and_watches_a_video_for_coins()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
+        var confirm = ProgramRun.ConsentConfirmButton();
+        var shot = Path.Combine(ProgramRun.ResultsFolder(), "device-services.png");
+        using var run = ProgramRun.Start("--frames", "100000", "--data-dir", data, "--screenshot", shot,
+            "--setting", "AdsSandboxLoadDelayMs=200", "--setting", "AdsSandboxVideoSeconds=2");
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+        await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+        await SignInAsANewGuest(run, limit.Token);
+
+        await run.ClickUntil(OnPanel(-255, -240), run.Logged("Shop opened"), limit.Token);
+        await run.ClickUntil(OnPanel(220, -415), run.Logged("The sandbox payment sheet of 支付宝 is open."), limit.Token);
+        await run.ClickUntil(OnPanel(-135, -175), run.Logged("Purchase success!!!"), limit.Token);
+        await run.Within(run.Logged("Purchase granted: gem60, 60 gems"), limit.Token, "The server's grant of the bought gems");
+
+        await run.Within(run.Logged("Developer callback onAdLoad :"), limit.Token, "The video's load");
+        await run.ClickUntil(OnPanel(-85, -240), run.Logged("Developer show video...."), limit.Token);
+        await run.Within(run.Logged("Video reward granted: 100 coins"), limit.Token, "The video's reward");
+        await run.ClickUntil(OnPanel(290, 560), run.Logged("Developer onAdVideoClosedEvent"), limit.Token);
+
+        run.Terminate();
+        await run.WaitForExit(limit.Token);
+        var log = run.Log;
+        Assert.True(log.IndexOf("Developer onAdVideoStartEvent", StringComparison.Ordinal) < log.IndexOf("Developer onReward", StringComparison.Ordinal));
+        Assert.DoesNotContain("IAPFailed", log, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot));
+    }
+
+    /// <summary>
+    /// The entry as a new guest: the game server asks for the real name, so the player goes through
+    /// the anti-addiction notice and the certification form, and the lobby opens.
+    /// </summary>
+    private static async Task SignInAsANewGuest(ProgramRun run, CancellationToken limit)
+    {
+        await run.ClickUntil(new Vector2(270, 667), run.Logged("connected from"), limit);
+        var dialogs = new[] { new Vector2(367, 588), new Vector2(367, 622) };
+        foreach (var button in dialogs)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(1.5), limit);
+            await ProgramRun.Click(button, limit);
+        }
+
+        await Task.Delay(TimeSpan.FromSeconds(1.5), limit);
+        await ProgramRun.Click(new Vector2(270, 386), limit);
+        await ProgramRun.Type("LiLei", limit);
+        await ProgramRun.Click(new Vector2(270, 465), limit);
+        await ProgramRun.Type("11010519491231002X", limit);
+        await run.ClickUntil(new Vector2(367, 645), run.Logged("OnInit---->>>DemoPanel"), limit);
+    }
+
+    /// <summary>A point of the demo panel, given in the UI's design units from its centre, in the 540x960 window.</summary>
+    private static Vector2 OnPanel(float x, float y)
+    {
+        const float scale = ProgramRun.Width / 720f;
+        return new Vector2((ProgramRun.Width / 2f) + (x * scale), (ProgramRun.Height / 2f) - (y * scale));
+    }
+}

@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Fernwhistle.DevServers.Manifest;
+using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Update;
+using Xunit.Abstractions;
+
+namespace Fernwhistle.Desktop.Tests.Game;
+
+/// <summary>
+/// Every way the launch path can go wrong, met as a player meets it: the program in its window
+/// (CI: under xvfb-run) against a resource server that misbehaves in that way. Each ends on the error
+/// dialog within seconds, and its button starts the game scene again, which meets the same dialog, or,
+/// where the cause has gone meanwhile, finishes the start.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisposable
+{
+    private const string ExtName = ".bundle";
+    private const string ScriptsStarted = "dead-end test scripts started";
+    private const string Shown = "The launch screen shows \"出错啦\": ";
+    private const string UpdateFailed = "更新失败";
+    private const string ServerListFailed = "获取服务器信息失败";
+
+    private static readonly TimeSpan ToDialog = TimeSpan.FromSeconds(20);
+
+    private readonly string root = Directory.CreateTempSubdirectory("fernwhistle-dead-ends-").FullName;
+    private readonly ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    private string ServerFolder => Path.Combine(root, "server");
+
+    private string DataDir => Path.Combine(root, "data");
+
+    private string DataPath => Path.Combine(DataDir, AppConst.AppName.ToLowerInvariant()) + "/";
+
+    /// <summary>
+    /// One dead end: what it does to the published folder and the data folder before the start
+    /// (<see cref="Prepare"/>) and after the manifest is signed (<see cref="AfterSigning"/>), to the
+    /// server list (<see cref="ServerList"/>), the dialog it must end on, and what, done while the
+    /// dialog is up, lets the next start through (<see cref="Cure"/>).
+    /// </summary>
+    private sealed record DeadEnd(
+        string Name,
+        string Dialog,
+        Action<LaunchDeadEndsEndToEndTest>? Prepare = null,
+        Func<string, string>? ServerList = null,
+        Action<LaunchDeadEndsEndToEndTest>? Cure = null,
+        bool NeedsSmallDisk = false,
+        Action<LaunchDeadEndsEndToEndTest>? AfterSigning = null);
+
+    private static readonly DeadEnd[] All =
+    [
+        new("the manifest cannot be fetched", UpdateFailed, t => t.deleteManifest = true),
+        new("the manifest's signature is wrong", UpdateFailed, t => t.SignWithAnotherKey()),
+        new("the resource address is not http", UpdateFailed, ServerList: list => list.Replace("resource=\"http://", "resource=\"ftp://", StringComparison.Ordinal)),
+        new("the resource server is unreachable", UpdateFailed, ServerList: list => ReplaceResource(list, $"http://127.0.0.1:{ClosedPort()}/Fernwhistle/")),
+        new("a file's MD5 never matches", "资源文件校验失败，请稍后重试", AfterSigning: t => File.WriteAllBytes(Path.Combine(t.ServerFolder, "filler/part1.bin"), [1, 2, 3])),
+        new("the resource version is not a number", ServerListFailed, ServerList: list => list.Replace("resource_version=\"5\"", "resource_version=\"5x\"", StringComparison.Ordinal)),
+        new("the resource version overflows", ServerListFailed, ServerList: list => list.Replace("resource_version=\"5\"", "resource_version=\"99999999999\"", StringComparison.Ordinal)),
+        new("the server list names no server", ServerListFailed, ServerList: RemoveServer),
+        new("a plain file sits where a listed folder belongs", "资源文件无法写入，请检查存储空间和权限后重试", t => t.WriteData("filler", "in the way"), Cure: t => File.Delete(t.DataPath + "filler")),
+        new("a listed name is too long for the file system", "资源文件无法写入，请检查存储空间和权限后重试", t => t.ListExtra(new string('n', 300) + ".bin")),
+        new("the version file cannot be written", "资源文件无法写入，请检查存储空间和权限后重试", t => Directory.CreateDirectory(t.DataPath + ResourceVersionFile.FileName + "/in-the-way"), Cure: t => Directory.Delete(t.DataPath + ResourceVersionFile.FileName, true)),
+        new("the disk is full", "存储空间不足，请清理后重试", t => t.FillSmallDisk(), Cure: t => File.Delete(t.DataPath + "junk.bin"), NeedsSmallDisk: true),
+        new("Main.lua fails", "游戏资源加载失败，请重试", t => t.PublishScripts("function Main() error('broken on purpose') end")),
+        new("OnInitOK fails", "游戏资源加载失败，请重试", t => t.PublishScripts("function Main() end", "error('OnInitOK broken on purpose')")),
+    ];
+
+    private SmallDisk? disk;
+
+    public static TheoryData<string> DeadEnds => [.. All.Select(d => d.Name)];
+
+    public void Dispose()
+    {
+        disk?.Dispose();
+        key.Dispose();
+        Directory.Delete(root, recursive: true);
+    }
+
+    [NeedsDisplayTheory]
+    [MemberData(nameof(DeadEnds))]
+    public async Task Each_dead_end_ends_on_a_dialog_whose_button_starts_the_game_scene_again(string name)
+    {
+        var deadEnd = All.Single(d => d.Name == name);
+        if (deadEnd.NeedsSmallDisk && SmallDisk.WhyNot is { } reason)
+        {
+            output.WriteLine($"Not run: {reason}.");
+            return;
+        }
+
+        PublishScripts("function Main() end");
+        PublishFiller();
+        deadEnd.Prepare?.Invoke(this);
+        SignManifest();
+        deadEnd.AfterSigning?.Invoke(this);
+        var port = FreePort();
+        var listFile = Path.Combine(root, "serverlist.xml");
+        File.WriteAllText(listFile, (deadEnd.ServerList ?? (list => list))(ServerListFor(port)));
+        await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5 });
+        var origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        var button = ProgramRun.MessageBoxButton();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        using var program = StartProgram(origin);
+
+        var dialog = Shown + deadEnd.Dialog;
+        using (var quick = CancellationTokenSource.CreateLinkedTokenSource(limit.Token))
+        {
+            quick.CancelAfter(ToDialog);
+            await program.ClickUntil([ProgramRun.ConsentConfirmButton()], program.Logged(dialog), quick.Token);
+        }
+
+        Assert.False(program.HasExited, $"the program ended instead of showing the dialog:\n{program.Log}");
+        Screenshot(name + " - dialog");
+        Assert.Equal(0, program.Count(ScriptsStarted));
+
+        deadEnd.Cure?.Invoke(this);
+        var next = deadEnd.Cure is null ? program.Logged(dialog, times: 2) : program.Logged(ScriptsStarted);
+        await program.ClickUntil([button, ProgramRun.ConsentConfirmButton()], next, limit.Token);
+        Screenshot(name + " - after confirming");
+        if (deadEnd.Cure is null)
+        {
+            Assert.Equal(2, program.Count(dialog));
+            Assert.True(ResourceVersionFile.Read(DataPath) != 5, "the version was recorded though the update failed");
+        }
+        else
+        {
+            Assert.Equal(5, ResourceVersionFile.Read(DataPath));
+        }
+    }
+
+    private static string ServerListFor(int port) =>
+        $"""
+        <?xml version="1.0" encoding="utf-8"?>
+        <serverlist>
+          <version ios_check_ver="" ios_online_ver="" android_check_ver="" android_online_ver="{AppConst.GameVersion}" platform_test_ver=""/>
+          <package_update/>
+          <online_server_list>
+            <server number="1" server_name="Dead end" status="1" maintain_desc="" resource_version="5" game="http://127.0.0.1:{port}/Fernwhistle/" resource="http://127.0.0.1:{port}/Fernwhistle/"/>
+          </online_server_list>
+        </serverlist>
+        """;
+
+    private static string ReplaceResource(string list, string address) =>
+        System.Text.RegularExpressions.Regex.Replace(list, "resource=\"[^\"]*\"", $"resource=\"{address}\"");
+
+    private static string RemoveServer(string list) =>
+        System.Text.RegularExpressions.Regex.Replace(list, "<server [^>]*/>", "");
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    // A port nothing listens on: connections to it are refused.
+    private static int ClosedPort() => FreePort();
+
+    private void PublishScripts(string main, string onInitOk = "")
+    {
+        Bundle("lua/lua" + ExtName, ("Main.lua.bytes", main));
+        Bundle("lua/lua_logic" + ExtName, ("Network.lua.bytes", "Network = {}"), ("GameManager.lua.bytes", $$"""
+            GameManager = {}
+            function GameManager.OnInitOK() {{onInitOk}} print("{{ScriptsStarted}}") end
+            """));
+    }
+
+    private void PublishFiller()
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var content = new byte[64 << 10];
+            new Random(i).NextBytes(content);
+            WriteServed($"filler/part{i}.bin", content);
+        }
+    }
+
+    private void Bundle(string path, params (string Name, string Text)[] assets)
+    {
+        var writer = new AssetBundleWriter();
+        foreach (var (name, text) in assets)
+        {
+            writer.Add(name, AssetKinds.Text, System.Text.Encoding.UTF8.GetBytes(text));
+        }
+
+        WriteServed(path, writer.ToBytes());
+    }
+
+    private void WriteServed(string path, byte[] content)
+    {
+        var file = Path.Combine(ServerFolder, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, content);
+    }
+
+    private void WriteData(string path, string text)
+    {
+        Directory.CreateDirectory(DataPath);
+        File.WriteAllText(DataPath + path, text);
+    }
+
+    // Listed by a line of its own: no server could hold such a name, so it is never published.
+    private string? extraLine;
+
+    private void ListExtra(string path) => extraLine = $"{path}|0123456789abcdef0123456789abcdef|0.001";
+
+    private void SignManifest()
+    {
+        ManifestWriter.WriteSigned(ServerFolder, key);
+        if (extraLine is not null)
+        {
+            var manifest = Path.Combine(ServerFolder, FileManifest.FileName);
+            File.AppendAllText(manifest, extraLine + "\n");
+            File.WriteAllText(Path.Combine(ServerFolder, ManifestSignature.FileName), ManifestSignature.Sign(File.ReadAllBytes(manifest), key) + "\n");
+        }
+
+        if (signWithAnotherKey)
+        {
+            using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            File.WriteAllText(Path.Combine(ServerFolder, ManifestSignature.FileName), ManifestSignature.Sign(File.ReadAllBytes(Path.Combine(ServerFolder, FileManifest.FileName)), other) + "\n");
+        }
+
+        if (deleteManifest)
+        {
+            File.Delete(Path.Combine(ServerFolder, FileManifest.FileName));
+        }
+    }
+
+    private bool signWithAnotherKey;
+    private bool deleteManifest;
+
+    private void SignWithAnotherKey() => signWithAnotherKey = true;
+
+    private void FillSmallDisk()
+    {
+        disk = SmallDisk.Mount(DataPath.TrimEnd('/'), 512 << 10);
+        File.WriteAllBytes(DataPath + "junk.bin", new byte[400 << 10]);
+    }
+
+    private ProgramRun StartProgram(string origin) =>
+        ProgramRun.Start(
+            "--data-dir", DataDir,
+            "--setting", $"{SettingNames.WebServer}={origin}",
+            "--setting", $"{SettingNames.ResourceServer}={origin}",
+            "--setting", $"{SettingNames.ExtName}={ExtName}",
+            "--setting", $"{SettingNames.ManifestPublicKey}={ManifestKeys.PublicKeyText(key)}",
+            "--fixed-step");
+
+    /// <summary>The screen as the player sees it, kept in TestResults for a look.</summary>
+    private void Screenshot(string what)
+    {
+        var file = Path.Combine(ProgramRun.ResultsFolder(), "dead-end " + what.Replace('/', '_') + ".png");
+        using var import = Process.Start(new ProcessStartInfo("import", ["-window", "root", file]) { RedirectStandardError = true });
+        import?.WaitForExit(10_000);
+        output.WriteLine($"screenshot: {file}");
+    }
+}
