@@ -10,6 +10,7 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// "复制ID" onto the X clipboard; the next start enters with one tap. A second test signs in with the
 /// sandbox WeChat through the platform panel and the sandbox's sheet.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class LoginEndToEndTest : IDisposable
 {
     private const string ManifestFetched = "LoadUpdate---->>>";
@@ -28,7 +29,7 @@ public sealed class LoginEndToEndTest : IDisposable
     private static readonly Vector2 NameField = ProgramRun.DesignPoint(0, 125);
     private static readonly Vector2 IdField = ProgramRun.DesignPoint(0, 20);
     private static readonly Vector2 Submit = ProgramRun.DesignPoint(130, -220);
-    private static readonly Vector2 CopyId = ProgramRun.DesignPoint(140, -130);
+    private static readonly Vector2 CopyId = ProgramRun.DesignPoint(140, 120);
     private static readonly Vector2 AccountCopy = ProgramRun.DesignPoint(-130, -120);
     private static readonly Vector2 AccountConfirm = ProgramRun.DesignPoint(130, -120);
 
@@ -83,7 +84,7 @@ public sealed class LoginEndToEndTest : IDisposable
         await run.ClickAt(IdField, limit);
         await Settle();
         await ProgramRun.PressKey("BackSpace", limit);
-        await ProgramRun.TypeText("X", limit);
+        await ProgramRun.Type("X", limit);
         await run.ClickUntil(Submit, run.Logged(LobbyOpen), limit);
         await run.Within(run.Logged(Welcome + "guest-"), limit, "The game server's welcome");
         var account = AccountOf(run.Log);
@@ -152,8 +153,6 @@ public sealed class LoginEndToEndTest : IDisposable
         await run.Within(run.Logged(ManifestFetched), limit, "The fetch of the resource list");
         await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(EntryOffered), limit);
 
-        // Without a window manager a click gives no keyboard focus; the typing needs it.
-        await ProgramRun.Focus("^Fernwhistle$", limit);
         await Pause();
     }
 
@@ -167,15 +166,15 @@ public sealed class LoginEndToEndTest : IDisposable
         await Pause();
         await run.ClickAt(NameField, limit);
         await Settle();
-        await ProgramRun.TypeText("张三", limit);
+        await ProgramRun.Type("Li Lei", limit);
         await run.ClickAt(IdField, limit);
         await Settle();
-        await ProgramRun.TypeText(id, limit);
+        await ProgramRun.Type(id, limit);
         await Pause();
         await run.ClickAt(Submit, limit);
     }
 
-    private static Task Pause() => Task.Delay(TimeSpan.FromMilliseconds(700));
+    private static Task Pause() => Task.Delay(TimeSpan.FromSeconds(1.5));
 
     /// <summary>Lets the frame of a click on a field pass, so the field has the focus before the first key.</summary>
     private static Task Settle() => Task.Delay(TimeSpan.FromMilliseconds(300));

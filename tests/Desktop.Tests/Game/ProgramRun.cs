@@ -236,9 +236,6 @@ internal sealed class ProgramRun : IDisposable
     /// <summary>One click at a point of the window.</summary>
     public Task ClickAt(Vector2 point, CancellationToken limit) => Click(point, false, limit);
 
-    /// <summary>Types <paramref name="text"/> as key presses into the focused window (the one last clicked).</summary>
-    public static async Task TypeText(string text, CancellationToken limit) => await Xdotool(limit, "type", "--delay", "60", text);
-
     /// <summary>Presses and releases one key by its X name ("BackSpace").</summary>
     public static async Task PressKey(string key, CancellationToken limit) => await Xdotool(limit, "key", key);
 
