@@ -20,6 +20,9 @@ internal static class Program
             case ["libraries"]:
                 Lua.LibraryFigures.Run();
                 return 0;
+            case ["log-frames"]:
+                Services.LogFrameFigures.Run();
+                return 0;
             case ["fuzz", .. var options]:
                 return FuzzCommand.Run(options);
         }

@@ -13,6 +13,7 @@ internal static class DesktopCommandLine
     public const string FramesOption = "--frames";
     public const string ScreenshotOption = "--screenshot";
     public const string FixedStepOption = "--fixed-step";
+    public const string FrameStatsOption = "--frame-stats";
 
     public static RootCommand Create(Func<DesktopOptions, int> start)
     {
@@ -34,6 +35,8 @@ internal static class DesktopCommandLine
             Description = "run frames one after another without waiting, each advancing game time by one frame of the target rate (end-to-end tests)",
         };
 
+        var frameStats = OptionKinds.Text(FrameStatsOption, "FILE.csv", "write each frame's time and main-thread work to FILE.csv (F3 shows them in the window)");
+
         var root = CommandLineRunner.Root(
             "The Fernwhistle desktop client. With no options it plays the sample game against demo servers it starts on 127.0.0.1.");
         configuration.AddTo(root);
@@ -42,6 +45,7 @@ internal static class DesktopCommandLine
         root.Add(frames);
         root.Add(screenshot);
         root.Add(fixedStep);
+        root.Add(frameStats);
         root.Validators.Add(result =>
         {
             if (result.GetValue(bump) && NamesRealServers(result.GetValue(serverList), configuration.SettingsOf(result)))
@@ -63,6 +67,7 @@ internal static class DesktopCommandLine
                 Frames = result.GetValue(frames),
                 ScreenshotPath = result.GetValue(screenshot),
                 FixedStep = result.GetValue(fixedStep),
+                FrameStatsPath = result.GetValue(frameStats),
             });
         });
         return root;

@@ -20,10 +20,14 @@ public sealed record DesktopOptions
     /// <summary>Frames without a cap, each one fixed step of game time (end-to-end tests).</summary>
     public bool FixedStep { get; init; }
 
+    /// <summary>A CSV file for each frame's time and main-thread work.</summary>
+    public string? FrameStatsPath { get; init; }
+
     // Records compare lists by reference; the settings are compared by content.
     public bool Equals(DesktopOptions? other) =>
         other is not null && DataDirectory == other.DataDirectory && Settings.SequenceEqual(other.Settings) && Demo == other.Demo
-        && Frames == other.Frames && ScreenshotPath == other.ScreenshotPath && FixedStep == other.FixedStep;
+        && Frames == other.Frames && ScreenshotPath == other.ScreenshotPath && FixedStep == other.FixedStep
+        && FrameStatsPath == other.FrameStatsPath;
 
     public override int GetHashCode() => HashCode.Combine(DataDirectory, Settings.Count, Demo, Frames, ScreenshotPath, FixedStep);
 }

@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Draws demo/DemoAtlas.png: white shapes (a square, a rounded panel, a rounded button) that widgets tint.
+"""Draws demo/DemoAtlas.png and lobby/LobbyAtlas.png (the same picture, one per UI bundle): white shapes (a square, a rounded panel, a rounded button, a soft spark, a
+dot, and a frame around a row-sized hole) that widgets tint.
 
 Standard library only, so the picture can be redrawn anywhere: python3 samples/demo/ui/make_art.py
 """
@@ -7,7 +8,10 @@ import os
 import struct
 import zlib
 
-WIDTH, HEIGHT = 160, 64
+WIDTH, HEIGHT = 600, 192
+
+# The frame: a 580x110 picture at (0, 64) whose 20-pixel border surrounds a 540x70 hole.
+FRAME_X, FRAME_Y, FRAME_W, FRAME_H, FRAME_BORDER = 0, 64, 580, 110, 20
 
 
 def rounded_alpha(x, y, size, radius):
@@ -18,13 +22,33 @@ def rounded_alpha(x, y, size, radius):
     return max(0.0, min(1.0, radius - distance + 0.5))
 
 
+def frame_alpha(x, y):
+    """Dim border, a bright line along the hole's edge, the hole itself clear."""
+    inside_x = FRAME_BORDER <= x < FRAME_W - FRAME_BORDER
+    inside_y = FRAME_BORDER <= y < FRAME_H - FRAME_BORDER
+    if inside_x and inside_y:
+        return 0
+    edge = min(abs(x - FRAME_BORDER + 0.5), abs(x - (FRAME_W - FRAME_BORDER) + 0.5),
+               abs(y - FRAME_BORDER + 0.5), abs(y - (FRAME_H - FRAME_BORDER) + 0.5))
+    return 255 if edge < 3 else 150
+
+
 def pixel(x, y):
-    if x < 8 and y < 8:
-        return 255
-    if 16 <= x < 80:
-        return round(255 * rounded_alpha(x - 16, y, 64, 20))
-    if 96 <= x < 160:
-        return round(255 * rounded_alpha(x - 96, y, 64, 28))
+    if y < 64:
+        if x < 8 and y < 8:
+            return 255
+        if 16 <= x < 80:
+            return round(255 * rounded_alpha(x - 16, y, 64, 20))
+        if 96 <= x < 160:
+            return round(255 * rounded_alpha(x - 96, y, 64, 28))
+        if 168 <= x < 200 and y < 32:
+            distance = ((x - 184 + 0.5) ** 2 + (y - 16 + 0.5) ** 2) ** 0.5
+            return round(255 * max(0.0, 1.0 - distance / 16) ** 2)
+        if 208 <= x < 224 and y < 16:
+            return round(255 * rounded_alpha(x - 208, y, 16, 8))
+        return 0
+    if FRAME_X <= x < FRAME_X + FRAME_W and FRAME_Y <= y < FRAME_Y + FRAME_H:
+        return frame_alpha(x - FRAME_X, y - FRAME_Y)
     return 0
 
 
@@ -41,5 +65,8 @@ def png(width, height, alpha_of):
 
 
 if __name__ == "__main__":
-    with open(os.path.join(os.path.dirname(os.path.abspath(__file__)), "demo", "DemoAtlas.png"), "wb") as out:
-        out.write(png(WIDTH, HEIGHT, pixel))
+    picture = png(WIDTH, HEIGHT, pixel)
+    here = os.path.dirname(os.path.abspath(__file__))
+    for folder, name in (("demo", "DemoAtlas.png"), ("lobby", "LobbyAtlas.png")):
+        with open(os.path.join(here, folder, name), "wb") as out:
+            out.write(picture)

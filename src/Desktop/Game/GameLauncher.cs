@@ -79,7 +79,13 @@ internal static class GameLauncher
 
         // The game's own pace from the first frame; a phone would not draw the logo faster than the game.
         Application.TargetFrameRate = AppConst.GameFrameRate;
-        var host = new WindowHost(new WindowSettings { QuitAfterFrames = options.Frames, ScreenshotOnQuit = options.ScreenshotPath, FixedStep = options.FixedStep })
+        var host = new WindowHost(new WindowSettings
+        {
+            QuitAfterFrames = options.Frames,
+            ScreenshotOnQuit = options.ScreenshotPath,
+            FixedStep = options.FixedStep,
+            FrameStatsPath = options.FrameStatsPath,
+        })
         {
             // The screens' background colour. A full-window background quad would add a blended fill of
             // every pixel each frame, which software rendering pays for on all its threads.
@@ -96,6 +102,7 @@ internal static class GameLauncher
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
         host.AddDrawPass(new LogOverlayPass(host.World, ui));
+        host.AddDrawPass(new FrameStatsPass(host.Stats, host.World, ui));
         SceneDescriptions.Install(host.World, run.Resources);
         host.World.Scenes.LoadScene(FirstScene);
 

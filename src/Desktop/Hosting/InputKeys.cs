@@ -25,6 +25,7 @@ internal static class InputKeys
         (Key.A, [KeyboardKey.A]),
         (Key.LeftControl, [KeyboardKey.LeftControl]),
         (Key.RightControl, [KeyboardKey.RightControl]),
+        (Key.F3, [KeyboardKey.F3]),
     ];
 
     private static readonly Dictionary<int, Key> ByNativeCode =

@@ -16,6 +16,9 @@ namespace Fernwhistle.Desktop.Hosting;
 /// </summary>
 internal sealed class WindowHost(WindowSettings settings, World? world = null) : Host(world)
 {
+    /// <summary>Times every frame, for the F3 overlay and the --frame-stats file.</summary>
+    public FrameStats Stats { get; } = new(settings.FrameStatsPath);
+
     private const string NoWindowMessage =
         "Could not open the game window: check that a display is available (DISPLAY, or run under xvfb-run) and that OpenGL drivers are installed.";
 
@@ -76,6 +79,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         {
             while (!QuitRequested)
             {
+                Stats.FrameStarted();
                 // A signal comes from the session or a terminal, not from a player at the window, so
                 // nobody is asked; one last frame runs, which saves the screenshot asked for on quitting.
                 if (quitSignalled)
@@ -104,6 +108,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         finally
         {
             Shutdown();
+            Stats.Dispose();
             Raylib.CloseWindow();
         }
 
@@ -139,6 +144,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
             // Nothing on screen would change: keep the last picture, read input, and wait out the
             // frame instead of redrawing and swapping an identical one (the cost of an idle screen).
             Raylib.PollInputEvents();
+            Stats.WorkDone();
             WaitForNextFrame();
             return;
         }
@@ -161,6 +167,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         }
 
         SaveRequestedScreenshots();
+        Stats.WorkDone();
         Raylib.EndDrawing();
     }
 

@@ -27,4 +27,7 @@ internal sealed record WindowSettings
     /// for game time waits only as long as the frames take to draw.
     /// </summary>
     public bool FixedStep { get; init; }
+
+    /// <summary>Each frame's time and main-thread work are written to this CSV file, when set.</summary>
+    public string? FrameStatsPath { get; init; }
 }

@@ -80,7 +80,13 @@ internal sealed class DesktopDeviceActivity : DeviceObject, IDeviceActivity
     // Asked again while it is open (a second close of the window), the dialog stays as it is.
     private void ShowEndGameDialog()
     {
-        quitDialog = QuitDialog ?? SandboxSheet.Open(world, "退出游戏", "确定要退出游戏吗？", "", "退出", "取消", quit, static () => { });
+        if (QuitDialog is not null)
+        {
+            return;
+        }
+
+        quitDialog = SandboxSheet.Open(world, "退出游戏", "确定要退出游戏吗？", "", "退出", "取消", quit, static () => { });
+        Log.Message("The quit dialog is open.");
     }
 
     private object? Pay(string method, object?[] args, string frontEnd)

@@ -1,6 +1,7 @@
 using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Desktop.Platform.Ads;
 using Fernwhistle.Desktop.Platform.Notifications;
+using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform;
 
@@ -14,6 +15,7 @@ internal static class DesktopPlatform
     {
         var messages = new DeviceMessages(host.World);
         DevicePlatform.Activity = AppConst.HasDeviceActivity ? new DesktopDeviceActivity(host.World, messages, host.RequestQuit) : null;
+        UISafeArea.Current.NotchQuery = () => DevicePlatform.Activity?.Call<bool>(ActivityMethods.HasNotch) ?? false;
         var notifications = new DesktopNotificationPlugin(DesktopNotificationPlugin.SessionBusAddress,
             (title, text) => host.World.Dispatcher.Post(() => WindowToast.Show(host.World, title, text)));
         DevicePlatform.Classes[AppConst.NotificationPluginClass] = notifications;

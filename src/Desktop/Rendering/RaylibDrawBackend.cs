@@ -26,7 +26,14 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend, IDisposable
         this.fonts = fonts;
     }
 
-    public void Begin(int screenWidth, int screenHeight) => scissor = false;
+    /// <summary>Quads batches and text lines handed to raylib since the frame began (the frame statistics' draw count).</summary>
+    public int Submissions { get; private set; }
+
+    public void Begin(int screenWidth, int screenHeight)
+    {
+        scissor = false;
+        Submissions = 0;
+    }
 
     public void SetClip(UIRect? screenRect)
     {
@@ -47,6 +54,7 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend, IDisposable
 
     public void DrawQuads(ImageTexture? texture, ReadOnlySpan<UIVertex> vertices)
     {
+        Submissions++;
         var id = texture is null ? Rlgl.GetTextureIdDefault() : TextureOf(texture);
         // rlgl's begin gives a draw of a new mode the default texture, and a texture change can open
         // a draw of a stale mode: setting the texture on both sides of the begin leaves one
@@ -96,8 +104,11 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend, IDisposable
         }
     }
 
-    public void DrawText(string text, int start, int length, Vector2 position, float pixelSize, UIColor32 color) =>
+    public void DrawText(string text, int start, int length, Vector2 position, float pixelSize, UIColor32 color)
+    {
+        Submissions++;
         fonts.DrawLine(text.AsSpan(start, length), position, pixelSize, new Color(color.R, color.G, color.B, color.A));
+    }
 
     public void End() => SetClip(null);
 

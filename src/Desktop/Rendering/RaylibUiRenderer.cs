@@ -21,9 +21,6 @@ public sealed class RaylibUiRenderer : IDisposable
         UIFontMetrics.Current = fonts;
     }
 
-    /// <summary>The font files in glyph look-up order.</summary>
-    public IReadOnlyList<string> FontPaths => fonts.Fonts.Select(f => f.Path).ToArray();
-
     /// <summary>
     /// Builds the renderer with the font at <paramref name="configuredFontPath"/> (a setting; may be
     /// null), else system fonts, else the shipped ones; fails naming every path tried when none is found.
@@ -34,6 +31,9 @@ public sealed class RaylibUiRenderer : IDisposable
     internal static RaylibUiRenderer CreateWithFonts(IReadOnlyList<string> fontPaths) => new(new FontChain(fontPaths));
 
     /// <summary>Draws the UI of <paramref name="world"/> into the current frame at the window's size.</summary>
+    /// <summary>Draw submissions of the last UI drawing.</summary>
+    public int DrawSubmissions => backend.Submissions;
+
     public void Draw(World world) => UIRenderer.Draw(world, backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>One line of text at a screen position, in the UI's fonts (the overlays' text).</summary>

@@ -21,4 +21,7 @@ public enum Key
     A,
     LeftControl,
     RightControl,
+
+    /// <summary>The developers' key: shows and hides the frame statistics.</summary>
+    F3,
 }

@@ -25,8 +25,6 @@ public sealed class RecordingDrawBackend : IUiDrawBackend
 
     public IEnumerable<QuadsCommand> Quads => Commands.OfType<QuadsCommand>();
 
-    public IEnumerable<MaterialQuadsCommand> MaterialQuads => Commands.OfType<MaterialQuadsCommand>();
-
     public IEnumerable<TextCommand> Texts => Commands.OfType<TextCommand>();
 
     public void Begin(int screenWidth, int screenHeight)

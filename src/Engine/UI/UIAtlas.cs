@@ -27,8 +27,6 @@ public sealed class UIAtlas
     /// <summary>The texture's colours are multiplied by their alpha already.</summary>
     public bool PremultipliedAlpha { get; set; }
 
-    public IReadOnlyCollection<UISpriteData> Sprites => sprites.Values;
-
     public void AddSprite(UISpriteData sprite) => sprites[sprite.Name] = sprite;
 
     public UISpriteData? GetSprite(string? name) => name is not null && sprites.TryGetValue(name, out var sprite) ? sprite : null;

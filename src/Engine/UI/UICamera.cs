@@ -66,6 +66,22 @@ public sealed class UICamera : Component
 
     public Vector3 ScreenToWorld(Vector2 screen) => ScreenToWorld(screen, World.Run.Platform.ScreenWidth, World.Run.Platform.ScreenHeight);
 
+    /// <summary>
+    /// The view's edges in world units around the camera, at the window's aspect. With
+    /// <paramref name="safeArea"/> on a notched screen the top edge comes in (its half-height is
+    /// scaled by <see cref="UISafeArea.NotchedTopShare"/>); the bottom one stays.
+    /// </summary>
+    public (float Left, float Right, float Bottom, float Top) GetSides(bool safeArea = false)
+    {
+        var notched = UISafeArea.Current.HasNotch;
+        var platform = World.Run.Platform;
+        var halfHeight = orthographicSize;
+        var halfWidth = halfHeight * platform.ScreenWidth / Math.Max(1, platform.ScreenHeight);
+        var eye = Transform.Position;
+        var top = safeArea && notched ? halfHeight * UISafeArea.NotchedTopShare : halfHeight;
+        return (eye.X - halfWidth, eye.X + halfWidth, eye.Y - halfHeight, eye.Y + top);
+    }
+
     protected internal override void OnEnable() => UISystem.For(World).AddCamera(this);
 
     protected internal override void OnDisable() => UISystem.For(World).RemoveCamera(this);

@@ -53,9 +53,6 @@ public sealed class UIScrollView : Component, IUIPressHandler, IUIDragHandler, I
 
     public bool IsDragging { get; private set; }
 
-    /// <summary>Velocity kept from the last drag, in design units per second.</summary>
-    public Vector2 CurrentMomentum => momentum;
-
     public UIPanel Panel => GetComponent<UIPanel>()
         ?? throw new InvalidOperationException($"The scroll view on \"{SceneObject.Name}\" needs a UIPanel on the same object.");
 

@@ -75,16 +75,35 @@ public sealed class WebRequest : IAsyncOperation
         }
 
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        request.Completion = request.RunAsync(address, timeout ?? DefaultTimeout, maxBytes);
+        request.Completion = request.RunAsync(() => new HttpRequestMessage(HttpMethod.Get, address), timeout ?? DefaultTimeout, maxBytes);
         return request;
     }
 
-    private async Task RunAsync(Uri address, TimeSpan timeout, long maxBytes)
+    /// <summary>Starts a POST of the form to <paramref name="url"/>, with the limits of <see cref="Get"/>.</summary>
+    public static WebRequest Post(string url, WebForm form, TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(form);
+        var request = new WebRequest(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            request.Finish(null, null, 0, "Invalid address: only absolute http and https addresses can be requested");
+            return request;
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        request.Completion = request.RunAsync(
+            () => new HttpRequestMessage(HttpMethod.Post, address) { Content = form.ToContent() }, timeout ?? DefaultTimeout, maxBytes);
+        return request;
+    }
+
+    private async Task RunAsync(Func<HttpRequestMessage> message, TimeSpan timeout, long maxBytes)
     {
         using var expiry = new CancellationTokenSource(timeout);
         try
         {
-            using var reply = await Client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, expiry.Token).ConfigureAwait(false);
+            using var sent = message();
+            using var reply = await Client.SendAsync(sent, HttpCompletionOption.ResponseHeadersRead, expiry.Token).ConfigureAwait(false);
             var body = await ReadBodyAsync(reply.Content, maxBytes, expiry.Token).ConfigureAwait(false);
             if (body is null)
             {

@@ -144,6 +144,52 @@ public sealed class LuaModuleBuilder : LuaTableBuilder<LuaModuleBuilder>
     internal void PushTable() => Machine.State.RawGetInteger(KeraLua.LuaRegistry.Index, TableRef);
 
     /// <summary>
+    /// Registers host class T to be bound by <paramref name="bind"/> on its first use: when a script first
+    /// reads the name from this module, or an object of T first reaches a script. Until then the class
+    /// costs nothing at start.
+    /// </summary>
+    public LuaModuleBuilder ClassOnFirstUse<T>(string name, Action<LuaModuleBuilder> bind)
+        where T : class
+    {
+        var fullName = ScriptName.Length == 0 ? name : ScriptName + "." + name;
+        Machine.Objects.BindOnFirstUse(typeof(T), () => bind(this));
+        Machine.FirstUseNames[fullName] = typeof(T);
+        Record.AddMember(name);
+        InstallFirstUseLookup();
+        return this;
+    }
+
+    // The module table's missing names are looked up among the classes still to bind.
+    private void InstallFirstUseLookup()
+    {
+        var lua = Machine.State;
+        var top = lua.GetTop();
+        lua.RawGetInteger(LuaRegistry.Index, TableRef);
+        if (lua.GetMetaTable(-1))
+        {
+            lua.SetTop(top);
+            return;
+        }
+
+        if (lua.LoadString("local bindFirst = ... return function(t, k) if type(k) == 'string' and bindFirst(k) then return rawget(t, k) end end") != LuaStatus.OK)
+        {
+            throw new LuaException(LuaText.Read(lua, -1) ?? "the first-use look-up did not compile");
+        }
+
+        Machine.PushHostFunction(new RawHostFunction(MemberName("(first use)"), call =>
+        {
+            call.Push(Machine.BindFirstUse(MemberName(call.Get<string>(1))));
+            return 1;
+        }));
+        lua.Call(1, 1);
+        lua.NewTable();
+        lua.Insert(-2);
+        lua.SetField(-2, "__index");
+        lua.SetMetaTable(top + 1);
+        lua.SetTop(top);
+    }
+
+    /// <summary>
     /// Binds host class T as a table of this module. Bind base classes first: an object's members are
     /// looked up in its class and then in the nearest bound base class.
     /// </summary>

@@ -18,6 +18,7 @@ internal sealed unsafe class HostObjects
     private readonly Dictionary<object, int> slotByObject = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, HostClass> classes = [];
     private readonly Dictionary<Type, HostClass> resolved = [];
+    private readonly Dictionary<Type, Action> bindOnFirstUse = [];
     private int userdataCacheRef;
     private int nullRef;
 
@@ -66,12 +67,30 @@ internal sealed unsafe class HostObjects
     public IEnumerable<HostClass> Classes => classes.Values;
 
     /// <summary>Creates the tables and metatable of a class; its base is the nearest bound ancestor type.</summary>
+    /// <summary>Binds the type when an object of it first reaches a script (or the class is first named).</summary>
+    public void BindOnFirstUse(Type type, Action bind) => bindOnFirstUse[type] = bind;
+
+    /// <summary>Runs the pending binding of the type, once; false when none is pending.</summary>
+    public bool BindPending(Type type)
+    {
+        if (!bindOnFirstUse.Remove(type, out var bind))
+        {
+            return false;
+        }
+
+        bind();
+        return true;
+    }
+
     public HostClass Register(string name, Type type)
     {
         if (classes.ContainsKey(type))
         {
             throw new LuaException($"The host class {type.Name} is already bound; bind each class once.");
         }
+
+        // Types resolved to a base class before this one was bound now resolve anew.
+        resolved.Clear();
 
         var baseClass = NearestBound(type.BaseType);
         var hostClass = new HostClass(name, type, baseClass);
@@ -242,6 +261,11 @@ internal sealed unsafe class HostObjects
         if (resolved.TryGetValue(type, out var known))
         {
             return known;
+        }
+
+        if (bindOnFirstUse.Count > 0 && BindPending(type))
+        {
+            return ClassOf(type);
         }
 
         var found = NearestBound(type) ?? NearestInterface(type) ?? Register("object", typeof(object));

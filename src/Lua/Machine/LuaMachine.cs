@@ -60,6 +60,12 @@ public sealed partial class LuaMachine : IDisposable
     /// <summary>Every module and class bound into the machine with its script-visible names, in binding order.</summary>
     public LuaBindingCatalog Catalog { get; } = new();
 
+    /// <summary>Classes registered to be bound on first use, by their path from the globals.</summary>
+    internal Dictionary<string, Type> FirstUseNames { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Binds the class registered under the path if it is still pending; false when there is none.</summary>
+    internal bool BindFirstUse(string path) => FirstUseNames.Remove(path, out var type) && Objects.BindPending(type);
+
     /// <summary>Registry of callback kinds that Lua functions can be turned into.</summary>
     public LuaDelegateKinds Delegates { get; }
 

@@ -93,9 +93,6 @@ public sealed class ShellRun
     /// <summary>The update worker's request queue; it outlives a worker, for the next one.</summary>
     internal UpdateRequestQueue UpdateRequests { get; } = new();
 
-    /// <summary>The app's activity on this device; null on a platform without one.</summary>
-    internal Platform.IDeviceActivity? DeviceActivity { get; set; }
-
     /// <summary>The network manager now running, which events from any thread are queued to.</summary>
     internal NetworkManager? Network;
 }

@@ -18,6 +18,8 @@ public static class ScriptBindings
         EngineServicesBinding.Bind(engine);
         EngineMediaBinding.Bind(engine);
         DeviceObjectBinding.Bind(engine);
+        EngineSupportBinding.Bind(engine);
+        EnginePhysicsBinding.Bind(engine);
         SceneManagementBinding.Bind(machine.Module("Engine.SceneManagement"));
 
         var global = machine.Module(string.Empty);

@@ -43,6 +43,10 @@ public partial class UIPagedView : Component
     internal Transform? currentDotTr;
     internal bool wrapped;
 
+    // A move that began at a loop end glides to the page it started on, so the page numbers alone
+    // would never tell its end; the begin event asks for an end event either way.
+    private bool endPending;
+
     /// <summary>The page the view rests on; writing it moves the target too, without a glide.</summary>
     public int CurrentPage
     {
@@ -96,7 +100,7 @@ public partial class UIPagedView : Component
         currentDragAmount = getCurrentDragAmount();
         targetDragAmount = 0f;
         refreshDots(lastTarget);
-        Send(beginPageFunctionName);
+        SendBegin();
     }
 
     /// <summary>Moves <paramref name="pages"/> pages to the right; at the last page with looping, <paramref name="wrap"/> brings the first page round.</summary>
@@ -129,7 +133,7 @@ public partial class UIPagedView : Component
         currentDragAmount = getCurrentDragAmount();
         targetDragAmount = 1f;
         refreshDots(lastTarget);
-        Send(beginPageFunctionName);
+        SendBegin();
     }
 
     /// <summary>Glides to <paramref name="page"/>; a page outside the view only settles it back on the current one.</summary>
@@ -315,9 +319,10 @@ public partial class UIPagedView : Component
                 draggablePanel?.SetDragAmount(targetDragAmount, 0f, updateScrollbars: false);
             }
 
-            if (currentPage != targetPage)
+            if (currentPage != targetPage || endPending)
             {
                 currentPage = targetPage;
+                endPending = false;
                 Send(endPageFunctionName);
             }
 
@@ -339,6 +344,12 @@ public partial class UIPagedView : Component
         currentDragAmount = getCurrentDragAmount();
         targetDragAmount = PageRatio(page);
         refreshDots(lastTarget);
+        SendBegin();
+    }
+
+    private void SendBegin()
+    {
+        endPending = true;
         Send(beginPageFunctionName);
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Particles;
-using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Rendering;
 using Fernwhistle.Engine.UI;
 
@@ -39,7 +38,35 @@ public class UIScrollViewParticleClip : Component
         return new Vector4(a.X, a.Y, b.X, b.Y);
     }
 
-    protected override void OnStart()
+    protected override void OnStart() => FindListAndCamera();
+
+    protected override void OnUpdate()
+    {
+        // A row made before its list was put under the UI root finds them on a later frame.
+        if (mUIScrollView is null || mCamera is null)
+        {
+            FindListAndCamera();
+            if (mUIScrollView is null || mCamera is null)
+            {
+                return;
+            }
+        }
+
+        var area = CalcClipArea();
+        SceneObject.GetComponentsInChildren(systems);
+        foreach (var system in systems)
+        {
+            Clip(system.SceneObject, area);
+        }
+
+        SceneObject.GetComponentsInChildren(sprites);
+        foreach (var sprite in sprites)
+        {
+            Clip(sprite.SceneObject, area);
+        }
+    }
+
+    private void FindListAndCamera()
     {
         for (var t = Transform; t is not null && mUIScrollView is null; t = t.Parent)
         {
@@ -58,27 +85,6 @@ public class UIScrollViewParticleClip : Component
                     break;
                 }
             }
-        }
-    }
-
-    protected override void OnUpdate()
-    {
-        if (mUIScrollView is null || mCamera is null)
-        {
-            return;
-        }
-
-        var area = CalcClipArea();
-        SceneObject.GetComponentsInChildren(systems);
-        foreach (var system in systems)
-        {
-            Clip(system.SceneObject, area);
-        }
-
-        SceneObject.GetComponentsInChildren(sprites);
-        foreach (var sprite in sprites)
-        {
-            Clip(sprite.SceneObject, area);
         }
     }
 
@@ -103,6 +109,6 @@ public class UIScrollViewParticleClip : Component
     private Vector2 ToScreen(Vector3 world)
     {
         var p = mCamera!.WorldToScreen(world);
-        return new Vector2(p.X, Application.ScreenHeight - p.Y);
+        return new Vector2(p.X, World.Run.Platform.ScreenHeight - p.Y);
     }
 }

@@ -27,7 +27,7 @@ public sealed class DeviceServicesEndToEndTest : IDisposable
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
         var confirm = ProgramRun.ConsentConfirmButton();
         var shot = Path.Combine(ProgramRun.ResultsFolder(), "device-services.png");
-        using var run = ProgramRun.Start("--frames", "100000", "--data-dir", data, "--screenshot", shot,
+        using var run = ProgramRun.Start("--fixed-step", "--data-dir", data, "--screenshot", shot,
             "--setting", "AdsSandboxLoadDelayMs=200", "--setting", "AdsSandboxVideoSeconds=2");
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
         await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
@@ -49,6 +49,25 @@ public sealed class DeviceServicesEndToEndTest : IDisposable
         Assert.True(log.IndexOf("Developer onAdVideoStartEvent", StringComparison.Ordinal) < log.IndexOf("Developer onReward", StringComparison.Ordinal));
         Assert.DoesNotContain("IAPFailed", log, StringComparison.Ordinal);
         Assert.True(File.Exists(shot));
+    }
+
+    [NeedsDisplayFact]
+    public async Task Closing_the_window_asks_first_and_the_game_ends_cleanly_on_confirmation()
+    {
+        var confirm = ProgramRun.ConsentConfirmButton();
+        using var run = ProgramRun.Start("--frames", "100000", "--data-dir", data);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+
+        await ProgramRun.AskToClose(limit.Token);
+        await run.Within(run.Logged("The quit dialog is open."), limit.Token, "The quit dialog");
+        await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
+        Assert.False(run.HasExited);
+        await ProgramRun.AskToClose(limit.Token);
+        await run.ClickUntil(OnPanel(-135, -175), run.WaitForExit(limit.Token), limit.Token);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(run.Log.Split('\n'), l => l.Contains("The quit dialog is open.", StringComparison.Ordinal));
     }
 
     /// <summary>

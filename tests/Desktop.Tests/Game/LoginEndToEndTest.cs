@@ -15,7 +15,7 @@ public sealed class LoginEndToEndTest : IDisposable
 {
     private const string ManifestFetched = "LoadUpdate---->>>";
     private const string EntryOffered = "Demo save names";
-    private const string CertificationAsked = "Demo certification asked";
+    private const string CertificationAsked = "Demo asks for real-name certification";
     private const string LobbyOpen = "Demo lobby open for ";
     private const string Welcome = "Demo welcome: Welcome, ";
 
@@ -77,11 +77,11 @@ public sealed class LoginEndToEndTest : IDisposable
 
         // The form keeps what was typed: only the last character changes.
         await Pause();
-        await run.ClickAt(QueryConfirm, limit);
+        await ProgramRun.Click(QueryConfirm, limit);
         await Pause();
-        await run.ClickAt(NoticeGo, limit);
+        await ProgramRun.Click(NoticeGo, limit);
         await Pause();
-        await run.ClickAt(IdField, limit);
+        await ProgramRun.Click(IdField, limit);
         await Settle();
         await ProgramRun.PressKey("BackSpace", limit);
         await ProgramRun.Type("X", limit);
@@ -90,12 +90,12 @@ public sealed class LoginEndToEndTest : IDisposable
         var account = AccountOf(run.Log);
 
         await Pause();
-        await run.ClickAt(CopyId, limit);
+        await ProgramRun.Click(CopyId, limit);
         await Pause();
-        await run.ClickAt(AccountCopy, limit);
+        await ProgramRun.Click(AccountCopy, limit);
         await Pause();
         Assert.Equal(account, await ProgramRun.ClipboardText(limit));
-        await run.ClickAt(AccountConfirm, limit);
+        await ProgramRun.Click(AccountConfirm, limit);
         await Pause();
         run.Terminate();
         await run.WaitForExit(limit);
@@ -160,18 +160,18 @@ public sealed class LoginEndToEndTest : IDisposable
     private static async Task Certify(ProgramRun run, string id, CancellationToken limit)
     {
         await Pause();
-        await run.ClickAt(QueryConfirm, limit);
+        await ProgramRun.Click(QueryConfirm, limit);
         await Pause();
-        await run.ClickAt(NoticeGo, limit);
+        await ProgramRun.Click(NoticeGo, limit);
         await Pause();
-        await run.ClickAt(NameField, limit);
+        await ProgramRun.Click(NameField, limit);
         await Settle();
         await ProgramRun.Type("Li Lei", limit);
-        await run.ClickAt(IdField, limit);
+        await ProgramRun.Click(IdField, limit);
         await Settle();
         await ProgramRun.Type(id, limit);
         await Pause();
-        await run.ClickAt(Submit, limit);
+        await ProgramRun.Click(Submit, limit);
     }
 
     private static Task Pause() => Task.Delay(TimeSpan.FromSeconds(1.5));

@@ -28,6 +28,7 @@ internal sealed class ProgramRun : IDisposable
     private readonly StringBuilder log = new();
     private readonly List<(string Text, int Times, TaskCompletionSource Seen)> awaited = [];
 
+    private const int SigInt = 2;
     private const int SigTerm = 15;
 
     /// <summary>How long the program runs on after the line a test waits for, before it is asked to end.</summary>
@@ -145,11 +146,16 @@ internal sealed class ProgramRun : IDisposable
     }
 
     /// <summary>Sends SIGTERM: the program quits after the current frame, saving its screenshot and flushing its files.</summary>
-    public void Terminate()
+    public void Terminate() => Signal(SigTerm);
+
+    /// <summary>Sends SIGINT, as Ctrl+C in the terminal does: the program quits as on SIGTERM.</summary>
+    public void Interrupt() => Signal(SigInt);
+
+    private void Signal(int signal)
     {
-        if (!process.HasExited && Kill(process.Id, SigTerm) != 0)
+        if (!process.HasExited && Kill(process.Id, signal) != 0)
         {
-            throw new InvalidOperationException($"SIGTERM could not be sent to the program (errno {Marshal.GetLastPInvokeError()}).");
+            throw new InvalidOperationException($"Signal {signal} could not be sent to the program (errno {Marshal.GetLastPInvokeError()}).");
         }
     }
 
@@ -176,6 +182,18 @@ internal sealed class ProgramRun : IDisposable
     /// <summary>Where the button of the shipped launch screen's message box (the error dialog) sits in the program's window.</summary>
     public static Vector2 MessageBoxButton() => ButtonCentre(screen => screen.MessageBox!, screen => screen.MessageButton!);
 
+    /// <summary>Where the shipped launch screen's login entry sits in the program's window.</summary>
+    public static Vector2 LoginEntryButton() => ButtonCentre(screen => screen.GameStartButtons!, screen => screen.GameStartButtons!);
+
+    /// <summary>Where the real-name notice's "go and certify" button sits.</summary>
+    public static Vector2 GoCertButton() => ButtonCentre(screen => screen.RealNameNotice!, screen => screen.GoCert!);
+
+    /// <summary>Where the certification form's name field, number field and submit button sit.</summary>
+    public static (Vector2 Name, Vector2 Id, Vector2 Submit) CertificationForm() => (
+        ButtonCentre(screen => screen.RealNameAuth!, screen => screen.NameField!.SceneObject),
+        ButtonCentre(screen => screen.RealNameAuth!, screen => screen.IDField!.SceneObject),
+        ButtonCentre(screen => screen.RealNameAuth!, screen => screen.DoCert!));
+
     /// <summary>How many lines containing <paramref name="text"/> the program has written so far.</summary>
     public int Count(string text)
     {
@@ -191,7 +209,8 @@ internal sealed class ProgramRun : IDisposable
         }
     }
 
-    private static Vector2 ButtonCentre(Func<GameStartUI, SceneObject> box, Func<GameStartUI, SceneObject> button)
+    /// <summary>Where <paramref name="button"/> of the shipped launch screen sits in the program's window while <paramref name="box"/> is shown.</summary>
+    public static Vector2 ButtonCentre(Func<GameStartUI, SceneObject> box, Func<GameStartUI, SceneObject> button)
     {
         var run = new RunContext();
         run.Platform.ScreenWidth = Width;
@@ -213,6 +232,27 @@ internal sealed class ProgramRun : IDisposable
         return camera.WorldToScreen(centre, Width, Height);
     }
 
+    /// <summary>Where a point of a panel under the game's UI camera, in design units from its centre, sits in the program's window.</summary>
+    public static Vector2 GuiPoint(Vector2 design)
+    {
+        var run = new RunContext();
+        run.Platform.ScreenWidth = Width;
+        run.Platform.ScreenHeight = Height;
+        var library = new ResourceLibrary(new FolderStore(ResourceLibrary.ShippedFolder));
+        UIAssetKinds.Register(library);
+        var host = new HeadlessHost();
+        var gui = host.World.Instantiate(library.LoadTemplate("Templates/GUI") ?? throw new FileNotFoundException("Templates/GUI.json is not among the shipped resources."));
+        host.Step();
+        var camera = gui.GetComponentInChildren<UICamera>()!;
+        return camera.WorldToScreen(camera.Transform.TransformPoint(new Vector3(design, 0f)), Width, Height);
+    }
+
+    /// <summary>Presses and releases at a point of the game window with no pause between, as a touchpad's tap does.</summary>
+    public static Task Tap(Vector2 point, CancellationToken cancel) => Click(point, tap: true, cancel);
+
+    /// <summary>Types <paramref name="text"/> into the focused window a key every 12 ms, so several keys fall within one frame.</summary>
+    public static Task TypeQuickly(string text, CancellationToken cancel) => Xdotool(cancel, "type", "--delay", "12", text);
+
     /// <summary>
     /// Where a point of the 720-wide design space (origin in the middle, y up) sits in the program's
     /// 540x960 window. The launch screen, the panels' UI root and the sandbox sheets share that space.
@@ -232,9 +272,6 @@ internal sealed class ProgramRun : IDisposable
         var camera = screen.GetComponentInChildren<UICamera>()!;
         return camera.WorldToScreen(screen.Transform.TransformPoint(new Vector3(x, y, 0f)), Width, Height);
     }
-
-    /// <summary>One click at a point of the window.</summary>
-    public Task ClickAt(Vector2 point, CancellationToken limit) => Click(point, false, limit);
 
     /// <summary>Presses and releases one key by its X name ("BackSpace").</summary>
     public static async Task PressKey(string key, CancellationToken limit) => await Xdotool(limit, "key", key);
@@ -291,6 +328,59 @@ internal sealed class ProgramRun : IDisposable
         await Task.Delay(TimeSpan.FromMilliseconds(120), cancel);
         await Xdotool(cancel, "mouseup", "1");
     }
+
+    /// <summary>
+    /// Asks the game window to close as a window manager's close button does: the X client message
+    /// WM_DELETE_WINDOW of the WM_PROTOCOLS, sent to the window itself.
+    /// </summary>
+    public static async Task AskToClose(CancellationToken cancel)
+    {
+        var window = (await Xdotool(cancel, "search", "--name", "^Fernwhistle$")).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
+            ?? throw new InvalidOperationException("No game window to close.");
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero)
+        {
+            throw new InvalidOperationException("The X display could not be opened.");
+        }
+
+        try
+        {
+            // An XClientMessageEvent in the 192 bytes of an XEvent, laid out for 64-bit Linux.
+            var message = new byte[192];
+            BitConverter.TryWriteBytes(message.AsSpan(0), 33);
+            BitConverter.TryWriteBytes(message.AsSpan(16), 1);
+            BitConverter.TryWriteBytes(message.AsSpan(24), display.ToInt64());
+            BitConverter.TryWriteBytes(message.AsSpan(32), ulong.Parse(window, CultureInfo.InvariantCulture));
+            BitConverter.TryWriteBytes(message.AsSpan(40), XInternAtom(display, "WM_PROTOCOLS", false));
+            BitConverter.TryWriteBytes(message.AsSpan(48), 32);
+            BitConverter.TryWriteBytes(message.AsSpan(56), XInternAtom(display, "WM_DELETE_WINDOW", false));
+            if (XSendEvent(display, ulong.Parse(window, CultureInfo.InvariantCulture), false, 0, message) == 0)
+            {
+                throw new InvalidOperationException("The close request could not be sent.");
+            }
+
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport("libX11.so.6")]
+    private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, byte[] message);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Types <paramref name="text"/> on the keyboard into the window that has the focus.</summary>
     public static Task Type(string text, CancellationToken cancel) => Xdotool(cancel, "type", "--delay", "60", text);

@@ -1,10 +1,15 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Fernwhistle.DevServers.GameServer;
+using Fernwhistle.TestSupport;
 
 namespace Fernwhistle.Desktop.Tests.Game;
 
 /// <summary>
 /// The demo in a real window (CI: under xvfb-run) as a player meets it on a touchpad and as a session
-/// ends it: taps whose press and release come with no pause between, and SIGTERM while it runs.
+/// ends it: taps whose press and release come with no pause between, typing, and SIGTERM while it runs.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class QuitAndTapEndToEndTest : IDisposable
@@ -12,34 +17,79 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
     private const string ManifestFetched = "LoadUpdate---->>>";
     private const string ScriptsStarted = "Demo scripts started";
     private const string EntryOffered = "Demo save names";
+    private const string CertificationAsked = "Demo asks for real-name certification";
+    private const string LobbyOpen = "Demo lobby open";
 
     // What the check on the main thread logs when something else touches the scene, the UI or the scripts.
     private const string OffMainThread = "was used on thread";
 
-    private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-quit-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data))
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
+    public void Dispose() => data.Dispose();
 
     [NeedsDisplayFact]
-    public async Task A_tap_on_the_consent_button_starts_the_update_and_SIGTERM_then_closes_the_game_cleanly_within_three_seconds()
+    public async Task Taps_and_typing_with_no_pause_between_press_and_release_each_count_from_the_update_to_twenty_Echoes()
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
-        var confirm = ProgramRun.ConsentConfirmButton();
-        using var run = ProgramRun.Start("--data-dir", data);
+        var entry = ProgramRun.ButtonCentre(s => s.GameStartButtons!, s => s.GameStartButtons!);
+        var goCertify = ProgramRun.ButtonCentre(s => s.RealNameNotice!, s => s.GoCert!);
+        var nameField = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.NameField!.SceneObject);
+        var idField = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.IDField!.SceneObject);
+        var certify = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.DoCert!);
+        var send = ProgramRun.GuiPoint(DemoPanelPosition("SendButton"));
+        using var run = ProgramRun.Start("--data-dir", data.Path);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
 
         await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
-        await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token, tap: true);
+        await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(ScriptsStarted), limit.Token, tap: true);
+        await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
+        await run.ClickUntil(entry, run.Logged(CertificationAsked), limit.Token, tap: true);
+
+        // The question, its notice and the form each answer within a frame of the tap before.
+        await Step(ProgramRun.ConsentConfirmButton(), limit.Token);
+        await Step(goCertify, limit.Token);
+        await Step(nameField, limit.Token);
+        await ProgramRun.TypeQuickly("Li Lei", limit.Token);
+        await Step(idField, limit.Token);
+        await ProgramRun.TypeQuickly(IdentityNumber("11010519491231002"), limit.Token);
+        await ProgramRun.Tap(certify, limit.Token);
+        await run.Within(run.Logged(LobbyOpen), limit.Token, "The lobby after the certification (the typed name and number arrived whole)");
+        await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
+
+        for (var i = 0; i < 20; i++)
+        {
+            await ProgramRun.Tap(send, limit.Token);
+        }
+
+        await run.Within(run.Logged("Echo reply: 你好 #20"), limit.Token, "The twentieth Echo");
+        await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
+
+        Assert.Equal(20, run.Count("Echo reply: "));
+        Assert.DoesNotContain(OffMainThread, run.Log);
+    }
+
+    [NeedsDisplayTheory]
+    [InlineData("SIGTERM")]
+    [InlineData("SIGINT")]
+    public async Task A_signal_closes_the_running_game_as_its_window_would_within_three_seconds_with_its_files_on_disk(string signal)
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
+        using var run = ProgramRun.Start("--data-dir", data.Path);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
+        await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(ScriptsStarted), limit.Token);
         await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
 
         var closing = Stopwatch.StartNew();
-        run.Terminate();
+        if (signal == "SIGINT")
+        {
+            run.Interrupt();
+        }
+        else
+        {
+            run.Terminate();
+        }
+
         await run.WaitForExit(limit.Token);
         closing.Stop();
 
@@ -50,7 +100,24 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
         Assert.DoesNotContain(OffMainThread, run.Log);
 
         // What the scripts stored while closing is on disk.
-        var preferences = Directory.GetFiles(data, "PlayerPreferences.json", SearchOption.AllDirectories);
+        var preferences = Directory.GetFiles(data.Path, "PlayerPreferences.json", SearchOption.AllDirectories);
         Assert.Contains(preferences, file => File.ReadAllText(file).Contains("DemoEchoesSent", StringComparison.Ordinal));
+    }
+
+    private static async Task Step(Vector2 point, CancellationToken cancel)
+    {
+        await ProgramRun.Tap(point, cancel);
+        await Task.Delay(TimeSpan.FromMilliseconds(400), cancel);
+    }
+
+    private static string IdentityNumber(string digits) => digits + DemoIdentityNumber.CheckCharacter(digits);
+
+    /// <summary>The design position of a direct child of the demo panel, as its template gives it.</summary>
+    private static Vector2 DemoPanelPosition(string child)
+    {
+        using var template = JsonDocument.Parse(File.ReadAllText(RepositoryFiles.Path("samples/demo/ui/demo/DemoPanel.json")));
+        var position = template.RootElement.GetProperty("children").EnumerateArray()
+            .First(c => c.GetProperty("name").GetString() == child).GetProperty("position");
+        return new Vector2(position[0].GetSingle(), position[1].GetSingle());
     }
 }

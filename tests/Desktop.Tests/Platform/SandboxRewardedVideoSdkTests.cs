@@ -22,7 +22,7 @@ public sealed class SandboxRewardedVideoSdkTests : IDisposable
     }
 
     [Fact]
-    public void AVideoLoadsPlaysToItsEndRewardsClosesAndTheNextOneLoads()
+    public void A_video_loads_plays_to_its_end_rewards_closes_and_the_next_one_loads()
     {
         using var sdk = Started(new SandboxAdsOptions(TimeSpan.FromMilliseconds(50), 1f, null));
         sdk.AddAutoLoadPlacements([Placement]);
@@ -51,7 +51,7 @@ public sealed class SandboxRewardedVideoSdkTests : IDisposable
     }
 
     [Fact]
-    public void AConfiguredFailureFailsTheLoadAndShowingWithoutAVideoFailsThePlay()
+    public void A_configured_failure_fails_the_load_and_showing_without_a_video_fails_the_play()
     {
         using var sdk = Started(new SandboxAdsOptions(TimeSpan.Zero, 1f, new SandboxAdsFailure("2001", "no fill")));
         sdk.AddAutoLoadPlacements([Placement]);

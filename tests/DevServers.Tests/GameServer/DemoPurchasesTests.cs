@@ -11,7 +11,7 @@ public sealed class DemoPurchasesTests
         SandboxReceipt.Sign(new SandboxPurchase("pay_wechat", order, "", "", id, 1_700_000_000), key ?? Key);
 
     [Fact]
-    public void ASignedReceiptGrantsItsGemsOnce()
+    public void A_signed_receipt_grants_its_gems_once()
     {
         var shop = new DemoPurchases(Key);
 
@@ -30,13 +30,13 @@ public sealed class DemoPurchasesTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void OtherReceiptsAreRefusedWithTheReason(string receipt, string reason)
+    public void Other_receipts_are_refused_with_the_reason(string receipt, string reason)
     {
         Assert.Equal(new DemoPurchases.Outcome(false, reason, 0), new DemoPurchases(Key).Grant(receipt));
     }
 
     [Fact]
-    public void AServerWithoutAKeyTakesNoPurchases()
+    public void A_server_without_a_key_takes_no_purchases()
     {
         Assert.Equal("this server takes no purchases", new DemoPurchases(null).Grant(Receipt("gem60")).ProductOrReason);
     }

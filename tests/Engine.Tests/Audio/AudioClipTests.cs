@@ -5,6 +5,7 @@ namespace Fernwhistle.Engine.Tests.Audio;
 
 public sealed class AudioClipTests
 {
+    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
     private readonly RunContext run = new();
 
     [Theory]

@@ -14,6 +14,7 @@ namespace Fernwhistle.Shell.Tests.Core;
 
 public sealed class GameManagerInitTests
 {
+    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
     private readonly RunContext run = new();
 
     [Fact]

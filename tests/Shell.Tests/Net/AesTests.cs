@@ -6,6 +6,7 @@ namespace Fernwhistle.Shell.Tests.Net;
 
 public class AesTests
 {
+    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
     private readonly RunContext run = new();
 
     private const string Blocks =

@@ -7,6 +7,7 @@ namespace Fernwhistle.Shell.Tests.Net;
 
 public sealed class SocketClientTests : IDisposable
 {
+    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
     private readonly RunContext run = new();
 
     private readonly RawPeer peer = new();

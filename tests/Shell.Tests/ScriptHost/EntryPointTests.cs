@@ -37,4 +37,23 @@ public sealed class EntryPointTests : IDisposable
         host.Scene.World.SetApplicationPaused(true);
         host.Scene.World.SetApplicationPaused(false);
     }
+
+    [Fact]
+    public void The_game_manager_table_gets_the_host_objects_frames_and_its_tear_down()
+    {
+        host.WriteStartableScripts(more: """
+            GameManager.frames = 0
+            function GameManager.Update() GameManager.frames = GameManager.frames + 1 end
+            function GameManager.OnDestroy() Quenlit.Util.Log("GameManager.OnDestroy reached") end
+            function GameManager.Frames() return GameManager.frames end
+            """);
+        using var log = new LogCapture();
+
+        host.Game.LuaGameStart();
+        host.Scene.Host.Step(3);
+        Assert.Equal([3L], host.Manager.CallFunction("GameManager.Frames"));
+
+        host.Scene.World.Destroy(host.Scene.ManagerHost);
+        Assert.Contains(log.Entries, e => e.Text == "GameManager.OnDestroy reached");
+    }
 }

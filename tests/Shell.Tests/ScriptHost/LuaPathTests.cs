@@ -6,6 +6,7 @@ namespace Fernwhistle.Shell.Tests.ScriptHost;
 
 public sealed class LuaPathTests
 {
+    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
     private readonly RunContext run = new();
 
     [Fact]

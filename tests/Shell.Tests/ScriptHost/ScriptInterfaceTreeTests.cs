@@ -177,6 +177,24 @@ public sealed class ScriptInterfaceTreeTests : IDisposable
         machine.DoString("assert(type(System.Action_int) == 'function' and type(UIWidget.HitCheck) == 'function' and type(Skeletal.TrackEntryDelegate) == 'function')");
     }
 
+    [Fact]
+    public void Classes_bound_on_first_use_bind_when_named_or_when_an_object_of_theirs_reaches_a_script()
+    {
+        host.Scene.World.CreateObject("Ball");
+        machine.DoString("""
+            function BoundBefore(name) return rawget(Engine, name) ~= nil end
+            local ball = Engine.SceneObject.Find("Ball")
+            body = Quenlit.Util.AddComponent(ball, "Fernwhistle.Engine", "Physics.Rigidbody")
+            function UseBody() body:SetVelocity(1, 2, 3) return body:GetVelocity() end
+            """);
+
+        Assert.Equal([false], machine.CallFunction("BoundBefore", "SphereCollider"));
+        Assert.Equal([1.0, 2.0, 3.0], machine.CallFunction("UseBody"));
+        Assert.Equal([true], machine.CallFunction("BoundBefore", "Rigidbody"));
+        machine.DoString("assert(Engine.SphereCollider ~= nil and rawget(Engine, 'SphereCollider') ~= nil)");
+        Assert.Contains("CharacterController", machine.Catalog.Find("Engine")!.Members);
+    }
+
     private string[] ClassesOf(string module)
     {
         var prefix = module.Length == 0 ? string.Empty : module + ".";

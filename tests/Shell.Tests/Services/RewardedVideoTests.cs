@@ -39,7 +39,7 @@ public sealed class RewardedVideoTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Events))]
-    public void EachEventLogsCallsItsScriptFunctionAndSetsTheVolume(RewardedVideoEventKind kind, string logLine, string function, float volume)
+    public void Each_event_logs_calls_its_script_function_and_sets_the_volume(RewardedVideoEventKind kind, string logLine, string function, float volume)
     {
         Game.StartAds();
         AudioListener.Volume = 0.5f;
@@ -54,7 +54,7 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     [Fact]
-    public void StartUpTurnsOnTheDebugLogInitialisesAndLoadsThePlacement()
+    public void Start_up_turns_on_the_debug_log_initialises_and_loads_the_placement()
     {
         Game.StartAds();
 
@@ -62,7 +62,7 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     [Fact]
-    public void AMalformedIdentifierWarnsAtStartUpAndLeavesAdsOff()
+    public void A_malformed_identifier_warns_at_start_up_and_leaves_ads_off()
     {
         AppConst.Apply(Settings.FromValues(SampleSettings.With(SettingNames.AdsAppkey, "NOT-HEX"), "test"));
         using var log = new LogCapture();
@@ -76,7 +76,7 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     [Fact]
-    public void ReadinessIsFalseBeforeTheVideoLoadsAndShowingAsksForThePlacement()
+    public void IsAdsReady_is_false_before_the_video_loads_and_showing_asks_for_the_placement()
     {
         Game.StartAds();
         using var log = new LogCapture();
@@ -92,7 +92,7 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     [Fact]
-    public void EventsFromTheSdksThreadReachTheScriptsInOrderAtTheNextFrameOncePerEventHoweverOftenLoadingIsAsked()
+    public void Events_from_the_SDKs_thread_reach_the_scripts_in_order_at_the_next_frame_once_however_often_loading_is_asked()
     {
         Game.StartAds();
         device.Eval("g:LoadVideo()");

@@ -6,6 +6,7 @@ namespace Fernwhistle.Shell.Tests.Update;
 
 public sealed class FileManifestTests
 {
+    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
     private readonly RunContext run = new();
 
     private const string Md5 = "0123456789abcdef0123456789abcdef";

@@ -10,6 +10,7 @@ namespace Fernwhistle.Shell.Tests.Update;
 
 public sealed class ManifestSignatureTests
 {
+    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
     private readonly RunContext run = new();
 
     private static readonly byte[] Manifest = Encoding.UTF8.GetBytes("lua/lua_common.bundle|0123456789abcdef0123456789abcdef|0.25\n");

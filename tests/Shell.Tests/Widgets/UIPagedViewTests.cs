@@ -103,6 +103,20 @@ public sealed class UIPagedViewTests
     }
 
     [Fact]
+    public void Paging_left_from_the_first_looping_page_wraps_and_still_reports_the_end()
+    {
+        var f = new PagedViewFixture(4, loop: true);
+        f.Rest(0);
+
+        f.Pager.pageLeft(1, true);
+        f.Settle();
+
+        Assert.Equal(["3", "0", "1", "2"], f.Pager.pageItems!.Select(p => p.Name));
+        Assert.Equal((0, "3"), (f.Pager.CurrentPage, f.ShownPage()));
+        Assert.Equal(["wrap left pager", "begin pager", "end pager"], f.Events.Calls);
+    }
+
+    [Fact]
     public void Looping_past_the_last_page_brings_the_first_round_and_reset_loop_restores_the_name_order()
     {
         var f = new PagedViewFixture(4, loop: true);

@@ -48,7 +48,7 @@ local function backToEntry(info)
 end
 
 function GameManager.LuaScriptPanel()
-    return "Demo"
+    return { "Demo", "Lobby" }
 end
 
 function GameManager.OnInitOK(hostObject)
@@ -102,7 +102,7 @@ function GameManager.OnSignedIn(ok, account, token, certified, reason)
         GameManager.OpenLobby()
     else
         GameManager.state = "certifying"
-        Quenlit.Util.Log("Demo certification asked")
+        Quenlit.Util.Log("Demo asks for real-name certification")
         host():GoCert()
     end
 end
@@ -143,7 +143,12 @@ function GameManager.OpenLobby()
     if s then
         s:SetInfo("进入游戏")
     end
-    Quenlit.LuaHelper.GetPanelManager():CreatePanel("Demo", function(panel)
+    local panels = Quenlit.LuaHelper.GetPanelManager()
+    -- The widgets' showcase above the connection panel.
+    panels:CreatePanel("Lobby", function(panel)
+        LobbyPanel.Show(panel)
+    end)
+    panels:CreatePanel("Demo", function(panel)
         GameManager.lobby = panel
         DemoPanel.Show(panel, {
             platform = save.platform,

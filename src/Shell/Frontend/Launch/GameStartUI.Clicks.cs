@@ -5,104 +5,69 @@ namespace Fernwhistle.Shell.Frontend.Launch;
 
 public sealed partial class GameStartUI
 {
-    private void RegisterClickHandlers()
+    // The click dispatcher as one table: the rows in the order the handler tests the clicked object
+    // (the first row whose button it is runs), each saying when its button gets the handler.
+    private static readonly ClickRow[] ClickRows =
+    [
+        new(static s => s.Button3rdPlatformStart, static s => s.OnPlatformStartClick()),
+        new(static s => s.GameStartButtons, static s => s.OnLoginEntryClick()),
+        new(static s => s.MessageButton, static s => s.OnMessageButtonClick()),
+        new(static s => s.QueryConfirmButton, static s => s.OnQueryConfirmClick()),
+        new(static s => s.QueryCancelButton, static s => s.ReStartGame()),
+        new(static s => s.ButtonClose3rdPlatformPanel, static s => s.OnClosePlatformPanelClick()),
+        new(static s => s.ButtonClose3rdPlatformPaneliOS, static s => s.OnClosePlatformPaneliOSClick()),
+        new(static s => s.ButtonWechart, static s => s.OnWechatClick(), ClickRegistration.AfterServerList),
+        new(static s => s.ButtonWechat, static s => s.OnWechatClick()),
+
+        // A player expects the QQ button to sign in with QQ, so it is registered too.
+        new(static s => s.ButtonQQ, static s => s.OnQQClick(), ClickRegistration.AfterServerList),
+        new(static s => s.ButtonApple, static s => s.OnAppleClick()),
+        new(static s => s.GoCert, static s => s.OnGoCertClick()),
+        new(static s => s.CancelCert, static s => s.OnCancelCertClick()),
+        new(static s => s.DoCert, static s => s.OnDoCertClick()),
+        new(static s => s.CancelDoCert, static s => s.OnCancelDoCertClick()),
+        new(static s => s.AgeButton, static s => s.OnAgeClick()),
+        new(static s => s.AgeOkButton, static s => s.OnAgeOkClick()),
+        new(static s => s.Show3rdAccountConfirmButton, static s => s.OnShow3rdAccountConfirmClick()),
+        new(static s => s.Show3rdAccountCopyButton, static s => s.OnShow3rdAccountCopyClick()),
+    ];
+
+    /// <summary>When a row's button gets the click handler during the screen's start.</summary>
+    private enum ClickRegistration
     {
-        SceneObject?[] buttons =
-        [
-            Button3rdPlatformStart, GameStartButtons, ButtonClose3rdPlatformPanel, ButtonClose3rdPlatformPaneliOS, ButtonWechat, ButtonApple,
-            MessageButton, QueryConfirmButton, QueryCancelButton, GoCert, CancelCert, DoCert, CancelDoCert, AgeButton, AgeOkButton,
-            Show3rdAccountConfirmButton, Show3rdAccountCopyButton,
-        ];
-        foreach (var button in buttons)
-        {
-            RegisterClick(button);
-        }
+        /// <summary>With the other buttons, before the server-list task starts.</summary>
+        AtStart,
+
+        /// <summary>Once the server-list task has started.</summary>
+        AfterServerList,
     }
 
-    private void RegisterClick(SceneObject? button)
+    /// <summary>Gives the click handler to the buttons of the rows registered at <paramref name="when"/>; registration adds to the listener's callbacks.</summary>
+    private void RegisterClickHandlers(ClickRegistration when)
     {
-        if (button is not null)
+        foreach (var row in ClickRows)
         {
-            UIEventListener.Get(button).onClick += OnButtonClick;
+            if (row.When == when && row.Button(this) is { } button)
+            {
+                UIEventListener.Get(button).onClick += OnButtonClick;
+            }
         }
     }
 
     /// <summary>Runs the row of the first reference that is the clicked object; anything else does nothing.</summary>
     internal void OnButtonClick(SceneObject go)
     {
-        if (go == Button3rdPlatformStart)
+        foreach (var row in ClickRows)
         {
-            OnPlatformStartClick();
-        }
-        else if (go == GameStartButtons)
-        {
-            OnLoginEntryClick();
-        }
-        else if (go == MessageButton)
-        {
-            OnMessageButtonClick();
-        }
-        else if (go == QueryConfirmButton)
-        {
-            OnQueryConfirmClick();
-        }
-        else if (go == QueryCancelButton)
-        {
-            ReStartGame();
-        }
-        else if (go == ButtonClose3rdPlatformPanel)
-        {
-            OnClosePlatformPanelClick();
-        }
-        else if (go == ButtonClose3rdPlatformPaneliOS)
-        {
-            OnClosePlatformPaneliOSClick();
-        }
-        else if (go == ButtonWechart || go == ButtonWechat)
-        {
-            OnWechatClick();
-        }
-        else if (go == ButtonQQ)
-        {
-            OnQQClick();
-        }
-        else if (go == ButtonApple)
-        {
-            OnAppleClick();
-        }
-        else if (go == GoCert)
-        {
-            OnGoCertClick();
-        }
-        else if (go == CancelCert)
-        {
-            OnCancelCertClick();
-        }
-        else if (go == DoCert)
-        {
-            OnDoCertClick();
-        }
-        else if (go == CancelDoCert)
-        {
-            OnCancelDoCertClick();
-        }
-        else if (go == AgeButton)
-        {
-            OnAgeClick();
-        }
-        else if (go == AgeOkButton)
-        {
-            OnAgeOkClick();
-        }
-        else if (go == Show3rdAccountConfirmButton)
-        {
-            OnShow3rdAccountConfirmClick();
-        }
-        else if (go == Show3rdAccountCopyButton)
-        {
-            OnShow3rdAccountCopyClick();
+            if (go == row.Button(this))
+            {
+                row.Run(this);
+                return;
+            }
         }
     }
+
+    private sealed record ClickRow(Func<GameStartUI, SceneObject?> Button, Action<GameStartUI> Run, ClickRegistration When = ClickRegistration.AtStart);
 
     private void OnMessageButtonClick()
     {

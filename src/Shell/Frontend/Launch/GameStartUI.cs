@@ -112,13 +112,10 @@ public sealed partial class GameStartUI : Component
         mCurrentSize = 0;
         mUpdatePermitted = false;
         mLastDotTime = World.Time.Time;
-        RegisterClickHandlers();
+        RegisterClickHandlers(ClickRegistration.AtStart);
         StartTask(GetServerList());
         mIsWaiting3rdPlatform = false;
-        RegisterClick(ButtonWechart);
-
-        // A player expects the QQ button to sign in with QQ.
-        RegisterClick(ButtonQQ);
+        RegisterClickHandlers(ClickRegistration.AfterServerList);
         CreateAppleSignInManager();
     }
 

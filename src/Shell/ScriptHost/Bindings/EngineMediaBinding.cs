@@ -49,6 +49,7 @@ internal static class EngineMediaBinding
         module.Class<WebRequest>("WebRequest")
             .Function("Get", (string url) => WebRequest.Get(url))
             .Function("Get", (string url, double timeoutSeconds) => WebRequest.Get(url, TimeSpan.FromSeconds(timeoutSeconds)))
+            .Function("Post", (string url, WebForm form) => WebRequest.Post(url, form))
             .Property("url", r => r.Url)
             .Property("isDone", r => r.IsDone)
             .Property("text", r => r.Text)

@@ -8,6 +8,7 @@ namespace Fernwhistle.Shell.Tests.Core.Configuration;
 
 public sealed class PayloadKeySettingsTests
 {
+    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
     private readonly RunContext run = new();
 
     [Fact]

@@ -9,6 +9,7 @@ namespace Fernwhistle.Shell.Tests.Core.Configuration;
 
 public sealed class SettingsTests : IDisposable
 {
+    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
     private readonly RunContext run = new();
 
     private readonly TempFolder folder = new();

@@ -9,6 +9,7 @@ namespace Fernwhistle.Shell.Tests.Frontend.LocalSave;
 
 public sealed class LocalDataManagerTests : IDisposable
 {
+    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
     private readonly RunContext run = new();
 
     private readonly TempFolder folder = new();

@@ -9,6 +9,7 @@ namespace Fernwhistle.Shell.Tests.Update.Transfer;
 
 public sealed class TransferClientTests : IDisposable
 {
+    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
     private readonly RunContext run = new();
 
     private static readonly byte[] Content = RandomNumberGenerator.GetBytes(300_000);

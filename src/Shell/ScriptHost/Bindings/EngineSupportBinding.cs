@@ -1,0 +1,44 @@
+using Fernwhistle.Engine;
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Tasks;
+using Fernwhistle.Engine.UI;
+using Fernwhistle.Engine.Web;
+using Fernwhistle.Lua.Binding;
+
+namespace Fernwhistle.Shell.ScriptHost.Bindings;
+
+/// <summary>Engine.WebForm, AsyncOperation, Texture, SleepTimeout and the LoadSceneMode and LogType enumerations.</summary>
+internal static class EngineSupportBinding
+{
+    public static void Bind(LuaModuleBuilder module)
+    {
+        module.Class<WebForm>(nameof(WebForm))
+            .Function("New", () => new WebForm())
+            .Function("AddField", (WebForm f, string name, string value) => f.AddField(name, value))
+            .Function("AddBinaryData", (WebForm f, string name, byte[] data) => f.AddBinaryData(name, data))
+            .Function("AddBinaryData", (WebForm f, string name, byte[] data, string fileName, string mimeType) => f.AddBinaryData(name, data, fileName, mimeType))
+            .Property("fieldCount", f => f.FieldCount)
+            .ToText(f => $"WebForm ({f.FieldCount} fields)");
+
+        // Whatever the host hands out to wait on (web requests, bundle loads) that has no class of its own.
+        module.Class<IAsyncOperation>("AsyncOperation")
+            .Property("isDone", o => o.IsDone)
+            .ToText(o => o.IsDone ? "AsyncOperation (done)" : "AsyncOperation");
+
+        module.Class<ImageTexture>("Texture")
+            .Property("name", t => t.Name)
+            .Property("width", t => t.Width)
+            .Property("height", t => t.Height)
+            .ToText(t => $"{t.Name} ({t.Width}x{t.Height})");
+
+        module.Class<SleepTimeoutTable>("SleepTimeout")
+            .Constant("NeverSleep", SleepTimeouts.NeverSleep)
+            .Constant("SystemSetting", SleepTimeouts.SystemSetting);
+
+        module.Enum<LoadSceneMode>("LoadSceneMode")
+            .Enum<LogLevel>("LogType");
+    }
+
+    private sealed class SleepTimeoutTable;
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Fernwhistle.Desktop.Tests.Game;
+
+/// <summary>
+/// The sample's lobby in the real window, reached as a new player does (consent, guest sign-in,
+/// real-name form): the sparks on the list's first row rise past the list's
+/// top edge, and the clipping shader cuts them there, so the strip just above the list shows only
+/// the lobby's background while the sparks glow inside the list.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class LobbyEndToEndTest : IDisposable
+{
+    private const string ScriptsStarted = "Demo scripts started";
+    private const string ManifestFetched = "LoadUpdate---->>>";
+    private const string EntryOffered = "Demo save names";
+    private const string Connected = "player 1 connected";
+
+    // A made-up number whose check character is right, as the demo server asks.
+    private const string IdNumber = "11010519491231002X";
+    private const string LobbyCreated = "OnInit---->>>LobbyPanel";
+    private const string DemoCreated = "OnInit---->>>DemoPanel";
+
+    // The list's clip area in a 540x960 window (0.75 pixels per design unit, the root's centre at
+    // (270, 480)): design x -280..280, y -250..10 about the root, so pixels x 60..480, y 473..668.
+    // The sparks sit at design x 200 (pixel 420). The sheet's toggle sits at design (290, 606).
+    private const int ListTop = 473;
+    private static readonly Vector2 Toggle = new(270f + (290f * 0.75f), 480f - (606f * 0.75f));
+    private const int SparksLeft = 380;
+    private const int SparksRight = 460;
+
+    private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-lobby-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [NeedsDisplayFact]
+    public async Task Sparks_on_a_list_row_are_cut_at_the_list_edge()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
+        var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "lobby.png");
+        File.Delete(screenshot);
+        var confirm = ProgramRun.ConsentConfirmButton();
+        var entry = ProgramRun.LoginEntryButton();
+        var goCert = ProgramRun.GoCertButton();
+        var form = ProgramRun.CertificationForm();
+
+        using (var run = ProgramRun.Start("--fixed-step", "--screenshot", screenshot, "--data-dir", data))
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
+            await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+            await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
+            await run.ClickUntil(entry, run.Logged(Connected), limit.Token);
+
+            // A new guest certifies its real name first: the question, the notice, then the form.
+            var pause = TimeSpan.FromSeconds(1);
+            await Task.Delay(pause, limit.Token);
+            await ProgramRun.Click(confirm, limit.Token);
+            await Task.Delay(pause, limit.Token);
+            await ProgramRun.Click(goCert, limit.Token);
+            await Task.Delay(pause, limit.Token);
+            await ProgramRun.Click(form.Name, limit.Token);
+            await ProgramRun.Type("Tester", limit.Token);
+            await ProgramRun.Click(form.Id, limit.Token);
+            await ProgramRun.Type(IdNumber, limit.Token);
+            await ProgramRun.Click(form.Submit, limit.Token);
+            await run.Within(run.Logged(LobbyCreated), limit.Token, "The lobby panel");
+            await Task.Delay(pause, limit.Token);
+            await ProgramRun.Click(Toggle, limit.Token);
+
+            // Long enough for the sparks to rise well past the list's top edge.
+            await Task.Delay(TimeSpan.FromSeconds(3), limit.Token);
+            await run.StopOnce(DemoCreated, limit.Token);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Log}");
+        }
+
+        var image = Raylib.LoadImage(screenshot);
+        try
+        {
+            Color At(int x, int y) => Raylib.GetImageColor(image, x, y);
+            static int Brightness(Color c) => c.R + c.G + c.B;
+
+            // Above the edge: every pixel over the sparks' column matches the background further left in its row.
+            var outside = 0;
+            for (var y = ListTop - 22; y < ListTop - 2; y++)
+            {
+                var background = At(120, y);
+                for (var x = SparksLeft; x < SparksRight; x++)
+                {
+                    var c = At(x, y);
+                    if (Math.Abs(c.R - background.R) > 8 || Math.Abs(c.G - background.G) > 8 || Math.Abs(c.B - background.B) > 8)
+                    {
+                        outside++;
+                    }
+                }
+            }
+
+            // Inside the edge: the sparks glow brighter than the row beside them.
+            var glowing = 0;
+            for (var y = ListTop + 2; y < ListTop + 40; y++)
+            {
+                var row = Brightness(At(120, y));
+                for (var x = SparksLeft; x < SparksRight; x++)
+                {
+                    glowing += Brightness(At(x, y)) > row + 90 ? 1 : 0;
+                }
+            }
+
+            Assert.True(glowing > 40, $"only {glowing} spark pixels inside the list ({screenshot})");
+            Assert.True(outside == 0, $"{outside} pixels above the list's edge are not background ({screenshot})");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

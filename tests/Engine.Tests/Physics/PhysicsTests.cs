@@ -1,0 +1,78 @@
+using System.Numerics;
+using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Physics;
+
+namespace Fernwhistle.Engine.Tests.Physics;
+
+public sealed class PhysicsTests
+{
+    private readonly HeadlessHost host = new(frameSeconds: 0.02f);
+
+    private T Place<T>(string name, Vector3 position)
+        where T : Component, new()
+    {
+        var go = host.World.CreateObject(name);
+        go.Transform.Position = position;
+        return go.AddComponent<T>();
+    }
+
+    [Fact]
+    public void A_ray_finds_the_nearest_collider_it_meets_and_passes_beside_the_others()
+    {
+        var far = Place<BoxCollider>("far", new Vector3(10f, 0f, 0f));
+        far.Size = new Vector3(1f, 10f, 1f);
+        var near = Place<SphereCollider>("near", new Vector3(5f, 0f, 0f));
+        near.Radius = 1f;
+        Place<BoxCollider>("beside", new Vector3(3f, 5f, 0f));
+        host.Step();
+
+        var hit = PhysicsWorld.Raycast(host.World, Vector3.Zero, Vector3.UnitX)!.Value;
+
+        Assert.Same(near, hit.Collider);
+        Assert.Equal(4f, hit.Distance, 3);
+        Assert.Equal(new Vector3(4f, 0f, 0f), hit.Point);
+        Assert.Same(far, PhysicsWorld.Raycast(host.World, new Vector3(0f, 2f, 0f), Vector3.UnitX)!.Value.Collider);
+        Assert.Null(PhysicsWorld.Raycast(host.World, Vector3.Zero, -Vector3.UnitX));
+        Assert.Null(PhysicsWorld.Raycast(host.World, Vector3.Zero, Vector3.UnitX, maxDistance: 3f));
+    }
+
+    [Fact]
+    public void A_body_falls_by_gravity_keeps_its_velocity_without_it_and_a_kinematic_one_stays()
+    {
+        var falling = Place<Rigidbody>("falling", Vector3.Zero);
+        var drifting = Place<Rigidbody>("drifting", Vector3.Zero);
+        drifting.UseGravity = false;
+        drifting.Velocity = new Vector3(2f, 0f, 0f);
+        var held = Place<Rigidbody>("held", Vector3.Zero);
+        held.IsKinematic = true;
+
+        host.StepSeconds(1);
+
+        // About a second of fixed steps: v = g t, y = g t² / 2 (a little more, as each step moves by its end velocity).
+        Assert.InRange(falling.Velocity.Y, -10.2f, -9.6f);
+        Assert.InRange(falling.Transform.Position.Y, -5.4f, -4.7f);
+        Assert.Equal(2f, drifting.Transform.Position.X, 1);
+        Assert.Equal(Vector3.Zero, held.Transform.Position);
+    }
+
+    [Fact]
+    public void A_character_stops_at_a_wall_walks_through_a_trigger_and_lands_on_the_floor()
+    {
+        var wall = Place<BoxCollider>("wall", new Vector3(3f, 0f, 0f));
+        wall.Size = new Vector3(1f, 10f, 10f);
+        Place<SphereCollider>("pickup", new Vector3(1f, 0f, 0f)).IsTrigger = true;
+        var floor = Place<BoxCollider>("floor", new Vector3(0f, -3f, 0f));
+        floor.Size = new Vector3(100f, 1f, 100f);
+        var character = Place<CharacterController>("hero", Vector3.Zero);
+        host.Step();
+
+        Assert.False(character.Move(new Vector3(5f, 0f, 0f)));
+        Assert.InRange(character.Transform.Position.X, 1.98f, 2f);
+        Assert.False(character.IsGrounded);
+
+        Assert.False(character.Move(new Vector3(0f, -5f, 0f)));
+        Assert.True(character.IsGrounded);
+        Assert.InRange(character.Transform.Position.Y, -2f, -1.98f);
+        Assert.True(character.Move(new Vector3(-1f, 0f, 0f)));
+    }
+}
