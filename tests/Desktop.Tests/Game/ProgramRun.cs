@@ -250,6 +250,13 @@ internal sealed class ProgramRun : IDisposable
     /// <summary>Presses and releases at a point of the game window with no pause between, as a touchpad's tap does.</summary>
     public static Task Tap(Vector2 point, CancellationToken cancel) => Click(point, tap: true, cancel);
 
+    /// <summary><paramref name="count"/> taps at a point of the game window in one burst, with no pause at all: many fall within one frame.</summary>
+    public static async Task TapBurst(Vector2 point, int count, CancellationToken cancel)
+    {
+        await Tap(point, cancel);
+        await Xdotool(cancel, "click", "--repeat", (count - 1).ToString(CultureInfo.InvariantCulture), "--delay", "0", "1");
+    }
+
     /// <summary>Types <paramref name="text"/> into the focused window a key every 12 ms, so several keys fall within one frame.</summary>
     public static Task TypeQuickly(string text, CancellationToken cancel) => Xdotool(cancel, "type", "--delay", "12", text);
 
