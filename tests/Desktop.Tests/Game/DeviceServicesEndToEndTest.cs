@@ -6,7 +6,6 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// The demo's device services in a real window, clicked as a player does: an item bought through the
 /// sandbox payment sheet and granted by the game server, and a rewarded video watched to its reward.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class DeviceServicesEndToEndTest : IDisposable
 {
     private const string ScriptsStarted = "Demo scripts started";

@@ -34,7 +34,22 @@ internal sealed class ProgramRun : IDisposable
     /// <summary>How long the program runs on after the line a test waits for, before it is asked to end.</summary>
     private static readonly TimeSpan SettleTime = TimeSpan.FromMilliseconds(500);
 
-    private ProgramRun(Process process) => this.process = process;
+    // The display of the run the calling test started last; the input helpers send to it.
+    private static readonly AsyncLocal<string?> CurrentDisplay = new();
+
+    private readonly VirtualDisplay display;
+
+    private ProgramRun(Process process, VirtualDisplay display)
+    {
+        this.process = process;
+        this.display = display;
+    }
+
+    /// <summary>
+    /// The X display of the program the calling test started last (each run has a server of its
+    /// own); the input helpers and any other X client of the test go there.
+    /// </summary>
+    public static string Display => CurrentDisplay.Value ?? throw new InvalidOperationException("No program was started yet, so there is no display to send to.");
 
     /// <summary>Everything the program has written to its output and error streams so far.</summary>
     public string Log
@@ -58,6 +73,7 @@ internal sealed class ProgramRun : IDisposable
     /// </summary>
     public static ProgramRun Start(params string[] arguments)
     {
+        var display = VirtualDisplay.Start();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fernwhistle.Desktop.dll"));
         foreach (var argument in arguments)
@@ -66,7 +82,11 @@ internal sealed class ProgramRun : IDisposable
         }
 
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        var run = new ProgramRun(Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started."));
+        start.Environment["DISPLAY"] = display.Name;
+
+        // Set in this synchronous call, the value stays with the calling test for its later steps.
+        CurrentDisplay.Value = display.Name;
+        var run = new ProgramRun(Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started."), display);
         run.process.OutputDataReceived += (_, e) => run.Collect(e.Data);
         run.process.ErrorDataReceived += (_, e) => run.Collect(e.Data);
         run.process.BeginOutputReadLine();
@@ -174,6 +194,7 @@ internal sealed class ProgramRun : IDisposable
         }
 
         process.Dispose();
+        display.Dispose();
     }
 
     /// <summary>Where the shipped launch screen's consent confirm button sits in the program's 540x960 window.</summary>
@@ -299,7 +320,7 @@ internal sealed class ProgramRun : IDisposable
     {
         var window = (await Xdotool(cancel, "search", "--name", "^Fernwhistle$")).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
             ?? throw new InvalidOperationException("No game window to close.");
-        var display = XOpenDisplay(null);
+        var display = XOpenDisplay(Display);
         if (display == IntPtr.Zero)
         {
             throw new InvalidOperationException("The X display could not be opened.");
@@ -358,6 +379,7 @@ internal sealed class ProgramRun : IDisposable
     private static async Task<string> Xdotool(CancellationToken cancel, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = Display;
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
