@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
-using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Bench.UI;
@@ -11,9 +10,9 @@ internal sealed class WidgetScene
 {
     public WidgetScene()
     {
-        Application.ScreenWidth = 720;
-        Application.ScreenHeight = 1280;
         Host = new HeadlessHost();
+        Host.World.Run.Platform.ScreenWidth = 720;
+        Host.World.Run.Platform.ScreenHeight = 1280;
         Root = Host.World.CreateObject("UI Root");
         Root.AddComponent<UIRoot>();
         Host.World.CreateObject("Camera", Root.Transform).AddComponent<UICamera>();

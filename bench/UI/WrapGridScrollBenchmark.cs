@@ -57,4 +57,12 @@ public class WrapGridScrollBenchmark
         UIRenderer.Draw(scene.World, backend, 720, 1280);
         return backend.Vertices;
     }
+
+    /// <summary>The wrap grid's share of the frame: collecting, sorting and measuring the 1,000 rows.</summary>
+    [Benchmark]
+    public int InitGridOnly()
+    {
+        grid.InitGrid();
+        return grid.mChildren.Count;
+    }
 }

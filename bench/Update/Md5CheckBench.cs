@@ -10,8 +10,8 @@ namespace Fernwhistle.Bench.Update;
 
 /// <summary>
 /// The worker's MD5 check of a manifest against the data folder, every file present and matching,
-/// against a single md5sum -c over the same files in the same run (so both read a warm cache):
-/// 2,000 files of 16 KiB and 16 files of 32 MiB. The goal is at least 3 times md5sum's rate on both.
+/// against a single md5sum -c and eight of them at once (xargs -P8) over the same files in the same run
+/// (so all read a warm cache): 2,000 files of 16 KiB and 16 files of 32 MiB.
 /// Results are delivered one per line in line order, as the update receives them.
 /// </summary>
 [Config(typeof(Md5CheckConfig))]
@@ -63,6 +63,16 @@ public class Md5CheckBench
     public int Md5Sum()
     {
         using var process = Process.Start(new ProcessStartInfo("md5sum", ["-c", "--quiet", checksums]) { WorkingDirectory = folder })!;
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>Eight md5sum processes at once over the same files, the fastest public way on several cores.</summary>
+    [Benchmark]
+    public int XargsMd5Sum()
+    {
+        var command = $"split -n l/8 -d {checksums} {checksums}.part && ls {checksums}.part* | xargs -P 8 -n 1 md5sum -c --quiet; status=$?; rm -f {checksums}.part*; exit $status";
+        using var process = Process.Start(new ProcessStartInfo("sh", ["-c", command]) { WorkingDirectory = folder })!;
         process.WaitForExit();
         return process.ExitCode;
     }

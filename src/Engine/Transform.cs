@@ -125,6 +125,19 @@ public sealed class Transform
 
     internal List<Transform> RawChildren => children;
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the live children in order, without allocating once it has grown.</summary>
+    public void GetChildren(List<Transform> results)
+    {
+        results.Clear();
+        foreach (var child in children)
+        {
+            if (!child.SceneObject.IsDestroyed)
+            {
+                results.Add(child);
+            }
+        }
+    }
+
     /// <summary>
     /// The descendant at a slash-separated path of child names ("a/b/c"), or null. Each step takes the
     /// first live child with that name.

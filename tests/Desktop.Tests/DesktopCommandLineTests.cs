@@ -90,6 +90,30 @@ public sealed class DesktopCommandLineTests
     }
 
     [Fact]
+    public void A_manifest_key_on_a_curve_the_platform_does_not_know_is_a_settings_error_with_exit_status_two()
+    {
+        // The P-256 key of the shipped settings with its curve's object identifier turned into an unknown one.
+        const string UnknownCurveKey = "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAWMDQgAEe51BIlaztDNl+41mLSNb4cUvVgxa5b9QnArX7QEfCAGDdH6aZfjCWW5SmuPpD8UVCXUTJpZlD+hx4zcqxDiPAA==";
+        var data = Path.Combine(Path.GetTempPath(), "fernwhistle-key-" + Guid.NewGuid().ToString("N"));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        try
+        {
+            var exit = GameLauncher.Run(["--data-dir", data, "--setting", "WebServer=http://127.0.0.1:1", "--setting", "ManifestPublicKey=" + UnknownCurveKey], output, error);
+
+            Assert.Equal(2, exit);
+            Assert.Contains("the setting \"ManifestPublicKey\" must be an ECDSA P-256 public key", error.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public void Help_lists_every_option_the_readme_names()
     {
         var readme = File.ReadAllText(RepositoryFiles.Path("README.md"));

@@ -34,7 +34,6 @@ public sealed class SingleDownloadTask
     private bool isBusy;
 
     // Written by the content check of the current attempt, read by its completion on the same transfer.
-    private string computedMd5 = string.Empty;
     private int failuresInARow;
     private int mismatches;
 
@@ -99,7 +98,7 @@ public sealed class SingleDownloadTask
         _ = client.Start(
             new TransferRequest(fileRemoteUrl, fileLocalPath)
             {
-                Check = HasExpectedMd5,
+                ExpectedMd5 = fileRemoteMD5,
                 Progress = ProgressChanged,
                 Completed = DownloadCompleted,
             },
@@ -151,7 +150,8 @@ public sealed class SingleDownloadTask
                 progressDelegate?.Invoke(-fileReceivedBytes);
                 GiveUp(UpdateFailure.Local(fileLocalPath, e.LocalCause ?? new IOException(e.Error)));
                 return;
-            case TransferOutcome.Rejected when computedMd5.Length > 0:
+            case TransferOutcome.Rejected when e.Md5.Length > 0:
+                var computedMd5 = e.Md5;
                 Log.Warning("############MD5 Not Match.############");
                 Log.Warning(fileLocalPath);
                 Log.Warning(computedMd5 + " || " + fileRemoteMD5);
@@ -192,13 +192,6 @@ public sealed class SingleDownloadTask
         }
 
         BecameIdle?.Invoke();
-    }
-
-    private bool HasExpectedMd5(string downloadedFile)
-    {
-        computedMd5 = string.Empty;
-        computedMd5 = Util.md5file(downloadedFile);
-        return string.Equals(computedMd5, fileRemoteMD5, StringComparison.Ordinal);
     }
 
     private async Task RetryAfterPauseAsync(TimeSpan pause)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Particles;
-using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Rendering;
 using Fernwhistle.Engine.UI;
 
@@ -110,6 +109,6 @@ public class UIScrollViewParticleClip : Component
     private Vector2 ToScreen(Vector3 world)
     {
         var p = mCamera!.WorldToScreen(world);
-        return new Vector2(p.X, Application.ScreenHeight - p.Y);
+        return new Vector2(p.X, World.Run.Platform.ScreenHeight - p.Y);
     }
 }

@@ -21,6 +21,9 @@ public class WrapGrid : Component
     internal bool mFirstTime = true;
     internal readonly List<Transform> mChildren = [];
 
+    // Kept once: a method group made into a delegate at each call would allocate every time.
+    private static readonly Comparison<Transform> ByName = UIGrid.SortByName;
+
     private Action<UIPanel>? onMove;
 
     /// <summary>Collects the rows in name order and sets each one's active state by its distance to the visible area.</summary>
@@ -35,13 +38,8 @@ public class WrapGrid : Component
             mPanel.OnClipMove = onMove ??= OnMove;
         }
 
-        mChildren.Clear();
-        for (var i = 0; i < mTrans.ChildCount; i++)
-        {
-            mChildren.Add(mTrans.GetChild(i));
-        }
-
-        mChildren.Sort(UIGrid.SortByName);
+        mTrans.GetChildren(mChildren);
+        mChildren.Sort(ByName);
         if (mScroll is null)
         {
             return;

@@ -50,12 +50,14 @@ public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisp
         Func<string, string>? ServerList = null,
         Action<LaunchDeadEndsEndToEndTest>? Cure = null,
         bool NeedsSmallDisk = false,
-        Action<LaunchDeadEndsEndToEndTest>? AfterSigning = null);
+        Action<LaunchDeadEndsEndToEndTest>? AfterSigning = null,
+        string[]? Settings = null);
 
     private static readonly DeadEnd[] All =
     [
         new("the manifest cannot be fetched", UpdateFailed, t => t.deleteManifest = true),
         new("the manifest's signature is wrong", UpdateFailed, t => t.SignWithAnotherKey()),
+        new("the manifest is larger than its limit", UpdateFailed, Settings: [$"{SettingNames.MaxManifestBytes}=64"]),
         new("the resource address is not http", UpdateFailed, ServerList: list => list.Replace("resource=\"http://", "resource=\"ftp://", StringComparison.Ordinal)),
         new("the resource server is unreachable", UpdateFailed, ServerList: list => ReplaceResource(list, $"http://127.0.0.1:{ClosedPort()}/Fernwhistle/")),
         new("a file's MD5 never matches", "资源文件校验失败，请稍后重试", AfterSigning: t => File.WriteAllBytes(Path.Combine(t.ServerFolder, "filler/part1.bin"), [1, 2, 3])),
@@ -104,7 +106,7 @@ public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisp
         var origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
         var button = ProgramRun.MessageBoxButton();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        using var program = StartProgram(origin);
+        using var program = StartProgram(origin, deadEnd.Settings ?? []);
 
         var dialog = Shown + deadEnd.Dialog;
         using (var quick = CancellationTokenSource.CreateLinkedTokenSource(limit.Token))
@@ -243,8 +245,9 @@ public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisp
         File.WriteAllBytes(DataPath + "junk.bin", new byte[400 << 10]);
     }
 
-    private ProgramRun StartProgram(string origin) =>
+    private ProgramRun StartProgram(string origin, string[] settings) =>
         ProgramRun.Start(
+        [
             "--data-dir", DataDir,
             "--setting", $"{SettingNames.WebServer}={origin}",
             "--setting", $"{SettingNames.ResourceServer}={origin}",
@@ -254,7 +257,9 @@ public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisp
             // Two fetches show a file that never matches as well as five, without the longer
             // pauses between the later ones; the limit itself is the update tests' concern.
             "--setting", $"{SettingNames.Md5MismatchLimit}=2",
-            "--fixed-step");
+            "--fixed-step",
+            .. settings.SelectMany(setting => new[] { "--setting", setting }),
+        ]);
 
     /// <summary>The screen as the player sees it, kept in TestResults for a look.</summary>
     private void Screenshot(string what)

@@ -41,6 +41,17 @@ public sealed class DesktopDeviceActivityTests : IDisposable
     }
 
     [Fact]
+    public void GoToRate_opens_the_store_address_in_the_browser()
+    {
+        var opened = new List<Uri>();
+        host.World.Run.Platform.UrlOpener = opened.Add;
+
+        activity.Call(ActivityMethods.GoToRate);
+
+        Assert.Equal([new Uri(settings[SettingNames.StoreAddress])], opened);
+    }
+
+    [Fact]
     public void It_sends_the_price_list_at_start()
     {
         host.Step();

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using Fernwhistle.Engine.Logging;
 
 namespace Fernwhistle.Shell.Update.Transfer;
@@ -15,9 +16,6 @@ namespace Fernwhistle.Shell.Update.Transfer;
 public sealed class TransferClient : IDisposable
 {
     private const int ChunkSize = 128 * 1024;
-
-    // Partial downloads older than this were left by an earlier run.
-    private static readonly DateTime ProcessStarted = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
     private readonly HttpClient http;
     private readonly TransferClientOptions options;
@@ -72,9 +70,11 @@ public sealed class TransferClient : IDisposable
                 result = await DownloadAsync(request, address, temporary, attempt, cancellationToken);
                 if (result.Succeeded)
                 {
+                    // Partial downloads a killed run left behind go at the end of the update, in one pass over
+                    // the data folder: a listing of the destination's folder after every file costs the
+                    // square of a folder's file count.
                     Locally(() => File.Move(temporary, request.DestinationPath, overwrite: true));
                     temporary = null;
-                    RemoveStaleTemporaries(request.DestinationPath);
                 }
             }
         }
@@ -126,6 +126,8 @@ public sealed class TransferClient : IDisposable
 
         attempt.TotalBytes = response.Content.Headers.ContentLength ?? -1;
         var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        // The MD5 is taken of the bytes as they arrive, so a file is never read back from the disk.
+        using var md5 = request.ExpectedMd5 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         try
         {
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
@@ -137,6 +139,7 @@ public sealed class TransferClient : IDisposable
                     stallTimer.CancelAfter(options.StallTimeout);
                     var length = read;
                     Locally(() => file.Write(chunk, 0, length));
+                    md5?.AppendData(chunk, 0, read);
                     attempt.BytesReceived += read;
                     request.Progress?.Invoke(new TransferProgress(attempt.BytesReceived, attempt.TotalBytes));
                 }
@@ -155,6 +158,16 @@ public sealed class TransferClient : IDisposable
         }
 
         cancellationToken.ThrowIfCancellationRequested();
+        if (md5 is not null)
+        {
+            attempt.Md5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+            // Compared as the worker's check compares, so a file placed here also passes the next start's check.
+            if (!string.Equals(attempt.Md5, request.ExpectedMd5, StringComparison.Ordinal))
+            {
+                return attempt.Result(TransferOutcome.Rejected, $"The content of {request.Address} failed its check: its MD5 is {attempt.Md5}, not {request.ExpectedMd5}.");
+            }
+        }
+
         return Passes(request, temporary, out var why)
             ? attempt.Result(TransferOutcome.Succeeded, "")
             : attempt.Result(TransferOutcome.Rejected, why);
@@ -249,31 +262,6 @@ public sealed class TransferClient : IDisposable
         }
     }
 
-    /// <summary>
-    /// Removes partial downloads of the same file left by an earlier run that was killed before it could
-    /// clean up (each is as large as the file). Only files from before this process started are stale:
-    /// a newer one may belong to an attempt of this run that is still closing.
-    /// </summary>
-    private static void RemoveStaleTemporaries(string destination)
-    {
-        var full = Path.GetFullPath(destination);
-        var folder = Path.GetDirectoryName(full)!;
-        try
-        {
-            foreach (var leftover in Directory.EnumerateFiles(folder, $".{Path.GetFileName(full)}.*.download"))
-            {
-                if (File.GetLastWriteTimeUtc(leftover) < ProcessStarted)
-                {
-                    PartialDownloads.DeleteQuietly(leftover);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not look for partial downloads beside \"{full}\": {e.Message}");
-        }
-    }
-
     /// <summary>What one attempt has received so far, for the result whichever way it ends.</summary>
     private sealed class Attempt
     {
@@ -281,7 +269,9 @@ public sealed class TransferClient : IDisposable
 
         public long TotalBytes { get; set; } = -1;
 
-        public TransferResult Result(TransferOutcome outcome, string error) => new(outcome, error, BytesReceived, TotalBytes);
+        public string Md5 { get; set; } = "";
+
+        public TransferResult Result(TransferOutcome outcome, string error) => new(outcome, error, BytesReceived, TotalBytes) { Md5 = Md5 };
     }
 
     /// <summary>Carries a file-system failure past the handlers of network failures.</summary>

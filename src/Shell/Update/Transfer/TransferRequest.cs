@@ -12,6 +12,12 @@ public sealed record TransferRequest(string Address, string DestinationPath)
     /// </summary>
     public Func<string, bool>? Check { get; init; }
 
+    /// <summary>
+    /// The MD5 the content must have (hexadecimal): taken of the bytes as they arrive, so the file is
+    /// not read again; a different one rejects the content.
+    /// </summary>
+    public string? ExpectedMd5 { get; init; }
+
     public Action<TransferProgress>? Progress { get; init; }
 
     public Action<TransferResult>? Completed { get; init; }

@@ -7,4 +7,7 @@ public sealed record TransferResult(TransferOutcome Outcome, string Error, long 
 
     /// <summary>The file system's error behind <see cref="TransferOutcome.FailedLocally"/>; none otherwise.</summary>
     public Exception? LocalCause { get; init; }
+
+    /// <summary>The MD5 of what arrived, in lower-case hexadecimal, when the request named one to expect.</summary>
+    public string Md5 { get; init; } = "";
 }

@@ -48,28 +48,19 @@ public sealed class TransferClientTests : IDisposable
         Assert.Equal(["lua_common.bundle"], Directory.GetFiles(Path.GetDirectoryName(Destination)!).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public async Task Partial_downloads_left_by_an_earlier_run_go_once_the_file_is_in_place()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_expected_md5_is_taken_of_the_bytes_as_they_arrive(bool matches)
     {
         await using var server = new LocalHttpServer(new Reply(Content));
-        var folderOfFile = Path.GetDirectoryName(Destination)!;
-        Directory.CreateDirectory(folderOfFile);
-        var stale = Path.Combine(folderOfFile, ".lua_common.bundle.0123456789abcdef0123456789abcdef.download");
-        var other = Path.Combine(folderOfFile, ".lua_logic.bundle.0123456789abcdef0123456789abcdef.download");
-        foreach (var leftover in new[] { stale, other })
-        {
-            await File.WriteAllBytesAsync(leftover, Content[..1000]);
-            File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow.AddDays(-1));
-        }
+        var expected = matches ? ContentMd5 : new string('0', 32);
 
-        var result = await client.Start(new TransferRequest(server.Url("Android/lua/lua_common.bundle"), Destination)
-        {
-            Check = file => Util.md5file(file) == ContentMd5,
-        });
+        var result = await client.Start(new TransferRequest(server.Url("Android/lua/lua_common.bundle"), Destination) { ExpectedMd5 = expected });
 
-        Assert.Equal(TransferOutcome.Succeeded, result.Outcome);
-        Assert.False(File.Exists(stale), "the partial download of the same file is still there");
-        Assert.True(File.Exists(other), "a partial download of another file went too");
+        Assert.Equal(ContentMd5, result.Md5);
+        Assert.Equal(matches ? TransferOutcome.Succeeded : TransferOutcome.Rejected, result.Outcome);
+        Assert.Equal(matches, File.Exists(Destination));
     }
 
     public static TheoryData<string, Reply, TransferOutcome, string> BadReplies => new()
