@@ -82,6 +82,9 @@ internal sealed class ProgramRun : IDisposable
         }
 
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+
+        // Software GL would take a thread per core in every program; several programs run at once.
+        start.Environment["LP_NUM_THREADS"] = "2";
         start.Environment["DISPLAY"] = display.Name;
 
         // Set in this synchronous call, the value stays with the calling test for its later steps.
