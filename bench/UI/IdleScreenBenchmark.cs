@@ -21,9 +21,9 @@ public class IdleScreenBenchmark
     [GlobalSetup]
     public void Setup()
     {
+        host = new HeadlessHost();
         Application.ScreenWidth = 720;
         Application.ScreenHeight = 1280;
-        host = new HeadlessHost();
         var world = host.World;
         var root = world.CreateObject("UI Root");
         root.AddComponent<UIRoot>();

@@ -14,6 +14,7 @@ using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Platform;
+using Fernwhistle.Shell.Platform.Apple;
 using Nito.AsyncEx;
 using Raylib_cs;
 
@@ -94,6 +95,10 @@ internal static class GameLauncher
         using var device = DesktopPlatform.Install(host);
         PlatformServices.Clipboard = new RaylibClipboard();
         PlatformServices.ScreenCapture = new WindowScreenCapture(host);
+        if (AppConst.HasAppleSignInSandbox)
+        {
+            PlatformServices.AppleSignIn = world => new SandboxAppleSignIn(world);
+        }
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
         host.AddDrawPass(new LogOverlayPass(host.World, ui));

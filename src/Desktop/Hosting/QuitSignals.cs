@@ -5,8 +5,8 @@ namespace Fernwhistle.Desktop.Hosting;
 
 /// <summary>
 /// SIGTERM (a session logging out, <c>kill</c>) and SIGINT (Ctrl+C in the terminal) close the
-/// program as its window's close button does: the frame loop ends, destruction hooks run, files are
-/// flushed and the servers stop. Should that not finish within <see cref="Grace"/>, or a second
+/// program as a confirmed close of its window does, without asking anyone: the frame loop ends,
+/// destruction hooks run, files are flushed and the servers stop. Should that not finish within <see cref="Grace"/>, or a second
 /// signal come, the process ends at once, so a stuck close never outlives the player's wish to quit.
 /// </summary>
 internal sealed class QuitSignals : IDisposable
@@ -21,9 +21,7 @@ internal sealed class QuitSignals : IDisposable
 
     private QuitSignals()
     {
-        registrations = OperatingSystem.IsWindows()
-            ? []
-            : [PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle), PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle)];
+        registrations = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle), PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle)];
     }
 
     /// <summary>Starts listening; signals that come before <see cref="OnQuit"/> is set are kept for it.</summary>

@@ -77,6 +77,9 @@ public static partial class AppConst
     /// <summary>Whether the program has its own device activity ("desktop") or none ("none").</summary>
     internal static bool HasDeviceActivity => Setting(SettingNames.DeviceActivity) == "desktop";
 
+    /// <summary>Whether the launch screen offers Apple sign-in through the desktop's sandbox.</summary>
+    internal static bool HasAppleSignInSandbox => Setting(SettingNames.AppleSignIn) == "sandbox";
+
     /// <summary>The game's page in the app store, which the activity's goToRate opens.</summary>
     internal static string StoreAddress => Setting(SettingNames.StoreAddress);
 

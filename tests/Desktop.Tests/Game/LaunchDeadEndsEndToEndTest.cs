@@ -134,6 +134,45 @@ public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisp
         }
     }
 
+    [NeedsDisplayFact]
+    public async Task Killed_at_random_moments_the_update_never_records_its_version_over_an_incomplete_set_and_then_finishes()
+    {
+        PublishScripts("function Main() end");
+        PublishFiller(48);
+        SignManifest();
+        var port = FreePort();
+        var listFile = Path.Combine(root, "serverlist.xml");
+        File.WriteAllText(listFile, ServerListFor(port));
+
+        // Every file answer waits a while, so the update lasts seconds and the kills find it anywhere.
+        var slow = new ResourceFaults { Seed = 11, DelayRate = 1, Delay = TimeSpan.FromMilliseconds(300) };
+        await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5, Faults = slow });
+        var origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        var listed = FileManifest.SplitLines(File.ReadAllText(Path.Combine(ServerFolder, FileManifest.FileName)))
+            .Select((line, i) => FileManifest.ParseLine(line, i + 1)).OfType<ManifestEntry>().ToList();
+        var random = new Random(5);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+        for (var kill = 0; kill < 6; kill++)
+        {
+            using var program = StartProgram(origin, []);
+            await program.Within(program.Logged("LoadUpdate---->>>"), limit.Token, "The fetch of the resource list");
+            var after = TimeSpan.FromMilliseconds(random.Next(0, 2500));
+            var clicking = program.ClickUntil(ProgramRun.ConsentConfirmButton(), Task.Delay(after, limit.Token), limit.Token);
+            await clicking;
+            program.Kill();
+            var recorded = ResourceVersionFile.Read(DataPath);
+            var missing = listed.Where(entry => !File.Exists(entry.LocalFile(DataPath)) || !entry.Matches(Util.md5file(entry.LocalFile(DataPath)))).Select(e => e.Path).ToList();
+            output.WriteLine($"kill {kill + 1} after {after.TotalMilliseconds:0} ms: version {recorded}, {listed.Count - missing.Count} of {listed.Count} files in place");
+            Assert.True(recorded != 5 || missing.Count == 0, $"killed after {after.TotalMilliseconds:0} ms, the folder records version 5 with {string.Join(", ", missing.Take(5))} missing or wrong:\n{program.Log}");
+        }
+
+        using var last = StartProgram(origin, []);
+        await last.ClickUntil(ProgramRun.ConsentConfirmButton(), last.Logged(ScriptsStarted), limit.Token);
+        Assert.Equal(5, ResourceVersionFile.Read(DataPath));
+        Assert.All(listed, entry => Assert.True(entry.Matches(Util.md5file(entry.LocalFile(DataPath))), entry.Path));
+        Assert.Empty(Directory.EnumerateFiles(DataPath, "*" + Shell.Update.Transfer.PartialDownloads.Extension, SearchOption.AllDirectories));
+    }
+
     private static string ServerListFor(int port) =>
         $"""
         <?xml version="1.0" encoding="utf-8"?>
@@ -173,9 +212,9 @@ public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisp
             """));
     }
 
-    private void PublishFiller()
+    private void PublishFiller(int count = 4)
     {
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < count; i++)
         {
             var content = new byte[64 << 10];
             new Random(i).NextBytes(content);

@@ -274,8 +274,53 @@ internal sealed class ProgramRun : IDisposable
     /// <summary>Presses and releases at a point of the game window with no pause between, as a touchpad's tap does.</summary>
     public static Task Tap(Vector2 point, CancellationToken cancel) => Click(point, tap: true, cancel);
 
+    /// <summary><paramref name="count"/> taps at a point of the game window in one burst, with no pause at all: many fall within one frame.</summary>
+    public static async Task TapBurst(Vector2 point, int count, CancellationToken cancel)
+    {
+        await Tap(point, cancel);
+        await Xdotool(cancel, "click", "--repeat", (count - 1).ToString(CultureInfo.InvariantCulture), "--delay", "0", "1");
+    }
+
     /// <summary>Types <paramref name="text"/> into the focused window a key every 12 ms, so several keys fall within one frame.</summary>
     public static Task TypeQuickly(string text, CancellationToken cancel) => Xdotool(cancel, "type", "--delay", "12", text);
+
+    /// <summary>
+    /// Where a point of the 720-wide design space (origin in the middle, y up) sits in the program's
+    /// 540x960 window. The launch screen, the panels' UI root and the sandbox sheets share that space.
+    /// </summary>
+    public static Vector2 DesignPoint(float x, float y)
+    {
+        var run = new RunContext();
+        run.Platform.ScreenWidth = Width;
+        run.Platform.ScreenHeight = Height;
+        ComponentCatalog.Register(typeof(GameStartUI).Assembly);
+        var library = new ResourceLibrary(new FolderStore(ResourceLibrary.ShippedFolder));
+        UIAssetKinds.Register(library);
+        var host = new HeadlessHost();
+        var screen = host.World.Instantiate(library.LoadTemplate("UI/GameStartUI")!);
+        screen.GetComponent<GameStartUI>()!.Enabled = false;
+        host.Step();
+        var camera = screen.GetComponentInChildren<UICamera>()!;
+        return camera.WorldToScreen(screen.Transform.TransformPoint(new Vector3(x, y, 0f)), Width, Height);
+    }
+
+    /// <summary>Presses and releases one key by its X name ("BackSpace").</summary>
+    public static async Task PressKey(string key, CancellationToken limit) => await Xdotool(limit, "key", key);
+
+    /// <summary>The text of the X clipboard selection, as another program pasting would get it.</summary>
+    public static async Task<string> ClipboardText(CancellationToken limit)
+    {
+        var start = new ProcessStartInfo("xclip") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-selection", "clipboard", "-o" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = await process.StandardOutput.ReadToEndAsync(limit);
+        await process.WaitForExitAsync(limit);
+        return output;
+    }
 
     /// <summary>The test project's TestResults folder, where screenshots stay for a look after the run.</summary>
     public static string ResultsFolder()

@@ -27,7 +27,7 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
     public void Dispose() => data.Dispose();
 
     [NeedsDisplayFact]
-    public async Task Taps_and_typing_with_no_pause_between_press_and_release_each_count_from_the_update_to_twenty_Echoes()
+    public async Task Taps_and_typing_with_no_pause_between_press_and_release_each_count_from_the_update_to_forty_Echoes()
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
         var entry = ProgramRun.ButtonCentre(s => s.GameStartButtons!, s => s.GameStartButtons!);
@@ -61,9 +61,11 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
         }
 
         await run.Within(run.Logged("Echo reply: 你好 #20"), limit.Token, "The twentieth Echo");
+        await ProgramRun.TapBurst(send, 20, limit.Token);
+        await run.Within(run.Logged("Echo reply: 你好 #40"), limit.Token, "The fortieth Echo, after twenty taps in one burst");
         await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
 
-        Assert.Equal(20, run.Count("Echo reply: "));
+        Assert.Equal(40, run.Count("Echo reply: "));
         Assert.DoesNotContain(OffMainThread, run.Log);
     }
 

@@ -115,4 +115,16 @@ public sealed class ScriptCallTests : IDisposable
         Assert.Equal(["Row0"], Util.CallMethod("Row0", "Where"));
         Assert.Equal(["Row0"], Util.CallMethod("Row0(Clone)", "Where"));
     }
+
+    [Fact]
+    public void A_script_call_from_another_thread_fails_loudly_and_reaches_no_script()
+    {
+        Exception? failure = null;
+        var worker = new Thread(() => failure = Record.Exception(() => Util.CallMethod("T.sub", "g", 1L)));
+        worker.Start();
+        worker.Join();
+
+        Assert.IsType<Fernwhistle.Engine.OffMainThreadException>(failure);
+        Assert.Equal([2L, "two"], Util.CallMethod("T.sub", "g", 1L));
+    }
 }

@@ -54,6 +54,22 @@ public sealed class ThreadManagerTests
     }
 
     [Fact]
+    public async Task Results_wait_for_the_next_frame_and_reach_the_receiver_on_the_thread_that_runs_the_frames()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var receivedOn = new ConcurrentQueue<int>();
+
+        rig.Worker.AddEvent(new ThreadEvent { Key = NotiConst.CHECK_MD5, evParams = [Util.DataPath, "\n\n"] }, _ => receivedOn.Enqueue(Environment.CurrentManagedThreadId));
+        await Task.Delay(TimeSpan.FromMilliseconds(300));
+        var beforeAFrame = receivedOn.Count;
+        var frames = Environment.CurrentManagedThreadId;
+        rig.Scene.Host.StepUntilReal(() => receivedOn.Count >= 3, UpdateRig.Patience);
+
+        Assert.Equal(0, beforeAFrame);
+        Assert.All(receivedOn, thread => Assert.Equal(frames, thread));
+    }
+
+    [Fact]
     public async Task With_every_task_busy_a_ninth_download_waits_behind_a_later_check_whose_callback_takes_over()
     {
         await using var rig = await UpdateRig.StartAsync(new ResourceFaults { DelayRate = 1, Delay = TimeSpan.FromSeconds(1) });

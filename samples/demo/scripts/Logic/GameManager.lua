@@ -92,6 +92,7 @@ function GameManager.OnSignedIn(ok, account, token, certified, reason)
             writeSave()
         end
         GameManager.state = "entry"
+        Quenlit.Util.Log("Demo sign-in refused: " .. reason)
         backToEntry("登录失败：" .. reason)
         return
     end
@@ -120,6 +121,7 @@ function GameManager.OnCertified(ok, reason)
         GameManager.OpenLobby()
         return
     end
+    Quenlit.Util.Log("Demo certification refused: " .. reason)
     local s = screen()
     if s then
         s:SetInfo("实名认证未通过：" .. reason)
@@ -136,7 +138,7 @@ end
 
 function GameManager.OpenLobby()
     GameManager.state = "lobby"
-    Quenlit.Util.Log("Demo lobby open")
+    Quenlit.Util.Log("Demo lobby open for " .. tostring(save.account))
     local s = screen()
     if s then
         s:SetInfo("进入游戏")

@@ -160,6 +160,7 @@ function DemoPanel.OnSignedIn(ok, account, token, certified, reason)
 end
 
 function DemoPanel.OnWelcome(greeting, online)
+    Quenlit.Util.Log("Demo welcome: " .. greeting)
     welcome = string.format("%s (%d online)", greeting, online)
     state.text = welcome
     Network.SendStatus({

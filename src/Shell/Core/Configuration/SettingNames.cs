@@ -24,6 +24,7 @@ public static class SettingNames
     public const string MaxBundleEntryBytes = "MaxBundleEntryBytes";
     public const string MaxBundleBytes = "MaxBundleBytes";
     public const string DeviceActivity = "DeviceActivity";
+    public const string AppleSignIn = "AppleSignIn";
     public const string StoreAddress = "StoreAddress";
     public const string HasNotch = "HasNotch";
     public const string ThirdPlatformLoginInfo = "ThirdPlatformLoginInfo";

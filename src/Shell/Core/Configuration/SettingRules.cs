@@ -30,6 +30,7 @@ internal static partial class SettingRules
         new(SettingNames.MaxBundleEntryBytes, PositiveCount, IsPositiveCount, false, "134217728"),
         new(SettingNames.MaxBundleBytes, PositiveCount, IsPositiveCount, false, "536870912"),
         new(SettingNames.DeviceActivity, "\"desktop\" (the program's own device activity) or \"none\" (a platform without one)", v => v is "desktop" or "none", false, "desktop"),
+        new(SettingNames.AppleSignIn, "\"none\" (no Apple sign-in, as on Android) or \"sandbox\" (the desktop's Apple sign-in sandbox and the panel with Apple)", v => v is "none" or "sandbox", false, "none"),
         new(SettingNames.StoreAddress, "an http or https address", IsWebAddress, false, "https://fernwhistle.example.org/store"),
         new(SettingNames.HasNotch, "\"true\" or \"false\"", v => v is "true" or "false", false, "false"),
         new(SettingNames.ThirdPlatformLoginInfo, "any text", _ => true, true, ""),

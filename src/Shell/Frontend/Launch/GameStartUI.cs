@@ -139,6 +139,7 @@ public sealed partial class GameStartUI : Component
 
     protected override void OnDestroy()
     {
+        (_appleSignInManager as IDisposable)?.Dispose();
         var shell = ShellRun.Of(World);
         if (ReferenceEquals(shell.LaunchScreen, this))
         {

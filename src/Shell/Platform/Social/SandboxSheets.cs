@@ -24,13 +24,18 @@ internal sealed class SandboxSheets : IDisposable
     private readonly List<SceneObject> rows = [];
     private Action? cancelOpen;
 
-    public SandboxSheets(World world)
+    /// <param name="keepAcrossSceneLoads">Whether the screens outlive a scene load, as their owner does.</param>
+    public SandboxSheets(World world, bool keepAcrossSceneLoads = true)
     {
         var template = world.Run.Resources.LoadTemplate(TemplateName)
             ?? throw new InvalidOperationException($"The social sandbox needs the template \"{TemplateName}\" among the built-in resources.");
         root = world.Instantiate(template);
         root.Name = "SocialSandbox";
-        root.KeepAcrossSceneLoads();
+        if (keepAcrossSceneLoads)
+        {
+            root.KeepAcrossSceneLoads();
+        }
+
         menu = Child(root, "Menu");
         sheet = Child(root, "Sheet");
     }
@@ -45,6 +50,9 @@ internal sealed class SandboxSheets : IDisposable
             "授权",
             answered);
     }
+
+    /// <summary>A question with a confirm button and "取消".</summary>
+    public void Ask(string title, string body, string confirm, Action<bool> answered) => OpenSheet(title, body, null, confirm, answered);
 
     public void ShowMenu(IReadOnlyList<int> platforms, Action<int?> chosen)
     {

@@ -7,6 +7,7 @@ using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Platform;
+using Fernwhistle.Shell.Platform.Apple;
 using Fernwhistle.Shell.Services;
 using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Tests.Core.Configuration;
@@ -28,9 +29,15 @@ public sealed class LoginScene : IDisposable
     private readonly LuaMachine machine;
 
     public LoginScene(ScriptedAppleSignIn? apple = null)
+        : this(apple is null ? null : _ => apple)
+    {
+    }
+
+    /// <param name="apple">Makes the Apple plugin's manager for the launch screen; none without.</param>
+    public LoginScene(Func<World, IAppleSignIn>? apple)
     {
         PlatformServices.Clipboard = Clipboard;
-        PlatformServices.AppleSignIn = apple is null ? null : _ => apple;
+        PlatformServices.AppleSignIn = apple;
         World.Scenes.Register(GameStartUI.GameSceneName, _ => SceneLoads++);
         AppConst.Apply(Settings.FromValues(SampleSettings.With(SettingNames.WebServer, silentServer.Origin), "login test settings"));
         World.Run.Preferences.DeleteAll();
@@ -53,6 +60,7 @@ public sealed class LoginScene : IDisposable
                 GameManager[name] = recorder(name)
             end
             function GameManager.Calls() return table.concat(GameManager.calls, ";") end
+            function GameManager.Eval(chunk) return load("return " .. chunk)() end
             """);
         Screen = World.Instantiate(World.Run.Resources.LoadTemplate("UI/GameStartUI")!).GetComponent<GameStartUI>()!;
         Step();
@@ -76,6 +84,9 @@ public sealed class LoginScene : IDisposable
 
     /// <summary>The script calls recorded so far, joined with ";".</summary>
     public string Calls => (string)machine.CallFunction("GameManager.Calls")![0]!;
+
+    /// <summary>The value of a Lua expression, evaluated in the started machine.</summary>
+    public object? Eval(string expression) => machine.CallFunction("GameManager.Eval", expression)?.FirstOrDefault();
 
     public void Step(int frames = 1)
     {

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Fernwhistle.Desktop.Tests.Game;
+
+/// <summary>
+/// The sign-in as a player goes through it in the real window (CI: under xvfb-run), with mouse clicks
+/// and typed text through the X server: the update, a tap on the login entry, the real-name form
+/// refused once for a wrong check character and accepted after the fix, the signed-in panel, its
+/// "复制ID" onto the X clipboard; the next start enters with one tap. A second test signs in with the
+/// sandbox WeChat through the platform panel and the sandbox's sheet.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class LoginEndToEndTest : IDisposable
+{
+    private const string ManifestFetched = "LoadUpdate---->>>";
+    private const string EntryOffered = "Demo save names";
+    private const string CertificationAsked = "Demo asks for real-name certification";
+    private const string LobbyOpen = "Demo lobby open for ";
+    private const string Welcome = "Demo welcome: Welcome, ";
+
+    // Where the widgets sit in the shared design space (launch screen, panel and sandbox templates).
+    private static readonly Vector2 Entry = ProgramRun.DesignPoint(0, -250);
+    private static readonly Vector2 OtherWays = ProgramRun.DesignPoint(0, -360);
+    private static readonly Vector2 WechatButton = ProgramRun.DesignPoint(0, 55);
+    private static readonly Vector2 SheetConfirm = ProgramRun.DesignPoint(130, -300);
+    private static readonly Vector2 QueryConfirm = ProgramRun.DesignPoint(130, -145);
+    private static readonly Vector2 NoticeGo = ProgramRun.DesignPoint(130, -190);
+    private static readonly Vector2 NameField = ProgramRun.DesignPoint(0, 125);
+    private static readonly Vector2 IdField = ProgramRun.DesignPoint(0, 20);
+    private static readonly Vector2 Submit = ProgramRun.DesignPoint(130, -220);
+    private static readonly Vector2 CopyId = ProgramRun.DesignPoint(140, 120);
+    private static readonly Vector2 AccountCopy = ProgramRun.DesignPoint(-130, -120);
+    private static readonly Vector2 AccountConfirm = ProgramRun.DesignPoint(130, -120);
+
+    private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-login-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [NeedsDisplayFact]
+    public async Task A_guest_certifies_after_a_refusal_copies_the_identifier_and_the_next_start_enters_with_one_tap()
+    {
+        Assert.True(File.Exists("/usr/bin/xclip"), "xclip is needed to read the clipboard back (apt-get install xclip).");
+        var results = ProgramRun.ResultsFolder();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(180));
+
+        var shot = Path.Combine(results, "login-guest-panel.png");
+        using (var run = StartUpdated(shot, limit.Token, out var started))
+        {
+            await ShowingTheScreenOnFailure(run, GuestRoad(run, started, shot, limit.Token));
+        }
+
+        var again = Path.Combine(results, "login-guest-again.png");
+        using (var run = ProgramRun.Start("--screenshot", again, "--data-dir", data))
+        {
+            await run.Within(run.Logged(EntryOffered + " the account guest-"), limit.Token, "The saved guest account");
+            await run.ClickUntil(Entry, run.Logged(LobbyOpen), limit.Token);
+            await run.StopOnce(Welcome + "guest-", limit.Token);
+            Assert.DoesNotContain(CertificationAsked, run.Log);
+            Assert.DoesNotContain(ManifestFetched, run.Log);
+            Assert.True(PanelIsShown(again), $"the signed-in panel is not on the second start's last frame ({again})");
+        }
+    }
+
+    private static async Task GuestRoad(ProgramRun run, Task started, string shot, CancellationToken limit)
+    {
+        await started;
+        await run.ClickUntil(Entry, run.Logged(CertificationAsked), limit);
+        await Certify(run, "110105194912310021", limit);
+        await run.Within(run.Logged("Demo certification refused: 身份证号码校验位不正确"), limit, "The refusal of the wrong check character");
+
+        // The form keeps what was typed: only the last character changes.
+        await Pause();
+        await ProgramRun.Click(QueryConfirm, limit);
+        await Pause();
+        await ProgramRun.Click(NoticeGo, limit);
+        await Pause();
+        await ProgramRun.Click(IdField, limit);
+        await Settle();
+        await ProgramRun.PressKey("BackSpace", limit);
+        await ProgramRun.Type("X", limit);
+        await run.ClickUntil(Submit, run.Logged(LobbyOpen), limit);
+        await run.Within(run.Logged(Welcome + "guest-"), limit, "The game server's welcome");
+        var account = AccountOf(run.Log);
+
+        await Pause();
+        await ProgramRun.Click(CopyId, limit);
+        await Pause();
+        await ProgramRun.Click(AccountCopy, limit);
+        await Pause();
+        Assert.Equal(account, await ProgramRun.ClipboardText(limit));
+        await ProgramRun.Click(AccountConfirm, limit);
+        await Pause();
+        run.Terminate();
+        await run.WaitForExit(limit);
+        Assert.True(PanelIsShown(shot), $"the signed-in panel is not on the last frame ({shot})");
+    }
+
+    [NeedsDisplayFact]
+    public async Task A_sandbox_WeChat_sign_in_from_the_platform_panel_reaches_the_signed_in_panel()
+    {
+        var shot = Path.Combine(ProgramRun.ResultsFolder(), "login-wechat-panel.png");
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+        using var run = StartUpdated(shot, limit.Token, out var started);
+        await ShowingTheScreenOnFailure(run, WechatRoad(run, started, shot, limit.Token));
+    }
+
+    private static async Task WechatRoad(ProgramRun run, Task started, string shot, CancellationToken limit)
+    {
+        await started;
+        await run.ClickUntil([OtherWays, WechatButton], run.Logged("Client Vaild = True   platform = WeChat"), limit);
+        await Pause();
+        await run.ClickUntil(SheetConfirm, run.Logged(CertificationAsked), limit);
+        await Certify(run, "11010519491231002X", limit);
+        await run.Within(run.Logged(LobbyOpen + "wx_"), limit, "The lobby of the WeChat account");
+        await run.StopOnce(Welcome + "wx_", limit);
+        Assert.True(PanelIsShown(shot), $"the signed-in panel is not on the last frame ({shot})");
+    }
+
+    /// <summary>On a failure the program quits as a player closes it, so its last frame is saved beside the test's results.</summary>
+    private static async Task ShowingTheScreenOnFailure(ProgramRun run, Task road)
+    {
+        try
+        {
+            await road;
+        }
+        catch (TimeoutException)
+        {
+            run.Terminate();
+            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            await run.WaitForExit(grace.Token);
+            throw;
+        }
+    }
+
+    /// <summary>A fresh program that has downloaded the sample and shows its login entry.</summary>
+    private ProgramRun StartUpdated(string screenshot, CancellationToken limit, out Task started)
+    {
+        File.Delete(screenshot);
+        var run = ProgramRun.Start("--screenshot", screenshot, "--data-dir", data);
+        started = Updated(run, limit);
+        return run;
+    }
+
+    private static async Task Updated(ProgramRun run, CancellationToken limit)
+    {
+        await run.Within(run.Logged(ManifestFetched), limit, "The fetch of the resource list");
+        await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(EntryOffered), limit);
+
+        await Pause();
+    }
+
+    /// <summary>The question, the notice, the form filled with a name and <paramref name="id"/>, and the submit.</summary>
+    private static async Task Certify(ProgramRun run, string id, CancellationToken limit)
+    {
+        await Pause();
+        await ProgramRun.Click(QueryConfirm, limit);
+        await Pause();
+        await ProgramRun.Click(NoticeGo, limit);
+        await Pause();
+        await ProgramRun.Click(NameField, limit);
+        await Settle();
+        await ProgramRun.Type("Li Lei", limit);
+        await ProgramRun.Click(IdField, limit);
+        await Settle();
+        await ProgramRun.Type(id, limit);
+        await Pause();
+        await ProgramRun.Click(Submit, limit);
+    }
+
+    private static Task Pause() => Task.Delay(TimeSpan.FromSeconds(1.5));
+
+    /// <summary>Lets the frame of a click on a field pass, so the field has the focus before the first key.</summary>
+    private static Task Settle() => Task.Delay(TimeSpan.FromMilliseconds(300));
+
+    private static string AccountOf(string log)
+    {
+        var at = log.IndexOf(LobbyOpen, StringComparison.Ordinal) + LobbyOpen.Length;
+        return log[at..log.IndexOf('\n', at)].Trim();
+    }
+
+    /// <summary>The panel's gold "Send" button: a wide patch of warm pixels in the upper half.</summary>
+    private static bool PanelIsShown(string screenshot)
+    {
+        if (!File.Exists(screenshot))
+        {
+            return false;
+        }
+
+        var image = Raylib.LoadImage(screenshot);
+        try
+        {
+            var warm = 0;
+            for (var y = ProgramRun.Height / 4; y < ProgramRun.Height / 2; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    warm += c.R > 190 && c.G > 130 && c.R - c.B > 50 ? 1 : 0;
+                }
+            }
+
+            return warm > 5000;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
