@@ -311,6 +311,7 @@ internal sealed class ProgramRun : IDisposable
     public static async Task<string> ClipboardText(CancellationToken limit)
     {
         var start = new ProcessStartInfo("xclip") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = Display;
         foreach (var arg in new[] { "-selection", "clipboard", "-o" })
         {
             start.ArgumentList.Add(arg);
