@@ -8,7 +8,8 @@ namespace Fernwhistle.Bench.ScriptHost;
 
 /// <summary>
 /// Util.CallMethod("T.sub", "g", ...) through the registered LuaManager against raw KeraLua doing the same
-/// look-up (a global, two fields) and a protected call each time.
+/// look-up (a global, two fields) and a protected call each time. Results of small integers come back in
+/// shared boxes, so the result array is the only allocation of the call itself.
 /// </summary>
 [MemoryDiagnoser]
 public class CallMethodBenchmarks : IDisposable
@@ -58,4 +59,8 @@ public class CallMethodBenchmarks : IDisposable
 
     [Benchmark]
     public object? CallMethodArray() => Util.CallMethod("T.sub", "g", BoxedArgument)![0];
+
+    /// <summary>As a real caller writes it: the argument inline (boxed at the call site), the results read.</summary>
+    [Benchmark]
+    public object? CallMethodAsCallersDo() => Util.CallMethod("T.sub", "g", 41L)![0];
 }

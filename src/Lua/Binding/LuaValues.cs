@@ -104,14 +104,29 @@ internal static class LuaValues
         }
     }
 
+    // Boxes of the small integers and of both booleans, shared: results are mostly counts, codes and flags.
+    private const long FirstSharedInteger = -128;
+    private const long LastSharedInteger = 1023;
+    private static readonly object[] SharedIntegers =
+        [.. Enumerable.Range((int)FirstSharedInteger, (int)(LastSharedInteger - FirstSharedInteger + 1)).Select(i => (object)(long)i)];
+
+    private static readonly object True = true;
+    private static readonly object False = false;
+
     public static object? ToObject(LuaMachine machine, LuaState lua, int index)
     {
         switch (lua.Type(index))
         {
             case LuaType.Boolean:
-                return lua.ToBoolean(index);
+                return lua.ToBoolean(index) ? True : False;
             case LuaType.Number:
-                return lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index);
+                if (!lua.IsInteger(index))
+                {
+                    return lua.ToNumber(index);
+                }
+
+                var integer = lua.ToInteger(index);
+                return integer is >= FirstSharedInteger and <= LastSharedInteger ? SharedIntegers[integer - FirstSharedInteger] : integer;
             case LuaType.String:
                 return LuaText.Read(lua, index);
             case LuaType.Function:

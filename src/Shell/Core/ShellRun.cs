@@ -73,7 +73,7 @@ public sealed class ShellRun
     /// The network channel's way into the scripts: the shell's call gate <see cref="Util.CallMethod"/> by
     /// default; replaceable so the channel can be driven without a Lua machine.
     /// </summary>
-    public Func<string, string, object?[], object?[]?> ScriptGate { get; set; } = Util.CallMethod;
+    public Func<string, string, object?[], object?[]?> ScriptGate { get; set; } = (module, func, args) => Util.CallMethod(module, func, args);
 
     /// <summary>The retry pause of the download tasks of update workers created from now on.</summary>
     public SingleDownloadTaskBackoff RetryBackoff { get; set; } = SingleDownloadTaskBackoff.Default;

@@ -12,7 +12,7 @@ public static partial class Util
     /// The single gate for host-to-script calls: the function <paramref name="func"/> of the script table
     /// named <paramref name="module"/> ("(Clone)" removed). Null when it or the LuaManager does not exist.
     /// </summary>
-    public static object?[]? CallMethod(string module, string func, params object?[] args) =>
+    public static object?[]? CallMethod(string module, string func, params ReadOnlySpan<object?> args) =>
         ScriptGate(module, func)?.Call(args);
 
     /// <summary>As <see cref="CallMethod"/> without results and without allocating: for per-frame callers.</summary>

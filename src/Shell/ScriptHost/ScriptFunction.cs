@@ -28,16 +28,7 @@ public sealed class ScriptFunction
     internal bool IsReleased { get; private set; }
 
     /// <summary>Every result of the function, or null when no function of that name exists.</summary>
-    public object?[]? Call(object?[] args)
-    {
-        var results = (reporting ??= Make(flagged: true)).Call(args);
-        if (results is not [true, ..])
-        {
-            return null;
-        }
-
-        return results.Length == 1 ? [] : results[1..];
-    }
+    public object?[]? Call(params ReadOnlySpan<object?> args) => (reporting ??= Make(flagged: true)).CallIfFound(args);
 
     public void Invoke() => (silent ??= Make(flagged: false)).Invoke();
 

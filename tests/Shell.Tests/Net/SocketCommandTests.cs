@@ -36,7 +36,7 @@ public sealed class SocketCommandTests : IDisposable
     [Fact]
     public void Without_a_script_host_the_event_finds_no_script()
     {
-        ShellRun.Of(scene.Shell.World).ScriptGate = Util.CallMethod;
+        ShellRun.Of(scene.Shell.World).ScriptGate = (module, func, args) => Util.CallMethod(module, func, args);
 
         AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, new NetworkEvent(101, new ByteBuffer()));
 
