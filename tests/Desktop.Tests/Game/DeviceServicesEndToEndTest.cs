@@ -9,7 +9,6 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// sandbox payment sheet and granted by the game server, a rewarded video watched to its reward, a
 /// reminder shown through the session bus and cancelled on coming back, and the quit dialog.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class DeviceServicesEndToEndTest : IDisposable
 {
     private const string ScriptsStarted = "Demo scripts started";
