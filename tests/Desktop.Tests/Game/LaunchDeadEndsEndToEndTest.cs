@@ -18,7 +18,6 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// dialog within seconds, and its button starts the game scene again, which meets the same dialog, or,
 /// where the cause has gone meanwhile, finishes the start.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisposable
 {
     private const string ExtName = ".bundle";
@@ -305,7 +304,7 @@ public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisp
     private void Screenshot(string what)
     {
         var file = Path.Combine(ProgramRun.ResultsFolder(), "dead-end " + what.Replace('/', '_') + ".png");
-        using var import = Process.Start(new ProcessStartInfo("import", ["-window", "root", file]) { RedirectStandardError = true });
+        using var import = Process.Start(new ProcessStartInfo("import", ["-window", "root", file]) { RedirectStandardError = true, Environment = { ["DISPLAY"] = ProgramRun.Display } });
         import?.WaitForExit(10_000);
         output.WriteLine($"screenshot: {file}");
     }
