@@ -1,8 +1,9 @@
 namespace Fernwhistle.Desktop.Tests;
 
 /// <summary>
-/// Tests that open a window: raylib holds one window and GL context per process, and the clicks go to
-/// the window that xdotool finds by its title, so these run one at a time (beside the other tests).
+/// Tests that open a raylib window in the test process itself: raylib holds one window and GL
+/// context per process, so these run one at a time. Tests of the program in its own process need
+/// no place here: each run has an X server of its own (<see cref="Game.VirtualDisplay"/>).
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection

@@ -3,7 +3,6 @@ using Fernwhistle.Desktop.Tests.Game;
 namespace Fernwhistle.Desktop.Tests;
 
 /// <summary>Runs the built program in a real window: needs a display (CI runs it under xvfb-run).</summary>
-[Collection(WindowCollection.Name)]
 public sealed class WindowSmokeTest : IDisposable
 {
     private readonly TempFolder folder = new();

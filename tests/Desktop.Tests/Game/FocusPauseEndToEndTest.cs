@@ -6,7 +6,6 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// The demo in a real window: when another window takes the focus the game's scripts hear that the
 /// app paused, and when the player comes back to the game window that it resumed.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class FocusPauseEndToEndTest : IDisposable
 {
     private const string ScriptsStarted = "Demo scripts started";
@@ -27,7 +26,7 @@ public sealed class FocusPauseEndToEndTest : IDisposable
         await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
         await ProgramRun.Focus("^Fernwhistle$", limit.Token);
 
-        using var other = Process.Start(new ProcessStartInfo("xmessage", ["-name", OtherWindow, "-title", OtherWindow, "another program"]))!;
+        using var other = Process.Start(new ProcessStartInfo("xmessage", ["-name", OtherWindow, "-title", OtherWindow, "another program"]) { Environment = { ["DISPLAY"] = ProgramRun.Display } })!;
         try
         {
             await WaitForWindow(OtherWindow, limit.Token);

@@ -10,7 +10,6 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// entry without downloading.
 /// Clicks go through the X server with xdotool, the way a mouse's do.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class HotUpdateEndToEndTest : IDisposable
 {
     private const int Height = ProgramRun.Height;

@@ -16,7 +16,6 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// xvfb-run) against a resource server in this process, through a relay that sends answers back
 /// slowly, so the update lasts seconds and the kill finds files half-way through.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : IDisposable
 {
     private const int InstalledVersion = 4;

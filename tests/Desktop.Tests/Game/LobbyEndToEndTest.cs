@@ -9,7 +9,6 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// top edge, and the clipping shader cuts them there, so the strip just above the list shows only
 /// the lobby's background while the sparks glow inside the list.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class LobbyEndToEndTest : IDisposable
 {
     private const string ScriptsStarted = "Demo scripts started";

@@ -10,7 +10,6 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// "复制ID" onto the X clipboard; the next start enters with one tap. A second test signs in with the
 /// sandbox WeChat through the platform panel and the sandbox's sheet.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class LoginEndToEndTest : IDisposable
 {
     private const string ManifestFetched = "LoadUpdate---->>>";

@@ -34,7 +34,22 @@ internal sealed class ProgramRun : IDisposable
     /// <summary>How long the program runs on after the line a test waits for, before it is asked to end.</summary>
     private static readonly TimeSpan SettleTime = TimeSpan.FromMilliseconds(500);
 
-    private ProgramRun(Process process) => this.process = process;
+    // The display of the run the calling test started last; the input helpers send to it.
+    private static readonly AsyncLocal<string?> CurrentDisplay = new();
+
+    private readonly VirtualDisplay display;
+
+    private ProgramRun(Process process, VirtualDisplay display)
+    {
+        this.process = process;
+        this.display = display;
+    }
+
+    /// <summary>
+    /// The X display of the program the calling test started last (each run has a server of its
+    /// own); the input helpers and any other X client of the test go there.
+    /// </summary>
+    public static string Display => CurrentDisplay.Value ?? throw new InvalidOperationException("No program was started yet, so there is no display to send to.");
 
     /// <summary>Everything the program has written to its output and error streams so far.</summary>
     public string Log
@@ -56,9 +71,18 @@ internal sealed class ProgramRun : IDisposable
     /// Starts Fernwhistle.Desktop.dll from the test's output folder with <paramref name="arguments"/>;
     /// tests that wait for game time add <c>--fixed-step</c>, so it passes as fast as frames draw.
     /// </summary>
-    public static ProgramRun Start(params string[] arguments)
+    public static ProgramRun Start(params string[] arguments) => Start(new Dictionary<string, string>(), arguments);
+
+    /// <summary>As <see cref="Start(string[])"/>, with <paramref name="environment"/> added to the program's environment.</summary>
+    public static ProgramRun Start(IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
+        var display = VirtualDisplay.Start();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fernwhistle.Desktop.dll"));
         foreach (var argument in arguments)
         {
@@ -66,7 +90,14 @@ internal sealed class ProgramRun : IDisposable
         }
 
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        var run = new ProgramRun(Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started."));
+
+        // Software GL would take a thread per core in every program; several programs run at once.
+        start.Environment["LP_NUM_THREADS"] = "2";
+        start.Environment["DISPLAY"] = display.Name;
+
+        // Set in this synchronous call, the value stays with the calling test for its later steps.
+        CurrentDisplay.Value = display.Name;
+        var run = new ProgramRun(Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started."), display);
         run.process.OutputDataReceived += (_, e) => run.Collect(e.Data);
         run.process.ErrorDataReceived += (_, e) => run.Collect(e.Data);
         run.process.BeginOutputReadLine();
@@ -174,6 +205,7 @@ internal sealed class ProgramRun : IDisposable
         }
 
         process.Dispose();
+        display.Dispose();
     }
 
     /// <summary>Where the shipped launch screen's consent confirm button sits in the program's 540x960 window.</summary>
@@ -287,6 +319,7 @@ internal sealed class ProgramRun : IDisposable
     public static async Task<string> ClipboardText(CancellationToken limit)
     {
         var start = new ProcessStartInfo("xclip") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = Display;
         foreach (var arg in new[] { "-selection", "clipboard", "-o" })
         {
             start.ArgumentList.Add(arg);
@@ -344,7 +377,7 @@ internal sealed class ProgramRun : IDisposable
     {
         var window = (await Xdotool(cancel, "search", "--name", "^Fernwhistle$")).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
             ?? throw new InvalidOperationException("No game window to close.");
-        var display = XOpenDisplay(null);
+        var display = XOpenDisplay(Display);
         if (display == IntPtr.Zero)
         {
             throw new InvalidOperationException("The X display could not be opened.");
@@ -403,6 +436,7 @@ internal sealed class ProgramRun : IDisposable
     private static async Task<string> Xdotool(CancellationToken cancel, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = Display;
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

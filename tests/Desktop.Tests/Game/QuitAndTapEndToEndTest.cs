@@ -11,7 +11,6 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// The demo in a real window (CI: under xvfb-run) as a player meets it on a touchpad and as a session
 /// ends it: taps whose press and release come with no pause between, typing, and SIGTERM while it runs.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class QuitAndTapEndToEndTest : IDisposable
 {
     private const string ManifestFetched = "LoadUpdate---->>>";

@@ -22,6 +22,7 @@ public sealed class SandboxAppleSignIn : IAppleSignIn, IDisposable
     private readonly World world;
     private readonly Queue<Action> pending = new();
     private readonly string user;
+    private readonly string tag;
     private SandboxSheets? sheets;
     private Action<string>? revoked;
 
@@ -30,6 +31,7 @@ public sealed class SandboxAppleSignIn : IAppleSignIn, IDisposable
         this.world = world;
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("sandbox-apple|" + Application.DeviceUniqueIdentifier)));
         user = "000" + hash[..3] + "." + hash[3..35] + ".0" + hash[35..38];
+        tag = hash[38..46];
     }
 
     /// <summary>The sandbox Apple user of this machine and user.</summary>
@@ -62,7 +64,7 @@ public sealed class SandboxAppleSignIn : IAppleSignIn, IDisposable
             shares.Add("邮箱：" + Email);
         }
 
-        Sheets.Ask("通过Apple登录", $"使用沙盒 Apple ID 登录游戏\n{string.Join("\n", shares)}\nApple ID：{user}", "授权", granted =>
+        Sheets.Ask("通过Apple登录", $"使用沙盒 Apple ID 登录游戏\n{string.Join("\n", shares)}\nApple ID：\n{user}", "授权", granted =>
         {
             if (granted)
             {
@@ -105,9 +107,9 @@ public sealed class SandboxAppleSignIn : IAppleSignIn, IDisposable
         sheets = null;
     }
 
-    private string FullName => "沙盒玩家" + user[4..8].ToUpperInvariant();
+    private string FullName => "沙盒玩家" + tag[..4].ToUpperInvariant();
 
-    private string Email => user[4..14] + "@privaterelay.sandbox.invalid";
+    private string Email => tag + "@privaterelay.sandbox.invalid";
 
     // The sheets belong to the launch screen's scene and go with it.
     private SandboxSheets Sheets => sheets ??= new SandboxSheets(world, keepAcrossSceneLoads: false);
