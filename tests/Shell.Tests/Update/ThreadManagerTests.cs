@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
+using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update;
 using Fernwhistle.Shell.Update.Transfer;
-using Fernwhistle.DevServers.Resources;
-using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Tests.Update;
 
