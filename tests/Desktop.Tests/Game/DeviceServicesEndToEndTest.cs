@@ -1,14 +1,18 @@
+using System.Diagnostics;
 using System.Numerics;
+using Fernwhistle.Desktop.Tests.Platform;
 
 namespace Fernwhistle.Desktop.Tests.Game;
 
 /// <summary>
 /// The demo's device services in a real window, clicked as a player does: an item bought through the
-/// sandbox payment sheet and granted by the game server, and a rewarded video watched to its reward.
+/// sandbox payment sheet and granted by the game server, a rewarded video watched to its reward, a
+/// reminder shown through the session bus and cancelled on coming back, and the quit dialog.
 /// </summary>
 public sealed class DeviceServicesEndToEndTest : IDisposable
 {
     private const string ScriptsStarted = "Demo scripts started";
+    private const string OtherWindow = "fernwhistle-other-window";
 
     private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-device-" + Guid.NewGuid().ToString("N"));
 
@@ -51,6 +55,40 @@ public sealed class DeviceServicesEndToEndTest : IDisposable
     }
 
     [NeedsDisplayFact]
+    public async Task A_reminder_shows_on_the_desktop_and_coming_back_to_the_game_cancels_it()
+    {
+        Assert.True(PrivateSessionBus.Available && File.Exists("/usr/bin/xmessage"),
+            "dbus-daemon and xmessage are needed (apt-get install dbus x11-utils).");
+        using var bus = new PrivateSessionBus();
+        using var desktop = await RecordingNotificationServer.StartAsync(bus.Address);
+        var confirm = ProgramRun.ConsentConfirmButton();
+        using var run = ProgramRun.Start(new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address }, "--frames", "100000", "--data-dir", data);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+        await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+        await SignInAsANewGuest(run, limit.Token);
+
+        await run.ClickUntil(OnPanel(85, -240), run.Logged("Reminder scheduled in 10 s"), limit.Token);
+        await run.Within(Until(() => desktop.Calls.Length == 1, limit.Token), limit.Token, "The reminder on the desktop");
+        Assert.Equal("Notify Fernwhistle 0 Qiluna 体力已恢复，快回来冒险吧！ 1 False", desktop.Calls[0]);
+
+        using var other = Process.Start(new ProcessStartInfo("xmessage", ["-name", OtherWindow, "-title", OtherWindow, "another program"]))!;
+        try
+        {
+            await Until(async () => await TryFocus(OtherWindow, limit.Token), limit.Token);
+            await run.Within(run.Logged("[Message] Paused"), limit.Token, "The pause on focus loss");
+            await ProgramRun.Focus("^Fernwhistle$", limit.Token);
+            await run.Within(run.Logged("[Message] Resumed"), limit.Token, "The resume on focus regain");
+            await run.Within(Until(() => desktop.Calls.Length == 2, limit.Token), limit.Token, "The reminder's cancel");
+        }
+        finally
+        {
+            other.Kill();
+        }
+
+        Assert.Equal("Close 100", desktop.Calls[1]);
+    }
+
+    [NeedsDisplayFact]
     public async Task Closing_the_window_asks_first_and_the_game_ends_cleanly_on_confirmation()
     {
         var confirm = ProgramRun.ConsentConfirmButton();
@@ -89,6 +127,35 @@ public sealed class DeviceServicesEndToEndTest : IDisposable
         await ProgramRun.Click(new Vector2(270, 465), limit);
         await ProgramRun.Type("11010519491231002X", limit);
         await run.ClickUntil(new Vector2(367, 645), run.Logged("OnInit---->>>DemoPanel"), limit);
+    }
+
+    private static async Task Until(Func<bool> condition, CancellationToken cancel)
+    {
+        while (!condition())
+        {
+            await Task.Delay(100, cancel);
+        }
+    }
+
+    private static async Task Until(Func<Task<bool>> condition, CancellationToken cancel)
+    {
+        while (!await condition())
+        {
+            await Task.Delay(100, cancel);
+        }
+    }
+
+    private static async Task<bool> TryFocus(string window, CancellationToken cancel)
+    {
+        try
+        {
+            await ProgramRun.Focus(window, cancel);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A point of the demo panel, given in the UI's design units from its centre, in the 540x960 window.</summary>

@@ -71,10 +71,18 @@ internal sealed class ProgramRun : IDisposable
     /// Starts Fernwhistle.Desktop.dll from the test's output folder with <paramref name="arguments"/>;
     /// tests that wait for game time add <c>--fixed-step</c>, so it passes as fast as frames draw.
     /// </summary>
-    public static ProgramRun Start(params string[] arguments)
+    public static ProgramRun Start(params string[] arguments) => Start(new Dictionary<string, string>(), arguments);
+
+    /// <summary>As <see cref="Start(string[])"/>, with <paramref name="environment"/> added to the program's environment.</summary>
+    public static ProgramRun Start(IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         var display = VirtualDisplay.Start();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fernwhistle.Desktop.dll"));
         foreach (var argument in arguments)
         {

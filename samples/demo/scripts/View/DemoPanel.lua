@@ -333,6 +333,7 @@ end
 function DemoPanel.OnRemind()
     game():NotificationMessage("体力已恢复，快回来冒险吧！", 10)
     notice.text = "10 秒后提醒你"
+    Quenlit.Util.Log("Reminder scheduled in 10 s")
 end
 
 function DemoPanel.OnLogConsole()
