@@ -25,6 +25,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
     private readonly List<IDrawPass> drawPasses = [];
     private readonly Queue<string> screenshotRequests = new();
     private readonly PauseTracker pause = new();
+    private Color lastClear;
     private int appliedFrameRate = int.MinValue;
     private int framesRun;
     private bool presentedOnce;
@@ -150,8 +151,17 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         }
 
         presentedOnce = true;
+        var clear = ClearColor;
+        if (Camera.Main(World) is { } camera)
+        {
+            camera.NotifyPreRender();
+            var c = camera.BackgroundColor.ToColor32();
+            clear = new Color(c.R, c.G, c.B, c.A);
+        }
+
+        lastClear = clear;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor);
+        Raylib.ClearBackground(clear);
         // By index, without a copy per frame: a pass added meanwhile waits for the next frame.
         var count = drawPasses.Count;
         for (var i = 0; i < count && i < drawPasses.Count; i++)
@@ -181,10 +191,24 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         }
     }
 
+    // A script that changes the main camera's colour changes the picture though no draw pass did.
+    private bool ClearChanged()
+    {
+        if (Camera.Main(World) is not { } camera)
+        {
+            return !ColorsEqual(lastClear, ClearColor);
+        }
+
+        var c = camera.BackgroundColor.ToColor32();
+        return !ColorsEqual(lastClear, new Color(c.R, c.G, c.B, c.A));
+    }
+
+    private static bool ColorsEqual(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
     private bool NeedsPresent()
     {
         // Every pass is asked, so each keeps its own record of what it last showed.
-        var changed = !presentedOnce || screenshotRequests.Count > 0 || Raylib.IsWindowResized();
+        var changed = !presentedOnce || screenshotRequests.Count > 0 || Raylib.IsWindowResized() || ClearChanged();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         foreach (var pass in drawPasses)

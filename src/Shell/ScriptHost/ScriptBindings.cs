@@ -20,6 +20,7 @@ public static class ScriptBindings
         DeviceObjectBinding.Bind(engine);
         EngineSupportBinding.Bind(engine);
         EnginePhysicsBinding.Bind(engine);
+        EngineAnimationBinding.Bind(engine);
         SceneManagementBinding.Bind(machine.Module("Engine.SceneManagement"));
 
         var global = machine.Module(string.Empty);

@@ -1,7 +1,6 @@
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Tasks;
-using Fernwhistle.Engine.UI;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;
 
@@ -35,7 +34,7 @@ public static class ScriptDelegates
             .DelegateKind<Action<string, LoadSceneMode>>("Action_Scene_LoadSceneMode", f => (scene, mode) => f.Invoke(scene, mode.ToString()))
             .DelegateKind<Action<string, string>>("Action_Scene_Scene", f => (from, to) => f.Invoke(from, to));
         machine.Module("Engine.Camera")
-            .DelegateKind<Action<UICamera>>("CameraCallback", f => camera => f.Invoke(camera));
+            .DelegateKind<Action<Camera>>("CameraCallback", f => camera => f.Invoke(camera));
         machine.Module("Engine.Application")
             .DelegateKind<Action<string, bool, string>>("AdvertisingIdentifierCallback", f => (id, tracking, error) => f.Invoke(id, tracking, error))
             .DelegateKind<Action>("LowMemoryCallback", f => () => f.Invoke())

@@ -8,11 +8,27 @@ using Fernwhistle.Lua.Binding;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;
 
-/// <summary>Engine.WebForm, AsyncOperation, Texture, SleepTimeout and the LoadSceneMode and LogType enumerations.</summary>
+/// <summary>Engine.Camera, WebForm, AsyncOperation, Texture, SleepTimeout and the LoadSceneMode and LogType enumerations.</summary>
 internal static class EngineSupportBinding
 {
     public static void Bind(LuaModuleBuilder module)
     {
+        module.Class<Camera>(nameof(Camera))
+            .Variable("main", () => Camera.Main(EngineSceneBinding.CurrentWorld()))
+            .Property("depth", c => c.Depth, (c, v) => c.Depth = v)
+            .Property("onPreRender", c => c.OnPreRender, (c, v) => c.OnPreRender = v)
+            .Function("GetBackgroundColor", call =>
+            {
+                var colour = call.Get<Camera>(1).BackgroundColor;
+                call.Push(colour.R);
+                call.Push(colour.G);
+                call.Push(colour.B);
+                call.Push(colour.A);
+                return 4;
+            })
+            .Function("SetBackgroundColor", (Camera c, float r, float g, float b, float a) => c.BackgroundColor = new UIColor(r, g, b, a))
+            .ToText(c => $"Camera on {c.Name}");
+
         module.Class<WebForm>(nameof(WebForm))
             .Function("New", () => new WebForm())
             .Function("AddField", (WebForm f, string name, string value) => f.AddField(name, value))
