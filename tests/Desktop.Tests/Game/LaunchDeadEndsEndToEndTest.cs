@@ -303,6 +303,8 @@ public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisp
     /// <summary>The screen as the player sees it, kept in TestResults for a look.</summary>
     private void Screenshot(string what)
     {
+        // The dialog is logged while its frame is stepped and drawn at the end of that frame.
+        Thread.Sleep(TimeSpan.FromMilliseconds(500));
         var file = Path.Combine(ProgramRun.ResultsFolder(), "dead-end " + what.Replace('/', '_') + ".png");
         using var import = Process.Start(new ProcessStartInfo("import", ["-window", "root", file]) { RedirectStandardError = true, Environment = { ["DISPLAY"] = ProgramRun.Display } });
         import?.WaitForExit(10_000);
