@@ -116,6 +116,7 @@ public abstract class DeviceServicesEndToEndTest : IDisposable
         }
     }
 
+    [LongRunning]
     public sealed class Reminders : DeviceServicesEndToEndTest
     {
         [NeedsDisplayFact]

@@ -323,6 +323,7 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
         public Task Each_dead_end_ends_on_a_dialog_whose_button_starts_the_game_scene_again(string name) => EndsOnADialogWhoseButtonStartsTheGameSceneAgain(name);
     }
 
+    [LongRunning]
     public sealed class KilledMidUpdate(ITestOutputHelper log) : LaunchDeadEndsEndToEndTest(log)
     {
         [NeedsDisplayFact]

@@ -180,6 +180,7 @@ public abstract class LoginEndToEndTest : IDisposable
         }
     }
 
+    [LongRunning]
     public sealed class AsAGuest : LoginEndToEndTest
     {
         [NeedsDisplayFact]
@@ -208,6 +209,7 @@ public abstract class LoginEndToEndTest : IDisposable
         }
     }
 
+    [LongRunning]
     public sealed class ThroughTheSandboxWechat : LoginEndToEndTest
     {
         [NeedsDisplayFact]
