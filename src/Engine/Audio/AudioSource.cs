@@ -1,5 +1,5 @@
-using Fernwhistle.Engine.Running;
 using System.Numerics;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Audio;
 

@@ -1,12 +1,17 @@
 using System.Numerics;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Physics;
 
 /// <summary>Queries over the colliders of a world's active objects, and the gravity bodies fall by.</summary>
 public static class PhysicsWorld
 {
-    /// <summary>Metres per second squared, pulling down the y axis.</summary>
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    /// <summary>Metres per second squared, pulling down the y axis, in the current run.</summary>
+    public static Vector3 Gravity
+    {
+        get => RunContext.Current is { } run ? PhysicsSettings.Of(run).Gravity : PhysicsSettings.EarthGravity;
+        set => PhysicsSettings.Of(RunContext.Require(nameof(PhysicsWorld))).Gravity = value;
+    }
 
     /// <summary>The nearest collider a ray meets within <paramref name="maxDistance"/>, or null.</summary>
     public static RaycastHit? Raycast(World world, Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity)

@@ -53,7 +53,7 @@ public sealed class Rigidbody : Component
         }
 
         var step = World.Time.FixedDeltaTime;
-        var velocity = Velocity + ((pendingForce / mass) + (useGravity ? PhysicsWorld.Gravity : Vector3.Zero)) * step;
+        var velocity = Velocity + ((pendingForce / mass) + (useGravity ? PhysicsSettings.Of(World.Run).Gravity : Vector3.Zero)) * step;
         pendingForce = Vector3.Zero;
         velocity *= MathF.Max(0f, 1f - (drag * step));
         Velocity = velocity;

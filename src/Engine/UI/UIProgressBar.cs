@@ -57,7 +57,7 @@ public class UIProgressBar : Component
     public bool IsInverted => FillDirection is UIProgressFill.RightToLeft or UIProgressFill.TopToBottom;
 
     /// <summary>Shows the current value on the foreground.</summary>
-    public void ForceUpdate()
+    public virtual void ForceUpdate()
     {
         switch (Foreground)
         {

@@ -71,7 +71,7 @@ public sealed class DeviceServicesEndToEndTest : IDisposable
         await run.Within(Until(() => desktop.Calls.Length == 1, limit.Token), limit.Token, "The reminder on the desktop");
         Assert.Equal("Notify Fernwhistle 0 Qiluna 体力已恢复，快回来冒险吧！ 1 False", desktop.Calls[0]);
 
-        using var other = Process.Start(new ProcessStartInfo("xmessage", ["-name", OtherWindow, "-title", OtherWindow, "another program"]))!;
+        using var other = Process.Start(new ProcessStartInfo("xmessage", ["-name", OtherWindow, "-title", OtherWindow, "another program"]) { Environment = { ["DISPLAY"] = ProgramRun.Display } })!;
         try
         {
             await Until(async () => await TryFocus(OtherWindow, limit.Token), limit.Token);

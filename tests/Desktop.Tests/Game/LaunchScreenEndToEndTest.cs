@@ -1,11 +1,11 @@
 using Fernwhistle.Desktop.Rendering;
+using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
-using Fernwhistle.Engine;
 using Fernwhistle.Shell.Frontend.Launch;
 using Raylib_cs;
 

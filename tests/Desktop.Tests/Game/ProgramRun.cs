@@ -3,13 +3,13 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
-using Fernwhistle.Engine;
 using Fernwhistle.Shell.Frontend.Launch;
 
 namespace Fernwhistle.Desktop.Tests.Game;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Fernwhistle.Desktop.Rendering;
+using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
-using Fernwhistle.Engine;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Tests.Rendering;

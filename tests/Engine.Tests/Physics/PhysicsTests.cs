@@ -75,4 +75,27 @@ public sealed class PhysicsTests
         Assert.InRange(character.Transform.Position.Y, -2f, -1.98f);
         Assert.True(character.Move(new Vector3(-1f, 0f, 0f)));
     }
+
+    [Theory]
+    [InlineData(0f, true, 4.5f)]    // into the middle of the side
+    [InlineData(0.9f, true, 4.5f)]  // still on the straight part
+    [InlineData(1.4f, true, 4.7f)]  // into the rounded top, a little later
+    [InlineData(1.6f, false, 0f)]   // over the top
+    public void A_ray_meets_an_upright_capsule_on_its_side_and_its_rounded_ends(float y, bool hits, float distance)
+    {
+        var capsule = Place<CapsuleCollider>("pillar", new Vector3(5f, 0f, 0f));
+        capsule.Height = 3f;
+        host.Step();
+
+        var hit = capsule.Raycast(new Vector3(0f, y, 0f), Vector3.UnitX, 100f, out var found);
+
+        Assert.Equal(hits, hit);
+        if (hits)
+        {
+            Assert.Equal(distance, found, 1);
+        }
+
+        Assert.True(capsule.OverlapsSphere(new Vector3(5f, 1.55f, 0f), 0.1f));
+        Assert.False(capsule.OverlapsSphere(new Vector3(5f, 2.2f, 0f), 0.1f));
+    }
 }

@@ -1,5 +1,5 @@
-using System.Net.Sockets;
 using System.Net;
+using System.Net.Sockets;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Net;
 

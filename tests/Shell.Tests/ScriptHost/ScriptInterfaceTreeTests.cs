@@ -161,6 +161,7 @@ public sealed class ScriptInterfaceTreeTests : IDisposable
         var toolkit = ClassesOf(string.Empty).Skip(GlobalHostClasses.Length).SkipLast(2).ToArray();
 
         Assert.All(toolkit, name => Assert.True(name.StartsWith("UI", StringComparison.Ordinal) || name.StartsWith("Tween", StringComparison.Ordinal), name));
+        Assert.Equal(28, toolkit.Length);
         string[] tweens = ["UITweener", "TweenAlpha", "TweenColor", "TweenPosition", "TweenRotation", "TweenScale", "TweenWidth", "TweenHeight"];
         Assert.Empty(tweens.Except(toolkit));
     }

@@ -119,23 +119,14 @@ public sealed class LogCaptureTests : IDisposable
     {
         Directory.CreateDirectory(LogPath);
         var console = new StringWriter();
-        var original = Console.Error;
-        Console.SetError(console);
-        try
-        {
-            var handler = Started();
-            using var log = new LogCapture();
-            handler.HandleLog("first", "", LogType.Error);
-            handler.HandleLog("second", "", LogType.Error);
+        var handler = Started(h => h.Console = console);
+        using var log = new LogCapture();
+        handler.HandleLog("first", "", LogType.Error);
+        handler.HandleLog("second", "", LogType.Error);
 
-            Assert.Equal(["first", "second"], handler.ScreenMessages());
-            Assert.Empty(log.Entries);
-            Assert.Single(console.ToString().Split('\n'), l => l.Contains("Log capture cannot write", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Console.SetError(original);
-        }
+        Assert.Equal(["first", "second"], handler.ScreenMessages());
+        Assert.Empty(log.Entries);
+        Assert.Single(console.ToString().Split('\n'), l => l.Contains("Log capture cannot write", StringComparison.Ordinal));
     }
 
     [Fact]

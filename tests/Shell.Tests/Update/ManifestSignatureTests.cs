@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Fernwhistle.Engine.Running;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Tests.Core.Configuration;
 using Fernwhistle.Shell.Update;
 

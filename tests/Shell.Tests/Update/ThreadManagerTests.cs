@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
+using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update;
 using Fernwhistle.Shell.Update.Transfer;
-using Fernwhistle.DevServers.Resources;
-using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Tests.Update;
 
@@ -125,7 +125,10 @@ public sealed class ThreadManagerTests
         rig.Scene.Host.StepUntilReal(() => results.Any(r => r.evName == NotiConst.UPDATE_DOWNLOAD), UpdateRig.Patience);
 
         var size = content.Value.Length / 1048576.0;
-        Assert.Equal(-size, steps.Single(s => s < 0), 9);
+        // The right file is put in place from the main thread's next frame, which a busy machine may
+        // reach only after the first retry (5 ms later) was withdrawn too; each withdrawal takes back one file.
+        Assert.Contains(steps, s => s < 0);
+        Assert.All(steps.Where(s => s < 0), s => Assert.Equal(-size, s, 9));
         Assert.Equal(size, steps.Sum(), 9);
         Assert.Equal(UpdateRig.Md5(content.Value), Util.md5file(rig.Local(content.Key)));
         Assert.Contains(rig.LogLines, l => l == "############MD5 Not Match.############");

@@ -1,11 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
+using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Update;
-using Fernwhistle.DevServers.Resources;
-using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Tests.Update;
 

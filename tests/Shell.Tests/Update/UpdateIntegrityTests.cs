@@ -1,9 +1,9 @@
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Update;
-using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Tests.Update;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
+using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
@@ -13,7 +14,6 @@ using Fernwhistle.Shell.Tests.Frontend.Launch;
 using Fernwhistle.Shell.Tests.Frontend.ServerList;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Update;
-using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.Shell.Tests.Update;
 

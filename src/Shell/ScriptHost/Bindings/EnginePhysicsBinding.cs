@@ -31,6 +31,9 @@ internal static class EnginePhysicsBinding
             .Function("SetSize", (BoxCollider c, float x, float y, float z) => c.Size = new Vector3(x, y, z)));
         module.ClassOnFirstUse<SphereCollider>(nameof(SphereCollider), m => m.Class<SphereCollider>(nameof(SphereCollider))
             .Property("radius", c => c.Radius, (c, v) => c.Radius = v));
+        module.ClassOnFirstUse<CapsuleCollider>(nameof(CapsuleCollider), m => m.Class<CapsuleCollider>(nameof(CapsuleCollider))
+            .Property("radius", c => c.Radius, (c, v) => c.Radius = v)
+            .Property("height", c => c.Height, (c, v) => c.Height = v));
         module.ClassOnFirstUse<CharacterController>(nameof(CharacterController), m => m.Class<CharacterController>(nameof(CharacterController))
             .Property("radius", c => c.Radius, (c, v) => c.Radius = v)
             .Property("isGrounded", c => c.IsGrounded)

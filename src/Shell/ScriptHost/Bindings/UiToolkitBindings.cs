@@ -23,6 +23,12 @@ public static class UiToolkitBindings
         BindContainers(module);
         BindControls(module);
         BindTweens(module);
+        module.Class<UIUtilityTable>(nameof(UIUtility))
+            .Function("AddChild", (SceneObject parent) => UIUtility.AddChild(parent))
+            .Function("AddChild", (SceneObject parent, string name) => UIUtility.AddChild(parent, name))
+            .Function("AddChildFrom", (SceneObject parent, SceneObject template) => UIUtility.AddChild(parent, template))
+            .Function("CalculateNextDepth", (SceneObject root) => UIUtility.CalculateNextDepth(root))
+            .Function("SetActive", (SceneObject root, bool active) => UIUtility.SetActiveTree(root, active));
     }
 
     /// <summary>
@@ -209,6 +215,9 @@ public static class UiToolkitBindings
         module.Class<UISlider>(nameof(UISlider))
             .Property("thumb", s => s.Thumb, (s, v) => s.Thumb = v);
 
+        module.Class<UIScrollBar>(nameof(UIScrollBar))
+            .Property("barSize", b => b.BarSize, (b, v) => b.BarSize = v);
+
         module.Class<UIInput>(nameof(UIInput))
             .Property("enabled", i => i.Enabled, (i, v) => i.Enabled = v)
             .Property("value", i => i.Value, (i, v) => i.Value = v)
@@ -347,4 +356,6 @@ public static class UiToolkitBindings
         call.Push(vector.Y);
         return 2;
     }
+
+    private sealed class UIUtilityTable;
 }

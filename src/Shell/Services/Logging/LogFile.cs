@@ -8,8 +8,10 @@ namespace Fernwhistle.Shell.Services.Logging;
 /// nothing is lost when the program dies. A file over the size limit when capture starts is set
 /// aside as "log.1" (replacing an older one), so the log cannot fill the disk.
 /// </summary>
-public sealed class LogFile(string path)
+/// <param name="console">Where a failure to write is reported; the process's error stream unless given.</param>
+public sealed class LogFile(string path, TextWriter? console = null)
 {
+    private readonly TextWriter console = console ?? Console.Error;
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private bool failureReported;
 
@@ -56,7 +58,7 @@ public sealed class LogFile(string path)
             if (!failureReported)
             {
                 failureReported = true;
-                Console.Error.WriteLine($"[Error] Log capture cannot write \"{Path}\" ({e.Message}); messages go on to the screen but not to the file. Free disk space or make the folder writable.");
+                console.WriteLine($"[Error] Log capture cannot write \"{Path}\" ({e.Message}); messages go on to the screen but not to the file. Free disk space or make the folder writable.");
             }
 
             return false;

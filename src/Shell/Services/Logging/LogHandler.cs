@@ -1,6 +1,7 @@
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Services.Logging;
@@ -27,6 +28,7 @@ public sealed class LogHandler : Component
 
     private readonly Lock gate = new();
     private LogFile? file;
+    private RunContext? listened;
     private int version;
 
     /// <summary>Grows whenever the screen list changes, so a drawer can tell it needs to redraw.</summary>
@@ -40,6 +42,9 @@ public sealed class LogHandler : Component
             }
         }
     }
+
+    /// <summary>Where capture reports that it cannot write its file; the process's error stream unless set before start.</summary>
+    internal TextWriter Console { get; set; } = System.Console.Error;
 
     /// <summary>The messages on screen, oldest first; a copy.</summary>
     public string[] ScreenMessages()
@@ -59,23 +64,29 @@ public sealed class LogHandler : Component
             Application.OpenFolder(Application.PersistentDataPath);
         }
 
-        file = new LogFile(logSavePath);
+        file = new LogFile(logSavePath, Console);
         try
         {
             file.RotateIfOver(AppConst.LogRotateBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"[Warning] Log capture could not set the old log aside as \"{file.PreviousPath}\": {e.Message}");
+            Console.WriteLine($"[Warning] Log capture could not set the old log aside as \"{file.PreviousPath}\": {e.Message}");
         }
 
         file.TryAppend(LogFile.Header(DateTime.Now));
-        Log.MessageLogged += OnMessageLogged;
+
+        // The messages of this world's run, wherever they are logged from.
+        listened = World.Run;
+        listened.MessageLogged += OnMessageLogged;
     }
 
     protected override void OnDestroy()
     {
-        Log.MessageLogged -= OnMessageLogged;
+        if (listened is not null)
+        {
+            listened.MessageLogged -= OnMessageLogged;
+        }
     }
 
     /// <summary>Writes the message's entry to the file and, when it is selected, adds it to the screen list.</summary>

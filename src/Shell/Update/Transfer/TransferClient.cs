@@ -125,31 +125,43 @@ public sealed class TransferClient : IDisposable
         }
 
         attempt.TotalBytes = response.Content.Headers.ContentLength ?? -1;
-        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        // Two chunks take turns: while one is written and hashed, the next is received into the other.
         // The MD5 is taken of the bytes as they arrive, so a file is never read back from the disk.
+        byte[][] chunks = [ArrayPool<byte>.Shared.Rent(ChunkSize), ArrayPool<byte>.Shared.Rent(ChunkSize)];
         using var md5 = request.ExpectedMd5 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var storing = Task.CompletedTask;
         try
         {
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
-            using (var file = Locally(() => CreateTemporary(temporary, attempt.TotalBytes)))
+            using var file = Locally(() => CreateTemporary(temporary, attempt.TotalBytes));
+            try
             {
+                var turn = 0;
                 int read;
-                while ((read = await body.ReadAsync(chunk, stall.Token)) > 0)
+                while ((read = await body.ReadAsync(chunks[turn], stall.Token)) > 0)
                 {
                     stallTimer.CancelAfter(options.StallTimeout);
-                    var length = read;
-                    Locally(() => file.Write(chunk, 0, length));
-                    md5?.AppendData(chunk, 0, read);
+                    await storing;
+                    var (chunk, length) = (chunks[turn], read);
+                    storing = Task.Run(() => Store(file, md5, chunk, length), CancellationToken.None);
+                    turn ^= 1;
                     attempt.BytesReceived += read;
                     request.Progress?.Invoke(new TransferProgress(attempt.BytesReceived, attempt.TotalBytes));
                 }
 
+                await storing;
                 Locally(file.Flush);
+            }
+            finally
+            {
+                // After a failed receive the last store still finishes before the file closes and its chunk goes back.
+                await storing.ContinueWith(static _ => { }, TaskScheduler.Default);
             }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(chunk);
+            ArrayPool<byte>.Shared.Return(chunks[0]);
+            ArrayPool<byte>.Shared.Return(chunks[1]);
         }
 
         if (attempt.TotalBytes >= 0 && attempt.BytesReceived != attempt.TotalBytes)
@@ -171,6 +183,12 @@ public sealed class TransferClient : IDisposable
         return Passes(request, temporary, out var why)
             ? attempt.Result(TransferOutcome.Succeeded, "")
             : attempt.Result(TransferOutcome.Rejected, why);
+    }
+
+    private static void Store(FileStream file, IncrementalHash? md5, byte[] chunk, int length)
+    {
+        Locally(() => file.Write(chunk, 0, length));
+        md5?.AppendData(chunk, 0, length);
     }
 
     private static bool Passes(TransferRequest request, string temporary, out string why)

@@ -1,7 +1,7 @@
 using System.Text;
 using Fernwhistle.Engine.Running;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Net;
 
 namespace Fernwhistle.Shell.Tests.Core.Configuration;

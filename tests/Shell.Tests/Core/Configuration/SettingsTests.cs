@@ -2,8 +2,8 @@ using System.CommandLine;
 using System.Text.Json;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Running;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Core.Configuration;
 
 namespace Fernwhistle.Shell.Tests.Core.Configuration;
 

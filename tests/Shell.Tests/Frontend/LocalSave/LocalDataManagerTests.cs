@@ -2,8 +2,8 @@ using System.Text;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Frontend.LocalSave;
-using Fernwhistle.Shell.Tests.Core.Configuration;
 using Fernwhistle.Shell.Tests.Core;
+using Fernwhistle.Shell.Tests.Core.Configuration;
 
 namespace Fernwhistle.Shell.Tests.Frontend.LocalSave;
 

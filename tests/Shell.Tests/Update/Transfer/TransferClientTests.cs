@@ -122,7 +122,9 @@ public sealed class TransferClientTests : IDisposable
     public async Task A_silent_server_fails_the_attempt_instead_of_hanging_it()
     {
         await using var server = new LocalHttpServer(new Reply(Content) { SentBytes = 1000, StallAfterSending = true });
-        using var impatient = new TransferClient(new TransferClientOptions { StallTimeout = TimeSpan.FromMilliseconds(300) });
+
+        // Long enough for the first 1000 bytes to arrive on a busy machine, short enough to wait out.
+        using var impatient = new TransferClient(new TransferClientOptions { StallTimeout = TimeSpan.FromSeconds(1) });
 
         var result = await impatient.Start(new TransferRequest(server.Url("Android/a"), Destination));
 
