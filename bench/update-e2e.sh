@@ -42,6 +42,7 @@ game_version=$(grep -oP 'const string GameVersion = "\K[^"]+' "$repo/src/Shell/C
 ext=.bundle
 
 work=$(mktemp -d /tmp/fernwhistle-update-e2e-XXXXXX)
+chmod 755 "$work" # nginx's workers run as another user
 nginx_pid=""
 xvfb_pid=""
 program_pid=""
@@ -144,7 +145,7 @@ make_set() {
     xargs -a "$work/files.list" -d '\n' -I{} cat "$resources/{}" >/dev/null
 }
 
-# run_program: one fresh update; prints "seconds consent_gap".
+# run_program: one fresh update; sets program_seconds and consent_wait.
 run_program() {
     local data="$work/data" log="$work/program.log"
     rm -rf "$data"
@@ -157,9 +158,17 @@ run_program() {
     local start
     start=$(now)
     local window="" clicked=false
-    while [[ ! -f "$data/ResourceVersion.txt" ]]; do
+    # The program keeps its resources in a folder of its own inside the data folder.
+    local version_file=""
+    while [[ -z "$version_file" ]]; do
+        version_file=$(compgen -G "$data/*/ResourceVersion.txt" | head -1 || true)
         if ! kill -0 "$program_pid" 2>/dev/null; then
             echo "update-e2e: the program stopped before the update was recorded; its log:" >&2
+            tail -30 "$log" >&2
+            exit 1
+        fi
+        if grep -q '出错啦' "$log"; then
+            echo "update-e2e: the program shows an error instead of updating; its log:" >&2
             tail -30 "$log" >&2
             exit 1
         fi
@@ -170,6 +179,7 @@ run_program() {
         fi
         # The consent dialog opens once the manifest is in and every file is checked; click its
         # confirm button until the first download request shows it was answered.
+        [[ -n "$window" ]] || window=$(xdotool search --name '^Fernwhistle$' 2>/dev/null | head -1 || true)
         if ! $clicked; then
             local sig_line
             sig_line=$(grep -n -m1 'files.txt.sig' "$work/nginx/access.log" 2>/dev/null | cut -d: -f1 || true)
@@ -177,7 +187,6 @@ run_program() {
                 if [[ $(wc -l <"$work/nginx/access.log") -gt $sig_line ]]; then
                     clicked=true
                 else
-                    [[ -n "$window" ]] || window=$(xdotool search --name '^Fernwhistle$' 2>/dev/null | head -1 || true)
                     [[ -n "$window" ]] && xdotool mousemove --window "$window" 367 588 click 1 2>/dev/null || true
                 fi
             fi
@@ -185,27 +194,31 @@ run_program() {
         sleep 0.02
     done
     local written
-    written=$(date -r "$data/ResourceVersion.txt" +%s.%N)
+    written=$(date -r "$version_file" +%s.%N)
     kill "$program_pid" 2>/dev/null || true
     wait "$program_pid" 2>/dev/null || true
     program_pid=""
     local failed
     failed=$(awk '$2 != 200 && $2 != 206 { n++ } END { print n + 0 }' "$work/nginx/access.log")
     [[ "$failed" -eq 0 ]] || echo "update-e2e: warning: $failed request(s) of the program were not answered 200." >&2
-    awk -v written="$written" '
+    local listed served
+    listed=$(xargs -a "$work/files.list" -d '\n' -I{} stat -c %s "$resources/{}" | awk '{ n += $1 } END { print n + 0 }')
+    served=$(awk '$4 !~ /files\.txt|serverlist/ { n += $3 } END { print n + 0 }' "$work/nginx/access.log")
+    [[ "$served" -ge "$listed" ]] || { echo "update-e2e: the program fetched $served bytes of the $listed listed." >&2; exit 1; }
+    read -r program_seconds consent_wait < <(awk -v written="$written" '
         NR == 1 { first = $1 }
         sig && !download { download = $1 }
         /files\.txt\.sig/ { sig = $1 }
-        END { printf "%.3f %.3f\n", written - first, download - sig }' "$work/nginx/access.log"
+        END { printf "%.3f %.3f\n", written - first, download - sig }' "$work/nginx/access.log")
 }
 
 # md5_check DIR: eight md5sum processes over the fetched files, checked against the manifest.
 md5_check() {
     (cd "$1" && xargs -a "$work/files.list" -d '\n' -P8 -n 256 md5sum) | sort -k2 >"$work/got.md5"
     local bad
-    bad=$(awk 'NR == FNR { want[$1] = $2; next } { sub(/^\*/, "", $2); if (want[$2] != $1) n++ } END { print n + 0 }' \
+    bad=$(awk 'NR == FNR { want[$1] = $2; listed++; next } { sub(/^\*/, "", $2); if (want[$2] == $1) good++ } END { print listed - good }' \
         <(sed -E 's/^([^|]+)\|([0-9a-f]+).*/\1 \2/' "$resources/files.txt") "$work/got.md5")
-    [[ "$bad" -eq 0 ]] || { echo "update-e2e: $bad file(s) fetched by a public tool do not match the manifest." >&2; exit 1; }
+    [[ "$bad" -eq 0 ]] || { echo "update-e2e: $bad file(s) fetched by a public tool are missing or do not match the manifest." >&2; exit 1; }
 }
 
 # public_tool NAME: download + MD5 seconds of one tool.
@@ -213,13 +226,13 @@ public_tool() {
     local out="$work/out" start
     rm -rf "$out"
     mkdir -p "$out"
-    (cd "$out" && sed 's|/[^/]*$||' "$work/files.list" | sort -u | xargs -d '\n' mkdir -p)
+    (cd "$out" && grep / "$work/files.list" | sed 's|/[^/]*$||' | sort -u | xargs -r -d '\n' mkdir -p)
     start=$(now)
     case "$1" in
     curl-parallel)
         awk -v base="$base/Fernwhistle/Android/" -v out="$out/" '{ printf "url = \"%s%s\"\noutput = \"%s%s\"\n", base, $0, out, $0 }' \
             "$work/files.list" >"$work/curl.conf"
-        timeout "$run_limit" curl -sf --parallel --parallel-max 8 -K "$work/curl.conf"
+        timeout "$run_limit" curl -sf --no-progress-meter --parallel --parallel-max 8 -K "$work/curl.conf"
         ;;
     xargs-curl)
         awk -v base="$base/Fernwhistle/Android/" -v out="$out/" '{ print out $0; print base $0 }' "$work/files.list" \
@@ -230,21 +243,27 @@ public_tool() {
     seconds_since "$start"
 }
 
-printf '%-16s %8s %8s %14s %14s %12s %7s\n' set files program consent-wait curl-parallel xargs-curl ratio
-total_program=0
-total_public=0
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
+add() { awk -v a="$1" -v b="$2" 'BEGIN { print a + b }'; }
+
+# "dialog" is the time from the manifest's signature to the first download: the check of the empty
+# folder, the consent dialog and this script's click; the last column leaves it out.
+printf '%-15s %6s %8s %7s %14s %11s %7s %13s\n' set files program dialog curl-parallel xargs-curl ratio "ratio-dialog"
+total_program=0 total_wait=0 total_public=0
 for set in one-folder folders-of-100 large; do
     echo "Preparing $set..." >&2
     make_set "$set"
-    read -r program_seconds consent_wait < <(run_program)
+    run_program
     parallel_seconds=$(public_tool curl-parallel)
     xargs_seconds=$(public_tool xargs-curl)
     fastest=$(awk -v a="$parallel_seconds" -v b="$xargs_seconds" 'BEGIN { print (a < b ? a : b) }')
-    ratio=$(awk -v p="$program_seconds" -v f="$fastest" 'BEGIN { printf "%.2f", p / f }')
-    printf '%-16s %8d %8.3f %14.3f %14.3f %12.3f %6sx\n' "$set" "$(wc -l <"$work/files.list")" \
-        "$program_seconds" "$consent_wait" "$parallel_seconds" "$xargs_seconds" "$ratio"
-    total_program=$(awk -v a="$total_program" -v b="$program_seconds" 'BEGIN { print a + b }')
-    total_public=$(awk -v a="$total_public" -v b="$fastest" 'BEGIN { print a + b }')
+    printf '%-15s %6d %8.3f %7.3f %14.3f %11.3f %6sx %12sx\n' "$set" "$(wc -l <"$work/files.list")" \
+        "$program_seconds" "$consent_wait" "$parallel_seconds" "$xargs_seconds" \
+        "$(ratio "$program_seconds" "$fastest")" "$(ratio "$(add "$program_seconds" "-$consent_wait")" "$fastest")"
+    total_program=$(add "$total_program" "$program_seconds")
+    total_wait=$(add "$total_wait" "$consent_wait")
+    total_public=$(add "$total_public" "$fastest")
 done
-printf '%-16s %8s %8.3f %14s %14s %12.3f %6sx   (goal: <= 1.20x; public column: the fastest tool per set)\n' \
-    added-up "" "$total_program" "" "" "$total_public" "$(awk -v p="$total_program" -v f="$total_public" 'BEGIN { printf "%.2f", p / f }')"
+printf '%-15s %6s %8.3f %7.3f %14s %11.3f %6sx %12sx\n' added-up "" "$total_program" "$total_wait" "" "$total_public" \
+    "$(ratio "$total_program" "$total_public")" "$(ratio "$(add "$total_program" "-$total_wait")" "$total_public")"
+echo "(seconds; the added-up public figure is the fastest tool of each set; goal: ratio <= 1.20x)"
