@@ -202,7 +202,7 @@ run_program() {
     failed=$(awk '$2 != 200 && $2 != 206 { n++ } END { print n + 0 }' "$work/nginx/access.log")
     [[ "$failed" -eq 0 ]] || echo "update-e2e: warning: $failed request(s) of the program were not answered 200." >&2
     local listed served
-    listed=$(xargs -a "$work/files.list" -d '\n' -I{} stat -c %s "$resources/{}" | awk '{ n += $1 } END { print n + 0 }')
+    listed=$(cd "$resources" && xargs -a "$work/files.list" -d '\n' stat -c %s | awk '{ n += $1 } END { print n + 0 }')
     served=$(awk '$4 !~ /files\.txt|serverlist/ { n += $3 } END { print n + 0 }' "$work/nginx/access.log")
     [[ "$served" -ge "$listed" ]] || { echo "update-e2e: the program fetched $served bytes of the $listed listed." >&2; exit 1; }
     read -r program_seconds consent_wait < <(awk -v written="$written" '
