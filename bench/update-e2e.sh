@@ -11,12 +11,23 @@
 # checks every file's MD5. The table gives per set the program's seconds, the fastest public tool's
 # (download + MD5), their ratio, and the sums.
 #
-# usage: bench/update-e2e.sh [--keep]   (--keep leaves the work folder for a look afterwards)
+# usage: bench/update-e2e.sh [--runs N] [--keep]
+#   --runs N: rounds per set (default 3), each the program then both tools; the table shows medians
+#   --keep: leaves the work folder for a look afterwards
 set -euo pipefail
 
 repo=$(cd "$(dirname "$0")/.." && pwd)
 keep=false
-[[ "${1:-}" == "--keep" ]] && keep=true
+runs=3
+while (($#)); do
+    case "$1" in
+    --keep) keep=true ;;
+    --runs) runs=${2:?--runs needs a count}; shift ;;
+    *) echo "usage: bench/update-e2e.sh [--runs N] [--keep]" >&2; exit 2 ;;
+    esac
+    shift
+done
+[[ "$runs" =~ ^[1-9][0-9]*$ ]] || { echo "update-e2e: --runs needs a positive count, not \"$runs\"." >&2; exit 2; }
 run_limit=300 # seconds one program update may take before the run is called failed
 
 need_packages=()
@@ -245,6 +256,7 @@ public_tool() {
 
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 add() { awk -v a="$1" -v b="$2" 'BEGIN { print a + b }'; }
+median() { printf '%s\n' "$@" | sort -g | awk '{ v[NR] = $1 } END { print NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 # "dialog" is the time from the manifest's signature to the first download: the check of the empty
 # folder, the consent dialog and this script's click; the last column leaves it out.
@@ -253,9 +265,14 @@ total_program=0 total_wait=0 total_public=0
 for set in one-folder folders-of-100 large; do
     echo "Preparing $set..." >&2
     make_set "$set"
-    run_program
-    parallel_seconds=$(public_tool curl-parallel)
-    xargs_seconds=$(public_tool xargs-curl)
+    programs=() waits=() parallels=() xargses=()
+    for _ in $(seq "$runs"); do
+        run_program
+        programs+=("$program_seconds") waits+=("$consent_wait")
+        parallels+=("$(public_tool curl-parallel)") xargses+=("$(public_tool xargs-curl)")
+    done
+    program_seconds=$(median "${programs[@]}") consent_wait=$(median "${waits[@]}")
+    parallel_seconds=$(median "${parallels[@]}") xargs_seconds=$(median "${xargses[@]}")
     fastest=$(awk -v a="$parallel_seconds" -v b="$xargs_seconds" 'BEGIN { print (a < b ? a : b) }')
     printf '%-15s %6d %8.3f %7.3f %14.3f %11.3f %6sx %12sx\n' "$set" "$(wc -l <"$work/files.list")" \
         "$program_seconds" "$consent_wait" "$parallel_seconds" "$xargs_seconds" \
@@ -266,4 +283,4 @@ for set in one-folder folders-of-100 large; do
 done
 printf '%-15s %6s %8.3f %7.3f %14s %11.3f %6sx %12sx\n' added-up "" "$total_program" "$total_wait" "" "$total_public" \
     "$(ratio "$total_program" "$total_public")" "$(ratio "$(add "$total_program" "-$total_wait")" "$total_public")"
-echo "(seconds; the added-up public figure is the fastest tool of each set; goal: ratio <= 1.20x)"
+echo "(median seconds of $runs round(s); the added-up public figure is the fastest tool of each set; goal: ratio <= 1.20x)"
