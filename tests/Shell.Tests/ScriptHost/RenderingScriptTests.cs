@@ -52,10 +52,35 @@ public sealed class RenderingScriptTests : IDisposable
                 sparks:Simulate(0.5)
                 return sparks.isPlaying, sparks.particleCount
             end
+            function StoppedAndCleared()
+                sparks:Stop(Engine.ParticleStopBehaviour.StopEmittingAndClear)
+                return sparks.isPlaying, sparks.particleCount
+            end
             """);
 
         Assert.Equal([false, 0L], machine.CallFunction("Stopped"));
         Assert.Equal([true, 10L], machine.CallFunction("Started"));
         Assert.True(host.Scene.World.Find("Sparks")!.GetComponent<ParticleSystem>()!.IsPlaying);
+        Assert.Equal([false, 0L], machine.CallFunction("StoppedAndCleared"));
+    }
+
+    [Fact]
+    public void A_script_lights_the_scene_draws_into_a_render_texture_and_finds_the_games_behaviours()
+    {
+        machine.DoString("""
+            function Use()
+                Engine.RenderSettings.SetAmbientLight(0.5, 0.25, 1, 1)
+                local red, green = Engine.RenderSettings.GetAmbientLight()
+                local target = Engine.RenderTexture.New(2, 2)
+                target:Clear(0, 1, 0, 1)
+                local _, pixelGreen = target:GetPixel(1, 1)
+                target:Release()
+                local manager = Quenlit.GameManager.Instance
+                local behaviour = manager.SceneObject:GetComponent('Behaviour')
+                return red, green, pixelGreen, target:IsCreated(), behaviour ~= nil and behaviour.isActiveAndEnabled
+            end
+            """);
+
+        Assert.Equal([0.5, 0.25, 1.0, false, true], machine.CallFunction("Use"));
     }
 }

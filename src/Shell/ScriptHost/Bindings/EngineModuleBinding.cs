@@ -1,6 +1,7 @@
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Input;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Particles;
 using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Rendering;
 using Fernwhistle.Lua.Binding;
@@ -21,6 +22,7 @@ internal static class EngineModuleBinding
         EngineSupportBinding.BindCamera(module);
         EngineRenderingBinding.BindMaterials(module);
         EngineSupportBinding.BindTexture(module);
+        EngineRenderingBinding.BindRenderTexture(module);
         EngineMediaBinding.Bind(module);
         EngineSupportBinding.BindAsyncOperation(module);
         EngineMediaBinding.BindWebRequest(module);
@@ -28,8 +30,10 @@ internal static class EngineModuleBinding
         EngineServicesBinding.Bind(module);
         EnginePhysicsBinding.Bind(module);
         EngineAnimationBinding.Bind(module);
+        EngineRenderingBinding.BindSkinWeights(module);
         EngineRenderingBinding.BindParticles(module);
         EngineRenderingBinding.BindQuality(module);
+        EngineRenderingBinding.BindRenderSettings(module);
         EngineSupportBinding.BindSleepTimeout(module);
         DeviceObjectBinding.Bind(module);
 
@@ -39,6 +43,7 @@ internal static class EngineModuleBinding
             .Enum<LoadSceneMode>("LoadSceneMode")
             .Enum<LogLevel>("LogType")
             .Enum<ColorSpace>("ColorSpace")
-            .Enum<ShaderBlend>("ShaderBlend");
+            .Enum<ShaderBlend>("ShaderBlend")
+            .Enum<ParticleStopBehaviour>("ParticleStopBehaviour");
     }
 }

@@ -1,14 +1,16 @@
 using System.Numerics;
 using Fernwhistle.Engine.Particles;
 using Fernwhistle.Engine.Rendering;
+using Fernwhistle.Engine.Skeletal;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Lua.Binding;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;
 
 /// <summary>
-/// Engine.Renderer and SpriteRenderer, Material and Shader, ParticleSystem and its renderer, and
-/// QualitySettings. Vectors and colours travel as four numbers (x, y, z, w or r, g, b, a).
+/// Engine.Renderer and SpriteRenderer, Material and Shader, ParticleSystem and its renderer, and the
+/// quality and render settings; RenderTexture and SkinWeights on first use. Vectors and colours travel
+/// as numbers (x, y, z, w or r, g, b, a from 0 to 1).
 /// </summary>
 internal static class EngineRenderingBinding
 {
@@ -77,6 +79,7 @@ internal static class EngineRenderingBinding
             .Property("maxParticles", p => p.MaxParticles, (p, v) => p.MaxParticles = v)
             .Function("Play", (ParticleSystem p) => p.Play())
             .Function("Stop", (ParticleSystem p) => p.Stop())
+            .Function("Stop", (ParticleSystem p, ParticleStopBehaviour behaviour) => p.Stop(behaviour))
             .Function("Clear", (ParticleSystem p) => p.Clear())
             .Function("Emit", (ParticleSystem p, int count) => p.Emit(count))
             .Function("Simulate", (ParticleSystem p, float seconds) => p.Simulate(seconds));
@@ -94,6 +97,42 @@ internal static class EngineRenderingBinding
             .Function("GammaToLinear", (float value) => QualitySettings.GammaToLinear(value));
     }
 
+    public static void BindRenderTexture(LuaModuleBuilder module) =>
+        module.ClassOnFirstUse<RenderTexture>(nameof(RenderTexture), m => m.Class<RenderTexture>(nameof(RenderTexture))
+            .Function("New", (int width, int height) => new RenderTexture(width, height))
+            .Property("width", t => t.Width)
+            .Property("height", t => t.Height)
+            .Function("IsCreated", (RenderTexture t) => t.IsCreated)
+            .Function("Create", (RenderTexture t) => t.Create())
+            .Function("Release", (RenderTexture t) => t.Release())
+            .Function("Clear", (RenderTexture t, float red, float green, float blue, float alpha) => t.Clear(new UIColor(red, green, blue, alpha)))
+            .Function("GetPixel", call =>
+            {
+                var pixel = call.Get<RenderTexture>(1).GetPixel(call.Get<int>(2), call.Get<int>(3));
+                return PushColor(call, new UIColor(pixel.R / 255f, pixel.G / 255f, pixel.B / 255f, pixel.A / 255f));
+            })
+            .ToText(t => t.ToString()));
+
+    public static void BindSkinWeights(LuaModuleBuilder module) =>
+        module.ClassOnFirstUse<SkinWeights>(nameof(SkinWeights), m => m.Class<SkinWeights>(nameof(SkinWeights))
+            .Function("New", () => new SkinWeights())
+            .Property("influenceCount", w => w.InfluenceCount)
+            .Property("totalWeight", w => w.TotalWeight)
+            .Function("Add", (SkinWeights w, string bone, float x, float y, float weight) => w.Add(bone, new Vector2(x, y), weight))
+            .Function("Normalize", (SkinWeights w) => w.Normalize())
+            .Function("PositionIn", call =>
+            {
+                var position = call.Get<SkinWeights>(1).PositionIn(call.Get<SkeletonAnimation>(2).Skeleton);
+                call.Push(position.X);
+                call.Push(position.Y);
+                return 2;
+            }));
+
+    public static void BindRenderSettings(LuaModuleBuilder module) =>
+        module.Class<RenderSettingsTable>(nameof(RenderSettings))
+            .Function("GetAmbientLight", call => PushColor(call, RenderSettings.AmbientLight))
+            .Function("SetAmbientLight", (float red, float green, float blue, float alpha) => RenderSettings.AmbientLight = new UIColor(red, green, blue, alpha));
+
     internal static int PushColor(LuaCall call, UIColor color)
     {
         call.Push(color.R);
@@ -103,6 +142,8 @@ internal static class EngineRenderingBinding
         return 4;
     }
 
-    // Stands for the static quality settings in the registry: static classes cannot be type arguments.
+    // Stand for the static settings in the registry: static classes cannot be type arguments.
     private sealed class QualitySettingsTable;
+
+    private sealed class RenderSettingsTable;
 }

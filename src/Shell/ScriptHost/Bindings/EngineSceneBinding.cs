@@ -5,7 +5,7 @@ using Fernwhistle.Lua.Binding;
 namespace Fernwhistle.Shell.ScriptHost.Bindings;
 
 /// <summary>
-/// Engine.Object, Engine.SceneObject, Engine.Component, Engine.Transform. Vectors travel as three numbers
+/// Engine.Object, Engine.SceneObject, Engine.Component, Engine.Transform, Engine.Behaviour. Vectors travel as three numbers
 /// (Get... returns x, y, z; Set... takes them), so no vector type crosses into the scripts.
 /// </summary>
 internal static class EngineSceneBinding
@@ -64,6 +64,10 @@ internal static class EngineSceneBinding
             .Function("GetLocalEulerAngles", call => PushVector(call, Self(call).LocalEulerAngles))
             .Function("SetLocalEulerAngles", (Transform t, float x, float y, float z) => t.LocalEulerAngles = new Vector3(x, y, z))
             .ToText(t => $"{t.Name} (Transform)");
+
+        module.Class<Behaviour>(nameof(Behaviour))
+            .Property("enabled", b => b.Enabled, (b, v) => b.Enabled = v)
+            .Property("isActiveAndEnabled", b => b.IsActiveAndEnabled);
     }
 
     /// <summary>The running engine world; scripts only run inside one.</summary>
