@@ -8,7 +8,8 @@ using Raylib_cs;
 namespace Fernwhistle.Desktop.Game;
 
 /// <summary>
-/// F3 shows and hides the developers' overlay in the top-right corner: frames per second, the 99th
+/// F3 shows and hides the developers' overlay in the bottom-right corner (clear of the game's top bar and
+/// the log lines): frames per second, the 99th
 /// percentile frame time of the last second, resident memory and the UI's draw submissions.
 /// </summary>
 internal sealed class FrameStatsPass(FrameStats stats, World world, UiDrawPass ui) : IDrawPass
@@ -49,9 +50,11 @@ internal sealed class FrameStatsPass(FrameStats stats, World world, UiDrawPass u
             string.Create(CultureInfo.InvariantCulture, $"draws {stats.DrawSubmissions}"),
         ];
         var width = 150f;
+        var height = (lines.Length * TextSize * 1.25f) + 8f;
         var x = Raylib.GetScreenWidth() - width - 6f;
-        Raylib.DrawRectangle((int)x, 4, (int)width, (int)(lines.Length * TextSize * 1.25f) + 8, Panel);
-        var y = 8f;
+        var top = Raylib.GetScreenHeight() - height - 40f;
+        Raylib.DrawRectangle((int)x, (int)top, (int)width, (int)height, Panel);
+        var y = top + 4f;
         foreach (var line in lines)
         {
             ui.Renderer.DrawScreenText(line, new Vector2(x + 8f, y), TextSize, Text);

@@ -80,8 +80,15 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    /// <summary>Stops letting out particles; those alive finish their lives.</summary>
-    public void Stop() => playing = false;
+    /// <summary>Stops letting out particles; those alive finish their lives unless told to vanish.</summary>
+    public void Stop(ParticleStopBehaviour behaviour = ParticleStopBehaviour.StopEmitting)
+    {
+        playing = false;
+        if (behaviour == ParticleStopBehaviour.StopEmittingAndClear)
+        {
+            Clear();
+        }
+    }
 
     public void Clear() => count = 0;
 

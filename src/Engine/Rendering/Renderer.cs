@@ -56,11 +56,12 @@ public abstract class Renderer : Component
 
     protected virtual string DefaultShaderName => ShaderLibrary.Sprite;
 
-    /// <summary>This frame's quads in local space, filled anew for each draw.</summary>
+    /// <summary>This frame's quads in local space, filled anew for each draw and lit by the scene's ambient light.</summary>
     public UIGeometry GetGeometry()
     {
         geometry.Clear();
         Fill(geometry);
+        RenderSettings.Light(geometry);
         return geometry;
     }
 

@@ -56,8 +56,20 @@ internal sealed class UserDataKind<T>
         return this;
     }
 
-    /// <summary>Pushes the methods table (to expose it as a module field, as some libraries do).</summary>
-    public void PushMethods(LuaState lua) => lua.RawGetInteger(LuaRegistry.Index, methodsRef);
+    /// <summary>Copies the methods into the table on top of the stack, where a module offers them as functions too.</summary>
+    public void CopyMethodsIntoTop(LuaState lua)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, methodsRef);
+        lua.PushNil();
+        while (lua.Next(-2))
+        {
+            lua.PushCopy(-2);
+            lua.Insert(-2);
+            lua.SetTable(-5);
+        }
+
+        lua.Pop(1);
+    }
 
     /// <summary>Pushes a new userdata of this kind holding the value.</summary>
     public void Push(LuaState lua, T value)

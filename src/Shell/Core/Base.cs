@@ -11,7 +11,7 @@ namespace Fernwhistle.Shell.Core;
 /// up in the registry on first use and again whenever the cached one is gone (destroyed or never
 /// registered), so a rebuilt manager host is found without restarting anything.
 /// </summary>
-public abstract class Base : Component
+public abstract class Base : Behaviour
 {
     private AppFacade? m_Facade;
     private LuaManager? m_LuaMgr;

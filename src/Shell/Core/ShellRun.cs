@@ -51,6 +51,9 @@ public sealed class ShellRun
     /// <summary>The social bridge, on the social SDK's handler object, which outlives scene loads.</summary>
     internal Services.ShareManager? ShareManager { get; set; }
 
+    /// <summary>The price entries the device has sent this run, for a store built after they arrived.</summary>
+    internal List<string> StorePriceList { get; } = [];
+
     /// <summary>Set once the scripts have been started.</summary>
     internal bool ScriptsStarted { get; set; }
 

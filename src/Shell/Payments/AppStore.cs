@@ -56,6 +56,18 @@ public sealed class AppStore : Manager, IDeviceMessageReceiver
         GameManager.Instance?.IAPFailed();
     }
 
+    // The device sends its price list once a run, but a relaunch of the scripts builds a new manager
+    // host and with it a new store: that store starts from what the device has sent so far.
+    protected override void OnCreate()
+    {
+        var received = ShellRun.Of(World).StorePriceList;
+        if (received.Count > 0)
+        {
+            priceList.AddRange(received);
+            isProductReady = true;
+        }
+    }
+
     /// <summary>The activity's price list, entries separated by "|"; appended, empty entries included.</summary>
     public void StoreLoad(string? storeStr)
     {
@@ -63,7 +75,9 @@ public sealed class AppStore : Manager, IDeviceMessageReceiver
         Log.Message("Store load!!! " + storeStr);
         isProductReady = true;
         isLoadingStore = false;
-        priceList.AddRange(storeStr.Split('|'));
+        var entries = storeStr.Split('|');
+        priceList.AddRange(entries);
+        ShellRun.Of(World).StorePriceList.AddRange(entries);
     }
 
     public void GoOn()

@@ -13,14 +13,7 @@ public static class ScriptBindings
 {
     public static void BindAll(LuaMachine machine)
     {
-        var engine = machine.Module("Engine");
-        EngineSceneBinding.Bind(engine);
-        EngineServicesBinding.Bind(engine);
-        EngineMediaBinding.Bind(engine);
-        DeviceObjectBinding.Bind(engine);
-        EngineSupportBinding.Bind(engine);
-        EnginePhysicsBinding.Bind(engine);
-        EngineAnimationBinding.Bind(engine);
+        EngineModuleBinding.Bind(machine.Module("Engine"));
         SceneManagementBinding.Bind(machine.Module("Engine.SceneManagement"));
 
         var global = machine.Module(string.Empty);

@@ -204,6 +204,7 @@ public abstract class LoginEndToEndTest : IDisposable
                 await run.StopOnce(Welcome + "guest-", limit.Token);
                 Assert.DoesNotContain(CertificationAsked, run.Log);
                 Assert.DoesNotContain(ManifestFetched, run.Log);
+                Assert.DoesNotContain("LuaScriptException", run.Log);
                 Assert.True(PanelIsShown(again), $"the signed-in panel is not on the second start's last frame ({again})");
             }
         }

@@ -36,6 +36,31 @@ public sealed class PhysicsTests
         Assert.Null(PhysicsWorld.Raycast(host.World, Vector3.Zero, Vector3.UnitX, maxDistance: 3f));
     }
 
+    public static TheoryData<Vector3, Vector3, float?> MeshRays => new()
+    {
+        // From the side of a ramp under a unit square at x = 5 (scaled by 2): hits the face, from either side.
+        { new Vector3(0f, 0.5f, 0.5f), Vector3.UnitX, 5f },
+        { new Vector3(9f, 0.5f, 0.5f), -Vector3.UnitX, 4f },
+        { new Vector3(0f, 2.5f, 0.5f), Vector3.UnitX, null },
+        { new Vector3(0f, 0.5f, 0.5f), -Vector3.UnitX, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(MeshRays))]
+    public void A_ray_meets_a_mesh_collider_on_its_triangles(Vector3 origin, Vector3 direction, float? distance)
+    {
+        var wall = Place<MeshCollider>("wall", new Vector3(5f, 0f, 0f));
+        wall.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        wall.AddTriangle(Vector3.Zero, new Vector3(0f, 1f, 0f), new Vector3(0f, 1f, 1f));
+        wall.AddTriangle(Vector3.Zero, new Vector3(0f, 1f, 1f), new Vector3(0f, 0f, 1f));
+        host.Step();
+
+        var hit = PhysicsWorld.Raycast(host.World, origin, direction);
+
+        Assert.Equal(distance, hit?.Distance);
+        Assert.Equal(distance is null ? 0 : 1, PhysicsWorld.OverlapSphere(host.World, origin + (direction * (distance ?? 0f)) - (direction * 0.5f), 0.6f).Length);
+    }
+
     [Fact]
     public void A_body_falls_by_gravity_keeps_its_velocity_without_it_and_a_kinematic_one_stays()
     {

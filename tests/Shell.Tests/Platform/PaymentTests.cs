@@ -22,6 +22,20 @@ public sealed class PaymentTests
     }
 
     [Fact]
+    public void A_store_built_after_the_price_list_arrived_starts_with_it()
+    {
+        using var device = new DeviceScene();
+        device.Activity.CallBack(ActivityCallbacks.StoreLoad, "gem60:60 钻石:6|gem300:300 钻石:30");
+        device.Frame();
+
+        // A relaunch of the scripts destroys the manager host and builds another with a store of its own.
+        var rebuilt = device.Shell.Scene.World.CreateObject("RebuiltHost").AddComponent<Fernwhistle.Shell.Payments.AppStore>();
+
+        Assert.Equal(["gem60:60 钻石:6", "gem300:300 钻石:30"], rebuilt.getPriceList());
+        Assert.True(rebuilt.isProductReady);
+    }
+
+    [Fact]
     public void A_success_hands_the_receipt_to_the_scripts_without_logging_it()
     {
         using var device = new DeviceScene();

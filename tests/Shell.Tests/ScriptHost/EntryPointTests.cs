@@ -7,13 +7,7 @@ public sealed class EntryPointTests : IDisposable
 {
     private readonly ScriptHostScene host = new();
 
-    public EntryPointTests() => GameManager.initialize = false;
-
-    public void Dispose()
-    {
-        host.Dispose();
-        GameManager.initialize = false;
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Pausing_and_resuming_the_app_reaches_GameManager_OnApplicationPause_in_order()

@@ -31,17 +31,12 @@ public sealed class ScriptClosesMachineTests : IDisposable
 
     public ScriptClosesMachineTests()
     {
-        GameManager.initialize = false;
         host.WriteStartableScripts(more: Scripts);
 
         host.Game.LuaGameStart();
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        GameManager.initialize = false;
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Close_from_a_script_lets_the_script_finish_and_later_calls_find_nothing()

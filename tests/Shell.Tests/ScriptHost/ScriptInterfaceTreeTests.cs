@@ -17,6 +17,25 @@ public sealed class ScriptInterfaceTreeTests : IDisposable
 
     private static readonly string[] GlobalHostClasses = ["AppStore", "AESHelper", "UIPagedView", "UIPagedViewContents", "Base", "Manager", "View"];
 
+    // In their binding order: scene objects and components, transform, behaviour, rendering, camera, material,
+    // shader, textures, audio, asset bundle, built-in resources, asynchronous operation, web request and form,
+    // screen, time, input, application, physics and colliders, animator, particle system, quality and render
+    // settings, sleep timeout, the device object, then the 8 enumerations.
+    private static readonly string[] EngineClasses =
+    [
+        "Object", "SceneObject", "Component", "Transform", "Behaviour", "Renderer", "SpriteRenderer", "Camera", "Material", "Shader",
+        "Texture", "AudioSource", "AudioClip", "AssetBundle", "TextAsset", "Resources", "AsyncOperation", "WebRequest", "WebForm",
+        "Screen", "Time", "Input", "Application", "Physics", "Collider", "Animator", "ParticleSystem", "ParticleSystemRenderer",
+        "QualitySettings", "RenderSettings", "SleepTimeout", "DeviceObject",
+        "KeyCode", "RuntimePlatform", "NetworkReachability", "LoadSceneMode", "LogType", "ColorSpace", "ShaderBlend", "ParticleStopBehaviour",
+    ];
+
+    private static readonly string[] EngineClassesOnFirstUse =
+    [
+        "BoxCollider", "SphereCollider", "CapsuleCollider", "MeshCollider", "CharacterController",
+        "Animation", "AnimationClip", "AnimationState", "SkinWeights", "RenderTexture", "Rigidbody",
+    ];
+
     private static readonly Dictionary<string, string[]> KindsByModule = new()
     {
         ["System"] =
@@ -155,6 +174,29 @@ public sealed class ScriptInterfaceTreeTests : IDisposable
         Assert.Equal(["SceneManager"], ClassesOf("Engine.SceneManagement"));
     }
 
+    public static TheoryData<string> EngineClassNames => Cases(EngineClasses);
+
+    public static TheoryData<string> EngineClassNamesOnFirstUse => Cases(EngineClassesOnFirstUse);
+
+    [Theory]
+    [MemberData(nameof(EngineClassNames))]
+    public void The_engine_module_binds_each_of_its_classes_at_start(string name) =>
+        Assert.True(EngineTables().Contains(name), $"Engine.{name} is not bound.");
+
+    [Theory]
+    [MemberData(nameof(EngineClassNamesOnFirstUse))]
+    public void The_engine_module_offers_each_class_bound_on_first_use(string name)
+    {
+        Assert.True(machine.Catalog.Find("Engine")!.Members.Contains(name), $"Engine.{name} is not offered for binding on first use.");
+        Assert.DoesNotContain(name, EngineTables());
+    }
+
+    [Fact]
+    public void The_engine_module_binds_its_classes_in_their_order_and_no_others()
+    {
+        Assert.Equal(EngineClasses, EngineTables());
+    }
+
     [Fact]
     public void The_toolkit_has_its_classes_in_the_global_table()
     {
@@ -195,6 +237,24 @@ public sealed class ScriptInterfaceTreeTests : IDisposable
         machine.DoString("assert(Engine.SphereCollider ~= nil and rawget(Engine, 'SphereCollider') ~= nil)");
         Assert.Contains("CharacterController", machine.Catalog.Find("Engine")!.Members);
     }
+
+    private static TheoryData<string> Cases(IEnumerable<string> names)
+    {
+        var cases = new TheoryData<string>();
+        foreach (var name in names)
+        {
+            cases.Add(name);
+        }
+
+        return cases;
+    }
+
+    // The engine module's classes and enumerations bound so far, in their binding order.
+    private string[] EngineTables() =>
+        machine.Catalog.Tables
+            .Where(t => t.Kind is BoundTableKind.Class or BoundTableKind.Enum && t.Path.StartsWith("Engine.", StringComparison.Ordinal) && !t.Path["Engine.".Length..].Contains('.'))
+            .Select(t => t.Name)
+            .ToArray();
 
     private string[] ClassesOf(string module)
     {

@@ -179,9 +179,11 @@ function GameManager.OnLoggedOut4399()
     writeSave()
 end
 
--- The device's answers: payments, rewarded videos and the forwarded log reach the panel.
+-- The device's answers: payments, rewarded videos and the forwarded log reach the panel. Those that
+-- come before the panel is on screen (an ad loaded while the entry waits for its tap) are dropped:
+-- the panel reads the state it shows when it opens.
 local function toPanel(name, ...)
-    local f = DemoPanel and DemoPanel[name]
+    local f = DemoPanel and DemoPanel.ServicesShown() and DemoPanel[name]
     if f then
         f(...)
     end

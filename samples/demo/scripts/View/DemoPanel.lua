@@ -277,6 +277,10 @@ function DemoPanel.ShowServices(panel)
     refreshVideo()
 end
 
+function DemoPanel.ServicesShown()
+    return panelObject ~= nil
+end
+
 function DemoPanel.OnShop()
     logBox:SetActive(false)
     local open = not shopBox.ActiveSelf

@@ -2,11 +2,14 @@
 -- Its "控件" button opens a sheet over the demo panel that shows the custom widgets: a looping paged
 -- view with dots, a 1,000-row list whose far rows stay inactive, sparks on a row that the list's
 -- edges cut, a frame round a highlighted row, and a badge that shrinks as that row scrolls away.
+-- The sparks stop (and vanish) while the sheet is closed, burst at each page turn and glow on even
+-- pages, plain on odd ones, through their material's shader.
 LobbyPanel = {}
 
 local RowCount = 1000
+local SparkShaders = { "Fernwhistle/Particle Additive (Clip)", "Fernwhistle/Particle Alpha (Clip)" }
 
-local pager, title, grid, list, lastY
+local pager, title, grid, list, lastY, sparks, sparksRenderer
 
 local function child(panel, path)
     return Quenlit.Util.Child(panel, path)
@@ -25,7 +28,18 @@ function LobbyPanel.Show(panel)
     title = child(sheet, "Title"):GetComponent("UILabel")
     pager = child(sheet, "Pager"):GetComponent("UIPagedView")
     local behaviour = panel:GetComponent("LuaBehaviour")
-    behaviour:AddClick(child(panel, "Toggle"), function() sheet:SetActive(not sheet.ActiveSelf) end)
+    local sparksObject = child(sheet, "List/Content/row0000/Sparks")
+    sparks = sparksObject:GetComponent("ParticleSystem")
+    sparksRenderer = sparksObject:GetComponent("ParticleSystemRenderer")
+    behaviour:AddClick(child(panel, "Toggle"), function()
+        local open = not sheet.ActiveSelf
+        sheet:SetActive(open)
+        if open then
+            sparks:Play()
+        else
+            sparks:Stop(Engine.ParticleStopBehaviour.StopEmittingAndClear)
+        end
+    end)
     behaviour:AddClick(child(sheet, "Prev"), function() pager:pageLeft(1, true) end)
     behaviour:AddClick(child(sheet, "Next"), function() pager:pageRight(1, true) end)
 
@@ -73,6 +87,11 @@ end
 
 function LobbyPanel.OnEndPage(go)
     title.text = "Page " .. shownPageName()
+    local shader = Engine.Shader.Find(SparkShaders[pager.CurrentPage % #SparkShaders + 1])
+    if shader then
+        sparksRenderer.material.shader = shader
+    end
+    sparks:Emit(25)
 end
 
 function LobbyPanel.OnWrapPage(go)

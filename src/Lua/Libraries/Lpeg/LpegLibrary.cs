@@ -60,19 +60,7 @@ internal sealed partial class LpegLibrary
             .Constant("version", Version);
         lpeg.PushTable();
         machine.SetLoaded("lpeg");
-        machine.PushHostFunction(new RawHostFunction("re", call =>
-        {
-            var lua = call.State;
-            const string script = "Fernwhistle/re.lua";
-            if (LuaMachine.LoadText(lua, call.Machine.ReadScript(script)!, "@" + script) != LuaStatus.OK
-                || lua.PCall(0, 1, 0) != LuaStatus.OK)
-            {
-                throw new LuaException(LuaText.Read(lua, -1) ?? "cannot start re");
-            }
-
-            return 1;
-        }));
-        machine.SetPreload("re");
+        EmbeddedModule.Preload(machine, "re", "Fernwhistle/re.lua");
     }
 
     private int Match(LuaCall call)

@@ -57,16 +57,7 @@ internal static class PbBuffer
             return 1;
         });
         module.PushTable();
-        kind.PushMethods(machine.State);
-        machine.State.PushNil();
-        while (machine.State.Next(-2))
-        {
-            machine.State.PushCopy(-2);
-            machine.State.Insert(-2);
-            machine.State.SetTable(-5);
-        }
-
-        machine.State.Pop(1);
+        kind.CopyMethodsIntoTop(machine.State);
     }
 
     private static void AppendAll(LuaCall call, WireWriter buffer, int from)
@@ -77,20 +68,5 @@ internal static class PbBuffer
         }
     }
 
-    private static int PushRange(LuaCall call, WireWriter buffer, bool hex)
-    {
-        var written = buffer.Written;
-        var (from, to) = LibraryArgs.Range(call, 2, written.Length);
-        var bytes = written.Slice(from, Math.Max(0, to - from));
-        if (hex)
-        {
-            call.Push(PbHex.ToHex(bytes));
-        }
-        else
-        {
-            LuaText.PushBytes(call.State, bytes);
-        }
-
-        return 1;
-    }
+    private static int PushRange(LuaCall call, WireWriter buffer, bool hex) => PbHex.PushRange(call, buffer.Written, 2, hex);
 }

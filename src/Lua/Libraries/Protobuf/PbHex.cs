@@ -1,10 +1,29 @@
 using System.Text;
+using Fernwhistle.Lua.Binding;
+using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Lua.Libraries.Protobuf;
 
 /// <summary>The hexadecimal dump form of tohex ("0A 01 ...") and its reverse, which ignores anything but digits.</summary>
 internal static class PbHex
 {
+    /// <summary>Pushes bytes [i, j] of the content (the arguments from <paramref name="firstPosition"/> on), raw or as hexadecimal.</summary>
+    public static int PushRange(LuaCall call, ReadOnlySpan<byte> content, int firstPosition, bool hex)
+    {
+        var (from, to) = LibraryArgs.Range(call, firstPosition, content.Length);
+        var bytes = content.Slice(from, Math.Max(0, to - from));
+        if (hex)
+        {
+            call.Push(ToHex(bytes));
+        }
+        else
+        {
+            LuaText.PushBytes(call.State, bytes);
+        }
+
+        return 1;
+    }
+
     public static string ToHex(ReadOnlySpan<byte> bytes)
     {
         var text = new StringBuilder(bytes.Length * 3);

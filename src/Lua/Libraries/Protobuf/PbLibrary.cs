@@ -185,25 +185,13 @@ internal sealed class PbLibrary
                 var bytes = LibraryArgs.Bytes(call, 1).ToArray();
                 return PbFormat.Unpack(call, new PbView(bytes, 0, bytes.Length), LibraryArgs.String(call, 2), 3);
             })
-            .Function("tohex", call =>
-            {
-                var bytes = Content(call, 1);
-                var (from, to) = LibraryArgs.Range(call, 2, bytes.Length);
-                call.Push(PbHex.ToHex(bytes.AsSpan(from, Math.Max(0, to - from))));
-                return 1;
-            })
+            .Function("tohex", call => PbHex.PushRange(call, Content(call, 1), 2, hex: true))
             .Function("fromhex", call =>
             {
                 LuaText.PushBytes(call.State, PbHex.FromHex(LibraryArgs.Bytes(call, 1)));
                 return 1;
             })
-            .Function("result", call =>
-            {
-                var bytes = Content(call, 1);
-                var (from, to) = LibraryArgs.Range(call, 2, bytes.Length);
-                LuaText.PushBytes(call.State, bytes.AsSpan(from, Math.Max(0, to - from)));
-                return 1;
-            });
+            .Function("result", call => PbHex.PushRange(call, Content(call, 1), 2, hex: false));
         return pb;
     }
 

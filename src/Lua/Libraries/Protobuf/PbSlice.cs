@@ -111,16 +111,7 @@ internal sealed class PbSlice
             return 1;
         });
         module.PushTable();
-        kind.PushMethods(machine.State);
-        machine.State.PushNil();
-        while (machine.State.Next(-2))
-        {
-            machine.State.PushCopy(-2);
-            machine.State.Insert(-2);
-            machine.State.SetTable(-5);
-        }
-
-        machine.State.Pop(1);
+        kind.CopyMethodsIntoTop(machine.State);
     }
 
     private static (byte[] Data, int Start, int End) Source(LuaCall call, int position)
@@ -135,19 +126,6 @@ internal sealed class PbSlice
         return (bytes, start, Math.Max(start, end));
     }
 
-    private static int PushRange(LuaCall call, PbView view, bool hex)
-    {
-        var (from, to) = LibraryArgs.Range(call, 2, view.End - view.Start);
-        var bytes = view.Data.AsSpan(view.Start + from, Math.Max(0, to - from));
-        if (hex)
-        {
-            call.Push(PbHex.ToHex(bytes));
-        }
-        else
-        {
-            LuaText.PushBytes(call.State, bytes);
-        }
-
-        return 1;
-    }
+    private static int PushRange(LuaCall call, PbView view, bool hex) =>
+        PbHex.PushRange(call, view.Data.AsSpan(view.Start, view.End - view.Start), 2, hex);
 }

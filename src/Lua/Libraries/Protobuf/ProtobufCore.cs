@@ -133,18 +133,7 @@ internal static class ProtobufCore
         core.PushTable();
         machine.SetLoaded("protobuf.c");
 
-        machine.PushHostFunction(new RawHostFunction("protobuf", call =>
-        {
-            var lua = call.State;
-            if (LuaMachine.LoadText(lua, call.Machine.ReadScript(Script)!, "@" + Script) != LuaStatus.OK
-                || lua.PCall(0, 1, 0) != LuaStatus.OK)
-            {
-                throw new LuaException(LuaText.Read(lua, -1) ?? "cannot start protobuf");
-            }
-
-            return 1;
-        }));
-        machine.SetPreload("protobuf");
+        EmbeddedModule.Preload(machine, "protobuf", Script);
     }
 
     private static PbType Message(LuaCall call, PbState state, int position)

@@ -43,23 +43,10 @@ internal static class ProtocModule
 
         machine.PushHostFunction(encode);
         var encodeRef = machine.State.Ref(LuaRegistry.Index);
-        machine.PushHostFunction(new RawHostFunction("protoc", call =>
+        EmbeddedModule.Preload(machine, "protoc", Script, lua =>
         {
-            var lua = call.State;
-            var bytes = call.Machine.ReadScript(Script)!;
-            if (LuaMachine.LoadText(lua, bytes, "@" + Script) != LuaStatus.OK)
-            {
-                throw new LuaException(LuaText.Read(lua, -1) ?? "cannot compile protoc");
-            }
-
             lua.RawGetInteger(LuaRegistry.Index, encodeRef);
-            if (lua.PCall(1, 1, 0) != LuaStatus.OK)
-            {
-                throw new LuaException(LuaText.Read(lua, -1) ?? "cannot start protoc");
-            }
-
             return 1;
-        }));
-        machine.SetPreload("protoc");
+        });
     }
 }

@@ -101,11 +101,16 @@ internal sealed partial class SocketLibrary
             });
     }
 
-    /// <summary>Runs the operation on an open socket; a closed one answers nil, "closed".</summary>
     private int Open(LuaCall call, Func<TcpSocket, int> operation)
     {
         var socket = tcp.Check(call, 1);
-        if (socket.IsClosed)
+        return WhileOpen(call, socket, socket.IsClosed, operation);
+    }
+
+    /// <summary>Runs the operation on an open socket; a closed one answers nil, "closed", as does one closed meanwhile.</summary>
+    private static int WhileOpen<T>(LuaCall call, T socket, bool closed, Func<T, int> operation)
+    {
+        if (closed)
         {
             return Failure(call, SocketErrors.Closed);
         }

@@ -104,22 +104,6 @@ internal sealed partial class SocketLibrary
     private int OpenUdp(LuaCall call, Func<UdpSocket, int> operation)
     {
         var socket = udp.Check(call, 1);
-        if (socket.IsClosed)
-        {
-            return Failure(call, SocketErrors.Closed);
-        }
-
-        try
-        {
-            return operation(socket);
-        }
-        catch (ObjectDisposedException)
-        {
-            return Failure(call, SocketErrors.Closed);
-        }
-        catch (SocketException failure)
-        {
-            return Failure(call, SocketErrors.Describe(failure));
-        }
+        return WhileOpen(call, socket, socket.IsClosed, operation);
     }
 }

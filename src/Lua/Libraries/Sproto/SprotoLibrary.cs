@@ -214,8 +214,8 @@ internal static class SprotoLibrary
             });
         core.PushTable();
         machine.SetLoaded("sproto.core");
-        Preload(machine, "sproto", "Fernwhistle/sproto.lua");
-        Preload(machine, "sprotoparser", "Fernwhistle/sprotoparser.lua");
+        EmbeddedModule.Preload(machine, "sproto", "Fernwhistle/sproto.lua");
+        EmbeddedModule.Preload(machine, "sprotoparser", "Fernwhistle/sprotoparser.lua");
     }
 
     private static long Slot(LuaCall call, int position)
@@ -254,22 +254,6 @@ internal static class SprotoLibrary
         {
             yield return $"{protocol.Name} {protocol.Tag} request:{protocol.Request?.Name ?? "nil"} response:{protocol.Response?.Name ?? (protocol.Confirm ? "confirm" : "nil")}";
         }
-    }
-
-    private static void Preload(LuaMachine machine, string module, string script)
-    {
-        machine.PushHostFunction(new RawHostFunction(module, call =>
-        {
-            var lua = call.State;
-            if (LuaMachine.LoadText(lua, call.Machine.ReadScript(script)!, "@" + script) != LuaStatus.OK
-                || lua.PCall(0, 1, 0) != LuaStatus.OK)
-            {
-                throw new LuaException(LuaText.Read(lua, -1) ?? $"cannot start {module}");
-            }
-
-            return 1;
-        }));
-        machine.SetPreload(module);
     }
 
     /// <summary>A type of a schema as scripts hold it.</summary>

@@ -45,7 +45,10 @@ internal static class EngineMediaBinding
         module.Class<ResourcesClass>("Resources")
             .Function("Load", (string path) => EngineSceneBinding.CurrentWorld().Run.Resources.LoadTemplate(path))
             .Function("LoadText", (string path) => EngineSceneBinding.CurrentWorld().Run.Resources.LoadText(path));
+    }
 
+    public static void BindWebRequest(LuaModuleBuilder module)
+    {
         module.Class<WebRequest>("WebRequest")
             .Function("Get", (string url) => WebRequest.Get(url))
             .Function("Get", (string url, double timeoutSeconds) => WebRequest.Get(url, TimeSpan.FromSeconds(timeoutSeconds)))

@@ -7,7 +7,7 @@ namespace Fernwhistle.Shell.ScriptHost.Bindings;
 
 /// <summary>
 /// Engine.Physics and Engine.Collider at start; the collider kinds, the character controller and the
-/// rigid body are bound on first use (scripts add them with Util.AddComponent(go, "Fernwhistle.Engine",
+/// rigid body are bound on first use (mesh:AddTriangle(ax, ay, az, bx, by, bz, cx, cy, cz) gives a mesh collider its surface) (scripts add them with Util.AddComponent(go, "Fernwhistle.Engine",
 /// "Physics.Rigidbody") and the like). Vectors travel as three numbers.
 /// </summary>
 internal static class EnginePhysicsBinding
@@ -34,6 +34,15 @@ internal static class EnginePhysicsBinding
         module.ClassOnFirstUse<CapsuleCollider>(nameof(CapsuleCollider), m => m.Class<CapsuleCollider>(nameof(CapsuleCollider))
             .Property("radius", c => c.Radius, (c, v) => c.Radius = v)
             .Property("height", c => c.Height, (c, v) => c.Height = v));
+        module.ClassOnFirstUse<MeshCollider>(nameof(MeshCollider), m => m.Class<MeshCollider>(nameof(MeshCollider))
+            .Property("triangleCount", c => c.TriangleCount)
+            .Function("AddTriangle", call =>
+            {
+                var corner = (int first) => new Vector3(call.Get<float>(first), call.Get<float>(first + 1), call.Get<float>(first + 2));
+                call.Get<MeshCollider>(1).AddTriangle(corner(2), corner(5), corner(8));
+                return 0;
+            })
+            .Function("ClearTriangles", (MeshCollider c) => c.ClearTriangles()));
         module.ClassOnFirstUse<CharacterController>(nameof(CharacterController), m => m.Class<CharacterController>(nameof(CharacterController))
             .Property("radius", c => c.Radius, (c, v) => c.Radius = v)
             .Property("isGrounded", c => c.IsGrounded)

@@ -5,7 +5,7 @@ using Fernwhistle.Lua.Binding;
 namespace Fernwhistle.Shell.ScriptHost.Bindings;
 
 /// <summary>
-/// Engine.Object, Engine.SceneObject, Engine.Transform, Engine.Component. Vectors travel as three numbers
+/// Engine.Object, Engine.SceneObject, Engine.Component, Engine.Transform, Engine.Behaviour. Vectors travel as three numbers
 /// (Get... returns x, y, z; Set... takes them), so no vector type crosses into the scripts.
 /// </summary>
 internal static class EngineSceneBinding
@@ -33,6 +33,15 @@ internal static class EngineSceneBinding
             .Function("CompareTag", (SceneObject o, string tag) => o.CompareTag(tag))
             .Function("KeepAcrossSceneLoads", (SceneObject o) => o.KeepAcrossSceneLoads());
 
+        module.Class<Component>("Component")
+            .Property("SceneObject", c => c.SceneObject)
+            .Property("Transform", c => c.Transform)
+            .Property("Enabled", c => c.Enabled, (c, v) => c.Enabled = v)
+            .Function("GetComponent", (Component c, string type) => ComponentNamed(c.SceneObject, type))
+            .Property("IsActiveAndEnabled", c => c.IsActiveAndEnabled)
+            .Function("CancelInvoke", (Component c) => c.CancelInvoke())
+            .Function("IsInvoking", (Component c) => c.IsInvoking());
+
         module.Class<Transform>("Transform")
             .Property("Name", t => t.Name)
             .Property("Name", t => t.Name)
@@ -56,14 +65,9 @@ internal static class EngineSceneBinding
             .Function("SetLocalEulerAngles", (Transform t, float x, float y, float z) => t.LocalEulerAngles = new Vector3(x, y, z))
             .ToText(t => $"{t.Name} (Transform)");
 
-        module.Class<Component>("Component")
-            .Property("SceneObject", c => c.SceneObject)
-            .Property("Transform", c => c.Transform)
-            .Property("Enabled", c => c.Enabled, (c, v) => c.Enabled = v)
-            .Function("GetComponent", (Component c, string type) => ComponentNamed(c.SceneObject, type))
-            .Property("IsActiveAndEnabled", c => c.IsActiveAndEnabled)
-            .Function("CancelInvoke", (Component c) => c.CancelInvoke())
-            .Function("IsInvoking", (Component c) => c.IsInvoking());
+        module.Class<Behaviour>(nameof(Behaviour))
+            .Property("enabled", b => b.Enabled, (b, v) => b.Enabled = v)
+            .Property("isActiveAndEnabled", b => b.IsActiveAndEnabled);
     }
 
     /// <summary>The running engine world; scripts only run inside one.</summary>

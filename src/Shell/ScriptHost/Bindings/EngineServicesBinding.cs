@@ -5,32 +5,22 @@ using Fernwhistle.Lua.Binding;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;
 
-/// <summary>Engine.Time, Engine.Application, Engine.Screen, Engine.Input and their enumerations.</summary>
+/// <summary>Engine.Screen, Engine.Time, Engine.Input and Engine.Application.</summary>
 internal static class EngineServicesBinding
 {
     public static void Bind(LuaModuleBuilder module)
     {
+        module.Class<ScreenClass>("Screen")
+            .Variable("width", () => Application.ScreenWidth)
+            .Variable("height", () => Application.ScreenHeight)
+            .Variable("sleepTimeout", () => Application.SleepTimeout, v => Application.SleepTimeout = v);
+
         module.Class<TimeClass>("Time")
             .Variable("time", () => Clock().Time)
             .Variable("deltaTime", () => Clock().DeltaTime)
             .Variable("fixedDeltaTime", () => Clock().FixedDeltaTime, v => Clock().FixedDeltaTime = v)
             .Variable("realtimeSinceStartup", () => Clock().RealtimeSinceStartup)
             .Variable("frameCount", () => Clock().FrameCount);
-
-        module.Class<ApplicationClass>("Application")
-            .Variable("platform", () => Application.Platform)
-            .Variable("isMobilePlatform", () => Application.IsMobilePlatform)
-            .Variable("persistentDataPath", () => Application.PersistentDataPath)
-            .Variable("dataPath", () => Application.DataPath)
-            .Variable("streamingAssetsPath", () => Application.StreamingAssetsPath)
-            .Variable("internetReachability", () => Application.InternetReachability)
-            .Variable("targetFrameRate", () => Application.TargetFrameRate, v => Application.TargetFrameRate = v)
-            .Function("OpenURL", (string url) => Application.OpenUrl(url));
-
-        module.Class<ScreenClass>("Screen")
-            .Variable("width", () => Application.ScreenWidth)
-            .Variable("height", () => Application.ScreenHeight)
-            .Variable("sleepTimeout", () => Application.SleepTimeout, v => Application.SleepTimeout = v);
 
         module.Class<InputClass>("Input")
             .Function("GetPointerPosition", call =>
@@ -46,9 +36,15 @@ internal static class EngineServicesBinding
             .Function("GetKey", (Key key) => EngineSceneBinding.CurrentWorld().Input.IsKeyDown(key))
             .Function("GetKeyDown", (Key key) => EngineSceneBinding.CurrentWorld().Input.KeysPressedThisFrame.Contains(key));
 
-        module.Enum<Key>("KeyCode")
-            .Enum<RuntimePlatform>("RuntimePlatform")
-            .Enum<NetworkReachability>("NetworkReachability");
+        module.Class<ApplicationClass>("Application")
+            .Variable("platform", () => Application.Platform)
+            .Variable("isMobilePlatform", () => Application.IsMobilePlatform)
+            .Variable("persistentDataPath", () => Application.PersistentDataPath)
+            .Variable("dataPath", () => Application.DataPath)
+            .Variable("streamingAssetsPath", () => Application.StreamingAssetsPath)
+            .Variable("internetReachability", () => Application.InternetReachability)
+            .Variable("targetFrameRate", () => Application.TargetFrameRate, v => Application.TargetFrameRate = v)
+            .Function("OpenURL", (string url) => Application.OpenUrl(url));
     }
 
     private static GameTime Clock() => EngineSceneBinding.CurrentWorld().Time;
