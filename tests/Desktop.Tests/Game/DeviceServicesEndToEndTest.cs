@@ -8,8 +8,9 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// The demo's device services in a real window, clicked as a player does: an item bought through the
 /// sandbox payment sheet and granted by the game server, a rewarded video watched to its reward, a
 /// reminder shown through the session bus and cancelled on coming back, and the quit dialog.
+/// Each test is a class of its own (nested below) so that they run side by side.
 /// </summary>
-public sealed class DeviceServicesEndToEndTest : IDisposable
+public abstract class DeviceServicesEndToEndTest : IDisposable
 {
     private const string ScriptsStarted = "Demo scripts started";
     private const string OtherWindow = "fernwhistle-other-window";
@@ -22,89 +23,6 @@ public sealed class DeviceServicesEndToEndTest : IDisposable
         {
             Directory.Delete(data, recursive: true);
         }
-    }
-
-    [NeedsDisplayFact]
-    public async Task A_player_buys_gems_and_watches_a_video_for_coins()
-    {
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
-        var confirm = ProgramRun.ConsentConfirmButton();
-        var shot = Path.Combine(ProgramRun.ResultsFolder(), "device-services.png");
-        using var run = ProgramRun.Start("--fixed-step", "--data-dir", data, "--screenshot", shot,
-            "--setting", "AdsSandboxLoadDelayMs=200", "--setting", "AdsSandboxVideoSeconds=2");
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
-        await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
-        await SignInAsANewGuest(run, limit.Token);
-
-        await run.ClickUntil(OnPanel(-255, -240), run.Logged("Shop opened"), limit.Token);
-        await run.ClickUntil(OnPanel(220, -415), run.Logged("The sandbox payment sheet of 支付宝 is open."), limit.Token);
-        await run.ClickUntil(OnPanel(-135, -175), run.Logged("Purchase success!!!"), limit.Token);
-        await run.Within(run.Logged("Purchase granted: gem60, 60 gems"), limit.Token, "The server's grant of the bought gems");
-
-        await run.Within(run.Logged("Developer callback onAdLoad :"), limit.Token, "The video's load");
-        await run.ClickUntil(OnPanel(-85, -240), run.Logged("Developer show video...."), limit.Token);
-        await run.Within(run.Logged("Video reward granted: 100 coins"), limit.Token, "The video's reward");
-        await run.ClickUntil(OnPanel(290, 560), run.Logged("Developer onAdVideoClosedEvent"), limit.Token);
-
-        run.Terminate();
-        await run.WaitForExit(limit.Token);
-        var log = run.Log;
-        Assert.True(log.IndexOf("Developer onAdVideoStartEvent", StringComparison.Ordinal) < log.IndexOf("Developer onReward", StringComparison.Ordinal));
-        Assert.DoesNotContain("IAPFailed", log, StringComparison.Ordinal);
-        Assert.True(File.Exists(shot));
-    }
-
-    [NeedsDisplayFact]
-    public async Task A_reminder_shows_on_the_desktop_and_coming_back_to_the_game_cancels_it()
-    {
-        Assert.True(PrivateSessionBus.Available && File.Exists("/usr/bin/xmessage"),
-            "dbus-daemon and xmessage are needed (apt-get install dbus x11-utils).");
-        using var bus = new PrivateSessionBus();
-        using var desktop = await RecordingNotificationServer.StartAsync(bus.Address);
-        var confirm = ProgramRun.ConsentConfirmButton();
-        using var run = ProgramRun.Start(new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address }, "--frames", "100000", "--data-dir", data);
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
-        await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
-        await SignInAsANewGuest(run, limit.Token);
-
-        await run.ClickUntil(OnPanel(85, -240), run.Logged("Reminder scheduled in 10 s"), limit.Token);
-        await run.Within(Until(() => desktop.Calls.Length == 1, limit.Token), limit.Token, "The reminder on the desktop");
-        Assert.Equal("Notify Fernwhistle 0 Qiluna 体力已恢复，快回来冒险吧！ 1 False", desktop.Calls[0]);
-
-        using var other = Process.Start(new ProcessStartInfo("xmessage", ["-name", OtherWindow, "-title", OtherWindow, "another program"]) { Environment = { ["DISPLAY"] = ProgramRun.Display } })!;
-        try
-        {
-            await Until(async () => await TryFocus(OtherWindow, limit.Token), limit.Token);
-            await run.Within(run.Logged("[Message] Paused"), limit.Token, "The pause on focus loss");
-            await ProgramRun.Focus("^Fernwhistle$", limit.Token);
-            await run.Within(run.Logged("[Message] Resumed"), limit.Token, "The resume on focus regain");
-            await run.Within(Until(() => desktop.Calls.Length == 2, limit.Token), limit.Token, "The reminder's cancel");
-        }
-        finally
-        {
-            other.Kill();
-        }
-
-        Assert.Equal("Close 100", desktop.Calls[1]);
-    }
-
-    [NeedsDisplayFact]
-    public async Task Closing_the_window_asks_first_and_the_game_ends_cleanly_on_confirmation()
-    {
-        var confirm = ProgramRun.ConsentConfirmButton();
-        using var run = ProgramRun.Start("--frames", "100000", "--data-dir", data);
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
-
-        await ProgramRun.AskToClose(limit.Token);
-        await run.Within(run.Logged("The quit dialog is open."), limit.Token, "The quit dialog");
-        await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
-        Assert.False(run.HasExited);
-        await ProgramRun.AskToClose(limit.Token);
-        await run.ClickUntil(OnPanel(-135, -175), run.WaitForExit(limit.Token), limit.Token);
-
-        Assert.Equal(0, run.ExitCode);
-        Assert.Single(run.Log.Split('\n'), l => l.Contains("The quit dialog is open.", StringComparison.Ordinal));
     }
 
     /// <summary>
@@ -163,5 +81,98 @@ public sealed class DeviceServicesEndToEndTest : IDisposable
     {
         const float scale = ProgramRun.Width / 720f;
         return new Vector2((ProgramRun.Width / 2f) + (x * scale), (ProgramRun.Height / 2f) - (y * scale));
+    }
+
+    public sealed class PaymentsAndVideos : DeviceServicesEndToEndTest
+    {
+        [NeedsDisplayFact]
+        public async Task A_player_buys_gems_and_watches_a_video_for_coins()
+        {
+            Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
+            var confirm = ProgramRun.ConsentConfirmButton();
+            var shot = Path.Combine(ProgramRun.ResultsFolder(), "device-services.png");
+            using var run = ProgramRun.Start("--fixed-step", "--data-dir", data, "--screenshot", shot,
+                "--setting", "AdsSandboxLoadDelayMs=200", "--setting", "AdsSandboxVideoSeconds=2");
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+            await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+            await SignInAsANewGuest(run, limit.Token);
+
+            await run.ClickUntil(OnPanel(-255, -240), run.Logged("Shop opened"), limit.Token);
+            await run.ClickUntil(OnPanel(220, -415), run.Logged("The sandbox payment sheet of 支付宝 is open."), limit.Token);
+            await run.ClickUntil(OnPanel(-135, -175), run.Logged("Purchase success!!!"), limit.Token);
+            await run.Within(run.Logged("Purchase granted: gem60, 60 gems"), limit.Token, "The server's grant of the bought gems");
+
+            await run.Within(run.Logged("Developer callback onAdLoad :"), limit.Token, "The video's load");
+            await run.ClickUntil(OnPanel(-85, -240), run.Logged("Developer show video...."), limit.Token);
+            await run.Within(run.Logged("Video reward granted: 100 coins"), limit.Token, "The video's reward");
+            await run.ClickUntil(OnPanel(290, 560), run.Logged("Developer onAdVideoClosedEvent"), limit.Token);
+
+            run.Terminate();
+            await run.WaitForExit(limit.Token);
+            var log = run.Log;
+            Assert.True(log.IndexOf("Developer onAdVideoStartEvent", StringComparison.Ordinal) < log.IndexOf("Developer onReward", StringComparison.Ordinal));
+            Assert.DoesNotContain("IAPFailed", log, StringComparison.Ordinal);
+            Assert.True(File.Exists(shot));
+        }
+    }
+
+    [LongRunning]
+    public sealed class Reminders : DeviceServicesEndToEndTest
+    {
+        [NeedsDisplayFact]
+        public async Task A_reminder_shows_on_the_desktop_and_coming_back_to_the_game_cancels_it()
+        {
+            Assert.True(PrivateSessionBus.Available && File.Exists("/usr/bin/xmessage"),
+                "dbus-daemon and xmessage are needed (apt-get install dbus x11-utils).");
+            using var bus = new PrivateSessionBus();
+            using var desktop = await RecordingNotificationServer.StartAsync(bus.Address);
+            var confirm = ProgramRun.ConsentConfirmButton();
+            using var run = ProgramRun.Start(new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address }, "--frames", "100000", "--data-dir", data);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+            await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+            await SignInAsANewGuest(run, limit.Token);
+
+            await run.ClickUntil(OnPanel(85, -240), run.Logged("Reminder scheduled in 10 s"), limit.Token);
+            await run.Within(Until(() => desktop.Calls.Length == 1, limit.Token), limit.Token, "The reminder on the desktop");
+            Assert.Equal("Notify Fernwhistle 0 Qiluna 体力已恢复，快回来冒险吧！ 1 False", desktop.Calls[0]);
+
+            using var other = Process.Start(new ProcessStartInfo("xmessage", ["-name", OtherWindow, "-title", OtherWindow, "another program"]) { Environment = { ["DISPLAY"] = ProgramRun.Display } })!;
+            try
+            {
+                await Until(async () => await TryFocus(OtherWindow, limit.Token), limit.Token);
+                await run.Within(run.Logged("[Message] Paused"), limit.Token, "The pause on focus loss");
+                await ProgramRun.Focus("^Fernwhistle$", limit.Token);
+                await run.Within(run.Logged("[Message] Resumed"), limit.Token, "The resume on focus regain");
+                await run.Within(Until(() => desktop.Calls.Length == 2, limit.Token), limit.Token, "The reminder's cancel");
+            }
+            finally
+            {
+                other.Kill();
+            }
+
+            Assert.Equal("Close 100", desktop.Calls[1]);
+        }
+    }
+
+    public sealed class QuitDialog : DeviceServicesEndToEndTest
+    {
+        [NeedsDisplayFact]
+        public async Task Closing_the_window_asks_first_and_the_game_ends_cleanly_on_confirmation()
+        {
+            var confirm = ProgramRun.ConsentConfirmButton();
+            using var run = ProgramRun.Start("--frames", "100000", "--data-dir", data);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+
+            await ProgramRun.AskToClose(limit.Token);
+            await run.Within(run.Logged("The quit dialog is open."), limit.Token, "The quit dialog");
+            await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
+            Assert.False(run.HasExited);
+            await ProgramRun.AskToClose(limit.Token);
+            await run.ClickUntil(OnPanel(-135, -175), run.WaitForExit(limit.Token), limit.Token);
+
+            Assert.Equal(0, run.ExitCode);
+            Assert.Single(run.Log.Split('\n'), l => l.Contains("The quit dialog is open.", StringComparison.Ordinal));
+        }
     }
 }

@@ -17,9 +17,12 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// (CI: under xvfb-run) against a resource server that misbehaves in that way. Each ends on the error
 /// dialog within seconds, and its button starts the game scene again, which meets the same dialog, or,
 /// where the cause has gone meanwhile, finishes the start.
+/// Each group of cases is a class of its own (nested below) so that the groups run side by side.
 /// </summary>
-public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisposable
+public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisposable
 {
+    private readonly ITestOutputHelper output = output;
+
     private const string ExtName = ".bundle";
     private const string ScriptsStarted = "dead-end test scripts started";
     private const string Shown = "The launch screen shows \"出错啦\": ";
@@ -53,28 +56,42 @@ public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisp
         Action<LaunchDeadEndsEndToEndTest>? AfterSigning = null,
         string[]? Settings = null);
 
-    private static readonly DeadEnd[] All =
+    private static readonly DeadEnd[] FetchingDeadEnds =
     [
         new("the manifest cannot be fetched", UpdateFailed, t => t.deleteManifest = true),
         new("the manifest's signature is wrong", UpdateFailed, t => t.SignWithAnotherKey()),
         new("the manifest is larger than its limit", UpdateFailed, Settings: [$"{SettingNames.MaxManifestBytes}=64"]),
         new("the resource address is not http", UpdateFailed, ServerList: list => list.Replace("resource=\"http://", "resource=\"ftp://", StringComparison.Ordinal)),
         new("the resource server is unreachable", UpdateFailed, ServerList: list => ReplaceResource(list, $"http://127.0.0.1:{ClosedPort()}/Fernwhistle/")),
+    ];
+
+    private static readonly DeadEnd[] CheckingDeadEnds =
+    [
         new("a file's MD5 never matches", "资源文件校验失败，请稍后重试", AfterSigning: t => File.WriteAllBytes(Path.Combine(t.ServerFolder, "filler/part1.bin"), [1, 2, 3])),
         new("the resource version is not a number", ServerListFailed, ServerList: list => list.Replace("resource_version=\"5\"", "resource_version=\"5x\"", StringComparison.Ordinal)),
         new("the resource version overflows", ServerListFailed, ServerList: list => list.Replace("resource_version=\"5\"", "resource_version=\"99999999999\"", StringComparison.Ordinal)),
         new("the server list names no server", ServerListFailed, ServerList: RemoveServer),
+    ];
+
+    private static readonly DeadEnd[] WritingDeadEnds =
+    [
         new("a plain file sits where a listed folder belongs", "资源文件无法写入，请检查存储空间和权限后重试", t => t.WriteData("filler", "in the way"), Cure: t => File.Delete(t.DataPath + "filler")),
         new("a listed name is too long for the file system", "资源文件无法写入，请检查存储空间和权限后重试", t => t.ListExtra(new string('n', 300) + ".bin")),
         new("the version file cannot be written", "资源文件无法写入，请检查存储空间和权限后重试", t => Directory.CreateDirectory(t.DataPath + ResourceVersionFile.FileName + "/in-the-way"), Cure: t => Directory.Delete(t.DataPath + ResourceVersionFile.FileName, true)),
         new("the disk is full", "存储空间不足，请清理后重试", t => t.FillSmallDisk(), Cure: t => File.Delete(t.DataPath + "junk.bin"), NeedsSmallDisk: true),
+    ];
+
+    private static readonly DeadEnd[] ScriptsDeadEnds =
+    [
         new("Main.lua fails", "游戏资源加载失败，请重试", t => t.PublishScripts("function Main() error('broken on purpose') end")),
         new("OnInitOK fails", "游戏资源加载失败，请重试", t => t.PublishScripts("function Main() end", "error('OnInitOK broken on purpose')")),
     ];
 
+    private static readonly DeadEnd[] All = [.. FetchingDeadEnds, .. CheckingDeadEnds, .. WritingDeadEnds, .. ScriptsDeadEnds];
+
     private SmallDisk? disk;
 
-    public static TheoryData<string> DeadEnds => [.. All.Select(d => d.Name)];
+    private static TheoryData<string> Names(DeadEnd[] deadEnds) => [.. deadEnds.Select(d => d.Name)];
 
     public void Dispose()
     {
@@ -83,9 +100,7 @@ public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisp
         Directory.Delete(root, recursive: true);
     }
 
-    [NeedsDisplayTheory]
-    [MemberData(nameof(DeadEnds))]
-    public async Task Each_dead_end_ends_on_a_dialog_whose_button_starts_the_game_scene_again(string name)
+    private async Task EndsOnADialogWhoseButtonStartsTheGameSceneAgain(string name)
     {
         var deadEnd = All.Single(d => d.Name == name);
         if (deadEnd.NeedsSmallDisk && SmallDisk.WhyNot is { } reason)
@@ -132,45 +147,6 @@ public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisp
         {
             Assert.Equal(5, ResourceVersionFile.Read(DataPath));
         }
-    }
-
-    [NeedsDisplayFact]
-    public async Task Killed_at_random_moments_the_update_never_records_its_version_over_an_incomplete_set_and_then_finishes()
-    {
-        PublishScripts("function Main() end");
-        PublishFiller(48);
-        SignManifest();
-        var port = FreePort();
-        var listFile = Path.Combine(root, "serverlist.xml");
-        File.WriteAllText(listFile, ServerListFor(port));
-
-        // Every file answer waits a while, so the update lasts seconds and the kills find it anywhere.
-        var slow = new ResourceFaults { Seed = 11, DelayRate = 1, Delay = TimeSpan.FromMilliseconds(300) };
-        await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5, Faults = slow });
-        var origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-        var listed = FileManifest.SplitLines(File.ReadAllText(Path.Combine(ServerFolder, FileManifest.FileName)))
-            .Select((line, i) => FileManifest.ParseLine(line, i + 1)).OfType<ManifestEntry>().ToList();
-        var random = new Random(5);
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
-        for (var kill = 0; kill < 6; kill++)
-        {
-            using var program = StartProgram(origin, []);
-            await program.Within(program.Logged("LoadUpdate---->>>"), limit.Token, "The fetch of the resource list");
-            var after = TimeSpan.FromMilliseconds(random.Next(0, 2500));
-            var clicking = program.ClickUntil(ProgramRun.ConsentConfirmButton(), Task.Delay(after, limit.Token), limit.Token);
-            await clicking;
-            program.Kill();
-            var recorded = ResourceVersionFile.Read(DataPath);
-            var missing = listed.Where(entry => !File.Exists(entry.LocalFile(DataPath)) || !entry.Matches(Util.md5file(entry.LocalFile(DataPath)))).Select(e => e.Path).ToList();
-            output.WriteLine($"kill {kill + 1} after {after.TotalMilliseconds:0} ms: version {recorded}, {listed.Count - missing.Count} of {listed.Count} files in place");
-            Assert.True(recorded != 5 || missing.Count == 0, $"killed after {after.TotalMilliseconds:0} ms, the folder records version 5 with {string.Join(", ", missing.Take(5))} missing or wrong:\n{program.Log}");
-        }
-
-        using var last = StartProgram(origin, []);
-        await last.ClickUntil(ProgramRun.ConsentConfirmButton(), last.Logged(ScriptsStarted), limit.Token);
-        Assert.Equal(5, ResourceVersionFile.Read(DataPath));
-        Assert.All(listed, entry => Assert.True(entry.Matches(Util.md5file(entry.LocalFile(DataPath))), entry.Path));
-        Assert.Empty(Directory.EnumerateFiles(DataPath, "*" + Shell.Update.Transfer.PartialDownloads.Extension, SearchOption.AllDirectories));
     }
 
     private static string ServerListFor(int port) =>
@@ -309,5 +285,84 @@ public sealed class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDisp
         using var import = Process.Start(new ProcessStartInfo("import", ["-window", "root", file]) { RedirectStandardError = true, Environment = { ["DISPLAY"] = ProgramRun.Display } });
         import?.WaitForExit(10_000);
         output.WriteLine($"screenshot: {file}");
+    }
+
+    public sealed class Fetching(ITestOutputHelper log) : LaunchDeadEndsEndToEndTest(log)
+    {
+        public static TheoryData<string> DeadEnds => Names(FetchingDeadEnds);
+
+        [NeedsDisplayTheory]
+        [MemberData(nameof(DeadEnds))]
+        public Task Each_dead_end_ends_on_a_dialog_whose_button_starts_the_game_scene_again(string name) => EndsOnADialogWhoseButtonStartsTheGameSceneAgain(name);
+    }
+
+    public sealed class Checking(ITestOutputHelper log) : LaunchDeadEndsEndToEndTest(log)
+    {
+        public static TheoryData<string> DeadEnds => Names(CheckingDeadEnds);
+
+        [NeedsDisplayTheory]
+        [MemberData(nameof(DeadEnds))]
+        public Task Each_dead_end_ends_on_a_dialog_whose_button_starts_the_game_scene_again(string name) => EndsOnADialogWhoseButtonStartsTheGameSceneAgain(name);
+    }
+
+    public sealed class Writing(ITestOutputHelper log) : LaunchDeadEndsEndToEndTest(log)
+    {
+        public static TheoryData<string> DeadEnds => Names(WritingDeadEnds);
+
+        [NeedsDisplayTheory]
+        [MemberData(nameof(DeadEnds))]
+        public Task Each_dead_end_ends_on_a_dialog_whose_button_starts_the_game_scene_again(string name) => EndsOnADialogWhoseButtonStartsTheGameSceneAgain(name);
+    }
+
+    public sealed class Scripts(ITestOutputHelper log) : LaunchDeadEndsEndToEndTest(log)
+    {
+        public static TheoryData<string> DeadEnds => Names(ScriptsDeadEnds);
+
+        [NeedsDisplayTheory]
+        [MemberData(nameof(DeadEnds))]
+        public Task Each_dead_end_ends_on_a_dialog_whose_button_starts_the_game_scene_again(string name) => EndsOnADialogWhoseButtonStartsTheGameSceneAgain(name);
+    }
+
+    [LongRunning]
+    public sealed class KilledMidUpdate(ITestOutputHelper log) : LaunchDeadEndsEndToEndTest(log)
+    {
+        [NeedsDisplayFact]
+        public async Task Killed_at_random_moments_the_update_never_records_its_version_over_an_incomplete_set_and_then_finishes()
+        {
+            PublishScripts("function Main() end");
+            PublishFiller(48);
+            SignManifest();
+            var port = FreePort();
+            var listFile = Path.Combine(root, "serverlist.xml");
+            File.WriteAllText(listFile, ServerListFor(port));
+
+            // Every file answer waits a while, so the update lasts seconds and the kills find it anywhere.
+            var slow = new ResourceFaults { Seed = 11, DelayRate = 1, Delay = TimeSpan.FromMilliseconds(300) };
+            await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5, Faults = slow });
+            var origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+            var listed = FileManifest.SplitLines(File.ReadAllText(Path.Combine(ServerFolder, FileManifest.FileName)))
+                .Select((line, i) => FileManifest.ParseLine(line, i + 1)).OfType<ManifestEntry>().ToList();
+            var random = new Random(5);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+            for (var kill = 0; kill < 6; kill++)
+            {
+                using var program = StartProgram(origin, []);
+                await program.Within(program.Logged("LoadUpdate---->>>"), limit.Token, "The fetch of the resource list");
+                var after = TimeSpan.FromMilliseconds(random.Next(0, 2500));
+                var clicking = program.ClickUntil(ProgramRun.ConsentConfirmButton(), Task.Delay(after, limit.Token), limit.Token);
+                await clicking;
+                program.Kill();
+                var recorded = ResourceVersionFile.Read(DataPath);
+                var missing = listed.Where(entry => !File.Exists(entry.LocalFile(DataPath)) || !entry.Matches(Util.md5file(entry.LocalFile(DataPath)))).Select(e => e.Path).ToList();
+                output.WriteLine($"kill {kill + 1} after {after.TotalMilliseconds:0} ms: version {recorded}, {listed.Count - missing.Count} of {listed.Count} files in place");
+                Assert.True(recorded != 5 || missing.Count == 0, $"killed after {after.TotalMilliseconds:0} ms, the folder records version 5 with {string.Join(", ", missing.Take(5))} missing or wrong:\n{program.Log}");
+            }
+
+            using var last = StartProgram(origin, []);
+            await last.ClickUntil(ProgramRun.ConsentConfirmButton(), last.Logged(ScriptsStarted), limit.Token);
+            Assert.Equal(5, ResourceVersionFile.Read(DataPath));
+            Assert.All(listed, entry => Assert.True(entry.Matches(Util.md5file(entry.LocalFile(DataPath))), entry.Path));
+            Assert.Empty(Directory.EnumerateFiles(DataPath, "*" + Shell.Update.Transfer.PartialDownloads.Extension, SearchOption.AllDirectories));
+        }
     }
 }

@@ -9,8 +9,9 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// refused once for a wrong check character and accepted after the fix, the signed-in panel, its
 /// "复制ID" onto the X clipboard; the next start enters with one tap. A second test signs in with the
 /// sandbox WeChat through the platform panel and the sandbox's sheet.
+/// Each test is a class of its own (nested below) so that the two run side by side.
 /// </summary>
-public sealed class LoginEndToEndTest : IDisposable
+public abstract class LoginEndToEndTest : IDisposable
 {
     private const string ManifestFetched = "LoadUpdate---->>>";
     private const string EntryOffered = "Demo save names";
@@ -39,32 +40,6 @@ public sealed class LoginEndToEndTest : IDisposable
         if (Directory.Exists(data))
         {
             Directory.Delete(data, recursive: true);
-        }
-    }
-
-    [NeedsDisplayFact]
-    public async Task A_guest_certifies_after_a_refusal_copies_the_identifier_and_the_next_start_enters_with_one_tap()
-    {
-        Assert.True(File.Exists("/usr/bin/xclip"), "xclip is needed to read the clipboard back (apt-get install xclip).");
-        var results = ProgramRun.ResultsFolder();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(180));
-
-        var shot = Path.Combine(results, "login-guest-panel.png");
-        using (var run = StartUpdated(shot, limit.Token, out var started))
-        {
-            await ShowingTheScreenOnFailure(run, GuestRoad(run, started, shot, limit.Token));
-        }
-
-        var again = Path.Combine(results, "login-guest-again.png");
-        using (var run = ProgramRun.Start("--screenshot", again, "--data-dir", data))
-        {
-            await run.Within(run.Logged(EntryOffered + " the account guest-"), limit.Token, "The saved guest account");
-            await run.ClickUntil(Entry, run.Logged(LobbyOpen), limit.Token);
-            await run.StopOnce(Welcome + "guest-", limit.Token);
-            Assert.DoesNotContain(CertificationAsked, run.Log);
-            Assert.DoesNotContain(ManifestFetched, run.Log);
-            Assert.DoesNotContain("LuaScriptException", run.Log);
-            Assert.True(PanelIsShown(again), $"the signed-in panel is not on the second start's last frame ({again})");
         }
     }
 
@@ -100,15 +75,6 @@ public sealed class LoginEndToEndTest : IDisposable
         run.Terminate();
         await run.WaitForExit(limit);
         Assert.True(PanelIsShown(shot), $"the signed-in panel is not on the last frame ({shot})");
-    }
-
-    [NeedsDisplayFact]
-    public async Task A_sandbox_WeChat_sign_in_from_the_platform_panel_reaches_the_signed_in_panel()
-    {
-        var shot = Path.Combine(ProgramRun.ResultsFolder(), "login-wechat-panel.png");
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
-        using var run = StartUpdated(shot, limit.Token, out var started);
-        await ShowingTheScreenOnFailure(run, WechatRoad(run, started, shot, limit.Token));
     }
 
     private static async Task WechatRoad(ProgramRun run, Task started, string shot, CancellationToken limit)
@@ -211,6 +177,49 @@ public sealed class LoginEndToEndTest : IDisposable
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    [LongRunning]
+    public sealed class AsAGuest : LoginEndToEndTest
+    {
+        [NeedsDisplayFact]
+        public async Task A_guest_certifies_after_a_refusal_copies_the_identifier_and_the_next_start_enters_with_one_tap()
+        {
+            Assert.True(File.Exists("/usr/bin/xclip"), "xclip is needed to read the clipboard back (apt-get install xclip).");
+            var results = ProgramRun.ResultsFolder();
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(180));
+
+            var shot = Path.Combine(results, "login-guest-panel.png");
+            using (var run = StartUpdated(shot, limit.Token, out var started))
+            {
+                await ShowingTheScreenOnFailure(run, GuestRoad(run, started, shot, limit.Token));
+            }
+
+            var again = Path.Combine(results, "login-guest-again.png");
+            using (var run = ProgramRun.Start("--screenshot", again, "--data-dir", data))
+            {
+                await run.Within(run.Logged(EntryOffered + " the account guest-"), limit.Token, "The saved guest account");
+                await run.ClickUntil(Entry, run.Logged(LobbyOpen), limit.Token);
+                await run.StopOnce(Welcome + "guest-", limit.Token);
+                Assert.DoesNotContain(CertificationAsked, run.Log);
+                Assert.DoesNotContain(ManifestFetched, run.Log);
+                Assert.DoesNotContain("LuaScriptException", run.Log);
+                Assert.True(PanelIsShown(again), $"the signed-in panel is not on the second start's last frame ({again})");
+            }
+        }
+    }
+
+    [LongRunning]
+    public sealed class ThroughTheSandboxWechat : LoginEndToEndTest
+    {
+        [NeedsDisplayFact]
+        public async Task A_sandbox_WeChat_sign_in_from_the_platform_panel_reaches_the_signed_in_panel()
+        {
+            var shot = Path.Combine(ProgramRun.ResultsFolder(), "login-wechat-panel.png");
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+            using var run = StartUpdated(shot, limit.Token, out var started);
+            await ShowingTheScreenOnFailure(run, WechatRoad(run, started, shot, limit.Token));
         }
     }
 }

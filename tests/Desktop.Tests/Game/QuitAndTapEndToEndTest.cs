@@ -10,8 +10,9 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// <summary>
 /// The demo in a real window (CI: under xvfb-run) as a player meets it on a touchpad and as a session
 /// ends it: taps whose press and release come with no pause between, typing, and SIGTERM while it runs.
+/// The taps and the signals are classes of their own (nested below) so that they run side by side.
 /// </summary>
-public sealed class QuitAndTapEndToEndTest : IDisposable
+public abstract class QuitAndTapEndToEndTest : IDisposable
 {
     private const string ManifestFetched = "LoadUpdate---->>>";
     private const string ScriptsStarted = "Demo scripts started";
@@ -25,85 +26,6 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
     private readonly TempFolder data = new();
 
     public void Dispose() => data.Dispose();
-
-    [NeedsDisplayFact]
-    public async Task Taps_and_typing_with_no_pause_between_press_and_release_each_count_from_the_update_to_forty_Echoes()
-    {
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
-        var entry = ProgramRun.ButtonCentre(s => s.GameStartButtons!, s => s.GameStartButtons!);
-        var goCertify = ProgramRun.ButtonCentre(s => s.RealNameNotice!, s => s.GoCert!);
-        var nameField = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.NameField!.SceneObject);
-        var idField = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.IDField!.SceneObject);
-        var certify = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.DoCert!);
-        var send = ProgramRun.GuiPoint(DemoPanelPosition("SendButton"));
-        using var run = ProgramRun.Start("--data-dir", data.Path);
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-
-        await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
-        await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(ScriptsStarted), limit.Token, tap: true);
-        await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
-        await run.ClickUntil(entry, run.Logged(CertificationAsked), limit.Token, tap: true);
-
-        // The question, its notice and the form each answer within a frame of the tap before.
-        await Step(ProgramRun.ConsentConfirmButton(), limit.Token);
-        await Step(goCertify, limit.Token);
-        await Step(nameField, limit.Token);
-        await ProgramRun.TypeQuickly("Li Lei", limit.Token);
-        await Step(idField, limit.Token);
-        await ProgramRun.TypeQuickly(IdentityNumber("11010519491231002"), limit.Token);
-        await ProgramRun.Tap(certify, limit.Token);
-        await run.Within(run.Logged(LobbyOpen), limit.Token, "The lobby after the certification (the typed name and number arrived whole)");
-        await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
-
-        for (var i = 0; i < 20; i++)
-        {
-            await ProgramRun.Tap(send, limit.Token);
-        }
-
-        await run.Within(run.Logged("Echo reply: 你好 #20"), limit.Token, "The twentieth Echo");
-        await ProgramRun.TapBurst(send, 20, limit.Token);
-        await run.Within(run.Logged("Echo reply: 你好 #40"), limit.Token, "The fortieth Echo, after twenty taps in one burst");
-        await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
-
-        Assert.Equal(40, run.Count("Echo reply: "));
-        Assert.DoesNotContain(OffMainThread, run.Log);
-    }
-
-    [NeedsDisplayTheory]
-    [InlineData("SIGTERM")]
-    [InlineData("SIGINT")]
-    public async Task A_signal_closes_the_running_game_as_its_window_would_within_three_seconds_with_its_files_on_disk(string signal)
-    {
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
-        using var run = ProgramRun.Start("--data-dir", data.Path);
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
-        await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(ScriptsStarted), limit.Token);
-        await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
-
-        var closing = Stopwatch.StartNew();
-        if (signal == "SIGINT")
-        {
-            run.Interrupt();
-        }
-        else
-        {
-            run.Terminate();
-        }
-
-        await run.WaitForExit(limit.Token);
-        closing.Stop();
-
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Log}");
-        Assert.True(closing.Elapsed < TimeSpan.FromSeconds(3), $"the program took {closing.Elapsed.TotalSeconds:0.0} s to close:\n{run.Log}");
-        Assert.Contains("Demo scripts closed", run.Log);
-        Assert.Contains("Demo game server stopped", run.Log);
-        Assert.DoesNotContain(OffMainThread, run.Log);
-
-        // What the scripts stored while closing is on disk.
-        var preferences = Directory.GetFiles(data.Path, "PlayerPreferences.json", SearchOption.AllDirectories);
-        Assert.Contains(preferences, file => File.ReadAllText(file).Contains("DemoEchoesSent", StringComparison.Ordinal));
-    }
 
     private static async Task Step(Vector2 point, CancellationToken cancel)
     {
@@ -120,5 +42,90 @@ public sealed class QuitAndTapEndToEndTest : IDisposable
         var position = template.RootElement.GetProperty("children").EnumerateArray()
             .First(c => c.GetProperty("name").GetString() == child).GetProperty("position");
         return new Vector2(position[0].GetSingle(), position[1].GetSingle());
+    }
+
+    public sealed class Taps : QuitAndTapEndToEndTest
+    {
+        [NeedsDisplayFact]
+        public async Task Taps_and_typing_with_no_pause_between_press_and_release_each_count_from_the_update_to_forty_Echoes()
+        {
+            Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
+            var entry = ProgramRun.ButtonCentre(s => s.GameStartButtons!, s => s.GameStartButtons!);
+            var goCertify = ProgramRun.ButtonCentre(s => s.RealNameNotice!, s => s.GoCert!);
+            var nameField = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.NameField!.SceneObject);
+            var idField = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.IDField!.SceneObject);
+            var certify = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.DoCert!);
+            var send = ProgramRun.GuiPoint(DemoPanelPosition("SendButton"));
+            using var run = ProgramRun.Start("--data-dir", data.Path);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+
+            await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
+            await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(ScriptsStarted), limit.Token, tap: true);
+            await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
+            await run.ClickUntil(entry, run.Logged(CertificationAsked), limit.Token, tap: true);
+
+            // The question, its notice and the form each answer within a frame of the tap before.
+            await Step(ProgramRun.ConsentConfirmButton(), limit.Token);
+            await Step(goCertify, limit.Token);
+            await Step(nameField, limit.Token);
+            await ProgramRun.TypeQuickly("Li Lei", limit.Token);
+            await Step(idField, limit.Token);
+            await ProgramRun.TypeQuickly(IdentityNumber("11010519491231002"), limit.Token);
+            await ProgramRun.Tap(certify, limit.Token);
+            await run.Within(run.Logged(LobbyOpen), limit.Token, "The lobby after the certification (the typed name and number arrived whole)");
+            await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
+
+            for (var i = 0; i < 20; i++)
+            {
+                await ProgramRun.Tap(send, limit.Token);
+            }
+
+            await run.Within(run.Logged("Echo reply: 你好 #20"), limit.Token, "The twentieth Echo");
+            await ProgramRun.TapBurst(send, 20, limit.Token);
+            await run.Within(run.Logged("Echo reply: 你好 #40"), limit.Token, "The fortieth Echo, after twenty taps in one burst");
+            await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
+
+            Assert.Equal(40, run.Count("Echo reply: "));
+            Assert.DoesNotContain(OffMainThread, run.Log);
+        }
+    }
+
+    public sealed class Signals : QuitAndTapEndToEndTest
+    {
+        [NeedsDisplayTheory]
+        [InlineData("SIGTERM")]
+        [InlineData("SIGINT")]
+        public async Task A_signal_closes_the_running_game_as_its_window_would_within_three_seconds_with_its_files_on_disk(string signal)
+        {
+            Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
+            using var run = ProgramRun.Start("--data-dir", data.Path);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
+            await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(ScriptsStarted), limit.Token);
+            await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
+
+            var closing = Stopwatch.StartNew();
+            if (signal == "SIGINT")
+            {
+                run.Interrupt();
+            }
+            else
+            {
+                run.Terminate();
+            }
+
+            await run.WaitForExit(limit.Token);
+            closing.Stop();
+
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Log}");
+            Assert.True(closing.Elapsed < TimeSpan.FromSeconds(3), $"the program took {closing.Elapsed.TotalSeconds:0.0} s to close:\n{run.Log}");
+            Assert.Contains("Demo scripts closed", run.Log);
+            Assert.Contains("Demo game server stopped", run.Log);
+            Assert.DoesNotContain(OffMainThread, run.Log);
+
+            // What the scripts stored while closing is on disk.
+            var preferences = Directory.GetFiles(data.Path, "PlayerPreferences.json", SearchOption.AllDirectories);
+            Assert.Contains(preferences, file => File.ReadAllText(file).Contains("DemoEchoesSent", StringComparison.Ordinal));
+        }
     }
 }
