@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Rendering;
 using Fernwhistle.Engine.UI;
@@ -37,5 +39,25 @@ public sealed class RenderTargetTests
         Assert.Equal(default, target.GetPixel(3, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => target.GetPixel(4, 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(0, 2));
+    }
+
+    [Fact]
+    public void A_painted_texture_applies_as_a_png_with_its_rows_from_the_top()
+    {
+        var painted = new PixelTexture("dots", 2, 2);
+        painted.SetPixel(0, 0, new UIColor(1f, 0f, 0f, 1f));
+        painted.SetPixel(1, 1, new UIColor(0f, 0f, 1f, 0.5f));
+
+        var image = painted.Apply();
+
+        var decoded = ImageTexture.FromEncoded("dots", image.EncodedBytes);
+        Assert.Equal((2, 2, ".png"), (decoded.Width, decoded.Height, decoded.FileType));
+        // Signature 8, IHDR chunk 25, then the IDAT chunk's length and type.
+        var idatLength = BinaryPrimitives.ReadInt32BigEndian(image.EncodedBytes.AsSpan(33, 4));
+        using var rows = new ZLibStream(new MemoryStream(image.EncodedBytes, 41, idatLength), CompressionMode.Decompress);
+        var raw = new byte[18];
+        rows.ReadExactly(raw);
+        Assert.Equal([0, 0, 0, 0, 0, 0, 0, 255, 128, 0, 255, 0, 0, 255, 0, 0, 0, 0], raw);
+        Assert.Throws<ArgumentOutOfRangeException>(() => painted.SetPixel(2, 0, UIColor.White));
     }
 }

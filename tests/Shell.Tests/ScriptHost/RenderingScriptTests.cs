@@ -65,7 +65,7 @@ public sealed class RenderingScriptTests : IDisposable
     }
 
     [Fact]
-    public void A_script_lights_the_scene_draws_into_a_render_texture_and_finds_the_games_behaviours()
+    public void A_script_lights_the_scene_paints_textures_and_finds_the_games_behaviours()
     {
         machine.DoString("""
             function Use()
@@ -75,12 +75,15 @@ public sealed class RenderingScriptTests : IDisposable
                 target:Clear(0, 1, 0, 1)
                 local _, pixelGreen = target:GetPixel(1, 1)
                 target:Release()
+                local painted = Engine.Texture2D.New('dot', 3, 1)
+                painted:SetPixel(2, 0, 1, 1, 1, 1)
+                local image = painted:Apply()
                 local manager = Quenlit.GameManager.Instance
                 local behaviour = manager.SceneObject:GetComponent('Behaviour')
-                return red, green, pixelGreen, target:IsCreated(), behaviour ~= nil and behaviour.isActiveAndEnabled
+                return red, green, pixelGreen, target:IsCreated(), image.width, behaviour ~= nil and behaviour.isActiveAndEnabled
             end
             """);
 
-        Assert.Equal([0.5, 0.25, 1.0, false, true], machine.CallFunction("Use"));
+        Assert.Equal([0.5, 0.25, 1.0, false, 3L, true], machine.CallFunction("Use"));
     }
 }

@@ -24,7 +24,7 @@ public sealed class ScriptInterfaceTreeTests : IDisposable
     private static readonly string[] EngineClasses =
     [
         "Object", "SceneObject", "Component", "Transform", "Behaviour", "Renderer", "SpriteRenderer", "Camera", "Material", "Shader",
-        "Texture", "AudioSource", "AudioClip", "AssetBundle", "TextAsset", "Resources", "AsyncOperation", "WebRequest", "WebForm",
+        "Texture", "Texture2D", "AudioSource", "AudioClip", "AssetBundle", "TextAsset", "Resources", "AsyncOperation", "WebRequest", "WebForm",
         "Screen", "Time", "Input", "Application", "Physics", "Collider", "Animator", "ParticleSystem", "ParticleSystemRenderer",
         "QualitySettings", "RenderSettings", "SleepTimeout", "DeviceObject",
         "KeyCode", "RuntimePlatform", "NetworkReachability", "LoadSceneMode", "LogType", "ColorSpace", "ShaderBlend", "ParticleStopBehaviour",

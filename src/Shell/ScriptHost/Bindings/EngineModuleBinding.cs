@@ -22,6 +22,7 @@ internal static class EngineModuleBinding
         EngineSupportBinding.BindCamera(module);
         EngineRenderingBinding.BindMaterials(module);
         EngineSupportBinding.BindTexture(module);
+        EngineRenderingBinding.BindTexture2D(module);
         EngineRenderingBinding.BindRenderTexture(module);
         EngineMediaBinding.Bind(module);
         EngineSupportBinding.BindAsyncOperation(module);

@@ -9,7 +9,7 @@ namespace Fernwhistle.Shell.ScriptHost.Bindings;
 
 /// <summary>
 /// Engine.Renderer and SpriteRenderer, Material and Shader, ParticleSystem and its renderer, and the
-/// quality and render settings; RenderTexture and SkinWeights on first use. Vectors and colours travel
+/// quality and render settings, Texture2D (a picture made pixel by pixel); RenderTexture and SkinWeights on first use. Vectors and colours travel
 /// as numbers (x, y, z, w or r, g, b, a from 0 to 1).
 /// </summary>
 internal static class EngineRenderingBinding
@@ -96,6 +96,26 @@ internal static class EngineRenderingBinding
             .Variable("activeColorSpace", () => QualitySettings.ActiveColorSpace, v => QualitySettings.ActiveColorSpace = v)
             .Function("GammaToLinear", (float value) => QualitySettings.GammaToLinear(value));
     }
+
+    public static void BindTexture2D(LuaModuleBuilder module) =>
+        module.Class<PixelTexture>("Texture2D")
+            .Function("New", (string name, int width, int height) => new PixelTexture(name, width, height))
+            .Property("name", t => t.Name)
+            .Property("width", t => t.Width)
+            .Property("height", t => t.Height)
+            .Function("SetPixel", call =>
+            {
+                var colour = new UIColor(call.Get<float>(4), call.Get<float>(5), call.Get<float>(6), call.Get<float>(7));
+                call.Get<PixelTexture>(1).SetPixel(call.Get<int>(2), call.Get<int>(3), colour);
+                return 0;
+            })
+            .Function("GetPixel", call =>
+            {
+                var pixel = call.Get<PixelTexture>(1).GetPixel(call.Get<int>(2), call.Get<int>(3));
+                return PushColor(call, new UIColor(pixel.R / 255f, pixel.G / 255f, pixel.B / 255f, pixel.A / 255f));
+            })
+            .Function("Apply", (PixelTexture t) => t.Apply())
+            .ToText(t => $"{t.Name} ({t.Width}x{t.Height} Texture2D)");
 
     public static void BindRenderTexture(LuaModuleBuilder module) =>
         module.ClassOnFirstUse<RenderTexture>(nameof(RenderTexture), m => m.Class<RenderTexture>(nameof(RenderTexture))
