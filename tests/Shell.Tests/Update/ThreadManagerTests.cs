@@ -101,7 +101,9 @@ public sealed class ThreadManagerTests
     [Fact]
     public async Task A_wrong_download_is_withdrawn_by_its_size_and_fetched_again()
     {
-        await using var rig = await UpdateRig.StartAsync();
+        // The right file is served only from a main-thread frame; on a busy machine the retries may reach
+        // the default mismatch limit before that frame comes, which is another test's case.
+        await using var rig = await UpdateRig.StartAsync(mismatchLimit: 1000);
         var content = UpdateRig.Files(1, bytes: 300_000).Single();
         rig.Publish(new Dictionary<string, byte[]> { [content.Key] = content.Value.Reverse().ToArray() });
         var steps = new ConcurrentQueue<double>();
