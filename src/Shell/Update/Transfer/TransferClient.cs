@@ -143,9 +143,18 @@ public sealed class TransferClient : IDisposable
                     stallTimer.CancelAfter(options.StallTimeout);
                     await storing;
                     var (chunk, length) = (chunks[turn], read);
-                    storing = Task.Run(() => Store(file, md5, chunk, length), CancellationToken.None);
-                    turn ^= 1;
                     attempt.BytesReceived += read;
+                    if (attempt.BytesReceived == attempt.TotalBytes)
+                    {
+                        // The last chunk (for most files the only one): nothing more to receive meanwhile.
+                        Store(file, md5, chunk, length);
+                    }
+                    else
+                    {
+                        storing = Task.Run(() => Store(file, md5, chunk, length), CancellationToken.None);
+                    }
+
+                    turn ^= 1;
                     request.Progress?.Invoke(new TransferProgress(attempt.BytesReceived, attempt.TotalBytes));
                 }
 
