@@ -79,28 +79,7 @@ public partial class UIPagedView : Component
             return;
         }
 
-        if (!loop)
-        {
-            reset();
-            return;
-        }
-
-        if (pageItems is not { Length: > 0 })
-        {
-            return;
-        }
-
-        draggablePanel?.StopMovement();
-        var lastTarget = targetPage;
-        if (wrap)
-        {
-            wrapLeft();
-        }
-
-        currentDragAmount = getCurrentDragAmount();
-        targetDragAmount = 0f;
-        refreshDots(lastTarget);
-        SendBegin();
+        MovePastTheEnd(wrap, toTheLeft: true);
     }
 
     /// <summary>Moves <paramref name="pages"/> pages to the right; at the last page with looping, <paramref name="wrap"/> brings the first page round.</summary>
@@ -112,6 +91,15 @@ public partial class UIPagedView : Component
             return;
         }
 
+        MovePastTheEnd(wrap, toTheLeft: false);
+    }
+
+    /// <summary>
+    /// A move beyond the first or last page: without looping the view settles back; with it, the page of the
+    /// other end is brought round (when asked) and the view glides to the end it moved to.
+    /// </summary>
+    private void MovePastTheEnd(bool wrap, bool toTheLeft)
+    {
         if (!loop)
         {
             reset();
@@ -127,11 +115,18 @@ public partial class UIPagedView : Component
         var lastTarget = targetPage;
         if (wrap)
         {
-            wrapRight();
+            if (toTheLeft)
+            {
+                wrapLeft();
+            }
+            else
+            {
+                wrapRight();
+            }
         }
 
         currentDragAmount = getCurrentDragAmount();
-        targetDragAmount = 1f;
+        targetDragAmount = toTheLeft ? 0f : 1f;
         refreshDots(lastTarget);
         SendBegin();
     }
