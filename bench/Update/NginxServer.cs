@@ -82,7 +82,8 @@ internal sealed class NginxServer : IDisposable
     {
         if (!process.HasExited)
         {
-            process.Kill();
+            // The workers are the master's children; killing the master alone would leave them running.
+            process.Kill(entireProcessTree: true);
             process.WaitForExit(TimeSpan.FromSeconds(10));
         }
 
