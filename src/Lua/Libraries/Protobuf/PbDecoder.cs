@@ -53,7 +53,7 @@ internal sealed class PbDecoder
 
     private void Field(LuaState lua, int table, ref WireReader reader, PbField field, WireType wire, int at, int depth)
     {
-        var target = field.Kind is PbKind.Message or PbKind.Group or PbKind.Enum ? Resolve(field) : null;
+        var target = field.Kind is PbKind.Message or PbKind.Group or PbKind.Enum ? state.Resolve(field) : null;
         if (target is { IsMap: true })
         {
             MapEntry(lua, table, reader.LengthDelimited(), field, target, depth);
@@ -237,7 +237,7 @@ internal sealed class PbDecoder
                 continue;
             }
 
-            var target = which.Kind is PbKind.Message or PbKind.Group or PbKind.Enum ? Resolve(which) : null;
+            var target = which.Kind is PbKind.Message or PbKind.Group or PbKind.Enum ? state.Resolve(which) : null;
             Value(lua, ref reader, which, wire, target, at, depth);
             lua.Replace(number == 1 ? keySlot : valueSlot);
         }
@@ -250,7 +250,7 @@ internal sealed class PbDecoder
 
         if (lua.IsNil(valueSlot))
         {
-            if (valueField.Kind == PbKind.Message && Resolve(valueField) is { IsEnum: false } valueType)
+            if (valueField.Kind == PbKind.Message && state.Resolve(valueField) is { IsEnum: false } valueType)
             {
                 lua.NewTable();
                 Message(lua, [], valueType, depth + 1);
@@ -284,7 +284,7 @@ internal sealed class PbDecoder
                 continue;
             }
 
-            var target = field.Kind is PbKind.Message or PbKind.Group ? Resolve(field) : null;
+            var target = field.Kind is PbKind.Message or PbKind.Group ? state.Resolve(field) : null;
             if (target is { IsEnum: false })
             {
                 if (Options.DecodeDefaultMessage && field.OneofIndex < 0)
@@ -367,10 +367,6 @@ internal sealed class PbDecoder
 
         return lua.GetTop();
     }
-
-    private PbType Resolve(PbField field) =>
-        (field.TypeName is null ? null : state.Find(field.TypeName))
-        ?? throw new PbFormatException($"type '{field.TypeName?.TrimStart('.')}' of field '{field.Name}' does not exist");
 
     private static void Expect(PbField field, WireType actual, WireType expected, int at)
     {

@@ -58,7 +58,7 @@ internal sealed class PbEncoder
         }
 
         ExpectTable(lua, value, field);
-        var target = field.Kind == PbKind.Message ? Resolve(field) : null;
+        var target = field.Kind == PbKind.Message ? state.Resolve(field) : null;
         if (target is { IsMap: true })
         {
             Map(lua, value, field, target, depth);
@@ -99,7 +99,7 @@ internal sealed class PbEncoder
         switch (field.Kind)
         {
             case PbKind.Message:
-                var type = Resolve(field);
+                var type = state.Resolve(field);
                 if (type.IsEnum)
                 {
                     writer.Tag(field.Number, WireType.Varint);
@@ -116,7 +116,7 @@ internal sealed class PbEncoder
             case PbKind.Group:
                 ExpectTable(lua, value, field);
                 writer.Tag(field.Number, WireType.StartGroup);
-                Message(lua, value, Resolve(field), depth + 1);
+                Message(lua, value, state.Resolve(field), depth + 1);
                 writer.Tag(field.Number, WireType.EndGroup);
                 return;
             default:
@@ -170,7 +170,7 @@ internal sealed class PbEncoder
                 writer.Fixed64(BitConverter.DoubleToUInt64Bits(Number(lua, value, field)));
                 return;
             case PbKind.Enum:
-                writer.Varint((ulong)(long)EnumValue(lua, value, field, Resolve(field)));
+                writer.Varint((ulong)(long)EnumValue(lua, value, field, state.Resolve(field)));
                 return;
         }
 
@@ -220,7 +220,7 @@ internal sealed class PbEncoder
             return false;
         }
 
-        var type = Resolve(field);
+        var type = state.Resolve(field);
         var name = LuaText.Read(lua, value)!;
         return type.Field(name) is not { Number: 0 };
     }
@@ -254,10 +254,6 @@ internal sealed class PbEncoder
         var number = lua.Type(value) is LuaType.Number or LuaType.String ? lua.ToNumberX(value) : null;
         return number ?? throw Mismatch(lua, value, field, "number");
     }
-
-    private PbType Resolve(PbField field) =>
-        (field.TypeName is null ? null : state.Find(field.TypeName))
-        ?? throw new PbFormatException($"type '{field.TypeName?.TrimStart('.')}' of field '{field.Name}' does not exist");
 
     private static void ExpectTable(LuaState lua, int value, PbField field)
     {

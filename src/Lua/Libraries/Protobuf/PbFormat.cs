@@ -12,7 +12,7 @@ namespace Fernwhistle.Lua.Libraries.Protobuf;
 /// </summary>
 internal static class PbFormat
 {
-    /// <summary>Packs the arguments from the position on; returns the position after the last one used.</summary>
+    /// <summary>Packs the arguments from the position on, one per value letter.</summary>
     public static void Pack(WireWriter writer, LuaCall call, string format, int argument)
     {
         var marks = new Stack<int>();

@@ -97,6 +97,11 @@ internal sealed class PbState
     public PbType? Find(string name) =>
         types.GetValueOrDefault(name) ?? (name.StartsWith('.') ? null : types.GetValueOrDefault("." + name));
 
+    /// <summary>The message or enum type a field names; an error when it was never loaded.</summary>
+    public PbType Resolve(PbField field) =>
+        (field.TypeName is null ? null : Find(field.TypeName))
+        ?? throw new PbFormatException($"type '{field.TypeName?.TrimStart('.')}' of field '{field.Name}' does not exist");
+
     public void Clear(LuaState lua)
     {
         foreach (var type in types.Values)
