@@ -96,13 +96,8 @@ public sealed partial class ShareManager : Component
     {
         switch (state)
         {
-            case SocialResultState.Cancel:
-                Log.Message("cancel !");
-                ShowLoginEntry("操作取消");
-                break;
-            case SocialResultState.Fail:
-                Log.Message(SocialResultText.FailureLine(result));
-                ShowLoginEntry("操作出错");
+            case SocialResultState.Cancel or SocialResultState.Fail:
+                BackToEntry(state, result);
                 break;
             case SocialResultState.Success:
                 Log.Message("authorize success !Platform :" + SocialPlatform.Name(platform));
@@ -112,19 +107,28 @@ public sealed partial class ShareManager : Component
         }
     }
 
+    /// <summary>A sign-in step cancelled or failed: the login entry comes back with the reason.</summary>
+    private static void BackToEntry(SocialResultState state, IReadOnlyDictionary<string, object?>? result)
+    {
+        if (state == SocialResultState.Cancel)
+        {
+            Log.Message("cancel !");
+            ShowLoginEntry("操作取消");
+            return;
+        }
+
+        Log.Message(SocialResultText.FailureLine(result));
+        ShowLoginEntry("操作出错");
+    }
+
     private void GetUserInfoResultHandler(int requestId, SocialResultState state, int platform, IReadOnlyDictionary<string, object?>? result)
     {
         Log.Message(SocialResultText.Json(result));
         Log.Message("State = " + (int)state);
         switch (state)
         {
-            case SocialResultState.Cancel:
-                Log.Message("cancel !");
-                ShowLoginEntry("操作取消");
-                break;
-            case SocialResultState.Fail:
-                Log.Message(SocialResultText.FailureLine(result));
-                ShowLoginEntry("操作出错");
+            case SocialResultState.Cancel or SocialResultState.Fail:
+                BackToEntry(state, result);
                 break;
             case SocialResultState.Success:
                 Log.Message("get user info result :");
