@@ -20,6 +20,7 @@ internal sealed class FrameStats : IDisposable
     private long workEnd;
     private long frame;
     private double nextMemorySample;
+    private long residentBytes;
 
     public FrameStats(string? csvPath)
     {
@@ -33,12 +34,39 @@ internal sealed class FrameStats : IDisposable
         csv.WriteLine("frame,time_s,frame_ms,work_ms,draw_submissions");
     }
 
-    public double FramesPerSecond { get; private set; }
+    public double FramesPerSecond => lastSecond.Count / WindowSeconds;
 
-    /// <summary>The 99th percentile of the frame times of the last second.</summary>
-    public double P99FrameMs { get; private set; }
+    /// <summary>The 99th percentile of the frame times of the last second; worked out only when the overlay asks.</summary>
+    public double P99FrameMs
+    {
+        get
+        {
+            sorting.Clear();
+            foreach (var (_, ms) in lastSecond)
+            {
+                sorting.Add(ms);
+            }
 
-    public long ResidentBytes { get; private set; }
+            sorting.Sort();
+            return sorting.Count == 0 ? 0 : sorting[Math.Min(sorting.Count - 1, (int)Math.Ceiling(sorting.Count * 0.99) - 1)];
+        }
+    }
+
+    /// <summary>Resident memory, read from the system at most twice a second.</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            var now = Stopwatch.GetElapsedTime(created).TotalSeconds;
+            if (now >= nextMemorySample)
+            {
+                residentBytes = Environment.WorkingSet;
+                nextMemorySample = now + MemorySampleSeconds;
+            }
+
+            return residentBytes;
+        }
+    }
 
     public int DrawSubmissions { get; set; }
 
@@ -77,19 +105,5 @@ internal sealed class FrameStats : IDisposable
             lastSecond.Dequeue();
         }
 
-        FramesPerSecond = lastSecond.Count / WindowSeconds;
-        sorting.Clear();
-        foreach (var (_, ms) in lastSecond)
-        {
-            sorting.Add(ms);
-        }
-
-        sorting.Sort();
-        P99FrameMs = sorting.Count == 0 ? 0 : sorting[Math.Min(sorting.Count - 1, (int)Math.Ceiling(sorting.Count * 0.99) - 1)];
-        if (at >= nextMemorySample)
-        {
-            ResidentBytes = Environment.WorkingSet;
-            nextMemorySample = at + MemorySampleSeconds;
-        }
     }
 }
