@@ -335,7 +335,8 @@ public sealed partial class LuaMachine : IDisposable
     internal void PushIndexer(LuaState lua) => lua.RawGetInteger(LuaRegistry.Index, indexRef);
 
     /// <summary>Pushes the message handler that appends a traceback; pcall it with its index.</summary>
-    internal void PushMessageHandler(LuaState lua) => lua.RawGetInteger(LuaRegistry.Index, messageHandlerRef);
+    internal void PushMessageHandler(LuaState lua) =>
+        Libraries.LuaFastCalls.RawGetInteger(lua.Handle, (int)LuaRegistry.Index, messageHandlerRef);
 
     /// <summary>Calls the function below the arguments with the message handler at its index; a script error fails it.</summary>
     internal void CallProtected(LuaState lua, int argumentCount, int resultCount, int handlerIndex)

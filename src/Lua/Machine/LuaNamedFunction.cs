@@ -52,7 +52,7 @@ public sealed class LuaNamedFunction : LuaReference
             }
 
             Machine.CallProtected(lua, args.Length, MultipleResults, top + 1);
-            var count = lua.GetTop() - top - 1;
+            var count = LuaFastCalls.GetTop(lua.Handle) - top - 1;
             if (count == 0)
             {
                 return [];
@@ -68,7 +68,7 @@ public sealed class LuaNamedFunction : LuaReference
         }
         finally
         {
-            lua.SetTop(top);
+            LuaFastCalls.SetTop(lua.Handle, top);
         }
     }
 
@@ -85,7 +85,7 @@ public sealed class LuaNamedFunction : LuaReference
         }
         finally
         {
-            lua.SetTop(top);
+            LuaFastCalls.SetTop(lua.Handle, top);
         }
     }
 
@@ -103,7 +103,7 @@ public sealed class LuaNamedFunction : LuaReference
         }
         finally
         {
-            lua.SetTop(top);
+            LuaFastCalls.SetTop(lua.Handle, top);
         }
     }
 
@@ -122,7 +122,7 @@ public sealed class LuaNamedFunction : LuaReference
         }
         finally
         {
-            lua.SetTop(top);
+            LuaFastCalls.SetTop(lua.Handle, top);
         }
     }
 
@@ -142,7 +142,7 @@ public sealed class LuaNamedFunction : LuaReference
         }
         finally
         {
-            lua.SetTop(top);
+            LuaFastCalls.SetTop(lua.Handle, top);
         }
     }
 
@@ -180,7 +180,7 @@ public sealed class LuaNamedFunction : LuaReference
             throw new LuaException("stack overflow");
         }
 
-        top = lua.GetTop();
+        top = LuaFastCalls.GetTop(lua.Handle);
         Machine.PushMessageHandler(lua);
         return lua;
     }
@@ -193,7 +193,7 @@ public sealed class LuaNamedFunction : LuaReference
     {
         var state = lua.Handle;
         var parts = top + 2;
-        PushValue(lua);
+        PushValueUnchecked(lua);
         LuaFastCalls.RawGetInteger(state, (int)LuaRegistry.Index, GlobalsSlot);
 
         // Each value read stays on the stack above the table it was read from.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Shell.ScriptHost;
@@ -16,6 +17,12 @@ internal sealed class ScriptCallGate(LuaMachine machine) : IDisposable
     /// <summary>How many names are kept before the least recently used half is released.</summary>
     public const int Capacity = 8192;
 
+    // Callers pass the same string objects call after call (a literal, an object's name), so a small table
+    // keyed by the strings' identity answers most calls before any string is hashed. It holds at most
+    // this many pairs, so it keeps no more than that of the names that come and go alive.
+    private const int RecentPairCount = 256;
+
+    private readonly RecentPair[] recentPairs = new RecentPair[RecentPairCount];
     private long useClock;
     private readonly Dictionary<string, ScriptFunction> byName = new(StringComparer.Ordinal);
     // Nested rather than keyed by a pair: ordinal string keys hash faster than a tuple of strings.
@@ -45,6 +52,23 @@ internal sealed class ScriptCallGate(LuaMachine machine) : IDisposable
     /// <summary>The gate of module + "." + func with every "(Clone)" removed, cached per pair so no name is built per call.</summary>
     public ScriptFunction For(string module, string func)
     {
+        ref var recent = ref recentPairs[RecentSlot(module, func)];
+        if (ReferenceEquals(recent.Module, module) && ReferenceEquals(recent.Func, func) && recent.Function is { IsReleased: false } known)
+        {
+            known.LastUse = ++useClock;
+            return known;
+        }
+
+        var function = ForHashed(module, func);
+        recent = new RecentPair(module, func, function);
+        return function;
+    }
+
+    private static int RecentSlot(string module, string func) =>
+        (RuntimeHelpers.GetHashCode(module) * 31 + RuntimeHelpers.GetHashCode(func)) & (RecentPairCount - 1);
+
+    private ScriptFunction ForHashed(string module, string func)
+    {
         if (!byMethod.TryGetValue(module, out var functions))
         {
             functions = new Dictionary<string, ScriptFunction>(StringComparer.Ordinal);
@@ -72,6 +96,7 @@ internal sealed class ScriptCallGate(LuaMachine machine) : IDisposable
     // Rare (once per Capacity / 2 new names), so a sort and a sweep of the pair table cost little per name.
     private void ReleaseLeastRecentlyUsed()
     {
+        Array.Clear(recentPairs);
         var byAge = byName.Values.OrderBy(f => f.LastUse).Take(byName.Count / 2).ToArray();
         foreach (var function in byAge)
         {
@@ -105,5 +130,8 @@ internal sealed class ScriptCallGate(LuaMachine machine) : IDisposable
 
         byName.Clear();
         byMethod.Clear();
+        Array.Clear(recentPairs);
     }
+
+    private readonly record struct RecentPair(string? Module, string? Func, ScriptFunction? Function);
 }
