@@ -45,9 +45,17 @@ internal sealed class QueuedEvents
         var messages = frames.Messages;
         Reserve(messages.Length);
         var source = frames.Bytes;
+        if (blocks.Count > 0 && blockUsed + source.Length <= blocks[^1].Length)
+        {
+            // Common case: the whole read fits the current block.
+            source.CopyTo(blocks[^1].AsSpan(blockUsed));
+            AddEntries(messages, blocks.Count - 1, blockUsed);
+            blockUsed += source.Length;
+            return;
+        }
 
-        // Runs of messages that fit the current block are copied at once; a message that does not fit
-        // starts a new block, so a block wastes less than one message.
+        // Runs of messages that fit a block are copied at once; a message that does not fit starts a
+        // new block, so a block wastes less than one message.
         var runStart = 0;
         var runEnd = 0;
         foreach (var message in messages)
@@ -56,7 +64,9 @@ internal sealed class QueuedEvents
             if (blocks.Count == 0 || blockUsed + (messageEnd - runStart) > blocks[^1].Length)
             {
                 CopyRun(source[runStart..runEnd]);
-                blocks.Add(new byte[Math.Max(BlockBytes, message.Length)]);
+
+                // Not cleared: a buffer only ever reads the bytes of its own message, copied in below.
+                blocks.Add(GC.AllocateUninitializedArray<byte>(Math.Max(BlockBytes, message.Length)));
                 blockUsed = 0;
                 runStart = message.Offset;
             }
@@ -94,22 +104,26 @@ internal sealed class QueuedEvents
         }
     }
 
-    /// <summary>Takes the oldest event; a received message becomes a read-mode buffer over its block.</summary>
-    public bool TryTake(out int code, out ByteBuffer buffer)
+    /// <summary>
+    /// Hands the events to <paramref name="handler"/> in order, a received message as a read-mode
+    /// buffer over its block. An event counts as taken before its handler runs, so when the handler
+    /// throws, the events after it are still here.
+    /// </summary>
+    /// <returns>The number of events handed out.</returns>
+    public int HandOut(Action<int, ByteBuffer> handler)
     {
-        if (head == count)
+        var handled = 0;
+        while (head < count)
         {
-            code = 0;
-            buffer = null!;
-            return false;
+            var entry = entries[head++];
+            var buffer = entry.Block == GivenBuffer
+                ? buffers[entry.Offset]
+                : ByteBuffer.Received(blocks[entry.Block], entry.Offset, entry.Length);
+            handled++;
+            handler(entry.Code, buffer);
         }
 
-        var entry = entries[head++];
-        code = entry.Code;
-        buffer = entry.Block == GivenBuffer
-            ? buffers[entry.Offset]
-            : ByteBuffer.Received(blocks[entry.Block], entry.Offset, entry.Length);
-        return true;
+        return handled;
     }
 
     /// <summary>Closes the buffers of the events not yet taken and empties the batch.</summary>
@@ -140,6 +154,18 @@ internal sealed class QueuedEvents
         count = 0;
         head = 0;
         blockUsed = 0;
+    }
+
+    private void AddEntries(ReadOnlySpan<FrameSlice> messages, int block, int offset)
+    {
+        var target = entries.AsSpan(count, messages.Length);
+        for (var i = 0; i < target.Length; i++)
+        {
+            var message = messages[i];
+            target[i] = new Entry(message.Code, block, offset + message.Offset, message.Length);
+        }
+
+        count += messages.Length;
     }
 
     private void CopyRun(ReadOnlySpan<byte> run)
