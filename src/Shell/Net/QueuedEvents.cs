@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Fernwhistle.Shell.Net;
 
 /// <summary>
@@ -11,8 +13,11 @@ internal sealed class QueuedEvents
 {
     private const int InitialEvents = 256;
 
-    // Below the large object threshold, so blocks are collected with the young buffers over them.
-    private const int BlockBytes = 64 * 1024;
+    // Blocks grow from the size of the previous drain's messages up to a size below the large object
+    // threshold, so a slow flow does not take a large block per drain and blocks are collected with
+    // the young buffers over them.
+    private const int SmallestBlock = 256;
+    private const int LargestBlock = 64 * 1024;
 
     // An event list that a burst left more than 16 times larger than a drain needed is given back, so
     // one burst does not hold its memory for good while a steady flow keeps its list.
@@ -27,6 +32,8 @@ internal sealed class QueuedEvents
     private int count;
     private int head;
     private int blockUsed;
+    private int nextBlock = SmallestBlock;
+    private int bytesAdded;
 
     /// <summary>Events not yet taken.</summary>
     public int Count => count - head;
@@ -45,6 +52,7 @@ internal sealed class QueuedEvents
         var messages = frames.Messages;
         Reserve(messages.Length);
         var source = frames.Bytes;
+        bytesAdded += source.Length;
         if (blocks.Count > 0 && blockUsed + source.Length <= blocks[^1].Length)
         {
             // Common case: the whole read fits the current block.
@@ -66,7 +74,9 @@ internal sealed class QueuedEvents
                 CopyRun(source[runStart..runEnd]);
 
                 // Not cleared: a buffer only ever reads the bytes of its own message, copied in below.
-                blocks.Add(GC.AllocateUninitializedArray<byte>(Math.Max(BlockBytes, message.Length)));
+                var wanted = Math.Min(LargestBlock, Math.Max(nextBlock, source.Length - message.Offset));
+                blocks.Add(GC.AllocateUninitializedArray<byte>(Math.Max(message.Length, wanted)));
+                nextBlock = Math.Min(nextBlock * 2, LargestBlock);
                 blockUsed = 0;
                 runStart = message.Offset;
             }
@@ -154,6 +164,8 @@ internal sealed class QueuedEvents
         count = 0;
         head = 0;
         blockUsed = 0;
+        nextBlock = (int)Math.Clamp(BitOperations.RoundUpToPowerOf2((uint)bytesAdded), SmallestBlock, LargestBlock);
+        bytesAdded = 0;
     }
 
     private void AddEntries(ReadOnlySpan<FrameSlice> messages, int block, int offset)
