@@ -7,12 +7,14 @@
 # itself reports them (SIGUSR1). Processes the program starts (the demo servers, when they run in
 # a process of their own) are measured the same way and added up.
 #
-# usage: bench/memory.sh [--runs N] [--settle SECONDS] [--program PATH] [--keep]
+# usage: bench/memory.sh [--runs N] [--settle SECONDS] [--program PATH] [--keep] [-- PROGRAM OPTIONS...]
 #   --runs N: program runs (default 1); the table is the run with the median resident memory
 #   --settle SECONDS: how long the panel shows before the measurement (default 15)
 #   --program PATH: the program to measure (default the Release build's Fernwhistle.Desktop.dll;
 #     an executable, such as a native publish, runs as it is)
 #   --keep: leaves the work folder (logs, screenshot of the measured frame) for a look afterwards
+#   after --: options for the program besides --data-dir (--server-list URL measures it against
+#     servers of another process, such as the tools' serve command)
 set -euo pipefail
 
 repo=$(cd "$(dirname "$0")/.." && pwd)
@@ -20,13 +22,15 @@ keep=false
 runs=1
 settle=15
 program=""
+program_options=()
 while (($#)); do
     case "$1" in
+    --) shift; program_options=("$@"); break ;;
     --keep) keep=true ;;
     --runs) runs=${2:?--runs needs a count}; shift ;;
     --settle) settle=${2:?--settle needs seconds}; shift ;;
     --program) program=${2:?--program needs a path}; shift ;;
-    *) echo "usage: bench/memory.sh [--runs N] [--settle SECONDS] [--program PATH] [--keep]" >&2; exit 2 ;;
+    *) echo "usage: bench/memory.sh [--runs N] [--settle SECONDS] [--program PATH] [--keep] [-- PROGRAM OPTIONS...]" >&2; exit 2 ;;
     esac
     shift
 done
@@ -118,12 +122,12 @@ measure_run() {
     local n=$1 data="$work/data-$1"
     log="$work/program-$n.log"
     window=""
-    LIBGL_ALWAYS_SOFTWARE=1 "${launch[@]}" --data-dir "$data" >"$log" 2>&1 &
+    LIBGL_ALWAYS_SOFTWARE=1 "${launch[@]}" --data-dir "$data" "${program_options[@]}" >"$log" 2>&1 &
     program_pid=$!
     wait_for "LoadUpdate---->>>"
     wait_for "Demo scripts started" "${dialog_button[@]}"
     wait_for "Demo save names"
-    wait_for "player 1 connected" "${login_entry[@]}"
+    wait_for "Demo asks for real-name certification" "${login_entry[@]}"
     # A new guest certifies its real name: the question, the notice, then the form.
     sleep 1; click "${dialog_button[@]}"
     sleep 1; click "${go_cert[@]}"
