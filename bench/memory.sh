@@ -7,11 +7,13 @@
 # itself reports them (SIGUSR1). Processes the program starts (the demo servers, when they run in
 # a process of their own) are measured the same way and added up.
 #
-# usage: bench/memory.sh [--runs N] [--settle SECONDS] [--program PATH] [--keep] [-- PROGRAM OPTIONS...]
+# usage: bench/memory.sh [--runs N] [--settle SECONDS] [--program PATH | --native] [--keep] [-- PROGRAM OPTIONS...]
 #   --runs N: program runs (default 1); the table is the run with the median resident memory
 #   --settle SECONDS: how long the panel shows before the measurement (default 15)
 #   --program PATH: the program to measure (default the Release build's Fernwhistle.Desktop.dll;
 #     an executable, such as a native publish, runs as it is)
+#   --native: measures the program published ahead of time (PublishAot, one native file), built from
+#     a copy of the work tree in the work folder, so the normal build is left as it is
 #   --keep: leaves the work folder (logs, screenshot of the measured frame) for a look afterwards
 #   after --: options for the program besides --data-dir (--server-list URL measures it against
 #     servers of another process, such as the tools' serve command)
@@ -23,14 +25,16 @@ runs=1
 settle=15
 program=""
 program_options=()
+native=false
 while (($#)); do
     case "$1" in
     --) shift; program_options=("$@"); break ;;
     --keep) keep=true ;;
+    --native) native=true ;;
     --runs) runs=${2:?--runs needs a count}; shift ;;
     --settle) settle=${2:?--settle needs seconds}; shift ;;
     --program) program=${2:?--program needs a path}; shift ;;
-    *) echo "usage: bench/memory.sh [--runs N] [--settle SECONDS] [--program PATH] [--keep] [-- PROGRAM OPTIONS...]" >&2; exit 2 ;;
+    *) echo "usage: bench/memory.sh [--runs N] [--settle SECONDS] [--program PATH | --native] [--keep] [-- PROGRAM OPTIONS...]" >&2; exit 2 ;;
     esac
     shift
 done
@@ -50,15 +54,6 @@ if ((${#need_packages[@]})); then
         || { apt-get update >/dev/null && apt-get install -y "${need_packages[@]}" >/dev/null; }
 fi
 
-if [[ -z "$program" ]]; then
-    echo "Building the program (Release)..." >&2
-    dotnet build "$repo/src/Desktop" -c Release -v q --nologo >/dev/null
-    program=$(ls "$repo"/src/Desktop/bin/Release/*/Fernwhistle.Desktop.dll | head -1)
-fi
-[[ -f "$program" ]] || { echo "memory: no program at $program." >&2; exit 2; }
-launch=("$program")
-[[ "$program" == *.dll ]] && launch=(dotnet "$program")
-
 work=$(mktemp -d /tmp/fernwhistle-memory-XXXXXX)
 xvfb_pid=""
 program_pid=""
@@ -70,6 +65,28 @@ cleanup() {
 }
 trap cleanup EXIT
 trap 'exit 130' INT TERM
+
+if $native; then
+    echo "Publishing the program ahead of time (a few minutes the first time)..." >&2
+    copy="$work/tree"
+    mkdir -p "$copy"
+    # The work tree as it is, uncommitted changes included; the published program finds the sample beside it.
+    (cd "$repo" && git ls-files -z --cached --others --exclude-standard | tar --null --ignore-failed-read -T - -cf - 2>/dev/null) | tar -xf - -C "$copy"
+    # Trimming keeps our assemblies and the packages whole (partial): components, templates and the
+    # script bindings find types by name. Its analysis warnings are listed, not errors, for this build only.
+    dotnet publish "$copy/src/Desktop" -c Release -r linux-x64 -p:PublishAot=true -p:TrimMode=partial \
+        -p:TreatWarningsAsErrors=false -o "$copy/native" --nologo >"$work/publish.log" 2>&1 \
+        || { tail -20 "$work/publish.log" >&2; exit 1; }
+    echo "Published, with $(grep -c 'warning IL' "$work/publish.log" || true) trim and AOT analysis warnings ($work/publish.log)." >&2
+    program="$copy/native/Fernwhistle.Desktop"
+elif [[ -z "$program" ]]; then
+    echo "Building the program (Release)..." >&2
+    dotnet build "$repo/src/Desktop" -c Release -v q --nologo >/dev/null
+    program=$(ls "$repo"/src/Desktop/bin/Release/*/Fernwhistle.Desktop.dll | head -1)
+fi
+[[ -f "$program" ]] || { echo "memory: no program at $program." >&2; exit 2; }
+launch=("$program")
+[[ "$program" == *.dll ]] && launch=(dotnet "$program")
 
 Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$work/display" >"$work/xvfb.log" 2>&1 &
 xvfb_pid=$!

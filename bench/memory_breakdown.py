@@ -18,7 +18,7 @@ GROUPS = [
     ("runtime: framework assemblies", r"Microsoft\.NETCore\.App/"),
     ("runtime: ICU, crypto, libstdc++", r"libicu|libcrypto|libssl|libstdc\+\+|libgcc_s"),
     ("servers: ASP.NET Core and the demo servers' assemblies", r"Microsoft\.AspNetCore\.App/|Fernwhistle\.DevServers|Google\.Protobuf"),
-    ("ours: program assemblies", r"Fernwhistle\.[A-Za-z]+\.dll|/bin/Release/.*\.dll|Fernwhistle\.Desktop$"),
+    ("ours: program assemblies (natively published: the whole program, runtime and servers included)", r"Fernwhistle\.[A-Za-z]+\.dll|/bin/Release/.*\.dll|Fernwhistle\.Desktop$"),
     ("Lua (liblua54)", r"liblua"),
     ("window and audio (raylib, X11, ALSA)", r"libraylib|libX|libxcb|libasound|libXau|libXdmcp|libglfw"),
     ("fonts (mapped files)", r"\.(ttf|otf|ttc)$"),
@@ -86,7 +86,7 @@ def main(pids):
     print(f"total {rss_total / 1024:.1f}")
     for group, kib in sorted(totals.items(), key=lambda item: -item[1]):
         print(f"  {kib / 1024:7.1f}  {group}")
-        if group in (OTHER, "runtime: framework assemblies", "servers: ASP.NET Core and the demo servers' assemblies", "ours: program assemblies"):
+        if group in (OTHER, "runtime: framework assemblies", "servers: ASP.NET Core and the demo servers' assemblies", "ours: program assemblies (natively published: the whole program, runtime and servers included)"):
             largest = sorted(members[group].items(), key=lambda item: -item[1])[:4]
             for path, size in largest:
                 print(f"           {size / 1024:6.1f}  {path.rsplit('/', 1)[-1]}")
