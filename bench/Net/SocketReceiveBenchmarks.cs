@@ -8,8 +8,10 @@ namespace Fernwhistle.Bench.Net;
 
 /// <summary>
 /// A local peer sends 1,000,000 frames of 32-byte payloads. <see cref="SocketClient"/> cuts them into
-/// queued events that a main-thread stand-in drains; the baseline is a bare socket loop that only
-/// cuts frames. Each operation is one frame.
+/// queued events that a main-thread stand-in drains every millisecond, taking each message's buffer as
+/// the network manager's dispatch takes it; the baseline is a bare socket loop that only cuts frames.
+/// The queue lives through all connections, as the network manager's does, so the figures are those
+/// of a steady flow. Each operation is one frame.
 /// </summary>
 [MemoryDiagnoser]
 public class SocketReceiveBenchmarks : IDisposable
@@ -19,6 +21,7 @@ public class SocketReceiveBenchmarks : IDisposable
     private static readonly TimeSpan DrainPause = TimeSpan.FromMilliseconds(1);
 
     private readonly byte[] stream = BuildStream();
+    private readonly NetworkEventQueue queue = new();
     private TcpListener listener = null!;
 
     [GlobalSetup]
@@ -32,6 +35,7 @@ public class SocketReceiveBenchmarks : IDisposable
     public void Dispose()
     {
         listener.Dispose();
+        queue.Dispose();
         GC.SuppressFinalize(this);
     }
 
@@ -81,7 +85,8 @@ public class SocketReceiveBenchmarks : IDisposable
     [Benchmark(OperationsPerInvoke = Frames)]
     public async Task<int> SocketClientToQueuedEvents()
     {
-        using var queue = new NetworkEventQueue();
+        // The end of the previous connection may have left its closing event.
+        queue.DrainInto(static (_, buffer) => buffer.Close());
         using var client = new SocketClient(queue);
         var accepting = listener.AcceptSocketAsync();
         client.ConnectServer("127.0.0.1", Port);

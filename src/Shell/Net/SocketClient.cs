@@ -175,17 +175,17 @@ public sealed class SocketClient : IDisposable
     {
         try
         {
-            var buffer = connection.ByteBuffer;
+            var frames = connection.Frames;
             while (true)
             {
-                var read = await connection.Socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None);
+                var read = await connection.Socket.ReceiveAsync(frames.ReadSpace(), SocketFlags.None);
                 if (read < 1)
                 {
                     OnDisconnected(connection, DisType.Disconnect, "bytesRead < 1");
                     return;
                 }
 
-                connection.Frames.OnReceive(buffer.AsSpan(0, read));
+                frames.OnReceived(read);
             }
         }
         catch (Exception error)
