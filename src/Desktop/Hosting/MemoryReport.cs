@@ -49,7 +49,7 @@ internal sealed partial class MemoryReport : IDisposable
             : "";
         var lua = scripts is { } bytes ? string.Create(CultureInfo.InvariantCulture, $"{bytes / MiB:0.0} MiB") : "closed";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{LinePrefix} resident {Environment.WorkingSet / MiB:0.0} MiB; managed heap {GC.GetTotalMemory(false) / MiB:0.0} MiB live, {gc.TotalCommittedBytes / MiB:0.0} MiB committed, {gc.FragmentedBytes / MiB:0.0} MiB fragmented; {native}Lua heap {lua}");
+            $"{LinePrefix} resident {Environment.WorkingSet / MiB:0.0} MiB; managed heap {GC.GetTotalMemory(false) / MiB:0.0} MiB live, {gc.TotalCommittedBytes / MiB:0.0} MiB committed, {gc.FragmentedBytes / MiB:0.0} MiB fragmented, {GC.GetTotalAllocatedBytes() / MiB:0} MiB allocated in {GC.CollectionCount(0)} young collections; {native}Lua heap {lua}");
     }
 
     /// <summary>The C allocator's own figures, where the C library has them (glibc 2.33 and later).</summary>
