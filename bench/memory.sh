@@ -5,7 +5,9 @@
 # to the demo game server. After --settle seconds there it prints VmRSS and a breakdown of
 # /proc/PID/smaps by what the memory belongs to, with the managed and Lua heaps as the program
 # itself reports them (SIGUSR1). Processes the program starts (the demo servers, when they run in
-# a process of their own) are measured the same way and added up.
+# a process of their own) are measured the same way and added up. Then the floor (bench/Memory/floor.c,
+# a bare raylib window drawing a little under the same driver, built with gcc) is measured on the same
+# display after the same wait: what the window and the software GL driver cost before the program adds any.
 #
 # usage: bench/memory.sh [--runs N] [--settle SECONDS] [--program PATH | --native] [--keep] [-- PROGRAM OPTIONS...]
 #   --runs N: program runs (default 1); the table is the run with the median resident memory
@@ -157,7 +159,7 @@ measure_run() {
     reports=$(grep -c 'Memory report:' "$log" || true)
     local pids
     pids=$(tree_pids "$program_pid" | tr '\n' ' ')
-    python3 "$repo/bench/memory_breakdown.py" $pids >"$work/run-$n.smaps"
+    python3 "$repo/bench/Memory/breakdown.py" $pids >"$work/run-$n.smaps"
     kill -USR1 "$program_pid"
     local start=$SECONDS
     until (($(grep -c 'Memory report:' "$log" || true) > reports)); do
@@ -179,7 +181,39 @@ for n in $(seq "$runs"); do
     echo "Run $n of $runs..." >&2
     measure_run "$n"
 done
+
+floor_rss=""
+if command -v gcc >/dev/null; then
+    echo "The floor..." >&2
+    raylib=$(ls "$repo"/src/Desktop/bin/Release/*/runtimes/linux-x64/native/libraylib.so 2>/dev/null | head -1 || true)
+    [[ -n "$raylib" ]] || dotnet build "$repo/src/Desktop" -c Release -v q --nologo >/dev/null
+    raylib=$(ls "$repo"/src/Desktop/bin/Release/*/runtimes/linux-x64/native/libraylib.so | head -1)
+    mkdir -p "$work/floor"
+    soname=$(readelf -d "$raylib" | sed -n 's/.*SONAME.*\[\(.*\)\]/\1/p')
+    cp "$raylib" "$work/floor/${soname:-libraylib.so}"
+    gcc -O2 -o "$work/floor/floor" "$repo/bench/Memory/floor.c" "$work/floor/${soname:-libraylib.so}" -Wl,-rpath,"$work/floor"
+    LIBGL_ALWAYS_SOFTWARE=1 "$work/floor/floor" $((settle + 30)) >"$work/floor/floor.log" 2>&1 &
+    program_pid=$!
+    log="$work/floor/floor.log"
+    wait_for ready
+    sleep "$settle"
+    python3 "$repo/bench/Memory/breakdown.py" "$program_pid" >"$work/floor.txt"
+    floor_rss=$(awk '/^total/ { print $2 }' "$work/floor.txt")
+    kill "$program_pid" 2>/dev/null || true
+    wait "$program_pid" 2>/dev/null || true
+    program_pid=""
+else
+    echo "memory: no gcc, so no floor (apt-get install gcc)." >&2
+fi
+
 median_run=$(for n in $(seq "$runs"); do echo "$(cat "$work/run-$n.rss") $n"; done | sort -g | awk '{ v[NR] = $2 } END { print v[int((NR + 1) / 2)] }')
+median_rss=$(cat "$work/run-$median_run.rss")
 echo "resident memory on the sample panel after ${settle}s (MiB), run $median_run of $runs (median); all runs: $(for n in $(seq "$runs"); do cat "$work/run-$n.rss"; done | tr '\n' ' ')"
 cat "$work/run-$median_run.txt"
+if [[ -n "$floor_rss" ]]; then
+    echo
+    echo "floor: a bare raylib window of the same size under the same driver, after the same wait (MiB)"
+    sed 's/^/  /' "$work/floor.txt"
+    awk -v p="$median_rss" -v f="$floor_rss" 'BEGIN { printf "the program above the floor: %.1f MiB (%.1f - %.1f)\n", p - f, p, f }'
+fi
 echo "(goal: total <= 140 MiB; load average: $(cut -d' ' -f1-3 /proc/loadavg))"
