@@ -17,6 +17,11 @@ public class CallMethodBenchmarks : IDisposable
     private const string Script = "T = { sub = { g = function(x) return x + 1 end } }";
     private static readonly object[] BoxedArgument = [41L];
 
+    private const int BuiltNames = 1024;
+    private readonly string[] builtModules = [.. Enumerable.Range(0, BuiltNames).Select(_ => new string("T.sub".AsSpan()))];
+    private readonly string[] builtFuncs = [.. Enumerable.Range(0, BuiltNames).Select(_ => new string("g".AsSpan()))];
+    private int nextBuiltName;
+
     private HeadlessHost host = null!;
     private RawLua raw = null!;
 
@@ -63,4 +68,15 @@ public class CallMethodBenchmarks : IDisposable
     /// <summary>As a real caller writes it: the argument inline (boxed at the call site), the results read.</summary>
     [Benchmark]
     public object? CallMethodAsCallersDo() => Util.CallMethod("T.sub", "g", 41L)![0];
+
+    /// <summary>
+    /// As above with names that are equal but never the same string objects twice running (names a caller
+    /// builds), so the look-up by the strings' identity misses and every call hashes the names.
+    /// </summary>
+    [Benchmark]
+    public object? CallMethodWithBuiltNames()
+    {
+        var slot = nextBuiltName++ & (BuiltNames - 1);
+        return Util.CallMethod(builtModules[slot], builtFuncs[slot], 41L)![0];
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
+using Fernwhistle.Lua.Libraries;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
@@ -46,25 +47,26 @@ internal static class LuaValues
 
     public static void PushObject(LuaMachine machine, LuaState lua, object? value)
     {
+        // Plain values are pushed without the native transition: they do not allocate in the machine.
         switch (value)
         {
             case null:
-                lua.PushNil();
+                LuaFastCalls.PushNil(lua.Handle);
                 break;
             case bool b:
-                lua.PushBoolean(b);
+                LuaFastCalls.PushBoolean(lua.Handle, b ? 1 : 0);
                 break;
             case string s:
                 LuaText.Push(lua, s);
                 break;
             case int i:
-                lua.PushInteger(i);
+                LuaFastCalls.PushInteger(lua.Handle, i);
                 break;
             case long l:
-                lua.PushInteger(l);
+                LuaFastCalls.PushInteger(lua.Handle, l);
                 break;
             case double d:
-                lua.PushNumber(d);
+                LuaFastCalls.PushNumber(lua.Handle, d);
                 break;
             case float f:
                 lua.PushNumber(f);
@@ -115,17 +117,19 @@ internal static class LuaValues
 
     public static object? ToObject(LuaMachine machine, LuaState lua, int index)
     {
-        switch (lua.Type(index))
+        // The reads of plain values go without the native transition: they cannot call back or raise.
+        var state = lua.Handle;
+        switch ((LuaType)LuaFastCalls.Type(state, index))
         {
             case LuaType.Boolean:
-                return lua.ToBoolean(index) ? True : False;
+                return LuaFastCalls.ToBoolean(state, index) != 0 ? True : False;
             case LuaType.Number:
-                if (!lua.IsInteger(index))
+                if (LuaFastCalls.IsInteger(state, index) == 0)
                 {
-                    return lua.ToNumber(index);
+                    return LuaFastCalls.ToNumber(state, index, IntPtr.Zero);
                 }
 
-                var integer = lua.ToInteger(index);
+                var integer = LuaFastCalls.ToInteger(state, index, IntPtr.Zero);
                 return integer is >= FirstSharedInteger and <= LastSharedInteger ? SharedIntegers[integer - FirstSharedInteger] : integer;
             case LuaType.String:
                 return LuaText.Read(lua, index);

@@ -4,7 +4,8 @@ using System.Runtime.InteropServices;
 namespace Fernwhistle.Lua.Libraries;
 
 /// <summary>
-/// The machine's calls that the JSON library makes once or more per value, imported without the
+/// The machine's calls that hot paths make once or more per value (the JSON library's reads and writes,
+/// the walk of a function's dotted name at every call by name), imported without the
 /// managed-to-native transition. That is sound only for calls that cannot call back into the host and do
 /// not raise. The reading calls and the pushes of plain values never allocate in the machine, so they are
 /// sound at any time. The allocating calls (tables, strings, table stores) are sound only while the
@@ -21,6 +22,7 @@ internal static unsafe partial class LuaFastCalls
     public const int TypeNumber = 3;
     public const int TypeString = 4;
     public const int TypeTable = 5;
+    public const int TypeFunction = 6;
     public const int TypeUserData = 7;
 
     [LibraryImport(LuaLibrary, EntryPoint = "lua_type")]
@@ -80,6 +82,28 @@ internal static unsafe partial class LuaFastCalls
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     [SuppressGCTransition]
     public static partial int Next(IntPtr state, int index);
+
+    /// <summary>Reads t[k] raw, popping the key: no metamethod runs, nothing allocates.</summary>
+    [LibraryImport(LuaLibrary, EntryPoint = "lua_rawget")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
+    public static partial int RawGet(IntPtr state, int index);
+
+    /// <summary>Pushes the value's metatable and returns 1, or pushes nothing and returns 0.</summary>
+    [LibraryImport(LuaLibrary, EntryPoint = "lua_getmetatable")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
+    public static partial int GetMetatable(IntPtr state, int index);
+
+    [LibraryImport(LuaLibrary, EntryPoint = "lua_pushvalue")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
+    public static partial void PushCopy(IntPtr state, int index);
+
+    [LibraryImport(LuaLibrary, EntryPoint = "lua_copy")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
+    public static partial void Copy(IntPtr state, int from, int to);
 
     [LibraryImport(LuaLibrary, EntryPoint = "lua_pushnil")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

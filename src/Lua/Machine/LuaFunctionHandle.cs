@@ -52,47 +52,6 @@ public sealed class LuaFunctionHandle : LuaReference
         }
     }
 
-    /// <summary>
-    /// For functions whose first result says whether they found what they were to call: the other
-    /// results, or null when the first is not true. The flag is read without converting it.
-    /// </summary>
-    public object?[]? CallIfFound(ReadOnlySpan<object?> args)
-    {
-        using var entry = new MachineEntry(Machine);
-        var lua = Begin(args.Length, out var top);
-        try
-        {
-            foreach (var arg in args)
-            {
-                LuaValues.PushObject(Machine, lua, arg);
-            }
-
-            Run(lua, args.Length, MultipleResults, top);
-            var count = lua.GetTop() - top - 1;
-            if (count == 0 || lua.Type(top + 2) != LuaType.Boolean || !lua.ToBoolean(top + 2))
-            {
-                return null;
-            }
-
-            if (count == 1)
-            {
-                return [];
-            }
-
-            var results = new object?[count - 1];
-            for (var i = 0; i < results.Length; i++)
-            {
-                results[i] = LuaValues.ToObject(Machine, lua, top + 3 + i);
-            }
-
-            return results;
-        }
-        finally
-        {
-            lua.SetTop(top);
-        }
-    }
-
     public void Invoke()
     {
         using var entry = new MachineEntry(Machine);
@@ -226,11 +185,6 @@ public sealed class LuaFunctionHandle : LuaReference
         return lua;
     }
 
-    private void Run(LuaState lua, int argumentCount, int resultCount, int top)
-    {
-        if (lua.PCall(argumentCount, resultCount, top + 1) != LuaStatus.OK)
-        {
-            throw Machine.ScriptErrorFromTop();
-        }
-    }
+    private void Run(LuaState lua, int argumentCount, int resultCount, int top) =>
+        Machine.CallProtected(lua, argumentCount, resultCount, top + 1);
 }

@@ -20,6 +20,7 @@ public sealed partial class LuaMachine : IDisposable
     private int kernelRef;
     private int messageHandlerRef;
     private int wrapRef;
+    private int indexRef;
     private int callDepth;
     private bool stateClosed;
 
@@ -197,6 +198,19 @@ public sealed partial class LuaMachine : IDisposable
         }
     }
 
+    /// <summary>
+    /// A dotted name as a handle that finds its function afresh at every call, by the rule of
+    /// <see cref="GetFunction"/>: for names the host calls again and again while scripts may define,
+    /// replace or remove the function at any time.
+    /// </summary>
+    public LuaNamedFunction GetNamedFunction(string name)
+    {
+        ThrowIfUnusable();
+        using var entry = new MachineEntry(this);
+        ReleasePending();
+        return LuaNamedFunction.Create(this, name);
+    }
+
     /// <summary>Calls the named function with the arguments; null when no such function exists.</summary>
     public object?[]? CallFunction(string name, params object?[] args)
     {
@@ -218,6 +232,16 @@ public sealed partial class LuaMachine : IDisposable
         using var entry = new MachineEntry(this);
         ReleasePending();
         State.GarbageCollector(LuaGC.Collect, 0);
+    }
+
+    /// <summary>The bytes the machine's heap holds now, as its collector counts them.</summary>
+    public long HeapBytes
+    {
+        get
+        {
+            ThrowIfUnusable();
+            return (State.GarbageCollector(LuaGC.Count, 0) * 1024L) + State.GarbageCollector(LuaGC.Countb, 0);
+        }
     }
 
     /// <summary>
@@ -317,8 +341,21 @@ public sealed partial class LuaMachine : IDisposable
         State.Remove(-2);
     }
 
+    /// <summary>Pushes the kernel's ordinary indexing (t, k) -> t[k], which runs metamethods; pcall it with the message handler.</summary>
+    internal void PushIndexer(LuaState lua) => lua.RawGetInteger(LuaRegistry.Index, indexRef);
+
     /// <summary>Pushes the message handler that appends a traceback; pcall it with its index.</summary>
-    internal void PushMessageHandler(LuaState lua) => lua.RawGetInteger(LuaRegistry.Index, messageHandlerRef);
+    internal void PushMessageHandler(LuaState lua) =>
+        Libraries.LuaFastCalls.RawGetInteger(lua.Handle, (int)LuaRegistry.Index, messageHandlerRef);
+
+    /// <summary>Calls the function below the arguments with the message handler at its index; a script error fails it.</summary>
+    internal void CallProtected(LuaState lua, int argumentCount, int resultCount, int handlerIndex)
+    {
+        if (lua.PCall(argumentCount, resultCount, handlerIndex) != LuaStatus.OK)
+        {
+            throw ScriptErrorFrom(lua);
+        }
+    }
 
     /// <summary>Builds the exception for the handler-produced error value at the top of the main stack.</summary>
     internal LuaScriptException ScriptErrorFromTop() => ScriptErrorFrom(State);
@@ -392,6 +429,8 @@ public sealed partial class LuaMachine : IDisposable
         kernelRef = State.Ref(LuaRegistry.Index);
         State.GetField(-1, "wrap");
         wrapRef = State.Ref(LuaRegistry.Index);
+        State.GetField(-1, "index");
+        indexRef = State.Ref(LuaRegistry.Index);
         State.Pop(1);
     }
 }

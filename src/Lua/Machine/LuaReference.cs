@@ -1,3 +1,4 @@
+using Fernwhistle.Lua.Libraries;
 using KeraLua;
 
 namespace Fernwhistle.Lua.Machine;
@@ -54,8 +55,12 @@ public abstract class LuaReference : IDisposable
     internal void PushValue(LuaState lua)
     {
         ThrowIfUnusable();
-        lua.RawGetInteger(LuaRegistry.Index, reference);
+        PushValueUnchecked(lua);
     }
+
+    /// <summary>As <see cref="PushValue"/>, for a caller that has just checked that the handle is usable.</summary>
+    private protected void PushValueUnchecked(LuaState lua) =>
+        LuaFastCalls.RawGetInteger(lua.Handle, (int)LuaRegistry.Index, reference);
 
     private protected void ThrowIfUnusable()
     {

@@ -98,6 +98,12 @@ function kernel.lookupPath(key, ...)
     return nil
 end
 
+-- Ordinary indexing, for host code that walks tables raw and meets a missing key under a metatable:
+-- the metamethod then runs inside a protected call, as any script does.
+function kernel.index(t, k)
+    return t[k]
+end
+
 function kernel.dofile(loadfile)
     return function(name)
         local f, err = loadfile(name)

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -18,6 +19,7 @@ public sealed class ByteBuffer
     public const int MaxStringBytes = ushort.MaxValue;
 
     private const int InitialCapacity = 64;
+    private const int MessageIdBytes = 2;
 
     // Content lives in [start, end); reads advance position within it. Null once closed.
     private byte[]? stream;
@@ -46,18 +48,22 @@ public sealed class ByteBuffer
         readMode = true;
     }
 
-    /// <summary>A read-mode view of part of <paramref name="data"/>, used for frames cut from a larger block.</summary>
-    internal ByteBuffer(byte[] data, int offset, int count)
+    private ByteBuffer(byte[] data, int offset, int count)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(offset);
-        ArgumentOutOfRangeException.ThrowIfNegative(count);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, data.Length - offset);
+        // Only the queue makes these, from frames it has cut and checked; a wrong range is its fault.
+        Debug.Assert(offset >= 0 && count >= MessageIdBytes && count <= data.Length - offset, "A received message lies outside its bytes.");
         stream = data;
         start = offset;
-        position = offset;
+        position = offset + MessageIdBytes;
         end = offset + count;
         readMode = true;
     }
+
+    /// <summary>
+    /// A received message as a read-mode view of part of <paramref name="data"/> (its id, then its body),
+    /// positioned after the id. The array must not change while the buffer may be read.
+    /// </summary>
+    internal static ByteBuffer Received(byte[] data, int offset, int count) => new(data, offset, count);
 
     /// <summary>Whether this buffer holds a received message (reads allowed) rather than one being built.</summary>
     public bool IsReadMode => readMode;

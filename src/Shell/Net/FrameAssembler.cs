@@ -5,8 +5,9 @@ namespace Fernwhistle.Shell.Net;
 
 /// <summary>
 /// Cuts the received byte stream into frames (2-byte little-endian length, then the payload) and
-/// queues each payload as an event keyed by its 2-byte message id. Bytes of an unfinished frame
-/// wait for the next read. Used by one read loop at a time.
+/// queues each payload as an event keyed by its 2-byte message id. Reads land straight in the
+/// assembler's own buffer, behind the bytes of an unfinished frame, which wait there for the next
+/// read. Used by one read loop at a time.
 /// </summary>
 internal sealed class FrameAssembler
 {
@@ -14,11 +15,10 @@ internal sealed class FrameAssembler
     private const int MessageIdField = 2;
 
     private readonly INetworkEventQueue events;
-    private readonly List<(int Offset, int Length)> cut = [];
-    private readonly List<NetworkEvent> batch = [];
+    private readonly List<FrameSlice> cut = [];
 
-    // Received bytes that do not yet form a whole frame.
-    private byte[] memStream = new byte[SocketClient.MAX_READ];
+    // Received bytes that do not yet form a whole frame, then room for the next read.
+    private byte[] memStream = new byte[SocketClient.MAX_READ * 2];
     private int pendingCount;
 
     public FrameAssembler(INetworkEventQueue events)
@@ -29,23 +29,35 @@ internal sealed class FrameAssembler
     /// <summary>Bytes received but not yet cut into a frame.</summary>
     public int RemainingBytes => pendingCount;
 
+    /// <summary>Room for the next read of up to <see cref="SocketClient.MAX_READ"/> bytes; pass what arrived to <see cref="OnReceived"/>.</summary>
+    public Memory<byte> ReadSpace()
+    {
+        Reserve(SocketClient.MAX_READ);
+        return memStream.AsMemory(pendingCount, SocketClient.MAX_READ);
+    }
+
+    /// <summary>Queues every frame completed by the <paramref name="count"/> bytes just read into <see cref="ReadSpace"/>, in order.</summary>
+    /// <exception cref="InvalidDataException">A frame is too short to hold a message id; the frames before it are queued.</exception>
+    public void OnReceived(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, memStream.Length - pendingCount);
+        pendingCount += count;
+        var consumed = CutFrames(memStream.AsSpan(0, pendingCount));
+        if (consumed > 0)
+        {
+            memStream.AsSpan(consumed, pendingCount - consumed).CopyTo(memStream);
+            pendingCount -= consumed;
+        }
+    }
+
     /// <summary>Queues every frame completed by <paramref name="bytes"/>, in order, then keeps the rest.</summary>
     /// <exception cref="InvalidDataException">A frame is too short to hold a message id; the frames before it are queued.</exception>
     public void OnReceive(ReadOnlySpan<byte> bytes)
     {
-        if (pendingCount == 0)
-        {
-            // Common case: no leftover, so frames are cut straight from the read buffer and only
-            // an unfinished tail is copied.
-            var used = CutFrames(bytes);
-            Keep(bytes[used..]);
-            return;
-        }
-
-        Keep(bytes);
-        var consumed = CutFrames(memStream.AsSpan(0, pendingCount));
-        memStream.AsSpan(consumed, pendingCount - consumed).CopyTo(memStream);
-        pendingCount -= consumed;
+        Reserve(bytes.Length);
+        bytes.CopyTo(memStream.AsSpan(pendingCount));
+        OnReceived(bytes.Length);
     }
 
     private int CutFrames(ReadOnlySpan<byte> data)
@@ -69,11 +81,23 @@ internal sealed class FrameAssembler
                 break;
             }
 
-            cut.Add((offset + LengthField, length));
-            offset += LengthField + length;
+            var message = offset + LengthField;
+            cut.Add(new FrameSlice(BinaryPrimitives.ReadUInt16LittleEndian(data[message..]), message, length));
+            offset = message + length;
         }
 
-        QueueCutFrames(data[..offset]);
+        if (cut.Count > 0)
+        {
+            try
+            {
+                events.AddFrames(new ReceivedFrames(data[..offset], CollectionsMarshal.AsSpan(cut)));
+            }
+            finally
+            {
+                cut.Clear();
+            }
+        }
+
         if (fault is not null)
         {
             throw fault;
@@ -82,45 +106,12 @@ internal sealed class FrameAssembler
         return offset;
     }
 
-    /// <summary>
-    /// One copy holds all frames of a read, and their buffers are views of it: one allocation and one
-    /// lock per read instead of per frame.
-    /// </summary>
-    private void QueueCutFrames(ReadOnlySpan<byte> frames)
+    private void Reserve(int more)
     {
-        if (cut.Count == 0)
-        {
-            return;
-        }
-
-        var block = frames.ToArray();
-        foreach (var (offset, length) in cut)
-        {
-            var buffer = new ByteBuffer(block, offset, length);
-            int id = buffer.ReadShort();
-            batch.Add(new NetworkEvent(id, buffer));
-        }
-
-        cut.Clear();
-        try
-        {
-            events.AddEvents(CollectionsMarshal.AsSpan(batch));
-        }
-        finally
-        {
-            batch.Clear();
-        }
-    }
-
-    private void Keep(ReadOnlySpan<byte> bytes)
-    {
-        var needed = pendingCount + bytes.Length;
+        var needed = pendingCount + more;
         if (needed > memStream.Length)
         {
             Array.Resize(ref memStream, Math.Max(needed, memStream.Length * 2));
         }
-
-        bytes.CopyTo(memStream.AsSpan(pendingCount));
-        pendingCount = needed;
     }
 }

@@ -2,13 +2,15 @@ namespace Fernwhistle.Shell.Net;
 
 /// <summary>
 /// The network manager's event queue: network threads add, the main thread drains once per frame.
-/// The lock is held only to add or to take the waiting batch, never while handlers run.
+/// The lock is held only to add or to swap the waiting batch for an empty one, never while handlers
+/// run. Received messages wait as bytes in blocks of the queue and become buffers when drained, so a
+/// frame costs its bytes and, once handed out, its buffer.
 /// </summary>
 public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
 {
     private readonly object m_lockObject = new();
-    private Queue<NetworkEvent> mEvents = new();
-    private Queue<NetworkEvent>? spare = new();
+    private QueuedEvents mEvents = new();
+    private QueuedEvents? spare = new();
     private bool closed;
 
     /// <summary>Number of events waiting for the next drain.</summary>
@@ -31,7 +33,7 @@ public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
         {
             if (!closed)
             {
-                mEvents.Enqueue(new NetworkEvent(code, buffer));
+                mEvents.Add(code, buffer);
                 return;
             }
         }
@@ -41,25 +43,15 @@ public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
 
     void INetworkEventQueue.AddEvent(int code, ByteBuffer buffer) => Add(code, buffer);
 
-    /// <summary>Appends the events in order under one lock; after <see cref="Close"/> they are dropped.</summary>
-    public void AddEvents(ReadOnlySpan<NetworkEvent> batch)
+    /// <summary>Appends the messages of one read in order under one lock; after <see cref="Close"/> they are dropped.</summary>
+    public void AddFrames(ReceivedFrames frames)
     {
         lock (m_lockObject)
         {
             if (!closed)
             {
-                foreach (var networkEvent in batch)
-                {
-                    mEvents.Enqueue(networkEvent);
-                }
-
-                return;
+                mEvents.Add(frames);
             }
-        }
-
-        foreach (var networkEvent in batch)
-        {
-            networkEvent.Buffer.Close();
         }
     }
 
@@ -72,7 +64,7 @@ public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
     public int DrainInto(Action<int, ByteBuffer> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        Queue<NetworkEvent> batch;
+        QueuedEvents batch;
         lock (m_lockObject)
         {
             if (mEvents.Count == 0)
@@ -80,59 +72,56 @@ public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
                 return 0;
             }
 
-            // Swap in the spare queue so adders never wait for the handlers.
+            // Swap in the spare batch so adders never wait for the handlers.
             batch = mEvents;
-            mEvents = spare ?? new Queue<NetworkEvent>();
+            mEvents = spare ?? new QueuedEvents();
             spare = null;
         }
 
-        var handled = 0;
         try
         {
-            while (batch.TryDequeue(out var next))
-            {
-                handled++;
-                handler(next.Code, next.Buffer);
-            }
+            return batch.HandOut(handler);
         }
         finally
         {
-            lock (m_lockObject)
-            {
-                if (batch.Count > 0)
-                {
-                    foreach (var newer in mEvents)
-                    {
-                        batch.Enqueue(newer);
-                    }
-
-                    mEvents.Clear();
-                    (mEvents, batch) = (batch, mEvents);
-                }
-
-                spare = batch;
-            }
+            Return(batch);
         }
-
-        return handled;
     }
 
     /// <summary>Drops every queued event and every later one; used when the network manager goes away.</summary>
     public void Close()
     {
-        NetworkEvent[] dropped;
         lock (m_lockObject)
         {
             closed = true;
-            dropped = mEvents.ToArray();
-            mEvents.Clear();
-        }
-
-        foreach (var networkEvent in dropped)
-        {
-            networkEvent.Buffer.Close();
+            mEvents.Drop();
         }
     }
 
     public void Dispose() => Close();
+
+    private void Return(QueuedEvents batch)
+    {
+        if (batch.Count == 0)
+        {
+            batch.Reset();
+        }
+
+        lock (m_lockObject)
+        {
+            if (batch.Count > 0)
+            {
+                // A handler failed: what it left goes back ahead of the events that came meanwhile.
+                batch.Append(mEvents);
+                mEvents.Reset();
+                (mEvents, batch) = (batch, mEvents);
+                if (closed)
+                {
+                    mEvents.Drop();
+                }
+            }
+
+            spare = batch;
+        }
+    }
 }

@@ -153,9 +153,10 @@ public sealed class SocketClient : IDisposable
             return;
         }
 
-        // Connect is queued before the first read starts, so no message can overtake it.
-        connection.AddEvent(Protocal.Connect, new ByteBuffer());
+        // Open for sending before Connect is queued, so a script answering Connect at once can send;
+        // queued before the first read starts, so no message can overtake it.
         connection.OnConnected();
+        connection.AddEvent(Protocal.Connect, new ByteBuffer());
         await ReadLoopAsync(connection);
     }
 
@@ -175,17 +176,17 @@ public sealed class SocketClient : IDisposable
     {
         try
         {
-            var buffer = connection.ByteBuffer;
+            var frames = connection.Frames;
             while (true)
             {
-                var read = await connection.Socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None);
+                var read = await connection.Socket.ReceiveAsync(frames.ReadSpace(), SocketFlags.None);
                 if (read < 1)
                 {
                     OnDisconnected(connection, DisType.Disconnect, "bytesRead < 1");
                     return;
                 }
 
-                connection.Frames.OnReceive(buffer.AsSpan(0, read));
+                frames.OnReceived(read);
             }
         }
         catch (Exception error)

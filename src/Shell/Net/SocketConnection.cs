@@ -22,9 +22,6 @@ internal sealed class SocketConnection : INetworkEventQueue, IDisposable
         Frames = new FrameAssembler(this);
     }
 
-    /// <summary>Receive buffer, one read's worth.</summary>
-    public byte[] ByteBuffer { get; } = new byte[SocketClient.MAX_READ];
-
     public FrameAssembler Frames { get; }
 
     public bool IsClosed => closed;
@@ -69,19 +66,12 @@ internal sealed class SocketConnection : INetworkEventQueue, IDisposable
         events.AddEvent(code, buffer);
     }
 
-    public void AddEvents(ReadOnlySpan<NetworkEvent> batch)
+    public void AddFrames(ReceivedFrames frames)
     {
-        if (closed)
+        if (!closed)
         {
-            foreach (var networkEvent in batch)
-            {
-                networkEvent.Buffer.Close();
-            }
-
-            return;
+            events.AddFrames(frames);
         }
-
-        events.AddEvents(batch);
     }
 
     public void Dispose()

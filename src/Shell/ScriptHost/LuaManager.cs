@@ -51,8 +51,11 @@ public sealed class LuaManager : Manager, IDisposable
     /// <summary>The gate of module + "." + func without "(Clone)"; null once the machine is closed.</summary>
     public ScriptFunction? Gate(string module, string func) => IsMachineLive ? gate!.For(module, func) : null;
 
-    /// <summary>How many names the call gate keeps closures for (bounded by <see cref="ScriptCallGate.Capacity"/>).</summary>
+    /// <summary>How many names the call gate keeps (bounded by <see cref="ScriptCallGate.Capacity"/>).</summary>
     internal int GateCount => gate?.Count ?? 0;
+
+    /// <summary>What the machine's heap holds, in bytes; null once the machine is closed.</summary>
+    public long? ScriptHeapBytes => IsMachineLive ? lua!.HeapBytes : null;
 
     public void LuaGC()
     {

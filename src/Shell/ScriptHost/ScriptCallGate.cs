@@ -1,175 +1,34 @@
+using System.Runtime.CompilerServices;
 using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Shell.ScriptHost;
 
 /// <summary>
-/// Host-to-script calls by name, without a look-up handle per call. For each name the machine makes one
-/// small closure that resolves the name afresh on every call (so functions that scripts define or
-/// replace later are found) and calls what it finds; the host keeps the closure's handle. Names come
-/// from object names, which a game makes without end (rows, clones, numbered items), so only the
-/// <see cref="Capacity"/> most recently used names keep their closures: past that the older half is released.
+/// Host-to-script calls by name, without a look-up handle per call. For each name the machine keeps a
+/// <see cref="LuaNamedFunction"/>, which finds the function afresh on every call (so functions that
+/// scripts define or replace later are found). Names come from object names, which a game makes without
+/// end (rows, clones, numbered items), so only the <see cref="Capacity"/> most recently used names are
+/// kept: past that the older half is released.
 /// </summary>
-internal sealed class ScriptCallGate : IDisposable
+internal sealed class ScriptCallGate(LuaMachine machine) : IDisposable
 {
-    // The closures apply the look-up rule of LuaMachine.GetFunction: a global for names without an inner
-    // ".", otherwise a path of tables from the globals whose last field is read raw.
-    private const string FactorySource = """
-        local G, type, rawget, select, setmetatable = _G, type, rawget, select, setmetatable
-
-        -- Values already seen to be tables or functions. A value never changes its type, so after the
-        -- first look one index of these (no call) replaces the call of type(); weak keys let them go.
-        local tables = setmetatable({}, { __mode = "k" })
-        local functions = setmetatable({}, { __mode = "k" })
-
-        -- Each maker gives the gate of one name. The look-up is written out inside the gate itself for
-        -- the common depths, because gates run every frame and every extra Lua or C call shows.
-        -- A flagged gate says first whether it found a function.
-        local makers = {
-            [0] = {
-                [false] = function(key) return function(...)
-                    local f = G[key]
-                    if not functions[f] then
-                        if type(f) ~= "function" then return end
-                        functions[f] = true
-                    end
-                    return f(...)
-                end end,
-                [true] = function(key) return function(...)
-                    local f = G[key]
-                    if not functions[f] then
-                        if type(f) ~= "function" then return false end
-                        functions[f] = true
-                    end
-                    return true, f(...)
-                end end,
-            },
-            [1] = {
-                [false] = function(key, a) return function(...)
-                    local t = G[a]
-                    if not tables[t] then
-                        if type(t) ~= "table" then return end
-                        tables[t] = true
-                    end
-                    local f = rawget(t, key)
-                    if not functions[f] then
-                        if type(f) ~= "function" then return end
-                        functions[f] = true
-                    end
-                    return f(...)
-                end end,
-                [true] = function(key, a) return function(...)
-                    local t = G[a]
-                    if not tables[t] then
-                        if type(t) ~= "table" then return false end
-                        tables[t] = true
-                    end
-                    local f = rawget(t, key)
-                    if not functions[f] then
-                        if type(f) ~= "function" then return false end
-                        functions[f] = true
-                    end
-                    return true, f(...)
-                end end,
-            },
-            [2] = {
-                [false] = function(key, a, b) return function(...)
-                    local t = G[a]
-                    if not tables[t] then
-                        if type(t) ~= "table" then return end
-                        tables[t] = true
-                    end
-                    t = t[b]
-                    if not tables[t] then
-                        if type(t) ~= "table" then return end
-                        tables[t] = true
-                    end
-                    local f = rawget(t, key)
-                    if not functions[f] then
-                        if type(f) ~= "function" then return end
-                        functions[f] = true
-                    end
-                    return f(...)
-                end end,
-                [true] = function(key, a, b) return function(...)
-                    local t = G[a]
-                    if not tables[t] then
-                        if type(t) ~= "table" then return false end
-                        tables[t] = true
-                    end
-                    t = t[b]
-                    if not tables[t] then
-                        if type(t) ~= "table" then return false end
-                        tables[t] = true
-                    end
-                    local f = rawget(t, key)
-                    if not functions[f] then
-                        if type(f) ~= "function" then return false end
-                        functions[f] = true
-                    end
-                    return true, f(...)
-                end end,
-            },
-        }
-
-        local function deepGate(flagged, key, ...)
-            local path, n = { ... }, select("#", ...)
-            local function find()
-                local t = G
-                for i = 1, n do
-                    t = t[path[i]]
-                    if not tables[t] then
-                        if type(t) ~= "table" then return nil end
-                        tables[t] = true
-                    end
-                end
-                local f = rawget(t, key)
-                if not functions[f] then
-                    if type(f) ~= "function" then return nil end
-                    functions[f] = true
-                end
-                return f
-            end
-            if flagged then
-                return function(...)
-                    local f = find()
-                    if f == nil then return false end
-                    return true, f(...)
-                end
-            end
-            return function(...)
-                local f = find()
-                if f ~= nil then return f(...) end
-            end
-        end
-
-        FernwhistleCallGate = function(flagged, key, ...)
-            local maker = makers[select("#", ...)]
-            if maker == nil then return deepGate(flagged, key, ...) end
-            return maker[flagged](key, ...)
-        end
-        """;
-
-    private const string FactoryName = "FernwhistleCallGate";
     private const string CloneSuffix = "(Clone)";
 
-    /// <summary>How many names keep their closures before the least recently used half is released.</summary>
+    /// <summary>How many names are kept before the least recently used half is released.</summary>
     public const int Capacity = 8192;
 
-    private readonly LuaFunctionHandle factory;
+    // Callers pass the same string objects call after call (a literal, an object's name), so a small table
+    // keyed by the strings' identity answers most calls before any string is hashed. It holds at most
+    // this many pairs, so it keeps no more than that of the names that come and go alive.
+    private const int RecentPairCount = 256;
+
+    private readonly RecentPair[] recentPairs = new RecentPair[RecentPairCount];
     private long useClock;
     private readonly Dictionary<string, ScriptFunction> byName = new(StringComparer.Ordinal);
     // Nested rather than keyed by a pair: ordinal string keys hash faster than a tuple of strings.
     private readonly Dictionary<string, Dictionary<string, ScriptFunction>> byMethod = new(StringComparer.Ordinal);
 
-    public ScriptCallGate(LuaMachine machine)
-    {
-        machine.DoString(FactorySource, "=" + FactoryName);
-        factory = machine.GetFunction(FactoryName)
-            ?? throw new InvalidOperationException("The script call gate did not define its factory.");
-        machine.DoString(FactoryName + " = nil", "=" + FactoryName);
-    }
-
-    /// <summary>The number of names whose closures are kept now.</summary>
+    /// <summary>The number of names kept now.</summary>
     public int Count => byName.Count;
 
     /// <summary>The gate of a dotted function name.</summary>
@@ -182,7 +41,7 @@ internal sealed class ScriptCallGate : IDisposable
                 ReleaseLeastRecentlyUsed();
             }
 
-            function = new ScriptFunction(factory, name);
+            function = new ScriptFunction(machine.GetNamedFunction(name));
             byName[name] = function;
         }
 
@@ -192,6 +51,23 @@ internal sealed class ScriptCallGate : IDisposable
 
     /// <summary>The gate of module + "." + func with every "(Clone)" removed, cached per pair so no name is built per call.</summary>
     public ScriptFunction For(string module, string func)
+    {
+        ref var recent = ref recentPairs[RecentSlot(module, func)];
+        if (ReferenceEquals(recent.Module, module) && ReferenceEquals(recent.Func, func) && recent.Function is { IsReleased: false } known)
+        {
+            known.LastUse = ++useClock;
+            return known;
+        }
+
+        var function = ForHashed(module, func);
+        recent = new RecentPair(module, func, function);
+        return function;
+    }
+
+    private static int RecentSlot(string module, string func) =>
+        (RuntimeHelpers.GetHashCode(module) * 31 + RuntimeHelpers.GetHashCode(func)) & (RecentPairCount - 1);
+
+    private ScriptFunction ForHashed(string module, string func)
     {
         if (!byMethod.TryGetValue(module, out var functions))
         {
@@ -220,6 +96,7 @@ internal sealed class ScriptCallGate : IDisposable
     // Rare (once per Capacity / 2 new names), so a sort and a sweep of the pair table cost little per name.
     private void ReleaseLeastRecentlyUsed()
     {
+        Array.Clear(recentPairs);
         var byAge = byName.Values.OrderBy(f => f.LastUse).Take(byName.Count / 2).ToArray();
         foreach (var function in byAge)
         {
@@ -253,6 +130,8 @@ internal sealed class ScriptCallGate : IDisposable
 
         byName.Clear();
         byMethod.Clear();
-        factory.Release();
+        Array.Clear(recentPairs);
     }
+
+    private readonly record struct RecentPair(string? Module, string? Func, ScriptFunction? Function);
 }

@@ -78,6 +78,46 @@ public sealed class ScriptCallTests : IDisposable
         Util.InvokeMethod(module, "f");
     }
 
+    public static TheoryData<string, object?[]?> PathsThroughMetatables => new()
+    {
+        { "Proxy.inner", [1L] },
+        { "Computed.inner", [2L] },
+        { "Shadowed.inner", [3L] },
+        { "Bare.inner", null },
+        { "Ghost", [4L] },
+        { "Ghost.inner", null },
+    };
+
+    // The path honours __index (tables and functions, the globals' own too); the function itself is read raw.
+    [Theory]
+    [MemberData(nameof(PathsThroughMetatables))]
+    public void A_path_through_metatables_finds_what_ordinary_indexing_finds(string module, object?[]? expected)
+    {
+        host.Manager.lua!.DoString("""
+            Proxy = setmetatable({}, { __index = { inner = { f = function() return 1 end } } })
+            Computed = setmetatable({}, { __index = function() return { f = function() return 2 end } end })
+            Shadowed = setmetatable({ inner = { f = function() return 3 end } }, { __index = function() error("not reached") end })
+            Bare = setmetatable({}, {})
+            setmetatable(_G, { __index = function(_, name) if name == "Ghost" then return { f = function() return 4 end } end end })
+            """);
+
+        Assert.Equal(expected, Util.CallMethod(module, "f"));
+        Util.InvokeMethod(module, "f");
+    }
+
+    [Fact]
+    public void An_error_of_an_index_metamethod_on_the_path_reaches_the_host_and_later_calls_still_work()
+    {
+        host.Manager.lua!.DoString("Strict = setmetatable({}, { __index = function(_, name) error('no member ' .. name) end })");
+
+        var error = Assert.Throws<LuaScriptException>(() => Util.CallMethod("Strict.inner", "f", 1L));
+        Assert.EndsWith("no member inner", error.Message);
+        Assert.Contains("stack traceback:", error.ScriptTraceback);
+        Assert.Throws<LuaScriptException>(() => Util.InvokeMethod("Strict.inner", "f", 1L));
+        Assert.Equal([42L, "two"], Util.CallMethod("T.sub", "g", 41L));
+        Assert.Equal(0, host.Manager.lua!.State.GetTop());
+    }
+
     [Fact]
     public void A_script_error_reaches_the_host_with_message_and_traceback()
     {
