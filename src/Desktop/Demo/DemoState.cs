@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Fernwhistle.Engine.Logging;
 
 namespace Fernwhistle.Desktop.Demo;
@@ -22,7 +23,7 @@ internal sealed record DemoState(int ResourceVersion, string InputHash)
 
         try
         {
-            var state = JsonSerializer.Deserialize<DemoState>(File.ReadAllText(file));
+            var state = JsonSerializer.Deserialize(File.ReadAllText(file), DemoStateJson.Default.DemoState);
             if (state is { ResourceVersion: > 0, InputHash.Length: > 0 })
             {
                 return state;
@@ -41,7 +42,10 @@ internal sealed record DemoState(int ResourceVersion, string InputHash)
     public void Write(string serverFolder)
     {
         var file = Path.Combine(serverFolder, FileName);
-        File.WriteAllText(file + ".tmp", JsonSerializer.Serialize(this));
+        File.WriteAllText(file + ".tmp", JsonSerializer.Serialize(this, DemoStateJson.Default.DemoState));
         File.Move(file + ".tmp", file, overwrite: true);
     }
 }
+
+[JsonSerializable(typeof(DemoState))]
+internal sealed partial class DemoStateJson : JsonSerializerContext;

@@ -92,6 +92,7 @@ internal static class GameLauncher
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
         signals.OnQuit(host.QuitFromSignal);
+        using var memoryReport = MemoryReport.Listen(host.World);
         using var device = DesktopPlatform.Install(host);
         PlatformServices.Clipboard = new RaylibClipboard();
         PlatformServices.ScreenCapture = new WindowScreenCapture(host);

@@ -1,21 +1,28 @@
+using System.IO.MemoryMappedFiles;
 using System.Numerics;
+using System.Text;
 using Fernwhistle.Engine.Logging;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Rendering;
 
 /// <summary>
-/// One TTF/OTF font: its bytes, read once, the glyph measures asked for so far, and a GPU atlas of
-/// the codepoints drawn so far. Raylib fonts hold a fixed codepoint set, so the atlas is rebuilt
-/// from the bytes when text brings new codepoints; measuring needs no window.
+/// One TTF/OTF font: its file, mapped into memory, the glyph measures asked for so far, and a GPU atlas
+/// of the codepoints drawn so far. Raylib fonts hold a fixed codepoint set, so the atlas is rebuilt
+/// from the file when text brings new codepoints; measuring needs no window. The file is mapped rather
+/// than read: a CJK font is megabytes, of which the rasteriser reads only the tables and the glyphs
+/// asked for, and a mapped page that is only read costs no memory of the program's own.
 /// </summary>
 internal sealed unsafe class FontFile : IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it.</summary>
     public const int BaseSize = 48;
 
-    private readonly byte[] bytes;
-    private readonly string fileType;
+    private readonly MemoryMappedFile file;
+    private readonly MemoryMappedViewAccessor view;
+    private readonly byte* data;
+    private readonly int length;
+    private readonly byte[] fileType;
     private readonly Dictionary<int, float> advances = [];
     private readonly List<int> atlasCodepoints = [];
     private readonly HashSet<int> atlasSet = [];
@@ -26,8 +33,18 @@ internal sealed unsafe class FontFile : IDisposable
     public FontFile(string path)
     {
         Path = path;
-        bytes = File.ReadAllBytes(path);
-        fileType = System.IO.Path.GetExtension(path).ToLowerInvariant();
+        fileType = Encoding.ASCII.GetBytes(System.IO.Path.GetExtension(path).ToLowerInvariant() + "\0");
+        var size = new FileInfo(path).Length;
+        if (size is 0 or > int.MaxValue)
+        {
+            throw new InvalidDataException($"Font \"{path}\" is {size} bytes long, which is no font file; choose another font.");
+        }
+
+        length = (int)size;
+        file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        view = file.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+        data += view.PointerOffset;
         for (var cp = 32; cp < 127; cp++)
         {
             Want(cp);
@@ -73,7 +90,12 @@ internal sealed unsafe class FontFile : IDisposable
             }
 
             var codepoints = atlasCodepoints.ToArray();
-            atlas = Raylib.LoadFontFromMemory(fileType, bytes, BaseSize, codepoints, codepoints.Length);
+            fixed (byte* type = fileType)
+            fixed (int* wanted = codepoints)
+            {
+                atlas = Raylib.LoadFontFromMemory((sbyte*)type, data, length, BaseSize, wanted, codepoints.Length);
+            }
+
             if (atlas.GlyphCount == 0 || atlas.Texture.Id == 0)
             {
                 Log.Error($"Font \"{Path}\" could not be turned into a glyph atlas; its text will not show.");
@@ -100,24 +122,25 @@ internal sealed unsafe class FontFile : IDisposable
             Raylib.UnloadFont(atlas);
             atlasLoaded = false;
         }
+
+        view.SafeMemoryMappedViewHandle.ReleasePointer();
+        view.Dispose();
+        file.Dispose();
     }
 
     private float Measure(int codepoint)
     {
         var cp = codepoint;
-        fixed (byte* data = bytes)
+        var glyph = Raylib.LoadFontData(data, length, BaseSize, &cp, 1, FontType.Default);
+        if (glyph is null)
         {
-            var glyph = Raylib.LoadFontData(data, bytes.Length, BaseSize, &cp, 1, FontType.Default);
-            if (glyph is null)
-            {
-                return float.NaN;
-            }
-
-            // A codepoint the font lacks comes back with neither an image nor an advance.
-            var missing = glyph->AdvanceX == 0 && glyph->Image.Width == 0;
-            float advance = glyph->AdvanceX != 0 ? glyph->AdvanceX : glyph->Image.Width;
-            Raylib.UnloadFontData(glyph, 1);
-            return missing ? float.NaN : advance;
+            return float.NaN;
         }
+
+        // A codepoint the font lacks comes back with neither an image nor an advance.
+        var missing = glyph->AdvanceX == 0 && glyph->Image.Width == 0;
+        float advance = glyph->AdvanceX != 0 ? glyph->AdvanceX : glyph->Image.Width;
+        Raylib.UnloadFontData(glyph, 1);
+        return missing ? float.NaN : advance;
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Fernwhistle.Engine.Logging;
 
 namespace Fernwhistle.DevServers.GameServer;
@@ -89,7 +90,7 @@ public sealed class DemoAccounts
 
         try
         {
-            return new Dictionary<string, Entry>(JsonSerializer.Deserialize<Dictionary<string, Entry>>(File.ReadAllText(file)) ?? [], StringComparer.Ordinal);
+            return new Dictionary<string, Entry>(JsonSerializer.Deserialize(File.ReadAllText(file), DemoAccountsJson.Default.DictionaryStringEntry) ?? [], StringComparer.Ordinal);
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
@@ -107,7 +108,7 @@ public sealed class DemoAccounts
 
         try
         {
-            File.WriteAllText(file, JsonSerializer.Serialize(accounts));
+            File.WriteAllText(file, JsonSerializer.Serialize(accounts, DemoAccountsJson.Default.DictionaryStringEntry));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -124,3 +125,6 @@ public sealed record SignInResult(string Account, string Token, bool Certified, 
 {
     public static SignInResult Refused(string reason) => new("", "", false, reason);
 }
+
+[JsonSerializable(typeof(Dictionary<string, DemoAccounts.Entry>))]
+internal sealed partial class DemoAccountsJson : JsonSerializerContext;

@@ -34,13 +34,18 @@ internal abstract class ArgumentKind<T> : IArgumentKind
 /// <summary>The kind of each parameter type, resolved once per type.</summary>
 internal static class ArgumentKinds<T>
 {
-    public static readonly ArgumentKind<T> Kind = (ArgumentKind<T>)ArgumentKindFactory.Create(typeof(T));
+    public static readonly ArgumentKind<T> Kind = ArgumentKindFactory.Create<T>();
 }
 
 internal static class ArgumentKindFactory
 {
-    public static object Create(Type type)
+    // Generic over the parameter type, so the kinds of enums, delegates and host classes are made
+    // without building types at run time, which an ahead-of-time compiled program cannot do.
+    public static ArgumentKind<T> Create<T>() => (ArgumentKind<T>)CreateKind<T>();
+
+    private static object CreateKind<T>()
     {
+        var type = typeof(T);
         if (type == typeof(bool))
         {
             return new BooleanKind();
@@ -108,12 +113,12 @@ internal static class ArgumentKindFactory
 
         if (type.IsEnum)
         {
-            return Activator.CreateInstance(typeof(EnumKind<>).MakeGenericType(type))!;
+            return new EnumKind<T>();
         }
 
         if (typeof(Delegate).IsAssignableFrom(type))
         {
-            return Activator.CreateInstance(typeof(DelegateKind<>).MakeGenericType(type))!;
+            return new DelegateKind<T>();
         }
 
         if (type.IsValueType)
@@ -121,7 +126,7 @@ internal static class ArgumentKindFactory
             throw new LuaException($"Parameters of type {type.Name} cannot be bound; take a supported type (bool, number, string, byte[], enum, handle or host class).");
         }
 
-        return Activator.CreateInstance(typeof(HostObjectKind<>).MakeGenericType(type))!;
+        return new HostObjectKind<T>();
     }
 }
 
@@ -227,8 +232,8 @@ internal sealed class TableKind : ArgumentKind<LuaTableHandle>
         lua.Type(index) == LuaType.Nil ? null! : LuaTableHandle.FromStack(machine, lua, index);
 }
 
+/// <summary>An enum's values by number; <typeparamref name="T"/> is an enum type.</summary>
 internal sealed class EnumKind<T> : ArgumentKind<T>
-    where T : struct, Enum
 {
     public override string Expected => typeof(T).Name;
 
@@ -240,7 +245,6 @@ internal sealed class EnumKind<T> : ArgumentKind<T>
 
 /// <summary>A Lua function becomes the delegate through its registered kind; a host delegate passes as it is.</summary>
 internal sealed class DelegateKind<T> : ArgumentKind<T>
-    where T : Delegate
 {
     public override string Expected => LuaDelegateKinds.FriendlyName(typeof(T));
 
@@ -253,9 +257,9 @@ internal sealed class DelegateKind<T> : ArgumentKind<T>
         switch (lua.Type(index))
         {
             case LuaType.Nil:
-                return null!;
+                return default!;
             case LuaType.Function:
-                return machine.Delegates.Create<T>(LuaFunctionHandle.FromStack(machine, lua, index));
+                return (T)(object)machine.Delegates.Create(typeof(T), LuaFunctionHandle.FromStack(machine, lua, index));
             default:
                 machine.Objects.TryGet(lua, index, out var obj);
                 return (T)obj!;
@@ -265,7 +269,6 @@ internal sealed class DelegateKind<T> : ArgumentKind<T>
 
 /// <summary>Host objects of the type; destroyed objects arrive as null.</summary>
 internal sealed class HostObjectKind<T> : ArgumentKind<T>
-    where T : class
 {
     public override string Expected => typeof(T).Name;
 
@@ -278,7 +281,7 @@ internal sealed class HostObjectKind<T> : ArgumentKind<T>
     {
         if (!machine.Objects.TryGet(lua, index, out var obj) || !machine.IsAlive(obj!))
         {
-            return null!;
+            return default!;
         }
 
         return (T)obj!;

@@ -42,14 +42,16 @@ public sealed class LuaDelegateKinds
     }
 
     public TDelegate Create<TDelegate>(LuaFunctionHandle function)
-        where TDelegate : Delegate
+        where TDelegate : Delegate => (TDelegate)Create(typeof(TDelegate), function);
+
+    public Delegate Create(Type delegateType, LuaFunctionHandle function)
     {
-        if (!byType.TryGetValue(typeof(TDelegate), out var factory))
+        if (!byType.TryGetValue(delegateType, out var factory))
         {
-            throw NotRegistered(FriendlyName(typeof(TDelegate)));
+            throw NotRegistered(FriendlyName(delegateType));
         }
 
-        return (TDelegate)factory(function);
+        return factory(function);
     }
 
     /// <summary>A readable type name such as System.Action&lt;Int32&gt;.</summary>

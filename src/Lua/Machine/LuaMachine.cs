@@ -234,6 +234,16 @@ public sealed partial class LuaMachine : IDisposable
         State.GarbageCollector(LuaGC.Collect, 0);
     }
 
+    /// <summary>The bytes the machine's heap holds now, as its collector counts them.</summary>
+    public long HeapBytes
+    {
+        get
+        {
+            ThrowIfUnusable();
+            return (State.GarbageCollector(LuaGC.Count, 0) * 1024L) + State.GarbageCollector(LuaGC.Countb, 0);
+        }
+    }
+
     /// <summary>
     /// Closes the machine. Asked for by a script (through a host function) while the machine runs, the
     /// native state closes only when the outermost host call into the machine has returned: closing it

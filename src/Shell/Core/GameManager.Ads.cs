@@ -17,7 +17,7 @@ public sealed partial class GameManager
     /// <summary>The script module of the video events: this literal, whatever the host object is called.</summary>
     private const string AdsScriptModule = "GameManager";
 
-    private static readonly JsonSerializerOptions InfoJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly PlatformJson InfoJson = new(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     private IRewardedVideoSdk? subscribedAds;
 
@@ -93,7 +93,7 @@ public sealed partial class GameManager
 
     public void onAdVideoPlayFail(string errorMessage)
     {
-        Log.Message(JsonSerializer.Serialize(errorMessage, InfoJson));
+        Log.Message(JsonSerializer.Serialize(errorMessage, InfoJson.String));
         Util.CallMethod(AdsScriptModule, "OnVideoPlayFailed");
         AudioListener.Volume = 1f;
     }
@@ -186,5 +186,5 @@ public sealed partial class GameManager
         }
     }
 
-    private static string Json(IReadOnlyDictionary<string, string> info) => JsonSerializer.Serialize(info, InfoJson);
+    private static string Json(IReadOnlyDictionary<string, string> info) => JsonSerializer.Serialize(info, InfoJson.IReadOnlyDictionaryStringString);
 }

@@ -11,11 +11,9 @@ namespace Fernwhistle.Shell.Platform;
 /// </summary>
 public static class SandboxReceipt
 {
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
     public static string Sign(SandboxPurchase purchase, ReadOnlySpan<byte> key)
     {
-        var body = Base64Url(JsonSerializer.SerializeToUtf8Bytes(purchase, Json));
+        var body = Base64Url(JsonSerializer.SerializeToUtf8Bytes(purchase, SandboxReceiptJson.Default.SandboxPurchase));
         return body + "." + Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body)));
     }
 
@@ -48,7 +46,7 @@ public static class SandboxReceipt
 
         try
         {
-            purchase = JsonSerializer.Deserialize<SandboxPurchase>(FromBase64Url(body), Json);
+            purchase = JsonSerializer.Deserialize(FromBase64Url(body), SandboxReceiptJson.Default.SandboxPurchase);
         }
         catch (Exception e) when (e is JsonException or FormatException)
         {

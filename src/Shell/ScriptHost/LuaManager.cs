@@ -54,6 +54,9 @@ public sealed class LuaManager : Manager, IDisposable
     /// <summary>How many names the call gate keeps (bounded by <see cref="ScriptCallGate.Capacity"/>).</summary>
     internal int GateCount => gate?.Count ?? 0;
 
+    /// <summary>What the machine's heap holds, in bytes; null once the machine is closed.</summary>
+    public long? ScriptHeapBytes => IsMachineLive ? lua!.HeapBytes : null;
+
     public void LuaGC()
     {
         if (IsMachineLive)

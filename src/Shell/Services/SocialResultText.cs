@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Fernwhistle.Shell.Platform;
 
 namespace Fernwhistle.Shell.Services;
 
@@ -43,11 +44,11 @@ internal static class SocialResultText
     {
         try
         {
-            return JsonSerializer.Serialize(map);
+            return JsonSerializer.Serialize(map, PlatformJson.Default.IReadOnlyDictionaryStringObject);
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or JsonException or ArgumentException)
         {
-            return JsonSerializer.Serialize(map!.ToDictionary(p => p.Key, p => Text(p.Value)));
+            return JsonSerializer.Serialize(map!.ToDictionary(p => p.Key, p => Text(p.Value)), PlatformJson.Default.DictionaryStringString);
         }
     }
 

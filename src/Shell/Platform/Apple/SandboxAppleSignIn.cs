@@ -129,7 +129,7 @@ public sealed class SandboxAppleSignIn : IAppleSignIn, IDisposable
     {
         try
         {
-            return File.Exists(StorePath) && JsonSerializer.Deserialize<string>(File.ReadAllText(StorePath)) is { } text
+            return File.Exists(StorePath) && JsonSerializer.Deserialize(File.ReadAllText(StorePath), PlatformJson.Default.String) is { } text
                 && Enum.TryParse<AppleCredentialState>(text, out var state) ? state : AppleCredentialState.NotFound;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -143,7 +143,7 @@ public sealed class SandboxAppleSignIn : IAppleSignIn, IDisposable
     {
         try
         {
-            File.WriteAllText(StorePath, JsonSerializer.Serialize(state.ToString()));
+            File.WriteAllText(StorePath, JsonSerializer.Serialize(state.ToString(), PlatformJson.Default.String));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

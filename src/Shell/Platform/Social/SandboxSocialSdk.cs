@@ -168,7 +168,7 @@ public sealed class SandboxSocialSdk : Component, ISocialSdk
         {
             if (File.Exists(StorePath))
             {
-                authorized.UnionWith(JsonSerializer.Deserialize<int[]>(File.ReadAllText(StorePath)) ?? []);
+                authorized.UnionWith(JsonSerializer.Deserialize(File.ReadAllText(StorePath), PlatformJson.Default.Int32Array) ?? []);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -181,7 +181,7 @@ public sealed class SandboxSocialSdk : Component, ISocialSdk
     {
         try
         {
-            File.WriteAllText(StorePath, JsonSerializer.Serialize(authorized.Order().ToArray()));
+            File.WriteAllText(StorePath, JsonSerializer.Serialize(authorized.Order().ToArray(), PlatformJson.Default.Int32Array));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
