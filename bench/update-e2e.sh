@@ -4,8 +4,9 @@
 #
 # For each set (the demo's bundles plus 2,000 x 16 KiB in one folder, in folders of 100, and
 # 16 x 32 MiB) it publishes a resource folder with a manifest signed by a fresh key, starts the
-# program on an empty data folder, clicks the consent dialog's confirm button, and times from the
-# first request nginx logs to the moment the program writes ResourceVersion.txt. The public tools
+# program on an empty data folder, clicks the consent dialog's confirm button as soon as the program
+# logs that it asks, and times from the first request nginx logs to the moment the program writes
+# ResourceVersion.txt. The public tools
 # then fetch the same files: curl --parallel --parallel-max 8, and xargs -P8 running one curl per
 # file, each followed by an MD5 check of what it fetched (eight md5sum processes), as the program
 # checks every file's MD5. The table gives per set the program's seconds, the fastest public tool's
@@ -156,6 +157,26 @@ make_set() {
     xargs -a "$work/files.list" -d '\n' -I{} cat "$resources/{}" >/dev/null
 }
 
+# program_stopped: says why when the program ended or shows an error instead of updating.
+program_stopped() {
+    local log="$work/program.log"
+    if ! kill -0 "$program_pid" 2>/dev/null; then
+        echo "update-e2e: the program stopped before the update was recorded; its log:" >&2
+    elif grep -q '出错啦' "$log"; then
+        echo "update-e2e: the program shows an error instead of updating; its log:" >&2
+    elif [[ $(seconds_since "$run_start" | cut -d. -f1) -ge $run_limit ]]; then
+        echo "update-e2e: no update recorded within ${run_limit}s; the program's log:" >&2
+    else
+        return 1
+    fi
+    tail -30 "$log" >&2
+}
+
+# first_download_after_signature: the nginx time of the first request after the manifest's signature, if any.
+first_download_after_signature() {
+    awk 'sig { print $1; exit } /files\.txt\.sig/ { sig = 1 }' "$work/nginx/access.log"
+}
+
 # run_program: one fresh update; sets program_seconds and consent_wait.
 run_program() {
     local data="$work/data" log="$work/program.log"
@@ -166,43 +187,31 @@ run_program() {
     LIBGL_ALWAYS_SOFTWARE=1 dotnet "$program" --data-dir "$data" --server-list "$base" \
         --setting "ManifestPublicKey=$public_key" --fixed-step >"$log" 2>&1 &
     program_pid=$!
-    local start
-    start=$(now)
-    local window="" clicked=false
+    run_start=$(now)
+    # The consent dialog opens once the manifest is in and every file is checked, and the program
+    # logs that it asks. The click comes the moment that line is there, as from a player waiting for
+    # the question, and again until the first download shows that it arrived.
+    local window="" asked=""
+    until grep -q 'The update asks the player to download' "$log"; do
+        program_stopped && exit 1
+        [[ -n "$window" ]] || window=$(xdotool search --name '^Fernwhistle$' 2>/dev/null | head -1 || true)
+        sleep 0.002
+    done
+    asked=$(now)
+    local first_download=""
+    while [[ -z "$first_download" ]]; do
+        program_stopped && exit 1
+        [[ -n "$window" ]] || window=$(xdotool search --name '^Fernwhistle$' 2>/dev/null | head -1 || true)
+        [[ -n "$window" ]] && xdotool mousemove --window "$window" 367 588 click 1 2>/dev/null || true
+        sleep 0.01
+        first_download=$(first_download_after_signature)
+    done
     # The program keeps its resources in a folder of its own inside the data folder.
     local version_file=""
     while [[ -z "$version_file" ]]; do
-        version_file=$(compgen -G "$data/*/ResourceVersion.txt" | head -1 || true)
-        if ! kill -0 "$program_pid" 2>/dev/null; then
-            echo "update-e2e: the program stopped before the update was recorded; its log:" >&2
-            tail -30 "$log" >&2
-            exit 1
-        fi
-        if grep -q '出错啦' "$log"; then
-            echo "update-e2e: the program shows an error instead of updating; its log:" >&2
-            tail -30 "$log" >&2
-            exit 1
-        fi
-        if [[ $(seconds_since "$start" | cut -d. -f1) -ge $run_limit ]]; then
-            echo "update-e2e: no update recorded within ${run_limit}s; the program's log:" >&2
-            tail -30 "$log" >&2
-            exit 1
-        fi
-        # The consent dialog opens once the manifest is in and every file is checked; click its
-        # confirm button until the first download request shows it was answered.
-        [[ -n "$window" ]] || window=$(xdotool search --name '^Fernwhistle$' 2>/dev/null | head -1 || true)
-        if ! $clicked; then
-            local sig_line
-            sig_line=$(grep -n -m1 'files.txt.sig' "$work/nginx/access.log" 2>/dev/null | cut -d: -f1 || true)
-            if [[ -n "$sig_line" ]]; then
-                if [[ $(wc -l <"$work/nginx/access.log") -gt $sig_line ]]; then
-                    clicked=true
-                else
-                    [[ -n "$window" ]] && xdotool mousemove --window "$window" 367 588 click 1 2>/dev/null || true
-                fi
-            fi
-        fi
+        program_stopped && exit 1
         sleep 0.02
+        version_file=$(compgen -G "$data/*/ResourceVersion.txt" | head -1 || true)
     done
     local written
     written=$(date -r "$version_file" +%s.%N)
@@ -216,11 +225,9 @@ run_program() {
     listed=$(cd "$resources" && xargs -a "$work/files.list" -d '\n' stat -c %s | awk '{ n += $1 } END { print n + 0 }')
     served=$(awk '$4 !~ /files\.txt|serverlist/ { n += $3 } END { print n + 0 }' "$work/nginx/access.log")
     [[ "$served" -ge "$listed" ]] || { echo "update-e2e: the program fetched $served bytes of the $listed listed." >&2; exit 1; }
-    read -r program_seconds consent_wait < <(awk -v written="$written" '
+    read -r program_seconds consent_wait < <(awk -v written="$written" -v asked="$asked" -v download="$first_download" '
         NR == 1 { first = $1 }
-        sig && !download { download = $1 }
-        /files\.txt\.sig/ { sig = $1 }
-        END { printf "%.3f %.3f\n", written - first, download - sig }' "$work/nginx/access.log")
+        END { printf "%.3f %.3f\n", written - first, download - asked }' "$work/nginx/access.log")
 }
 
 # md5_check DIR: eight md5sum processes over the fetched files, checked against the manifest.
@@ -258,8 +265,8 @@ ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 add() { awk -v a="$1" -v b="$2" 'BEGIN { print a + b }'; }
 median() { printf '%s\n' "$@" | sort -g | awk '{ v[NR] = $1 } END { print NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
-# "dialog" is the time from the manifest's signature to the first download: the check of the empty
-# folder, the consent dialog and this script's click; the last column leaves it out.
+# "dialog" is the time the consent dialog waits for its answer: from the moment this script sees the
+# program's line that it asks to the first download; the last column leaves it out.
 printf '%-15s %6s %8s %7s %14s %11s %7s %13s\n' set files program dialog curl-parallel xargs-curl ratio "ratio-dialog"
 total_program=0 total_wait=0 total_public=0
 for set in one-folder folders-of-100 large; do

@@ -2,7 +2,11 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Lua.Machine;
+using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Net;
+using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Bench.Net;
 
@@ -11,24 +15,64 @@ namespace Fernwhistle.Bench.Net;
 /// queued events that a main-thread stand-in drains every millisecond, taking each message's buffer as
 /// the network manager's dispatch takes it; the baseline is a bare socket loop that only cuts frames.
 /// The queue lives through all connections, as the network manager's does, so the figures are those
-/// of a steady flow. Each operation is one frame.
+/// of a steady flow. The last row is the whole way into the game: the network manager's queue drained
+/// by frames of a headless host, every message handed through "DispatchMessage" to a script's network
+/// entry that reads a field of it. Each operation is one frame.
 /// </summary>
 [MemoryDiagnoser]
 public class SocketReceiveBenchmarks : IDisposable
 {
     private const int Frames = 1_000_000;
+
+    // A script call costs a hundred frames' cutting; fewer frames keep that row's run short.
+    private const int ScriptFrames = 100_000;
     private const int PayloadBytes = 32;
+    private const ushort MessageId = 1000;
+
+    private const string Script = """
+        received = 0
+        -- The scripts' network entry: the global named ".Network".
+        _G[".Network"] = function(func, code, buffer)
+            if func == "OnSocket" and code == 1000 then
+                received = received + buffer:ReadInt() + 1
+            end
+        end
+        function Received() return received end
+        """;
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan DrainPause = TimeSpan.FromMilliseconds(1);
 
-    private readonly byte[] stream = BuildStream();
+    private readonly byte[] stream = BuildStream(Frames);
+    private readonly byte[] scriptStream = BuildStream(ScriptFrames);
     private readonly NetworkEventQueue queue = new();
     private TcpListener listener = null!;
+    private HeadlessHost? host;
+    private LuaMachine lua = null!;
+    private NetworkManager network = null!;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(BareSocketLoop), nameof(SocketClientToQueuedEvents)])]
     public void StartPeer()
     {
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
+    }
+
+    [GlobalSetup(Target = nameof(SocketClientToScripts))]
+    public void StartGame()
+    {
+        StartPeer();
+        host = new HeadlessHost();
+        host.World.CreateObject(Facade.ManagerHostName);
+        var facade = AppFacade.Instance;
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        facade.AddManager<LuaManager>(ManagerName.Lua);
+        lua = facade.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
+        lua.Start();
+        lua.DoString(Script);
+        facade.AddManager<NetworkManager>(ManagerName.Network);
+        network = facade.GetManager<NetworkManager>(ManagerName.Network)!;
+        host.Step(2);
     }
 
     [GlobalCleanup]
@@ -36,6 +80,12 @@ public class SocketReceiveBenchmarks : IDisposable
     {
         listener.Dispose();
         queue.Dispose();
+        if (host is not null)
+        {
+            AppFacade.Destroy();
+            host.Shutdown();
+        }
+
         GC.SuppressFinalize(this);
     }
 
@@ -104,24 +154,60 @@ public class SocketReceiveBenchmarks : IDisposable
         return events - 1;
     }
 
+    [Benchmark(OperationsPerInvoke = ScriptFrames)]
+    public long SocketClientToScripts()
+    {
+        var start = ReceivedByScripts();
+        var serving = ServeAsync();
+        network.SocketClient.ConnectServer("127.0.0.1", Port);
+
+        // Game frames: each hands every event queued before it to the scripts.
+        var received = 0L;
+        var waiting = System.Diagnostics.Stopwatch.StartNew();
+        while (received < ScriptFrames)
+        {
+            host!.Step();
+            received = ReceivedByScripts() - start;
+            Thread.Sleep(DrainPause);
+            if (waiting.Elapsed > Patience)
+            {
+                throw new TimeoutException($"The scripts received {received} of {ScriptFrames} messages.");
+            }
+        }
+
+        if (!serving.Wait(Patience))
+        {
+            throw new TimeoutException("The peer did not finish sending.");
+        }
+
+        network.SocketClient.Close();
+        return received;
+    }
+
+    private async Task ServeAsync() => await SendAllAsync(await listener.AcceptSocketAsync(), scriptStream);
+
+    private long ReceivedByScripts() => Convert.ToInt64(lua.CallFunction("Received")![0], System.Globalization.CultureInfo.InvariantCulture);
+
     private int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
-    private async Task SendAllAsync(Socket peer)
+    private Task SendAllAsync(Socket peer) => SendAllAsync(peer, stream);
+
+    private static async Task SendAllAsync(Socket peer, byte[] bytes)
     {
         using (peer)
         {
-            await peer.SendAsync(stream);
+            await peer.SendAsync(bytes);
             peer.Shutdown(SocketShutdown.Send);
         }
     }
 
-    private static byte[] BuildStream()
+    private static byte[] BuildStream(int frames)
     {
         var frame = new byte[2 + PayloadBytes];
         BinaryPrimitives.WriteUInt16LittleEndian(frame, PayloadBytes);
-        BinaryPrimitives.WriteUInt16LittleEndian(frame.AsSpan(2), 1000);
-        var all = new byte[frame.Length * Frames];
-        for (var i = 0; i < Frames; i++)
+        BinaryPrimitives.WriteUInt16LittleEndian(frame.AsSpan(2), MessageId);
+        var all = new byte[frame.Length * frames];
+        for (var i = 0; i < frames; i++)
         {
             frame.CopyTo(all, i * frame.Length);
         }

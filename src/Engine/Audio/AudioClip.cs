@@ -63,6 +63,9 @@ public sealed class AudioClip
             : Decode(() => OggDecoder.Decode(bytes), name, path);
     }
 
+    /// <summary>Whether <see cref="Load"/> finds a file for <paramref name="path"/>; nothing is read or logged.</summary>
+    public static bool Exists(string path) => AudioResources.Find(path, Extensions) is not null;
+
     /// <summary>Decodes a RIFF WAVE file (integer PCM 8/16/24/32 bit or float 32/64 bit).</summary>
     public static AudioClip? FromWav(byte[] bytes, string name) => Decode(() => WavDecoder.Decode(bytes), name, name);
 

@@ -12,8 +12,6 @@ namespace Fernwhistle.Shell.Core;
 /// </summary>
 public sealed partial class GameManager
 {
-    private const string MainBacksound = "Audio/BGM_main";
-
     /// <summary>The managers the tear-down removes, in its order.</summary>
     private static readonly string[] TearDownOrder =
     [
@@ -30,7 +28,7 @@ public sealed partial class GameManager
         CheckResourceVersion();
         Application.SleepTimeout = SleepTimeouts.NeverSleep;
         Application.TargetFrameRate = AppConst.GameFrameRate;
-        MusicManager?.PlayBacksound(MainBacksound, 0);
+        MusicManager?.PlayBacksound(Services.MusicManager.MainBacksound, 0);
         StartAds();
     }
 

@@ -245,21 +245,14 @@ public sealed partial class GameManager
             downloadFileCurrentSize = 0;
         }
 
+        // Every download goes to the worker at once; its queue gives each to the next task that is free.
+        // Handing them out here only while a task was free tied the downloads to the frame rate: a task
+        // that finished between two frames stayed idle until the next one, and a frame lasts longer than
+        // the download of a small file. A failure withdraws the ones still waiting (see FailUpdate).
+        ShowDownloadStatus();
         foreach (var (file, info) in toDownload)
         {
-            ShowDownloadStatus();
             facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "downloading>>" + info.url);
-            while (!Worker.HasIdleDownloadTask())
-            {
-                if (FailedUpdate())
-                {
-                    yield break;
-                }
-
-                ShowDownloadStatus();
-                yield return Wait.EndOfFrame;
-            }
-
             BeginDownload(info.url, file, info.md5);
         }
 
@@ -306,6 +299,15 @@ public sealed partial class GameManager
     /// <summary>Logs the failure, reports it as the update's message and shows the player the dialog that starts again.</summary>
     private bool FailUpdate(UpdateFailure failure)
     {
+        // The downloads not yet under way would only fetch files for an update that has ended.
+        if (ThreadManager is { } worker && worker.WithdrawWaitingDownloads() is { Count: > 0 } withdrawn)
+        {
+            lock (downloadingFiles)
+            {
+                downloadingFiles.RemoveAll(withdrawn.Contains);
+            }
+        }
+
         Log.Error($"The resource update failed: {failure.Cause} The version stays as it was; confirming the dialog starts the update again.");
         OnUpdateFailed(failure.File);
         LaunchScreen.ShowNetErrorDialog(failure.PlayerText);

@@ -78,21 +78,14 @@ public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
             spare = null;
         }
 
-        var handled = 0;
         try
         {
-            while (batch.TryTake(out var code, out var buffer))
-            {
-                handled++;
-                handler(code, buffer);
-            }
+            return batch.HandOut(handler);
         }
         finally
         {
             Return(batch);
         }
-
-        return handled;
     }
 
     /// <summary>Drops every queued event and every later one; used when the network manager goes away.</summary>

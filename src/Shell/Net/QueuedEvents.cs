@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Fernwhistle.Shell.Net;
 
 /// <summary>
@@ -11,8 +13,11 @@ internal sealed class QueuedEvents
 {
     private const int InitialEvents = 256;
 
-    // Below the large object threshold, so blocks are collected with the young buffers over them.
-    private const int BlockBytes = 64 * 1024;
+    // Blocks grow from the size of the previous drain's messages up to a size below the large object
+    // threshold, so a slow flow does not take a large block per drain and blocks are collected with
+    // the young buffers over them.
+    private const int SmallestBlock = 256;
+    private const int LargestBlock = 64 * 1024;
 
     // An event list that a burst left more than 16 times larger than a drain needed is given back, so
     // one burst does not hold its memory for good while a steady flow keeps its list.
@@ -27,6 +32,8 @@ internal sealed class QueuedEvents
     private int count;
     private int head;
     private int blockUsed;
+    private int nextBlock = SmallestBlock;
+    private int bytesAdded;
 
     /// <summary>Events not yet taken.</summary>
     public int Count => count - head;
@@ -45,9 +52,18 @@ internal sealed class QueuedEvents
         var messages = frames.Messages;
         Reserve(messages.Length);
         var source = frames.Bytes;
+        bytesAdded += source.Length;
+        if (blocks.Count > 0 && blockUsed + source.Length <= blocks[^1].Length)
+        {
+            // Common case: the whole read fits the current block.
+            source.CopyTo(blocks[^1].AsSpan(blockUsed));
+            AddEntries(messages, blocks.Count - 1, blockUsed);
+            blockUsed += source.Length;
+            return;
+        }
 
-        // Runs of messages that fit the current block are copied at once; a message that does not fit
-        // starts a new block, so a block wastes less than one message.
+        // Runs of messages that fit a block are copied at once; a message that does not fit starts a
+        // new block, so a block wastes less than one message.
         var runStart = 0;
         var runEnd = 0;
         foreach (var message in messages)
@@ -56,7 +72,11 @@ internal sealed class QueuedEvents
             if (blocks.Count == 0 || blockUsed + (messageEnd - runStart) > blocks[^1].Length)
             {
                 CopyRun(source[runStart..runEnd]);
-                blocks.Add(new byte[Math.Max(BlockBytes, message.Length)]);
+
+                // Not cleared: a buffer only ever reads the bytes of its own message, copied in below.
+                var wanted = Math.Min(LargestBlock, Math.Max(nextBlock, source.Length - message.Offset));
+                blocks.Add(GC.AllocateUninitializedArray<byte>(Math.Max(message.Length, wanted)));
+                nextBlock = Math.Min(nextBlock * 2, LargestBlock);
                 blockUsed = 0;
                 runStart = message.Offset;
             }
@@ -94,22 +114,26 @@ internal sealed class QueuedEvents
         }
     }
 
-    /// <summary>Takes the oldest event; a received message becomes a read-mode buffer over its block.</summary>
-    public bool TryTake(out int code, out ByteBuffer buffer)
+    /// <summary>
+    /// Hands the events to <paramref name="handler"/> in order, a received message as a read-mode
+    /// buffer over its block. An event counts as taken before its handler runs, so when the handler
+    /// throws, the events after it are still here.
+    /// </summary>
+    /// <returns>The number of events handed out.</returns>
+    public int HandOut(Action<int, ByteBuffer> handler)
     {
-        if (head == count)
+        var handled = 0;
+        while (head < count)
         {
-            code = 0;
-            buffer = null!;
-            return false;
+            var entry = entries[head++];
+            var buffer = entry.Block == GivenBuffer
+                ? buffers[entry.Offset]
+                : ByteBuffer.Received(blocks[entry.Block], entry.Offset, entry.Length);
+            handled++;
+            handler(entry.Code, buffer);
         }
 
-        var entry = entries[head++];
-        code = entry.Code;
-        buffer = entry.Block == GivenBuffer
-            ? buffers[entry.Offset]
-            : ByteBuffer.Received(blocks[entry.Block], entry.Offset, entry.Length);
-        return true;
+        return handled;
     }
 
     /// <summary>Closes the buffers of the events not yet taken and empties the batch.</summary>
@@ -140,6 +164,20 @@ internal sealed class QueuedEvents
         count = 0;
         head = 0;
         blockUsed = 0;
+        nextBlock = (int)Math.Clamp(BitOperations.RoundUpToPowerOf2((uint)bytesAdded), SmallestBlock, LargestBlock);
+        bytesAdded = 0;
+    }
+
+    private void AddEntries(ReadOnlySpan<FrameSlice> messages, int block, int offset)
+    {
+        var target = entries.AsSpan(count, messages.Length);
+        for (var i = 0; i < target.Length; i++)
+        {
+            var message = messages[i];
+            target[i] = new Entry(message.Code, block, offset + message.Offset, message.Length);
+        }
+
+        count += messages.Length;
     }
 
     private void CopyRun(ReadOnlySpan<byte> run)

@@ -153,9 +153,10 @@ public sealed class SocketClient : IDisposable
             return;
         }
 
-        // Connect is queued before the first read starts, so no message can overtake it.
-        connection.AddEvent(Protocal.Connect, new ByteBuffer());
+        // Open for sending before Connect is queued, so a script answering Connect at once can send;
+        // queued before the first read starts, so no message can overtake it.
         connection.OnConnected();
+        connection.AddEvent(Protocal.Connect, new ByteBuffer());
         await ReadLoopAsync(connection);
     }
 

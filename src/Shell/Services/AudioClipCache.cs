@@ -8,7 +8,12 @@ namespace Fernwhistle.Shell.Services;
 /// </summary>
 internal sealed class AudioClipCache
 {
+    // Longer than any clip takes to decode; past it a clip is decoded anew rather than waited for.
+    private static readonly TimeSpan LongestDecoding = TimeSpan.FromSeconds(10);
+
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task> decoding = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip?> decoded = new(StringComparer.Ordinal);
 
     /// <summary>Keeps the first clip stored under a key; a null clip or key is ignored.</summary>
     public void Add(string? key, AudioClip? value)
@@ -16,6 +21,33 @@ internal sealed class AudioClipCache
         if (key is not null && value is not null)
         {
             clips.TryAdd(key, value);
+        }
+    }
+
+    /// <summary>
+    /// Starts decoding the clip at <paramref name="path"/> on the thread pool, so that the first
+    /// <see cref="Load"/> of it finds it decoded, or waits only for the rest of the decoding, instead of
+    /// decoding it on the main thread in the middle of a frame.
+    /// </summary>
+    public void Preload(string path)
+    {
+        if (!clips.ContainsKey(path) && !decoding.ContainsKey(path))
+        {
+            decoding[path] = Task.Run(() =>
+            {
+                // A clip that is missing or cannot be looked up is left to the load, which says so where its
+                // caller is, not in the middle of whatever else is logging then.
+                try
+                {
+                    if (AudioClip.Exists(path))
+                    {
+                        decoded[path] = AudioClip.Load(path);
+                    }
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                }
+            });
         }
     }
 
@@ -34,7 +66,9 @@ internal sealed class AudioClipCache
             return cached;
         }
 
-        var loaded = AudioClip.Load(path);
+        var loaded = decoding.Remove(path, out var pending) && pending.Wait(LongestDecoding) && decoded.TryRemove(path, out var early)
+            ? early
+            : AudioClip.Load(path);
         if (loaded is not null)
         {
             clips[path] = loaded;

@@ -20,6 +20,9 @@ public sealed partial class MusicManager : View
     public const string Channel0Name = "Audio0";
     public const string Channel1Name = "Audio1";
 
+    /// <summary>The track the game starts on channel 0 once the server list is read.</summary>
+    public const string MainBacksound = "Audio/BGM_main";
+
     private const double mainBGMFadeInTime = 1.3;
 
     private readonly AudioSource?[] audios = new AudioSource?[2];
@@ -88,6 +91,10 @@ public sealed partial class MusicManager : View
         // Applied before it is stored, so a full disk costs the remembered setting, not the switch itself.
         Preferences.SetInt(backsoundMuteKey, mute ? 1 : 0);
     }
+
+    // Decoding the main track takes a frame's worth of time and more; begun here, it runs while the
+    // launch screen waits for the server list instead of holding up the frame that starts the update.
+    protected override void OnCreate() => sounds.Preload(MainBacksound);
 
     protected override void OnStart()
     {

@@ -56,6 +56,36 @@ public sealed class ThreadManager : Manager, IDisposable
 
     public bool HasIdleDownloadTask() => IdleTask() is not null;
 
+    /// <summary>
+    /// Drops the downloads still waiting for a task, for an update that has failed; transfers under way
+    /// finish. Returns the local paths of the dropped ones.
+    /// </summary>
+    internal HashSet<string> WithdrawWaitingDownloads()
+    {
+        var queue = Requests;
+        var withdrawn = new HashSet<string>(StringComparer.Ordinal);
+        lock (queue.Gate)
+        {
+            var kept = new List<ThreadEvent>(queue.Items.Count);
+            foreach (var ev in queue.Items)
+            {
+                if (ev.Key == NotiConst.UPDATE_DOWNLOAD)
+                {
+                    withdrawn.Add(ev.evParams.Count > 1 ? ev.evParams[1]?.ToString() ?? "" : "");
+                }
+                else
+                {
+                    kept.Add(ev);
+                }
+            }
+
+            queue.Items.Clear();
+            kept.ForEach(queue.Items.Enqueue);
+        }
+
+        return withdrawn;
+    }
+
     /// <summary>Hands a result to the receiver, then to the facade, on the calling thread (the main thread, for every result of the worker).</summary>
     public void OnSyncEvent(NotiData data)
     {

@@ -1,5 +1,6 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Update.Transfer;
 
 namespace Fernwhistle.Shell.Update;
 
@@ -10,6 +11,12 @@ namespace Fernwhistle.Shell.Update;
 /// </summary>
 internal sealed class WorkerMd5Check
 {
+    // The shortest limit on a name among the file systems in use, in bytes (one a character here).
+    private const int MaxPortableNameLength = 255;
+
+    private static readonly System.Buffers.SearchValues<char> PortableNameChars =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789._-");
+
     private readonly string dataFolder;
     private readonly WorkerManifestLine?[] lines;
     private readonly NotiData?[] results;
@@ -19,6 +26,7 @@ internal sealed class WorkerMd5Check
     private readonly CancellationToken stop;
     // Only folders that were created are remembered; a failed creation is tried again by the next line below it.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> createdFolders = new(WorkerManifestLine.PathComparer);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> foldersTakingFiles = new(WorkerManifestLine.PathComparer);
     private int nextLine = -1;
 
     private WorkerMd5Check(string dataFolder, WorkerManifestLine?[] lines, CancellationToken stop)
@@ -119,10 +127,19 @@ internal sealed class WorkerMd5Check
 
     /// <summary>
     /// None when a file can be created at the line's path; otherwise the failure. Only the file system
-    /// knows which names it refuses, and a download that could never be placed would be fetched for ever.
+    /// knows which names it refuses, and a download that could never be placed would be fetched after
+    /// the player agreed to it, only to fail. A name of the portable characters, short enough for every
+    /// file system, in a folder that took a file, can only be stopped by something in the way at its
+    /// path; other names are tried by making the file. Making and removing a file for every line costs
+    /// the folder two changes under its lock, which thousands of lines in one folder queue up for.
     /// </summary>
-    private NotiData? CanBeWritten(WorkerManifestLine line)
+    private NotiData? CanBeWritten(WorkerManifestLine line, string folder)
     {
+        if (IsPortableName(Path.GetFileName(line.LocalPath)) && !Directory.Exists(line.LocalPath) && TakesFiles(folder))
+        {
+            return null;
+        }
+
         try
         {
             new FileStream(line.LocalPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
@@ -134,6 +151,34 @@ internal sealed class WorkerMd5Check
             return ThreadManager.UpdateFailed(line.LocalPath, UpdateFailure.Local(line.LocalPath, e));
         }
     }
+
+    /// <summary>Whether a file could be made in <paramref name="folder"/>, tried once per folder with a file named as a partial download, which the end of the update sweeps away should it stay.</summary>
+    private bool TakesFiles(string folder)
+    {
+        if (foldersTakingFiles.ContainsKey(folder))
+        {
+            return true;
+        }
+
+        try
+        {
+            new FileStream(PartialDownloads.TemporaryBeside(Path.Combine(folder, "probe")), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
+            foldersTakingFiles.TryAdd(folder, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // Windows refuses device names (CON, NUL, ...) whatever their extension, so there every name is tried.
+    private static bool IsPortableName(string name) =>
+        !OperatingSystem.IsWindows()
+        && name.Length is > 0 and <= MaxPortableNameLength
+        && char.IsAsciiLetterOrDigit(name[0])
+        && name[^1] != '.'
+        && !name.AsSpan().ContainsAnyExcept(PortableNameChars);
 
     private NotiData Check(WorkerManifestLine line)
     {
@@ -156,7 +201,7 @@ internal sealed class WorkerMd5Check
 
         if (!File.Exists(line.LocalPath))
         {
-            return CanBeWritten(line) is { } failure ? failure : notMatch;
+            return CanBeWritten(line, folder) is { } failure ? failure : notMatch;
         }
 
         try

@@ -76,7 +76,8 @@ public class NetworkEventQueueTests
         var given = new ByteBuffer([2, 0, 0x22]);
         given.ReadShort();
         queue.Add(2, given);
-        queue.AddFrames(Frames((3, [0x33])));
+        var large = Enumerable.Repeat((byte)0x44, 60000).ToArray();
+        queue.AddFrames(Frames((3, [0x33]), (4, large)));
         var kept = new List<(int Code, ByteBuffer Buffer)>();
         queue.DrainInto((code, buffer) => kept.Add((code, buffer)));
 
@@ -92,7 +93,9 @@ public class NetworkEventQueueTests
             Assert.Equal(200, queue.DrainInto((_, buffer) => Assert.Equal(0xFF, buffer.ReadByte())));
         }
 
-        Assert.Equal([(1, "1112"), (2, "22"), (3, "33")], kept.Select(e => RecordingQueue.Describe(e.Code, e.Buffer)));
+        Assert.Equal(
+            [(1, "1112"), (2, "22"), (3, "33"), (4, Convert.ToHexString(large))],
+            kept.Select(e => RecordingQueue.Describe(e.Code, e.Buffer)));
     }
 
     /// <summary>Queues each code as a received message with the body EE, or as a connection event with an empty buffer.</summary>

@@ -133,6 +133,20 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public async Task A_message_sent_as_soon_as_connect_is_queued_goes_out()
+    {
+        // The main thread may hand Connect to the scripts before the network thread's next statement.
+        var answering = new AnsweringQueue();
+        using var answeringClient = new SocketClient(answering);
+        answering.Client = answeringClient;
+
+        answeringClient.ConnectServer(IPAddress.Loopback.ToString(), peer.Port);
+        using var server = await peer.AcceptAsync();
+
+        Assert.Equal("02000500", await RawPeer.ReadHexAsync(server, 4));
+    }
+
+    [Fact]
     public async Task A_removed_client_closes_its_connection_and_refuses_to_connect()
     {
         using var server = await ConnectAsync();
@@ -151,5 +165,19 @@ public sealed class SocketClientTests : IDisposable
         var server = await peer.AcceptAsync();
         Assert.Equal([(101, "w:")], await RawPeer.EventsAsync(queue, 1));
         return server;
+    }
+
+    /// <summary>Sends a message from inside the queueing of Connect, as a script answering it at once would.</summary>
+    private sealed class AnsweringQueue : INetworkEventQueue
+    {
+        public SocketClient? Client { get; set; }
+
+        public void AddEvent(int code, ByteBuffer buffer)
+        {
+            if (code == Protocal.Connect)
+            {
+                Client!.WriteMessage([5, 0]);
+            }
+        }
     }
 }

@@ -211,6 +211,35 @@ public sealed class ThreadManagerTests
         Assert.True(rig.Worker.HasIdleDownloadTask());
     }
 
+    [Fact]
+    public async Task Withdrawn_downloads_never_start_and_the_ones_under_way_finish()
+    {
+        await using var rig = await UpdateRig.StartAsync(new ResourceFaults { DelayRate = 1, Delay = TimeSpan.FromSeconds(1) });
+        var files = UpdateRig.Files(12);
+        rig.Publish(files);
+        Directory.CreateDirectory(Util.DataPath);
+        var arrived = new ConcurrentQueue<string>();
+        foreach (var (path, content) in files)
+        {
+            rig.Worker.AddEvent(Download(rig, path, content), r =>
+            {
+                if (r.evName == NotiConst.UPDATE_DOWNLOAD)
+                {
+                    arrived.Enqueue(r.evParams[0]?.ToString() ?? "");
+                }
+            });
+        }
+
+        rig.Scene.Host.StepUntilReal(() => !rig.Worker.HasIdleDownloadTask(), UpdateRig.Patience);
+        var withdrawn = rig.Worker.WithdrawWaitingDownloads();
+        rig.Scene.Host.StepUntilReal(() => arrived.Count == files.Count - withdrawn.Count, UpdateRig.Patience);
+
+        // Each of the eight tasks holds one; one more may have been in the worker's hands at that moment.
+        Assert.InRange(withdrawn.Count, 3, 4);
+        Assert.All(withdrawn, path => Assert.False(File.Exists(path), path));
+        Assert.Equal(files.Keys.Select(rig.Local).Except(withdrawn).Order(), arrived.Order());
+    }
+
     private static ThreadEvent Download(UpdateRig rig, string path, byte[] content) =>
         new() { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [rig.Server.ResourceFolderAddress + path, rig.Local(path), UpdateRig.Md5(content)] };
 }

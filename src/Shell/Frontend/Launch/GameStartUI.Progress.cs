@@ -36,6 +36,8 @@ public sealed partial class GameStartUI
         QueryCancelLabel!.Text = "取消";
         mConfirmButtonEvent = "";
         QueryContent!.Text = UpdateQuestion(totalSize);
+        // The moment the player is asked; what comes before it is the program's own work, what comes after is the player's.
+        Log.Message(string.Create(CultureInfo.InvariantCulture, $"The update asks the player to download {totalCount} files ({totalSize:0.00} MB)."));
     }
 
     public void StartUpdateResource()

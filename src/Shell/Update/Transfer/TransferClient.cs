@@ -8,8 +8,8 @@ namespace Fernwhistle.Shell.Update.Transfer;
 
 /// <summary>
 /// The web client of the resource update: downloads one address into one file, streaming into a
-/// temporary file beside the destination and moving it into place only after the caller's check
-/// passes, so the destination never holds a partial or unchecked file. One client holds one pool
+/// pending file in the destination's folder and placing it only after the caller's check passes, so
+/// the destination never holds a partial or unchecked file. One client holds one pool
 /// of connections for every transfer; bodies are asked for and kept without any content coding,
 /// so a file's MD5 is over exactly the bytes the server stores.
 /// </summary>
@@ -56,27 +56,12 @@ public sealed class TransferClient : IDisposable
     private async Task<TransferResult> RunAsync(TransferRequest request, CancellationToken cancellationToken)
     {
         var attempt = new Attempt();
-        string? temporary = null;
         TransferResult result;
         try
         {
-            if (!TryParseAddress(request.Address, out var address))
-            {
-                result = attempt.Result(TransferOutcome.Failed, $"\"{request.Address}\" is not an http or https address; the manifest or the resource server setting is wrong.");
-            }
-            else
-            {
-                temporary = Locally(() => TemporaryPathBeside(request.DestinationPath));
-                result = await DownloadAsync(request, address, temporary, attempt, cancellationToken);
-                if (result.Succeeded)
-                {
-                    // Partial downloads a killed run left behind go at the end of the update, in one pass over
-                    // the data folder: a listing of the destination's folder after every file costs the
-                    // square of a folder's file count.
-                    Locally(() => File.Move(temporary, request.DestinationPath, overwrite: true));
-                    temporary = null;
-                }
-            }
+            result = TryParseAddress(request.Address, out var address)
+                ? await DownloadAsync(request, address, attempt, cancellationToken)
+                : attempt.Result(TransferOutcome.Failed, $"\"{request.Address}\" is not an http or https address; the manifest or the resource server setting is wrong.");
         }
         catch (LocalFileException e)
         {
@@ -99,16 +84,12 @@ public sealed class TransferClient : IDisposable
             Log.Exception(e, $"transfer of {request.Address}");
             result = attempt.Result(TransferOutcome.Failed, e.Message);
         }
-        finally
-        {
-            PartialDownloads.DeleteQuietly(temporary);
-        }
 
         Report(request, result);
         return result;
     }
 
-    private async Task<TransferResult> DownloadAsync(TransferRequest request, Uri address, string temporary, Attempt attempt, CancellationToken cancellationToken)
+    private async Task<TransferResult> DownloadAsync(TransferRequest request, Uri address, Attempt attempt, CancellationToken cancellationToken)
     {
         // The stall timer runs on the injected clock; the linked source ends on either.
         using var stallTimer = new CancellationTokenSource(options.StallTimeout, clock);
@@ -125,54 +106,9 @@ public sealed class TransferClient : IDisposable
         }
 
         attempt.TotalBytes = response.Content.Headers.ContentLength ?? -1;
-        // Two chunks take turns: while one is written and hashed, the next is received into the other.
-        // The MD5 is taken of the bytes as they arrive, so a file is never read back from the disk.
-        byte[][] chunks = [ArrayPool<byte>.Shared.Rent(ChunkSize), ArrayPool<byte>.Shared.Rent(ChunkSize)];
         using var md5 = request.ExpectedMd5 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var storing = Task.CompletedTask;
-        try
-        {
-            await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
-            using var file = Locally(() => CreateTemporary(temporary, attempt.TotalBytes));
-            try
-            {
-                var turn = 0;
-                int read;
-                while ((read = await body.ReadAsync(chunks[turn], stall.Token)) > 0)
-                {
-                    stallTimer.CancelAfter(options.StallTimeout);
-                    await storing;
-                    var (chunk, length) = (chunks[turn], read);
-                    attempt.BytesReceived += read;
-                    if (attempt.BytesReceived == attempt.TotalBytes)
-                    {
-                        // The last chunk (for most files the only one): nothing more to receive meanwhile.
-                        Store(file, md5, chunk, length);
-                    }
-                    else
-                    {
-                        storing = Task.Run(() => Store(file, md5, chunk, length), CancellationToken.None);
-                    }
-
-                    turn ^= 1;
-                    request.Progress?.Invoke(new TransferProgress(attempt.BytesReceived, attempt.TotalBytes));
-                }
-
-                await storing;
-                Locally(file.Flush);
-            }
-            finally
-            {
-                // After a failed receive the last store still finishes before the file closes and its chunk goes back.
-                await storing.ContinueWith(static _ => { }, TaskScheduler.Default);
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(chunks[0]);
-            ArrayPool<byte>.Shared.Return(chunks[1]);
-        }
-
+        using var file = Locally(() => PendingFile.Create(request.DestinationPath, attempt.TotalBytes));
+        await ReceiveAsync(request, response.Content, file, md5, attempt, stallTimer, stall.Token);
         if (attempt.TotalBytes >= 0 && attempt.BytesReceived != attempt.TotalBytes)
         {
             return attempt.Result(TransferOutcome.Failed, $"{request.Address} ended after {attempt.BytesReceived} of {attempt.TotalBytes} bytes.");
@@ -189,18 +125,64 @@ public sealed class TransferClient : IDisposable
             }
         }
 
-        return Passes(request, temporary, out var why)
-            ? attempt.Result(TransferOutcome.Succeeded, "")
-            : attempt.Result(TransferOutcome.Rejected, why);
+        if (!Passes(request, file.ReadablePath, out var why))
+        {
+            return attempt.Result(TransferOutcome.Rejected, why);
+        }
+
+        Locally(() => file.Place(request.DestinationPath));
+        return attempt.Result(TransferOutcome.Succeeded, "");
     }
 
-    private static void Store(FileStream file, IncrementalHash? md5, byte[] chunk, int length)
+    private async Task ReceiveAsync(TransferRequest request, HttpContent content, PendingFile file, IncrementalHash? md5, Attempt attempt, CancellationTokenSource stallTimer, CancellationToken stall)
     {
-        Locally(() => file.Write(chunk, 0, length));
+        await using var body = await content.ReadAsStreamAsync(stall);
+        // Two chunks take turns: while one is written and hashed, the next is received into the other.
+        // The MD5 is taken of the bytes as they arrive, so a file is never read back from the disk.
+        byte[][] chunks = [ArrayPool<byte>.Shared.Rent(ChunkSize), ArrayPool<byte>.Shared.Rent(ChunkSize)];
+        var storing = Task.CompletedTask;
+        try
+        {
+            var turn = 0;
+            int read;
+            while ((read = await body.ReadAsync(chunks[turn], stall)) > 0)
+            {
+                stallTimer.CancelAfter(options.StallTimeout);
+                await storing;
+                var (chunk, length) = (chunks[turn], read);
+                attempt.BytesReceived += read;
+                if (attempt.BytesReceived == attempt.TotalBytes)
+                {
+                    // The last chunk (for most files the only one): nothing more to receive meanwhile.
+                    Store(file, md5, chunk, length);
+                }
+                else
+                {
+                    storing = Task.Run(() => Store(file, md5, chunk, length), CancellationToken.None);
+                }
+
+                turn ^= 1;
+                request.Progress?.Invoke(new TransferProgress(attempt.BytesReceived, attempt.TotalBytes));
+            }
+
+            await storing;
+        }
+        finally
+        {
+            // After a failed receive the last store still finishes before the file closes and its chunk goes back.
+            await storing.ContinueWith(static _ => { }, TaskScheduler.Default);
+            ArrayPool<byte>.Shared.Return(chunks[0]);
+            ArrayPool<byte>.Shared.Return(chunks[1]);
+        }
+    }
+
+    private static void Store(PendingFile file, IncrementalHash? md5, byte[] chunk, int length)
+    {
+        Locally(() => file.Append(chunk.AsSpan(0, length)));
         md5?.AppendData(chunk, 0, length);
     }
 
-    private static bool Passes(TransferRequest request, string temporary, out string why)
+    private static bool Passes(TransferRequest request, string pending, out string why)
     {
         why = "";
         if (request.Check is null)
@@ -210,7 +192,7 @@ public sealed class TransferClient : IDisposable
 
         try
         {
-            if (request.Check(temporary))
+            if (request.Check(pending))
             {
                 return true;
             }
@@ -240,35 +222,6 @@ public sealed class TransferClient : IDisposable
 
     private static bool TryParseAddress(string text, out Uri address) =>
         Uri.TryCreate(text, UriKind.Absolute, out address!) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps);
-
-    // Beside the destination, so the final move is a rename on the same volume.
-    private static string TemporaryPathBeside(string destination)
-    {
-        var temporary = PartialDownloads.TemporaryBeside(destination);
-        Directory.CreateDirectory(Path.GetDirectoryName(temporary)!);
-        return temporary;
-    }
-
-    /// <summary>
-    /// The temporary file, with room for <paramref name="size"/> bytes when that is known. A failed
-    /// reservation only says "disk full" in its text; a second try without one tells a full disk from a
-    /// name the file system refuses.
-    /// </summary>
-    private static FileStream CreateTemporary(string path, long size)
-    {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, BufferSize = 0, PreallocationSize = Math.Max(0, size) };
-        try
-        {
-            return new FileStream(path, options);
-        }
-        catch (IOException reservation) when (size > 0)
-        {
-            options.PreallocationSize = 0;
-            new FileStream(path, options).Dispose();
-            File.Delete(path);
-            throw new DiskFullException($"there is no room for {size} bytes beside \"{path}\"", reservation);
-        }
-    }
 
     /// <summary>Runs a step on the local file system; its failure is the disk's, not the network's, and retrying will not cure it.</summary>
     private static void Locally(Action step) => Locally(() =>

@@ -7,7 +7,7 @@ namespace Fernwhistle.Shell.Update.Transfer;
 public sealed record TransferRequest(string Address, string DestinationPath)
 {
     /// <summary>
-    /// Decides whether the downloaded file, still at its temporary path, may replace the destination
+    /// Decides whether the downloaded file, read at a path of its own before it is placed, may replace the destination
     /// (the MD5 check). A check that throws rejects the content.
     /// </summary>
     public Func<string, bool>? Check { get; init; }
