@@ -160,16 +160,17 @@ measure_run() {
     local pids
     pids=$(tree_pids "$program_pid" | tr '\n' ' ')
     python3 "$repo/bench/Memory/breakdown.py" $pids >"$work/run-$n.smaps"
+    import -window root "$work/panel-$n.png" 2>/dev/null || true
+    # A program without the report (an older build) may even end on the signal: its figures are taken already.
     kill -USR1 "$program_pid"
     local start=$SECONDS
     until (($(grep -c 'Memory report:' "$log" || true) > reports)); do
-        ((SECONDS - start < 10)) || fail "no memory report within 10 s of SIGUSR1"
+        kill -0 "$program_pid" 2>/dev/null && ((SECONDS - start < 10)) || break
         sleep 0.1
     done
-    import -window root "$work/panel-$n.png" 2>/dev/null || true
     {
         cat "$work/run-$n.smaps"
-        grep 'Memory report:' "$log" | tail -1 | sed 's/^\[[A-Za-z]*\] /program: /'
+        grep 'Memory report:' "$log" | tail -1 | sed 's/^\[[A-Za-z]*\] /program: /' | grep . || echo "program: no memory report (SIGUSR1 not answered)"
     } >"$work/run-$n.txt"
     awk '/^total/ { print $2 }' "$work/run-$n.smaps" >"$work/run-$n.rss"
     kill "$program_pid" 2>/dev/null || true
