@@ -17,6 +17,9 @@ internal sealed class UnnamedPendingFile : PendingFile
     // Off for good, for this process, once the system or a file system turns out not to have them.
     private static volatile bool available = TemporaryFileFlag != 0 && OperatingSystem.IsLinux() && Directory.Exists("/proc/self/fd");
 
+    // Whether linking one has worked in this process; until it has, the first file is linked once on trial.
+    private static volatile bool linkingWorks;
+
     private UnnamedPendingFile(SafeFileHandle handle)
         : base(handle)
     {
@@ -64,6 +67,14 @@ internal sealed class UnnamedPendingFile : PendingFile
         }
 
         var file = new UnnamedPendingFile(new SafeFileHandle(descriptor, ownsHandle: true));
+        if (!linkingWorks && !LinksOnTrial(folder))
+        {
+            // A system that makes such files but will not link them (a security module, a /proc that refuses).
+            file.Dispose();
+            available = false;
+            return null;
+        }
+
         if (size > 0 && Allocate(descriptor, KeepSize, 0, size) != 0)
         {
             var error = Marshal.GetLastPInvokeError();
@@ -76,6 +87,30 @@ internal sealed class UnnamedPendingFile : PendingFile
         }
 
         return file;
+    }
+
+    /// <summary>
+    /// Links a file of its own under a partial download's name in <paramref name="folder"/> and removes
+    /// that name again. Not the transfer's file: one that had a name cannot be linked once it lost it.
+    /// </summary>
+    private static bool LinksOnTrial(string folder)
+    {
+        var descriptor = OpenUnnamed(folder);
+        if (descriptor < 0)
+        {
+            return false;
+        }
+
+        using var trial = new UnnamedPendingFile(new SafeFileHandle(descriptor, ownsHandle: true));
+        var name = PartialDownloads.TemporaryBeside(Path.Combine(folder, "trial"));
+        if (LinkAt(AtCurrentFolder, trial.ReadablePath, AtCurrentFolder, name, AtFollowLink) != 0)
+        {
+            return false;
+        }
+
+        PartialDownloads.DeleteQuietly(name);
+        linkingWorks = true;
+        return true;
     }
 
     public override void Place(string destination)
