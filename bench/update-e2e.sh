@@ -69,7 +69,10 @@ trap cleanup EXIT
 trap 'exit 130' INT TERM
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
-now() { date +%s.%N; }
+# Without a fork: the polls below must not cost more than the moments they look for.
+now() { printf '%s' "${EPOCHREALTIME/,/.}"; }
+exec {never_ready}<> <(:)
+pause() { read -rt "$1" -u "$never_ready" || true; }
 seconds_since() { awk -v a="$1" -v b="$(now)" 'BEGIN { printf "%.3f", b - a }'; }
 
 # nginx: the web root holds the server list and the resource folder at the program's paths.
@@ -164,7 +167,7 @@ program_stopped() {
         echo "update-e2e: the program stopped before the update was recorded; its log:" >&2
     elif grep -q '出错啦' "$log"; then
         echo "update-e2e: the program shows an error instead of updating; its log:" >&2
-    elif [[ $(seconds_since "$run_start" | cut -d. -f1) -ge $run_limit ]]; then
+    elif ((${EPOCHREALTIME%[.,]*} - ${run_start%.*} >= run_limit)); then
         echo "update-e2e: no update recorded within ${run_limit}s; the program's log:" >&2
     else
         return 1
@@ -191,11 +194,15 @@ run_program() {
     # The consent dialog opens once the manifest is in and every file is checked, and the program
     # logs that it asks. The click comes the moment that line is there, as from a player waiting for
     # the question, and again until the first download shows that it arrived.
-    local window="" asked=""
+    local window="" asked="" polls=0
     until grep -q 'The update asks the player to download' "$log"; do
-        program_stopped && exit 1
-        [[ -n "$window" ]] || window=$(xdotool search --name '^Fernwhistle$' 2>/dev/null | head -1 || true)
-        sleep 0.002
+        ((++polls % 8)) || ! program_stopped || exit 1
+        if [[ -z "$window" ]]; then
+            window=$(xdotool search --name '^Fernwhistle$' 2>/dev/null | head -1 || true)
+            # The pointer waits over the confirm button, as a player's would.
+            [[ -n "$window" ]] && xdotool mousemove --window "$window" 367 588 2>/dev/null || true
+        fi
+        pause 0.002
     done
     asked=$(now)
     local first_download=""
@@ -203,14 +210,14 @@ run_program() {
         program_stopped && exit 1
         [[ -n "$window" ]] || window=$(xdotool search --name '^Fernwhistle$' 2>/dev/null | head -1 || true)
         [[ -n "$window" ]] && xdotool mousemove --window "$window" 367 588 click 1 2>/dev/null || true
-        sleep 0.01
+        pause 0.01
         first_download=$(first_download_after_signature)
     done
     # The program keeps its resources in a folder of its own inside the data folder.
     local version_file=""
     while [[ -z "$version_file" ]]; do
         program_stopped && exit 1
-        sleep 0.02
+        pause 0.02
         version_file=$(compgen -G "$data/*/ResourceVersion.txt" | head -1 || true)
     done
     local written

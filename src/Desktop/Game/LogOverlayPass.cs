@@ -13,6 +13,8 @@ namespace Fernwhistle.Desktop.Game;
 internal sealed class LogOverlayPass(World world, UiDrawPass ui) : IDrawPass
 {
     private const float TextSize = 18f;
+    private const float Top = 4f;
+    private const float LineHeight = TextSize * 1.25f;
     private static readonly Color Red = new(255, 0, 0, 255);
     private LogHandler? handler;
     private int presented = -1;
@@ -37,14 +39,17 @@ internal sealed class LogOverlayPass(World world, UiDrawPass ui) : IDrawPass
             return;
         }
 
-        var y = 4f;
+        var y = Top;
         foreach (var message in handler.ScreenMessages())
         {
             // A message's first line only: a long multi-line one would cover the game.
             var line = message.AsSpan();
             var end = line.IndexOf('\n');
             ui.Renderer.DrawScreenText(end < 0 ? message : message[..end], new Vector2(6f, y), TextSize, Red);
-            y += TextSize * 1.25f;
+            y += LineHeight;
         }
     }
+
+    /// <summary>The window pixels from the top that <paramref name="lines"/> log lines take; the screens keep their texts and buttons below.</summary>
+    public static float BandHeight(int lines) => Top + (lines * LineHeight);
 }

@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Core;
@@ -79,6 +80,9 @@ public sealed partial class GameManager : Manager
     protected override void OnCreate()
     {
         ShellRun.Of(World).GameManager = this;
+
+        // Init saves (or loads) the record in the frame that starts the update.
+        XmlSaver.Prepare(typeof(GameData));
         if (!IsAlive(Services.ShareManager.Instance))
         {
             CreateSocialBridge();

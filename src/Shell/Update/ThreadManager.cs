@@ -7,7 +7,7 @@ namespace Fernwhistle.Shell.Update;
 /// <summary>
 /// Keeps the slow work of the update off the main thread: one worker serves the run's queue of
 /// requests ("CheckMD5", "UpdateDownload", "UpdateExtract") and hands downloads to eight download
-/// tasks. Results reach the callback of the latest <see cref="AddEvent"/> and the facade on the
+/// tasks; a task that finishes takes the next download at the head of the queue itself. Results reach the callback of the latest <see cref="AddEvent"/> and the facade on the
 /// main thread, in the order they were produced, at the start of the next frame: the receivers
 /// update the launch screen and call scripts, which only the main thread may touch. Registered as
 /// "ThreadManager". When the manager is destroyed its worker ends, its transfers are cancelled and
@@ -22,6 +22,9 @@ public sealed class ThreadManager : Manager, IDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly CancellationToken stop;
     private readonly WorkerSignal wake = new();
+
+    // Hand-offs by the worker and by tasks that became idle take turns, so no idle task is given two requests.
+    private readonly Lock handOver = new();
     private bool disposed;
 
     private Thread thread = null!;
@@ -106,13 +109,14 @@ public sealed class ThreadManager : Manager, IDisposable
         requests = shell.UpdateRequests;
         for (var i = 0; i < downloadTaskMaxCount; i++)
         {
-            downloadTaskArray.Add(new SingleDownloadTask(shell.Transfers, shell.RetryBackoff, World.Run.Clock, stop, AppConst.Md5MismatchLimit)
+            var task = new SingleDownloadTask(shell.Transfers, shell.RetryBackoff, World.Run.Clock, stop, AppConst.Md5MismatchLimit)
             {
                 ProgressDelegate = ProgressChanged,
                 CompleteDelegate = DownloadCompleted,
                 FailedDelegate = DownloadFailed,
-                BecameIdle = () => wake.Set(),
-            });
+            };
+            task.BecameIdle = () => HandNextDownloadTo(task);
+            downloadTaskArray.Add(task);
         }
 
         thread = new Thread(Work) { IsBackground = true, Name = "ThreadManager worker" };
@@ -210,20 +214,63 @@ public sealed class ThreadManager : Manager, IDisposable
             return TurnOutcome.Handled;
         }
 
-        if (IdleTask() is not { } task)
+        lock (handOver)
         {
-            lock (requests.Gate)
+            if (IdleTask() is { } task)
             {
-                requests.Items.Enqueue(ev);
-                return requests.Items.Count == 1 || requests.Items.All(waiting => waiting.Key == NotiConst.UPDATE_DOWNLOAD)
-                    ? TurnOutcome.NoIdleTask
-                    : TurnOutcome.Handled;
+                Start(task, ev);
+                return TurnOutcome.Handled;
             }
         }
 
+        lock (requests.Gate)
+        {
+            requests.Items.Enqueue(ev);
+            return requests.Items.Count == 1 || requests.Items.All(waiting => waiting.Key == NotiConst.UPDATE_DOWNLOAD)
+                ? TurnOutcome.NoIdleTask
+                : TurnOutcome.Handled;
+        }
+    }
+
+    /// <summary>
+    /// Runs on the thread of a transfer that has just ended: gives its task the next request itself when
+    /// that is a download, and wakes the worker otherwise. Through the worker, every small file cost a
+    /// switch to its thread and back while the task sat idle.
+    /// </summary>
+    private void HandNextDownloadTo(SingleDownloadTask task)
+    {
+        if (stop.IsCancellationRequested)
+        {
+            return;
+        }
+
+        lock (handOver)
+        {
+            while (!task.IsBusy() && NextWaitingDownload() is { } ev)
+            {
+                if (IsSafeDownload(ev))
+                {
+                    Start(task, ev);
+                    return;
+                }
+            }
+        }
+
+        wake.Set();
+    }
+
+    private ThreadEvent? NextWaitingDownload()
+    {
+        lock (requests.Gate)
+        {
+            return requests.Items.TryPeek(out var head) && head.Key == NotiConst.UPDATE_DOWNLOAD ? requests.Items.Dequeue() : null;
+        }
+    }
+
+    private static void Start(SingleDownloadTask task, ThreadEvent ev)
+    {
         task.SetDownloadParams(ev.evParams);
         task.StartDownload();
-        return TurnOutcome.Handled;
     }
 
     // Scripts may post downloads too; none of them may write outside the data folder.

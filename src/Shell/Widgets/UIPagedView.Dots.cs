@@ -32,7 +32,7 @@ public partial class UIPagedView
         for (var i = 0; i < dotsGo.Length; i++)
         {
             var dot = Clone(plain, "spr_dot_" + i, dotBeginX + (dotSpace * i));
-            dot.SetActive(i != currentPage);
+            dot.SetActive(i != DotOf(currentPage));
             dotsGo[i] = dot;
         }
 
@@ -41,31 +41,54 @@ public partial class UIPagedView
             World.Destroy(currentDotTr.SceneObject);
         }
 
-        var current = Clone(templateCurrentDotSpr.Transform, "spr_current_dot", dotBeginX + (dotSpace * currentPage));
+        var current = Clone(templateCurrentDotSpr.Transform, "spr_current_dot", dotBeginX + (dotSpace * DotOf(currentPage)));
         current.SetActive(n > 0);
         currentDotTr = current.Transform;
     }
 
-    /// <summary>The current-page dot moves to the target page, whose plain dot hides while the last target's shows again.</summary>
-    public void refreshDots(int lastTargetPage)
+    /// <summary>
+    /// The current-page dot moves to the target page's dot, whose plain dot hides while every other shows.
+    /// Each dot stands for a page, not for a place in the row: a loop's wraps move pages round the row,
+    /// so a place stops naming the page it held, and the dot the player saw hidden last may be any.
+    /// </summary>
+    public void refreshDots()
     {
+        var dot = DotOf(targetPage);
         if (currentDotTr is not null)
         {
             var p = currentDotTr.LocalPosition;
-            currentDotTr.LocalPosition = new Vector3(dotBeginX + (dotSpace * targetPage), p.Y, p.Z);
+            currentDotTr.LocalPosition = new Vector3(dotBeginX + (dotSpace * dot), p.Y, p.Z);
         }
 
-        if (dotsGo is not { } dots || targetPage < 0 || targetPage >= dots.Length)
+        if (dotsGo is not { } dots || dot < 0 || dot >= dots.Length)
         {
             return;
         }
 
-        if (lastTargetPage >= 0 && lastTargetPage < dots.Length)
+        for (var i = 0; i < dots.Length; i++)
         {
-            dots[lastTargetPage].SetActive(true);
+            dots[i].SetActive(i != dot);
+        }
+    }
+
+    /// <summary>The dot of the page at <paramref name="place"/> in the row: with looping its place in name order (the order the loop started in), otherwise the place itself.</summary>
+    private int DotOf(int place)
+    {
+        if (!loop || pageItems is not { } items || place < 0 || place >= items.Length)
+        {
+            return place;
         }
 
-        dots[targetPage].SetActive(false);
+        var rank = 0;
+        foreach (var other in items)
+        {
+            if (CompareObjectName.Instance.Compare(other, items[place]) < 0)
+            {
+                rank++;
+            }
+        }
+
+        return rank;
     }
 
     private SceneObject Clone(Transform template, string name, float x)

@@ -112,7 +112,6 @@ public partial class UIPagedView : Component
         }
 
         draggablePanel?.StopMovement();
-        var lastTarget = targetPage;
         if (wrap)
         {
             if (toTheLeft)
@@ -127,7 +126,7 @@ public partial class UIPagedView : Component
 
         currentDragAmount = getCurrentDragAmount();
         targetDragAmount = toTheLeft ? 0f : 1f;
-        refreshDots(lastTarget);
+        refreshDots();
         SendBegin();
     }
 
@@ -183,6 +182,7 @@ public partial class UIPagedView : Component
         }
 
         draggablePanel?.ResetPosition();
+        refreshDots();
     }
 
     /// <summary>The last page moves in front of the first.</summary>
@@ -334,11 +334,10 @@ public partial class UIPagedView : Component
     private void StartMove(int page)
     {
         draggablePanel?.StopMovement();
-        var lastTarget = targetPage;
         targetPage = page;
         currentDragAmount = getCurrentDragAmount();
         targetDragAmount = PageRatio(page);
-        refreshDots(lastTarget);
+        refreshDots();
         SendBegin();
     }
 

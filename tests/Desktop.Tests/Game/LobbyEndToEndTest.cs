@@ -25,7 +25,7 @@ public sealed class LobbyEndToEndTest : IDisposable
     // (270, 480)): design x -280..280, y -250..10 about the root, so pixels x 60..480, y 473..668.
     // The sparks sit at design x 200 (pixel 420). The sheet's toggle sits at design (290, 606).
     private const int ListTop = 473;
-    private static readonly Vector2 Toggle = new(270f + (290f * 0.75f), 480f - (606f * 0.75f));
+    private static readonly Vector2 Toggle = new(270f + (290f * 0.75f), 480f - (505f * 0.75f));
     private const int SparksLeft = 380;
     private const int SparksRight = 460;
 

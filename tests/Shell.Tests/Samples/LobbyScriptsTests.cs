@@ -2,6 +2,8 @@ using System.Numerics;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Tests.Frontend.Launch;
 using Fernwhistle.Shell.Widgets;
 
 namespace Fernwhistle.Shell.Tests.Samples;
@@ -63,5 +65,48 @@ public sealed class LobbyScriptsTests : IDisposable
         Assert.InRange(active.Length, 5, 7);
         Assert.Contains(100, active);
         Assert.DoesNotContain(0, active);
+    }
+
+    [Fact]
+    public void The_account_display_stays_above_the_lobby_until_the_player_confirms_it()
+    {
+        // The program's launch screen, and the UI root the panels go under, which the scripts then find.
+        var shipped = LaunchScreenScene.ShippedLibrary();
+        var screen = demo.Host.Scene.World.Instantiate(shipped.LoadTemplate("UI/GameStartUI")!).GetComponent<GameStartUI>()!;
+        screen.Enabled = false;
+        demo.Host.Scene.World.Instantiate(shipped.LoadTemplate("Templates/GUI")!);
+        StartLobby();
+        var toggle = Lobby.Transform.Find("Toggle")!.SceneObject;
+        var list = Part("List");
+        UIEvents.Click(toggle);
+        demo.Host.Scene.Host.Step();
+        var corners = toggle.GetComponent<UIWidget>()!.WorldCorners;
+        var toggleAt = toggle.GetComponentInParent<UICamera>()!.WorldToScreen((corners[0] + corners[2]) / 2f);
+
+        demo.Click("CopyIdButton");
+        demo.Host.Scene.Host.Step();
+        Assert.True(screen.Show3rdAccountPanel!.ActiveInHierarchy);
+
+        // A tap where the lobby's button shows lands on the dialog's shade: no sheet opens over the dialog.
+        TapAt(toggleAt);
+        Assert.False(list.ActiveInHierarchy);
+        Assert.True(screen.Show3rdAccountPanel.ActiveInHierarchy);
+
+        // What the confirm button does (the screen's own clicks are not wired while it stands still here).
+        screen.Show3rdAccountPanel.SetActive(false);
+        demo.Host.Scene.Host.Step(2);
+        Assert.True(demo.Panel.ActiveInHierarchy);
+        TapAt(toggleAt);
+        Assert.True(list.ActiveInHierarchy);
+    }
+
+    private void TapAt(Vector2 point)
+    {
+        foreach (var down in new[] { true, false })
+        {
+            demo.Host.Scene.World.Input.BeginFrame();
+            demo.Host.Scene.World.Input.SetPointer(point, down);
+            demo.Host.Scene.Host.Step();
+        }
     }
 }

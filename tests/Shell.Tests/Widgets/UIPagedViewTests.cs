@@ -199,6 +199,44 @@ public sealed class UIPagedViewTests
     }
 
     [Fact]
+    public void Looping_dots_mark_the_page_shown_through_every_wrap()
+    {
+        var f = new PagedViewFixture(5, loop: true);
+        var dots = f.Scene.Object("dots", position: new Vector2(0f, -150f));
+        f.Pager.templateDotSpr = f.Scene.AddWidget<UISprite>("dot", dots.Transform, 10, 10, new Vector2(0f, 0f));
+        f.Pager.templateCurrentDotSpr = f.Scene.AddWidget<UISprite>("current", dots.Transform, 12, 12, new Vector2(0f, 0f));
+        f.Pager.TotalPages = 5;
+        f.Rest(2);
+
+        // The dot a player sees lit, as the hidden plain dot and the current dot's place tell it.
+        string Marked()
+        {
+            var hidden = Enumerable.Range(0, 5).Single(i => !dots.Transform.Find("spr_dot_" + i)!.SceneObject.ActiveSelf);
+            var x = dots.Transform.Find("spr_current_dot")!.LocalPosition.X;
+            Assert.Equal(f.Pager.dotBeginX + (f.Pager.dotSpace * hidden), x);
+            return hidden.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        // Wheel steps to the left past the first page, then on to the right past the wrapped one.
+        var steps = new (Action Step, string Shown)[]
+        {
+            (() => f.Input(2).OnScroll(-1f), "1"),
+            (() => f.Input(1).OnScroll(-1f), "0"),
+            (() => f.Input(0).OnScroll(-1f), "4"),
+            (() => f.Input(4).OnScroll(1f), "0"),
+            (() => f.Drag(0, 0.8f, 1f), "4"),
+            (f.Pager.resetLoop, "0"),
+        };
+        foreach (var (step, shown) in steps)
+        {
+            step();
+            f.Settle();
+            Assert.Equal(shown, f.ShownPage());
+            Assert.Equal(shown, Marked());
+        }
+    }
+
+    [Fact]
     public void Page_count_changes_without_dot_templates_make_no_dots()
     {
         var f = new PagedViewFixture(3);

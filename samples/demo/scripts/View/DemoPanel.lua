@@ -123,14 +123,18 @@ function DemoPanel.OnShareResult(result)
     end
 end
 
--- The launch screen's account display, over this panel's place until the player confirms it.
+-- The launch screen's account display, in the panels' place until the player confirms it. Every
+-- panel (this one and the lobby) hides meanwhile: the UI camera they live under draws above the
+-- launch screen, so any of them left on would cover the dialog.
 function DemoPanel.OnCopyId()
     local screen = Quenlit.GameStartUI.Instance
     if IsNull(screen) then
         return
     end
     local accountPanel = screen.Transform:Find("Show3rdAccountPanel").SceneObject
-    panelObject:SetActive(false)
+    local parent = panelObject.Transform.Parent
+    local panels = parent and parent.SceneObject or panelObject
+    panels:SetActive(false)
     screen:Show3rdAccount(player.account or "")
     if watchingAccount then
         return
@@ -140,7 +144,7 @@ function DemoPanel.OnCopyId()
         if IsNull(accountPanel) or not accountPanel.ActiveSelf then
             watchingAccount = false
             UpdateBeat:Remove(watch)
-            panelObject:SetActive(true)
+            panels:SetActive(true)
         end
     end
     UpdateBeat:Add(watch)

@@ -14,7 +14,7 @@ public sealed partial class GameStartUI
     /// <summary>The <see cref="Third_Platform"/> number of that account.</summary>
     internal int platformType;
 
-    /// <summary>The scripts have read their save: the entry shows, the status line keeps only its dots.</summary>
+    /// <summary>The scripts have read their save: the entry shows and the status line empties (its dots are kept for the next status).</summary>
     public void OnLuaDataCheck(bool _hasAccount, int _platformType)
     {
         hasAccount = _hasAccount;

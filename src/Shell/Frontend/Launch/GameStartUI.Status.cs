@@ -20,9 +20,10 @@ public sealed partial class GameStartUI
         RefreshInfo();
     }
 
+    // Dots beside nothing read as a stray full stop, so an empty status line shows empty.
     public void RefreshInfo()
     {
-        Info!.Text = mInfoString + mDotString;
+        Info!.Text = mInfoString.Length == 0 ? string.Empty : mInfoString + mDotString;
         FileNameInfo!.Text = mFileInfoString;
     }
 

@@ -31,6 +31,24 @@ public sealed class XmlSaver
         NewLineHandling = NewLineHandling.Entitize,
     };
 
+    /// <summary>
+    /// Makes and uses the serialiser of <paramref name="ty"/> once on the thread pool. The runtime
+    /// generates a type's serialiser on its first use, which takes tens of milliseconds, and keeps it
+    /// for the process; prepared early, the first save or load on the main thread finds it made.
+    /// </summary>
+    public static void Prepare(Type ty) => _ = Task.Run(() =>
+    {
+        try
+        {
+            var saver = new XmlSaver();
+            saver.DeserializeObject(saver.SerializeObject(Activator.CreateInstance(ty)!, ty), ty);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The first real use meets the same failure where it can be reported.
+        }
+    });
+
     public string Encrypt(string toE) => EncryptWithKey(toE, AppConst.SaveFileKey);
 
     /// <summary>Decrypts Base64 text (white space ignored); a byte-order mark stays in the result as U+FEFF.</summary>

@@ -52,6 +52,10 @@ public sealed class GameStartUITests : IDisposable
         screen.ShowLoginEntry();
         scene.Host.StepSeconds(3);
         Assert.Equal("正在检查本地文件.", screen.Info.Text);
+
+        // The entry after the scripts' save check: no dots without a text beside them.
+        screen.OnLuaDataCheck(false, 0);
+        Assert.Equal("", screen.Info.Text);
     }
 
     [Theory]
@@ -194,5 +198,42 @@ public sealed class GameStartUITests : IDisposable
         Assert.Equal(UIColor.White, button.GetComponent<UISprite>()!.Color);
         Assert.True(button.GetComponent<UIBoxCollider>()!.Enabled);
         screen.setButtonColor(null, true);
+    }
+
+    [Fact]
+    public void The_login_entry_keeps_clear_of_the_status_box_also_while_a_button_grows_under_the_pointer()
+    {
+        var screen = scene.Open();
+        screen.ShowLoginEntry();
+        var entry = screen.GameStartButtons!;
+        var other = screen.Button3rdPlatformStart!;
+        var status = WorldRect(screen.Transform.Find("Status")!.SceneObject);
+
+        // At rest, then each button as the pointer over it scales it (the entry's scale carries its child).
+        foreach (var hovered in new SceneObject?[] { null, entry, other })
+        {
+            if (hovered is not null)
+            {
+                hovered.Transform.LocalScale = hovered.GetComponent<UIButtonScale>()!.Hover;
+            }
+
+            foreach (var button in new[] { entry, other })
+            {
+                var overlap = WorldRect(button).Intersect(status);
+                Assert.True(overlap.IsEmpty, $"{button.Name} overlaps the status box while {hovered?.Name ?? "nothing"} is under the pointer.");
+            }
+
+            Assert.True(WorldRect(entry).Intersect(WorldRect(other)).IsEmpty, $"The two login buttons overlap while {hovered?.Name ?? "nothing"} is under the pointer.");
+            if (hovered is not null)
+            {
+                hovered.Transform.LocalScale = System.Numerics.Vector3.One;
+            }
+        }
+    }
+
+    private static UIRect WorldRect(SceneObject widget)
+    {
+        var corners = widget.GetComponent<UIWidget>()!.WorldCorners;
+        return new UIRect(corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
     }
 }
