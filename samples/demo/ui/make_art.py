@@ -52,6 +52,30 @@ def pixel(x, y):
     return 0
 
 
+# The sprites' rectangles, as the atlas descriptions list them.
+SPRITES = [(0, 0, 8, 8), (16, 0, 64, 64), (96, 0, 64, 64), (168, 0, 32, 32), (208, 0, 16, 16),
+           (FRAME_X, FRAME_Y, FRAME_W, FRAME_H)]
+
+
+def extruded(alpha_of, margin=2):
+    """The picture with each sprite's edge pixels copied outwards into the clear gutter round it:
+    a sprite drawn stretched samples half a texel past its edge, which would otherwise blend in the
+    gutter's clear pixels (or a neighbour's) and fade its edges."""
+    owned = {(x, y) for x0, y0, w, h in SPRITES for y in range(y0, y0 + h) for x in range(x0, x0 + w)}
+    edges = {}
+    for x0, y0, w, h in SPRITES:
+        for y in range(max(0, y0 - margin), min(HEIGHT, y0 + h + margin)):
+            for x in range(max(0, x0 - margin), min(WIDTH, x0 + w + margin)):
+                if (x, y) not in owned:
+                    near = (min(max(x, x0), x0 + w - 1), min(max(y, y0), y0 + h - 1))
+                    distance = max(abs(near[0] - x), abs(near[1] - y))
+                    # Where two sprites' gutters meet, the nearer sprite continues.
+                    if (x, y) not in edges or distance < edges[(x, y)][0]:
+                        edges[(x, y)] = (distance, near)
+    edges = {at: near for at, (_, near) in edges.items()}
+    return lambda x, y: alpha_of(*edges.get((x, y), (x, y)))
+
+
 def png(width, height, alpha_of):
     rows = b"".join(
         b"\x00" + b"".join(struct.pack("BBBB", 255, 255, 255, alpha_of(x, y)) for x in range(width))
@@ -65,7 +89,7 @@ def png(width, height, alpha_of):
 
 
 if __name__ == "__main__":
-    picture = png(WIDTH, HEIGHT, pixel)
+    picture = png(WIDTH, HEIGHT, extruded(pixel))
     here = os.path.dirname(os.path.abspath(__file__))
     for folder, name in (("demo", "DemoAtlas.png"), ("lobby", "LobbyAtlas.png")):
         with open(os.path.join(here, folder, name), "wb") as out:

@@ -139,6 +139,9 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend, IDisposable
         var gpu = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        // No widget tiles by wrapping: a sprite at the texture's edge samples past it, and wrapping
+        // would blend in the opposite edge's pixels.
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         texture.BackendHandle = new GpuTexture(gpu);
         return gpu.Id;
     }

@@ -50,6 +50,22 @@ rounded(0, 72, 128, 24, 12)                                 # bar
 rounded(0, 104, 256, 20, 10, shade_top=1.0, shade_bottom=0.8)  # barfill
 
 
+def extrude(rects, margin=2):
+    """Copies each sprite's edge pixels outwards into the clear gutter round it: a sprite drawn
+    stretched samples half a texel past its edge, which would otherwise blend in the gutter's
+    clear pixels (or a neighbour's) and fade its edges."""
+    owned = {(x, y) for x0, y0, w, h in rects for y in range(y0, y0 + h) for x in range(x0, x0 + w)}
+    for x0, y0, w, h in rects:
+        for y in range(max(0, y0 - margin), min(HEIGHT, y0 + h + margin)):
+            for x in range(max(0, x0 - margin), min(WIDTH, x0 + w + margin)):
+                if (x, y) not in owned:
+                    pixels[y][x] = pixels[min(max(y, y0), y0 + h - 1)][min(max(x, x0), x0 + w - 1)]
+
+
+extrude([(0, 0, 8, 8), (16, 0, 64, 64), (96, 0, 64, 64), (176, 0, 64, 64), (248, 0, 8, 64),
+         (0, 72, 128, 24), (0, 104, 256, 20)])
+
+
 def chunk(kind, data):
     body = kind + data
     return struct.pack(">I", len(data)) + body + struct.pack(">I", zlib.crc32(body) & 0xFFFFFFFF)

@@ -145,12 +145,10 @@ public sealed class TransferClient : IDisposable
         {
             var turn = 0;
             int read;
-            while ((read = await body.ReadAsync(chunks[turn], stall)) > 0)
+            while ((read = await FillAsync(request, body, chunks[turn], attempt, stallTimer, stall)) > 0)
             {
-                stallTimer.CancelAfter(options.StallTimeout);
                 await storing;
                 var (chunk, length) = (chunks[turn], read);
-                attempt.BytesReceived += read;
                 if (attempt.BytesReceived == attempt.TotalBytes)
                 {
                     // The last chunk (for most files the only one): nothing more to receive meanwhile.
@@ -162,7 +160,6 @@ public sealed class TransferClient : IDisposable
                 }
 
                 turn ^= 1;
-                request.Progress?.Invoke(new TransferProgress(attempt.BytesReceived, attempt.TotalBytes));
             }
 
             await storing;
@@ -174,6 +171,28 @@ public sealed class TransferClient : IDisposable
             ArrayPool<byte>.Shared.Return(chunks[0]);
             ArrayPool<byte>.Shared.Return(chunks[1]);
         }
+    }
+
+    /// <summary>
+    /// Receives into <paramref name="chunk"/> until it is full or the body has ended, so a small file is
+    /// one chunk, stored and hashed at once, whatever pieces the network delivers it in. Every read
+    /// counts as received and is reported, and starts the stall timer again.
+    /// </summary>
+    private async ValueTask<int> FillAsync(TransferRequest request, Stream body, byte[] chunk, Attempt attempt, CancellationTokenSource stallTimer, CancellationToken stall)
+    {
+        // Past the announced length nothing is asked for: the reply has ended and the connection is free.
+        var room = attempt.TotalBytes >= 0 ? (int)Math.Clamp(attempt.TotalBytes - attempt.BytesReceived, 0, chunk.Length) : chunk.Length;
+        var filled = 0;
+        int read;
+        while (filled < room && (read = await body.ReadAsync(chunk.AsMemory(filled, room - filled), stall)) > 0)
+        {
+            stallTimer.CancelAfter(options.StallTimeout);
+            filled += read;
+            attempt.BytesReceived += read;
+            request.Progress?.Invoke(new TransferProgress(attempt.BytesReceived, attempt.TotalBytes));
+        }
+
+        return filled;
     }
 
     private static void Store(PendingFile file, IncrementalHash? md5, byte[] chunk, int length)
