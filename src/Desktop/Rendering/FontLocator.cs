@@ -6,7 +6,8 @@ namespace Fernwhistle.Desktop.Rendering;
 /// Chooses the UI fonts: the configured file if set, else the first usable system font of
 /// <see cref="SystemCandidates"/>, else the fonts shipped in Resources/Fonts; every other usable
 /// font found joins the chain as a fallback for glyphs the first lacks. Font collections (.ttc)
-/// are not usable: the rasteriser reads single .ttf/.otf fonts only.
+/// are not usable: the rasteriser reads single .ttf/.otf fonts only; nor are empty files, which
+/// cannot be mapped into memory.
 /// </summary>
 internal static class FontLocator
 {
@@ -70,6 +71,6 @@ internal static class FontLocator
     private static bool IsUsable(string path)
     {
         var ext = Path.GetExtension(path).ToLowerInvariant();
-        return (ext == ".ttf" || ext == ".otf") && File.Exists(path);
+        return (ext == ".ttf" || ext == ".otf") && File.Exists(path) && new FileInfo(path).Length > 0;
     }
 }

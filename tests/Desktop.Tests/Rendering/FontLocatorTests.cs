@@ -16,14 +16,16 @@ public sealed class FontLocatorTests : IDisposable
     }
 
     [Fact]
-    public void Configured_font_comes_first_and_collections_are_skipped()
+    public void Configured_font_comes_first_and_collections_and_empty_files_are_skipped()
     {
         var configured = Touch("mine.otf");
         var collection = Touch("wqy.ttc");
+        var empty = Path.Combine(dir.Path, "empty.ttf");
+        File.WriteAllBytes(empty, []);
         var system = Touch("system.ttf");
         var shipped = Touch("shipped.ttf");
 
-        var chain = FontLocator.Resolve(configured, [collection, system], [shipped]);
+        var chain = FontLocator.Resolve(configured, [collection, empty, system], [shipped]);
 
         Assert.Equal([configured, system, shipped], chain);
     }

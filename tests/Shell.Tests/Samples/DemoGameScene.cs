@@ -45,7 +45,16 @@ internal sealed class DemoGameScene : IDisposable
         AppConst.SocketPort = Server.Port;
     }
 
-    public DemoGameServer Server { get; } = new(TimeSpan.FromMilliseconds(50));
+    public DemoGameServer Server { get; private set; } = new(TimeSpan.FromMilliseconds(50));
+
+    /// <summary>The game server goes down and comes back on its port knowing no accounts, as one that keeps them in memory does.</summary>
+    public void RestartServerForgettingAccounts()
+    {
+        var port = Server.Port;
+        Server.Dispose();
+        Server = new DemoGameServer(TimeSpan.FromMilliseconds(50));
+        Server.Start(IPAddress.Loopback, port);
+    }
 
     public ScriptHostScene Host => host;
 

@@ -45,6 +45,28 @@ public sealed class DemoScriptsTests : IDisposable
     }
 
     [Fact]
+    public void A_reconnect_the_server_refuses_goes_back_to_the_entry_whose_next_tap_brings_the_panel_back_signed_in()
+    {
+        demo.Start();
+        demo.StepUntil(() => demo.State.StartsWith(Welcome, StringComparison.Ordinal), "the welcome shows");
+        var panel = demo.Panel;
+        var firstGuest = demo.Label("Account");
+
+        demo.RestartServerForgettingAccounts();
+        demo.StepUntil(() => demo.State == Lost, "the panel says the connection is lost");
+        demo.Click("ReconnectButton");
+        demo.StepUntil(() => demo.SignInState == "entry", "the scripts go back to the entry");
+        Assert.False(panel.ActiveInHierarchy);
+
+        demo.SignInAsNewGuest();
+        demo.StepUntil(() => demo.State.StartsWith(Welcome, StringComparison.Ordinal), "the welcome of the new guest shows");
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Equal("lobby", demo.SignInState);
+        Assert.NotEqual(firstGuest, demo.Label("Account"));
+        Assert.False(demo.Object("ReconnectButton").ActiveSelf);
+    }
+
+    [Fact]
     public void A_refused_connection_at_sign_in_returns_to_the_entry_and_the_next_tap_reaches_the_panel()
     {
         AppConst.SocketPort = ClosedPort();

@@ -143,6 +143,16 @@ function GameManager.OpenLobby()
     if s then
         s:SetInfo("进入游戏")
     end
+    local who = {
+        platform = save.platform,
+        platformName = PlatformNames[save.platform] or tostring(save.platform),
+        account = save.account,
+    }
+    -- A sign-in after the server refused the panel's own (it forgot a guest) finds the panels made.
+    if GameManager.lobby and not IsNull(GameManager.lobby) then
+        DemoPanel.Resume(who)
+        return
+    end
     local panels = Quenlit.LuaHelper.GetPanelManager()
     -- The widgets' showcase above the connection panel.
     panels:CreatePanel("Lobby", function(panel)
@@ -150,11 +160,7 @@ function GameManager.OpenLobby()
     end)
     panels:CreatePanel("Demo", function(panel)
         GameManager.lobby = panel
-        DemoPanel.Show(panel, {
-            platform = save.platform,
-            platformName = PlatformNames[save.platform] or tostring(save.platform),
-            account = save.account,
-        })
+        DemoPanel.Show(panel, who)
     end)
 end
 

@@ -37,6 +37,17 @@ local function label(panel, path)
     return child(panel, path):GetComponent("UILabel")
 end
 
+-- The panels under the UI camera (this one and the lobby), shown or hidden together.
+local function showPanels(shown)
+    local parent = panelObject.Transform.Parent
+    local panels = parent and parent.SceneObject or panelObject
+    panels:SetActive(shown)
+end
+
+local function showAccount()
+    label(panelObject, "Account").text = string.format("已登录：%s账号 %s", player.platformName or "", player.account or "")
+end
+
 function DemoPanel.Awake(obj)
     DemoPanel.sceneObject = obj
 end
@@ -54,7 +65,7 @@ function DemoPanel.Show(panel, who)
     state, reply = label(panel, "State"), label(panel, "Reply")
     shareResult = label(panel, "ShareResult")
     reconnect = child(panel, "ReconnectButton")
-    label(panel, "Account").text = string.format("已登录：%s账号 %s", player.platformName or "", player.account or "")
+    showAccount()
     local behaviour = panel:GetComponent("LuaBehaviour")
     behaviour:AddClick(child(panel, "SendButton"), DemoPanel.OnSend)
     behaviour:AddClick(reconnect, DemoPanel.OnReconnect)
@@ -132,9 +143,7 @@ function DemoPanel.OnCopyId()
         return
     end
     local accountPanel = screen.Transform:Find("Show3rdAccountPanel").SceneObject
-    local parent = panelObject.Transform.Parent
-    local panels = parent and parent.SceneObject or panelObject
-    panels:SetActive(false)
+    showPanels(false)
     screen:Show3rdAccount(player.account or "")
     if watchingAccount then
         return
@@ -144,7 +153,7 @@ function DemoPanel.OnCopyId()
         if IsNull(accountPanel) or not accountPanel.ActiveSelf then
             watchingAccount = false
             UpdateBeat:Remove(watch)
-            panels:SetActive(true)
+            showPanels(true)
         end
     end
     UpdateBeat:Add(watch)
@@ -154,13 +163,27 @@ function DemoPanel.OnConnecting()
     state.text = Text.Connecting
 end
 
--- A new connection signs in by itself; once it has, the panel greets again.
+-- A new connection signs in by itself; once it has, the panel greets again. A refusal (the server
+-- no longer knows the account) leaves nothing to retry here: the panels step aside and the launch
+-- screen's entry signs in anew.
 function DemoPanel.OnSignedIn(ok, account, token, certified, reason)
     if ok then
         Network.Greet(player.account or "demo")
-    else
-        state.text = "登录失败：" .. reason
+        return
     end
+    showPanels(false)
+    GameManager.OnSignedIn(false, account, token, certified, reason)
+end
+
+-- Back after a new sign-in from the entry, as `who`.
+function DemoPanel.Resume(who)
+    player = who or {}
+    showAccount()
+    reconnect:SetActive(false)
+    showPanels(true)
+    Network.Listen(DemoPanel)
+    state.text = Text.Connecting
+    Network.Greet(player.account or "demo")
 end
 
 function DemoPanel.OnWelcome(greeting, online)
