@@ -174,14 +174,13 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
         ]);
 
     /// <summary>
-    /// Completes once some listed file has arrived whole while another download is under way: a
-    /// file in the data folder that is neither the version record nor a whole listed file, wherever
-    /// the program writes it.
+    /// Completes once some listed files have arrived whole and others have not: the download is under
+    /// way. A file on its way is not seen in the data folder (it has no name until it is whole), so the
+    /// ones still missing are the ones on their way.
     /// </summary>
     private async Task HalfWayThrough(IReadOnlyList<ManifestEntry> manifest, CancellationToken cancel)
     {
         var whole = new HashSet<string>(StringComparer.Ordinal);
-        var versionFile = Path.Combine(DataPath, ResourceVersionFile.FileName);
         while (true)
         {
             foreach (var entry in manifest)
@@ -193,9 +192,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
                 }
             }
 
-            var underWay = Directory.EnumerateFiles(DataPath, "*", SearchOption.AllDirectories)
-                .Any(file => file != versionFile && !whole.Contains(file));
-            if (whole.Count > 0 && underWay)
+            if (whole.Count > 0 && whole.Count < manifest.Count)
             {
                 return;
             }
