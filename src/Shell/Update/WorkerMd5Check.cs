@@ -24,9 +24,11 @@ internal sealed class WorkerMd5Check
     // pulse it after the last result has been delivered.
     private readonly object resultReady = new();
     private readonly CancellationToken stop;
-    // Only folders that were created are remembered; a failed creation is tried again by the next line below it.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> createdFolders = new(WorkerManifestLine.PathComparer);
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> foldersTakingFiles = new(WorkerManifestLine.PathComparer);
+    // One creation per folder, which the hashers that meet the folder at the same time wait for. Only
+    // folders that were created are remembered; a failed creation is tried again by the next line below it.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Exception?>> createdFolders = new(WorkerManifestLine.PathComparer);
+    // One trial per folder, which the hashers that meet the folder at the same time wait for.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<bool>> foldersTakingFiles = new(WorkerManifestLine.PathComparer);
     private int nextLine = -1;
 
     private WorkerMd5Check(string dataFolder, WorkerManifestLine?[] lines, CancellationToken stop)
@@ -152,18 +154,15 @@ internal sealed class WorkerMd5Check
         }
     }
 
-    /// <summary>Whether a file could be made in <paramref name="folder"/>, tried once per folder with a file named as a partial download, which the end of the update sweeps away should it stay.</summary>
-    private bool TakesFiles(string folder)
-    {
-        if (foldersTakingFiles.ContainsKey(folder))
-        {
-            return true;
-        }
+    /// <summary>Whether a file could be made in <paramref name="folder"/>, tried once per folder; where not, each line below it is tried by making its own file.</summary>
+    private bool TakesFiles(string folder) => foldersTakingFiles.GetOrAdd(folder, f => new Lazy<bool>(() => FileCanBeMadeIn(f))).Value;
 
+    // Named as a partial download, which the end of the update sweeps away should it stay.
+    private static bool FileCanBeMadeIn(string folder)
+    {
         try
         {
             new FileStream(PartialDownloads.TemporaryBeside(Path.Combine(folder, "probe")), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
-            foldersTakingFiles.TryAdd(folder, true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -180,23 +179,39 @@ internal sealed class WorkerMd5Check
         && name[^1] != '.'
         && !name.AsSpan().ContainsAnyExcept(PortableNameChars);
 
+    /// <summary>Creates <paramref name="folder"/> unless that was done; the failure when it cannot be.</summary>
+    private Exception? WhyFolderIsMissing(string folder)
+    {
+        var creation = createdFolders.GetOrAdd(folder, static f => new Lazy<Exception?>(() =>
+        {
+            try
+            {
+                Directory.CreateDirectory(f);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return e;
+            }
+        }));
+        if (creation.Value is { } failure)
+        {
+            createdFolders.TryRemove(new KeyValuePair<string, Lazy<Exception?>>(folder, creation));
+            return failure;
+        }
+
+        return null;
+    }
+
     private NotiData Check(WorkerManifestLine line)
     {
         var notMatch = new NotiData(NotiConst.MD5_NOT_MATCH, null) { evParams = [line.LocalPath, line.RemoteAddress, line.SizeField, line.Md5] };
         var folder = Path.GetDirectoryName(line.LocalPath)!;
-        if (!createdFolders.ContainsKey(folder))
+        if (WhyFolderIsMissing(folder) is { } missing)
         {
-            try
-            {
-                Directory.CreateDirectory(folder);
-                createdFolders.TryAdd(folder, true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The file could never be placed, so the update must not pass for complete without it.
-                Log.Error($"The folder of \"{line.LocalPath}\" could not be created in the data folder \"{dataFolder}\" ({e.Message}); the update stops. Free the path or the disk and start again.");
-                return ThreadManager.UpdateFailed(line.LocalPath, UpdateFailure.Local(line.LocalPath, e));
-            }
+            // The file could never be placed, so the update must not pass for complete without it.
+            Log.Error($"The folder of \"{line.LocalPath}\" could not be created in the data folder \"{dataFolder}\" ({missing.Message}); the update stops. Free the path or the disk and start again.");
+            return ThreadManager.UpdateFailed(line.LocalPath, UpdateFailure.Local(line.LocalPath, missing));
         }
 
         if (!File.Exists(line.LocalPath))
