@@ -26,9 +26,9 @@ public partial class UIPagedView
                 return aNumeric ? -1 : 1;
             }
 
-#pragma warning disable CA1309 // Names that are not numbers sort in the culture-invariant, case-blind order the pages were laid out in.
-            return string.Compare(a, b, StringComparison.InvariantCultureIgnoreCase);
-#pragma warning restore CA1309
+            // The program runs without culture data, so the case-blind order is the ordinal one; said
+            // here so that hosts with culture data (the tests) sort the pages the same way.
+            return string.Compare(a, b, StringComparison.OrdinalIgnoreCase);
         }
 
         /// <summary>Whether the text is a 32-bit integer.</summary>
