@@ -336,8 +336,9 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
             var listFile = Path.Combine(root, "serverlist.xml");
             File.WriteAllText(listFile, ServerListFor(port));
 
-            // Every file answer waits a while, so the update lasts seconds and the kills find it anywhere.
-            var slow = new ResourceFaults { Seed = 11, DelayRate = 1, Delay = TimeSpan.FromMilliseconds(300) };
+            // Every file answer waits a while, so the update lasts seconds and the kills find it anywhere:
+            // eight at a time, the 48 fillers take six waits, longer than the latest kill.
+            var slow = new ResourceFaults { Seed = 11, DelayRate = 1, Delay = TimeSpan.FromMilliseconds(600) };
             await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5, Faults = slow });
             var origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
             var listed = FileManifest.SplitLines(File.ReadAllText(Path.Combine(ServerFolder, FileManifest.FileName)))
