@@ -144,7 +144,7 @@ internal sealed class WorkerMd5Check
 
         try
         {
-            new FileStream(line.LocalPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
+            MakeAndRemoveFile(line.LocalPath);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -162,7 +162,7 @@ internal sealed class WorkerMd5Check
     {
         try
         {
-            new FileStream(PartialDownloads.TemporaryBeside(Path.Combine(folder, "probe")), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
+            MakeAndRemoveFile(PartialDownloads.TemporaryBeside(Path.Combine(folder, "probe")));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -170,6 +170,10 @@ internal sealed class WorkerMd5Check
             return false;
         }
     }
+
+    // Fails as writing a new file at the path would fail; leaves nothing behind.
+    private static void MakeAndRemoveFile(string path) =>
+        new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
 
     // Windows refuses device names (CON, NUL, ...) whatever their extension, so there every name is tried.
     private static bool IsPortableName(string name) =>
