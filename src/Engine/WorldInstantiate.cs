@@ -1,4 +1,5 @@
 using System.Collections;
+using Fernwhistle.Engine.Templates;
 
 namespace Fernwhistle.Engine;
 
@@ -129,7 +130,7 @@ public sealed partial class World
             case SceneObject or Transform or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Array array when IsReferenceList(array.GetType().GetElementType()):
-                var arrayCopy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                var arrayCopy = Array.CreateInstanceFromArrayType(array.GetType(), array.Length);
                 for (var i = 0; i < array.Length; i++)
                 {
                     arrayCopy.SetValue(Remap(array.GetValue(i), map), i);
@@ -137,7 +138,11 @@ public sealed partial class World
 
                 return arrayCopy;
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
+                if (!TemplateValueKinds.TryNewList(value.GetType(), out var listCopy))
+                {
+                    throw new InvalidOperationException("Cannot copy a list field: " + TemplateValueKinds.ListNotRegistered(value.GetType()));
+                }
+
                 foreach (var item in list)
                 {
                     listCopy.Add(Remap(item, map));
