@@ -23,15 +23,24 @@ public sealed partial class World
 
         // Inactive until every component is in place, so no hook sees a half-built copy.
         rootCopy.SetActive(false);
-        CopyInto(rootCopy, original, map);
-        rootCopy.Name = original.Name + "(Clone)";
-
-        foreach (var (source, target) in map.ToArray())
+        try
         {
-            if (source is Component sourceComponent)
+            CopyInto(rootCopy, original, map);
+            rootCopy.Name = original.Name + "(Clone)";
+
+            foreach (var (source, target) in map.ToArray())
             {
-                CopyFields(sourceComponent, (Component)target, map);
+                if (source is Component sourceComponent)
+                {
+                    CopyFields(sourceComponent, (Component)target, map);
+                }
             }
+        }
+        catch
+        {
+            // A copy that cannot be finished must not stay behind in the world.
+            Destroy(rootCopy);
+            throw;
         }
 
         if (parent is not null)

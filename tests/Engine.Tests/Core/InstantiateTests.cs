@@ -41,7 +41,7 @@ public sealed class InstantiateTests
     }
 
     [Fact]
-    public void A_list_field_of_a_list_type_nobody_registered_fails_the_copy_naming_the_registration()
+    public void A_list_field_of_a_list_type_nobody_registered_fails_the_copy_naming_the_registration_and_leaves_no_half_copy()
     {
         var original = host.World.CreateObject("bag");
         original.AddComponent<HoldsUnregisteredList>().Items = [new Unregistered()];
@@ -49,6 +49,7 @@ public sealed class InstantiateTests
         var error = Assert.Throws<InvalidOperationException>(() => host.World.Instantiate(original));
 
         Assert.Contains("RegisterList<Unregistered>()", error.Message, StringComparison.Ordinal);
+        Assert.Equal([original], host.World.Roots);
     }
 
     [Fact]
