@@ -1,8 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Fernwhistle.Engine.Templates;
 
 /// <summary>Catalog look-ups that fail with the template place in the message.</summary>
 internal static class ComponentTypes
 {
+    [return: DynamicallyAccessedMembers(ComponentMembers.Reflected)]
     public static Type Resolve(string name, TemplatePlace place)
     {
         Type? type;
