@@ -52,19 +52,15 @@ publish() {
     echo "Publishing the native program into artifacts/native (a minute or two the first time)..." >&2
     mkdir -p "$repo/artifacts"
     rm -rf "$out.new"
+    # Stamped as of the start, so a file saved while the publish runs makes the next start publish again.
+    mkdir -p "$out.new"
+    touch "$out.new/.published"
     # Its own build folders, so the developer's bin/ and obj/ (and a `dotnet run` meanwhile) stay as they are.
-    # The engine still looks up hooks, fields and component types by reflection the trim analysis cannot
-    # follow; its assemblies are kept whole (src/Desktop/Desktop.csproj), so those warnings are listed, not errors.
-    if ! dotnet publish "$repo/src/Desktop" -c Release -r "$rid" --artifacts-path "$repo/artifacts/build" -o "$out.new" \
-        -p:IlcTreatWarningsAsErrors=false --nologo >"$log" 2>&1; then
-        grep -E ' error |warning IL' "$log" | sed 's/ \[.*\.csproj\]$//' | sort -u | tail -30 >&2
+    if ! dotnet publish "$repo/src/Desktop" -c Release -r "$rid" --artifacts-path "$repo/artifacts/build" -o "$out.new" --nologo >"$log" 2>&1; then
+        { grep -E ' error |warning IL' "$log" || tail -20 "$log"; } | sed 's/ \[.*\.csproj\]$//' | sort -u | tail -30 >&2
         echo "run: the native publish failed (the whole output is in $log)." >&2
         exit 1
     fi
-    local warnings
-    warnings=$(grep 'warning IL' "$log" | sed 's/ \[.*\.csproj\]$//' | sort -u | wc -l)
-    ((warnings == 0)) || echo "Published with $warnings trim analysis warnings (listed in $log)." >&2
-    touch "$out.new/.published"
     # A program still running from the old folder keeps its files; the new one takes the name at once.
     rm -rf "$out.old"
     [[ -d "$out" ]] && mv "$out" "$out.old"

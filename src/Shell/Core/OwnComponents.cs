@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Templates;
@@ -5,7 +6,7 @@ using Fernwhistle.Engine.Templates;
 namespace Fernwhistle.Shell.Core;
 
 /// <summary>
-/// The classes scripts may name: the component classes of the engine and the shell, from the
+/// The classes scripts may name: the component classes the engine and the shell list for the
 /// catalog templates create components from, so a script reaches nothing a template could not and no
 /// type is ever looked up by name in an assembly (which the trimmed native program could not honour).
 /// </summary>
@@ -23,6 +24,7 @@ public static class OwnComponents
     }
 
     /// <summary>The component class of that full name in one of <see cref="Assemblies"/>, or null.</summary>
+    [return: DynamicallyAccessedMembers(ComponentMembers.Reflected)]
     public static Type? Find(string fullName)
     {
         // A name without a dot is a short name, which the catalog would also answer (or find ambiguous).
