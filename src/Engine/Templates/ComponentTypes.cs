@@ -18,6 +18,6 @@ internal static class ComponentTypes
             throw place.Error(ambiguous.Message);
         }
 
-        return type ?? throw place.Error($"unknown component type \"{name}\"; register its assembly with ComponentCatalog.Register.");
+        return type ?? throw place.Error($"unknown component type \"{name}\"; list it in its assembly with [assembly: CatalogComponent(typeof(...))] and register the assembly with ComponentCatalog.Register.");
     }
 }
