@@ -45,8 +45,9 @@ internal static class SaveRecordXml
         {
             return ReadRecord(reader);
         }
-        catch (XmlException e)
+        catch (Exception e) when (e is XmlException or FormatException)
         {
+            // A nil mark that is no boolean is a FormatException; the callers hear of damage in one way.
             throw new InvalidOperationException($"The save record's XML is damaged: {e.Message}", e);
         }
     }

@@ -97,6 +97,7 @@ public sealed class XmlSaverTests
         "<Other><key>k</key></Other>",
         "<GameData xmlns=\"urn:x\"><key>k</key></GameData>",
         "<GameData><key><b>child</b></key></GameData>",
+        "<GameData xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" xsi:nil=\"maybe\"><key>k</key></GameData>",
         "just text",
     };
 
