@@ -40,9 +40,9 @@ public sealed class XmlSaver
     /// <exception cref="InvalidOperationException">A field holds a character XML cannot carry.</exception>
     public string SerializeObject(object pObject, Type ty)
     {
-        var record = RecordOf(ty) == typeof(GameData) && pObject is GameData r
-            ? r
-            : throw new ArgumentException($"Only {nameof(GameData)} has a save format; got {pObject.GetType().Name} as {ty.Name}.", nameof(pObject));
+        _ = RecordOf(ty);
+        var record = pObject as GameData
+            ?? throw new ArgumentException($"Only {nameof(GameData)} has a save format; got {pObject.GetType().Name}.", nameof(pObject));
         using var memory = new MemoryStream();
         using (var writer = XmlWriter.Create(memory, WriterSettings))
         {
