@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Fernwhistle.Shell.Update.Transfer;
 
 /// <summary>
@@ -68,10 +70,19 @@ internal sealed class ChunkPool : IDisposable
         lock (spare)
         {
             // A transfer that began meanwhile keeps them; its end starts the wait again.
-            if (lent == 0)
+            if (lent > 0 || spare.Count == 0)
             {
-                spare.Clear();
+                return;
             }
+
+            spare.Clear();
         }
+
+        // The chunks are large objects, which only a full collection frees, and a game at rest may
+        // not run one for the rest of the session: collect now, once per burst of transfers. The large
+        // objects are not moved by default, so the chunks' room would stay as holes before the clips
+        // and buffers made after them: compacting them once gives the room back.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
     }
 }
