@@ -111,6 +111,14 @@ public class Controller : IController
         }
     }
 
+    public virtual Type? CommandType(string messageName)
+    {
+        lock (m_syncRoot)
+        {
+            return m_commandMap.GetValueOrDefault(messageName);
+        }
+    }
+
     public virtual void RemoveCommand(string messageName)
     {
         lock (m_syncRoot)
