@@ -91,6 +91,9 @@ public sealed class ByteBuffer : ILuaReusableObject
     /// <summary>An empty buffer of <paramref name="owner"/>, filled by <see cref="Refill"/>.</summary>
     internal static ByteBuffer Pooled(ReceivedBufferPool owner) => new(owner);
 
+    /// <summary>Bytes of the array a pooled buffer reuses.</summary>
+    internal int Capacity => storage?.Length ?? 0;
+
     /// <summary>Next buffer in its pool's free or returned list.</summary>
     internal ByteBuffer? NextFree { get; set; }
 

@@ -9,14 +9,16 @@ namespace Fernwhistle.Shell.Net;
 /// </summary>
 internal sealed class ReceivedBufferPool
 {
-    // Enough for the buffers a script machine holds between two of its collections; more go to the GC.
-    private const int MostKept = 4096;
+    // Enough for the buffers a script machine holds between two of its collections (each costs about
+    // its array and a hundred bytes); more go to the GC.
+    private const int MostKeptBytes = 8 * 1024 * 1024;
+    private const int BufferOverhead = 96;
 
     // A buffer that held a very large message gives its array up rather than pinning it in the pool.
     private const int LargestKeptBytes = 16 * 1024;
 
     private ByteBuffer? free;
-    private int freeCount;
+    private long freeBytes;
     private ByteBuffer? returned;
     private int drainingThread;
 
@@ -39,7 +41,7 @@ internal sealed class ReceivedBufferPool
         {
             free = buffer.NextFree;
             buffer.NextFree = null;
-            freeCount--;
+            freeBytes -= Cost(buffer);
         }
 
         buffer.Refill(message, Environment.CurrentManagedThreadId);
@@ -84,13 +86,16 @@ internal sealed class ReceivedBufferPool
         return free;
     }
 
+    private static long Cost(ByteBuffer buffer) => BufferOverhead + buffer.Capacity;
+
     private void Keep(ByteBuffer buffer)
     {
-        if (freeCount < MostKept)
+        var cost = Cost(buffer);
+        if (freeBytes + cost <= MostKeptBytes)
         {
             buffer.NextFree = free;
             free = buffer;
-            freeCount++;
+            freeBytes += cost;
         }
         else
         {
