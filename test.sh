@@ -6,9 +6,11 @@ cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 # What raylib loads under a virtual display, the virtual display itself, a font with Chinese glyphs,
-# xdotool for the window tests' clicks, xclip to read their clipboard back, and dbus for the desktop-notification tests' private session bus.
+# xdotool for the window tests' clicks, xclip to read their clipboard back, dbus for the desktop-notification
+# tests' private session bus, and gcc to link the natively compiled program that one window test plays.
 packages=(xvfb xauth fonts-droid-fallback libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxext6
-  libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 libasound2 xdotool x11-utils lua5.4 lua-cjson xclip dbus)
+  libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 libasound2 xdotool x11-utils lua5.4 lua-cjson xclip dbus
+  gcc libc6-dev)
 needed=()
 if command -v dpkg >/dev/null 2>&1; then
   for package in "${packages[@]}"; do

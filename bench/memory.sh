@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Resident memory of the real program (Release build, under Xvfb with software GL) on the sample
-# panel, as a new player reaches it: a fresh data folder, the demo servers the program starts, the
+# Resident memory of the real program (the shipped native build by default, or the Release build
+# under the JIT with --jit; under Xvfb with software GL) on the sample panel, as a new player reaches it: a fresh data folder, the demo servers the program starts, the
 # consent dialog, the update, the guest sign-in with the real-name form, then the panel connected
 # to the demo game server. After --settle seconds there it prints VmRSS and a breakdown of
 # /proc/PID/smaps by what the memory belongs to, with the managed and Lua heaps as the program
@@ -9,13 +9,13 @@
 # a bare raylib window drawing a little under the same driver, built with gcc) is measured on the same
 # display after the same wait: what the window and the software GL driver cost before the program adds any.
 #
-# usage: bench/memory.sh [--runs N] [--settle SECONDS] [--program PATH | --native] [--keep] [-- PROGRAM OPTIONS...]
+# usage: bench/memory.sh [--runs N] [--settle SECONDS] [--jit | --program PATH] [--keep] [-- PROGRAM OPTIONS...]
 #   --runs N: program runs (default 1); the table is the run with the median resident memory
 #   --settle SECONDS: how long the panel shows before the measurement (default 15)
-#   --program PATH: the program to measure (default the Release build's Fernwhistle.Desktop.dll;
-#     an executable, such as a native publish, runs as it is)
-#   --native: measures the program published ahead of time (PublishAot, one native file), built from
-#     a copy of the work tree in the work folder, so the normal build is left as it is
+#   (default) measures the program as it ships: compiled ahead of time into one native file by
+#     ./run.sh --publish-only (published again when a source changed; a minute or two the first time)
+#   --jit: measures the Release build's Fernwhistle.Desktop.dll under the JIT instead, as `dotnet run` runs it
+#   --program PATH: the program to measure (a .dll runs under dotnet, an executable as it is)
 #   --keep: leaves the work folder (logs, screenshot of the measured frame) for a look afterwards
 #   after --: options for the program besides --data-dir (--server-list URL measures it against
 #     servers of another process, such as the tools' serve command)
@@ -27,16 +27,17 @@ runs=1
 settle=15
 program=""
 program_options=()
-native=false
+jit=false
 while (($#)); do
     case "$1" in
     --) shift; program_options=("$@"); break ;;
     --keep) keep=true ;;
-    --native) native=true ;;
+    --jit) jit=true ;;
+    --native) ;; # the default now; still taken for older command lines
     --runs) runs=${2:?--runs needs a count}; shift ;;
     --settle) settle=${2:?--settle needs seconds}; shift ;;
     --program) program=${2:?--program needs a path}; shift ;;
-    *) echo "usage: bench/memory.sh [--runs N] [--settle SECONDS] [--program PATH | --native] [--keep] [-- PROGRAM OPTIONS...]" >&2; exit 2 ;;
+    *) echo "usage: bench/memory.sh [--runs N] [--settle SECONDS] [--jit | --program PATH] [--keep] [-- PROGRAM OPTIONS...]" >&2; exit 2 ;;
     esac
     shift
 done
@@ -68,23 +69,13 @@ cleanup() {
 trap cleanup EXIT
 trap 'exit 130' INT TERM
 
-if $native; then
-    echo "Publishing the program ahead of time (a few minutes the first time)..." >&2
-    copy="$work/tree"
-    mkdir -p "$copy"
-    # The work tree as it is, uncommitted changes included; the published program finds the sample beside it.
-    (cd "$repo" && git ls-files -z --cached --others --exclude-standard | tar --null --ignore-failed-read -T - -cf - 2>/dev/null) | tar -xf - -C "$copy"
-    # Trimming keeps our assemblies and the packages whole (partial): components, templates and the
-    # script bindings find types by name. Its analysis warnings are listed, not errors, for this build only.
-    dotnet publish "$copy/src/Desktop" -c Release -r linux-x64 -p:PublishAot=true -p:TrimMode=partial \
-        -p:TreatWarningsAsErrors=false -o "$copy/native" --nologo >"$work/publish.log" 2>&1 \
-        || { tail -20 "$work/publish.log" >&2; exit 1; }
-    echo "Published, with $(grep -c 'warning IL' "$work/publish.log" || true) trim and AOT analysis warnings ($work/publish.log)." >&2
-    program="$copy/native/Fernwhistle.Desktop"
-elif [[ -z "$program" ]]; then
+if [[ -z "$program" ]] && $jit; then
     echo "Building the program (Release)..." >&2
     dotnet build "$repo/src/Desktop" -c Release -v q --nologo >/dev/null
     program=$(ls "$repo"/src/Desktop/bin/Release/*/Fernwhistle.Desktop.dll | head -1)
+elif [[ -z "$program" ]]; then
+    # The shipped program: run.sh publishes it into its own folder when a source changed, leaving bin/ and obj/ alone.
+    program=$("$repo/run.sh" --publish-only)
 fi
 [[ -f "$program" ]] || { echo "memory: no program at $program." >&2; exit 2; }
 launch=("$program")

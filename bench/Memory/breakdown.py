@@ -10,6 +10,7 @@ import re
 import sys
 
 # First match wins; patterns are searched in the mapping's path.
+OURS = "ours: program assemblies, or the native file (which holds the runtime and servers too)"
 GROUPS = [
     ("GL: software driver (libLLVM, gallium/swrast, libGL, its libraries)",
      r"libLLVM|/dri/|gallium|swrast|libGL|libglapi|libEGL|libgbm|libdrm|libz3|libxcb-(glx|dri|present|sync|xfixes|randr|shm)|libxshmfence|libX11-xcb|libsensors|libelf|libedit|libffi|libtinfo|libxml2|libexpat|libbsd|libmd\."),
@@ -18,7 +19,7 @@ GROUPS = [
     ("runtime: framework assemblies", r"Microsoft\.NETCore\.App/"),
     ("runtime: ICU, crypto, libstdc++", r"libicu|libcrypto|libssl|libstdc\+\+|libgcc_s"),
     ("servers: ASP.NET Core and the demo servers' assemblies", r"Microsoft\.AspNetCore\.App/|Fernwhistle\.DevServers|Google\.Protobuf"),
-    ("ours: program assemblies (natively published: the whole program, runtime and servers included)", r"Fernwhistle\.[A-Za-z]+\.dll|/bin/Release/.*\.dll|Fernwhistle\.Desktop$"),
+    (OURS, r"Fernwhistle\.[A-Za-z]+\.dll|/bin/Release/.*\.dll|Fernwhistle\.Desktop$"),
     ("Lua (liblua54)", r"liblua"),
     ("window and audio (raylib, X11, ALSA)", r"libraylib|libX|libxcb|libasound|libXau|libXdmcp|libglfw"),
     ("fonts (mapped files)", r"\.(ttf|otf|ttc)$"),
@@ -86,7 +87,7 @@ def main(pids):
     print(f"total {rss_total / 1024:.1f}")
     for group, kib in sorted(totals.items(), key=lambda item: -item[1]):
         print(f"  {kib / 1024:7.1f}  {group}")
-        if group in (OTHER, "runtime: framework assemblies", "servers: ASP.NET Core and the demo servers' assemblies", "ours: program assemblies (natively published: the whole program, runtime and servers included)"):
+        if group in (OTHER, "runtime: framework assemblies", "servers: ASP.NET Core and the demo servers' assemblies", OURS):
             largest = sorted(members[group].items(), key=lambda item: -item[1])[:4]
             for path, size in largest:
                 print(f"           {size / 1024:6.1f}  {path.rsplit('/', 1)[-1]}")

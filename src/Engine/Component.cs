@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Fernwhistle.Engine.Tasks;
 
 namespace Fernwhistle.Engine;
@@ -9,6 +10,7 @@ namespace Fernwhistle.Engine;
 /// first per-frame call), then per frame fixed-step, per-frame and late-frame, and at the end
 /// disable and destruction. A hook that throws is logged and the frame goes on.
 /// </summary>
+[DynamicallyAccessedMembers(ComponentMembers.Reflected)]
 public abstract class Component : EngineObject
 {
     private SceneObject? sceneObject;

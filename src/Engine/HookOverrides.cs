@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Fernwhistle.Engine;
@@ -8,10 +9,17 @@ internal static class HookOverrides
 {
     private static readonly ConcurrentDictionary<Type, (bool Update, bool Late, bool Fixed)> Cache = new();
 
-    public static (bool Update, bool Late, bool Fixed) Of(Type type) => Cache.GetOrAdd(type, static t =>
-        (Overrides(t, "OnUpdate"), Overrides(t, "OnLateUpdate"), Overrides(t, "OnFixedUpdate")));
+    public static (bool Update, bool Late, bool Fixed) Of([DynamicallyAccessedMembers(ComponentMembers.Reflected)] Type type)
+    {
+        if (!Cache.TryGetValue(type, out var hooks))
+        {
+            hooks = Cache.GetOrAdd(type, (Overrides(type, "OnUpdate"), Overrides(type, "OnLateUpdate"), Overrides(type, "OnFixedUpdate")));
+        }
 
-    private static bool Overrides(Type type, string hook)
+        return hooks;
+    }
+
+    private static bool Overrides([DynamicallyAccessedMembers(ComponentMembers.Reflected)] Type type, string hook)
     {
         var method = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return method is not null && method.DeclaringType != typeof(Component);

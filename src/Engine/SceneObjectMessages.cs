@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -56,13 +57,17 @@ public static class SceneObjectMessages
         }
     }
 
-    private static MethodInfo? Find(Type type, string name, object? argument)
+    private static MethodInfo? Find([DynamicallyAccessedMembers(ComponentMembers.Reflected)] Type type, string name, object? argument)
     {
-        var candidates = Methods.GetOrAdd((type, name), static key => key.Item1
-            .GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(m => m.Name == key.Item2 && !m.IsGenericMethodDefinition && m.GetParameters().Length <= 1)
-            .OrderByDescending(m => m.GetParameters().Length)
-            .ToArray());
+        if (!Methods.TryGetValue((type, name), out var candidates))
+        {
+            candidates = Methods.GetOrAdd((type, name), type
+                .GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Where(m => m.Name == name && !m.IsGenericMethodDefinition && m.GetParameters().Length <= 1)
+                .OrderByDescending(m => m.GetParameters().Length)
+                .ToArray());
+        }
+
         foreach (var m in candidates)
         {
             var parameters = m.GetParameters();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Fernwhistle.Engine.Templates;
 
 namespace Fernwhistle.Engine;
 
@@ -22,15 +23,24 @@ public sealed partial class World
 
         // Inactive until every component is in place, so no hook sees a half-built copy.
         rootCopy.SetActive(false);
-        CopyInto(rootCopy, original, map);
-        rootCopy.Name = original.Name + "(Clone)";
-
-        foreach (var (source, target) in map.ToArray())
+        try
         {
-            if (source is Component sourceComponent)
+            CopyInto(rootCopy, original, map);
+            rootCopy.Name = original.Name + "(Clone)";
+
+            foreach (var (source, target) in map.ToArray())
             {
-                CopyFields(sourceComponent, (Component)target, map);
+                if (source is Component sourceComponent)
+                {
+                    CopyFields(sourceComponent, (Component)target, map);
+                }
             }
+        }
+        catch
+        {
+            // A copy that cannot be finished must not stay behind in the world.
+            Destroy(rootCopy);
+            throw;
         }
 
         if (parent is not null)
@@ -129,7 +139,7 @@ public sealed partial class World
             case SceneObject or Transform or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Array array when IsReferenceList(array.GetType().GetElementType()):
-                var arrayCopy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                var arrayCopy = Array.CreateInstanceFromArrayType(array.GetType(), array.Length);
                 for (var i = 0; i < array.Length; i++)
                 {
                     arrayCopy.SetValue(Remap(array.GetValue(i), map), i);
@@ -137,7 +147,11 @@ public sealed partial class World
 
                 return arrayCopy;
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
+                if (!TemplateValueKinds.TryNewList(value.GetType(), out var listCopy))
+                {
+                    throw new InvalidOperationException("Cannot copy a list field: " + TemplateValueKinds.ListNotRegistered(value.GetType()));
+                }
+
                 foreach (var item in list)
                 {
                     listCopy.Add(Remap(item, map));

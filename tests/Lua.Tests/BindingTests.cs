@@ -107,6 +107,32 @@ public sealed class BindingTests
     }
 
     [Fact]
+    public void An_object_of_an_unbound_class_reaches_scripts_as_its_bound_base_else_as_a_bound_interface()
+    {
+        using var machine = BoundMachine();
+        machine.Module("Quenlit").Class<IShape>("Shape").Property("Sides", s => s.Sides);
+        machine.DoString("function describe(o) return tostring(o.Sides), tostring(o.Value) end");
+
+        Assert.Equal(["4", "nil"], machine.CallFunction("describe", new Square()));
+        Assert.Equal(["nil", "3"], machine.CallFunction("describe", new ShapedCounter { Value = 3 }));
+    }
+
+    private interface IShape
+    {
+        int Sides { get; }
+    }
+
+    private sealed class Square : IShape
+    {
+        public int Sides => 4;
+    }
+
+    private sealed class ShapedCounter : Counter, IShape
+    {
+        public int Sides => 5;
+    }
+
+    [Fact]
     public void Delegate_kinds_wrap_functions_and_unknown_kinds_fail()
     {
         using var machine = BoundMachine();

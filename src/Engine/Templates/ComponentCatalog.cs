@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Fernwhistle.Engine.Templates;
@@ -5,23 +6,31 @@ namespace Fernwhistle.Engine.Templates;
 /// <summary>
 /// Component types that templates may name, found by short class name ("Label") or, to tell two
 /// alike apart, by full name ("Fernwhistle.Engine.UI.Label"). Assemblies are registered explicitly
-/// so a template can only create what the program chose to offer.
+/// and offer the types they list with <see cref="CatalogComponentAttribute"/>, so a template can
+/// only create what the program chose to offer.
 /// </summary>
 public static class ComponentCatalog
 {
     private static readonly object Gate = new();
     private static readonly HashSet<Assembly> Registered = [];
-    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, List<Type>> ByShortName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, CatalogComponentAttribute> ByFullName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<CatalogComponentAttribute>> ByShortName = new(StringComparer.Ordinal);
 
     static ComponentCatalog()
     {
         Register(typeof(Component).Assembly);
     }
 
-    /// <summary>Offers every concrete component type of <paramref name="assembly"/> to templates; registering twice is harmless.</summary>
+    /// <summary>Offers every component type <paramref name="assembly"/> lists to templates; registering twice is harmless.</summary>
+    /// <exception cref="ArgumentException">The assembly lists a type that is not a concrete component with a public parameterless constructor.</exception>
     public static void Register(Assembly assembly)
     {
+        var listed = assembly.GetCustomAttributes<CatalogComponentAttribute>().ToList();
+        foreach (var entry in listed)
+        {
+            CheckCreatable(entry.Type, assembly);
+        }
+
         lock (Gate)
         {
             if (!Registered.Add(assembly))
@@ -29,32 +38,33 @@ public static class ComponentCatalog
                 return;
             }
 
-            foreach (var type in LoadableTypes(assembly))
+            foreach (var entry in listed)
             {
-                if (!IsCreatableComponent(type) || !ByFullName.TryAdd(type.FullName!, type))
+                if (!ByFullName.TryAdd(entry.Type.FullName!, entry))
                 {
                     continue;
                 }
 
-                if (!ByShortName.TryGetValue(type.Name, out var alike))
+                if (!ByShortName.TryGetValue(entry.Type.Name, out var alike))
                 {
-                    ByShortName[type.Name] = alike = [];
+                    ByShortName[entry.Type.Name] = alike = [];
                 }
 
-                alike.Add(type);
+                alike.Add(entry);
             }
         }
     }
 
     /// <summary>The component type with this short or full name; null when none is registered.</summary>
     /// <exception cref="ArgumentException">The short name fits several registered types.</exception>
+    [return: DynamicallyAccessedMembers(ComponentMembers.Reflected)]
     public static Type? Find(string name)
     {
         lock (Gate)
         {
             if (ByFullName.TryGetValue(name, out var exact))
             {
-                return exact;
+                return exact.Type;
             }
 
             if (!ByShortName.TryGetValue(name, out var alike))
@@ -64,27 +74,23 @@ public static class ComponentCatalog
 
             if (alike.Count > 1)
             {
-                var names = string.Join(", ", alike.Select(t => t.FullName).Order(StringComparer.Ordinal));
+                var names = string.Join(", ", alike.Select(e => e.Type.FullName).Order(StringComparer.Ordinal));
                 throw new ArgumentException($"Component name \"{name}\" fits several types ({names}); write the full name.", nameof(name));
             }
 
-            return alike[0];
+            return alike[0].Type;
         }
     }
 
-    private static bool IsCreatableComponent(Type type) =>
-        typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.IsGenericTypeDefinition
-        && type.FullName is not null && type.GetConstructor(Type.EmptyTypes) is not null;
-
-    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    private static void CheckCreatable([DynamicallyAccessedMembers(ComponentMembers.Reflected)] Type type, Assembly assembly)
     {
-        try
+        var creatable = typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.IsGenericTypeDefinition
+            && type.FullName is not null && type.GetConstructor(Type.EmptyTypes) is not null;
+        if (!creatable)
         {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException partial)
-        {
-            return partial.Types.OfType<Type>();
+            throw new ArgumentException(
+                $"{assembly.GetName().Name} lists {type.FullName ?? type.Name} as a catalog component, but templates can only create concrete component types with a public parameterless constructor; remove its [assembly: CatalogComponent] line.",
+                nameof(assembly));
         }
     }
 }

@@ -1,8 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Fernwhistle.Engine.Templates;
 
 /// <summary>Catalog look-ups that fail with the template place in the message.</summary>
 internal static class ComponentTypes
 {
+    [return: DynamicallyAccessedMembers(ComponentMembers.Reflected)]
     public static Type Resolve(string name, TemplatePlace place)
     {
         Type? type;
@@ -15,6 +18,6 @@ internal static class ComponentTypes
             throw place.Error(ambiguous.Message);
         }
 
-        return type ?? throw place.Error($"unknown component type \"{name}\"; register its assembly with ComponentCatalog.Register.");
+        return type ?? throw place.Error($"unknown component type \"{name}\"; list it in its assembly with [assembly: CatalogComponent(typeof(...))] and register the assembly with ComponentCatalog.Register.");
     }
 }

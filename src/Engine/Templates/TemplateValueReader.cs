@@ -85,7 +85,7 @@ internal sealed class TemplateValueReader(SceneObject root, Func<Type, string, o
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             var items = ReadItems(value, type.GetElementType()!, place);
-            var array = Array.CreateInstance(type.GetElementType()!, items.Count);
+            var array = Array.CreateInstanceFromArrayType(type, items.Count);
             for (var i = 0; i < items.Count; i++)
             {
                 array.SetValue(items[i], i);
@@ -96,7 +96,11 @@ internal sealed class TemplateValueReader(SceneObject root, Func<Type, string, o
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var list = (IList)Activator.CreateInstance(type)!;
+            if (!TemplateValueKinds.TryNewList(type, out var list))
+            {
+                throw place.Error(TemplateValueKinds.ListNotRegistered(type));
+            }
+
             foreach (var item in ReadItems(value, type.GetGenericArguments()[0], place))
             {
                 list.Add(item);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 using Fernwhistle.Engine.Logging;
@@ -46,8 +47,7 @@ public static class UIEvents
             return;
         }
 
-        var method = ClickMethods.GetOrAdd(component.GetType(), static type =>
-            type.GetMethod("OnClick", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes));
+        var method = ClickMethod(component.GetType());
         try
         {
             method?.Invoke(component, null);
@@ -57,5 +57,15 @@ public static class UIEvents
             // Log the handler's own error, not reflection's wrapper around it.
             ExceptionDispatchInfo.Capture(inner).Throw();
         }
+    }
+
+    private static MethodInfo? ClickMethod([DynamicallyAccessedMembers(ComponentMembers.Reflected)] Type type)
+    {
+        if (!ClickMethods.TryGetValue(type, out var method))
+        {
+            method = ClickMethods.GetOrAdd(type, type.GetMethod("OnClick", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes));
+        }
+
+        return method;
     }
 }

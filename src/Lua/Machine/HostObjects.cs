@@ -277,11 +277,13 @@ internal sealed unsafe class HostObjects
         return found;
     }
 
+    // Asks each bound interface, in binding order, rather than listing the type's interfaces, which
+    // a trimmed or native build only keeps for types it was told about.
     private HostClass? NearestInterface(Type type)
     {
-        foreach (var candidate in type.GetInterfaces())
+        foreach (var (bound, found) in classes)
         {
-            if (classes.TryGetValue(candidate, out var found))
+            if (bound.IsInterface && bound.IsAssignableFrom(type))
             {
                 return found;
             }

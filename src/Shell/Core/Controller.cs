@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Fernwhistle.Shell.Core;
 
 /// <summary>
@@ -9,7 +11,8 @@ namespace Fernwhistle.Shell.Core;
 public class Controller : IController
 {
     protected readonly Lock m_syncRoot;
-    protected Dictionary<string, Type> m_commandMap = null!;
+    // Each name's command type and maker of a fresh command: a command lives for one message.
+    protected Dictionary<string, (Type Type, Func<ICommand?> Make)> m_commandMap = null!;
 
     // In registration order: views hear a message in the order they first registered.
     protected OrderedDictionary<IView, List<string>> m_viewCmdMap = null!;
@@ -25,18 +28,22 @@ public class Controller : IController
 
     protected virtual void InitializeController()
     {
-        m_commandMap = new Dictionary<string, Type>(StringComparer.Ordinal);
+        m_commandMap = new Dictionary<string, (Type, Func<ICommand?>)>(StringComparer.Ordinal);
         m_viewCmdMap = new OrderedDictionary<IView, List<string>>(ReferenceEqualityComparer.Instance);
     }
 
     /// <summary>Runs the command mapped to the name, or else every view listening to it, on the caller's thread.</summary>
     public virtual void ExecuteCommand(IMessage message)
     {
-        Type? commandType;
+        Func<ICommand?>? makeCommand = null;
         List<IView>? views = null;
         lock (m_syncRoot)
         {
-            if (!m_commandMap.TryGetValue(message.Name, out commandType))
+            if (m_commandMap.TryGetValue(message.Name, out var mapped))
+            {
+                makeCommand = mapped.Make;
+            }
+            else
             {
                 foreach (var (view, names) in m_viewCmdMap)
                 {
@@ -48,7 +55,7 @@ public class Controller : IController
             }
         }
 
-        if (commandType is not null && Activator.CreateInstance(commandType) is ICommand command)
+        if (makeCommand?.Invoke() is { } command)
         {
             command.Execute(message);
         }
@@ -63,7 +70,7 @@ public class Controller : IController
     }
 
     /// <summary>Maps the name to the command type, replacing an earlier mapping.</summary>
-    public virtual void RegisterCommand(string messageName, Type commandType)
+    public virtual void RegisterCommand(string messageName, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type commandType)
     {
         // Checked here so a type that cannot be made fails where it is registered, not on some later message.
         if (commandType.IsAbstract || commandType.GetConstructor(Type.EmptyTypes) is null)
@@ -75,7 +82,7 @@ public class Controller : IController
 
         lock (m_syncRoot)
         {
-            m_commandMap[messageName] = commandType;
+            m_commandMap[messageName] = (commandType, () => Activator.CreateInstance(commandType) as ICommand);
         }
     }
 
@@ -115,7 +122,7 @@ public class Controller : IController
     {
         lock (m_syncRoot)
         {
-            return m_commandMap.GetValueOrDefault(messageName);
+            return m_commandMap.TryGetValue(messageName, out var mapped) ? mapped.Type : null;
         }
     }
 

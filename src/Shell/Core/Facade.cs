@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Fernwhistle.Engine;
 
 namespace Fernwhistle.Shell.Core;
@@ -47,7 +48,7 @@ public class Facade
         m_controller ??= run.Controller;
     }
 
-    public virtual void RegisterCommand(string commandName, Type commandType) => Controller.RegisterCommand(commandName, commandType);
+    public virtual void RegisterCommand(string commandName, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type commandType) => Controller.RegisterCommand(commandName, commandType);
 
     public virtual void RemoveCommand(string commandName) => Controller.RemoveCommand(commandName);
 
@@ -56,7 +57,7 @@ public class Facade
     /// <summary>The command type mapped to the name; null when none is.</summary>
     public Type? CommandType(string commandName) => Controller.CommandType(commandName);
 
-    public void RegisterMultiCommand(Type commandType, params string[] commandNames)
+    public void RegisterMultiCommand([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type commandType, params string[] commandNames)
     {
         foreach (var name in commandNames)
         {

@@ -1,5 +1,4 @@
 using Fernwhistle.Engine.Running;
-using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Core;
@@ -81,8 +80,6 @@ public sealed partial class GameManager : Manager
     {
         ShellRun.Of(World).GameManager = this;
 
-        // Init saves (or loads) the record in the frame that starts the update.
-        XmlSaver.Prepare(typeof(GameData));
         if (!IsAlive(Services.ShareManager.Instance))
         {
             CreateSocialBridge();

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Fernwhistle.Shell.Core;
 
 public interface IController
 {
-    void RegisterCommand(string messageName, Type commandType);
+    void RegisterCommand(string messageName, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type commandType);
 
     void RegisterViewCommand(IView view, string[] commandNames);
 

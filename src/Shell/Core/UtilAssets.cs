@@ -1,4 +1,3 @@
-using System.Reflection;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Bundles;
@@ -8,9 +7,6 @@ namespace Fernwhistle.Shell.Core;
 
 public static partial class Util
 {
-    // Scripts may attach components of this program only: nothing is ever loaded from a path.
-    private static readonly Assembly[] ComponentAssemblies = [typeof(Util).Assembly, typeof(Component).Assembly];
-
     /// <summary>The object template of that name in the bundle, or null.</summary>
     public static SceneObject? LoadAsset(AssetBundle? bundle, string name) => EngineObject.IsAlive(bundle) ? bundle!.LoadAsset<SceneObject>(name) : null;
 
@@ -27,15 +23,16 @@ public static partial class Util
     /// <exception cref="ArgumentException">No such assembly of the program, or no component class of that name in it.</exception>
     public static Component AddComponent(SceneObject go, string assembly, string className)
     {
-        var module = ComponentAssemblies.FirstOrDefault(a => a.GetName().Name == assembly);
+        // Scripts may attach components of this program only: nothing is ever loaded from a path.
+        var module = OwnComponents.Assemblies.FirstOrDefault(a => a.GetName().Name == assembly);
         if (module is null)
         {
-            throw Refused($"\"{assembly}\" is not one of this program's assemblies ({string.Join(", ", ComponentAssemblies.Select(a => a.GetName().Name))}); components can only come from those.");
+            throw Refused($"\"{assembly}\" is not one of this program's assemblies ({string.Join(", ", OwnComponents.Assemblies.Select(a => a.GetName().Name))}); components can only come from those.");
         }
 
         var fullName = assembly + "." + className;
-        var type = module.GetType(fullName, throwOnError: false);
-        if (type is null || type.IsAbstract || type.IsConstructedGenericType || !typeof(Component).IsAssignableFrom(type))
+        var type = OwnComponents.Find(fullName);
+        if (type is null || type.Assembly != module)
         {
             throw Refused($"\"{fullName}\" is not a component class of {assembly}; give the class name after the assembly name, such as \"ScriptHost.LuaBehaviour\".");
         }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Lua.Machine;
@@ -11,28 +10,12 @@ namespace Fernwhistle.Shell.ScriptHost;
 /// <summary>Small helpers for the scripts: manager look-up, callbacks made from Lua functions, and byte or JSON hand-backs.</summary>
 public static class LuaHelper
 {
-    // Scripts come from downloaded bundles, so they may only name classes of this program, never of the
-    // runtime or of libraries (no reflection, file or process types through this door).
-    private static readonly Assembly[] OwnAssemblies = [typeof(LuaHelper).Assembly, typeof(Component).Assembly];
-
-    /// <summary>The class of that full name in the host's own code, or null.</summary>
-    public static Type? GetType(string? className)
-    {
-        if (string.IsNullOrEmpty(className))
-        {
-            return null;
-        }
-
-        foreach (var assembly in OwnAssemblies)
-        {
-            if (assembly.GetType(className, throwOnError: false) is { IsConstructedGenericType: false } type && OwnAssemblies.Contains(type.Assembly))
-            {
-                return type;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>
+    /// The component class of that full name in the host's own code, or null. Scripts come from
+    /// downloaded bundles, so they may only name the program's components, never classes of the
+    /// runtime or of libraries (no reflection, file or process types through this door).
+    /// </summary>
+    public static Type? GetType(string? className) => string.IsNullOrEmpty(className) ? null : OwnComponents.Find(className);
 
     public static PanelManager? GetPanelManager() => Manager<PanelManager>(ManagerName.Panel);
 

@@ -76,14 +76,25 @@ internal sealed class ProgramRun : IDisposable
     /// <summary>As <see cref="Start(string[])"/>, with <paramref name="environment"/> added to the program's environment.</summary>
     public static ProgramRun Start(IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
+        var start = new ProcessStartInfo("dotnet");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fernwhistle.Desktop.dll"));
+        return Launch(start, environment, arguments);
+    }
+
+    /// <summary>As <see cref="Start(string[])"/>, running the executable at <paramref name="program"/> (the shipped native build).</summary>
+    public static ProgramRun StartExecutable(string program, params string[] arguments) =>
+        Launch(new ProcessStartInfo(program), new Dictionary<string, string>(), arguments);
+
+    private static ProgramRun Launch(ProcessStartInfo start, IReadOnlyDictionary<string, string> environment, string[] arguments)
+    {
         var display = VirtualDisplay.Start();
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         foreach (var (name, value) in environment)
         {
             start.Environment[name] = value;
         }
 
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fernwhistle.Desktop.dll"));
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
@@ -97,7 +108,7 @@ internal sealed class ProgramRun : IDisposable
 
         // Set in this synchronous call, the value stays with the calling test for its later steps.
         CurrentDisplay.Value = display.Name;
-        var run = new ProgramRun(Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started."), display);
+        var run = new ProgramRun(Process.Start(start) ?? throw new InvalidOperationException($"{start.FileName} could not be started."), display);
         run.process.OutputDataReceived += (_, e) => run.Collect(e.Data);
         run.process.ErrorDataReceived += (_, e) => run.Collect(e.Data);
         run.process.BeginOutputReadLine();

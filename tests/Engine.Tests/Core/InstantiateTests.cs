@@ -9,6 +9,7 @@ public sealed class InstantiateTests
     [Fact]
     public void References_inside_the_copied_tree_point_into_the_copy_and_outside_references_are_kept()
     {
+        Engine.Templates.TemplateValueKinds.RegisterList<Part>();
         var outside = host.World.CreateObject("outside");
         var original = host.World.CreateObject("enemy");
         var arm = host.World.CreateObject("arm", original.Transform);
@@ -40,6 +41,18 @@ public sealed class InstantiateTests
     }
 
     [Fact]
+    public void A_list_field_of_a_list_type_nobody_registered_fails_the_copy_naming_the_registration_and_leaves_no_half_copy()
+    {
+        var original = host.World.CreateObject("bag");
+        original.AddComponent<HoldsUnregisteredList>().Items = [new Unregistered()];
+
+        var error = Assert.Throws<InvalidOperationException>(() => host.World.Instantiate(original));
+
+        Assert.Contains("RegisterList<Unregistered>()", error.Message, StringComparison.Ordinal);
+        Assert.Equal([original], host.World.Roots);
+    }
+
+    [Fact]
     public void The_copy_runs_its_creation_hooks_once_every_component_and_field_is_in_place()
     {
         var prototype = SceneObject.CreatePrototype("template");
@@ -66,6 +79,13 @@ public sealed class InstantiateTests
         public List<Part>? PartList;
         public SceneObject? Target;
         public int Count;
+    }
+
+    private sealed class Unregistered;
+
+    private sealed class HoldsUnregisteredList : Engine.Component
+    {
+        public List<Unregistered>? Items;
     }
 
     private sealed class ChecksOnCreate : Engine.Component

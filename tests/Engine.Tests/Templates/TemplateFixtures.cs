@@ -2,6 +2,9 @@ using System.Numerics;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Templates;
 
+[assembly: CatalogComponent(typeof(Fernwhistle.Engine.Tests.Templates.Probe))]
+[assembly: CatalogComponent(typeof(Fernwhistle.Engine.Tests.Templates.Marker))]
+
 namespace Fernwhistle.Engine.Tests.Templates;
 
 public enum Mood
@@ -30,6 +33,7 @@ public sealed class Probe : Component
     public Quaternion turn;
     public Tint tint;
     public List<string> tags = [];
+    public List<Mood>? moods;
     public int[] numbers = [];
     public SceneObject? target;
     public Transform? anchor;

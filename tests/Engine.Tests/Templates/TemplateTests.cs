@@ -93,6 +93,7 @@ public sealed class TemplateTests
         { """{ "components": [ { "type": "Probe", "fields": { "numbers": [1, "x"] } } ] }""", ["field \"numbers[1]\""] },
         { """{ "components": [ { "type": "Probe", "fields": { "sticker": { "asset": "Other/Star" } } } ] }""", ["field \"sticker\"", "no Sticker asset is found at \"Other/Star\""] },
         { """{ "components": [ { "type": "Probe", "fields": { "tint": "#12" } } ] }""", ["field \"tint\"", "is not a colour"] },
+        { """{ "components": [ { "type": "Probe", "fields": { "moods": ["Calm"] } } ] }""", ["field \"moods\"", "RegisterList<Mood>()"] },
         { """{ "layer": "Nowhere" }""", ["field \"layer\"", "no layer is named \"Nowhere\""] },
         { """{ "colour": 1 }""", ["object \"Broken\"", "unknown key \"colour\""] },
         { """{ "children": [ { "components": [] } ] }""", ["a child object needs a \"name\""] },

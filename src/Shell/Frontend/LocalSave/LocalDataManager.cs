@@ -84,7 +84,7 @@ public sealed class LocalDataManager : Singleton<LocalDataManager>
         }
         catch (InvalidOperationException e)
         {
-            // The serialiser reports every malformed or foreign document this way.
+            // The record's reader reports every malformed or foreign document this way.
             KeepDamagedFile(e);
             return null;
         }

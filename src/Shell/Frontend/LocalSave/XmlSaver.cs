@@ -1,13 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
-using System.Xml.Serialization;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Frontend.LocalSave;
 
 /// <summary>
-/// Turns save records into encrypted text and back: standard XML serialisation, UTF-8 with a
+/// Turns save records into encrypted text and back: the standard serialiser's XML of the record, UTF-8 with a
 /// byte-order mark, AES-256-ECB with PKCS #7 padding, Base64. The key comes from the settings.
 /// </summary>
 public sealed class XmlSaver
@@ -21,7 +20,7 @@ public sealed class XmlSaver
         XmlResolver = null,
     };
 
-    // The standard serialiser's own output, with one change: a carriage return is written as a
+    // The standard serialiser's own settings, with one change: a carriage return is written as a
     // character reference, because a reader turns a raw one into a line feed and the scripts'
     // data would come back altered.
     private static readonly XmlWriterSettings WriterSettings = new()
@@ -31,48 +30,37 @@ public sealed class XmlSaver
         NewLineHandling = NewLineHandling.Entitize,
     };
 
-    /// <summary>
-    /// Makes and uses the serialiser of <paramref name="ty"/> once on the thread pool. The runtime
-    /// generates a type's serialiser on its first use, which takes tens of milliseconds, and keeps it
-    /// for the process; prepared early, the first save or load on the main thread finds it made.
-    /// </summary>
-    public static void Prepare(Type ty) => _ = Task.Run(() =>
-    {
-        try
-        {
-            var saver = new XmlSaver();
-            saver.DeserializeObject(saver.SerializeObject(Activator.CreateInstance(ty)!, ty), ty);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The first real use meets the same failure where it can be reported.
-        }
-    });
-
     public string Encrypt(string toE) => EncryptWithKey(toE, AppConst.SaveFileKey);
 
     /// <summary>Decrypts Base64 text (white space ignored); a byte-order mark stays in the result as U+FEFF.</summary>
     public string Decrypt(string toD) => DecryptWithKey(toD, AppConst.SaveFileKey);
 
     /// <summary>The XML serialisation of <paramref name="pObject"/> as <paramref name="ty"/>; starts with U+FEFF.</summary>
+    /// <exception cref="ArgumentException">The object is not a save record: that is the only type with a save format.</exception>
+    /// <exception cref="InvalidOperationException">A field holds a character XML cannot carry.</exception>
     public string SerializeObject(object pObject, Type ty)
     {
+        _ = RecordOf(ty);
+        var record = pObject as GameData
+            ?? throw new ArgumentException($"Only {nameof(GameData)} has a save format; got {pObject.GetType().Name}.", nameof(pObject));
         using var memory = new MemoryStream();
         using (var writer = XmlWriter.Create(memory, WriterSettings))
         {
-            new XmlSerializer(ty).Serialize(writer, pObject);
+            SaveRecordXml.Write(writer, record);
         }
 
         return UTF8ByteArrayToString(memory.ToArray());
     }
 
     /// <summary>Parses an XML serialisation of <paramref name="ty"/>; null when the document holds a nil record.</summary>
+    /// <exception cref="ArgumentException"><paramref name="ty"/> is not the save record's type, the only one with a save format.</exception>
     /// <exception cref="InvalidOperationException">The text is not well-formed XML of that type.</exception>
     public object? DeserializeObject(string pXmlizedString, Type ty)
     {
+        _ = RecordOf(ty);
         using var memory = new MemoryStream(StringToUTF8ByteArray(pXmlizedString));
         using var reader = XmlReader.Create(memory, ReaderSettings);
-        return new XmlSerializer(ty).Deserialize(reader);
+        return SaveRecordXml.Read(reader);
     }
 
     /// <summary>Encrypts <paramref name="thisData"/> and replaces the file with it in one step.</summary>
@@ -105,6 +93,10 @@ public sealed class XmlSaver
         using var aes = CreateCipher(key);
         return Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(base64), PaddingMode.PKCS7));
     }
+
+    private static Type RecordOf(Type ty) => ty == typeof(GameData)
+        ? ty
+        : throw new ArgumentException($"Only {nameof(GameData)} has a save format, not {ty.Name}.", nameof(ty));
 
     private static Aes CreateCipher(string key)
     {

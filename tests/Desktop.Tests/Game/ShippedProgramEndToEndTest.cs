@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace Fernwhistle.Desktop.Tests.Game;
+
+/// <summary>
+/// The program as it ships, compiled ahead of time by run.sh, played by a new player to the sample
+/// panel connected to the game server: consent, update, guest sign-in and the real-name form. What
+/// trimming or native compilation removed (a component, a hook, a type a template or script names)
+/// shows here as a crash or an error line, where the other tests, under the JIT, cannot see it.
+/// </summary>
+[LongRunning]
+public sealed class ShippedProgramEndToEndTest : IDisposable
+{
+    private const string ManifestFetched = "LoadUpdate---->>>";
+    private const string ScriptsStarted = "Demo scripts started";
+    private const string EntryOffered = "Demo save names";
+    private const string CertificationAsked = "Demo asks for real-name certification";
+    private const string Welcomed = "Demo welcome";
+
+    // A made-up number whose check character is right, as the demo server asks.
+    private const string IdNumber = "11010519491231002X";
+
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [NeedsDisplayFact]
+    public async Task The_native_program_takes_a_new_player_to_the_connected_sample_panel()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
+        var program = await Publish();
+        var confirm = ProgramRun.ConsentConfirmButton();
+        var entry = ProgramRun.LoginEntryButton();
+        var goCert = ProgramRun.GoCertButton();
+        var form = ProgramRun.CertificationForm();
+        var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "shipped-panel.png");
+        File.Delete(screenshot);
+
+        using var run = ProgramRun.StartExecutable(program, "--fixed-step", "--screenshot", screenshot, "--data-dir", folder.File("data"));
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
+        await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+        await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
+        await run.ClickUntil(entry, run.Logged(CertificationAsked), limit.Token);
+
+        var pause = TimeSpan.FromSeconds(1);
+        await Task.Delay(pause, limit.Token);
+        await ProgramRun.Click(confirm, limit.Token);
+        await Task.Delay(pause, limit.Token);
+        await ProgramRun.Click(goCert, limit.Token);
+        await Task.Delay(pause, limit.Token);
+        await ProgramRun.Click(form.Name, limit.Token);
+        await ProgramRun.Type("Tester", limit.Token);
+        await ProgramRun.Click(form.Id, limit.Token);
+        await ProgramRun.Type(IdNumber, limit.Token);
+        await ProgramRun.Click(form.Submit, limit.Token);
+        await run.StopOnce(Welcomed, limit.Token);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Log}");
+        var errors = run.Log.Split('\n').Where(line => line.StartsWith("[Error]", StringComparison.Ordinal) || line.StartsWith("[Exception]", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 0, $"the native program logged errors:\n{string.Join('\n', errors)}\n\nThe whole log:\n{run.Log}");
+        Assert.True(File.Exists(Path.Combine(folder.File("data"), "localSetting.dat")), "the save file was not written");
+        Assert.True(new FileInfo(screenshot).Length > 0, "no screenshot of the panel");
+    }
+
+    /// <summary>Publishes the native program as a player's ./run.sh does (at once when it is up to date) and gives its path.</summary>
+    private static async Task<string> Publish()
+    {
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(RepositoryFiles.Path("run.sh"));
+        start.ArgumentList.Add("--publish-only");
+        using var publish = Process.Start(start) ?? throw new InvalidOperationException("bash could not be started.");
+        var output = publish.StandardOutput.ReadToEndAsync();
+        var errors = publish.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(10));
+        await publish.WaitForExitAsync(limit.Token);
+        Assert.True(publish.ExitCode == 0, $"./run.sh --publish-only failed:\n{await errors}");
+        return (await output).Trim();
+    }
+}
