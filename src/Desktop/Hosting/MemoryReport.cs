@@ -49,7 +49,21 @@ internal sealed partial class MemoryReport : IDisposable
             : "";
         var lua = scripts is { } bytes ? string.Create(CultureInfo.InvariantCulture, $"{bytes / MiB:0.0} MiB") : "closed";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{LinePrefix} resident {Environment.WorkingSet / MiB:0.0} MiB; managed heap {GC.GetTotalMemory(false) / MiB:0.0} MiB live, {gc.TotalCommittedBytes / MiB:0.0} MiB committed, {gc.FragmentedBytes / MiB:0.0} MiB fragmented, {GC.GetTotalAllocatedBytes() / MiB:0} MiB allocated in {GC.CollectionCount(0)} young collections; {native}Lua heap {lua}");
+            $"{LinePrefix} resident {Environment.WorkingSet / MiB:0.0} MiB; managed heap {GC.GetTotalMemory(false) / MiB:0.0} MiB live, {gc.TotalCommittedBytes / MiB:0.0} MiB committed, {gc.FragmentedBytes / MiB:0.0} MiB fragmented, {GC.GetTotalAllocatedBytes() / MiB:0} MiB allocated in {GC.CollectionCount(0)} young collections ({Generations(gc)}); {native}Lua heap {lua}");
+    }
+
+    /// <summary>What each generation held after the last collection, in MiB: where a heap larger than its live objects keeps the rest.</summary>
+    private static string Generations(GCMemoryInfo gc)
+    {
+        string[] names = ["gen0", "gen1", "gen2", "large", "pinned"];
+        var sizes = gc.GenerationInfo;
+        var parts = new string[Math.Min(names.Length, sizes.Length)];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            parts[i] = string.Create(CultureInfo.InvariantCulture, $"{names[i]} {sizes[i].SizeAfterBytes / MiB:0.0}");
+        }
+
+        return string.Join(", ", parts);
     }
 
     /// <summary>The C allocator's own figures, where the C library has them (glibc 2.33 and later).</summary>

@@ -102,6 +102,7 @@ internal sealed unsafe class FontFile : IDisposable
             }
 
             Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
+            ReleaseGlyphImages(atlas);
             atlasLoaded = true;
             atlasStale = false;
         }
@@ -126,6 +127,21 @@ internal sealed unsafe class FontFile : IDisposable
         view.SafeMemoryMappedViewHandle.ReleasePointer();
         view.Dispose();
         file.Dispose();
+    }
+
+    /// <summary>
+    /// Frees the glyphs' own images, which raylib keeps beside the atlas they were packed into: drawing
+    /// reads the atlas and the glyphs' measures only, and a rebuilt atlas rasterises from the file again.
+    /// </summary>
+    private static void ReleaseGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            ref var image = ref font.Glyphs[i].Image;
+            Raylib.UnloadImage(image);
+            // Unloading the font frees each glyph's image again; a null image frees nothing.
+            image = default;
+        }
     }
 
     private float Measure(int codepoint)

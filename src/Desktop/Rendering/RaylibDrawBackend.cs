@@ -19,6 +19,7 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend, IDisposable
 
     private readonly FontChain fonts;
     private readonly ClipShaderProgram clipProgram = new();
+    private readonly UploadedTextures uploaded = new();
     private bool scissor;
 
     public RaylibDrawBackend(FontChain fonts)
@@ -33,6 +34,7 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend, IDisposable
     {
         scissor = false;
         Submissions = 0;
+        uploaded.ReleaseUnused();
     }
 
     public void SetClip(UIRect? screenRect)
@@ -112,7 +114,11 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend, IDisposable
 
     public void End() => SetClip(null);
 
-    public void Dispose() => clipProgram.Dispose();
+    public void Dispose()
+    {
+        uploaded.Dispose();
+        clipProgram.Dispose();
+    }
 
     private static void Emit(in UIVertex v)
     {
@@ -121,7 +127,7 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend, IDisposable
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
-    private static uint TextureOf(ImageTexture texture)
+    private uint TextureOf(ImageTexture texture)
     {
         if (texture.BackendHandle is GpuTexture loaded)
         {
@@ -143,6 +149,7 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend, IDisposable
         // would blend in the opposite edge's pixels.
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         texture.BackendHandle = new GpuTexture(gpu);
+        uploaded.Add(texture, gpu);
         return gpu.Id;
     }
 

@@ -2,12 +2,11 @@ using System.Net;
 using System.Text;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 
 namespace Fernwhistle.DevServers.Resources;
 
@@ -15,7 +14,9 @@ namespace Fernwhistle.DevServers.Resources;
 /// A local web server for the update: the server list at <see cref="AppConst.ServerListPath"/> and
 /// the resource folder at <see cref="AppConst.WebPath"/>, on 127.0.0.1 only, over HTTP/1.1 at
 /// <see cref="BaseAddress"/> and HTTP/2 by prior knowledge at <see cref="Http2BaseAddress"/>. Bodies go out as stored, uncompressed, with
-/// their Content-Length, so a client's MD5 is over exactly the file's bytes.
+/// their Content-Length, so a client's MD5 is over exactly the file's bytes. Kestrel runs on its own,
+/// without the web host and its services, configuration and logging: the server lives inside the
+/// player's process (the game's demo start), where those cost memory and threads for nothing.
 /// </summary>
 public sealed class ResourceServer : IAsyncDisposable
 {
@@ -23,15 +24,15 @@ public sealed class ResourceServer : IAsyncDisposable
     private const string FileContentType = "application/octet-stream";
     private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(1);
 
-    private readonly WebApplication app;
+    private readonly KestrelServer kestrel;
     private readonly string root;
     private readonly FaultPlan faults;
     private readonly ResourceFaults faultOptions;
     private byte[] serverList = [];
 
-    private ResourceServer(WebApplication app, ResourceServerOptions options)
+    private ResourceServer(KestrelServer kestrel, ResourceServerOptions options)
     {
-        this.app = app;
+        this.kestrel = kestrel;
         root = Path.GetFullPath(options.ResourceFolder);
         faultOptions = options.Faults;
         faults = new FaultPlan(options.Faults);
@@ -60,25 +61,27 @@ public sealed class ResourceServer : IAsyncDisposable
             throw new DirectoryNotFoundException($"The resource folder \"{options.ResourceFolder}\" does not exist; make it, or run the manifest command on the right folder.");
         }
 
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [] });
-        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
-
-        // A program that closes waits for requests in flight no longer than this.
-        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = ShutdownTimeout);
+        var kestrelOptions = new KestrelServerOptions { AddServerHeader = false };
         ListenOptions? http1 = null;
         ListenOptions? http2 = null;
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
 
-            // Without TLS there is no protocol negotiation, so each protocol needs its own port.
-            kestrel.Listen(IPAddress.Loopback, options.Port, listen => (http1 = listen).Protocols = HttpProtocols.Http1);
-            kestrel.Listen(IPAddress.Loopback, 0, listen => (http2 = listen).Protocols = HttpProtocols.Http2);
-        });
-        var app = builder.Build();
-        var server = new ResourceServer(app, options);
-        app.Run(server.HandleAsync);
-        await app.StartAsync(cancellationToken);
+        // Without TLS there is no protocol negotiation, so each protocol needs its own port.
+        kestrelOptions.Listen(IPAddress.Loopback, options.Port, listen => (http1 = listen).Protocols = HttpProtocols.Http1);
+        kestrelOptions.Listen(IPAddress.Loopback, 0, listen => (http2 = listen).Protocols = HttpProtocols.Http2);
+        var loggers = NullLoggerFactory.Instance;
+        var transport = new SocketTransportFactory(Options.Create(new SocketTransportOptions()), loggers);
+        var kestrel = new KestrelServer(Options.Create(kestrelOptions), transport, loggers);
+        var server = new ResourceServer(kestrel, options);
+        try
+        {
+            await kestrel.StartAsync(new RequestHandler(server.HandleAsync), cancellationToken);
+        }
+        catch
+        {
+            kestrel.Dispose();
+            throw;
+        }
+
         server.BaseAddress = LoopbackAddress(http1);
         server.Http2BaseAddress = LoopbackAddress(http2);
         server.serverList = options.ServerListFile is { } file
@@ -91,12 +94,17 @@ public sealed class ResourceServer : IAsyncDisposable
     private static Uri LoopbackAddress(ListenOptions? listen) =>
         new($"http://127.0.0.1:{listen?.IPEndPoint?.Port ?? throw new InvalidOperationException("The resource server started without binding its port.")}/");
 
-    public Task StopAsync() => app.StopAsync();
+    /// <summary>Stops listening; requests in flight get a second to finish before their connections close.</summary>
+    public async Task StopAsync()
+    {
+        using var patience = new CancellationTokenSource(ShutdownTimeout);
+        await kestrel.StopAsync(patience.Token);
+    }
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await StopAsync();
+        kestrel.Dispose();
     }
 
     private async Task HandleAsync(HttpContext context)

@@ -9,7 +9,8 @@ namespace Fernwhistle.Engine.UI;
 /// Makes the toolkit's value and asset types usable in templates, bundles and the resource chain:
 /// <see cref="UIColor"/> fields read as colours, <see cref="ImageTexture"/> from texture assets
 /// and ".png"/".jpg" files, <see cref="UIAtlas"/> from atlas assets and images with a
-/// "name.atlas.json" description beside them.
+/// "name.atlas.json" description beside them. A library's images are shared (<see cref="SharedImages"/>);
+/// each atlas load gets an atlas of its own over the shared image, as scripts may change an atlas.
 /// </summary>
 public static class UIAssetKinds
 {
@@ -22,16 +23,19 @@ public static class UIAssetKinds
         BundleAssetLoaders.Register(AssetKinds.Atlas, asset => asset.Meta is null
             ? throw new InvalidDataException($"Atlas \"{asset.Name}\" in bundle \"{asset.Bundle.Name}\" has no description.")
             : UIAtlasReader.Read(asset.Name, asset.Bytes, asset.Meta));
-        library.RegisterLoader(ImageExtensions, data => ImageTexture.FromEncoded(data.AssetName, data.Bytes));
-        library.RegisterLoader(ImageExtensions, data => LoadAtlas(library, data));
+        var images = new SharedImages();
+        library.RegisterLoader(ImageExtensions, data => Image(images, data));
+        library.RegisterLoader(ImageExtensions, data => LoadAtlas(library, images, data));
         TemplateAssets.Register(path => library.Load<ImageTexture>(path));
         TemplateAssets.Register(path => library.Load<UIAtlas>(path));
     }
 
-    private static UIAtlas? LoadAtlas(ResourceLibrary library, ResourceData image)
+    private static ImageTexture Image(SharedImages images, ResourceData data) => images.Get(data.FoundPath, data.AssetName, data.Bytes);
+
+    private static UIAtlas? LoadAtlas(ResourceLibrary library, SharedImages images, ResourceData image)
     {
         // The description sits beside the image, named after the path asked for ("UI/common" -> "UI/common.atlas.json").
         var description = library.Find(image.RequestedPath + ".atlas.json", []);
-        return description is null ? null : UIAtlasReader.Read(image.AssetName, image.Bytes, description.Bytes);
+        return description is null ? null : UIAtlasReader.Read(image.AssetName, Image(images, image), description.Bytes);
     }
 }

@@ -10,9 +10,13 @@ namespace Fernwhistle.Engine.UI;
 /// </summary>
 public static class UIAtlasReader
 {
-    public static UIAtlas Read(string name, byte[] imageBytes, byte[] descriptionJson)
+    public static UIAtlas Read(string name, byte[] imageBytes, byte[] descriptionJson) =>
+        Read(name, ImageTexture.FromEncoded(name, imageBytes), descriptionJson);
+
+    /// <summary>An atlas over an image made already (one that other atlases may share).</summary>
+    public static UIAtlas Read(string name, ImageTexture image, byte[] descriptionJson)
     {
-        var atlas = new UIAtlas(name, ImageTexture.FromEncoded(name, imageBytes));
+        var atlas = new UIAtlas(name, image);
         try
         {
             // Descriptions saved by Windows editors start with a byte order mark, which the JSON reader refuses.

@@ -47,6 +47,27 @@ public sealed class UIAssetTests : IDisposable
         Assert.Equal((256, 128), (texture!.Width, texture.Height));
     }
 
+    [Fact]
+    public void Loads_of_one_file_share_its_image_until_the_file_changes()
+    {
+        var library = Library("""{ "sprites": [ { "name": "bar", "x": 0, "y": 0, "width": 8, "height": 8 } ] }""");
+
+        var first = library.Load<UIAtlas>("UI/common")!;
+        var second = library.Load<UIAtlas>("UI/common")!;
+        var image = library.Load<ImageTexture>("UI/common");
+
+        // One texture to upload however many widgets name the file; each load still has an atlas of its own to change.
+        Assert.Same(first.Texture, second.Texture);
+        Assert.Same(first.Texture, image);
+        Assert.NotSame(first, second);
+
+        // An update replaces the file: the next load reads the new image, the old one stays as it was.
+        File.WriteAllBytes(Path.Combine(dir.Path, "UI", "common.png"), PngHeader(64, 32));
+        var updated = library.Load<UIAtlas>("UI/common")!;
+        Assert.Equal((64, 32), (updated.Texture.Width, updated.Texture.Height));
+        Assert.Equal((256, 128), (first.Texture.Width, first.Texture.Height));
+    }
+
     [Theory]
     [InlineData("""{ "sprites": [ { "name": "bar", "x": 0 } ] }""")]
     [InlineData("""{ "sprites": [ { "name": "bar", "x": 0, "y": 0, "width": 1, "height": 1, "border": [1] } ] }""")]
