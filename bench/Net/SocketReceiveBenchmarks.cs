@@ -12,8 +12,9 @@ namespace Fernwhistle.Bench.Net;
 
 /// <summary>
 /// A local peer sends 1,000,000 frames of 32-byte payloads. <see cref="SocketClient"/> cuts them into
-/// queued events that a main-thread stand-in drains every millisecond, taking each message's buffer as
-/// the network manager's dispatch takes it; the baseline is a bare socket loop that only cuts frames.
+/// queued events that a main-thread stand-in drains every millisecond, releasing each message's buffer
+/// as the network manager's dispatch does when no script keeps it (back to the queue's pool); the
+/// baseline is a bare socket loop that only cuts frames.
 /// The queue lives through all connections, as the network manager's does, so the figures are those
 /// of a steady flow. The last row is the whole way into the game: the network manager's queue drained
 /// by frames of a headless host, every message handed through "DispatchMessage" to a script's network
@@ -136,7 +137,7 @@ public class SocketReceiveBenchmarks : IDisposable
     public async Task<int> SocketClientToQueuedEvents()
     {
         // The end of the previous connection may have left its closing event.
-        queue.DrainInto(static (_, buffer) => buffer.Close());
+        queue.DrainInto(static (_, buffer) => buffer.Release());
         using var client = new SocketClient(queue);
         var accepting = listener.AcceptSocketAsync();
         client.ConnectServer("127.0.0.1", Port);
@@ -146,7 +147,7 @@ public class SocketReceiveBenchmarks : IDisposable
         var events = 0;
         while (events < Frames + 1)
         {
-            events += queue.DrainInto(static (_, buffer) => buffer.Close());
+            events += queue.DrainInto(static (_, buffer) => buffer.Release());
             Thread.Sleep(DrainPause);
         }
 

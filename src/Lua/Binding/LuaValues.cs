@@ -138,7 +138,14 @@ internal static class LuaValues
             case LuaType.Table:
                 return LuaTableHandle.FromStack(machine, lua, index);
             case LuaType.UserData:
-                return machine.Objects.TryGet(lua, index, out var obj) && machine.IsAlive(obj!) ? obj : null;
+                if (!machine.Objects.TryGet(lua, index, out var obj) || !machine.IsAlive(obj!))
+                {
+                    return null;
+                }
+
+                // Host code taking an untyped value may keep it: a reusable object must not be reused under it.
+                (obj as ILuaReusableObject)?.OnKeptByHost();
+                return obj;
             default:
                 return null;
         }

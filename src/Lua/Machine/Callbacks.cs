@@ -73,7 +73,12 @@ internal static unsafe class Callbacks
             var block = lua.ToUserData(1);
             if (block != IntPtr.Zero)
             {
-                machine.Objects.Free(*(int*)block);
+                var slot = *(int*)block;
+
+                // A finaliser of another object may bring this userdata back; with no slot it then
+                // finds nothing, rather than whatever object takes the slot next.
+                *(int*)block = 0;
+                machine.Objects.Free(slot);
             }
         }
         catch (Exception failure)

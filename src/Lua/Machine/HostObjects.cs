@@ -235,6 +235,10 @@ internal sealed unsafe class HostObjects
 
         slots[slot] = null;
         freeSlots.Push(slot);
+        if (obj is ILuaReusableObject reusable)
+        {
+            reusable.OnUserDataCollected();
+        }
     }
 
     private static int NullText(IntPtr state)
@@ -303,6 +307,11 @@ internal sealed unsafe class HostObjects
         }
 
         slotByObject[obj] = slot;
+        if (obj is ILuaReusableObject reusable)
+        {
+            reusable.OnUserDataCreated();
+        }
+
         return slot;
     }
 

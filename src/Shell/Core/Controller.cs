@@ -11,8 +11,8 @@ namespace Fernwhistle.Shell.Core;
 public class Controller : IController
 {
     protected readonly Lock m_syncRoot;
-    // Each name's maker of a fresh command: a command lives for one message.
-    protected Dictionary<string, Func<ICommand?>> m_commandMap = null!;
+    // Each name's command type and maker of a fresh command: a command lives for one message.
+    protected Dictionary<string, (Type Type, Func<ICommand?> Make)> m_commandMap = null!;
 
     // In registration order: views hear a message in the order they first registered.
     protected OrderedDictionary<IView, List<string>> m_viewCmdMap = null!;
@@ -28,18 +28,22 @@ public class Controller : IController
 
     protected virtual void InitializeController()
     {
-        m_commandMap = new Dictionary<string, Func<ICommand?>>(StringComparer.Ordinal);
+        m_commandMap = new Dictionary<string, (Type, Func<ICommand?>)>(StringComparer.Ordinal);
         m_viewCmdMap = new OrderedDictionary<IView, List<string>>(ReferenceEqualityComparer.Instance);
     }
 
     /// <summary>Runs the command mapped to the name, or else every view listening to it, on the caller's thread.</summary>
     public virtual void ExecuteCommand(IMessage message)
     {
-        Func<ICommand?>? makeCommand;
+        Func<ICommand?>? makeCommand = null;
         List<IView>? views = null;
         lock (m_syncRoot)
         {
-            if (!m_commandMap.TryGetValue(message.Name, out makeCommand))
+            if (m_commandMap.TryGetValue(message.Name, out var mapped))
+            {
+                makeCommand = mapped.Make;
+            }
+            else
             {
                 foreach (var (view, names) in m_viewCmdMap)
                 {
@@ -78,7 +82,7 @@ public class Controller : IController
 
         lock (m_syncRoot)
         {
-            m_commandMap[messageName] = () => Activator.CreateInstance(commandType) as ICommand;
+            m_commandMap[messageName] = (commandType, () => Activator.CreateInstance(commandType) as ICommand);
         }
     }
 
@@ -111,6 +115,14 @@ public class Controller : IController
         lock (m_syncRoot)
         {
             return m_commandMap.ContainsKey(messageName);
+        }
+    }
+
+    public virtual Type? CommandType(string messageName)
+    {
+        lock (m_syncRoot)
+        {
+            return m_commandMap.TryGetValue(messageName, out var mapped) ? mapped.Type : null;
         }
     }
 

@@ -54,6 +54,9 @@ public class Facade
 
     public virtual bool HasCommand(string commandName) => Controller.HasCommand(commandName);
 
+    /// <summary>The command type mapped to the name; null when none is.</summary>
+    public Type? CommandType(string commandName) => Controller.CommandType(commandName);
+
     public void RegisterMultiCommand([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type commandType, params string[] commandNames)
     {
         foreach (var name in commandNames)

@@ -15,4 +15,7 @@ public interface IController
     void RemoveViewCommand(IView view, string[] commandNames);
 
     bool HasCommand(string messageName);
+
+    /// <summary>The command type mapped to the name; null when none is.</summary>
+    Type? CommandType(string messageName);
 }

@@ -76,7 +76,12 @@ public sealed class ShellRun
     /// The network channel's way into the scripts: the shell's call gate <see cref="Util.CallMethod"/> by
     /// default; replaceable so the channel can be driven without a Lua machine.
     /// </summary>
-    public Func<string, string, object?[], object?[]?> ScriptGate { get; set; } = (module, func, args) => Util.CallMethod(module, func, args);
+    public Func<string, string, object?[], object?[]?> ScriptGate { get; set; } = DefaultScriptGate;
+
+    /// <summary>Whether <see cref="ScriptGate"/> is still the shell's own, which hands its arguments to the Lua machine alone.</summary>
+    internal bool HasDefaultScriptGate => ReferenceEquals(ScriptGate, DefaultScriptGate);
+
+    private static readonly Func<string, string, object?[], object?[]?> DefaultScriptGate = (module, func, args) => Util.CallMethod(module, func, args);
 
     /// <summary>The retry pause of the download tasks of update workers created from now on.</summary>
     public SingleDownloadTaskBackoff RetryBackoff { get; set; } = SingleDownloadTaskBackoff.Default;

@@ -23,6 +23,9 @@ public static partial class Util
     public static void InvokeMethod<T1, T2>(string module, string func, T1 arg1, T2 arg2) =>
         ScriptGate(module, func)?.Invoke(arg1, arg2);
 
+    public static void InvokeMethod<T1, T2, T3>(string module, string func, T1 arg1, T2 arg2, T3 arg3) =>
+        ScriptGate(module, func)?.Invoke(arg1, arg2, arg3);
+
     /// <summary>The loose script file of a module name ("a.b" or "a.b.lua") in the search folders.</summary>
     public static string LuaPath(string name)
     {

@@ -2,9 +2,11 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
+using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Shell.Net;
 
@@ -12,8 +14,12 @@ namespace Fernwhistle.Shell.Net;
 /// The binary body of a server message. A buffer is either written (built by scripts, sent as one
 /// frame) or read (a received message), never both. Integers and length prefixes are little-endian;
 /// floats and doubles are big-endian, as the game server expects.
+/// A received message may come in a buffer of its queue's pool: the dispatcher lets go of it with
+/// <see cref="Release"/> after the handler, the script machine reports each userdata it makes for it and
+/// each one it collects, and the buffer is reused only once none of them can reach it. Host code that
+/// keeps a received buffer beyond the call that handed it over says so with <see cref="Keep"/>.
 /// </summary>
-public sealed class ByteBuffer
+public sealed class ByteBuffer : ILuaReusableObject
 {
     /// <summary>Longest UTF-8 form <see cref="WriteString"/> can describe with its 2-byte count.</summary>
     public const int MaxStringBytes = ushort.MaxValue;
@@ -27,6 +33,17 @@ public sealed class ByteBuffer
     private int end;
     private int position;
     private readonly bool readMode;
+
+    // Pooled buffers only: their pool, the array they reuse, the thread they were handed out on, and
+    // how many can still reach them (the dispatcher until it releases, plus one per script userdata).
+    // The count changes only on that thread; a holder on another thread makes the buffer kept, and
+    // kept buffers are never reused.
+    private readonly ReceivedBufferPool? pool;
+    private byte[]? storage;
+    private int owner;
+    private int holders;
+    private bool lent;
+    private volatile bool kept;
 
     /// <summary>An empty buffer in write mode.</summary>
     public ByteBuffer()
@@ -59,11 +76,116 @@ public sealed class ByteBuffer
         readMode = true;
     }
 
+    private ByteBuffer(ReceivedBufferPool pool)
+    {
+        this.pool = pool;
+        readMode = true;
+    }
+
     /// <summary>
     /// A received message as a read-mode view of part of <paramref name="data"/> (its id, then its body),
     /// positioned after the id. The array must not change while the buffer may be read.
     /// </summary>
     internal static ByteBuffer Received(byte[] data, int offset, int count) => new(data, offset, count);
+
+    /// <summary>An empty buffer of <paramref name="owner"/>, filled by <see cref="Refill"/>.</summary>
+    internal static ByteBuffer Pooled(ReceivedBufferPool owner) => new(owner);
+
+    /// <summary>Bytes of the array a pooled buffer reuses.</summary>
+    internal int Capacity => storage?.Length ?? 0;
+
+    /// <summary>Next buffer in its pool's free or returned list.</summary>
+    internal ByteBuffer? NextFree { get; set; }
+
+    /// <summary>
+    /// The dispatcher is done with this received message: a pooled buffer goes back to its pool unless a
+    /// script still holds it or host code kept it. Call it once, after the handler, on the thread that
+    /// drained it (elsewhere the buffer is simply never reused); later calls do nothing.
+    /// </summary>
+    public void Release()
+    {
+        if (pool is not null && lent && OnOwnerThread())
+        {
+            lent = false;
+            LetGo();
+        }
+    }
+
+    /// <summary>Host code keeps this buffer: it is never reused, whoever lets go of it.</summary>
+    public void Keep()
+    {
+        if (pool is not null)
+        {
+            kept = true;
+        }
+    }
+
+    void ILuaReusableObject.OnUserDataCreated()
+    {
+        if (pool is null)
+        {
+            return;
+        }
+
+        if (OnOwnerThread())
+        {
+            holders++;
+        }
+        else
+        {
+            kept = true;
+        }
+    }
+
+    void ILuaReusableObject.OnUserDataCollected()
+    {
+        // A userdata made on another thread made the buffer kept; its end changes nothing.
+        if (pool is not null && OnOwnerThread())
+        {
+            LetGo();
+        }
+    }
+
+    void ILuaReusableObject.OnKeptByHost() => Keep();
+
+    /// <summary>Copies the message in (its id, then its body), positioned after the id, held by the dispatcher on <paramref name="thread"/>. Its pool calls this.</summary>
+    internal void Refill(ReadOnlySpan<byte> message, int thread)
+    {
+        Debug.Assert(message.Length >= MessageIdBytes, "A received message is shorter than its id.");
+        if (storage is null || storage.Length < message.Length)
+        {
+            // Not cleared: reads never go past the message's own end.
+            storage = GC.AllocateUninitializedArray<byte>((int)Math.Max(InitialCapacity, BitOperations.RoundUpToPowerOf2((uint)message.Length)));
+        }
+
+        message.CopyTo(storage);
+        stream = storage;
+        position = MessageIdBytes;
+        end = message.Length;
+        owner = thread;
+        holders = 1;
+        lent = true;
+    }
+
+    /// <summary>Closes this buffer on its way back to the pool, giving up an array larger than <paramref name="largestKept"/>.</summary>
+    internal void Recycle(int largestKept)
+    {
+        stream = null;
+        if (storage is not null && storage.Length > largestKept)
+        {
+            storage = null;
+        }
+    }
+
+    private bool OnOwnerThread() => Environment.CurrentManagedThreadId == owner;
+
+    private void LetGo()
+    {
+        if (--holders == 0 && !kept)
+        {
+            pool!.Return(this);
+        }
+    }
 
     /// <summary>Whether this buffer holds a received message (reads allowed) rather than one being built.</summary>
     public bool IsReadMode => readMode;

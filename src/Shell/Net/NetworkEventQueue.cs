@@ -3,14 +3,16 @@ namespace Fernwhistle.Shell.Net;
 /// <summary>
 /// The network manager's event queue: network threads add, the main thread drains once per frame.
 /// The lock is held only to add or to swap the waiting batch for an empty one, never while handlers
-/// run. Received messages wait as bytes in blocks of the queue and become buffers when drained, so a
-/// frame costs its bytes and, once handed out, its buffer.
+/// run. Received messages wait as bytes in blocks of the queue and are handed out in buffers of the
+/// queue's pool, which come back once released by the dispatcher and no longer held by scripts, so a
+/// steady flow allocates nothing per frame.
 /// </summary>
 public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
 {
     private readonly object m_lockObject = new();
     private QueuedEvents mEvents = new();
     private QueuedEvents? spare = new();
+    private readonly ReceivedBufferPool pool = new();
     private bool closed;
 
     /// <summary>Number of events waiting for the next drain.</summary>
@@ -58,13 +60,18 @@ public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
     /// <summary>
     /// Hands every event queued before this call to <paramref name="handler"/>, oldest first; events
     /// added meanwhile wait for the next call. When the handler throws, the events not yet handled
-    /// stay queued ahead of newer ones and the error propagates.
+    /// stay queued ahead of newer ones and the error propagates. A received message comes in a pooled
+    /// buffer: the handler keeps it readable as long as it likes, and calls <see cref="ByteBuffer.Release"/>
+    /// once nothing of the host will read it again, so the buffer can serve a later message. One thread
+    /// drains at a time.
     /// </summary>
     /// <returns>The number of events handled.</returns>
     public int DrainInto(Action<int, ByteBuffer> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
         QueuedEvents batch;
+        var thread = Environment.CurrentManagedThreadId;
+        int outerDrain;
         lock (m_lockObject)
         {
             if (mEvents.Count == 0)
@@ -76,15 +83,22 @@ public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
             batch = mEvents;
             mEvents = spare ?? new QueuedEvents();
             spare = null;
+
+            // A drain on another thread at the same time gets buffers of its own, outside the pool.
+            outerDrain = pool.DrainingThread;
+            if (outerDrain == 0)
+            {
+                pool.DrainingThread = thread;
+            }
         }
 
         try
         {
-            return batch.HandOut(handler);
+            return batch.HandOut(handler, outerDrain is 0 || outerDrain == thread ? pool : null);
         }
         finally
         {
-            Return(batch);
+            Return(batch, outerDrain);
         }
     }
 
@@ -100,7 +114,7 @@ public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
 
     public void Dispose() => Close();
 
-    private void Return(QueuedEvents batch)
+    private void Return(QueuedEvents batch, int outerDrain)
     {
         if (batch.Count == 0)
         {
@@ -109,6 +123,11 @@ public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
 
         lock (m_lockObject)
         {
+            if (outerDrain == 0)
+            {
+                pool.DrainingThread = 0;
+            }
+
             if (batch.Count > 0)
             {
                 // A handler failed: what it left goes back ahead of the events that came meanwhile.

@@ -7,7 +7,8 @@ namespace Fernwhistle.Shell.Net;
 /// <summary>
 /// Owns the game server connection and hands its events to the scripts; registered as "NetworkManager".
 /// Network threads queue events; once per frame the main thread sends every event queued before the
-/// frame, oldest first, as "DispatchMessage", which <see cref="SocketCommand"/> passes to the scripts.
+/// frame, oldest first, as "DispatchMessage", which <see cref="SocketCommand"/> passes to the scripts,
+/// then releases the event's buffer.
 /// The queue belongs to this manager: once it is destroyed, its connection closes and whatever is
 /// still queued, or arrives later, is dropped rather than reaching a successor.
 /// </summary>
@@ -45,6 +46,8 @@ public sealed class NetworkManager : Manager, IDisposable
             return;
         }
 
+        // The queue holds it until a later frame, past the call that handed it over.
+        buffer.Keep();
         manager.events.Add(code, buffer);
     }
 
@@ -91,13 +94,29 @@ public sealed class NetworkManager : Manager, IDisposable
 
     private void Dispatch(int code, ByteBuffer buffer)
     {
-        // A script may destroy the manager while this frame's events are being handed out.
-        if (removed)
+        try
         {
-            buffer.Close();
-            return;
-        }
+            // A script may destroy the manager while this frame's events are being handed out.
+            if (removed)
+            {
+                buffer.Close();
+                return;
+            }
 
-        facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, new NetworkEvent(code, buffer));
+            // The shell's own command goes straight to the scripts, whose userdata keep the buffer as
+            // long as they hold it; any other command or view is host code that may keep it.
+            if (facade.CommandType(NotiConst.DISPATCH_MESSAGE) == typeof(SocketCommand))
+            {
+                ScriptCalls.DispatchSocketEvent(code, buffer);
+                return;
+            }
+
+            buffer.Keep();
+            facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, new NetworkEvent(code, buffer));
+        }
+        finally
+        {
+            buffer.Release();
+        }
     }
 }

@@ -4,9 +4,8 @@ namespace Fernwhistle.Shell.Net;
 
 /// <summary>
 /// One side of the network event queue: events in arrival order. Received messages are copied into
-/// blocks of this batch as they arrive and handed out as buffers over those blocks, so a message costs
-/// its bytes and, once taken, its buffer; the event list itself is reused drain after drain. Only the
-/// free end of a block is ever written, so buffers handed out keep their bytes.
+/// blocks of this batch as they arrive and, when handed out, into pooled buffers of their own, so the
+/// blocks, the event list and the buffers are all reused drain after drain.
 /// Not thread-safe: the queue's lock guards the batch that receives, the draining thread owns the other.
 /// </summary>
 internal sealed class QueuedEvents
@@ -31,9 +30,11 @@ internal sealed class QueuedEvents
     private Entry[] entries = new Entry[InitialEvents];
     private int count;
     private int head;
+    private int current = -1;
     private int blockUsed;
     private int nextBlock = SmallestBlock;
     private int bytesAdded;
+    private int highWater;
 
     /// <summary>Events not yet taken.</summary>
     public int Count => count - head;
@@ -53,11 +54,11 @@ internal sealed class QueuedEvents
         Reserve(messages.Length);
         var source = frames.Bytes;
         bytesAdded += source.Length;
-        if (blocks.Count > 0 && blockUsed + source.Length <= blocks[^1].Length)
+        if (current >= 0 && blockUsed + source.Length <= blocks[current].Length)
         {
             // Common case: the whole read fits the current block.
-            source.CopyTo(blocks[^1].AsSpan(blockUsed));
-            AddEntries(messages, blocks.Count - 1, blockUsed);
+            source.CopyTo(blocks[current].AsSpan(blockUsed));
+            AddEntries(messages, current, blockUsed);
             blockUsed += source.Length;
             return;
         }
@@ -69,19 +70,14 @@ internal sealed class QueuedEvents
         foreach (var message in messages)
         {
             var messageEnd = message.Offset + message.Length;
-            if (blocks.Count == 0 || blockUsed + (messageEnd - runStart) > blocks[^1].Length)
+            if (current < 0 || blockUsed + (messageEnd - runStart) > blocks[current].Length)
             {
                 CopyRun(source[runStart..runEnd]);
-
-                // Not cleared: a buffer only ever reads the bytes of its own message, copied in below.
-                var wanted = Math.Min(LargestBlock, Math.Max(nextBlock, source.Length - message.Offset));
-                blocks.Add(GC.AllocateUninitializedArray<byte>(Math.Max(message.Length, wanted)));
-                nextBlock = Math.Min(nextBlock * 2, LargestBlock);
-                blockUsed = 0;
+                NextBlock(message.Length, source.Length - message.Offset);
                 runStart = message.Offset;
             }
 
-            entries[count++] = new Entry(message.Code, blocks.Count - 1, blockUsed + message.Offset - runStart, message.Length);
+            entries[count++] = new Entry(message.Code, current, blockUsed + message.Offset - runStart, message.Length);
             runEnd = messageEnd;
         }
 
@@ -92,7 +88,7 @@ internal sealed class QueuedEvents
     public void Append(QueuedEvents newer)
     {
         Reserve(newer.Count);
-        var blockBase = blocks.Count;
+        var blockBase = current + 1;
         foreach (var entry in newer.entries.AsSpan(newer.head, newer.Count))
         {
             if (entry.Block == GivenBuffer)
@@ -106,29 +102,33 @@ internal sealed class QueuedEvents
             }
         }
 
-        // New messages go on behind the newer ones, or behind this batch's when the newer came without any.
-        if (newer.blocks.Count > 0)
+        // The newer batch's blocks move here; new messages go on behind the newer ones, or behind
+        // this batch's when the newer came without any.
+        if (newer.current >= 0)
         {
+            blocks.RemoveRange(current + 1, blocks.Count - current - 1);
             blocks.AddRange(newer.blocks);
+            current = blockBase + newer.current;
             blockUsed = newer.blockUsed;
         }
+
+        newer.blocks.Clear();
+        newer.current = -1;
     }
 
     /// <summary>
     /// Hands the events to <paramref name="handler"/> in order, a received message as a read-mode
-    /// buffer over its block. An event counts as taken before its handler runs, so when the handler
-    /// throws, the events after it are still here.
+    /// buffer of <paramref name="pool"/> (or of its own without one). An event counts as taken before
+    /// its handler runs, so when the handler throws, the events after it are still here.
     /// </summary>
     /// <returns>The number of events handed out.</returns>
-    public int HandOut(Action<int, ByteBuffer> handler)
+    public int HandOut(Action<int, ByteBuffer> handler, ReceivedBufferPool? pool)
     {
         var handled = 0;
         while (head < count)
         {
             var entry = entries[head++];
-            var buffer = entry.Block == GivenBuffer
-                ? buffers[entry.Offset]
-                : ByteBuffer.Received(blocks[entry.Block], entry.Offset, entry.Length);
+            var buffer = entry.Block == GivenBuffer ? buffers[entry.Offset] : Received(entry, pool);
             handled++;
             handler(entry.Code, buffer);
         }
@@ -153,8 +153,19 @@ internal sealed class QueuedEvents
     /// <summary>Empties the batch for reuse, keeping its event list unless a burst made it far too large.</summary>
     public void Reset()
     {
-        // The blocks now belong to the buffers over them; new messages go into new blocks.
-        blocks.Clear();
+        // Handed-out messages live in buffers of their own, so the blocks take new messages: as many
+        // as twice what recent drains took, which forgets an eighth of a burst at every drain, so a
+        // steady but uneven flow keeps its blocks and a burst gives them back within a few dozen drains.
+        highWater = Math.Max(bytesAdded, highWater - (highWater / 8));
+        var keptBytes = 0;
+        var keptBlocks = 0;
+        var keep = Math.Max(2L * highWater, LargestBlock);
+        while (keptBlocks < blocks.Count && keptBytes + blocks[keptBlocks].Length <= keep)
+        {
+            keptBytes += blocks[keptBlocks++].Length;
+        }
+
+        blocks.RemoveRange(keptBlocks, blocks.Count - keptBlocks);
         buffers.Clear();
         if (entries.Length > KeptEvents && count < entries.Length / ShrinkFactor)
         {
@@ -163,9 +174,16 @@ internal sealed class QueuedEvents
 
         count = 0;
         head = 0;
+        current = blocks.Count > 0 ? 0 : -1;
         blockUsed = 0;
         nextBlock = (int)Math.Clamp(BitOperations.RoundUpToPowerOf2((uint)bytesAdded), SmallestBlock, LargestBlock);
         bytesAdded = 0;
+    }
+
+    private ByteBuffer Received(Entry entry, ReceivedBufferPool? pool)
+    {
+        var message = blocks[entry.Block].AsSpan(entry.Offset, entry.Length);
+        return pool is null ? ByteBuffer.Received(message.ToArray(), 0, entry.Length) : pool.Rent(message);
     }
 
     private void AddEntries(ReadOnlySpan<FrameSlice> messages, int block, int offset)
@@ -187,8 +205,29 @@ internal sealed class QueuedEvents
             return;
         }
 
-        run.CopyTo(blocks[^1].AsSpan(blockUsed));
+        run.CopyTo(blocks[current].AsSpan(blockUsed));
         blockUsed += run.Length;
+    }
+
+    // Moves on to the next kept block that holds the message, or to a new one sized for what is left.
+    private void NextBlock(int messageLength, int bytesLeft)
+    {
+        current++;
+        blockUsed = 0;
+        while (current < blocks.Count && blocks[current].Length < messageLength)
+        {
+            blocks.RemoveAt(current);
+        }
+
+        if (current < blocks.Count)
+        {
+            return;
+        }
+
+        // Not cleared: a buffer only ever gets the bytes of its own message, copied in above.
+        var wanted = Math.Min(LargestBlock, Math.Max(nextBlock, bytesLeft));
+        blocks.Add(GC.AllocateUninitializedArray<byte>(Math.Max(messageLength, wanted)));
+        nextBlock = Math.Min(nextBlock * 2, LargestBlock);
     }
 
     private void Reserve(int more)

@@ -12,4 +12,22 @@ public static class ScriptCalls
     /// <summary>Calls <paramref name="module"/>.<paramref name="func"/> through the run's gate; null when there is none.</summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args) =>
         ShellRun.Current(nameof(ScriptCalls)).ScriptGate(module, func, args);
+
+    /// <summary>
+    /// Passes a socket event to the scripts' network entry, <c>.Network("OnSocket", code, buffer)</c>,
+    /// without allocating through the shell's own gate. Another gate is host code that may keep the
+    /// buffer, so the buffer is kept for good before it gets there.
+    /// </summary>
+    public static void DispatchSocketEvent(int code, ByteBuffer buffer)
+    {
+        var run = ShellRun.Current(nameof(ScriptCalls));
+        if (run.HasDefaultScriptGate)
+        {
+            Util.InvokeMethod("", SocketCommand.NetworkEntry, SocketCommand.OnSocket, code, buffer);
+            return;
+        }
+
+        buffer.Keep();
+        run.ScriptGate("", SocketCommand.NetworkEntry, [SocketCommand.OnSocket, code, buffer]);
+    }
 }

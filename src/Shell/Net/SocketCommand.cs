@@ -21,7 +21,7 @@ public sealed class SocketCommand : ControllerCommand
             case null:
                 return;
             case NetworkEvent networkEvent:
-                ScriptCalls.CallMethod("", NetworkEntry, OnSocket, networkEvent.Code, networkEvent.Buffer);
+                ScriptCalls.DispatchSocketEvent(networkEvent.Code, networkEvent.Buffer);
                 return;
             default:
                 throw new ArgumentException(

@@ -98,6 +98,43 @@ public class NetworkEventQueueTests
             kept.Select(e => RecordingQueue.Describe(e.Code, e.Buffer)));
     }
 
+    public static TheoryData<string, Action<ByteBuffer>, bool> LettingGo => new()
+    {
+        { "released", buffer => buffer.Release(), true },
+        { "released twice", buffer => { buffer.Release(); buffer.Release(); }, true },
+        { "kept, then released", buffer => { buffer.Keep(); buffer.Release(); }, false },
+        { "not released", _ => { }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LettingGo))]
+    public void Only_a_released_buffer_serves_a_later_message_and_shows_none_of_the_earlier_bytes(string _, Action<ByteBuffer> letGo, bool reused)
+    {
+        var queue = new NetworkEventQueue();
+        queue.AddFrames(Frames((1, Enumerable.Repeat((byte)0xAA, 40).ToArray())));
+        ByteBuffer first = null!;
+        queue.DrainInto((_, buffer) =>
+        {
+            first = buffer;
+            letGo(buffer);
+        });
+
+        queue.AddFrames(Frames((2, [0x01, 0x02])));
+        ByteBuffer second = null!;
+        queue.DrainInto((code, buffer) =>
+        {
+            second = buffer;
+            Assert.Equal((2, "0102"), RecordingQueue.Describe(code, buffer));
+            Assert.Throws<EndOfStreamException>(() => buffer.ReadShort());
+        });
+
+        Assert.Equal(reused, ReferenceEquals(first, second));
+        if (!reused)
+        {
+            Assert.Equal((1, Convert.ToHexString(Enumerable.Repeat((byte)0xAA, 40).ToArray())), RecordingQueue.Describe(1, first));
+        }
+    }
+
     /// <summary>Queues each code as a received message with the body EE, or as a connection event with an empty buffer.</summary>
     private static void Queue(NetworkEventQueue queue, bool asFrames, params int[] codes)
     {

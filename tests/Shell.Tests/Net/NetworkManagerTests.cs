@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net.Sockets;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Net;
@@ -23,6 +24,21 @@ public sealed class NetworkManagerTests : IDisposable
         var (module, func, args) = scene.Calls[1];
         Assert.Equal(("", "Network"), (module, func));
         Assert.Equal(3, args.Length);
+    }
+
+    [Fact]
+    public async Task Buffers_that_host_code_keeps_show_their_own_messages()
+    {
+        using var server = await ConnectAsync();
+
+        for (var message = 0; message < 20; message++)
+        {
+            await server.SendAsync(HeldBufferTests.Frame(5, message));
+            scene.StepUntilSocketEvents(message + 2);
+        }
+
+        var kept = scene.Calls.Skip(1).Select(call => (ByteBuffer)call.Args[2]!).ToList();
+        Assert.Equal(Enumerable.Range(0, 20), kept.Select(buffer => BinaryPrimitives.ReadInt32LittleEndian(buffer.ToBytes().AsSpan(2))));
     }
 
     [Fact]
