@@ -1,8 +1,14 @@
 using Fernwhistle.Desktop.Game;
+using Fernwhistle.Desktop.Native;
 
 namespace Fernwhistle.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => GameLauncher.Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        // The allocator's policy is the process's, set before any library allocates.
+        CAllocator.ReturnLargeBlocks();
+        return GameLauncher.Run(args, Console.Out, Console.Error);
+    }
 }
