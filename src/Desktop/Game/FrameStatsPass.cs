@@ -11,8 +11,8 @@ namespace Fernwhistle.Desktop.Game;
 /// <summary>
 /// F3 shows and hides the developers' overlay: frames per second, the 99th percentile frame time of the
 /// last second, resident memory and the UI's draw submissions. It sits where it covers none of the
-/// player's controls and none of the log lines (a free corner, bottom right first), so a screen stays
-/// usable while it shows.
+/// player's controls and texts and none of the log lines (a free corner, bottom right first), so a
+/// screen stays usable while it shows.
 /// </summary>
 internal sealed class FrameStatsPass(FrameStats stats, World world, UiDrawPass ui, LogOverlayPass log) : IDrawPass
 {
@@ -56,7 +56,7 @@ internal sealed class FrameStatsPass(FrameStats stats, World world, UiDrawPass u
         var height = (lines.Length * TextSize * 1.25f) + 8f;
         var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         controls.Clear();
-        UIControlAreas.Collect(world, (int)window.X, (int)window.Y, controls);
+        UIUsedAreas.Collect(world, (int)window.X, (int)window.Y, controls);
         var at = OverlayPlacement.Find(window, new Vector2(Width, height), log.Bottom, controls);
         Raylib.DrawRectangle((int)at.X, (int)at.Y, (int)Width, (int)height, Panel);
         var y = at.Y + 4f;

@@ -4,7 +4,7 @@ using Fernwhistle.Engine.UI;
 namespace Fernwhistle.Desktop.Game;
 
 /// <summary>
-/// Finds where a developer overlay covers none of the player's controls: a window corner when one is free
+/// Finds where a developer overlay covers none of what the player uses: a window corner when one is free
 /// (bottom right first), otherwise the first free place up the right edge, then up the left edge. With no
 /// free place at all it stays in the bottom-right corner.
 /// </summary>
