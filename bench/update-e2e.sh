@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# A whole fresh update in the real program (Release build, under Xvfb) against nginx on loopback,
+# A whole fresh update in the real program (as it ships, compiled natively; the Release build under
+# the JIT with --jit; under Xvfb) against nginx on loopback,
 # beside the public tools on the same files from the same nginx in the same run.
 #
 # For each set (the demo's bundles plus 2,000 x 16 KiB in one folder, in folders of 100, and
@@ -12,19 +13,22 @@
 # checks every file's MD5. The table gives per set the program's seconds, the fastest public tool's
 # (download + MD5), their ratio, and the sums.
 #
-# usage: bench/update-e2e.sh [--runs N] [--keep]
+# usage: bench/update-e2e.sh [--runs N] [--jit] [--keep]
+#   --jit: runs the Release build's Fernwhistle.Desktop.dll under the JIT, as `dotnet run` runs it
 #   --runs N: rounds per set (default 3), each the program then both tools; the table shows medians
 #   --keep: leaves the work folder for a look afterwards
 set -euo pipefail
 
 repo=$(cd "$(dirname "$0")/.." && pwd)
 keep=false
+jit=false
 runs=3
 while (($#)); do
     case "$1" in
     --keep) keep=true ;;
+    --jit) jit=true ;;
     --runs) runs=${2:?--runs needs a count}; shift ;;
-    *) echo "usage: bench/update-e2e.sh [--runs N] [--keep]" >&2; exit 2 ;;
+    *) echo "usage: bench/update-e2e.sh [--runs N] [--jit] [--keep]" >&2; exit 2 ;;
     esac
     shift
 done
@@ -46,9 +50,14 @@ if ((${#need_packages[@]})); then
 fi
 
 echo "Building the program and the tools (Release)..." >&2
-dotnet build "$repo/src/Desktop" -c Release -v q --nologo >/dev/null
+if $jit; then
+    dotnet build "$repo/src/Desktop" -c Release -v q --nologo >/dev/null
+    program=(dotnet "$(ls "$repo"/src/Desktop/bin/Release/*/Fernwhistle.Desktop.dll | head -1)")
+else
+    # Published again only when a source changed since the last publish.
+    program=("$("$repo/run.sh" --publish-only)")
+fi
 dotnet build "$repo/src/Tools" -c Release -v q --nologo >/dev/null
-program=$(ls "$repo"/src/Desktop/bin/Release/*/Fernwhistle.Desktop.dll | head -1)
 tools=$(ls "$repo"/src/Tools/bin/Release/*/Fernwhistle.Tools.dll | head -1)
 game_version=$(grep -oP 'const string GameVersion = "\K[^"]+' "$repo/src/Shell/Core/AppConst.cs")
 ext=.bundle
@@ -187,7 +196,7 @@ run_program() {
     : >"$work/nginx/access.log"
     kill -USR1 "$nginx_pid" # reopen the emptied log
     sleep 0.2
-    LIBGL_ALWAYS_SOFTWARE=1 dotnet "$program" --data-dir "$data" --server-list "$base" \
+    LIBGL_ALWAYS_SOFTWARE=1 "${program[@]}" --data-dir "$data" --server-list "$base" \
         --setting "ManifestPublicKey=$public_key" --fixed-step >"$log" 2>&1 &
     program_pid=$!
     run_start=$(now)

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -20,12 +19,14 @@ public sealed class TransferClient : IDisposable
     private readonly HttpClient http;
     private readonly TransferClientOptions options;
     private readonly TimeProvider clock;
+    private readonly ChunkPool chunkPool;
 
     /// <param name="clock">Times the stall time-out; the system clock unless given.</param>
     public TransferClient(TransferClientOptions? options = null, TimeProvider? clock = null)
     {
         this.options = options ?? new TransferClientOptions();
         this.clock = clock ?? TimeProvider.System;
+        chunkPool = new ChunkPool(ChunkSize, this.clock);
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
@@ -51,7 +52,11 @@ public sealed class TransferClient : IDisposable
     public Task<TransferResult> Start(TransferRequest request, CancellationToken cancellationToken = default) =>
         Task.Run(() => RunAsync(request, cancellationToken), CancellationToken.None);
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        http.Dispose();
+        chunkPool.Dispose();
+    }
 
     private async Task<TransferResult> RunAsync(TransferRequest request, CancellationToken cancellationToken)
     {
@@ -139,7 +144,7 @@ public sealed class TransferClient : IDisposable
         await using var body = await content.ReadAsStreamAsync(stall);
         // Two chunks take turns: while one is written and hashed, the next is received into the other.
         // The MD5 is taken of the bytes as they arrive, so a file is never read back from the disk.
-        byte[][] chunks = [ArrayPool<byte>.Shared.Rent(ChunkSize), ArrayPool<byte>.Shared.Rent(ChunkSize)];
+        byte[][] chunks = [chunkPool.Rent(), chunkPool.Rent()];
         var storing = Task.CompletedTask;
         try
         {
@@ -168,8 +173,8 @@ public sealed class TransferClient : IDisposable
         {
             // After a failed receive the last store still finishes before the file closes and its chunk goes back.
             await storing.ContinueWith(static _ => { }, TaskScheduler.Default);
-            ArrayPool<byte>.Shared.Return(chunks[0]);
-            ArrayPool<byte>.Shared.Return(chunks[1]);
+            chunkPool.Return(chunks[0]);
+            chunkPool.Return(chunks[1]);
         }
     }
 
