@@ -13,14 +13,21 @@ internal sealed class ChunkPool : IDisposable
 {
     private static readonly TimeSpan IdleRelease = TimeSpan.FromSeconds(2);
 
+    // A script that hashes a file every few seconds lets its chunk go as often; it is not worth a full
+    // collection each time, only the first burst's (the update's) and then one a minute at most.
+    private static readonly TimeSpan LeastBetweenCollections = TimeSpan.FromMinutes(1);
+
     private readonly int chunkSize;
     private readonly Stack<byte[]> spare = new();
+    private readonly TimeProvider clock;
     private readonly ITimer release;
     private int lent;
+    private DateTimeOffset? lastCollection;
 
     public ChunkPool(int chunkSize, TimeProvider clock)
     {
         this.chunkSize = chunkSize;
+        this.clock = clock;
         release = clock.CreateTimer(_ => ReleaseIfIdle(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
@@ -77,12 +84,19 @@ internal sealed class ChunkPool : IDisposable
             }
 
             spare.Clear();
+            var now = clock.GetUtcNow();
+            if (now - lastCollection < LeastBetweenCollections)
+            {
+                return;
+            }
+
+            lastCollection = now;
         }
 
         // The chunks are large objects, which only a full collection frees, and a game at rest may
-        // not run one for the rest of the session: collect now, once per burst. The large
-        // objects are not moved by default, so the chunks' room would stay as holes before the clips
-        // and buffers made after them: compacting them once gives the room back.
+        // not run one for the rest of the session: collect now. The large objects are not moved by
+        // default, so the chunks' room would stay as holes before the clips and buffers made after
+        // them: compacting them once gives the room back.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
     }
