@@ -16,6 +16,9 @@ internal sealed class UploadedTextures : IDisposable
     private readonly List<(WeakReference<ImageTexture> Image, Texture2D Texture)> uploaded = [];
     private int framesToSweep = FramesBetweenSweeps;
 
+    /// <summary>GPU copies held now.</summary>
+    public int Count => uploaded.Count;
+
     public void Add(ImageTexture image, Texture2D texture) => uploaded.Add((new WeakReference<ImageTexture>(image), texture));
 
     /// <summary>Once every few seconds of frames, releases the copies whose image is gone; needs the graphics context.</summary>
