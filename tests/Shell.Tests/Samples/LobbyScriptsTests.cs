@@ -41,14 +41,14 @@ public sealed class LobbyScriptsTests : IDisposable
 
         UIEvents.Click(Part("Next"));
         demo.StepUntil(() => !pager.IsAnimating, "the page turns");
-        Assert.Equal("Page 2", Part("Title").GetComponent<UILabel>()!.Text);
+        Assert.Equal("第 2 页", Part("Title").GetComponent<UILabel>()!.Text);
 
         // Back past the first page: the last page comes round to the front.
         UIEvents.Click(Part("Prev"));
         demo.StepUntil(() => !pager.IsAnimating, "the page turns back");
         UIEvents.Click(Part("Prev"));
         demo.StepUntil(() => !pager.IsAnimating && pager.pageItems![0].Name == "5", "the last page wraps round");
-        demo.StepUntil(() => Part("Title").GetComponent<UILabel>()!.Text == "Page 5", "the title names the wrapped page");
+        demo.StepUntil(() => Part("Title").GetComponent<UILabel>()!.Text == "第 5 页", "the title names the wrapped page");
     }
 
     [Fact]

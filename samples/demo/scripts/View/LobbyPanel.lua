@@ -42,7 +42,7 @@ function LobbyPanel.Show(panel)
     for i = 3, RowCount - 1 do
         local row = Engine.Object.Instantiate(template, content.Transform)
         row.Name = string.format("row%04d", i)
-        child(row, "Label"):GetComponent("UILabel").text = string.format("Row %d", i)
+        child(row, "Label"):GetComponent("UILabel").text = string.format("第 %d 行", i)
     end
     content:GetComponent("UIGrid"):Reposition()
     list = child(sheet, "List")
@@ -91,7 +91,7 @@ function LobbyPanel.OnBeginPage(go)
 end
 
 function LobbyPanel.OnEndPage(go)
-    title.text = "Page " .. shownPageName()
+    title.text = string.format("第 %s 页", shownPageName())
     local shader = Engine.Shader.Find(SparkShaders[pager.CurrentPage % #SparkShaders + 1])
     if shader then
         sparksRenderer.material.shader = shader
