@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Engine;
+using Fernwhistle.Engine.Input;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Frontend.Launch;
@@ -51,6 +52,22 @@ public sealed class LobbyScriptsTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_the_sheet_and_only_while_it_is_open()
+    {
+        StartLobby();
+
+        PressKey(Key.Escape);
+        Assert.False(Part("List").ActiveInHierarchy);
+
+        // Closed, the key leaves it closed; the button opens it again.
+        PressKey(Key.Escape);
+        Assert.False(Part("List").ActiveInHierarchy);
+        UIEvents.Click(Lobby.Transform.Find("Toggle")!.SceneObject);
+        demo.Host.Scene.Host.Step();
+        Assert.True(Part("List").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_thousand_row_list_keeps_only_its_near_rows_active_as_it_scrolls()
     {
         StartLobby();
@@ -98,6 +115,16 @@ public sealed class LobbyScriptsTests : IDisposable
         Assert.True(demo.Panel.ActiveInHierarchy);
         TapAt(toggleAt);
         Assert.True(list.ActiveInHierarchy);
+    }
+
+    private void PressKey(Key key)
+    {
+        foreach (var down in new[] { true, false })
+        {
+            demo.Host.Scene.World.Input.BeginFrame();
+            demo.Host.Scene.World.Input.SetKey(key, down);
+            demo.Host.Scene.Host.Step();
+        }
     }
 
     private void TapAt(Vector2 point)
