@@ -10,6 +10,9 @@ namespace Fernwhistle.Desktop;
 /// <summary>The program's options, parsed into <see cref="DesktopOptions"/> for the action that starts the game.</summary>
 internal static class DesktopCommandLine
 {
+    /// <summary>The program's name in its usage, errors and version, as the file it runs from is named in both builds.</summary>
+    public const string ProgramName = "Fernwhistle.Desktop";
+
     public const string FramesOption = "--frames";
     public const string ScreenshotOption = "--screenshot";
     public const string FixedStepOption = "--fixed-step";
@@ -38,6 +41,7 @@ internal static class DesktopCommandLine
         var frameStats = OptionKinds.Text(FrameStatsOption, "FILE.csv", "write each frame's time and main-thread work to FILE.csv (F3 shows them in the window)");
 
         var root = CommandLineRunner.Root(
+            ProgramName,
             "The Fernwhistle desktop client. With no options it plays the sample game against demo servers it starts on 127.0.0.1.");
         configuration.AddTo(root);
         root.Add(serverList);

@@ -6,6 +6,9 @@ namespace Fernwhistle.Tools;
 
 internal static class Program
 {
+    /// <summary>The tools' name in their usage, errors and version, as the file they run from is named.</summary>
+    internal const string ProgramName = "Fernwhistle.Tools";
+
     private const int FailureExitCode = 1;
 
     internal static Task<int> Main(string[] args) => RunAsync(args, Console.Out, Console.Error);
@@ -13,7 +16,7 @@ internal static class Program
     /// <returns>0 when the command did its work, 1 when its input is wrong, 2 for a command line that cannot be understood.</returns>
     internal static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellationToken = default)
     {
-        var root = CommandLineRunner.Root("Fernwhistle's development tools: pack bundles, write and sign the manifest, serve the demo servers.");
+        var root = CommandLineRunner.Root(ProgramName, "Fernwhistle's development tools: pack bundles, write and sign the manifest, serve the demo servers.");
         root.Add(PackCommand.Create(output, error));
         root.Add(ManifestCommands.CreateKeygen(output));
         root.Add(ManifestCommands.CreateManifest(output));
@@ -24,7 +27,7 @@ internal static class Program
         }
         catch (Exception e) when (e is ManifestException or PackException or IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"{root.Name}: {e.Message}");
+            error.WriteLine($"{ProgramName}: {e.Message}");
             return FailureExitCode;
         }
     }

@@ -114,6 +114,18 @@ public sealed class DesktopCommandLineTests
     }
 
     [Fact]
+    public void Version_usage_and_errors_name_the_program_as_its_file_is_named_whatever_runs_it()
+    {
+        var (_, _, version, _) = Parse(["--version"]);
+        var (_, _, help, _) = Parse(["--help"]);
+        var (_, _, _, error) = Parse(["--fullscreen"]);
+
+        Assert.Equal($"Fernwhistle.Desktop {AppConst.GameVersion}", version.Trim());
+        Assert.Contains("Usage:\n  Fernwhistle.Desktop [options]", help.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.StartsWith("Fernwhistle.Desktop: Unrecognized command", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Help_lists_every_option_the_readme_names()
     {
         var readme = File.ReadAllText(RepositoryFiles.Path("README.md"));

@@ -64,7 +64,8 @@ public sealed class ProgramTests : IDisposable
         var (helpExit, help, _) = await Run("--help");
 
         Assert.Equal((0, 0), (versionExit, helpExit));
-        Assert.Contains(Shell.Core.AppConst.GameVersion, version, StringComparison.Ordinal);
+        Assert.Equal($"Fernwhistle.Tools {Shell.Core.AppConst.GameVersion}", version.Trim());
+        Assert.Contains("Fernwhistle.Tools [command] [options]", help, StringComparison.Ordinal);
         Assert.All(new[] { "pack", "keygen", "manifest", "serve" }, command => Assert.Contains(command, help, StringComparison.Ordinal));
     }
 

@@ -3,22 +3,26 @@ using System.Numerics;
 using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Input;
+using Fernwhistle.Engine.UI;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Game;
 
 /// <summary>
-/// F3 shows and hides the developers' overlay in the bottom-right corner (clear of the game's top bar and
-/// the log lines): frames per second, the 99th
-/// percentile frame time of the last second, resident memory and the UI's draw submissions.
+/// F3 shows and hides the developers' overlay: frames per second, the 99th percentile frame time of the
+/// last second, resident memory and the UI's draw submissions. It sits where it covers none of the
+/// player's controls and texts and none of the log lines (a free corner, bottom right first), so a
+/// screen stays usable while it shows.
 /// </summary>
-internal sealed class FrameStatsPass(FrameStats stats, World world, UiDrawPass ui) : IDrawPass
+internal sealed class FrameStatsPass(FrameStats stats, World world, UiDrawPass ui, LogOverlayPass log) : IDrawPass
 {
+    private const float Width = 150f;
     private const float TextSize = 16f;
     private static readonly Color Panel = new(0, 0, 0, 170);
     private static readonly Color Text = new(120, 255, 140, 255);
     private bool visible;
     private bool shownLast;
+    private readonly List<UIRect> controls = [];
 
     public bool HasChanged(int screenWidth, int screenHeight)
     {
@@ -49,15 +53,16 @@ internal sealed class FrameStatsPass(FrameStats stats, World world, UiDrawPass u
             string.Create(CultureInfo.InvariantCulture, $"RSS {stats.ResidentBytes / 1048576.0:0} MiB"),
             string.Create(CultureInfo.InvariantCulture, $"draws {stats.DrawSubmissions}"),
         ];
-        var width = 150f;
         var height = (lines.Length * TextSize * 1.25f) + 8f;
-        var x = Raylib.GetScreenWidth() - width - 6f;
-        var top = Raylib.GetScreenHeight() - height - 40f;
-        Raylib.DrawRectangle((int)x, (int)top, (int)width, (int)height, Panel);
-        var y = top + 4f;
+        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        controls.Clear();
+        UIUsedAreas.Collect(world, (int)window.X, (int)window.Y, controls);
+        var at = OverlayPlacement.Find(window, new Vector2(Width, height), log.Bottom, controls);
+        Raylib.DrawRectangle((int)at.X, (int)at.Y, (int)Width, (int)height, Panel);
+        var y = at.Y + 4f;
         foreach (var line in lines)
         {
-            ui.Renderer.DrawScreenText(line, new Vector2(x + 8f, y), TextSize, Text);
+            ui.Renderer.DrawScreenText(line, new Vector2(at.X + 8f, y), TextSize, Text);
             y += TextSize * 1.25f;
         }
     }

@@ -102,8 +102,9 @@ internal static class GameLauncher
         }
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
-        host.AddDrawPass(new LogOverlayPass(host.World, ui));
-        host.AddDrawPass(new FrameStatsPass(host.Stats, host.World, ui));
+        var log = new LogOverlayPass(host.World, ui);
+        host.AddDrawPass(log);
+        host.AddDrawPass(new FrameStatsPass(host.Stats, host.World, ui, log));
         SceneDescriptions.Install(host.World, run.Resources);
         host.World.Scenes.LoadScene(FirstScene);
 

@@ -31,9 +31,13 @@ internal sealed class LogOverlayPass(World world, UiDrawPass ui) : IDrawPass
         return pending != presented;
     }
 
+    /// <summary>The window pixels from the top that the lines of the last drawn frame took (0 with none).</summary>
+    public float Bottom { get; private set; }
+
     public void Draw()
     {
         presented = pending;
+        Bottom = 0f;
         if (handler is null)
         {
             return;
@@ -47,6 +51,7 @@ internal sealed class LogOverlayPass(World world, UiDrawPass ui) : IDrawPass
             var end = line.IndexOf('\n');
             ui.Renderer.DrawScreenText(end < 0 ? message : message[..end], new Vector2(6f, y), TextSize, Red);
             y += LineHeight;
+            Bottom = y;
         }
     }
 

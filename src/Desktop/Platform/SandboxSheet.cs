@@ -6,7 +6,9 @@ namespace Fernwhistle.Desktop.Platform;
 
 /// <summary>
 /// A modal sheet of the device drawn by the UI toolkit above the game: a title, a body text and two
-/// buttons. Either button closes it before its action runs, so an action may open the next sheet.
+/// buttons, cancel on the left and confirm on the right as in the game's own dialogs and the sign-in
+/// sheets, so a player's habit does not quit or pay by mistake; the back key (Escape) cancels. Either
+/// button closes it before its action runs, so an action may open the next sheet.
 /// </summary>
 internal sealed class SandboxSheet
 {
@@ -39,6 +41,7 @@ internal sealed class SandboxSheet
         sheet.SetText("CancelButton/Label", cancel);
         sheet.OnClick("ConfirmButton", onConfirm);
         sheet.OnClick("CancelButton", onCancel);
+        root.Transform.Find("CancelButton")?.SceneObject.AddComponent<UIBackKeyClick>();
         return sheet;
     }
 

@@ -6,8 +6,8 @@ namespace Fernwhistle.Desktop.Rendering;
 /// <summary>
 /// The GPU copies of the widgets' images. A copy lives as long as its <see cref="ImageTexture"/>:
 /// once nothing holds the image (its panel closed, its bundle let go), no widget can draw it again and
-/// the copy is released at the start of a later frame, instead of staying in graphics memory, a
-/// megabyte a large atlas, until the window closes.
+/// the copy is released at the start of a later drawn frame, instead of staying in graphics memory,
+/// a megabyte a large atlas, until the window closes.
 /// </summary>
 internal sealed class UploadedTextures : IDisposable
 {
@@ -16,9 +16,12 @@ internal sealed class UploadedTextures : IDisposable
     private readonly List<(WeakReference<ImageTexture> Image, Texture2D Texture)> uploaded = [];
     private int framesToSweep = FramesBetweenSweeps;
 
+    /// <summary>GPU copies held now.</summary>
+    public int Count => uploaded.Count;
+
     public void Add(ImageTexture image, Texture2D texture) => uploaded.Add((new WeakReference<ImageTexture>(image), texture));
 
-    /// <summary>Once every few seconds of frames, releases the copies whose image is gone; needs the graphics context.</summary>
+    /// <summary>Every 120 drawn frames, releases the copies whose image is gone; needs the graphics context.</summary>
     public void ReleaseUnused()
     {
         if (--framesToSweep > 0)

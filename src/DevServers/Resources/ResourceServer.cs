@@ -3,6 +3,7 @@ using System.Text;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -173,7 +174,9 @@ public sealed class ResourceServer : IAsyncDisposable
     {
         context.Response.ContentType = FileContentType;
         context.Response.ContentLength = new FileInfo(file).Length;
-        await context.Response.SendFileAsync(file, context.RequestAborted);
+        // Straight to the server's own file sending, without the extension methods' assembly around it.
+        var body = context.Features.Get<IHttpResponseBodyFeature>() ?? throw new InvalidOperationException("The server gave the response no body to send a file into.");
+        await body.SendFileAsync(file, 0, null, context.RequestAborted);
     }
 
     private static async Task SendAsync(HttpContext context, byte[] body, string contentType)

@@ -23,6 +23,7 @@ using Fernwhistle.Engine.Templates;
 [assembly: CatalogComponent(typeof(Fernwhistle.Engine.UI.Tweens.TweenRotation))]
 [assembly: CatalogComponent(typeof(Fernwhistle.Engine.UI.Tweens.TweenScale))]
 [assembly: CatalogComponent(typeof(Fernwhistle.Engine.UI.Tweens.TweenWidth))]
+[assembly: CatalogComponent(typeof(Fernwhistle.Engine.UI.UIBackKeyClick))]
 [assembly: CatalogComponent(typeof(Fernwhistle.Engine.UI.UIBoxCollider))]
 [assembly: CatalogComponent(typeof(Fernwhistle.Engine.UI.UIButton))]
 [assembly: CatalogComponent(typeof(Fernwhistle.Engine.UI.UIButtonScale))]

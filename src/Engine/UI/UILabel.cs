@@ -77,6 +77,24 @@ public sealed class UILabel : UIWidget
         }
     }
 
+    /// <summary>Where the laid-out text lies in the widget's local space: the block of its lines, as drawn.</summary>
+    internal UIRect PrintedRect
+    {
+        get
+        {
+            EnsureLayout();
+            var rect = LocalRect;
+            var top = TextTop(rect);
+            var left = alignment switch
+            {
+                UITextAlignment.Center => rect.Center.X - (printedSize.X * 0.5f),
+                UITextAlignment.Right => rect.XMax - printedSize.X,
+                _ => rect.XMin,
+            };
+            return new UIRect(left, top - printedSize.Y, left + printedSize.X, top);
+        }
+    }
+
     /// <summary>The lines as laid out now.</summary>
     public IReadOnlyList<UITextLine> Lines
     {
@@ -138,14 +156,7 @@ public sealed class UILabel : UIWidget
 
         var rect = LocalRect;
         var lineHeight = LineHeight;
-        var pivot = PivotOffset;
-        var blockHeight = printedSize.Y;
-        var top = pivot.Y switch
-        {
-            >= 1f => rect.YMax,
-            <= 0f => rect.YMin + blockHeight,
-            _ => rect.Center.Y + (blockHeight * 0.5f),
-        };
+        var top = TextTop(rect);
         var pixelSize = fontSize * context.PixelsPerUnit;
         var mainColor = Color;
         var effectColor = EffectColor.WithAlpha(EffectColor.A * mainColor.A);
@@ -181,6 +192,14 @@ public sealed class UILabel : UIWidget
             EmitLine(context, line, x, y, pixelSize, mainColor, fade);
         }
     }
+
+    // The first line's top: the text block keeps to the side of the rectangle its pivot is on.
+    private float TextTop(UIRect rect) => PivotOffset.Y switch
+    {
+        >= 1f => rect.YMax,
+        <= 0f => rect.YMin + printedSize.Y,
+        _ => rect.Center.Y + (printedSize.Y * 0.5f),
+    };
 
     private void EmitLine(in UIDrawContext context, UITextLine line, float x, float y, float pixelSize, UIColor color, float fade)
     {

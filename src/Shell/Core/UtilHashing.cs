@@ -1,14 +1,16 @@
 using System.Security.Cryptography;
 using System.Text;
+using Fernwhistle.Shell.Update.Transfer;
 
 namespace Fernwhistle.Shell.Core;
 
 public static partial class Util
 {
-    // Large enough that a read costs far less than hashing it; the worker hashes one file at a time.
+    // Large enough that a read costs far less than hashing it. The chunks are let go once no file has
+    // been hashed for a moment: kept per thread, each hashing thread held its megabyte to the end of the run.
     private const int Md5FileChunkSize = 1 << 20;
 
-    [ThreadStatic] private static byte[]? md5FileChunk;
+    private static readonly ChunkPool Md5FileChunks = new(Md5FileChunkSize, TimeProvider.System);
 
     /// <summary>MD5 of the UTF-8 bytes of <paramref name="source"/>, as 32 lower-case hexadecimal digits.</summary>
     public static string md5(string source) => HashToMD5Hex(source).PadLeft(32, '0');
@@ -25,11 +27,18 @@ public static partial class Util
             // No stream buffer: each read goes straight from the file into the big chunk.
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            var chunk = md5FileChunk ??= new byte[Md5FileChunkSize];
-            int read;
-            while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+            var chunk = Md5FileChunks.Rent();
+            try
             {
-                hash.AppendData(chunk, 0, read);
+                int read;
+                while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+                {
+                    hash.AppendData(chunk, 0, read);
+                }
+            }
+            finally
+            {
+                Md5FileChunks.Return(chunk);
             }
 
             return Convert.ToHexStringLower(hash.GetHashAndReset());

@@ -62,8 +62,8 @@ public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
     /// added meanwhile wait for the next call. When the handler throws, the events not yet handled
     /// stay queued ahead of newer ones and the error propagates. A received message comes in a pooled
     /// buffer: the handler keeps it readable as long as it likes, and calls <see cref="ByteBuffer.Release"/>
-    /// once nothing of the host will read it again, so the buffer can serve a later message. One thread
-    /// drains at a time.
+    /// once nothing of the host will read it again, so the buffer can serve a later message. A drain
+    /// that overlaps one on another thread gets buffers of its own instead.
     /// </summary>
     /// <returns>The number of events handled.</returns>
     public int DrainInto(Action<int, ByteBuffer> handler)

@@ -99,7 +99,7 @@ public abstract class DeviceServicesEndToEndTest : IDisposable
 
             await run.ClickUntil(OnPanel(-255, -240), run.Logged("Shop opened"), limit.Token);
             await run.ClickUntil(OnPanel(220, -415), run.Logged("The sandbox payment sheet of 支付宝 is open."), limit.Token);
-            await run.ClickUntil(OnPanel(-135, -175), run.Logged("Purchase success!!!"), limit.Token);
+            await run.ClickUntil(OnPanel(135, -175), run.Logged("Purchase success!!!"), limit.Token);
             await run.Within(run.Logged("Purchase granted: gem60, 60 gems"), limit.Token, "The server's grant of the bought gems");
 
             await run.Within(run.Logged("Developer callback onAdLoad :"), limit.Token, "The video's load");
@@ -169,7 +169,7 @@ public abstract class DeviceServicesEndToEndTest : IDisposable
             await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
             Assert.False(run.HasExited);
             await ProgramRun.AskToClose(limit.Token);
-            await run.ClickUntil(OnPanel(-135, -175), run.WaitForExit(limit.Token), limit.Token);
+            await run.ClickUntil(OnPanel(135, -175), run.WaitForExit(limit.Token), limit.Token);
 
             Assert.Equal(0, run.ExitCode);
             Assert.Single(run.Log.Split('\n'), l => l.Contains("The quit dialog is open.", StringComparison.Ordinal));

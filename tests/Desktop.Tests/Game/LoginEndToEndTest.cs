@@ -151,7 +151,7 @@ public abstract class LoginEndToEndTest : IDisposable
         return log[at..log.IndexOf('\n', at)].Trim();
     }
 
-    /// <summary>The panel's gold "Send" button: a wide patch of warm pixels in the upper half.</summary>
+    /// <summary>The panel's gold "发送" button: a wide patch of warm pixels in the upper half.</summary>
     private static bool PanelIsShown(string screenshot)
     {
         if (!File.Exists(screenshot))

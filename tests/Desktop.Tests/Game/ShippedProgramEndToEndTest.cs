@@ -29,6 +29,9 @@ public sealed class ShippedProgramEndToEndTest : IDisposable
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
         var program = await Publish();
+
+        // The file's name has a dot in it, which must not cost the program half its name in its usage.
+        Assert.Equal($"Fernwhistle.Desktop {Shell.Core.AppConst.GameVersion}", await Output(program, "--version"));
         var confirm = ProgramRun.ConsentConfirmButton();
         var entry = ProgramRun.LoginEntryButton();
         var goCert = ProgramRun.GoCertButton();
@@ -61,6 +64,16 @@ public sealed class ShippedProgramEndToEndTest : IDisposable
         Assert.True(errors.Count == 0, $"the native program logged errors:\n{string.Join('\n', errors)}\n\nThe whole log:\n{run.Log}");
         Assert.True(File.Exists(Path.Combine(folder.File("data"), "localSetting.dat")), "the save file was not written");
         Assert.True(new FileInfo(screenshot).Length > 0, "no screenshot of the panel");
+    }
+
+    private static async Task<string> Output(string program, string option)
+    {
+        var start = new ProcessStartInfo(program, option) { RedirectStandardOutput = true };
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} could not be started.");
+        var output = await process.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync(limit.Token);
+        return output.Trim();
     }
 
     /// <summary>Publishes the native program as a player's ./run.sh does (at once when it is up to date) and gives its path.</summary>

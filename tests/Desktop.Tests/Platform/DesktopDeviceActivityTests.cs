@@ -70,10 +70,12 @@ public sealed class DesktopDeviceActivityTests : IDisposable
         Click(activity.PaymentSheet!, "ConfirmButton");
         activity.Call(ActivityMethods.PayWechat, "order-2");
         Click(activity.PaymentSheet!, "CancelButton");
+        activity.Call(ActivityMethods.AlipayPay, "order-3");
+        PressBackKey();
         host.Step();
 
         Assert.Null(activity.PaymentSheet);
-        Assert.Equal([ActivityCallbacks.GoOnSuccess, ActivityCallbacks.GoOnFail], received.Select(r => r.Method));
+        Assert.Equal([ActivityCallbacks.GoOnSuccess, ActivityCallbacks.GoOnFail, ActivityCallbacks.GoOnFail], received.Select(r => r.Method));
         Assert.True(SandboxReceipt.TryVerify(received[0].Argument, Convert.FromHexString(settings[SettingNames.PaymentSandboxKey]), out var purchase));
         Assert.Equal(("4399", "uid=5", "300-钻石", "30"), (purchase!.FrontEnd, purchase.Order, purchase.Product, purchase.Price));
     }
@@ -83,6 +85,12 @@ public sealed class DesktopDeviceActivityTests : IDisposable
     {
         activity.Call(ActivityMethods.ShowEndGameDialog);
         Click(activity.QuitDialog!, "CancelButton");
+        Assert.False(quit);
+        Assert.Null(activity.QuitDialog);
+
+        // The back key answers as the cancel button does.
+        activity.Call(ActivityMethods.ShowEndGameDialog);
+        PressBackKey();
         Assert.False(quit);
         Assert.Null(activity.QuitDialog);
 
@@ -97,6 +105,16 @@ public sealed class DesktopDeviceActivityTests : IDisposable
 
     private static string[] Texts(SandboxSheet sheet) =>
         new[] { "Title", "Body", "ConfirmButton/Label", "CancelButton/Label" }.Select(p => sheet.Root.Transform.Find(p)!.SceneObject.GetComponent<UILabel>()!.Text).ToArray();
+
+    private void PressBackKey()
+    {
+        foreach (var down in new[] { true, false })
+        {
+            host.World.Input.BeginFrame();
+            host.World.Input.SetKey(Engine.Input.Key.Escape, down);
+            host.Step();
+        }
+    }
 
     private static void Click(SandboxSheet sheet, string button)
     {

@@ -33,7 +33,9 @@ public sealed class SandboxRewardedVideoSdkTests : IDisposable
         Assert.False(sdk.IsAutoLoadVideoReady(Placement));
         var video = sdk.Playing!;
         host.Step(30);
+        PressBackKey();
         Assert.False(video.Finished);
+        Assert.Same(video, sdk.Playing);
         Assert.Equal("1", Label(video, "Countdown"));
         ClickOn(video, "Picture");
         host.Step(40);
@@ -48,6 +50,24 @@ public sealed class SandboxRewardedVideoSdkTests : IDisposable
             Kinds());
         Assert.Null(sdk.Playing);
         Assert.DoesNotContain(events, e => e.Thread == Environment.CurrentManagedThreadId);
+
+        // At the end of the next one, the back key closes it as its button does.
+        sdk.ShowAutoLoadVideo(Placement, new Dictionary<string, string>());
+        host.Step(70);
+        PressBackKey();
+        Until(() => Kinds().Length == 12);
+        Assert.Equal(RewardedVideoEventKind.Closed, Kinds()[^2]);
+        Assert.Null(sdk.Playing);
+    }
+
+    private void PressBackKey()
+    {
+        foreach (var down in new[] { true, false })
+        {
+            host.World.Input.BeginFrame();
+            host.World.Input.SetKey(Engine.Input.Key.Escape, down);
+            host.Step();
+        }
     }
 
     [Fact]

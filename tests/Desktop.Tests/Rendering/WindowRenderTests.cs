@@ -33,11 +33,41 @@ public sealed class WindowRenderTests
             using var renderer = RaylibUiRenderer.Create(null);
             StatusTextDrawsRealGlyphs(renderer);
             TextureDrawsUprightAndHardClipCutsIt(renderer);
+            TexturesGoOnceNothingHoldsTheirImage();
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    private static void TexturesGoOnceNothingHoldsTheirImage()
+    {
+        using var uploaded = new UploadedTextures();
+        var kept = Upload(uploaded, "kept");
+        UploadDropped(uploaded);
+        GC.Collect();
+
+        // A few seconds of frames pass before a sweep; the image still held keeps its copy.
+        for (var frame = 0; frame < 200; frame++)
+        {
+            uploaded.ReleaseUnused();
+        }
+
+        Assert.Equal(1, uploaded.Count);
+        GC.KeepAlive(kept);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void UploadDropped(UploadedTextures uploaded) => Upload(uploaded, "dropped");
+
+    private static ImageTexture Upload(UploadedTextures uploaded, string name)
+    {
+        var image = new ImageTexture(name, [], 4, 4);
+        var pixels = Raylib.GenImageColor(4, 4, Color.White);
+        uploaded.Add(image, Raylib.LoadTextureFromImage(pixels));
+        Raylib.UnloadImage(pixels);
+        return image;
     }
 
     private static (HeadlessHost Host, SceneObject Root) Scene()

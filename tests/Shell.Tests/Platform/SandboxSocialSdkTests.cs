@@ -88,6 +88,25 @@ public sealed class SandboxSocialSdkTests : IDisposable
         UIEvents.Click(Part("Menu/Cancel"));
         host.Step();
         Assert.Equal("Share Cancel 0", results[^1]);
+
+        // The back key answers the menu, and then a sheet, as their cancel buttons do.
+        var answered = results.Count;
+        sdk.OpenShareMenu(null, new ShareContent(), 100, 100);
+        PressBackKey();
+        sdk.Authorize(SocialPlatform.WeChat);
+        PressBackKey();
+        Assert.Equal(["Share Cancel 0", "Authorize Cancel 22"], results[answered..]);
+        Assert.False(Part("Menu").ActiveSelf || Part("Sheet").ActiveSelf);
+    }
+
+    private void PressBackKey()
+    {
+        foreach (var down in new[] { true, false })
+        {
+            host.World.Input.BeginFrame();
+            host.World.Input.SetKey(Engine.Input.Key.Escape, down);
+            host.Step();
+        }
     }
 
     private SandboxSocialSdk NewSdk()

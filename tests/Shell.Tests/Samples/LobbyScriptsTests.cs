@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Engine;
+using Fernwhistle.Engine.Input;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Frontend.Launch;
@@ -40,14 +41,30 @@ public sealed class LobbyScriptsTests : IDisposable
 
         UIEvents.Click(Part("Next"));
         demo.StepUntil(() => !pager.IsAnimating, "the page turns");
-        Assert.Equal("Page 2", Part("Title").GetComponent<UILabel>()!.Text);
+        Assert.Equal("第 2 页", Part("Title").GetComponent<UILabel>()!.Text);
 
         // Back past the first page: the last page comes round to the front.
         UIEvents.Click(Part("Prev"));
         demo.StepUntil(() => !pager.IsAnimating, "the page turns back");
         UIEvents.Click(Part("Prev"));
         demo.StepUntil(() => !pager.IsAnimating && pager.pageItems![0].Name == "5", "the last page wraps round");
-        demo.StepUntil(() => Part("Title").GetComponent<UILabel>()!.Text == "Page 5", "the title names the wrapped page");
+        demo.StepUntil(() => Part("Title").GetComponent<UILabel>()!.Text == "第 5 页", "the title names the wrapped page");
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_sheet_and_only_while_it_is_open()
+    {
+        StartLobby();
+
+        PressKey(Key.Escape);
+        Assert.False(Part("List").ActiveInHierarchy);
+
+        // Closed, the key leaves it closed; the button opens it again.
+        PressKey(Key.Escape);
+        Assert.False(Part("List").ActiveInHierarchy);
+        UIEvents.Click(Lobby.Transform.Find("Toggle")!.SceneObject);
+        demo.Host.Scene.Host.Step();
+        Assert.True(Part("List").ActiveInHierarchy);
     }
 
     [Fact]
@@ -98,6 +115,16 @@ public sealed class LobbyScriptsTests : IDisposable
         Assert.True(demo.Panel.ActiveInHierarchy);
         TapAt(toggleAt);
         Assert.True(list.ActiveInHierarchy);
+    }
+
+    private void PressKey(Key key)
+    {
+        foreach (var down in new[] { true, false })
+        {
+            demo.Host.Scene.World.Input.BeginFrame();
+            demo.Host.Scene.World.Input.SetKey(key, down);
+            demo.Host.Scene.Host.Step();
+        }
     }
 
     private void TapAt(Vector2 point)

@@ -44,6 +44,9 @@ internal sealed class SandboxVideo : Component
         if (video.closeButton is { } close)
         {
             UIEventListener.Get(close).onClick = _ => video.Close();
+
+            // Once the button shows, the back key closes the video too; before, it cannot skip it.
+            close.AddComponent<UIBackKeyClick>();
         }
 
         video.Show();

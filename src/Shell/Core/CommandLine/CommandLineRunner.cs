@@ -15,10 +15,15 @@ public static class CommandLineRunner
     // Words are taken as written: a folder or file named "@name" is not a response file to expand.
     private static readonly ParserConfiguration AsWritten = new() { ResponseFileTokenReplacer = null };
 
-    /// <summary>A root command whose <c>--version</c> prints the program's name and the game's build version.</summary>
-    public static RootCommand Root(string description)
+    /// <summary>
+    /// A root command named <paramref name="programName"/> in its usage, its errors and its <c>--version</c>
+    /// (which prints that name and the game's build version).
+    /// </summary>
+    public static RootCommand Root(string programName, string description)
     {
-        var root = new RootCommand(description);
+        // The name is not taken from the running file: a native build's file name loses everything after
+        // its first dot to the "extension", so the two builds of one program would call it differently.
+        var root = new RootCommand(description) { HelpName = programName };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
             version.Action = new PrintVersionAction(root);
@@ -41,6 +46,9 @@ public static class CommandLineRunner
         return Refuse(root, result, error) ?? await result.InvokeAsync(Configuration(output, error), cancellationToken);
     }
 
+    /// <summary>The program's name as its usage gives it, for the messages an entry point writes itself.</summary>
+    public static string ProgramName(RootCommand root) => root.HelpName ?? root.Name;
+
     /// <summary>Turns a custom parser's failure into a parse error, so it is refused with the others.</summary>
     public static T? Fail<T>(ArgumentResult result, string message)
     {
@@ -62,7 +70,7 @@ public static class CommandLineRunner
 
         foreach (var problem in result.Errors)
         {
-            error.WriteLine($"{root.Name}: {problem.Message}");
+            error.WriteLine($"{ProgramName(root)}: {problem.Message}");
         }
 
         error.WriteLine();
@@ -89,7 +97,7 @@ public static class CommandLineRunner
 
         public override int Invoke(ParseResult parseResult)
         {
-            parseResult.InvocationConfiguration.Output.WriteLine($"{root.Name} {AppConst.GameVersion}");
+            parseResult.InvocationConfiguration.Output.WriteLine($"{ProgramName(root)} {AppConst.GameVersion}");
             return 0;
         }
     }

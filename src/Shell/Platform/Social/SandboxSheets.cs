@@ -38,6 +38,10 @@ internal sealed class SandboxSheets : IDisposable
 
         menu = Child(root, "Menu");
         sheet = Child(root, "Sheet");
+
+        // The back key cancels whichever of the two shows, as on a phone.
+        Child(menu, "Cancel").AddComponent<UIBackKeyClick>();
+        Child(sheet, "Cancel").AddComponent<UIBackKeyClick>();
     }
 
     public void ShowSignIn(SandboxAccount account, Action<bool> answered)
