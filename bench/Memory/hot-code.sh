@@ -7,11 +7,11 @@
 # or code run too briefly to be sampled) still work, only from the cold part of the file; re-run
 # this after larger changes to the code the start runs. Each run takes about a minute and a half.
 #
-# usage: bench/Memory/hot-code.sh [--runs N]   (default 3; needs perf: apt-get install linux-perf)
+# usage: bench/Memory/hot-code.sh [--runs N]   (default 2; needs perf: apt-get install linux-perf)
 set -euo pipefail
 
 repo=$(cd "$(dirname "$0")/../.." && pwd)
-runs=3
+runs=2
 while (($#)); do
     case "$1" in
     --runs) runs=${2:?--runs needs a count}; shift ;;
