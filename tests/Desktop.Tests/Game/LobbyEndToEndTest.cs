@@ -16,8 +16,6 @@ public sealed class LobbyEndToEndTest : IDisposable
     private const string EntryOffered = "Demo save names";
     private const string Connected = "player 1 connected";
 
-    // A made-up number whose check character is right, as the demo server asks.
-    private const string IdNumber = "11010519491231002X";
     private const string LobbyCreated = "OnInit---->>>LobbyPanel";
     private const string DemoCreated = "OnInit---->>>DemoPanel";
 
@@ -47,8 +45,6 @@ public sealed class LobbyEndToEndTest : IDisposable
         File.Delete(screenshot);
         var confirm = ProgramRun.ConsentConfirmButton();
         var entry = ProgramRun.LoginEntryButton();
-        var goCert = ProgramRun.GoCertButton();
-        var form = ProgramRun.CertificationForm();
 
         using (var run = ProgramRun.Start("--fixed-step", "--screenshot", screenshot, "--data-dir", data))
         {
@@ -58,20 +54,10 @@ public sealed class LobbyEndToEndTest : IDisposable
             await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
             await run.ClickUntil(entry, run.Logged(Connected), limit.Token);
 
-            // A new guest certifies its real name first: the question, the notice, then the form.
-            var pause = TimeSpan.FromSeconds(1);
-            await Task.Delay(pause, limit.Token);
-            await ProgramRun.Click(confirm, limit.Token);
-            await Task.Delay(pause, limit.Token);
-            await ProgramRun.Click(goCert, limit.Token);
-            await Task.Delay(pause, limit.Token);
-            await ProgramRun.Click(form.Name, limit.Token);
-            await ProgramRun.Type("Tester", limit.Token);
-            await ProgramRun.Click(form.Id, limit.Token);
-            await ProgramRun.Type(IdNumber, limit.Token);
-            await ProgramRun.Click(form.Submit, limit.Token);
+            // A new guest certifies its real name first.
+            await ProgramRun.CertifyNewGuest(limit.Token);
             await run.Within(run.Logged(LobbyCreated), limit.Token, "The lobby panel");
-            await Task.Delay(pause, limit.Token);
+            await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
             await ProgramRun.Click(Toggle, limit.Token);
 
             // Long enough for the sparks to rise well past the list's top edge.

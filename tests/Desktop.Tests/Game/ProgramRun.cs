@@ -237,6 +237,33 @@ internal sealed class ProgramRun : IDisposable
         ButtonCentre(screen => screen.RealNameAuth!, screen => screen.IDField!.SceneObject),
         ButtonCentre(screen => screen.RealNameAuth!, screen => screen.DoCert!));
 
+    /// <summary>
+    /// A made-up identity number whose check character is right, as the demo server asks of a new
+    /// guest's real-name form.
+    /// </summary>
+    public const string DemoIdNumber = "11010519491231002X";
+
+    /// <summary>
+    /// Answers the demo's real-name certification as a new guest does once it was asked: the question,
+    /// the notice, then the form filled with a name and <see cref="DemoIdNumber"/> and submitted.
+    /// Each step waits a second for its dialog to open.
+    /// </summary>
+    public static async Task CertifyNewGuest(CancellationToken cancel)
+    {
+        var form = CertificationForm();
+        var pause = TimeSpan.FromSeconds(1);
+        await Task.Delay(pause, cancel);
+        await Click(ConsentConfirmButton(), cancel);
+        await Task.Delay(pause, cancel);
+        await Click(GoCertButton(), cancel);
+        await Task.Delay(pause, cancel);
+        await Click(form.Name, cancel);
+        await Type("Tester", cancel);
+        await Click(form.Id, cancel);
+        await Type(DemoIdNumber, cancel);
+        await Click(form.Submit, cancel);
+    }
+
     /// <summary>How many lines containing <paramref name="text"/> the program has written so far.</summary>
     public int Count(string text)
     {

@@ -17,9 +17,6 @@ public sealed class ShippedProgramEndToEndTest : IDisposable
     private const string CertificationAsked = "Demo asks for real-name certification";
     private const string Welcomed = "Demo welcome";
 
-    // A made-up number whose check character is right, as the demo server asks.
-    private const string IdNumber = "11010519491231002X";
-
     private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
@@ -34,8 +31,6 @@ public sealed class ShippedProgramEndToEndTest : IDisposable
         Assert.Equal($"Fernwhistle.Desktop {Shell.Core.AppConst.GameVersion}", await Output(program, "--version"));
         var confirm = ProgramRun.ConsentConfirmButton();
         var entry = ProgramRun.LoginEntryButton();
-        var goCert = ProgramRun.GoCertButton();
-        var form = ProgramRun.CertificationForm();
         var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "shipped-panel.png");
         File.Delete(screenshot);
 
@@ -46,17 +41,7 @@ public sealed class ShippedProgramEndToEndTest : IDisposable
         await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
         await run.ClickUntil(entry, run.Logged(CertificationAsked), limit.Token);
 
-        var pause = TimeSpan.FromSeconds(1);
-        await Task.Delay(pause, limit.Token);
-        await ProgramRun.Click(confirm, limit.Token);
-        await Task.Delay(pause, limit.Token);
-        await ProgramRun.Click(goCert, limit.Token);
-        await Task.Delay(pause, limit.Token);
-        await ProgramRun.Click(form.Name, limit.Token);
-        await ProgramRun.Type("Tester", limit.Token);
-        await ProgramRun.Click(form.Id, limit.Token);
-        await ProgramRun.Type(IdNumber, limit.Token);
-        await ProgramRun.Click(form.Submit, limit.Token);
+        await ProgramRun.CertifyNewGuest(limit.Token);
         await run.StopOnce(Welcomed, limit.Token);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Log}");
