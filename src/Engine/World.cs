@@ -52,6 +52,9 @@ public sealed partial class World
     /// <summary>Pointer, wheel and keys of the current frame, fed by the host.</summary>
     public Input.InputState Input { get; } = new();
 
+    /// <summary>The shown buttons that answer the back key; the one shown last takes each press.</summary>
+    public UI.BackKeyReceivers BackKey { get; } = new();
+
     /// <summary>Live root objects in creation order; a snapshot.</summary>
     public IReadOnlyList<SceneObject> Roots => roots.Where(r => !r.IsDestroyed).ToArray();
 

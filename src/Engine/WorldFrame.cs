@@ -7,7 +7,7 @@ public sealed partial class World
     private const int MaxFixedStepsPerFrame = 8;
 
     /// <summary>
-    /// Runs one frame: posted work, start hooks, fixed steps, per-frame hooks, tasks and delayed
+    /// Runs one frame: posted work, start hooks, fixed steps, the back key, per-frame hooks, tasks and delayed
     /// calls, late-frame hooks, end-of-frame tasks, then removal of destroyed objects and any
     /// scene load that was asked for.
     /// </summary>
@@ -32,6 +32,7 @@ public sealed partial class World
             fixedAccumulator = 0;
         }
 
+        BackKey.Deliver(Input);
         RunUpdate();
         Tasks.RunFrame();
         Invocations.Run();

@@ -37,6 +37,12 @@ public sealed class InputState
 
     public bool IsKeyDown(Key key) => keysDown.Contains(key);
 
+    /// <summary>
+    /// Takes one press of <paramref name="key"/> out of this frame's presses, for a receiver that
+    /// owns the key: the rest of the frame no longer sees it pressed. False when it was not pressed.
+    /// </summary>
+    public bool TakeKeyPress(Key key) => keysPressed.Remove(key);
+
     /// <summary>Clears the per-frame facts; the host calls this before feeding a new frame.</summary>
     public void BeginFrame()
     {
