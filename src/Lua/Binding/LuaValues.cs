@@ -115,6 +115,23 @@ internal static class LuaValues
     private static readonly object True = true;
     private static readonly object False = false;
 
+    /// <summary>The <paramref name="count"/> values from <paramref name="first"/> up, converted: a call's results.</summary>
+    public static object?[] ToObjects(LuaMachine machine, LuaState lua, int first, int count)
+    {
+        if (count == 0)
+        {
+            return [];
+        }
+
+        var values = new object?[count];
+        for (var i = 0; i < count; i++)
+        {
+            values[i] = ToObject(machine, lua, first + i);
+        }
+
+        return values;
+    }
+
     public static object? ToObject(LuaMachine machine, LuaState lua, int index)
     {
         // The reads of plain values go without the native transition: they cannot call back or raise.

@@ -32,19 +32,7 @@ public sealed class LuaFunctionHandle : LuaReference
             }
 
             Run(lua, args.Length, MultipleResults, top);
-            var count = lua.GetTop() - top - 1;
-            if (count == 0)
-            {
-                return [];
-            }
-
-            var results = new object?[count];
-            for (var i = 0; i < count; i++)
-            {
-                results[i] = LuaValues.ToObject(Machine, lua, top + 2 + i);
-            }
-
-            return results;
+            return LuaValues.ToObjects(Machine, lua, top + 2, lua.GetTop() - top - 1);
         }
         finally
         {

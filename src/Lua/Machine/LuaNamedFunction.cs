@@ -52,19 +52,7 @@ public sealed class LuaNamedFunction : LuaReference
             }
 
             Machine.CallProtected(lua, args.Length, MultipleResults, top + 1);
-            var count = LuaFastCalls.GetTop(lua.Handle) - top - 1;
-            if (count == 0)
-            {
-                return [];
-            }
-
-            var results = new object?[count];
-            for (var i = 0; i < count; i++)
-            {
-                results[i] = LuaValues.ToObject(Machine, lua, top + 2 + i);
-            }
-
-            return results;
+            return LuaValues.ToObjects(Machine, lua, top + 2, LuaFastCalls.GetTop(lua.Handle) - top - 1);
         }
         finally
         {
