@@ -153,30 +153,27 @@ public sealed partial class LuaMachine : IDisposable
         {
             State.RawGetInteger(LuaRegistry.Index, messageHandlerRef);
             State.RawGetInteger(LuaRegistry.Index, kernelRef);
-            var dot = name.LastIndexOf('.');
-            int arguments;
-            if (dot <= 0)
+            var parts = LuaNamedFunction.NameParts(name);
+            var arguments = parts.Length;
+            if (arguments == 1)
             {
                 State.GetField(-1, "lookupGlobal");
                 LuaText.Push(State, name);
-                arguments = 1;
             }
             else
             {
                 State.GetField(-1, "lookupPath");
-                LuaText.Push(State, name[(dot + 1)..]);
-                var path = name[..dot].Split('.');
-                if (!State.CheckStack(path.Length + 4))
+                if (!State.CheckStack(arguments + 3))
                 {
                     throw new LuaException("stack overflow");
                 }
 
-                foreach (var part in path)
+                // The function's name first, then the path's tables.
+                LuaText.Push(State, parts[^1]);
+                foreach (var part in parts.AsSpan(0, arguments - 1))
                 {
                     LuaText.Push(State, part);
                 }
-
-                arguments = path.Length + 1;
             }
 
             State.Remove(-2 - arguments);

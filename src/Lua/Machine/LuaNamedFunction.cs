@@ -134,11 +134,20 @@ public sealed class LuaNamedFunction : LuaReference
         }
     }
 
-    /// <summary>Splits the name as <see cref="LuaMachine.GetFunction"/> does and keeps its parts in a table of the machine.</summary>
-    internal static LuaNamedFunction Create(LuaMachine machine, string name)
+    /// <summary>
+    /// The parts of a function's name: a global's own name (one that starts with its only dot, as
+    /// ".Network", included), else the tables' names on the path and then the function's.
+    /// </summary>
+    internal static string[] NameParts(string name)
     {
         var dot = name.LastIndexOf('.');
-        string[] parts = dot <= 0 ? [name] : [.. name[..dot].Split('.'), name[(dot + 1)..]];
+        return dot <= 0 ? [name] : [.. name[..dot].Split('.'), name[(dot + 1)..]];
+    }
+
+    /// <summary>Splits the name by <see cref="NameParts"/> and keeps its parts in a table of the machine.</summary>
+    internal static LuaNamedFunction Create(LuaMachine machine, string name)
+    {
+        var parts = NameParts(name);
         var lua = machine.State;
         if (!lua.CheckStack(2))
         {
@@ -153,7 +162,7 @@ public sealed class LuaNamedFunction : LuaReference
         }
 
         var reference = lua.Ref(LuaRegistry.Index);
-        return dot <= 0
+        return parts.Length == 1
             ? new LuaNamedFunction(machine, reference, name, indexedParts: 1, lastPartRaw: false)
             : new LuaNamedFunction(machine, reference, name, indexedParts: parts.Length - 1, lastPartRaw: true);
     }
