@@ -282,6 +282,12 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
         // The dialog is logged while its frame is stepped and drawn at the end of that frame.
         Thread.Sleep(TimeSpan.FromMilliseconds(500));
         var file = Path.Combine(ProgramRun.ResultsFolder(), "dead-end " + what.Replace('/', '_') + ".png");
+        if (!File.Exists("/usr/bin/import"))
+        {
+            output.WriteLine("no screenshot: ImageMagick's import is not installed");
+            return;
+        }
+
         using var import = Process.Start(new ProcessStartInfo("import", ["-window", "root", file]) { RedirectStandardError = true, Environment = { ["DISPLAY"] = ProgramRun.Display } });
         import?.WaitForExit(10_000);
         output.WriteLine($"screenshot: {file}");
