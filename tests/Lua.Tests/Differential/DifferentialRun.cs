@@ -158,10 +158,23 @@ public static class DifferentialRun
         return literal.Append('"').ToString();
     }
 
-    /// <summary>The reference builds' run.sh, kept beside the project in the shared folder.</summary>
+    /// <summary>
+    /// The reference builds' run.sh, kept in the shared folder beside the project, or beside the main checkout
+    /// when this one is a git worktree placed elsewhere.
+    /// </summary>
     private static string ReferenceRunner()
     {
-        var runner = TestSupport.RepositoryFiles.Path("../shared/reference-lua/run.sh");
+        const string relative = "../shared/reference-lua/run.sh";
+        var runner = TestSupport.RepositoryFiles.Path(relative);
+        var gitFile = TestSupport.RepositoryFiles.Path(".git");
+        if (!File.Exists(runner) && File.Exists(gitFile)
+            && File.ReadAllText(gitFile).Trim() is var link && link.StartsWith("gitdir: ", StringComparison.Ordinal))
+        {
+            // gitdir: MAIN/.git/worktrees/NAME
+            var mainCheckout = Path.GetFullPath(Path.Combine(link["gitdir: ".Length..], "..", "..", ".."));
+            runner = Path.Combine(mainCheckout, relative);
+        }
+
         if (!File.Exists(runner))
         {
             throw new FileNotFoundException(
