@@ -1,4 +1,4 @@
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Running;
 
 /// <summary>The clocks of one world: game time and frame delta, fixed step, real time, frame count.</summary>
 public sealed class GameTime

@@ -1,4 +1,6 @@
-namespace Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
+
+namespace Fernwhistle.Engine.Running;
 
 /// <summary>
 /// Components that take one per-frame hook, walked by index every frame. Removal only clears a slot;

@@ -1,6 +1,7 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Running;
 
 /// <summary>Runs one hook of one component, logging what it throws so the frame goes on.</summary>
 internal static class Hooks

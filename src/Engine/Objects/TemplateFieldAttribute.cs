@@ -1,4 +1,4 @@
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Objects;
 
 /// <summary>
 /// Marks a non-public field of a component as part of its stored state: templates set it and

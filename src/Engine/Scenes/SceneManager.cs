@@ -1,6 +1,7 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Scenes;
 
 /// <summary>
 /// Loads scenes by name. A load asked for during a frame happens at that frame's end: every root

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Fernwhistle.Engine.Logging;
 
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Running;
 
 /// <summary>
 /// Work posted from any thread (downloads, sockets, SDK callbacks) to run on the main thread at the

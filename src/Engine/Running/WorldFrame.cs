@@ -1,6 +1,7 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Running;
 
 public sealed partial class World
 {

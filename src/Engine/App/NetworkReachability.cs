@@ -1,4 +1,4 @@
-namespace Fernwhistle.Engine.Platform;
+namespace Fernwhistle.Engine.App;
 
 /// <summary>How the machine reaches the network, read from its interfaces.</summary>
 public enum NetworkReachability

@@ -1,4 +1,4 @@
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Objects;
 
 /// <summary>
 /// Base of everything that lives in a world and can be destroyed. From the moment it is destroyed an

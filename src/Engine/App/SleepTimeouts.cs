@@ -1,4 +1,4 @@
-namespace Fernwhistle.Engine.Platform;
+namespace Fernwhistle.Engine.App;
 
 /// <summary>Values of <see cref="Application.SleepTimeout"/>.</summary>
 public static class SleepTimeouts

@@ -1,5 +1,9 @@
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 
+// Outside its folder's namespace on purpose: scripts add a camera by its full name
+// (Util.AddComponent(go, "Fernwhistle.Engine", "Camera")), which must not change.
 namespace Fernwhistle.Engine;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Objects;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the ordered list of

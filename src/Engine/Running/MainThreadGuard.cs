@@ -1,6 +1,6 @@
 using Fernwhistle.Engine.Logging;
 
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Running;
 
 /// <summary>
 /// The check that what only the main thread may touch (a world's scene and UI, the Lua machine) is

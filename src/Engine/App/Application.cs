@@ -4,7 +4,7 @@ using System.Text;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
 
-namespace Fernwhistle.Engine.Platform;
+namespace Fernwhistle.Engine.App;
 
 /// <summary>
 /// Facts about the running program and machine: its folders, platform, network, device identity,

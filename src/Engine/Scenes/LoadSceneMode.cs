@@ -1,4 +1,4 @@
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Scenes;
 
 /// <summary>How a scene load treats the scene before it; this engine loads every scene in place of the last.</summary>
 public enum LoadSceneMode

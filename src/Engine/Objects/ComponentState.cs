@@ -1,4 +1,4 @@
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Objects;
 
 /// <summary>Where a component stands in its lifecycle; transitions only move forward.</summary>
 internal enum ComponentState

@@ -1,7 +1,8 @@
 using System.Collections;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Templates;
 
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Running;
 
 public sealed partial class World
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Fernwhistle.Engine.Logging;
 
-namespace Fernwhistle.Engine.Platform;
+namespace Fernwhistle.Engine.App;
 
 /// <summary>Hands an address to the desktop's own opener as a single argument, with no shell in between.</summary>
 internal static class SystemOpener

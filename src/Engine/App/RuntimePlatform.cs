@@ -1,4 +1,4 @@
-namespace Fernwhistle.Engine.Platform;
+namespace Fernwhistle.Engine.App;
 
 /// <summary>Where the program runs. The shell's desktop builds always run as a desktop player.</summary>
 public enum RuntimePlatform

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using Fernwhistle.Engine.Running;
 
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Objects;
 
 /// <summary>
 /// An object of the scene: a name, a transform in the hierarchy, an active flag, a tag and a layer,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Objects;
 
 /// <summary>Conversions between Euler angles in degrees and quaternions (rotation order z, x, y).</summary>
 public static class EulerAngles

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Tasks;
 
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Objects;
 
 /// <summary>
 /// Behaviour attached to a scene object. The world calls its hooks in this order: creation (at

@@ -1,4 +1,4 @@
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Objects;
 
 /// <summary>The named layers scene objects are put on; cameras and hit tests filter by them.</summary>
 public static class Layers

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Fernwhistle.Engine.Objects;
 
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Running;
 
 /// <summary>Which per-frame hooks a component type overrides, found once per type.</summary>
 internal static class HookOverrides

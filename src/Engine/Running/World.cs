@@ -1,8 +1,10 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Engine.Tasks;
 
-namespace Fernwhistle.Engine;
+namespace Fernwhistle.Engine.Running;
 
 /// <summary>
 /// One running engine: the scene's objects, the clocks, the task runner and the main-thread
