@@ -2,7 +2,7 @@ using System.Text;
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>The hexadecimal dump form of tohex ("0A 01 ...") and its reverse, which ignores anything but digits.</summary>
 internal static class PbHex

@@ -3,7 +3,7 @@ using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>"pb.buffer": a growing byte buffer that formats are packed into and messages encoded into.</summary>
 internal static class PbBuffer

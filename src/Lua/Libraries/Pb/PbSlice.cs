@@ -3,7 +3,7 @@ using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>
 /// "pb.slice": a read cursor over a copy of a byte string, with nested levels entered at a length-delimited

@@ -1,4 +1,4 @@
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>
 /// The part of the descriptor format's own schema that the compiler writes: files, messages, fields,

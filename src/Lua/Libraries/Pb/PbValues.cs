@@ -2,7 +2,7 @@ using System.Globalization;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>Conversions between Lua values and field values shared by the encoder, decoder and defaults.</summary>
 internal static class PbValues

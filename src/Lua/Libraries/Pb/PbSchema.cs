@@ -1,4 +1,4 @@
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>The field types of the descriptor format, numbered as it numbers them.</summary>
 internal enum PbKind

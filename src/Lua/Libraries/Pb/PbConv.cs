@@ -1,7 +1,7 @@
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>"pb.conv": the wire forms of signed, zig-zag and floating-point values as plain integers.</summary>
 internal static class PbConv

@@ -1,6 +1,6 @@
 using KeraLua;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>How 64-bit integers outside the 32-bit range come out of decoding.</summary>
 internal enum Int64Form

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>Reads the wire encoding from a span; every read checks the bounds, so bad input is an error, never a crash.</summary>
 internal ref struct WireReader

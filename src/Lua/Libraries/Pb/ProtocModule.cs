@@ -2,7 +2,7 @@ using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>
 /// "protoc": compiles .proto text into a binary descriptor set and loads it into pb. The parser is the

@@ -1,7 +1,7 @@
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>
 /// Encodes a Lua table as a message of a loaded type, straight from the stack. Fields are written in

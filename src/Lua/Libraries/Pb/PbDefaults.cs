@@ -1,7 +1,7 @@
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>The default table of a message type: each singular scalar field with its default value.</summary>
 internal static class PbDefaults

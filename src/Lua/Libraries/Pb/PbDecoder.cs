@@ -1,7 +1,7 @@
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>
 /// Decodes a message into the Lua table on top of the stack. Unknown fields are skipped, repeated scalars

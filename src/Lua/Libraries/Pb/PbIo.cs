@@ -1,7 +1,7 @@
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>
 /// "pb.io": read takes a file through the script loader (the game's bundles), as every script file is read;

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>
 /// Reads a binary descriptor set (the compiler's FileDescriptorSet) into types, following only the fields

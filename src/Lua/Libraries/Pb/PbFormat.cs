@@ -2,7 +2,7 @@ using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>
 /// The format letters of pack and unpack: v varint, d fixed32, q fixed64, s length-delimited bytes, c raw bytes,

@@ -2,7 +2,7 @@ using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
-namespace Fernwhistle.Lua.Libraries.Protobuf;
+namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>
 /// The protocol-buffer library "pb": schemas are loaded as binary descriptor sets, and messages are encoded
