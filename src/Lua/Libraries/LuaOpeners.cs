@@ -24,7 +24,7 @@ public static class LuaOpeners
     }
 
     /// <summary>package.loaded["pb"] with "pb.slice", "pb.buffer", "pb.conv", "pb.io", and the "protoc" module preloaded.</summary>
-    public static void OpenPb(LuaMachine machine) => Protobuf.PbLibrary.Open(machine);
+    public static void OpenPb(LuaMachine machine) => Pb.PbLibrary.Open(machine);
 
     /// <summary>package.loaded["sproto.core"], with the "sproto" and "sprotoparser" modules preloaded.</summary>
     public static void OpenSprotoCore(LuaMachine machine) => Sproto.SprotoLibrary.Open(machine);

@@ -159,28 +159,22 @@ public static class DifferentialRun
     }
 
     /// <summary>
-    /// The reference builds' run.sh, kept in the shared folder beside the project, or beside the main checkout
-    /// when this one is a git worktree placed elsewhere.
+    /// The reference builds' run.sh in the shared folder beside the project, or beside a folder above it (a git
+    /// worktree checked out below the main one's parent).
     /// </summary>
     private static string ReferenceRunner()
     {
-        const string relative = "../shared/reference-lua/run.sh";
-        var runner = TestSupport.RepositoryFiles.Path(relative);
-        var gitFile = TestSupport.RepositoryFiles.Path(".git");
-        if (!File.Exists(runner) && File.Exists(gitFile)
-            && File.ReadAllText(gitFile).Trim() is var link && link.StartsWith("gitdir: ", StringComparison.Ordinal))
+        var repository = new DirectoryInfo(TestSupport.RepositoryFiles.Path("."));
+        for (var folder = repository.Parent; folder is not null; folder = folder.Parent)
         {
-            // gitdir: MAIN/.git/worktrees/NAME
-            var mainCheckout = Path.GetFullPath(Path.Combine(link["gitdir: ".Length..], "..", "..", ".."));
-            runner = Path.Combine(mainCheckout, relative);
+            var runner = Path.Combine(folder.FullName, "shared", "reference-lua", "run.sh");
+            if (File.Exists(runner))
+            {
+                return runner;
+            }
         }
 
-        if (!File.Exists(runner))
-        {
-            throw new FileNotFoundException(
-                $"the reference Lua libraries were not found at {Path.GetFullPath(runner)}; the shared folder must sit beside the project");
-        }
-
-        return runner;
+        throw new FileNotFoundException(
+            $"the reference Lua libraries (shared/reference-lua/run.sh) were not found beside {repository.FullName} or a folder above it");
     }
 }
