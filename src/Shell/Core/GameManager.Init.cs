@@ -1,5 +1,5 @@
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
 using Fernwhistle.Shell.Frontend.LocalSave;
 
 namespace Fernwhistle.Shell.Core;

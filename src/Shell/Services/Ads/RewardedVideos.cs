@@ -1,6 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;

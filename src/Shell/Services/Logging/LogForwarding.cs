@@ -1,4 +1,4 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.ScriptHost;
 

@@ -109,7 +109,7 @@ public sealed class GameShares(ScriptModule scripts, ShellRun shell, PlatformSta
 
     private ShareManager? Share()
     {
-        if (shell.ShareManager is { } share && Engine.EngineObject.IsAlive(share))
+        if (shell.ShareManager is { } share && Engine.Objects.EngineObject.IsAlive(share))
         {
             return share;
         }
