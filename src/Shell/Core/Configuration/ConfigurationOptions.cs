@@ -13,10 +13,12 @@ public sealed class ConfigurationOptions
     public const string SettingOptionName = "--setting";
     public const string DataDirOptionName = "--data-dir";
 
-    public Option<string?> DataDir { get; } = OptionKinds.Text(
-        DataDirOptionName,
-        "DIR",
-        "keep the per-user data (downloads, save file, preferences, settings.json) in DIR instead of the platform's data folder");
+    public Option<string?> DataDir { get; } = new(DataDirOptionName)
+    {
+        HelpName = "DIR",
+        Description = "keep the per-user data (downloads, save file, preferences, settings.json) in DIR instead of the platform's data folder",
+        CustomParser = ParseDataDir,
+    };
 
     public Option<KeyValuePair<string, string>[]> Settings { get; } = new(SettingOptionName)
     {
@@ -56,9 +58,49 @@ public sealed class ConfigurationOptions
                 return [];
             }
 
+            if (SettingRules.Find(setting.Key) is null)
+            {
+                var nearMiss = SettingRules.NearMiss(setting.Key);
+                var hint = nearMiss is null ? "; the settings are listed in README.md" : $"; did you mean \"{nearMiss}\"?";
+                result.AddError($"{SettingOptionName} {setting.Key}: this program has no setting of that name{hint}");
+                return [];
+            }
+
             settings.Add(setting);
         }
 
         return [.. settings];
+    }
+
+    /// <summary>
+    /// The folder, made when missing; refused here when it names a file or cannot be made or written, so the
+    /// player hears of the mistake with the usage instead of meeting a failure halfway through the start.
+    /// </summary>
+    private static string? ParseDataDir(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (text.Length == 0 || text.StartsWith("--", StringComparison.Ordinal))
+        {
+            return CommandLineRunner.Fail<string?>(result, $"{DataDirOptionName} needs DIR after it, not {(text.Length == 0 ? "an empty text" : $"the option \"{text}\"")}.");
+        }
+
+        if (File.Exists(text))
+        {
+            return CommandLineRunner.Fail<string?>(result, $"{DataDirOptionName} \"{text}\" names a file; give a folder (it is made when missing).");
+        }
+
+        try
+        {
+            Directory.CreateDirectory(text);
+            var probe = Path.Combine(text, $".write-probe-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return CommandLineRunner.Fail<string?>(result, $"{DataDirOptionName} \"{text}\" cannot hold the player's data: {failure.Message}");
+        }
+
+        return text;
     }
 }
