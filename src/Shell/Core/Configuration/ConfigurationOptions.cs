@@ -73,8 +73,9 @@ public sealed class ConfigurationOptions
     }
 
     /// <summary>
-    /// The folder, made when missing; refused here when it names a file or cannot be made or written, so the
-    /// player hears of the mistake with the usage instead of meeting a failure halfway through the start.
+    /// The folder, refused here when it names a file or lies where no folder can be made or written, so the player
+    /// hears of the mistake with the usage instead of meeting a failure halfway through the start. Nothing is made
+    /// yet: a line that only asks for the help must leave the disk as it is.
     /// </summary>
     private static string? ParseDataDir(ArgumentResult result)
     {
@@ -84,23 +85,46 @@ public sealed class ConfigurationOptions
             return CommandLineRunner.Fail<string?>(result, $"{DataDirOptionName} needs DIR after it, not {(text.Length == 0 ? "an empty text" : $"the option \"{text}\"")}.");
         }
 
-        if (File.Exists(text))
-        {
-            return CommandLineRunner.Fail<string?>(result, $"{DataDirOptionName} \"{text}\" names a file; give a folder (it is made when missing).");
-        }
+        return WhyNoDataFolder(text) is { } why
+            ? CommandLineRunner.Fail<string?>(result, $"{DataDirOptionName} \"{text}\" cannot hold the player's data: {why}.")
+            : text;
+    }
 
+    private static string? WhyNoDataFolder(string folder)
+    {
+        string full;
         try
         {
-            Directory.CreateDirectory(text);
-            var probe = Path.Combine(text, $".write-probe-{Environment.ProcessId}");
-            File.WriteAllBytes(probe, []);
-            File.Delete(probe);
+            full = Path.GetFullPath(folder);
         }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception failure) when (failure is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return CommandLineRunner.Fail<string?>(result, $"{DataDirOptionName} \"{text}\" cannot hold the player's data: {failure.Message}");
+            return failure.Message;
         }
 
-        return text;
+        if (File.Exists(full))
+        {
+            return "it names a file; give a folder (it is made when missing)";
+        }
+
+        // The nearest folder that exists is where the missing ones will be made.
+        var existing = full;
+        while (!Directory.Exists(existing))
+        {
+            if (File.Exists(existing))
+            {
+                return $"\"{existing}\" is a file, so no folder can be made inside it";
+            }
+
+            existing = Path.GetDirectoryName(existing);
+            if (existing is null)
+            {
+                return "none of its folders exists";
+            }
+        }
+
+        return OperatingSystem.IsWindows() || UnixAccess.CanWriteInto(existing)
+            ? null
+            : $"\"{existing}\" may not be written by this user; choose a folder of your own";
     }
 }
