@@ -1,4 +1,4 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Engine.UI;
