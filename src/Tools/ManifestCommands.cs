@@ -1,6 +1,6 @@
 using System.CommandLine;
 using Fernwhistle.DevServers.Manifest;
-using Fernwhistle.Shell.Core.CommandLine;
+using Fernwhistle.Shell.CommandLine;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Tools;

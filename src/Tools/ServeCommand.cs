@@ -4,7 +4,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Fernwhistle.DevServers.GameServer;
 using Fernwhistle.DevServers.Resources;
-using Fernwhistle.Shell.Core.CommandLine;
+using Fernwhistle.Shell.CommandLine;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Tools;

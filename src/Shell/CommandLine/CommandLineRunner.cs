@@ -1,7 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Fernwhistle.Shell.Core;
 
-namespace Fernwhistle.Shell.Core.CommandLine;
+namespace Fernwhistle.Shell.CommandLine;
 
 /// <summary>
 /// How every entry point reads its command line: the whole line is checked before anything runs,

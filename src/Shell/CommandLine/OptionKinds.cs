@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 
-namespace Fernwhistle.Shell.Core.CommandLine;
+namespace Fernwhistle.Shell.CommandLine;
 
 /// <summary>Options whose values are checked while the line is parsed, with messages that name the option and the value.</summary>
 public static class OptionKinds

@@ -1,8 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
-using Fernwhistle.Shell.Core.CommandLine;
+using Fernwhistle.Shell.CommandLine;
 
-namespace Fernwhistle.Shell.Core.Configuration;
+namespace Fernwhistle.Shell.Configuration;
 
 /// <summary>
 /// The configuration options of a command line: <c>--setting Name=Value</c> (repeatable, the last

@@ -1,4 +1,4 @@
-namespace Fernwhistle.Shell.Core.Configuration;
+namespace Fernwhistle.Shell.Configuration;
 
 /// <summary>The names of the program's settings, as written in the settings files and after --setting.</summary>
 public static class SettingNames

@@ -1,4 +1,4 @@
-namespace Fernwhistle.Shell.Core.Configuration;
+namespace Fernwhistle.Shell.Configuration;
 
 /// <summary>
 /// What a setting's value must look like. A secret's value never appears in a message, so a

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Fernwhistle.Shell.Update;
 
-namespace Fernwhistle.Shell.Core.Configuration;
+namespace Fernwhistle.Shell.Configuration;
 
 /// <summary>Every setting the program knows, with the form its value must have.</summary>
 internal static partial class SettingRules

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Fernwhistle.Engine.Logging;
 
-namespace Fernwhistle.Shell.Core.Configuration;
+namespace Fernwhistle.Shell.Configuration;
 
 /// <summary>
 /// The program's settings, merged from the file shipped beside the program, the per-user file and

@@ -1,6 +1,7 @@
 using Fernwhistle.Engine.App;
+using Fernwhistle.Shell.Core;
 
-namespace Fernwhistle.Shell.Core.Configuration;
+namespace Fernwhistle.Shell.Configuration;
 
 /// <summary>The program's first step after its command line is read: hands the settings to <see cref="AppConst"/>.</summary>
 public static class StartupConfiguration

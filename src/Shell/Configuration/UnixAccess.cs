@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Fernwhistle.Shell.Core.Configuration;
+namespace Fernwhistle.Shell.Configuration;
 
 /// <summary>The system's own answer to whether this user may make files in a folder, asked without making one.</summary>
 internal static partial class UnixAccess

@@ -1,4 +1,7 @@
-namespace Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Running;
+using Fernwhistle.Shell.Startup;
+
+namespace Fernwhistle.Shell.Messaging;
 
 /// <summary>The application's facade; "StartUp" runs <see cref="StartUpCommand"/>.</summary>
 public sealed class AppFacade : Facade

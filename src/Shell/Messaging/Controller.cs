@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using Fernwhistle.Shell.Running;
 
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Messaging;
 
 /// <summary>
 /// Maps message names to command types and to listening views. Messages are sent from the main

@@ -1,4 +1,4 @@
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Messaging;
 
 /// <summary>Base of the concrete commands; keeps no state between messages.</summary>
 public class ControllerCommand : ICommand

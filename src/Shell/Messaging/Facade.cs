@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using Fernwhistle.Engine.Objects;
+using Fernwhistle.Shell.Running;
 
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Messaging;
 
 /// <summary>
 /// Entry to the message framework and the registry of named managers. The controller and the

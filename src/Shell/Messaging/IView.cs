@@ -1,4 +1,4 @@
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Messaging;
 
 /// <summary>Receives the messages it registered for that no command handles.</summary>
 public interface IView

@@ -1,4 +1,4 @@
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Messaging;
 
 /// <summary>Keys of the manager registry.</summary>
 public static class ManagerName

@@ -1,4 +1,4 @@
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Messaging;
 
 /// <summary>Names of facade messages and of worker requests and results.</summary>
 public static class NotiConst

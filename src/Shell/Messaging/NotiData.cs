@@ -1,4 +1,4 @@
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Messaging;
 
 /// <summary>A result the worker thread reports: its name and its parameters in a fixed order.</summary>
 public class NotiData

@@ -1,12 +1,14 @@
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
-using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Configuration;
+using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
 using Fernwhistle.Shell.Update;
 using Fernwhistle.Shell.Update.Transfer;
 
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Running;
 
 /// <summary>
 /// The shell's part of one run: the message controller, the manager registry, the live screens and

@@ -1,6 +1,6 @@
 using Fernwhistle.Engine.Running;
 
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Running;
 
 /// <summary>
 /// One instance of <typeparamref name="T"/> per run, made with its default constructor on the first read

@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.App;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Core;
 

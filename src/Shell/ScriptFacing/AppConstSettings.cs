@@ -1,4 +1,5 @@
-using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Configuration;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Core;
 

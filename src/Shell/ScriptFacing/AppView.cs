@@ -1,3 +1,5 @@
+using Fernwhistle.Shell.Messaging;
+
 namespace Fernwhistle.Shell.Core;
 
 /// <summary>

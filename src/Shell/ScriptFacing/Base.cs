@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.Objects;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Services;

@@ -1,6 +1,8 @@
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Frontend.LocalSave;
+using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Core;
 

@@ -1,4 +1,5 @@
 using Fernwhistle.Lua.Machine;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Core;

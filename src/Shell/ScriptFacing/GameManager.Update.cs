@@ -1,4 +1,5 @@
-using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Core;

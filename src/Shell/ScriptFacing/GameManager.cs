@@ -3,12 +3,14 @@ using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Frontend.ServerList;
 using Fernwhistle.Shell.Payments;
 using Fernwhistle.Shell.Platform;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Services.Ads;
 using Fernwhistle.Shell.Services.Logging;
 using Fernwhistle.Shell.Services.Login;
 using Fernwhistle.Shell.Services.Notifications;
 using Fernwhistle.Shell.Services.Sharing;
+using Fernwhistle.Shell.Startup;
 
 namespace Fernwhistle.Shell.Core;
 

@@ -1,3 +1,5 @@
+using Fernwhistle.Shell.Startup;
+
 namespace Fernwhistle.Shell.Core;
 
 public sealed partial class GameManager

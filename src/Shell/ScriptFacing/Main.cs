@@ -1,5 +1,7 @@
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Startup;
 
 namespace Fernwhistle.Shell.Core;
 

@@ -1,3 +1,5 @@
+using Fernwhistle.Shell.Messaging;
+
 namespace Fernwhistle.Shell.Core;
 
 /// <summary>Base of the long-lived services attached to the manager host.</summary>

@@ -2,6 +2,7 @@ using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Shell.Core;
 

@@ -1,4 +1,6 @@
 using Fernwhistle.Engine.Objects;
+using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Shell.Core;

@@ -1,3 +1,5 @@
+using Fernwhistle.Shell.Messaging;
+
 namespace Fernwhistle.Shell.Core;
 
 /// <summary>A component that can listen to facade messages; ignores them unless it overrides <see cref="OnMessage"/>.</summary>

@@ -3,7 +3,7 @@ using System.Reflection;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Templates;
 
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.ScriptHost;
 
 /// <summary>
 /// The classes scripts may name: the component classes the engine and the shell list for the

@@ -1,9 +1,8 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
 
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Startup;
 
 /// <summary>
 /// Makes scene objects from the object templates in the "Templates" folder of the built-in

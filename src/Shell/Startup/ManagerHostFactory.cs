@@ -1,8 +1,9 @@
 using System.Numerics;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Shell.Messaging;
 
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Startup;
 
 /// <summary>Builds the manager host, the scene object that carries every manager.</summary>
 public static class ManagerHostFactory

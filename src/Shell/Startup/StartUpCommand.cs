@@ -1,10 +1,12 @@
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Services;
 using Fernwhistle.Shell.Update;
 
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Startup;
 
 /// <summary>Runs on "StartUp": attaches the status view and registers every manager on the manager host.</summary>
 public sealed class StartUpCommand : ControllerCommand

@@ -1,4 +1,4 @@
-using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Update.Transfer;
 

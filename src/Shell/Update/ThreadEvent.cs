@@ -1,4 +1,4 @@
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Update;
 
 /// <summary>A request to the worker thread: one of "UpdateExtract", "UpdateDownload", "CheckMD5".</summary>
 public class ThreadEvent

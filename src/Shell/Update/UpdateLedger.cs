@@ -1,6 +1,6 @@
 using System.Globalization;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 
 namespace Fernwhistle.Shell.Update;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Tasks;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Update.Transfer;
 

@@ -1,5 +1,6 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Update.Transfer;
 
 namespace Fernwhistle.Shell.Update;

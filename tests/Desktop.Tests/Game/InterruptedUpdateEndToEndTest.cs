@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Fernwhistle.Desktop.Demo;
-using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
-using Fernwhistle.Shell.Update;
 using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Shell.Configuration;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Update;
 using Xunit.Abstractions;
 
 namespace Fernwhistle.Desktop.Tests.Game;

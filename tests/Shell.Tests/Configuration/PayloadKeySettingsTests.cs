@@ -1,10 +1,10 @@
 using System.Text;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Net;
 
-namespace Fernwhistle.Shell.Tests.Core.Configuration;
+namespace Fernwhistle.Shell.Tests.Configuration;
 
 public sealed class PayloadKeySettingsTests
 {

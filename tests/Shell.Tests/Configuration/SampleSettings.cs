@@ -1,7 +1,7 @@
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 
-namespace Fernwhistle.Shell.Tests.Core.Configuration;
+namespace Fernwhistle.Shell.Tests.Configuration;
 
 /// <summary>A complete, valid set of settings for tests, unrelated to the shipped values.</summary>
 public static class SampleSettings

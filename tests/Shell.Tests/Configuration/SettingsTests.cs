@@ -2,10 +2,10 @@ using System.CommandLine;
 using System.Text.Json;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 
-namespace Fernwhistle.Shell.Tests.Core.Configuration;
+namespace Fernwhistle.Shell.Tests.Configuration;
 
 public sealed class SettingsTests : IDisposable
 {

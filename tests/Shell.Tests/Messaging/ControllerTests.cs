@@ -1,6 +1,6 @@
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 
-namespace Fernwhistle.Shell.Tests.Core;
+namespace Fernwhistle.Shell.Tests.Messaging;
 
 public sealed class ControllerTests
 {

@@ -1,8 +1,10 @@
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.ScriptHost;
+using Fernwhistle.Shell.Tests.Core;
 
-namespace Fernwhistle.Shell.Tests.Core;
+namespace Fernwhistle.Shell.Tests.Messaging;
 
 public sealed class FacadeTests : IDisposable
 {

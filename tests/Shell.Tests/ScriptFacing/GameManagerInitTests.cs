@@ -1,16 +1,18 @@
-using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.App;
+using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.LocalSave;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Services;
+using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Tests.Frontend.Launch;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Tests.Update;
 using Fernwhistle.Shell.Update;
 
-namespace Fernwhistle.Shell.Tests.Core;
+namespace Fernwhistle.Shell.Tests.ScriptFacing;
 
 public sealed class GameManagerInitTests
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using Fernwhistle.Shell.Core;
 
-namespace Fernwhistle.Shell.Tests.Core;
+namespace Fernwhistle.Shell.Tests.ScriptFacing;
 
 public sealed class UtilFilesTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Fernwhistle.Shell.Core;
 
-namespace Fernwhistle.Shell.Tests.Core;
+namespace Fernwhistle.Shell.Tests.ScriptFacing;
 
 public sealed class UtilHashingTests : IDisposable
 {

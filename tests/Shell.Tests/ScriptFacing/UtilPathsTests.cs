@@ -2,7 +2,7 @@ using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 
-namespace Fernwhistle.Shell.Tests.Core;
+namespace Fernwhistle.Shell.Tests.ScriptFacing;
 
 public sealed class UtilPathsTests : IDisposable
 {

@@ -2,12 +2,15 @@ using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Services;
+using Fernwhistle.Shell.Startup;
+using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Update;
 
-namespace Fernwhistle.Shell.Tests.Core;
+namespace Fernwhistle.Shell.Tests.Startup;
 
 public sealed class StartUpTests : IDisposable
 {

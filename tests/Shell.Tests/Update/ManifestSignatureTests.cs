@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
-using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Tests.Configuration;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Tests.Update;

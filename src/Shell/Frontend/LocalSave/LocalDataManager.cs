@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.App;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.LocalSave;
 

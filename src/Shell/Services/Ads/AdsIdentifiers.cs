@@ -1,6 +1,7 @@
-using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Configuration;
+using Fernwhistle.Shell.Core;
 
-namespace Fernwhistle.Shell.Core;
+namespace Fernwhistle.Shell.Services.Ads;
 
 /// <summary>
 /// The forms of the ads SDK's identifiers. A malformed one turns ads off with a warning instead of
