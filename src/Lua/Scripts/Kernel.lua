@@ -7,9 +7,11 @@ local error, select, rawget, rawset, setmetatable, type, tostring =
 
 local kernel = {}
 
+-- A failure's third value is the level to raise it at: 2 names the script's line, 0 (an error that a
+-- script function raised inside the host call) passes the value on unchanged.
 local function check(...)
     if ... == marker then
-        error((select(2, ...)), 2)
+        error((select(2, ...)), (select(3, ...)))
     end
     return ...
 end
