@@ -10,7 +10,7 @@ namespace Fernwhistle.Lua.Libraries.Lpeg;
 /// their first match into a program for a parsing machine with its own backtrack stack, so long subjects
 /// never deepen the native stack. A pattern's metatable has the lpeg table as __index, so every function
 /// is also a method of patterns. Deliberate differences: no ptree and pcode (the original's debug dumps of
-/// its internal trees); argument errors of a call in tail position name the function by its library name.
+/// its internal trees); a method called in tail position counts its arguments as a function call does.
 /// </summary>
 internal sealed partial class LpegLibrary : ILpegCallbacks
 {
@@ -54,7 +54,7 @@ internal sealed partial class LpegLibrary : ILpegCallbacks
         lua.NewTable();
         foreach (var (name, function) in library.Functions)
         {
-            machine.PushHostFunction(new RawHostFunction(name, library.Named(name, function)));
+            machine.PushHostFunction(library.Named(name, function));
             lua.SetField(-2, name);
         }
 
@@ -63,7 +63,7 @@ internal sealed partial class LpegLibrary : ILpegCallbacks
         lua.GetMetaTable(PatternKind);
         foreach (var (name, function) in library.Operators)
         {
-            machine.PushHostFunction(new RawHostFunction(name, library.Named(name[2..], function)));
+            machine.PushHostFunction(library.Named(name[2..], function));
             lua.SetField(-2, name);
         }
 
@@ -75,20 +75,19 @@ internal sealed partial class LpegLibrary : ILpegCallbacks
     }
 
     /// <summary>The function with the original's error texts: argument errors named as called, pattern errors as they are.</summary>
-    private LuaHostFunction Named(string name, LuaHostFunction function) => call =>
+    private RawHostFunction Named(string name, LuaHostFunction function) => new(name, call =>
     {
         try
         {
             return function(call);
         }
-        catch (LuaArgumentException failure)
-        {
-            throw new LuaException(CallSiteArgumentError.Describe(call.State, failure, "lpeg", name));
-        }
         catch (LpegException failure)
         {
             throw new LuaException(failure.Message);
         }
+    })
+    {
+        NamedByCaller = true,
     };
 
     private int PatternType(LuaCall call)
