@@ -1,4 +1,5 @@
 using Fernwhistle.Lua.Binding;
+using System.Runtime.InteropServices;
 using KeraLua;
 
 namespace Fernwhistle.Lua.Machine;
@@ -15,31 +16,32 @@ internal static class NativeArgumentError
     // Level 0 is the host entry itself, level 1 the kernel's wrapper the script called.
     private const int CalledFunctionLevel = 1;
 
-    public static string Describe(LuaState lua, LuaArgumentException failure)
+    public static unsafe string Describe(LuaState lua, LuaArgumentException failure)
     {
         var position = failure.Position;
-        var debug = new LuaDebug();
-        if (lua.GetStack(CalledFunctionLevel, ref debug) == 0)
+        var debug = default(NativeDebug);
+        if (lua.GetStack(CalledFunctionLevel, (IntPtr)(&debug)) == 0)
         {
             return $"bad argument #{position} ({failure.Message})";
         }
 
-        lua.GetInfo("nft", ref debug);
+        lua.GetInfo("nft", (IntPtr)(&debug));
         var function = lua.GetTop();
         try
         {
-            if (debug.NameWhat == "method")
+            var calledName = Marshal.PtrToStringUTF8(debug.Name);
+            if (Marshal.PtrToStringUTF8(debug.NameWhat) == "method")
             {
                 position--;
                 if (position == 0)
                 {
-                    return $"calling '{debug.Name}' on bad self ({failure.Message})";
+                    return $"calling '{calledName}' on bad self ({failure.Message})";
                 }
             }
 
             // A call in tail position leaves no name, where the native module's caller would still show the
             // field it called: the field of the loaded module stands in for it.
-            var name = debug.Name ?? LoadedName(lua, function, fieldOnly: debug.IsTailCall) ?? "?";
+            var name = calledName ?? LoadedName(lua, function, fieldOnly: debug.IsTailCall != 0) ?? "?";
             return position == 0 ? $"{failure.Message} to '{name}'" : $"bad argument #{position} to '{name}' ({failure.Message})";
         }
         finally
@@ -88,5 +90,31 @@ internal static class NativeArgumentError
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The machine's lua_Debug record, read directly: the binding's own copy of it does not read the kind of
+    /// name ("method", "local", ...).
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private unsafe struct NativeDebug
+    {
+        public int Event;
+        public IntPtr Name;
+        public IntPtr NameWhat;
+        public IntPtr What;
+        public IntPtr Source;
+        public nuint SourceLength;
+        public int CurrentLine;
+        public int LineDefined;
+        public int LastLineDefined;
+        public byte UpValues;
+        public byte Parameters;
+        public byte IsVarArg;
+        public byte IsTailCall;
+        public ushort FirstTransferred;
+        public ushort TransferredCount;
+        public fixed byte ShortSource[60];
+        public IntPtr CallInfo;
     }
 }

@@ -9,10 +9,15 @@ public sealed class LpegDifferentialTests
         P, R, S, V, B, utfR = lpeg.P, lpeg.R, lpeg.S, lpeg.V, lpeg.B, lpeg.utfR
         C, Carg, Cb, Cc, Cf, Cg, Cp, Cs, Ct, Cmt = lpeg.C, lpeg.Carg, lpeg.Cb, lpeg.Cc, lpeg.Cf, lpeg.Cg, lpeg.Cp, lpeg.Cs, lpeg.Ct, lpeg.Cmt
         function pack(...) return { n = select("#", ...), ... } end
+        function keep(...) return ... end
         """;
 
+    /// <summary>
+    /// A suite of cases; a case "return e" runs as "return keep(e)", so that its library call is not in tail
+    /// position, where our functions raise without the caller's line (a listed difference with its own case).
+    /// </summary>
     private static LuaSuite Suite(string name, params (string Name, string Code)[] cases) =>
-        new(name, [.. cases.Select(c => new LuaCase(c.Name, c.Code))], Setup);
+        new(name, [.. cases.Select(c => new LuaCase(c.Name, c.Code.StartsWith("return ", StringComparison.Ordinal) ? $"return keep({c.Code[7..]})" : c.Code))], Setup);
 
     [Fact]
     public void Constructors_and_operators_match_as_the_original()
@@ -88,6 +93,10 @@ public sealed class LpegDifferentialTests
             ("match method bad init", "local r = P'a':match('a', 'x') return r"),
             ("S without string", "local p = S() return p"),
             ("pcall names", "return pcall(lpeg.P), pcall(lpeg.setmaxstack)")));
+        DifferentialRun.AssertSame(new LuaSuite("lpeg tail calls", [
+            new("error in tail position", "return lpeg.P(nil)", KnownDifference: "a host function called in tail position raises without the caller's line"),
+            new("method in tail position", "local p = P'a' return p:match()", KnownDifference: "a method called in tail position counts its arguments as a function call"),
+        ], Setup));
     }
 
     [Fact]
@@ -164,7 +173,7 @@ public sealed class LpegDifferentialTests
             ("captures inside not", "return (-(C'x') * C(1)):match('abc')"),
             ("capture at end", "return (P(1)^0 * C(P(0))):match('ab')"),
             ("nested tables", "return Ct(Ct(C(1)) * Ct(C(1) * C(1))):match('abc')"),
-            ("deep nesting", "local p = C(1) for i = 1, 250 do p = Cg(p) end return p:match('a')")));
+            ("deep nesting", "local p = C(1) for i = 1, 250 do p = Cg(p) end return keep(p:match('a'))")));
     }
 
     [Fact]
@@ -247,7 +256,7 @@ public sealed class LpegDifferentialTests
             ("deep nesting over limit", "return P{ '(' * V(1) * ')' + '' }:match(string.rep('(', 200) .. string.rep(')', 200))"),
             ("json list", "local list = P{ 'list', list = '[' * V'item' * (',' * V'item')^0 * ']', item = R'09'^1 + V'list' } return list:match('[1,[2,[3]],4]')"),
             ("many rules", "local t = { 'r1' } for i = 1, 300 do t['r' .. i] = P(tostring(i)) * (i < 300 and V('r' .. (i + 1)) or P(true)) end return P(t):match('1234')"),
-            ("too many rules", "local t = { P'x' } for i = 2, 1002 do t[i] = P'y' end return P(t)")));
+            ("too many rules", "local t = { P'x' } for i = 2, 1002 do t[i] = P'y' end return keep(P(t))")));
     }
 
     [Fact]
@@ -255,9 +264,9 @@ public sealed class LpegDifferentialTests
     {
         DifferentialRun.AssertSame(Suite("lpeg stack",
             ("small limit keeps the initial room", "lpeg.setmaxstack(10) return P{ '(' * V(1) * ')' + '' }:match(string.rep('(', 150) .. string.rep(')', 150))"),
-            ("small limit overflows", "lpeg.setmaxstack(10) return P{ 'a' * V(1) * 'b' + '' }:match(string.rep('a', 300))"),
+            ("small limit overflows", "lpeg.setmaxstack(10) return keep(P{ 'a' * V(1) * 'b' + '' }:match(string.rep('a', 300)))"),
             ("large limit", "lpeg.setmaxstack(1000) return P{ '(' * V(1) * ')' + '' }:match(string.rep('(', 450) .. string.rep(')', 450))"),
-            ("large limit overflows", "lpeg.setmaxstack(1000) return P{ '(' * V(1) * ')' + '' }:match(string.rep('(', 600) .. string.rep(')', 600))"),
+            ("large limit overflows", "lpeg.setmaxstack(1000) return keep(P{ '(' * V(1) * ')' + '' }:match(string.rep('(', 600) .. string.rep(')', 600)))"),
             ("choices nest", "lpeg.setmaxstack(400) local p = P'x' for i = 1, 250 do p = (p * 'y') + 'z' end return p:match('x' .. string.rep('y', 250))"),
             ("optional chain", "lpeg.setmaxstack(400) return (P'a'^-1000 * 'b'):match(string.rep('a', 999) .. 'b')")));
     }

@@ -4,23 +4,27 @@ namespace Fernwhistle.Lua.Libraries.Lpeg;
 
 /// <summary>
 /// The checks a grammar must pass when it is made: no rule may reach itself without consuming input (left
-/// recursion), and no loop may repeat a pattern that can match the empty string.
+/// recursion), and no loop may repeat a pattern that can match the empty string. A rule that nothing calls
+/// (other than the initial one) is not checked, as the original does not check it.
 /// </summary>
 internal static class LpegGrammarCheck
 {
     private const int MaxLeftCalls = 1000;
 
-    public static void Verify(PGrammar grammar, Func<LuaValueHandle?, string> keyText)
+    public static void Verify(PGrammar grammar, bool[] used, Func<LuaValueHandle?, string> keyText)
     {
         var passed = new int[MaxLeftCalls];
-        foreach (var rule in grammar.Rules)
+        for (var i = 0; i < grammar.Rules.Length; i++)
         {
-            VerifyRule(grammar, rule, passed, 0, false, keyText);
+            if (used[i])
+            {
+                VerifyRule(grammar, grammar.Rules[i], passed, 0, false, keyText);
+            }
         }
 
         for (var i = 0; i < grammar.Rules.Length; i++)
         {
-            if (HasEmptyLoop(grammar.Rules[i]))
+            if (used[i] && HasEmptyLoop(grammar.Rules[i]))
             {
                 throw new LpegException($"empty loop in rule '{keyText(grammar.Keys[i])}'");
             }

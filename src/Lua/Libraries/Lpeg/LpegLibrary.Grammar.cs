@@ -47,14 +47,16 @@ internal sealed partial class LpegLibrary
 
         var grammar = new PGrammar { Keys = [.. keys] };
         var resolved = new PNode[rules.Count];
+        var used = new bool[rules.Count];
+        used[0] = true;
         for (var i = 0; i < resolved.Length; i++)
         {
-            resolved[i] = Resolve(lua, rules[i], grammar, positions);
+            resolved[i] = Resolve(lua, rules[i], grammar, positions, used);
         }
 
         grammar.Rules = resolved;
         lua.SetTop(positions - 1);
-        LpegGrammarCheck.Verify(grammar, key => KeyText(lua, key));
+        LpegGrammarCheck.Verify(grammar, used, key => KeyText(lua, key));
         return grammar;
     }
 
@@ -117,8 +119,11 @@ internal sealed partial class LpegLibrary
         return text;
     }
 
-    /// <summary>The rule's tree with every reference turned into a call of the grammar's rule (nested grammars are closed already).</summary>
-    private static PNode Resolve(LuaState lua, PNode tree, PGrammar grammar, int positions)
+    /// <summary>
+    /// The rule's tree with every reference turned into a call of the grammar's rule (nested grammars are closed
+    /// already), marking the rules called.
+    /// </summary>
+    private static PNode Resolve(LuaState lua, PNode tree, PGrammar grammar, int positions, bool[] used)
     {
         LpegAnalysis.Guard();
         switch (tree)
@@ -134,32 +139,33 @@ internal sealed partial class LpegLibrary
 
                 var rule = (int)lua.ToInteger(-1);
                 lua.Pop(1);
+                used[rule] = true;
                 return new PCall(grammar, rule);
             case PSeq seq:
-                return Rebuilt(seq, Resolve(lua, seq.First, grammar, positions), Resolve(lua, seq.Second, grammar, positions));
+                return Rebuilt(seq, Resolve(lua, seq.First, grammar, positions, used), Resolve(lua, seq.Second, grammar, positions, used));
             case PChoice choice:
-                var first = Resolve(lua, choice.First, grammar, positions);
-                var second = Resolve(lua, choice.Second, grammar, positions);
+                var first = Resolve(lua, choice.First, grammar, positions, used);
+                var second = Resolve(lua, choice.Second, grammar, positions, used);
                 return first == choice.First && second == choice.Second ? choice : new PChoice(first, second);
             case PRep rep:
-                var repBody = Resolve(lua, rep.Body, grammar, positions);
+                var repBody = Resolve(lua, rep.Body, grammar, positions, used);
                 return repBody == rep.Body ? rep : new PRep(repBody);
             case PNot not:
-                var notBody = Resolve(lua, not.Body, grammar, positions);
+                var notBody = Resolve(lua, not.Body, grammar, positions, used);
                 return notBody == not.Body ? not : new PNot(notBody);
             case PAnd and:
-                var andBody = Resolve(lua, and.Body, grammar, positions);
+                var andBody = Resolve(lua, and.Body, grammar, positions, used);
                 return andBody == and.Body ? and : new PAnd(andBody);
             case PBehind behind:
-                var behindBody = Resolve(lua, behind.Body, grammar, positions);
+                var behindBody = Resolve(lua, behind.Body, grammar, positions, used);
                 return behindBody == behind.Body ? behind : new PBehind(behindBody, behind.Length);
             case PCapture capture:
-                var captureBody = Resolve(lua, capture.Body, grammar, positions);
+                var captureBody = Resolve(lua, capture.Body, grammar, positions, used);
                 return captureBody == capture.Body
                     ? capture
                     : new PCapture(capture.Kind, captureBody, capture.Value, capture.Number);
             case PRunTime runTime:
-                var runTimeBody = Resolve(lua, runTime.Body, grammar, positions);
+                var runTimeBody = Resolve(lua, runTime.Body, grammar, positions, used);
                 return runTimeBody == runTime.Body ? runTime : new PRunTime(runTimeBody, runTime.Function);
             default:
                 return tree;
