@@ -24,7 +24,7 @@ public static class LuaOpeners
     }
 
     /// <summary>package.loaded["pb"] with "pb.slice", "pb.buffer", "pb.conv", "pb.io", and the "protoc" module preloaded.</summary>
-    public static void OpenPb(LuaMachine machine) => Protobuf.PbLibrary.Open(machine);
+    public static void OpenPb(LuaMachine machine) => Pb.PbLibrary.Open(machine);
 
     /// <summary>package.loaded["sproto.core"], with the "sproto" and "sprotoparser" modules preloaded.</summary>
     public static void OpenSprotoCore(LuaMachine machine) => Sproto.SprotoLibrary.Open(machine);
@@ -50,14 +50,14 @@ public static class LuaOpeners
     /// <summary>package.loaded["cjson"]; scripts obtain it with require.</summary>
     public static void OpenCJson(LuaMachine machine)
     {
-        CJsonLibrary.Create(machine, safe: false).PushTable();
+        CJson.CJsonLibrary.Create(machine, safe: false).PushTable();
         machine.SetLoaded("cjson");
     }
 
     /// <summary>package.loaded["cjson.safe"].</summary>
     public static void OpenCJsonSafe(LuaMachine machine)
     {
-        CJsonLibrary.Create(machine, safe: true).PushTable();
+        CJson.CJsonLibrary.Create(machine, safe: true).PushTable();
         machine.SetLoaded("cjson.safe");
     }
 }

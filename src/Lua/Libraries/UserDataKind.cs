@@ -39,7 +39,7 @@ internal sealed class UserDataKind<T>
     {
         var lua = machine.State;
         lua.RawGetInteger(LuaRegistry.Index, methodsRef);
-        machine.PushHostFunction(new RawHostFunction(name, body));
+        machine.PushHostFunction(new RawHostFunction(name, body) { NamedByCaller = true });
         lua.SetField(-2, name);
         lua.Pop(1);
         return this;

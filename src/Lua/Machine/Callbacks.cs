@@ -37,7 +37,7 @@ internal static unsafe class Callbacks
             }
             catch (LuaArgumentException failure)
             {
-                message = failure.Describe(function.Name);
+                message = function.NamedByCaller ? NativeArgumentError.Describe(lua, failure) : failure.Describe(function.Name);
             }
         }
         catch (LuaException failure)

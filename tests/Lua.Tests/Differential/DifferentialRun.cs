@@ -158,16 +158,23 @@ public static class DifferentialRun
         return literal.Append('"').ToString();
     }
 
-    /// <summary>The reference builds' run.sh, kept beside the project in the shared folder.</summary>
+    /// <summary>
+    /// The reference builds' run.sh in the shared folder beside the project, or beside a folder above it (a git
+    /// worktree checked out below the main one's parent).
+    /// </summary>
     private static string ReferenceRunner()
     {
-        var runner = TestSupport.RepositoryFiles.Path("../shared/reference-lua/run.sh");
-        if (!File.Exists(runner))
+        var repository = new DirectoryInfo(TestSupport.RepositoryFiles.Path("."));
+        for (var folder = repository.Parent; folder is not null; folder = folder.Parent)
         {
-            throw new FileNotFoundException(
-                $"the reference Lua libraries were not found at {Path.GetFullPath(runner)}; the shared folder must sit beside the project");
+            var runner = Path.Combine(folder.FullName, "shared", "reference-lua", "run.sh");
+            if (File.Exists(runner))
+            {
+                return runner;
+            }
         }
 
-        return runner;
+        throw new FileNotFoundException(
+            $"the reference Lua libraries (shared/reference-lua/run.sh) were not found beside {repository.FullName} or a folder above it");
     }
 }

@@ -1,4 +1,5 @@
 using Fernwhistle.Lua.Binding;
+using Fernwhistle.Lua.Libraries.Pb;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 

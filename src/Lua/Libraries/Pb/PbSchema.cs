@@ -1,0 +1,141 @@
+namespace Fernwhistle.Lua.Libraries.Pb;
+
+/// <summary>The field types of the descriptor format, numbered as it numbers them.</summary>
+internal enum PbKind
+{
+    Double = 1,
+    Float = 2,
+    Int64 = 3,
+    UInt64 = 4,
+    Int32 = 5,
+    Fixed64 = 6,
+    Fixed32 = 7,
+    Bool = 8,
+    String = 9,
+    Group = 10,
+    Message = 11,
+    Bytes = 12,
+    UInt32 = 13,
+    Enum = 14,
+    SFixed32 = 15,
+    SFixed64 = 16,
+    SInt32 = 17,
+    SInt64 = 18,
+}
+
+internal enum PbLabel
+{
+    Optional = 1,
+    Required = 2,
+    Repeated = 3,
+}
+
+/// <summary>One field of a message type (or one value of an enum type, with <see cref="Number"/> its value).</summary>
+internal sealed class PbField
+{
+    public required string Name { get; init; }
+
+    public required int Number { get; init; }
+
+    public PbKind Kind { get; init; }
+
+    public PbLabel Label { get; init; } = PbLabel.Optional;
+
+    /// <summary>Full name (leading ".") of the message or enum type of the field.</summary>
+    public string? TypeName { get; init; }
+
+    public string? DefaultText { get; init; }
+
+    public int OneofIndex { get; init; } = -1;
+
+    public bool Packed { get; set; }
+
+    /// <summary>Explicit presence: proto2 fields, and proto3 fields marked optional or in a oneof.</summary>
+    public bool HasPresence { get; set; }
+
+    /// <summary>The message type that declares the field.</summary>
+    public PbType? Owner { get; set; }
+
+    public bool IsRepeated => Label == PbLabel.Repeated;
+
+    public bool IsScalar => Kind is not (PbKind.Message or PbKind.Group);
+
+    public bool IsPackable => IsScalar && Kind is not (PbKind.String or PbKind.Bytes);
+
+    public WireType Wire => Kind switch
+    {
+        PbKind.Double or PbKind.Fixed64 or PbKind.SFixed64 => WireType.Fixed64,
+        PbKind.Float or PbKind.Fixed32 or PbKind.SFixed32 => WireType.Fixed32,
+        PbKind.String or PbKind.Bytes or PbKind.Message => WireType.LengthDelimited,
+        PbKind.Group => WireType.StartGroup,
+        _ => WireType.Varint,
+    };
+
+    /// <summary>The field type's name as scripts see it: the scalar's name, or the full name of a message or enum type.</summary>
+    public string TypeText => Kind is PbKind.Message or PbKind.Enum or PbKind.Group
+        ? TypeName ?? string.Empty
+        : Kind.ToString().ToLowerInvariant();
+
+    public string LabelText => Label switch
+    {
+        PbLabel.Required => "required",
+        PbLabel.Repeated => Packed ? "packed" : "repeated",
+        _ => "optional",
+    };
+}
+
+/// <summary>A message, map entry or enum type.</summary>
+internal sealed class PbType
+{
+    private readonly Dictionary<string, PbField> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, PbField> byNumber = [];
+    private PbField[]? numberOrder;
+
+    public PbType(string fullName, bool isEnum)
+    {
+        FullName = fullName;
+        var dot = fullName.LastIndexOf('.');
+        BaseName = fullName[(dot + 1)..];
+        IsEnum = isEnum;
+    }
+
+    /// <summary>The name with its package and a leading ".".</summary>
+    public string FullName { get; }
+
+    public string BaseName { get; }
+
+    public bool IsEnum { get; }
+
+    public bool IsMap { get; set; }
+
+    public bool IsProto3 { get; set; }
+
+    /// <summary>Declaration order; for enums, the values.</summary>
+    public List<PbField> Fields { get; } = [];
+
+    public List<string> Oneofs { get; } = [];
+
+    /// <summary>Registry reference of the table pb.defaults gives (0 when not made yet).</summary>
+    public int DefaultsRef { get; set; }
+
+    /// <summary>Registry reference of the decoding hook (0 when none).</summary>
+    public int HookRef { get; set; }
+
+    public IReadOnlyList<PbField> FieldsByNumber => numberOrder ??= [.. Fields.OrderBy(f => f.Number)];
+
+    public void Add(PbField field)
+    {
+        Fields.Add(field);
+        field.Owner = this;
+        byName[field.Name] = field;
+        // Enum aliases share a number: the first name stays the one decoding gives.
+        byNumber.TryAdd(field.Number, field);
+        numberOrder = null;
+    }
+
+    public PbField? Field(string name) => byName.GetValueOrDefault(name);
+
+    public PbField? Field(int number) => byNumber.GetValueOrDefault(number);
+
+    public string KindText => IsEnum ? "enum" : IsMap ? "map" : "message";
+}

@@ -1,0 +1,135 @@
+using KeraLua;
+
+namespace Fernwhistle.Lua.Libraries.Pb;
+
+/// <summary>How 64-bit integers outside the 32-bit range come out of decoding.</summary>
+internal enum Int64Form
+{
+    Number,
+    String,
+    HexString,
+}
+
+/// <summary>Which default values a decoded message table receives.</summary>
+internal enum DefaultsMode
+{
+    /// <summary>None for proto3 types, copied values for the others.</summary>
+    Auto,
+    None,
+    Copy,
+    Metatable,
+}
+
+/// <summary>The switches of pb.option; each state has its own.</summary>
+internal sealed class PbOptions
+{
+    public bool EnumAsName { get; set; } = true;
+
+    public Int64Form Int64 { get; set; } = Int64Form.Number;
+
+    public DefaultsMode Defaults { get; set; } = DefaultsMode.Auto;
+
+    public bool EncodeDefaultValues { get; set; }
+
+    public bool DecodeDefaultArray { get; set; }
+
+    public bool DecodeDefaultMessage { get; set; }
+
+    public bool EnableHooks { get; set; }
+
+    /// <summary>Default tables also hold, for each message field, the default table of its type (shared, read through).</summary>
+    public bool DefaultMessages { get; set; }
+
+    /// <summary>Applies one option by its name; false for a name pb.option does not know.</summary>
+    public bool Apply(string name)
+    {
+        switch (name)
+        {
+            case "enum_as_name": EnumAsName = true; break;
+            case "enum_as_value": EnumAsName = false; break;
+            case "int64_as_number": Int64 = Int64Form.Number; break;
+            case "int64_as_string": Int64 = Int64Form.String; break;
+            case "int64_as_hexstring": Int64 = Int64Form.HexString; break;
+            case "auto_default_values": Defaults = DefaultsMode.Auto; break;
+            case "no_default_values": Defaults = DefaultsMode.None; break;
+            case "use_default_values": Defaults = DefaultsMode.Copy; break;
+            case "use_default_metatable": Defaults = DefaultsMode.Metatable; break;
+            case "encode_default_values": EncodeDefaultValues = true; break;
+            case "no_encode_default_values": EncodeDefaultValues = false; break;
+            case "decode_default_array": DecodeDefaultArray = true; break;
+            case "no_decode_default_array": DecodeDefaultArray = false; break;
+            case "decode_default_message": DecodeDefaultMessage = true; break;
+            case "no_decode_default_message": DecodeDefaultMessage = false; break;
+            case "enable_hooks": EnableHooks = true; break;
+            case "disable_hooks": EnableHooks = false; break;
+            // Fields are always written in field-number order, so the order switch has nothing to change.
+            case "encode_order" or "no_encode_order": break;
+            default: return false;
+        }
+
+        return true;
+    }
+}
+
+/// <summary>The loaded types and options of one pb state; pb.state swaps whole states.</summary>
+internal sealed class PbState
+{
+    private readonly Dictionary<string, PbType> types = new(StringComparer.Ordinal);
+
+    public PbOptions Options { get; } = new();
+
+    public IEnumerable<PbType> Types => types.Values;
+
+    public void Add(IEnumerable<PbType> loaded, LuaState lua)
+    {
+        foreach (var type in loaded)
+        {
+            if (types.Remove(type.FullName, out var old))
+            {
+                Release(old, lua);
+            }
+
+            types[type.FullName] = type;
+        }
+    }
+
+    /// <summary>The type by full name; the leading "." may be left out.</summary>
+    public PbType? Find(string name) =>
+        types.GetValueOrDefault(name) ?? (name.StartsWith('.') ? null : types.GetValueOrDefault("." + name));
+
+    /// <summary>The message or enum type a field names; an error when it was never loaded.</summary>
+    public PbType Resolve(PbField field) =>
+        (field.TypeName is null ? null : Find(field.TypeName))
+        ?? throw new PbFormatException($"type '{field.TypeName?.TrimStart('.')}' of field '{field.Name}' does not exist");
+
+    public void Clear(LuaState lua)
+    {
+        foreach (var type in types.Values)
+        {
+            Release(type, lua);
+        }
+
+        types.Clear();
+    }
+
+    public void Clear(PbType type, LuaState lua)
+    {
+        types.Remove(type.FullName);
+        Release(type, lua);
+    }
+
+    private static void Release(PbType type, LuaState lua)
+    {
+        if (type.DefaultsRef != 0)
+        {
+            lua.Unref(LuaRegistry.Index, type.DefaultsRef);
+            type.DefaultsRef = 0;
+        }
+
+        if (type.HookRef != 0)
+        {
+            lua.Unref(LuaRegistry.Index, type.HookRef);
+            type.HookRef = 0;
+        }
+    }
+}
