@@ -4,6 +4,8 @@ using System.Text;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Tasks;
 using Fernwhistle.Engine.Web;
+using Fernwhistle.Protocol.Bundles;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Update;

@@ -3,6 +3,7 @@ using Fernwhistle.Engine.Running;
 using Fernwhistle.Lua.Libraries;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Lua.Tasks;
+using Fernwhistle.Protocol.Bundles;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.ScriptHost.Bindings;
 

@@ -1,4 +1,4 @@
-namespace Fernwhistle.Shell.ScriptHost;
+namespace Fernwhistle.Protocol.Bundles;
 
 /// <summary>
 /// The script bundles the host mounts, in mounting order, without the bundle extension; the pack tool

@@ -2,7 +2,7 @@ using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Update.Transfer;
 
-namespace Fernwhistle.Shell.Update;
+namespace Fernwhistle.Protocol.Manifest;
 
 /// <summary>
 /// The files the client writes for itself: the resource version record, the save file, the
