@@ -1,7 +1,3 @@
-using Fernwhistle.Shell.Core.Configuration;
-using Fernwhistle.Shell.Frontend.LocalSave;
-using Fernwhistle.Shell.Update.Transfer;
-
 namespace Fernwhistle.Protocol.Manifest;
 
 /// <summary>
@@ -12,7 +8,19 @@ namespace Fernwhistle.Protocol.Manifest;
 /// </summary>
 public static class ClientFiles
 {
-    private static readonly string[] OwnNames = [ResourceVersionFile.FileName, LocalDataManager.FileName, Settings.UserFileName];
+    /// <summary>The record of which resource version the data folder holds.</summary>
+    public const string ResourceVersionFileName = "ResourceVersion.txt";
+
+    /// <summary>The save file of the scripts' local settings.</summary>
+    public const string SaveFileName = "localSetting.dat";
+
+    /// <summary>The per-user settings file, above the shipped defaults.</summary>
+    public const string UserSettingsFileName = "settings.json";
+
+    /// <summary>The ending of a partial download: "." + the file's name + "." + a unique part + this.</summary>
+    public const string PartialDownloadExtension = ".download";
+
+    private static readonly string[] OwnNames = [ResourceVersionFileName, SaveFileName, UserSettingsFileName];
 
     /// <summary>Whether the relative path <paramref name="path"/> ("/" as separator) names one of the client's own files.</summary>
     public static bool IsOwn(string path)
@@ -20,7 +28,11 @@ public static class ClientFiles
         var name = path.Trim();
         var slash = name.LastIndexOfAny(['/', '\\']);
         var fileName = slash < 0 ? name : name[(slash + 1)..];
-        return PartialDownloads.IsPartialName(fileName)
+        return IsPartialDownload(fileName)
             || (slash < 0 && OwnNames.Any(own => string.Equals(own, name, StringComparison.OrdinalIgnoreCase)));
     }
+
+    /// <summary>Whether a file name is that of a partial download.</summary>
+    public static bool IsPartialDownload(string fileName) =>
+        fileName.Length > PartialDownloadExtension.Length + 1 && fileName[0] == '.' && fileName.EndsWith(PartialDownloadExtension, StringComparison.Ordinal);
 }
