@@ -102,7 +102,7 @@ internal static class GameLauncher
         }
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
-        var log = new LogOverlayPass(host.World, ui);
+        var log = new LogOverlayPass(host.World, ui, AppConst.LogOnScreen);
         host.AddDrawPass(log);
         host.AddDrawPass(new FrameStatsPass(host.Stats, host.World, ui, log));
         SceneDescriptions.Install(host.World, run.Resources);

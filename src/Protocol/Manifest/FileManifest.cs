@@ -70,7 +70,7 @@ public static class FileManifest
             return null;
         }
 
-        return new ManifestEntry(fields[0], fields[1].Trim(), size);
+        return new ManifestEntry(fields[0], fields[1].Trim(), size) { SizeText = sizeText };
     }
 
     /// <summary>At most 40 characters of a field, for log lines a hostile manifest cannot blow up.</summary>

@@ -6,6 +6,18 @@ namespace Fernwhistle.Protocol.Manifest;
 /// </summary>
 public sealed record ManifestEntry(string Path, string Md5, double Size)
 {
+    private readonly string? sizeText;
+
+    /// <summary>
+    /// The size field as the line wrote it, trimmed ("9.5367431640625e-07" stays so); an entry made from a
+    /// number writes the number.
+    /// </summary>
+    public string SizeText
+    {
+        get => sizeText ?? Size.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        init => sizeText = value;
+    }
+
     /// <summary>The local file: the data folder followed by the path, trimmed of surrounding white space.</summary>
     public string LocalFile(string dataFolder) => (dataFolder + Path).Trim();
 

@@ -21,20 +21,21 @@ public sealed class FileManifestTests
         Assert.DoesNotContain(lines, l => l.Contains('\n'));
     }
 
-    public static TheoryData<string, string, string, double> FileLines => new()
+    public static TheoryData<string, string, string, double, string> FileLines => new()
     {
-        { "lua/lua_common.bundle|" + Md5 + "|0.25", "lua/lua_common.bundle", Md5, 0.25 },
-        { "ui/main.bundle|" + Md5 + "|1.5\r", "ui/main.bundle", Md5, 1.5 },
-        { "ui/main.bundle | " + Md5 + " | 2 |extra|fields", "ui/main.bundle ", Md5, 2 },
+        { "lua/lua_common.bundle|" + Md5 + "|0.25", "lua/lua_common.bundle", Md5, 0.25, "0.25" },
+        { "ui/main.bundle|" + Md5 + "|1.5\r", "ui/main.bundle", Md5, 1.5, "1.5" },
+        { "ui/main.bundle | " + Md5 + " | 2 |extra|fields", "ui/main.bundle ", Md5, 2, "2" },
+        { "tiny.bin|" + Md5 + "| 9.5367431640625e-07", "tiny.bin", Md5, 9.5367431640625e-07, "9.5367431640625e-07" },
     };
 
     [Theory]
     [MemberData(nameof(FileLines))]
-    public void File_lines_give_trimmed_fields_and_the_untrimmed_path(string line, string path, string md5, double size)
+    public void File_lines_give_trimmed_fields_and_the_untrimmed_path(string line, string path, string md5, double size, string sizeText)
     {
         var entry = FileManifest.ParseLine(line, 1, NoWarnings);
 
-        Assert.Equal(new ManifestEntry(path, md5, size), entry);
+        Assert.Equal(new ManifestEntry(path, md5, size) { SizeText = sizeText }, entry);
     }
 
     [Fact]

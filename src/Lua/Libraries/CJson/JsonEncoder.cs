@@ -5,7 +5,7 @@ using Fernwhistle.Lua.Machine;
 using KeraLua;
 using static Fernwhistle.Lua.Libraries.LuaFastCalls;
 
-namespace Fernwhistle.Lua.Libraries;
+namespace Fernwhistle.Lua.Libraries.CJson;
 
 /// <summary>
 /// Lua value to JSON text. Tables whose keys are all positive integers are arrays (holes become null,

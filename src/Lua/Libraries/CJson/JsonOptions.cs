@@ -2,7 +2,7 @@ using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
-namespace Fernwhistle.Lua.Libraries;
+namespace Fernwhistle.Lua.Libraries.CJson;
 
 /// <summary>
 /// How the JSON option setters read their arguments: an absent or nil argument keeps the setting; a

@@ -3,7 +3,7 @@ using System.Text;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
-namespace Fernwhistle.Lua.Libraries;
+namespace Fernwhistle.Lua.Libraries.CJson;
 
 /// <summary>
 /// JSON text to Lua values: objects and arrays become tables, null becomes cjson.null, integer literals

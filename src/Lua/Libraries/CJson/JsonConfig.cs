@@ -1,4 +1,4 @@
-namespace Fernwhistle.Lua.Libraries;
+namespace Fernwhistle.Lua.Libraries.CJson;
 
 /// <summary>Settings of one JSON library instance (cjson.new gives each instance its own).</summary>
 internal sealed class JsonConfig

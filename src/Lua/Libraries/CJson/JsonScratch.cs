@@ -1,4 +1,4 @@
-namespace Fernwhistle.Lua.Libraries;
+namespace Fernwhistle.Lua.Libraries.CJson;
 
 /// <summary>The decoder's reusable buffer for strings with escapes.</summary>
 internal sealed class JsonScratch
