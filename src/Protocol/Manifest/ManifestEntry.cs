@@ -1,4 +1,4 @@
-namespace Fernwhistle.Shell.Update;
+namespace Fernwhistle.Protocol.Manifest;
 
 /// <summary>
 /// One file line of the manifest. <see cref="Path"/> is kept as written: the local file trims the
@@ -6,6 +6,18 @@ namespace Fernwhistle.Shell.Update;
 /// </summary>
 public sealed record ManifestEntry(string Path, string Md5, double Size)
 {
+    private readonly string? sizeText;
+
+    /// <summary>
+    /// The size field as the line wrote it, trimmed ("9.5367431640625e-07" stays so); an entry made from a
+    /// number writes the number.
+    /// </summary>
+    public string SizeText
+    {
+        get => sizeText ?? Size.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        init => sizeText = value;
+    }
+
     /// <summary>The local file: the data folder followed by the path, trimmed of surrounding white space.</summary>
     public string LocalFile(string dataFolder) => (dataFolder + Path).Trim();
 
