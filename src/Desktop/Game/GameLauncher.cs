@@ -2,8 +2,8 @@ using Fernwhistle.Desktop.Audio;
 using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Desktop.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Audio;
-using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Scenes;
@@ -102,7 +102,7 @@ internal static class GameLauncher
         }
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
-        var log = new LogOverlayPass(host.World, ui);
+        var log = new LogOverlayPass(host.World, ui, AppConst.LogOnScreen);
         host.AddDrawPass(log);
         host.AddDrawPass(new FrameStatsPass(host.Stats, host.World, ui, log));
         SceneDescriptions.Install(host.World, run.Resources);

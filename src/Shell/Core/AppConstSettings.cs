@@ -83,6 +83,9 @@ public static partial class AppConst
     /// <summary>The game's page in the app store, which the activity's goToRate opens.</summary>
     internal static string StoreAddress => Setting(SettingNames.StoreAddress);
 
+    /// <summary>Whether the window shows the log capture's last messages, which only a developer wants to see.</summary>
+    internal static bool LogOnScreen => Setting(SettingNames.LogOnScreen) == "true";
+
     /// <summary>Whether the device activity reports a screen notch.</summary>
     internal static bool HasNotch => Setting(SettingNames.HasNotch) == "true";
 

@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Shell.Platform;
 
 namespace Fernwhistle.Shell.Core;
@@ -27,7 +28,7 @@ public sealed partial class GameManager : IDeviceMessageReceiver
             ? activity.Call<string>(ActivityMethods.Refresh3rdPlatformLoginInfo, platformID)
             : "";
 
-    /// <summary>Whether the package manager knows the TapTap package.</summary>
+    /// <summary>Whether the package manager knows the TapTap package; a query the device cannot answer counts as no.</summary>
     public bool IsTapTapInstalled()
     {
         if (DevicePlatform.Activity is not { } activity)
@@ -35,8 +36,16 @@ public sealed partial class GameManager : IDeviceMessageReceiver
             return false;
         }
 
-        var packages = activity.Call<IDeviceObject?>(ActivityMethods.GetPackageManager);
-        return packages?.Call<IDeviceObject?>(ActivityMethods.GetPackageInfo, TapTapPackage, 0) is not null;
+        try
+        {
+            var packages = activity.Call<IDeviceObject?>(ActivityMethods.GetPackageManager);
+            return packages?.Call<IDeviceObject?>(ActivityMethods.GetPackageInfo, TapTapPackage, 0) is not null;
+        }
+        catch (Exception failure)
+        {
+            Log.Warning($"The package query for {TapTapPackage} failed, so TapTap counts as not installed: {failure.Message}");
+            return false;
+        }
     }
 
     /// <summary>The device's own quit confirmation.</summary>

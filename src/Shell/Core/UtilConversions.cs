@@ -13,11 +13,14 @@ public static partial class Util
 
     public static long Long(object? o) => o is null ? 0 : Convert.ToInt64(o, CultureInfo.InvariantCulture);
 
-    /// <summary>The 32-bit value rounded to 2 decimals, ties to even: 1.005 gives 1 since its 32-bit value lies below 1.005.</summary>
-    public static float Float(object? o)
+    /// <summary>
+    /// The 32-bit value rounded to 2 decimals, ties to even: 1.005 gives 1 since its 32-bit value lies below 1.005.
+    /// The rounded number stays a double: narrowed back to 32 bits, 2.35 would reach a script as 2.3499999046326.
+    /// </summary>
+    public static double Float(object? o)
     {
         var value = o is null ? 0f : Convert.ToSingle(o, CultureInfo.InvariantCulture);
-        return (float)Math.Round((double)value, 2, MidpointRounding.ToEven);
+        return Math.Round((double)value, 2, MidpointRounding.ToEven);
     }
 
     /// <summary>An integer from <paramref name="min"/> up to, not including, <paramref name="max"/>.</summary>

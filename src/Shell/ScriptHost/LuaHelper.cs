@@ -1,5 +1,5 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Net;
@@ -15,7 +15,7 @@ public static class LuaHelper
     /// downloaded bundles, so they may only name the program's components, never classes of the
     /// runtime or of libraries (no reflection, file or process types through this door).
     /// </summary>
-    public static Type? GetType(string? className) => string.IsNullOrEmpty(className) ? null : OwnComponents.Find(className);
+    public static Type? GetType(string? className) => string.IsNullOrEmpty(className) ? null : ScriptNamedClasses.Find(className);
 
     public static PanelManager? GetPanelManager() => Manager<PanelManager>(ManagerName.Panel);
 

@@ -1,4 +1,4 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.ScriptHost;
@@ -54,6 +54,11 @@ public sealed class BehaviourHelperTests : IDisposable
     [Theory]
     [InlineData("Fernwhistle.Shell.ScriptHost.LuaBehaviour", typeof(LuaBehaviour))]
     [InlineData("Fernwhistle.Engine.UI.UILabel", typeof(UILabel))]
+    [InlineData("Fernwhistle.Shell.Net.ByteBuffer", typeof(Fernwhistle.Shell.Net.ByteBuffer))]
+    [InlineData("Fernwhistle.Shell.Net.AESHelper", typeof(Fernwhistle.Shell.Net.AESHelper))]
+    [InlineData("Fernwhistle.Shell.Core.AppConst", typeof(AppConst))]
+    [InlineData("Fernwhistle.Shell.Core.Util", typeof(Util))]
+    [InlineData("Fernwhistle.Shell.Core.Configuration.Settings", null)]
     [InlineData("System.IO.File", null)]
     [InlineData("System.Collections.Generic.List`1[[Fernwhistle.Shell.Core.Util, Fernwhistle.Shell]]", null)]
     [InlineData("LuaBehaviour", null)]

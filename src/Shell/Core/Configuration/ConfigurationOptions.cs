@@ -13,10 +13,12 @@ public sealed class ConfigurationOptions
     public const string SettingOptionName = "--setting";
     public const string DataDirOptionName = "--data-dir";
 
-    public Option<string?> DataDir { get; } = OptionKinds.Text(
-        DataDirOptionName,
-        "DIR",
-        "keep the per-user data (downloads, save file, preferences, settings.json) in DIR instead of the platform's data folder");
+    public Option<string?> DataDir { get; } = new(DataDirOptionName)
+    {
+        HelpName = "DIR",
+        Description = "keep the per-user data (downloads, save file, preferences, settings.json) in DIR instead of the platform's data folder",
+        CustomParser = ParseDataDir,
+    };
 
     public Option<KeyValuePair<string, string>[]> Settings { get; } = new(SettingOptionName)
     {
@@ -56,9 +58,73 @@ public sealed class ConfigurationOptions
                 return [];
             }
 
+            if (SettingRules.Find(setting.Key) is null)
+            {
+                var nearMiss = SettingRules.NearMiss(setting.Key);
+                var hint = nearMiss is null ? "; the settings are listed in README.md" : $"; did you mean \"{nearMiss}\"?";
+                result.AddError($"{SettingOptionName} {setting.Key}: this program has no setting of that name{hint}");
+                return [];
+            }
+
             settings.Add(setting);
         }
 
         return [.. settings];
+    }
+
+    /// <summary>
+    /// The folder, refused here when it names a file or lies where no folder can be made or written, so the player
+    /// hears of the mistake with the usage instead of meeting a failure halfway through the start. Nothing is made
+    /// yet: a line that only asks for the help must leave the disk as it is.
+    /// </summary>
+    private static string? ParseDataDir(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (text.Length == 0 || text.StartsWith("--", StringComparison.Ordinal))
+        {
+            return CommandLineRunner.Fail<string?>(result, $"{DataDirOptionName} needs DIR after it, not {(text.Length == 0 ? "an empty text" : $"the option \"{text}\"")}.");
+        }
+
+        return WhyNoDataFolder(text) is { } why
+            ? CommandLineRunner.Fail<string?>(result, $"{DataDirOptionName} \"{text}\" cannot hold the player's data: {why}.")
+            : text;
+    }
+
+    private static string? WhyNoDataFolder(string folder)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(folder);
+        }
+        catch (Exception failure) when (failure is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return failure.Message;
+        }
+
+        if (File.Exists(full))
+        {
+            return "it names a file; give a folder (it is made when missing)";
+        }
+
+        // The nearest folder that exists is where the missing ones will be made.
+        var existing = full;
+        while (!Directory.Exists(existing))
+        {
+            if (File.Exists(existing))
+            {
+                return $"\"{existing}\" is a file, so no folder can be made inside it";
+            }
+
+            existing = Path.GetDirectoryName(existing);
+            if (existing is null)
+            {
+                return "none of its folders exists";
+            }
+        }
+
+        return OperatingSystem.IsWindows() || UnixAccess.CanWriteInto(existing)
+            ? null
+            : $"\"{existing}\" may not be written by this user; choose a folder of your own";
     }
 }

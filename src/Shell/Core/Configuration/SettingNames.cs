@@ -27,6 +27,7 @@ public static class SettingNames
     public const string AppleSignIn = "AppleSignIn";
     public const string StoreAddress = "StoreAddress";
     public const string HasNotch = "HasNotch";
+    public const string LogOnScreen = "LogOnScreen";
     public const string ThirdPlatformLoginInfo = "ThirdPlatformLoginInfo";
     public const string StorePriceList = "StorePriceList";
     public const string PaymentSandboxKey = "PaymentSandboxKey";

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Core.Configuration;
@@ -40,6 +41,7 @@ internal static partial class SettingRules
         new(SettingNames.AdsSandboxLoadDelayMs, "a whole number of milliseconds from 0 to 600000", v => int.TryParse(v, out var ms) && ms is >= 0 and <= 600_000, false, "1500"),
         new(SettingNames.AdsSandboxVideoSeconds, "a whole number of seconds from 1 to 120", v => int.TryParse(v, out var s) && s is >= 1 and <= 120, false, "5"),
         new(SettingNames.AdsSandboxLoadFailure, "empty (videos load) or an error code and message as \"code:message\"", v => v.Length == 0 || v.IndexOf(':') > 0, false, ""),
+        new(SettingNames.LogOnScreen, "\"true\" (the window shows the last log messages in red, for development) or \"false\"", v => v is "true" or "false", false, "false"),
         new(SettingNames.LogRotateBytes, "a whole number of bytes, at least 1024", v => long.TryParse(v, out var bytes) && bytes >= 1024, false, "8388608"),
     ];
 
@@ -47,9 +49,48 @@ internal static partial class SettingRules
 
     public static SettingRule? Find(string name) => All.FirstOrDefault(r => r.Name == name);
 
-    /// <summary>A known name that differs from <paramref name="name"/> only in letter case, to point out a typo.</summary>
+    /// <summary>
+    /// The known name closest to <paramref name="name"/> when it differs only in letter case or by at most two
+    /// typed letters, to point out a typo.
+    /// </summary>
     public static string? NearMiss(string name) =>
-        All.FirstOrDefault(r => string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase))?.Name;
+        All.Select(r => (r.Name, Distance: TypingDistance(r.Name.ToUpperInvariant(), name.ToUpperInvariant())))
+            .Where(c => c.Distance <= 2)
+            .OrderBy(c => c.Distance)
+            .Select(c => c.Name)
+            .FirstOrDefault();
+
+    // Letters inserted, removed, changed or two neighbours swapped.
+    private static int TypingDistance(string a, string b)
+    {
+        var rows = new int[a.Length + 1, b.Length + 1];
+        for (var i = 0; i <= a.Length; i++)
+        {
+            rows[i, 0] = i;
+        }
+
+        for (var j = 0; j <= b.Length; j++)
+        {
+            rows[0, j] = j;
+        }
+
+        for (var i = 1; i <= a.Length; i++)
+        {
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var change = a[i - 1] == b[j - 1] ? 0 : 1;
+                var best = Math.Min(Math.Min(rows[i - 1, j] + 1, rows[i, j - 1] + 1), rows[i - 1, j - 1] + change);
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1])
+                {
+                    best = Math.Min(best, rows[i - 2, j - 2] + 1);
+                }
+
+                rows[i, j] = best;
+            }
+        }
+
+        return rows[a.Length, b.Length];
+    }
 
     private static bool IsServerAddress(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri)

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Text.Json;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
@@ -138,6 +138,10 @@ public sealed class SettingsTests : IDisposable
     [InlineData(new[] { "--data-dir" }, "'--data-dir'")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs DIR")]
     [InlineData(new[] { "--data-dir", "a", "--data-dir", "b" }, "'--data-dir' expects a single argument")]
+    [InlineData(new[] { "--data-dir", "/etc/hostname" }, "names a file")]
+    [InlineData(new[] { "--data-dir", "/etc/hostname/below/deeper" }, "\"/etc/hostname\" is a file, so no folder can be made inside it")]
+    [InlineData(new[] { "--setting", "ExtNmae=.bundle" }, "--setting ExtNmae: this program has no setting of that name; did you mean \"ExtName\"?")]
+    [InlineData(new[] { "--setting", "Nothing=1" }, "no setting of that name")]
     public void BadOptionsAreRefused(string[] args, string expected)
     {
         var (result, _) = ParseConfiguration(args);
