@@ -233,7 +233,7 @@ public sealed class SprotoDifferentialTests
         ["core functions"] =
         [
             ("core function names", "local t = {} for k in pairs(core) do t[#t + 1] = k end table.sort(t) return table.concat(t, ' ')"),
-            ("handles are light userdata", "return pcall(debug.setuservalue, sp, 1), pcall(debug.setuservalue, P, 1)"),
+            ("handles", "return type(sp), type(P), rawequal(P, core.querytype(sp, 'P')), tostring(P) == tostring(core.querytype(sp, 'P'))"),
             ("the same type twice", "return core.querytype(sp, 'P') == P, core.querytype(sp, 'Q') == P"),
             ("an unknown type", "return select('#', core.querytype(sp, 'Nope'))"),
             ("a type queried by number", "return select('#', core.querytype(sp, 1))"),
@@ -325,8 +325,8 @@ public sealed class SprotoDifferentialTests
         function keys(t) local k = {} for name, v in pairs(t) do k[#k + 1] = name .. ":" .. type(v) end table.sort(k) return table.concat(k, " ") end
         """;
 
-    private const string CallSiteName =
-        "a host function's argument errors name it by its module path ('sproto.core.default'), never by the name at the call site ('default')";
+    private const string TailCallName =
+        "an argument error of a host function called in tail position names it by its module path ('sproto.core.default'): the call site's frame is gone";
 
     private static readonly (string Name, string Code, string? Known)[] ModuleCases =
     [
@@ -340,7 +340,7 @@ public sealed class SprotoDifferentialTests
         ("queryproto", "local p = sp:queryproto('foo') return p.name, p.tag, p.request ~= nil, p.response ~= nil, sp:queryproto(1) == p", null),
         ("queryproto of an unknown name", "return pcall(sp.queryproto, sp, 'zzz')", null),
         ("queryproto of an unknown tag", "return pcall(sp.queryproto, sp, 77)", null),
-        ("queryproto of a table", "return pcall(sp.queryproto, sp, {})", CallSiteName),
+        ("queryproto of a table", "return pcall(sp.queryproto, sp, {})", null),
         ("request_encode", "local e, tag = sp:request_encode('foo', { k = 1 }) return hex(e), tag", null),
         ("request_encode without a request", "return sp:request_encode('baz', {})", null),
         ("request_encode of an unknown protocol", "return pcall(sp.request_encode, sp, 'nope', {})", null),
@@ -353,7 +353,7 @@ public sealed class SprotoDifferentialTests
         ("response_decode of response nil", "return select('#', sp:response_decode('bar', ''))", null),
         ("default of a type", "return sp:default('Q'), sp:default('Person')", null),
         ("default of a request and a response", "return sp:default('foo', 'REQUEST'), sp:default('foo', 'RESPONSE'), sp:default('baz', 'REQUEST'), sp:default('qux', 'REQUEST')", null),
-        ("default of response nil", "return pcall(sp.default, sp, 'bar', 'RESPONSE')", CallSiteName),
+        ("default of response nil", "return pcall(sp.default, sp, 'bar', 'RESPONSE')", TailCallName),
         ("default of a bad kind", "return pcall(sp.default, sp, 'foo', 'XX')", null),
         ("default of an unknown type", "return pcall(sp.default, sp, 'Nope')", null),
         ("pack and unpack", "return hex(sproto.pack('\\1\\0\\0\\0\\2')), hex(sproto.unpack(sproto.pack('\\1\\0\\0\\0\\2')))", null),
