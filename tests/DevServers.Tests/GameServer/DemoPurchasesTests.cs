@@ -1,4 +1,5 @@
 using Fernwhistle.DevServers.GameServer;
+using Fernwhistle.Protocol.Receipts;
 using Fernwhistle.Shell.Platform;
 
 namespace Fernwhistle.DevServers.Tests.GameServer;
