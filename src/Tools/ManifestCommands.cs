@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Fernwhistle.DevServers.Manifest;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.CommandLine;
-using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Tools;
 

@@ -2,6 +2,7 @@ using System.Reflection;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Protocol.Receipts;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
-using Fernwhistle.Shell.Platform;
+using Fernwhistle.Protocol.Receipts;
 
 namespace Fernwhistle.DevServers.GameServer;
 

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Fernwhistle.Shell.Update;
+using Fernwhistle.Protocol.Manifest;
 
 namespace Fernwhistle.Shell.Configuration;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Messaging;
 
 namespace Fernwhistle.Shell.Update;

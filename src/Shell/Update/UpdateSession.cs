@@ -2,8 +2,9 @@ using System.Collections;
 using System.Globalization;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Tasks;
+using Fernwhistle.Protocol.Bundles;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Messaging;
-using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Update.Transfer;
 
 namespace Fernwhistle.Shell.Update;

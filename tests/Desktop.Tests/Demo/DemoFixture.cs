@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Fernwhistle.Desktop.Demo;
-using Fernwhistle.Shell.Update;
+using Fernwhistle.Protocol.Manifest;
 
 namespace Fernwhistle.Desktop.Tests.Demo;
 
@@ -42,7 +42,7 @@ internal sealed class DemoFixture : IDisposable
     public static Dictionary<string, string> Manifest(DemoSession session)
     {
         var lines = FileManifest.SplitLines(File.ReadAllText(Path.Combine(session.Resources.ResourceFolder, FileManifest.FileName)));
-        return lines.Select((line, i) => FileManifest.ParseLine(line, i + 1)).OfType<ManifestEntry>().ToDictionary(e => e.Path, e => e.Md5);
+        return lines.Select((line, i) => FileManifest.ParseLine(line, i + 1, warning => Assert.Fail(warning))).OfType<ManifestEntry>().ToDictionary(e => e.Path, e => e.Md5);
     }
 
     public void Dispose() => Directory.Delete(Root, recursive: true);

@@ -3,6 +3,7 @@ using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Protocol.Receipts;
 using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform;

@@ -1,5 +1,5 @@
 using Fernwhistle.DevServers.GameServer;
-using Fernwhistle.Shell.Platform;
+using Fernwhistle.Protocol.Receipts;
 
 namespace Fernwhistle.DevServers.Tests.GameServer;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Fernwhistle.DevServers.Manifest;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Update;
 
@@ -51,7 +52,7 @@ public sealed class ManifestWriterTests : IDisposable
         Assert.Equal("", lines[^1]);
         foreach (var (line, number) in lines[..^1].Select((l, i) => (l, i + 1)))
         {
-            var entry = FileManifest.ParseLine(line, number)!;
+            var entry = FileManifest.ParseLine(line, number, warning => Assert.Fail(warning))!;
             var file = entry.LocalFile(folder.Path + "/");
             Assert.True(entry.Matches(Shell.Core.Util.md5file(file)));
             Assert.Equal(new FileInfo(file).Length / 1048576.0, entry.Size);

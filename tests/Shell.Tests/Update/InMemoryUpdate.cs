@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Update;
 

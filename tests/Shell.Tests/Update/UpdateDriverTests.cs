@@ -2,10 +2,10 @@ using System.Security.Cryptography;
 using System.Text;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Tests.ScriptHost;
-using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Tests.Update;
 
