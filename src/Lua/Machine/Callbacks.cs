@@ -23,6 +23,19 @@ internal static unsafe class Callbacks
     public static readonly LuaFunction ObjectEquals = CompareObjects;
     public static readonly LuaFunction ObjectText = DescribeObject;
 
+    /// <summary>
+    /// Makes a host function raise the value on top of the stack unchanged (no position added) once its frames have
+    /// returned: its result is what the function returns. For an error of a script's function caught by a host
+    /// function, and for the machine's own messages that a native function raises without a position.
+    /// </summary>
+    public static int RaiseTopAsItStands(LuaState lua)
+    {
+        lua.PushLightUserData(ErrorMarker);
+        lua.Insert(-2);
+        lua.PushInteger(0);
+        return 3;
+    }
+
     private static int InvokeHost(IntPtr state)
     {
         var lua = LuaState.FromIntPtr(state);
