@@ -1,8 +1,5 @@
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Running;
-using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Frontend.LocalSave;
 
 namespace Fernwhistle.Shell.Core;
@@ -25,8 +22,9 @@ public sealed partial class GameManager
     public void Init()
     {
         SceneObject.KeepAcrossSceneLoads();
-        LaunchScreen.SetInfo("正在读取本地存档");
-        LocalDataManager.Instance.InitLocalDataManagerAndLoad();
+        var screen = ShellRun.Of(World).LaunchScreen ?? throw new InvalidOperationException("The game manager starts from the launch screen, which is gone; restart the game.");
+        screen.SetInfo("正在读取本地存档");
+        LocalDataManager.Of(World.Run).InitLocalDataManagerAndLoad();
         CheckResourceVersion();
         Application.SleepTimeout = SleepTimeouts.NeverSleep;
         Application.TargetFrameRate = AppConst.GameFrameRate;
@@ -62,8 +60,8 @@ public sealed partial class GameManager
         AppFacade.Destroy();
 
         // A gone manager must not keep receiving the log or the ads SDK's events.
-        SetLogReceive(false);
-        UnsubscribeAds();
+        logForwarding?.Switch(false);
+        videos?.Unsubscribe();
     }
 
     // Each step runs whatever the one before it did, so a restart always finds an empty registry.

@@ -1,12 +1,9 @@
-using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Lua.Machine;
-using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Core;
 
+/// <summary>The scripts' start: the version record, the launch screen's hand-over and the game scripts.</summary>
 public sealed partial class GameManager
 {
     private const string NetworkScript = "Logic/Network";
@@ -15,28 +12,13 @@ public sealed partial class GameManager
     /// <summary>The resources are in place: records the version, then lets the launch screen start the scripts.</summary>
     public void OnResourceInited()
     {
-        // The version file names the version whose files the folder holds. It is written only here: on
-        // equal versions, or at the end of an update that verified every accepted line of the new manifest
-        // (each file present with its MD5) with the bundle that holds "Main.lua" among them. Any other end
-        // of an update leaves the old version, so the next start checks again; a kill at any moment finds
-        // one or the other, as the record is replaced atomically.
-        try
+        if (ResourceVersionFile.TryRecord(Util.DataPath, RemoteResourceVersion) is { } failure)
         {
-            WriteResourceVersion();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            var failure = UpdateFailure.Local(Util.DataPath + mResourceVersionFileName, e);
-            Log.Error($"The resource version could not be recorded in \"{failure.File}\" ({e.Message}); the scripts do not start on an unrecorded folder.");
-            GameStartUI.Instance?.ShowNetErrorDialog(failure.PlayerText);
+            ShellRun.Of(World).LaunchScreen?.ShowNetErrorDialog(failure.PlayerText);
             return;
         }
 
-        var screen = GameStartUI.Instance;
-        if (IsAlive(screen))
-        {
-            screen!.GameStartReady();
-        }
+        StartScriptsOnLaunchScreen();
     }
 
     /// <summary>
@@ -49,7 +31,7 @@ public sealed partial class GameManager
         scripts.InitStart();
         scripts.DoFile(NetworkScript);
         scripts.DoFile(GameManagerScript);
-        initialize = true;
+        ShellRun.Of(World).ScriptsStarted = true;
 
         var module = SceneObject.Name;
         foreach (var panel in PanelNames(Util.CallMethod(module, "LuaScriptPanel")))
@@ -63,10 +45,17 @@ public sealed partial class GameManager
     /// <summary>The scripts have taken over: the launch screen goes.</summary>
     public void OnLuaStart()
     {
-        var screen = GameStartUI.Instance;
-        if (IsAlive(screen))
+        if (ShellRun.Of(World).LaunchScreen is { } screen && IsAlive(screen))
         {
-            World.Destroy(screen!.SceneObject);
+            World.Destroy(screen.SceneObject);
+        }
+    }
+
+    private void StartScriptsOnLaunchScreen()
+    {
+        if (ShellRun.Of(World).LaunchScreen is { } screen && IsAlive(screen))
+        {
+            screen.GameStartReady();
         }
     }
 

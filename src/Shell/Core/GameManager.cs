@@ -1,39 +1,34 @@
 using Fernwhistle.Engine.Running;
-using Fernwhistle.Shell.Update;
+using Fernwhistle.Shell.Frontend.LocalSave;
+using Fernwhistle.Shell.Frontend.ServerList;
+using Fernwhistle.Shell.Payments;
+using Fernwhistle.Shell.Platform;
+using Fernwhistle.Shell.ScriptHost;
+using Fernwhistle.Shell.Services.Ads;
+using Fernwhistle.Shell.Services.Logging;
+using Fernwhistle.Shell.Services.Login;
+using Fernwhistle.Shell.Services.Notifications;
+using Fernwhistle.Shell.Services.Sharing;
 
 namespace Fernwhistle.Shell.Core;
 
 /// <summary>
-/// The central manager: the state of the resource update and the entry points the launch screen
-/// and the scripts call. Its behaviour is spread over files by concern (update, scripts, services).
+/// The game manager the launch screen and the scripts call: a surface over the services that do the
+/// work (the update, login, payments, ads, sharing, the save, reminders, log forwarding). Its members
+/// are spread over files by the service they delegate to.
 /// </summary>
 public sealed partial class GameManager : Manager
 {
-    /// <summary>Guards <see cref="downloadFileCurrentSize"/>; taken after <c>downloadingFiles</c> and <c>updateMap</c>.</summary>
-    internal static readonly Lock downloadFileCurrentSizeLockObj = new();
+    /// <summary>The template of the social SDK's handler object, in the built-in templates folder.</summary>
+    public const string SocialSdkTemplate = "SocialSdk";
 
-    internal readonly List<string> downloadingFiles = [];
-    internal readonly Dictionary<string, UpdateFileInfo> updateMap = new(StringComparer.Ordinal);
-
-    // Local paths of the current check, guarded by the lock of updateMap: found right by the check, and verified (by the check or a download).
-    private readonly HashSet<string> matchedFiles = new(StringComparer.Ordinal);
-    private readonly HashSet<string> verifiedFiles = new(StringComparer.Ordinal);
-    internal int MD5CheckedFileCount;
-    internal int MD5CheckFileTotalCount;
-
-    // Sizes in mebibytes.
-    internal double downloadFileCurrentSize;
-    internal double downloadFileTotalSize;
-
-    public bool isLogReceiveOn;
-
-    internal string mWebUrl = string.Empty;
-    internal string mResourceUrl = string.Empty;
-    internal int mDefaultResourceVersion = 1;
-    internal int mRemoteResourceVersion = 1;
-    internal string mResourceVersionFileName = "ResourceVersion.txt";
-    internal bool mNeedCleanNotificationStep2;
-    internal int mNotifyCount;
+    private LoginService? login;
+    private PurchaseReports? purchases;
+    private RewardedVideos? videos;
+    private GameShares? shares;
+    private ScriptSaveData? saves;
+    private Reminders? reminders;
+    private LogForwarding? logForwarding;
 
     /// <summary>The current run's live game manager; null before its creation and after its tear-down.</summary>
     public static GameManager? Instance => RunContext.Current is { } run ? ShellRun.Of(run).GameManager : null;
@@ -45,46 +40,67 @@ public sealed partial class GameManager : Manager
         set => ShellRun.Current(nameof(GameManager)).ScriptsStarted = value;
     }
 
-    // The ads identifiers are settings, read when used so nothing reads them before they are loaded.
-    internal static string mAdsAppID => AppConst.AdsAppID;
-
-    internal static string mPlacementId_rewardvideo_all => AppConst.AdsPlacementId_rewardvideo_all;
-
-    internal static string mAdsAppkey => AppConst.AdsAppkey;
+    /// <summary>What the server list chose: the servers' addresses and the resource version.</summary>
+    internal ChosenServer Server { get; } = new();
 
     /// <summary>Address of the web server chosen from the server list.</summary>
     public string WebUrl
     {
-        get => mWebUrl;
-        set => mWebUrl = value;
+        get => Server.WebUrl;
+        set => Server.WebUrl = value;
     }
 
     /// <summary>Address of the resource server chosen from the server list.</summary>
     public string ResourceUrl
     {
-        get => mResourceUrl;
-        set => mResourceUrl = value;
+        get => Server.ResourceUrl;
+        set => Server.ResourceUrl = value;
     }
 
     /// <summary>The resource version the server list announces.</summary>
     public int RemoteResourceVersion
     {
-        get => mRemoteResourceVersion;
-        set => mRemoteResourceVersion = value;
+        get => Server.RemoteResourceVersion;
+        set => Server.RemoteResourceVersion = value;
     }
 
-    /// <summary>The template of the social SDK's handler object, in the built-in templates folder.</summary>
-    public const string SocialSdkTemplate = "SocialSdk";
+    internal LoginService Login => Made(login);
+
+    internal PurchaseReports Purchases => Made(purchases);
+
+    internal RewardedVideos Videos => Made(videos);
+
+    internal GameShares Shares => Made(shares);
+
+    internal ScriptSaveData Saves => Made(saves);
+
+    internal Reminders Reminders => Made(reminders);
+
+    internal LogForwarding LogForwarding => Made(logForwarding);
 
     protected override void OnCreate()
     {
-        ShellRun.Of(World).GameManager = this;
+        var shell = ShellRun.Of(World);
+        shell.GameManager = this;
+        var scripts = new ScriptModule(SceneObject.Name, static (module, function, args) => Util.CallMethod(module, function, args));
+        login = new LoginService(scripts, shell);
+        purchases = new PurchaseReports(scripts, SceneObject);
 
-        if (!IsAlive(Services.ShareManager.Instance))
+        // The video events go to the script module of this literal name, whatever the host object is called.
+        videos = new RewardedVideos(new ScriptModule("GameManager", static (module, function, args) => Util.CallMethod(module, function, args)), static () => DevicePlatform.Ads, World.Dispatcher, World.Run.Audio);
+        shares = new GameShares(scripts, shell, World.Run.Platform, static () => PlatformServices.ScreenCapture, routine => StartTask(routine));
+        saves = new ScriptSaveData(World.Run);
+        reminders = new Reminders(static () => DateTime.Now);
+        logForwarding = new LogForwarding(scripts, World.Dispatcher);
+        if (!IsAlive(shell.ShareManager))
         {
             CreateSocialBridge();
         }
     }
+
+    private static T Made<T>(T? service)
+        where T : class =>
+        service ?? throw new InvalidOperationException($"The game manager's {typeof(T).Name} is made when the manager is created; it is used before that.");
 
     /// <summary>The social SDK's handler object, kept across scene loads like the manager host.</summary>
     private void CreateSocialBridge()

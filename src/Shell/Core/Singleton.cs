@@ -11,7 +11,11 @@ public abstract class Singleton<T>
 {
     /// <summary>The current run's instance.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "The scripts reach the save manager as LocalDataManager.Instance.")]
-    public static T Instance => RunContext.Require(typeof(T).Name).Service(static _ =>
+    public static T Instance => Of(RunContext.Require(typeof(T).Name));
+
+    /// <summary>The instance of <paramref name="run"/>.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "Beside Instance, for code handed its run.")]
+    public static T Of(RunContext run) => run.Service(static _ =>
     {
         var made = new T();
         made.Init();

@@ -52,6 +52,29 @@ public static class ResourceVersionFile
         }
     }
 
+    /// <summary>
+    /// Records <paramref name="version"/> unless the file system refuses; then logs and returns why.
+    /// The record names the version whose files the folder holds, so write it only on equal versions,
+    /// or once an update verified every accepted line of the new manifest (each file present with its
+    /// MD5) with the bundle that holds "Main.lua" among them. Any other end of an update leaves the old
+    /// version, so the next start checks again; a kill at any moment finds one or the other, as the
+    /// record is replaced atomically.
+    /// </summary>
+    public static UpdateFailure? TryRecord(string dataFolder, int version)
+    {
+        try
+        {
+            Write(dataFolder, version);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var failure = UpdateFailure.Local(dataFolder + FileName, e);
+            Log.Error($"The resource version could not be recorded in \"{failure.File}\" ({e.Message}); the scripts do not start on an unrecorded folder.");
+            return failure;
+        }
+    }
+
     /// <summary>Records <paramref name="version"/>, creating the data folder when needed.</summary>
     public static void Write(string dataFolder, int version)
     {

@@ -112,16 +112,12 @@ public sealed class StartUpTests : IDisposable
         scene.LoadGame();
         var game = GameManager.Instance!;
 
-        Assert.Empty(game.downloadingFiles);
-        Assert.Empty(game.updateMap);
-        Assert.Equal((0, 0), (game.MD5CheckedFileCount, game.MD5CheckFileTotalCount));
-        Assert.Equal((0d, 0d), (game.downloadFileCurrentSize, game.downloadFileTotalSize));
-        Assert.False(game.isLogReceiveOn);
+        Assert.Null(game.Update);
+        Assert.False(game.LogForwarding.IsOn);
         Assert.Equal(("", ""), (game.WebUrl, game.ResourceUrl));
-        Assert.Equal((1, 1), (game.mDefaultResourceVersion, game.RemoteResourceVersion));
-        Assert.Equal("ResourceVersion.txt", game.mResourceVersionFileName);
-        Assert.False(game.mNeedCleanNotificationStep2);
-        Assert.Equal(0, game.mNotifyCount);
+        Assert.Equal(1, game.RemoteResourceVersion);
+        Assert.False(game.Reminders.Cancelled);
+        Assert.Equal(0, game.Reminders.Count);
         Assert.False(GameManager.initialize);
     }
 
