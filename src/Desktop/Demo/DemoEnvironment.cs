@@ -46,7 +46,7 @@ internal static class DemoEnvironment
         var gameServer = new DemoGameServer(accountsFile: Path.Combine(serverFolder, AccountsFileName))
         {
             ReceiptKey = Convert.FromHexString(options.PaymentSandboxKey ?? AppConst.PaymentSandboxKey),
-            PriceList = AppConst.StorePriceList,
+            PriceList = options.StorePriceList ?? AppConst.StorePriceList,
         };
         try
         {
