@@ -7,6 +7,7 @@ using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Lua.Libraries;
 using Fernwhistle.Lua.Machine;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
@@ -31,7 +32,7 @@ internal static class FuzzReaders
 
     private static FuzzReader ServerList()
     {
-        var one = DevServers.Resources.ServerListDocument.Build(AppConst.GameVersion, 7, "http://127.0.0.1:8080/Fernwhistle/");
+        var one = Protocol.ServerList.ServerListWriter.Build(AppConst.GameVersion, 7, "http://127.0.0.1:8080/Fernwhistle/");
         var several = one.Replace("<hidden_keys />", "<hidden_keys><k string=\"12345678\"/></hidden_keys>", StringComparison.Ordinal)
             .Replace("</online_server_list>", "<server number=\"2\" server_name=\"B\" status=\"4\" maintain_desc=\"维护中\" resource_version=\"8\" game=\"g\" resource=\"r\"/></online_server_list>", StringComparison.Ordinal);
         return new FuzzReader(

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.App;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.ScriptHost;

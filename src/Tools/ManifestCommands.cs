@@ -2,6 +2,7 @@ using System.CommandLine;
 using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.Shell.Core.CommandLine;
 using Fernwhistle.Shell.Update;
+using Fernwhistle.Protocol.Manifest;
 
 namespace Fernwhistle.Tools;
 

@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
-using Fernwhistle.Engine.App;
-using Fernwhistle.Shell.Core;
 using Fernwhistle.DevServers.GameServer;
 using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Engine.App;
+using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Desktop.Demo;
 

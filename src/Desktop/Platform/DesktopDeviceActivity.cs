@@ -2,8 +2,8 @@ using System.Reflection;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Protocol.Receipts;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Payments;
 using Fernwhistle.Shell.Platform;
 
 namespace Fernwhistle.Desktop.Platform;

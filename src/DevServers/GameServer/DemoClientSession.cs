@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Fernwhistle.Shell.Net;
+using Fernwhistle.Protocol.Frames;
 
 namespace Fernwhistle.DevServers.GameServer;
 
@@ -42,10 +42,10 @@ internal sealed class DemoClientSession : IDisposable
     /// <summary>Reads frames until the client leaves; a bad frame ends it with <see cref="BadFrameException"/>.</summary>
     public async Task RunAsync(CancellationToken stopping)
     {
-        var header = new byte[2];
+        var header = new byte[FrameFormat.LengthBytes];
         while (true)
         {
-            if (await stream.ReadAtLeastAsync(header, 2, throwOnEndOfStream: false, stopping) < 2)
+            if (await stream.ReadAtLeastAsync(header, header.Length, throwOnEndOfStream: false, stopping) < header.Length)
             {
                 return;
             }
@@ -56,14 +56,9 @@ internal sealed class DemoClientSession : IDisposable
         }
     }
 
-    public async Task SendAsync(ByteBuffer message, CancellationToken stopping)
+    public async Task SendAsync(MessageWriter message, CancellationToken stopping)
     {
-        var payload = message.ToBytes();
-        message.Close();
-        var frame = new byte[2 + payload.Length];
-        BinaryPrimitives.WriteUInt16LittleEndian(frame, checked((ushort)payload.Length));
-        payload.CopyTo(frame, 2);
-
+        var frame = message.ToFrame();
         await sendLock.WaitAsync(stopping);
         try
         {
@@ -91,13 +86,13 @@ internal sealed class DemoClientSession : IDisposable
 
     private async Task HandleAsync(byte[] payload, CancellationToken stopping)
     {
-        if (payload.Length < 2)
+        if (payload.Length < FrameFormat.MessageIdBytes)
         {
             throw new BadFrameException($"a frame of {payload.Length} byte(s) has no 2-byte message id");
         }
 
         var id = BinaryPrimitives.ReadUInt16LittleEndian(payload);
-        var body = payload.AsMemory(2);
+        var body = payload.AsMemory(FrameFormat.MessageIdBytes);
         switch (id)
         {
             case DemoMessageId.Hello:
@@ -153,7 +148,7 @@ internal sealed class DemoClientSession : IDisposable
         }
     }
 
-    private ByteBuffer PurchaseResult(DemoBodyReader body)
+    private MessageWriter PurchaseResult(DemoBodyReader body)
     {
         var receipt = body.ReadString(MaxReceiptBytes);
         body.End();
@@ -184,7 +179,7 @@ internal sealed class DemoClientSession : IDisposable
         return credit.Refusal is { } declined ? (declined, "", 0, credit.Total) : (null, check.Product, check.Gems, credit.Total);
     }
 
-    private ByteBuffer SignIn(DemoBodyReader body)
+    private MessageWriter SignIn(DemoBodyReader body)
     {
         if (signedIn is not null)
         {
@@ -210,7 +205,7 @@ internal sealed class DemoClientSession : IDisposable
         return reply;
     }
 
-    private ByteBuffer Certify(DemoBodyReader body)
+    private MessageWriter Certify(DemoBodyReader body)
     {
         if (signedIn is not { } player)
         {
@@ -232,7 +227,7 @@ internal sealed class DemoClientSession : IDisposable
         return reply;
     }
 
-    private static ByteBuffer Status(DemoBodyReader body)
+    private static MessageWriter Status(DemoBodyReader body)
     {
         var status = DemoPlayerStatus.Parse(body.ReadBytes(DemoPlayerStatus.MaxBytes).Span);
         body.End();
@@ -241,7 +236,7 @@ internal sealed class DemoClientSession : IDisposable
         return reply;
     }
 
-    private ByteBuffer Welcome()
+    private MessageWriter Welcome()
     {
         var welcome = Message(DemoMessageId.Welcome);
         welcome.WriteInt(PlayerId);
@@ -250,10 +245,5 @@ internal sealed class DemoClientSession : IDisposable
         return welcome;
     }
 
-    public static ByteBuffer Message(ushort id)
-    {
-        var message = new ByteBuffer();
-        message.WriteShort(id);
-        return message;
-    }
+    public static MessageWriter Message(ushort id) => new(id);
 }

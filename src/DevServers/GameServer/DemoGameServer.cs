@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Shell.Payments;
+using Fernwhistle.Protocol.Receipts;
 
 namespace Fernwhistle.DevServers.GameServer;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Fernwhistle.Shell.Payments;
-using Fernwhistle.Shell.Platform;
+using Fernwhistle.Protocol.Receipts;
 
 namespace Fernwhistle.DevServers.GameServer;
 

@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.App;
+using Fernwhistle.Protocol.Resources;
 
 namespace Fernwhistle.Shell.Core;
 
@@ -29,14 +30,14 @@ public static partial class AppConst
     public const string AppName = "Fernwhistle";
     public const string AppPrefix = "Fernwhistle_";
     public const string LuaTempDir = "LuaTemp/";
-    public const string WebPostFix = "Android/";
+    public const string WebPostFix = ResourcePaths.PlatformFolder;
     public const string VersionUpdateChannelName = "android";
 
     /// <summary>Fixed path of the server list document below <see cref="WebServer"/>.</summary>
-    public const string ServerListPath = "/Fernwhistle/Version/fernwhistle_serverlist_new.xml";
+    public const string ServerListPath = ResourcePaths.ServerListPath;
 
     /// <summary>Fixed path of the resource folder below <see cref="ResourceServer"/>.</summary>
-    public const string WebPath = "/Fernwhistle/Android/";
+    public const string WebPath = ResourcePaths.ResourceFolderPath;
 
     /// <summary>Folder name of the Lua binding layer in the development tree.</summary>
     private const string LuaBindingFolder = "Lua";

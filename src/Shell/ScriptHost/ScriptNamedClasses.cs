@@ -1,6 +1,6 @@
-using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Engine.Web;
 using Fernwhistle.Shell.Core;

@@ -1,5 +1,6 @@
 using System.Text;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Manifest;
 
 namespace Fernwhistle.Shell.Update;
 

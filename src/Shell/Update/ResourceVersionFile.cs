@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Protocol.Resources;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Update;
@@ -12,10 +14,10 @@ namespace Fernwhistle.Shell.Update;
 /// </summary>
 public static class ResourceVersionFile
 {
-    public const string FileName = "ResourceVersion.txt";
+    public const string FileName = ClientFiles.ResourceVersionFileName;
 
     /// <summary>The version of a data folder with no recorded version.</summary>
-    public const int DefaultVersion = 1;
+    public const int DefaultVersion = ResourceVersions.Unrecorded;
 
     public static int Read(string dataFolder)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Update;

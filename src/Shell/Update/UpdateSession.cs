@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Tasks;
+using Fernwhistle.Protocol.Bundles;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Update.Transfer;

@@ -1,3 +1,5 @@
+using Fernwhistle.Protocol.Manifest;
+
 namespace Fernwhistle.Shell.Update;
 
 /// <summary>

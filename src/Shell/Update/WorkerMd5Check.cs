@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update.Transfer;
 

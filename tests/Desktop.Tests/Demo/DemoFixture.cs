@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Fernwhistle.Desktop.Demo;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Desktop.Tests.Demo;
@@ -42,7 +43,7 @@ internal sealed class DemoFixture : IDisposable
     public static Dictionary<string, string> Manifest(DemoSession session)
     {
         var lines = FileManifest.SplitLines(File.ReadAllText(Path.Combine(session.Resources.ResourceFolder, FileManifest.FileName)));
-        return lines.Select((line, i) => FileManifest.ParseLine(line, i + 1)).OfType<ManifestEntry>().ToDictionary(e => e.Path, e => e.Md5);
+        return lines.Select((line, i) => FileManifest.ParseLine(line, i + 1, warning => Assert.Fail(warning))).OfType<ManifestEntry>().ToDictionary(e => e.Path, e => e.Md5);
     }
 
     public void Dispose() => Directory.Delete(Root, recursive: true);

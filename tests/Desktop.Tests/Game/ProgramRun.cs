@@ -81,6 +81,23 @@ internal sealed class ProgramRun : IDisposable
         return Launch(start, environment, arguments);
     }
 
+    /// <summary>
+    /// As <see cref="Start(string[])"/>, started the way a non-interactive shell starts a background
+    /// job (and some CI runners start their commands): with SIGINT and SIGTERM ignored, which the
+    /// program inherits.
+    /// </summary>
+    public static ProgramRun StartWithQuitSignalsIgnored(params string[] arguments)
+    {
+        // The shell replaces itself with the program, so the process the test signals is the program.
+        var start = new ProcessStartInfo("/bin/sh");
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("trap '' INT TERM; exec \"$@\"");
+        start.ArgumentList.Add("sh");
+        start.ArgumentList.Add("dotnet");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fernwhistle.Desktop.dll"));
+        return Launch(start, new Dictionary<string, string>(), arguments);
+    }
+
     /// <summary>As <see cref="Start(string[])"/>, running the executable at <paramref name="program"/> (the shipped native build).</summary>
     public static ProgramRun StartExecutable(string program, params string[] arguments) =>
         Launch(new ProcessStartInfo(program), new Dictionary<string, string>(), arguments);

@@ -4,6 +4,7 @@ using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Protocol.Receipts;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Platform;

@@ -1,8 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Fernwhistle.DevServers.GameServer;
-using Fernwhistle.Shell.Payments;
-using Fernwhistle.Shell.Platform;
+using Fernwhistle.Protocol.Receipts;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Fernwhistle.DevServers.Tests.GameServer;

@@ -1,3 +1,4 @@
+using Fernwhistle.Protocol.Receipts;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Tests.Core;
 

@@ -1,6 +1,6 @@
 using System.Text;
-using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Engine.App;
+using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.ScriptHost;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using Fernwhistle.Engine.Tasks;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update;
 

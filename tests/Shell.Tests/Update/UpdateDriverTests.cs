@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Tests.ScriptHost;

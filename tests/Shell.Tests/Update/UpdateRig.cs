@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
@@ -86,7 +87,7 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
         }
 
         AppConst.Apply(Settings.FromValues(settings, "update test settings"));
-        rig.server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = rig.ServedFolder, Faults = faults ?? ResourceFaults.None });
+        rig.server = await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = rig.ServedFolder, Faults = faults ?? ResourceFaults.None });
         var shipped = LaunchScreenScene.ShippedLibrary();
         rig.run.Resources = shipped;
         rig.Scene = new ShellScene();

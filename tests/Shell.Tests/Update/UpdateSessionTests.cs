@@ -1,3 +1,4 @@
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Tests.Update;

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Core.Configuration;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Manifest;
 
 namespace Fernwhistle.Shell.Core.Configuration;
 
@@ -14,7 +15,7 @@ public sealed class Settings
     public const string ShippedFileName = "fernwhistle.settings.json";
 
     /// <summary>The per-user settings file in the persistent data folder.</summary>
-    public const string UserFileName = "settings.json";
+    public const string UserFileName = ClientFiles.UserSettingsFileName;
 
     private const string CommandLineSource = "the command line";
 

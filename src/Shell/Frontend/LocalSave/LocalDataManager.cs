@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.App;
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Frontend.LocalSave;
@@ -13,7 +14,7 @@ namespace Fernwhistle.Shell.Frontend.LocalSave;
 /// </summary>
 public sealed class LocalDataManager : Singleton<LocalDataManager>
 {
-    public const string FileName = "localSetting.dat";
+    public const string FileName = ClientFiles.SaveFileName;
 
     public readonly string dataFileName = Application.PersistentDataPath + "/" + FileName;
     public readonly XmlSaver xs = new();

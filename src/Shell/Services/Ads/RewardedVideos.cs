@@ -1,8 +1,8 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Ads;

@@ -1,5 +1,5 @@
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Shell.Services.Logging;

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Fernwhistle.Shell.Platform;
+namespace Fernwhistle.Protocol.Receipts;
 
 /// <summary>
 /// Receipts of the sandbox payment front-end: the purchase as Base64url JSON, a ".", and the

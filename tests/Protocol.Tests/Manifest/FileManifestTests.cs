@@ -1,13 +1,10 @@
-using Fernwhistle.Engine.Running;
-using Fernwhistle.Shell.Tests.Core;
-using Fernwhistle.Shell.Update;
+using Fernwhistle.Protocol.Manifest;
 
-namespace Fernwhistle.Shell.Tests.Update;
+namespace Fernwhistle.Protocol.Tests.Manifest;
 
 public sealed class FileManifestTests
 {
-    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
-    private readonly RunContext run = new();
+    private static readonly Action<string> NoWarnings = warning => Assert.Fail("unexpected warning: " + warning);
 
     private const string Md5 = "0123456789abcdef0123456789abcdef";
 
@@ -36,7 +33,7 @@ public sealed class FileManifestTests
     [MemberData(nameof(FileLines))]
     public void File_lines_give_trimmed_fields_and_the_untrimmed_path(string line, string path, string md5, double size, string sizeText)
     {
-        var entry = FileManifest.ParseLine(line, 1);
+        var entry = FileManifest.ParseLine(line, 1, NoWarnings);
 
         Assert.Equal(new ManifestEntry(path, md5, size) { SizeText = sizeText }, entry);
     }
@@ -44,7 +41,7 @@ public sealed class FileManifestTests
     [Fact]
     public void The_local_file_is_trimmed_but_the_remote_address_is_not()
     {
-        var entry = FileManifest.ParseLine(" audio/bgm.bundle |" + Md5 + "|1", 1)!;
+        var entry = FileManifest.ParseLine(" audio/bgm.bundle |" + Md5 + "|1", 1, NoWarnings)!;
 
         Assert.Equal("/data/fernwhistle/ audio/bgm.bundle", entry.LocalFile("/data/fernwhistle/"));
         Assert.Equal("http://res/Fernwhistle/Android/ audio/bgm.bundle ", entry.RemoteAddress("http://res/Fernwhistle/Android/"));
@@ -53,7 +50,7 @@ public sealed class FileManifestTests
     [Fact]
     public void An_upper_case_digest_never_matches()
     {
-        var entry = FileManifest.ParseLine("a|" + Md5.ToUpperInvariant() + "|1", 1)!;
+        var entry = FileManifest.ParseLine("a|" + Md5.ToUpperInvariant() + "|1", 1, NoWarnings)!;
 
         Assert.False(entry.Matches(Md5));
         Assert.True(entry.Matches(Md5.ToUpperInvariant()));
@@ -69,9 +66,9 @@ public sealed class FileManifestTests
     [InlineData("a|" + Md5 + "|-1", true)]
     public void Lines_naming_no_checkable_file_give_nothing(string line, bool warned)
     {
-        using var log = new LogCapture();
+        var warnings = new List<string>();
 
-        Assert.Null(FileManifest.ParseLine(line, 7));
-        Assert.Equal(warned, log.Warnings.Any(w => w.Contains("files.txt line 7")));
+        Assert.Null(FileManifest.ParseLine(line, 7, warnings.Add));
+        Assert.Equal(warned, warnings.Any(w => w.Contains("files.txt line 7", StringComparison.Ordinal)));
     }
 }

@@ -5,8 +5,12 @@ local pack, concat, format = string.pack, table.concat, string.format
 
 local BUILTIN = { integer = 0, boolean = 1, string = 2, double = 3, binary = 2 }
 
-local function fail(name, line, message)
-    error(format("%s:%d: %s", name, line, message), 0)
+local function fail(name, line)
+    error(format("syntax error at [%s] line (%d)", name, line), 0)
+end
+
+local function refuse(message)
+    error(message, 0)
 end
 
 local function tokenize(text, name)
@@ -32,7 +36,7 @@ local function tokenize(text, name)
             tokens[#tokens + 1] = { kind = c, value = c, line = line }
             pos = pos + 1
         else
-            fail(name, line, "unexpected character '" .. c .. "'")
+            fail(name, line)
         end
     end
     tokens[#tokens + 1] = { kind = "eof", value = "end of text", line = line }
@@ -47,7 +51,7 @@ function Parser:peek() return self.tokens[self.i] end
 function Parser:take(kind, what)
     local token = self.tokens[self.i]
     if token.kind ~= kind then
-        fail(self.name, token.line, format("%s expected, got '%s'", what or kind, tostring(token.value)))
+        fail(self.name, token.line)
     end
     self.i = self.i + 1
     return token.value
@@ -66,7 +70,7 @@ end
 function Parser:struct(full)
     local struct = { name = full, fields = {}, line = self:peek().line }
     self.types[#self.types + 1] = struct
-    if self.byName[full] then fail(self.name, struct.line, "redefine type " .. full) end
+    if self.byName[full] then refuse("redefined " .. full) end
     self.byName[full] = struct
     self:take("{", "'{'")
     while not self:test("}") do
@@ -90,8 +94,8 @@ function Parser:struct(full)
                 self:take(")", "')'")
             end
             for _, other in ipairs(struct.fields) do
-                if other.tag == field.tag then fail(self.name, line, "redefine tag " .. field.tag .. " in " .. full) end
-                if other.name == field.name then fail(self.name, line, "redefine field " .. field.name .. " in " .. full) end
+                if other.tag == field.tag then refuse("redefine tag " .. field.tag .. " in type " .. full) end
+                if other.name == field.name then refuse("redefine " .. field.name .. " in type " .. full) end
             end
             struct.fields[#struct.fields + 1] = field
         end
@@ -105,7 +109,7 @@ function Parser:protocol(name)
     while not self:test("}") do
         local which = self:take("name", "'request' or 'response'")
         if which ~= "request" and which ~= "response" then
-            fail(self.name, line, "'request' or 'response' expected in protocol " .. name)
+            fail(self.name, line)
         end
         if self:peek().kind == "{" then
             local full = name .. "." .. which
@@ -120,102 +124,141 @@ function Parser:protocol(name)
             end
         end
     end
+    for _, other in ipairs(self.protocols) do
+        if other.tag == protocol.tag then refuse(format("redefined protocol tag %d at %s", protocol.tag, name)) end
+        if other.name == name then refuse("redefined " .. name) end
+    end
     self.protocols[#self.protocols + 1] = protocol
 end
 
-local function resolve(parser, scope, typename, line)
+local function resolve(parser, scope, typename)
+    local scope0 = scope
     while true do
         local candidate = scope and (scope .. "." .. typename) or typename
         if parser.byName[candidate] then return candidate end
         if not scope then break end
         scope = scope:match("^(.*)%.[^%.]+$")
     end
-    fail(parser.name, line, "undefined type " .. typename)
+    refuse(format("Undefined type %s in type %s", typename, scope0 or "?"))
 end
 
--- Writes one struct of the schema format: values are { tag, kind, v } in ascending tag order.
-local function message(values)
-    local entries, data, last = {}, {}, -1
-    for _, f in ipairs(values) do
-        local gap = f[1] - last - 1
-        if gap > 0 then entries[#entries + 1] = 2 * gap - 1 end
-        last = f[1]
-        local kind, v = f[2], f[3]
-        if kind == "int" then
-            if v >= 0 and v < 0x7fff then
-                entries[#entries + 1] = (v + 1) * 2
-            else
-                entries[#entries + 1] = 0
-                data[#data + 1] = pack("<I4i4", 4, v)
-            end
-        elseif kind == "bool" then
-            entries[#entries + 1] = v and 4 or 2
-        elseif kind == "string" then
-            entries[#entries + 1] = 0
-            data[#data + 1] = pack("<s4", v)
-        else
-            local items = {}
-            for i, item in ipairs(v) do items[i] = pack("<s4", item) end
-            entries[#entries + 1] = 0
-            data[#data + 1] = pack("<s4", concat(items))
+-- The binary form, written as the schema format's own messages with string.pack: each integer inline (so a
+-- value that does not fit two bytes fails in string.pack), an absent field as a skip of one tag.
+local function packvalue(v)
+    return string.pack("<I2", (v + 1) * 2)
+end
+
+local function packbytes(s)
+    return string.pack("<s4", s)
+end
+
+local function packfield(f)
+    local parts = { "", "\0\0" }
+    if f.buildin then
+        parts[#parts + 1] = packvalue(f.buildin)
+        parts[#parts + 1] = f.extra and packvalue(f.extra) or "\1\0"
+    else
+        parts[#parts + 1] = "\1\0"
+        parts[#parts + 1] = packvalue(f.type)
+    end
+    parts[#parts + 1] = packvalue(f.tag)
+    if f.array then
+        parts[#parts + 1] = packvalue(1)
+        if f.key then
+            parts[#parts + 1] = packvalue(f.key)
+            if f.map then parts[#parts + 1] = packvalue(1) end
         end
     end
-    local header = { pack("<I2", #entries) }
-    for i, e in ipairs(entries) do header[i + 1] = pack("<I2", e) end
-    return concat(header) .. concat(data)
+    parts[1] = pack("<I2", #parts - 1)
+    parts[#parts + 1] = packbytes(f.name)
+    return packbytes(concat(parts))
+end
+
+local function packtype(parser, t, index)
+    local fields = {}
+    for j, f in ipairs(t.fields) do
+        local packed = { name = f.name, tag = f.tag, array = f.array, extra = f.decimal, buildin = BUILTIN[f.typename] }
+        if f.typename == "binary" then
+            packed.extra = 1
+        end
+        if packed.extra and f.typename ~= "binary" then
+            assert(f.typename == "integer")
+        end
+        local target
+        if not packed.buildin then
+            target = parser.byName[resolve(parser, f.scope, f.typename)]
+            packed.type = index[target.name]
+        end
+        if f.array and (f.key or f.map) then
+            local keyName = f.key
+            if f.map then
+                packed.map = true
+                local count, lowest = 0, math.maxinteger
+                for _, tf in ipairs(target.fields) do
+                    count = count + 1
+                    if tf.tag < lowest then lowest, keyName = tf.tag, tf.name end
+                end
+                if count ~= 2 then
+                    refuse(format("Invalid map definition: %s, must only have two fields", f.name))
+                end
+            end
+            local keyField
+            for _, tf in ipairs(target.fields) do
+                if tf.name == keyName and BUILTIN[tf.typename] then keyField = tf end
+            end
+            if not keyField then refuse("Invalid map index :" .. tostring(keyName)) end
+            packed.key = keyField.tag
+        end
+        fields[j] = packfield(packed)
+    end
+    if #fields == 0 then
+        return packbytes("\1\0\0\0" .. packbytes(t.name))
+    end
+    return packbytes("\2\0\0\0\0\0" .. packbytes(t.name) .. packbytes(concat(fields)))
+end
+
+local function packproto(parser, p, index)
+    local parts = { "\4\0", "\0\0", packvalue(p.tag) }
+    local request = p.request and index[resolve(parser, nil, p.request)]
+    local response = p.response and index[resolve(parser, nil, p.response)]
+    if not request and not response and not p.confirm then
+        parts[1] = "\2\0"
+    else
+        parts[#parts + 1] = request and packvalue(request) or "\1\0"
+        if response then
+            parts[#parts + 1] = packvalue(response)
+        elseif p.confirm then
+            parts[1] = "\5\0"
+            parts[#parts + 1] = "\1\0"
+            parts[#parts + 1] = packvalue(1)
+        else
+            parts[1] = "\3\0"
+        end
+    end
+    parts[#parts + 1] = packbytes(p.name)
+    return packbytes(concat(parts))
 end
 
 local function binary(parser)
+    if #parser.types == 0 then
+        assert(#parser.protocols == 0)
+        return "\0\0"
+    end
     table.sort(parser.types, function(a, b) return a.name < b.name end)
     local index = {}
     for i, t in ipairs(parser.types) do index[t.name] = i - 1 end
     local types = {}
     for i, t in ipairs(parser.types) do
         table.sort(t.fields, function(a, b) return a.tag < b.tag end)
-        local fields = {}
-        for j, f in ipairs(t.fields) do
-            local values = { { 0, "string", f.name } }
-            local builtin = BUILTIN[f.typename]
-            if builtin then
-                values[#values + 1] = { 1, "int", builtin }
-                if f.typename == "binary" then
-                    values[#values + 1] = { 2, "int", 1 }
-                elseif f.decimal then
-                    if f.typename ~= "integer" then fail(parser.name, f.line, "only integers take decimal places") end
-                    values[#values + 1] = { 2, "int", math.tointeger(10 ^ f.decimal) }
-                end
-            else
-                local target = resolve(parser, f.scope, f.typename, f.line)
-                values[#values + 1] = { 2, "int", index[target] }
-                if f.key then
-                    local keyTag
-                    for _, kf in ipairs(parser.byName[target].fields) do
-                        if kf.name == f.key then keyTag = kf.tag end
-                    end
-                    if not keyTag then fail(parser.name, f.line, "key " .. f.key .. " is not a field of " .. target) end
-                    f.keyTag = keyTag
-                end
-            end
-            values[#values + 1] = { 3, "int", f.tag }
-            if f.array then values[#values + 1] = { 4, "bool", true } end
-            if f.keyTag then values[#values + 1] = { 5, "int", f.keyTag } end
-            if f.map then values[#values + 1] = { 6, "bool", true } end
-            fields[j] = message(values)
-        end
-        types[i] = message({ { 0, "string", t.name }, { 1, "structs", fields } })
+        types[i] = packtype(parser, t, index)
+    end
+    if #parser.protocols == 0 then
+        return "\1\0\0\0" .. packbytes(concat(types))
     end
     table.sort(parser.protocols, function(a, b) return a.tag < b.tag end)
     local protocols = {}
-    for i, p in ipairs(parser.protocols) do
-        local values = { { 0, "string", p.name }, { 1, "int", p.tag } }
-        if p.request then values[#values + 1] = { 2, "int", index[resolve(parser, nil, p.request, p.line)] } end
-        if p.response then values[#values + 1] = { 3, "int", index[resolve(parser, nil, p.response, p.line)] } end
-        if p.confirm then values[#values + 1] = { 4, "bool", true } end
-        protocols[i] = message(values)
-    end
-    local group = { { 0, "structs", types } }
-    if #protocols > 0 then group[#group + 1] = { 1, "structs", protocols } end
-    return message(group)
+    for i, p in ipairs(parser.protocols) do protocols[i] = packproto(parser, p, index) end
+    return "\2\0\0\0\0\0" .. packbytes(concat(types)) .. packbytes(concat(protocols))
 end
 
 local M = {}
@@ -232,10 +275,27 @@ function M.parse(text, name)
     end
     for _, t in ipairs(parser.types) do
         for _, f in ipairs(t.fields) do
-            if not BUILTIN[f.typename] then resolve(parser, f.scope, f.typename, f.line) end
+            if not BUILTIN[f.typename] then resolve(parser, f.scope, f.typename) end
         end
     end
     return binary(parser)
+end
+
+-- Prints the bytes in hexadecimal, 16 to a line, for looking at a binary schema.
+function M.dump(str)
+    local line = ""
+    for i = 1, #str do
+        line = line .. format("%02X ", str:byte(i))
+        if i % 8 == 0 then
+            if i % 16 == 0 then
+                print(line)
+                line = ""
+            else
+                line = line .. "- "
+            end
+        end
+    end
+    print(line)
 end
 
 return M

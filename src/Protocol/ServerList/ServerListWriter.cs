@@ -1,15 +1,14 @@
 using System.Globalization;
 using System.Xml.Linq;
-using Fernwhistle.Shell.Core;
 
-namespace Fernwhistle.DevServers.Resources;
+namespace Fernwhistle.Protocol.ServerList;
 
 /// <summary>
-/// The server list the demo server publishes: the given game version as the live version, an empty
+/// The server list the development server publishes: the given game version as the live version, an empty
 /// update channel list (so another build version sees the version error) and one open server whose
 /// web and resource addresses point back at this server.
 /// </summary>
-public static class ServerListDocument
+public static class ServerListWriter
 {
     public static string Build(string gameVersion, int resourceVersion, string resourceUrl)
     {
@@ -36,22 +35,5 @@ public static class ServerListDocument
                     new XAttribute("game", resourceUrl),
                     new XAttribute("resource", resourceUrl))));
         return "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n" + root + "\n";
-    }
-
-    /// <summary>
-    /// The address the server list names as a server's resource base: the resource folder's path
-    /// without the platform folder, which the client appends itself.
-    /// </summary>
-    public static string ResourceBasePath
-    {
-        get
-        {
-            if (!AppConst.WebPath.EndsWith("/" + AppConst.WebPostFix, StringComparison.Ordinal))
-            {
-                throw new InvalidOperationException($"The resource path \"{AppConst.WebPath}\" does not end with the platform folder \"{AppConst.WebPostFix}\".");
-            }
-
-            return AppConst.WebPath[..^AppConst.WebPostFix.Length];
-        }
     }
 }

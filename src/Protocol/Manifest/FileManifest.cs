@@ -1,7 +1,6 @@
 using System.Globalization;
-using Fernwhistle.Engine.Logging;
 
-namespace Fernwhistle.Shell.Update;
+namespace Fernwhistle.Protocol.Manifest;
 
 /// <summary>
 /// The resource server's list of files, "files.txt": lines split at line feeds only, each file line
@@ -20,14 +19,16 @@ public static class FileManifest
 
     /// <summary>
     /// The entry of one line, or none for a blank line. A line with fewer than three fields or a
-    /// size that is not a number names no file the update could check; it is skipped with a warning.
+    /// size that is not a number names no file the update could check; it is skipped with a warning
+    /// to <paramref name="warn"/>.
     /// </summary>
-    public static ManifestEntry? ParseLine(string line, int lineNumber)
+    public static ManifestEntry? ParseLine(string line, int lineNumber, Action<string> warn)
     {
+        ArgumentNullException.ThrowIfNull(warn);
         var entry = ReadLine(line, double.MaxValue, out var rejection);
         if (rejection is not null)
         {
-            Log.Warning($"{FileName} line {lineNumber}: {rejection.Detail}; the line is skipped.");
+            warn($"{FileName} line {lineNumber}: {rejection.Detail}; the line is skipped.");
         }
 
         return entry;
@@ -73,5 +74,5 @@ public static class FileManifest
     }
 
     /// <summary>At most 40 characters of a field, for log lines a hostile manifest cannot blow up.</summary>
-    internal static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
+    public static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

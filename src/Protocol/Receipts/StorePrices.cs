@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Fernwhistle.Shell.Payments;
+namespace Fernwhistle.Protocol.Receipts;
 
 /// <summary>
 /// The store's price list as the device announces it: entries "productId:name:price" separated by

@@ -1,4 +1,4 @@
-namespace Fernwhistle.Shell.Update;
+namespace Fernwhistle.Protocol.Manifest;
 
 /// <summary>Why a manifest line names nothing the update may fetch: a kind shared by all such lines, and the detail of this one.</summary>
 public sealed record ManifestRejection(string Kind, string Detail)

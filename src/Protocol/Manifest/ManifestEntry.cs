@@ -1,4 +1,4 @@
-namespace Fernwhistle.Shell.Update;
+namespace Fernwhistle.Protocol.Manifest;
 
 /// <summary>
 /// One file line of the manifest. <see cref="Path"/> is kept as written: the local file trims the

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 
-namespace Fernwhistle.Shell.Update;
+namespace Fernwhistle.Protocol.Manifest;
 
 /// <summary>
 /// The detached signature of the manifest, "files.txt.sig": ECDSA over the P-256 curve with SHA-256,
