@@ -1,7 +1,7 @@
 using Fernwhistle.Desktop.Audio;
 using Fernwhistle.Desktop.Demo;
-using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Desktop.Platform;
+using Fernwhistle.Desktop.Window;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Resources;

@@ -5,7 +5,7 @@ using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.ScriptHost;
 
-namespace Fernwhistle.Desktop.Hosting;
+namespace Fernwhistle.Desktop.Window;
 
 /// <summary>
 /// SIGUSR1 logs one line with what the process holds as the runtime, the C allocator and the script

@@ -1,4 +1,4 @@
-namespace Fernwhistle.Engine.Tests.Core;
+namespace Fernwhistle.Engine.Tests.Objects;
 
 /// <summary>What the recording components saw, in order; one per test thread, as hooks run synchronously.</summary>
 internal static class Journal
@@ -34,7 +34,7 @@ internal sealed class LogCapture : IDisposable
     // The test's run, or a new one that a world made later joins.
     private readonly Engine.Running.RunContext run = Engine.Running.RunContext.Current ?? new Engine.Running.RunContext();
     private readonly string marker;
-    private readonly List<Logging.LogEntry> entries = [];
+    private readonly List<Engine.Logging.LogEntry> entries = [];
 
     public LogCapture(string marker)
     {
@@ -42,7 +42,7 @@ internal sealed class LogCapture : IDisposable
         run.MessageLogged += OnLogged;
     }
 
-    public IReadOnlyList<Logging.LogEntry> Entries
+    public IReadOnlyList<Engine.Logging.LogEntry> Entries
     {
         get
         {
@@ -55,7 +55,7 @@ internal sealed class LogCapture : IDisposable
 
     public void Dispose() => run.MessageLogged -= OnLogged;
 
-    private void OnLogged(Logging.LogEntry entry)
+    private void OnLogged(Engine.Logging.LogEntry entry)
     {
         if (entry.Text.Contains(marker, StringComparison.Ordinal))
         {

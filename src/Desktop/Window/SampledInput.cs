@@ -1,7 +1,7 @@
 using Fernwhistle.Engine.Input;
 using Raylib_cs;
 
-namespace Fernwhistle.Desktop.Hosting;
+namespace Fernwhistle.Desktop.Window;
 
 /// <summary>
 /// raylib's input as it stands at each frame: the fallback where the window's own event callbacks

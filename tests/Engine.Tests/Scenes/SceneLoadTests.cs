@@ -1,6 +1,7 @@
 using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Tests.Objects;
 
-namespace Fernwhistle.Engine.Tests.Core;
+namespace Fernwhistle.Engine.Tests.Scenes;
 
 public sealed class SceneLoadTests
 {

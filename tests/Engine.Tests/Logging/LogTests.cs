@@ -1,7 +1,7 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
 
-namespace Fernwhistle.Engine.Tests.Core;
+namespace Fernwhistle.Engine.Tests.Logging;
 
 public sealed class LogTests
 {

@@ -1,6 +1,6 @@
 using Fernwhistle.Engine.Hosting;
 
-namespace Fernwhistle.Engine.Tests.Core;
+namespace Fernwhistle.Engine.Tests.Tasks;
 
 public sealed class InvocationTests
 {

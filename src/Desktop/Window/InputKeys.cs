@@ -1,7 +1,7 @@
 using Fernwhistle.Engine.Input;
 using Raylib_cs;
 
-namespace Fernwhistle.Desktop.Hosting;
+namespace Fernwhistle.Desktop.Window;
 
 /// <summary>The keyboard keys the engine knows, with the window library's key codes for each (its codes are GLFW's).</summary>
 internal static class InputKeys

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Fernwhistle.Engine.Logging;
 
-namespace Fernwhistle.Desktop.Hosting;
+namespace Fernwhistle.Desktop.Window;
 
 /// <summary>
 /// SIGTERM (a session logging out, <c>kill</c>) and SIGINT (Ctrl+C in the terminal) close the

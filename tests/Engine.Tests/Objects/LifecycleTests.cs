@@ -1,7 +1,7 @@
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Logging;
 
-namespace Fernwhistle.Engine.Tests.Core;
+namespace Fernwhistle.Engine.Tests.Objects;
 
 public sealed class LifecycleTests
 {

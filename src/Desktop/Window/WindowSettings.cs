@@ -1,4 +1,4 @@
-namespace Fernwhistle.Desktop.Hosting;
+namespace Fernwhistle.Desktop.Window;
 
 /// <summary>How the window host opens its window and when it stops on its own.</summary>
 internal sealed record WindowSettings

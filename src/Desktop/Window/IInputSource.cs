@@ -1,6 +1,6 @@
 using Fernwhistle.Engine.Input;
 
-namespace Fernwhistle.Desktop.Hosting;
+namespace Fernwhistle.Desktop.Window;
 
 /// <summary>Where the window's input comes from; fed into the engine's input state before each frame.</summary>
 internal interface IInputSource

@@ -1,4 +1,4 @@
-using Fernwhistle.Desktop.Hosting;
+using Fernwhistle.Desktop.Window;
 
 namespace Fernwhistle.Desktop.Tests.Hosting;
 

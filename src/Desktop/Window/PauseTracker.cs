@@ -1,4 +1,4 @@
-namespace Fernwhistle.Desktop.Hosting;
+namespace Fernwhistle.Desktop.Window;
 
 /// <summary>
 /// Turns the window's focus and minimised state, read once per frame, into the app's pause and resume:

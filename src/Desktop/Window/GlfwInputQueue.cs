@@ -5,7 +5,7 @@ using Fernwhistle.Engine.Input;
 using Fernwhistle.Engine.Logging;
 using Raylib_cs;
 
-namespace Fernwhistle.Desktop.Hosting;
+namespace Fernwhistle.Desktop.Window;
 
 /// <summary>
 /// Every mouse button, cursor, wheel, character and key event of the window, queued as the window

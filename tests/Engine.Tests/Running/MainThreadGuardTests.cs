@@ -4,7 +4,7 @@ using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.TestSupport;
 
-namespace Fernwhistle.Engine.Tests.Core;
+namespace Fernwhistle.Engine.Tests.Running;
 
 public sealed class MainThreadGuardTests
 {

@@ -1,4 +1,4 @@
-namespace Fernwhistle.Desktop.Hosting;
+namespace Fernwhistle.Desktop.Window;
 
 /// <summary>Something the window draws every frame it presents.</summary>
 internal interface IDrawPass

@@ -1,7 +1,7 @@
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.UI;
 
-namespace Fernwhistle.Engine.Tests.Core;
+namespace Fernwhistle.Engine.Tests.Rendering;
 
 public sealed class CameraTests
 {

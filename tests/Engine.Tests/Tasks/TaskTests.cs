@@ -2,7 +2,7 @@ using System.Collections;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Tasks;
 
-namespace Fernwhistle.Engine.Tests.Core;
+namespace Fernwhistle.Engine.Tests.Tasks;
 
 public sealed class TaskTests
 {

@@ -2,7 +2,7 @@ using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 
-namespace Fernwhistle.Engine.Tests.Core;
+namespace Fernwhistle.Engine.Tests.Objects;
 
 public sealed class DestroyFromOwnHookTests
 {

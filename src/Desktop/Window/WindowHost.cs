@@ -5,7 +5,7 @@ using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
 using Raylib_cs;
 
-namespace Fernwhistle.Desktop.Hosting;
+namespace Fernwhistle.Desktop.Window;
 
 /// <summary>
 /// Runs a world in a raylib window: one frame per screen refresh at <see cref="Application.TargetFrameRate"/>,
