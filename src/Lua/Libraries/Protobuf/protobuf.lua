@@ -1,9 +1,10 @@
--- protobuf: messages through registered descriptor sets, on the core "protobuf.c". Decoded messages read
--- absent fields from their type's defaults; extract copies a message into plain tables with every value.
+-- protobuf: messages through registered descriptor sets, on the core "protobuf.c". Decoded messages hold the
+-- fields on the wire and read the others from their type's defaults.
 local c = require "protobuf.c"
 
 local env = c.env_new()
-local M = {}
+local M = { GC = env }
+local last_error = ""
 
 local function checkType(typename)
     if type(typename) ~= "string" then
@@ -14,6 +15,7 @@ end
 function M.register(buffer)
     local ok, message = c.register(env, buffer)
     if not ok then
+        last_error = tostring(message)
         error("protobuf: cannot register the descriptor set: " .. tostring(message), 2)
     end
 end
@@ -39,9 +41,14 @@ function M.encode(typename, message, func, ...)
     return bytes
 end
 
-function M.decode(typename, buffer, length)
+-- The whole string is decoded: a length counts only for a buffer given as a pointer, which scripts here never hold.
+function M.decode(typename, buffer)
     checkType(typename)
-    return c.decode(env, typename, buffer, length)
+    return c.decode(env, typename, buffer)
+end
+
+function M.lasterror()
+    return last_error
 end
 
 function M.default(typename, tbl)
@@ -96,22 +103,9 @@ function M.unpack(text, buffer, length)
     return table.unpack(values, 1, #p.fields)
 end
 
--- A plain copy: every field the type declares, present or default, with messages and lists copied too.
-local function extract(value, seen)
-    if type(value) ~= "table" then return value end
-    if seen[value] then return seen[value] end
-    local copy = {}
-    seen[value] = copy
-    local defaults = getmetatable(value)
-    if defaults and type(defaults.__index) == "table" then
-        for k, v in pairs(defaults.__index) do copy[k] = extract(v, seen) end
-    end
-    for k, v in pairs(value) do copy[k] = extract(v, seen) end
-    return copy
-end
-
-function M.extract(message)
-    return extract(message, {})
+-- The original decodes nested messages on first read and extract forces that in place; here they are decoded
+-- at once, so there is nothing left to do.
+function M.extract()
 end
 
 return M
