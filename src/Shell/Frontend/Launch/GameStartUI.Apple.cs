@@ -20,7 +20,7 @@ public sealed partial class GameStartUI
     /// <summary>Makes the Apple manager where the program provides one; before the screen's first frame.</summary>
     private void CreateAppleSignInManager()
     {
-        _appleSignInManager = PlatformServices.AppleSignIn?.Invoke(World);
+        _appleSignInManager = PlatformServices.Of(World.Run).AppleSignIn?.Invoke(World);
         InitializeLoginMenu();
     }
 
