@@ -117,11 +117,12 @@ public static partial class AppConst
     /// <summary>Makes the loaded, checked settings the ones every reader in the current run sees from now on.</summary>
     public static void Apply(Settings loaded)
     {
-        ShellRun.Current(nameof(AppConst)).Settings = loaded;
+        var shell = ShellRun.Current(nameof(AppConst));
+        shell.Settings = loaded;
 
         // The scripts' payload cipher takes its key and vector from the same settings.
-        Net.AESHelper.Configure(loaded[SettingNames.LuaProtoKey], loaded[SettingNames.LuaProtoIV]);
-        Engine.Bundles.AssetBundle.Limits = new(MaxBundleEntryBytes, MaxBundleBytes);
+        shell.PayloadKey = Net.AESHelper.KeyFrom(loaded[SettingNames.LuaProtoKey], loaded[SettingNames.LuaProtoIV]);
+        shell.Run.BundleLimits = new(MaxBundleEntryBytes, MaxBundleBytes);
     }
 
     private static long Count(string name) => long.Parse(Setting(name), System.Globalization.CultureInfo.InvariantCulture);
