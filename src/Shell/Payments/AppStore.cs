@@ -46,7 +46,7 @@ public sealed class AppStore : Manager, IDeviceMessageReceiver
         Log.Message("Purchase success!!!\n ");
         currentReceipt = receipt ?? "";
         isPurchaseOver = true;
-        GameManager.Instance?.IAPSuccess(currentReceipt);
+        ShellRun.Of(World).GameManager?.IAPSuccess(currentReceipt);
     }
 
     public void GoOnFail()
@@ -54,7 +54,7 @@ public sealed class AppStore : Manager, IDeviceMessageReceiver
         Log.Message("Purchase fail!!!\n ");
         isPurchaseOver = true;
         currentReceipt = "";
-        GameManager.Instance?.IAPFailed();
+        ShellRun.Of(World).GameManager?.IAPFailed();
     }
 
     // The device sends its price list once a run, but a relaunch of the scripts builds a new manager

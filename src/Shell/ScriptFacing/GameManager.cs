@@ -32,16 +32,6 @@ public sealed partial class GameManager : Manager
     private Reminders? reminders;
     private LogForwarding? logForwarding;
 
-    /// <summary>The current run's live game manager; null before its creation and after its tear-down.</summary>
-    public static GameManager? Instance => RunContext.Current is { } run ? ShellRun.Of(run).GameManager : null;
-
-    /// <summary>Set once the scripts have been started.</summary>
-    internal static bool initialize
-    {
-        get => ShellRun.Current(nameof(GameManager)).ScriptsStarted;
-        set => ShellRun.Current(nameof(GameManager)).ScriptsStarted = value;
-    }
-
     /// <summary>What the server list chose: the servers' addresses and the resource version.</summary>
     internal ChosenServer Server { get; } = new();
 
