@@ -153,6 +153,15 @@ internal sealed class PbEncoder
                     throw Mismatch(lua, value, field, "string");
                 }
 
+                if (lua.Type(value) == LuaType.Number)
+                {
+                    // Converted on a copy: turning a map key into a string in place would break the traversal.
+                    lua.PushCopy(value);
+                    writer.LengthDelimited(LuaText.View(lua, -1));
+                    lua.Pop(1);
+                    return;
+                }
+
                 writer.LengthDelimited(LuaText.View(lua, value));
                 return;
             case PbKind.Bool:

@@ -37,6 +37,8 @@ internal sealed class PbOptions
 
     public bool EnableHooks { get; set; }
 
+    public bool EnableEncodeHooks { get; set; }
+
     /// <summary>Default tables also hold, for each message field, the default table of its type (shared, read through).</summary>
     public bool DefaultMessages { get; set; }
 
@@ -62,6 +64,8 @@ internal sealed class PbOptions
             case "no_decode_default_message": DecodeDefaultMessage = false; break;
             case "enable_hooks": EnableHooks = true; break;
             case "disable_hooks": EnableHooks = false; break;
+            case "enable_enchooks": EnableEncodeHooks = true; break;
+            case "disable_enchooks": EnableEncodeHooks = false; break;
             // Fields are always written in field-number order, so the order switch has nothing to change.
             case "encode_order" or "no_encode_order": break;
             default: return false;
