@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Bench.Engine;
 

@@ -23,7 +23,7 @@ internal static class FuzzReaders
     private const string Md5 = "0123456789abcdef0123456789abcdef";
 
     public static IReadOnlyList<FuzzReader> All(string scratch) =>
-        [ServerList(), Manifest(scratch), Frames(), Bundle(), SaveFile(), TemplateReader(), SettingsFile(), CJson()];
+        [ServerList(), Manifest(scratch), Frames(), Bundle(), SaveFile(), TemplateReader(), SettingsFile(), CJson(), ChunkLoaders()];
 
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
@@ -225,6 +225,91 @@ internal static class FuzzReaders
             1 << 20,
             input => decode.Call(Encoding.UTF8.GetString(input)),
             e => e is LuaScriptException);
+    }
+
+    private static FuzzReader ChunkLoaders()
+    {
+        var loader = new OneFile("fuzz.lua");
+        var machine = new LuaMachine(loader);
+        LuaOpeners.OpenAll(machine);
+        machine.Start();
+
+        // Every way a script has to compile a chunk, each under an instruction budget, since the chunks
+        // that compile run too (dofile, require). The functions are held before any chunk can replace them.
+        machine.DoString("""
+            do
+                local load, loadstring, loadfile, dofile, require, pcall, sethook, loaded, error =
+                    load, loadstring, loadfile, dofile, require, pcall, debug.sethook, package.loaded, error
+                local function budget() error("instruction budget spent") end
+                function Probe(text)
+                    sethook(budget, "", 100000)
+                    pcall(load, text, "=fuzz")
+                    pcall(loadstring, text)
+                    pcall(load, text, "=fuzz", "b")
+                    local sent = false
+                    pcall(load, function() if sent then return nil end sent = true return text end)
+                    pcall(loadfile, "fuzz.lua")
+                    pcall(dofile, "fuzz.lua")
+                    loaded.fuzz = nil
+                    pcall(require, "fuzz")
+                    sethook()
+                end
+            end
+            function Seeds()
+                local function game(list, n)
+                    local total = 0
+                    for i = 1, #list do total = total + list[i] * n end
+                    local t = { name = "玩家", level = 3, [1] = 2.5 }
+                    return total, t.name .. tostring(t.level), string.format("%d", n)
+                end
+                return string.dump(game), string.dump(game, true), string.dump(function() return 42 end)
+            end
+            """);
+        var probe = machine.GetFunction("Probe") ?? throw new InvalidOperationException("Probe is missing.");
+        var text = Utf8("""
+            local Panel = {}
+            function Panel.Awake(obj, n) for i = 1, n do obj[i] = i * 2.5 end return #obj end
+            local t = setmetatable({}, { __index = function(_, k) return k end })
+            return Panel, t.x, ("%d"):format(7), 1 // 2, 3 & 5, "玩家" .. [[long]]
+            """);
+        var dumped = Bytecode(machine, count: 3);
+        return new FuzzReader(
+            "chunk loaders",
+            [text, .. dumped],
+            [.. Tokens("end", "function", "(", ")", "local", "[[", "]]", "--[[", "goto", "::x::", "<const>", "<close>"), [0x1B, 0x4C, 0x75, 0x61, 0x54, 0x00], [0x19, 0x93, 0x0D, 0x0A, 0x1A, 0x0A], [0xFF, 0xFF, 0xFF, 0x7F]],
+            1 << 16,
+            input =>
+            {
+                loader.Bytes = input;
+                probe.Call(input);
+            },
+            e => e is LuaScriptException);
+    }
+
+    /// <summary>The byte strings Seeds() returns, read off the stack: as host strings they would pass through UTF-8.</summary>
+    private static byte[][] Bytecode(LuaMachine machine, int count)
+    {
+        machine.DoString("FuzzSeeds = { Seeds() }");
+        var lua = machine.State;
+        lua.GetGlobal("FuzzSeeds");
+        var seeds = new byte[count][];
+        for (var i = 0; i < count; i++)
+        {
+            lua.RawGetInteger(-1, i + 1);
+            seeds[i] = LuaText.ReadBytes(lua, -1) ?? throw new InvalidOperationException("Seeds() gave too few chunks.");
+            lua.Pop(1);
+        }
+
+        machine.ClearStack();
+        return seeds;
+    }
+
+    /// <summary>A loader of one named file, whose bytes the fuzz run replaces before each input.</summary>
+    private sealed class OneFile(string name) : ILuaLoader
+    {
+        public byte[] Bytes { get; set; } = [];
+
+        public byte[]? ReadFile(string fileName) => fileName == name ? Bytes : null;
     }
 
     private sealed class NoFiles : ILuaLoader

@@ -38,7 +38,7 @@ internal static class CallGateChurn
         Report(0, manager);
         for (var done = 0; done < Rows; done += Batch)
         {
-            var rows = new List<Fernwhistle.Engine.SceneObject>(Batch);
+            var rows = new List<Fernwhistle.Engine.Objects.SceneObject>(Batch);
             for (var i = 0; i < Batch; i++)
             {
                 var row = host.World.CreateObject("Row" + (done + i).ToString(CultureInfo.InvariantCulture));

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.ScriptHost;
 

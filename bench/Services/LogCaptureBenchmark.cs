@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Services.Logging;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.ScriptHost;

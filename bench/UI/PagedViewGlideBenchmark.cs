@@ -23,7 +23,7 @@ public class PagedViewGlideBenchmark
     {
         scene = new WidgetScene();
         var view = scene.ScrollView("Pager", UIScrollMovement.Horizontal, 560f, 150f);
-        var pages = new List<Fernwhistle.Engine.Transform>();
+        var pages = new List<Fernwhistle.Engine.Objects.Transform>();
         for (var i = 0; i < 5; i++)
         {
             pages.Add(scene.Card((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), view.Transform, new Vector2(560f * i, 0f), 560, 150).Transform);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Bench.UI;

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Templates;
 
 namespace Fernwhistle.Desktop.Tests;

@@ -174,21 +174,21 @@ public sealed class LibraryTests : IDisposable
     [InlineData("select(2, cjson.encode_sparse_array(nil, '4', 6))", 4L)]
     [InlineData("cjson.encode_max_depth('0x10')", 16L)]
     [InlineData("cjson.encode_number_precision(3.0)", 3L)]
-    [InlineData("cjson.encode_sparse_array('yes')", "bad argument #1 to 'cjson.encode_sparse_array' (invalid option 'yes')")]
-    [InlineData("cjson.encode_sparse_array(1)", "bad argument #1 to 'cjson.encode_sparse_array' (invalid option '1')")]
-    [InlineData("cjson.encode_keep_buffer({})", "bad argument #1 to 'cjson.encode_keep_buffer' (string expected, got table)")]
-    [InlineData("cjson.decode_invalid_numbers('null')", "bad argument #1 to 'cjson.decode_invalid_numbers' (invalid option 'null')")]
-    [InlineData("cjson.encode_max_depth('x')", "bad argument #1 to 'cjson.encode_max_depth' (number expected, got string)")]
-    [InlineData("cjson.encode_max_depth(2.5)", "bad argument #1 to 'cjson.encode_max_depth' (number has no integer representation)")]
-    [InlineData("cjson.encode_max_depth(0)", "bad argument #1 to 'cjson.encode_max_depth' (expected integer between 1 and 2147483647)")]
-    [InlineData("cjson.encode_number_precision(15)", "bad argument #1 to 'cjson.encode_number_precision' (expected integer between 1 and 14)")]
-    [InlineData("cjson.encode_sparse_array(nil, -1)", "bad argument #1 to 'cjson.encode_sparse_array' (expected integer between 0 and 2147483647)")]
-    [InlineData("cjson.encode_max_depth(1, 2)", "bad argument #2 to 'cjson.encode_max_depth' (found too many arguments)")]
-    [InlineData("cjson.encode_sparse_array(1, 2, 3, 4)", "bad argument #4 to 'cjson.encode_sparse_array' (found too many arguments)")]
+    [InlineData("cjson.encode_sparse_array('yes')", "bad argument #1 to 'encode_sparse_array' (invalid option 'yes')")]
+    [InlineData("cjson.encode_sparse_array(1)", "bad argument #1 to 'encode_sparse_array' (invalid option '1')")]
+    [InlineData("cjson.encode_keep_buffer({})", "bad argument #1 to 'encode_keep_buffer' (string expected, got table)")]
+    [InlineData("cjson.decode_invalid_numbers('null')", "bad argument #1 to 'decode_invalid_numbers' (invalid option 'null')")]
+    [InlineData("cjson.encode_max_depth('x')", "bad argument #1 to 'encode_max_depth' (number expected, got string)")]
+    [InlineData("cjson.encode_max_depth(2.5)", "bad argument #1 to 'encode_max_depth' (number has no integer representation)")]
+    [InlineData("cjson.encode_max_depth(0)", "bad argument #1 to 'encode_max_depth' (expected integer between 1 and 2147483647)")]
+    [InlineData("cjson.encode_number_precision(15)", "bad argument #1 to 'encode_number_precision' (expected integer between 1 and 14)")]
+    [InlineData("cjson.encode_sparse_array(nil, -1)", "bad argument #1 to 'encode_sparse_array' (expected integer between 0 and 2147483647)")]
+    [InlineData("cjson.encode_max_depth(1, 2)", "bad argument #2 to 'encode_max_depth' (found too many arguments)")]
+    [InlineData("cjson.encode_sparse_array(1, 2, 3, 4)", "bad argument #4 to 'encode_sparse_array' (found too many arguments)")]
     public void CJson_option_setters_read_their_arguments_as_cjson_does(string expression, object expected)
     {
         // Each case on its own instance, so the settings of one do not reach the next.
-        var actual = Eval($"(function() local cjson = cjson.new() return {expression} end)()");
+        var actual = Eval($"(function() local cjson = cjson.new() return ({expression}) end)()");
         if (expected is string text && text.StartsWith("bad argument", StringComparison.Ordinal))
         {
             Assert.EndsWith(text, (string)actual!);

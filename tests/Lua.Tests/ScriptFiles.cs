@@ -6,20 +6,22 @@ namespace Fernwhistle.Lua.Tests;
 /// <summary>A loader over named in-memory scripts that records what was asked for.</summary>
 internal sealed class ScriptFiles : ILuaLoader
 {
-    private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
 
     public List<string> Requests { get; } = [];
 
-    public ScriptFiles Add(string name, string text)
+    public ScriptFiles Add(string name, string text) => Add(name, Encoding.UTF8.GetBytes(text));
+
+    public ScriptFiles Add(string name, byte[] bytes)
     {
-        files[name] = text;
+        files[name] = bytes;
         return this;
     }
 
     public byte[]? ReadFile(string fileName)
     {
         Requests.Add(fileName);
-        return files.TryGetValue(fileName, out var text) ? Encoding.UTF8.GetBytes(text) : null;
+        return files.TryGetValue(fileName, out var bytes) ? bytes : null;
     }
 
     /// <summary>A started machine over these files, logging to <paramref name="log"/> when given.</summary>

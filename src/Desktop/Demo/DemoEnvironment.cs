@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.DevServers.GameServer;
 using Fernwhistle.DevServers.Resources;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Fernwhistle.Desktop.Hosting;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Input;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 using Raylib_cs;
 

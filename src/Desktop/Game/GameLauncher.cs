@@ -3,7 +3,7 @@ using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Desktop.Platform;
 using Fernwhistle.Engine.Audio;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Scenes;

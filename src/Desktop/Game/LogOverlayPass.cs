@@ -1,6 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Desktop.Hosting;
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Services.Logging;
 using Raylib_cs;
 

@@ -1,6 +1,6 @@
-using Fernwhistle.Desktop.Rendering;
 using Fernwhistle.Desktop.Hosting;
-using Fernwhistle.Engine;
+using Fernwhistle.Desktop.Rendering;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Desktop.Game;

@@ -1,7 +1,8 @@
 using Fernwhistle.Engine;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Running;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Hosting;

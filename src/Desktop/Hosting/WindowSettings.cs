@@ -23,7 +23,7 @@ internal sealed record WindowSettings
 
     /// <summary>
     /// Frames run without a cap, each advancing game and real time by one frame of
-    /// <see cref="Fernwhistle.Engine.Platform.Application.TargetFrameRate"/>, so a test that waits
+    /// <see cref="Fernwhistle.Engine.App.Application.TargetFrameRate"/>, so a test that waits
     /// for game time waits only as long as the frames take to draw.
     /// </summary>
     public bool FixedStep { get; init; }

@@ -1,4 +1,5 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 using Raylib_cs;
 

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Skeletal;
 
 namespace Fernwhistle.Engine.Animation;

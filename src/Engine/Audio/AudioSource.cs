@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Audio;

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Bundles;

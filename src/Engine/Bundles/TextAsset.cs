@@ -1,4 +1,5 @@
 using System.Text;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Engine.Bundles;
 

@@ -1,3 +1,5 @@
+using Fernwhistle.Engine.Running;
+
 namespace Fernwhistle.Engine.Hosting;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Engine.Rendering;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Templates;
 
 namespace Fernwhistle.Engine.Resources;

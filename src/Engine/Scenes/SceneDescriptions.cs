@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;
 
 namespace Fernwhistle.Engine.Scenes;

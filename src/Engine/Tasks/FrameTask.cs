@@ -1,4 +1,5 @@
 using System.Collections;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Engine.Tasks;
 

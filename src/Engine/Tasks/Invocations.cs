@@ -1,4 +1,6 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Tasks;
 

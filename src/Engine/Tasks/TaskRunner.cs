@@ -1,5 +1,7 @@
 using System.Collections;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Tasks;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Engine.Templates;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Engine.Templates;
 

@@ -1,3 +1,5 @@
+using Fernwhistle.Engine.Objects;
+
 namespace Fernwhistle.Engine.Templates;
 
 /// <summary>Where in a template a value sits, for error messages that let the author find it.</summary>

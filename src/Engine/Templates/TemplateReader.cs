@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Engine.Templates;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Engine.Templates;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Engine.Templates;
 

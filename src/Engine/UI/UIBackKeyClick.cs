@@ -1,3 +1,6 @@
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
+
 namespace Fernwhistle.Engine.UI;
 
 /// <summary>

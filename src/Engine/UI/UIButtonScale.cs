@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.UI.Tweens;
 
 namespace Fernwhistle.Engine.UI;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Engine.Input;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Engine.UI;
 

@@ -3,6 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Engine.UI;
 

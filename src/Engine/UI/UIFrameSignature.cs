@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Fernwhistle.Engine.Rendering;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.UI;
 

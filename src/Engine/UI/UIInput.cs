@@ -1,5 +1,7 @@
 using System.Text;
 using Fernwhistle.Engine.Input;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Engine.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Engine.Rendering;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.UI;
 

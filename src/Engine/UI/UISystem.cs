@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.UI;
 

@@ -1,3 +1,5 @@
+using Fernwhistle.Engine.Objects;
+
 namespace Fernwhistle.Engine.UI;
 
 /// <summary>A widget that shows a whole texture, or the part of it in <see cref="UvRect"/>.</summary>

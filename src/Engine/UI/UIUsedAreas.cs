@@ -1,4 +1,6 @@
 using System.Numerics;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.UI;
 

@@ -1,3 +1,5 @@
+using Fernwhistle.Engine.Objects;
+
 namespace Fernwhistle.Engine.UI;
 
 /// <summary>Helpers for building UI from scripts: children on the UI layer, whole-tree activation, depth bounds.</summary>

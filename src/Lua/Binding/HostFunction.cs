@@ -13,6 +13,12 @@ internal abstract class HostFunction
 
     public string Name { get; }
 
+    /// <summary>
+    /// Whether a bad argument is reported as a native library reports it: the function named as the caller
+    /// wrote it ("decode", "calling 'send' on bad self"), not by its full member name.
+    /// </summary>
+    public bool NamedByCaller { get; init; }
+
     public abstract int Invoke(LuaCall call);
 }
 

@@ -24,6 +24,9 @@ public abstract partial class LuaTableBuilder<TSelf>
 
     private protected int TableRef { get; }
 
+    /// <summary>A table of a library that stands in for a native module, whose functions report bad arguments as that module does.</summary>
+    private protected bool IsLibraryModule { get; init; }
+
     /// <summary>This table's entry in the machine's catalog of bound names.</summary>
     private protected BoundTable Record { get; }
 
@@ -32,7 +35,7 @@ public abstract partial class LuaTableBuilder<TSelf>
     /// <summary>A function that reads its own arguments from the call and returns how many results it pushed.</summary>
     public TSelf Function(string name, LuaHostFunction function)
     {
-        StoreFunction(name, new RawHostFunction(MemberName(name), function));
+        StoreFunction(name, new RawHostFunction(MemberName(name), function) { NamedByCaller = IsLibraryModule });
         return Self;
     }
 
@@ -137,7 +140,10 @@ public sealed class LuaModuleBuilder : LuaTableBuilder<LuaModuleBuilder>
     {
         machine.State.NewTable();
         // Library modules live in package.loaded, not in the globals: their record stays out of the catalog.
-        return new LuaModuleBuilder(machine, machine.State.Ref(KeraLua.LuaRegistry.Index), name, new BoundTable(name, BoundTableKind.Module));
+        return new LuaModuleBuilder(machine, machine.State.Ref(KeraLua.LuaRegistry.Index), name, new BoundTable(name, BoundTableKind.Module))
+        {
+            IsLibraryModule = true,
+        };
     }
 
     /// <summary>Pushes the module table.</summary>

@@ -50,14 +50,14 @@ public static class LuaOpeners
     /// <summary>package.loaded["cjson"]; scripts obtain it with require.</summary>
     public static void OpenCJson(LuaMachine machine)
     {
-        CJsonLibrary.Create(machine, safe: false).PushTable();
+        CJson.CJsonLibrary.Create(machine, safe: false).PushTable();
         machine.SetLoaded("cjson");
     }
 
     /// <summary>package.loaded["cjson.safe"].</summary>
     public static void OpenCJsonSafe(LuaMachine machine)
     {
-        CJsonLibrary.Create(machine, safe: true).PushTable();
+        CJson.CJsonLibrary.Create(machine, safe: true).PushTable();
         machine.SetLoaded("cjson.safe");
     }
 }

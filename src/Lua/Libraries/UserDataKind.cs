@@ -39,7 +39,7 @@ internal sealed class UserDataKind<T>
     {
         var lua = machine.State;
         lua.RawGetInteger(LuaRegistry.Index, methodsRef);
-        machine.PushHostFunction(new RawHostFunction(name, body));
+        machine.PushHostFunction(new RawHostFunction(name, body) { NamedByCaller = true });
         lua.SetField(-2, name);
         lua.Pop(1);
         return this;
@@ -98,9 +98,10 @@ internal sealed class UserDataKind<T>
         Test(call.State, position)
         ?? throw new LuaArgumentException(position, $"{Name} expected, got {LibraryArgs.TypeName(call.State, position)}");
 
-    private static int Collect(LuaCall call)
+    private int Collect(LuaCall call)
     {
-        var block = call.State.ToUserData(1);
+        // Scripts reach __gc through getmetatable and may hand it any userdata: only one of this kind holds a handle.
+        var block = call.State.TestUserData(1, Name);
         if (block == IntPtr.Zero)
         {
             return 0;

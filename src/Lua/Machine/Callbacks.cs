@@ -37,7 +37,7 @@ internal static unsafe class Callbacks
             }
             catch (LuaArgumentException failure)
             {
-                message = failure.Describe(function.Name);
+                message = function.NamedByCaller ? NativeArgumentError.Describe(lua, failure) : failure.Describe(function.Name);
             }
         }
         catch (LuaException failure)
@@ -70,7 +70,8 @@ internal static unsafe class Callbacks
         try
         {
             machine = LuaMachine.FromPointer(lua.ToUserData(LuaState.UpValueIndex(1)));
-            var block = lua.ToUserData(1);
+            // Scripts reach __gc through getmetatable and may hand it any userdata: only a host object's holds a slot.
+            var block = HostObjects.IsHostUserData(lua, 1) ? lua.ToUserData(1) : IntPtr.Zero;
             if (block != IntPtr.Zero)
             {
                 var slot = *(int*)block;

@@ -164,6 +164,19 @@ internal sealed unsafe class HostObjects
     public bool TryGet(LuaState lua, int index, out object? obj)
     {
         obj = null;
+        if (!IsHostUserData(lua, index))
+        {
+            return false;
+        }
+
+        var slot = *(int*)lua.ToUserData(index);
+        obj = slot > 0 && slot < slots.Count ? slots[slot] : null;
+        return obj is not null;
+    }
+
+    /// <summary>Whether the value at the index is a userdata made for a host object (its metatable carries the host mark).</summary>
+    public static bool IsHostUserData(LuaState lua, int index)
+    {
         if (lua.Type(index) != LuaType.UserData || !lua.GetMetaTable(index))
         {
             return false;
@@ -172,14 +185,7 @@ internal sealed unsafe class HostObjects
         lua.PushLightUserData(Callbacks.HostObjectKey);
         var isHost = lua.RawGet(-2) == LuaType.Boolean;
         lua.Pop(2);
-        if (!isHost)
-        {
-            return false;
-        }
-
-        var slot = *(int*)lua.ToUserData(index);
-        obj = slot > 0 && slot < slots.Count ? slots[slot] : null;
-        return obj is not null;
+        return isHost;
     }
 
     public bool IsNullSentinel(LuaState lua, int index)

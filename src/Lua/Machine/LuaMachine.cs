@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Fernwhistle.Lua.Binding;
+using Fernwhistle.Lua.Files;
 using KeraLua;
 
 namespace Fernwhistle.Lua.Machine;
@@ -25,10 +26,12 @@ public sealed partial class LuaMachine : IDisposable
     private bool stateClosed;
 
     /// <param name="log">Where prints and failures go; the console unless the host gives its log.</param>
-    public LuaMachine(ILuaLoader loader, ILuaLog? log = null)
+    /// <param name="files">The files scripts may reach through io, os and the host's functions; none unless the host gives a data folder.</param>
+    public LuaMachine(ILuaLoader loader, ILuaLog? log = null, ScriptFileAccess? files = null)
     {
         this.loader = loader;
         Log = log ?? ConsoleLuaLog.Instance;
+        Files = files ?? ScriptFileAccess.None;
         State = new LuaState(openLibs: false) { Encoding = System.Text.Encoding.UTF8 };
         selfHandle = GCHandle.Alloc(this);
         Objects = new HostObjects(this);
@@ -51,6 +54,9 @@ public sealed partial class LuaMachine : IDisposable
 
     /// <summary>Where prints and failures inside the machine are written.</summary>
     public ILuaLog Log { get; }
+
+    /// <summary>The rule for every file a script names; host functions that take a path resolve it here.</summary>
+    public ScriptFileAccess Files { get; }
 
     /// <summary>True from the moment of <see cref="Dispose"/>, even while the native state waits for a running call to end.</summary>
     public bool IsDisposed { get; private set; }

@@ -114,14 +114,4 @@ function kernel.dofile(loadfile)
     end
 end
 
--- Text chunks only: the machine does not verify precompiled bytecode.
-function kernel.textOnlyLoad(load)
-    return function(chunk, chunkName, _, env)
-        if env == nil then
-            return load(chunk, chunkName, "t")
-        end
-        return load(chunk, chunkName, "t", env)
-    end
-end
-
 return kernel

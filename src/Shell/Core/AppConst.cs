@@ -1,4 +1,4 @@
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 
 namespace Fernwhistle.Shell.Core;
 

@@ -1,4 +1,4 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Shell.Net;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Services;

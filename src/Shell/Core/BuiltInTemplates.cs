@@ -1,6 +1,7 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Core;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Shell.Core;
 

@@ -2,6 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Ads;
 

@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Shell.Platform;
 
 namespace Fernwhistle.Shell.Core;

@@ -1,5 +1,7 @@
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Frontend.LocalSave;
 

@@ -1,5 +1,6 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Update;

@@ -1,6 +1,6 @@
 using System.Collections;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Tasks;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Social;

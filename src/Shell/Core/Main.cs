@@ -1,4 +1,5 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Core;
 

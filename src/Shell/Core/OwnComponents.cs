@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Templates;
 
 namespace Fernwhistle.Shell.Core;

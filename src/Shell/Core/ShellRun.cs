@@ -1,4 +1,4 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;

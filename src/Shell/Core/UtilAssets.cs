@@ -1,6 +1,6 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Core;

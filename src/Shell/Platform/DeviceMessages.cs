@@ -1,5 +1,5 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Platform;
 

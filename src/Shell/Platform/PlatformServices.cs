@@ -1,4 +1,3 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Platform.Apple;
 

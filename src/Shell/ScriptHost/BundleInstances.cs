@@ -1,7 +1,8 @@
 using System.Numerics;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Shell.ScriptHost;

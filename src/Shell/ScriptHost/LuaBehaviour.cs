@@ -1,7 +1,7 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
 

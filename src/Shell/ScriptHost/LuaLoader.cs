@@ -1,5 +1,5 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;
 

@@ -1,9 +1,12 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
+using Fernwhistle.Lua.Files;
 using Fernwhistle.Lua.Libraries;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Lua.Tasks;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.ScriptHost.Bindings;
+using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.ScriptHost;
 
@@ -93,7 +96,8 @@ public sealed class LuaManager : Manager, IDisposable
     protected override void OnCreate()
     {
         loader = new LuaLoader();
-        var machine = new LuaMachine(loader, EngineLuaLog.Instance) { IsAlive = IsScriptObjectAlive, ThreadCheck = World.MainThread.Check };
+        var files = new ScriptFileAccess(Util.DataPath, ClientFiles.IsOwn);
+        var machine = new LuaMachine(loader, EngineLuaLog.Instance, files) { IsAlive = IsScriptObjectAlive, ThreadCheck = World.MainThread.Check };
         lua = machine;
         LuaOpeners.OpenAll(machine);
         machine.ClearStack();

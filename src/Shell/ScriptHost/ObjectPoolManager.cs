@@ -1,6 +1,7 @@
 using System.Numerics;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.ScriptHost;

@@ -1,6 +1,7 @@
 using System.Collections;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Tasks;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;

@@ -1,4 +1,4 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Shell.ScriptHost;
 

@@ -1,5 +1,5 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Shell.ScriptHost;
 

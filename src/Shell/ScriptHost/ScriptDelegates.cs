@@ -1,5 +1,7 @@
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Engine.Tasks;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Engine.Audio;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Services;
 

@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.Audio;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Services;

@@ -1,6 +1,7 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Audio;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Preferences;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Services;

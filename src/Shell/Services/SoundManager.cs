@@ -1,7 +1,8 @@
 using System.Numerics;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Audio;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Preferences;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Services;

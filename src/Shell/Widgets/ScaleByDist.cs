@@ -1,5 +1,5 @@
 using System.Numerics;
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Shell.Widgets;
 

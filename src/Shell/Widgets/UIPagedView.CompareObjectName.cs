@@ -1,5 +1,5 @@
 using System.Globalization;
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Shell.Widgets;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Shell.Widgets;

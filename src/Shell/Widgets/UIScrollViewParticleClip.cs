@@ -1,7 +1,9 @@
 using System.Numerics;
 using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Particles;
 using Fernwhistle.Engine.Rendering;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Shell.Widgets;

@@ -1,7 +1,6 @@
 using Fernwhistle.Desktop.Rendering;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Fernwhistle.Desktop.Game;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;

@@ -1,6 +1,6 @@
 using Fernwhistle.Desktop.Platform;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;

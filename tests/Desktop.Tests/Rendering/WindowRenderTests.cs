@@ -1,8 +1,9 @@
 using System.Numerics;
 using Fernwhistle.Desktop.Rendering;
 using Fernwhistle.Engine;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 using Raylib_cs;

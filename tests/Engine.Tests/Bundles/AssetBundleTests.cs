@@ -3,6 +3,8 @@ using System.Text;
 using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Tests.Templates;
 
 namespace Fernwhistle.Engine.Tests.Bundles;

@@ -1,4 +1,6 @@
 using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Tests.Core;
 

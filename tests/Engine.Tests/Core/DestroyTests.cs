@@ -1,4 +1,6 @@
 using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Tests.Core;
 
@@ -55,7 +57,7 @@ public sealed class DestroyTests
 
         Assert.Equal(1, journal.Count(e => e == "self.selfupdate"));
         Assert.Equal(3, journal.Count(e => e == "self.update"));
-        Assert.Same(survivor, target.GetComponent<Engine.Component>());
+        Assert.Same(survivor, target.GetComponent<Engine.Objects.Component>());
     }
 
     [Fact]
@@ -72,18 +74,18 @@ public sealed class DestroyTests
         Assert.True(first.IsDestroyed);
     }
 
-    private sealed class First : Engine.Component
+    private sealed class First : Engine.Objects.Component
     {
         protected internal override void OnDestroy() => Journal.Add("First.destroy");
     }
 
-    private sealed class Second : Engine.Component
+    private sealed class Second : Engine.Objects.Component
     {
         protected internal override void OnDestroy() =>
             Journal.Add("Second.destroy" + (EngineObject.IsAlive(SceneObject.GetComponent<First>()) ? ", First alive" : ", First gone"));
     }
 
-    private sealed class DestroysItself : Engine.Component
+    private sealed class DestroysItself : Engine.Objects.Component
     {
         protected internal override void OnUpdate()
         {

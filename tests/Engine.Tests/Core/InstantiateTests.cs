@@ -1,4 +1,6 @@
 using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Tests.Core;
 
@@ -68,9 +70,9 @@ public sealed class InstantiateTests
         Assert.Equal(0, checker.CountSeenOnCreate);
     }
 
-    private sealed class Part : Engine.Component;
+    private sealed class Part : Engine.Objects.Component;
 
-    private sealed class Linked : Engine.Component
+    private sealed class Linked : Engine.Objects.Component
     {
         public SceneObject? Self;
         public Transform? ArmTransform;
@@ -83,12 +85,12 @@ public sealed class InstantiateTests
 
     private sealed class Unregistered;
 
-    private sealed class HoldsUnregisteredList : Engine.Component
+    private sealed class HoldsUnregisteredList : Engine.Objects.Component
     {
         public List<Unregistered>? Items;
     }
 
-    private sealed class ChecksOnCreate : Engine.Component
+    private sealed class ChecksOnCreate : Engine.Objects.Component
     {
         public Part? Partner;
         public int Count;

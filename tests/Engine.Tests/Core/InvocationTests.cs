@@ -46,5 +46,5 @@ public sealed class InvocationTests
 
     private int[] Frames(string call) => [.. calls.Where(c => c.Call == call).Select(c => c.Frame)];
 
-    private sealed class Idle : Engine.Component;
+    private sealed class Idle : Engine.Objects.Component;
 }

@@ -11,7 +11,7 @@ internal static class Journal
 }
 
 /// <summary>Writes each lifecycle hook it gets to the journal as "name.hook".</summary>
-internal class Recorder : Engine.Component
+internal class Recorder : Engine.Objects.Component
 {
     protected internal override void OnCreate() => Journal.Add($"{Name}.create");
 

@@ -99,12 +99,12 @@ public sealed class LifecycleTests
         Assert.Equal(7, counter.Steps);
     }
 
-    private sealed class ThrowsOnUpdate : Engine.Component
+    private sealed class ThrowsOnUpdate : Engine.Objects.Component
     {
         protected internal override void OnUpdate() => throw new InvalidOperationException("boom in update");
     }
 
-    private sealed class FixedCounter : Engine.Component
+    private sealed class FixedCounter : Engine.Objects.Component
     {
         public int Steps { get; private set; }
 

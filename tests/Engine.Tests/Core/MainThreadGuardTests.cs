@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.TestSupport;
 

@@ -7,7 +7,7 @@ namespace Fernwhistle.Engine.Tests.Core;
 public sealed class TaskTests
 {
     private readonly HeadlessHost host = new(frameSeconds: 0.1f);
-    private readonly Engine.Component owner;
+    private readonly Engine.Objects.Component owner;
     private readonly List<string> steps = [];
 
     public TaskTests()
@@ -101,7 +101,7 @@ public sealed class TaskTests
         yield return null;
     }
 
-    private sealed class Idle : Engine.Component;
+    private sealed class Idle : Engine.Objects.Component;
 
     private sealed class Operation : IAsyncOperation
     {

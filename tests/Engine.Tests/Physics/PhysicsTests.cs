@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Physics;
 
 namespace Fernwhistle.Engine.Tests.Physics;

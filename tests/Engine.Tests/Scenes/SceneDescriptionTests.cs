@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.Tests.Templates;

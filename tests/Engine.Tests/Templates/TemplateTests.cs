@@ -1,4 +1,6 @@
 using System.Numerics;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;
 
 namespace Fernwhistle.Engine.Tests.Templates;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Fernwhistle.Engine.Input;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Engine.Tests.UI;

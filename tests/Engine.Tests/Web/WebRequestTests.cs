@@ -118,5 +118,5 @@ public sealed class WebRequestTests : IDisposable
         Assert.All(new[] { refused, stalled, invalid }, r => Assert.Equal((0, null), (r.StatusCode, r.Bytes)));
     }
 
-    private sealed class Idle : Engine.Component;
+    private sealed class Idle : Engine.Objects.Component;
 }

@@ -143,7 +143,7 @@ public sealed class PbLibraryTests : IDisposable
     [InlineData("local s = require('pb.slice').new('\\3\\8\\150\\1\\9') s:enter() local a, b = s:unpack('vv') s:leave() return a .. ',' .. b .. ',' .. s:unpack('v')", "8,150,9")]
     [InlineData("local c = require('pb.conv') return c.encode_sint32(-1) .. c.decode_sint32(3) .. c.encode_int32(-1)", "1-2-1")]
     [InlineData("return pb.fromhex('61 62') .. pb.tohex('\\1\\171')", "ab01 AB")]
-    [InlineData("return select(2, pcall(require('pb.io').dump, 'x', 'y'))", "pb.io.dump is not available: scripts cannot write files in this host")]
+    [InlineData("return select(2, pcall(require('pb.io').dump, 'x', 'y'))", "pb.io.dump: \"x\" is refused: this host gives scripts no data folder, so they reach no files.")]
     public void Slices_buffers_and_conversions(string chunk, string expected)
     {
         Assert.Equal(expected, Run(chunk));

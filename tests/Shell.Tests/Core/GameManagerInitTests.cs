@@ -1,5 +1,5 @@
 using Fernwhistle.Engine.Audio;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.LocalSave;

@@ -1,4 +1,4 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Shell.Core;

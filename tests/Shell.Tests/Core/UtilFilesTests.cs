@@ -49,7 +49,7 @@ public sealed class UtilFilesTests : IDisposable
     public void File_texts_come_from_the_data_folder_only()
     {
         var run = new Fernwhistle.Engine.Running.RunContext();
-        Fernwhistle.Engine.Platform.Application.SetPersistentDataPath(folder.Path);
+        Fernwhistle.Engine.App.Application.SetPersistentDataPath(folder.Path);
         Directory.CreateDirectory(Util.DataPath + "notes");
         File.WriteAllText(Util.DataPath + "notes/hello.txt", "你好");
 

@@ -1,4 +1,4 @@
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 

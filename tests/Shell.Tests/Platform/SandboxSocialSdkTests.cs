@@ -1,6 +1,6 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Platform.Social;
 using Fernwhistle.Shell.Tests.Core;

@@ -1,15 +1,15 @@
 using System.Globalization;
 using System.Net;
-using Fernwhistle.Engine;
+using Fernwhistle.DevServers.GameServer;
+using Fernwhistle.DevServers.Pack;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Tests.Frontend.LocalSave;
 using Fernwhistle.Shell.Tests.ScriptHost;
-using Fernwhistle.DevServers.GameServer;
-using Fernwhistle.DevServers.Pack;
 
 namespace Fernwhistle.Shell.Tests.Samples;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Tests.Core;

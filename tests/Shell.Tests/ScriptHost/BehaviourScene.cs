@@ -1,6 +1,6 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Bundles;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.ScriptHost;

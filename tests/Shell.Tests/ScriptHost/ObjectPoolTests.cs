@@ -1,4 +1,3 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.ScriptHost;

@@ -164,7 +164,7 @@ public sealed class ScriptCallTests : IDisposable
         worker.Start();
         worker.Join();
 
-        Assert.IsType<Fernwhistle.Engine.OffMainThreadException>(failure);
+        Assert.IsType<Fernwhistle.Engine.Running.OffMainThreadException>(failure);
         Assert.Equal([2L, "two"], Util.CallMethod("T.sub", "g", 1L));
     }
 }

@@ -1,6 +1,6 @@
 using System.Text;
 using Fernwhistle.Engine.Bundles;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.ScriptHost;

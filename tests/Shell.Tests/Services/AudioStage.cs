@@ -1,6 +1,6 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Hosting;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Preferences;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Services;

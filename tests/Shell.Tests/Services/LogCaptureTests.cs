@@ -1,6 +1,6 @@
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Services.Logging;
 using Fernwhistle.Shell.Tests.Core;

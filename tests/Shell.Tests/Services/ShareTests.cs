@@ -66,7 +66,7 @@ public sealed class ShareTests : IDisposable
             Assert.Empty(capture.Paths);
             scene.StepSeconds(0.2);
             var path = Assert.Single(capture.Paths);
-            Assert.Equal(Engine.Platform.Application.PersistentDataPath + "/shot.png", path);
+            Assert.Equal(Engine.App.Application.PersistentDataPath + "/shot.png", path);
             Assert.Null(scene.Sdk.LastShare);
 
             scene.StepSeconds(1.1);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Fernwhistle.Engine;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Shell.Tests.Widgets;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Widgets;
 

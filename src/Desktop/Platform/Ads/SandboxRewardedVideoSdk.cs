@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Platform.Ads;
 
 namespace Fernwhistle.Desktop.Platform.Ads;

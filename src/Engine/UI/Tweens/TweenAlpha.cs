@@ -1,3 +1,5 @@
+using Fernwhistle.Engine.Objects;
+
 namespace Fernwhistle.Engine.UI.Tweens;
 
 /// <summary>Fades the widget or, failing that, the panel on the object.</summary>

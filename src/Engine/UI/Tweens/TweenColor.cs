@@ -1,3 +1,5 @@
+using Fernwhistle.Engine.Objects;
+
 namespace Fernwhistle.Engine.UI.Tweens;
 
 /// <summary>Tints the widget on the object from <see cref="From"/> to <see cref="To"/>.</summary>

@@ -1,3 +1,5 @@
+using Fernwhistle.Engine.Objects;
+
 namespace Fernwhistle.Engine.UI.Tweens;
 
 /// <summary>Changes the width of the widget on the object.</summary>

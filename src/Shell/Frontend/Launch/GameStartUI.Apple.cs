@@ -1,5 +1,6 @@
 using System.Text;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Apple;

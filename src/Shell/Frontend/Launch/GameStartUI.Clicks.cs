@@ -1,4 +1,4 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
@@ -80,7 +80,7 @@ public sealed partial class GameStartUI
         else if (mUpgradeAppUrl is not null)
         {
             // Only http and https addresses are opened; the box stays until the new build is installed.
-            Fernwhistle.Engine.Platform.Application.OpenUrl(mUpgradeAppUrl);
+            Fernwhistle.Engine.App.Application.OpenUrl(mUpgradeAppUrl);
         }
         else
         {

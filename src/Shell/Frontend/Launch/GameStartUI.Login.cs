@@ -1,4 +1,5 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform.Social;
 using Fernwhistle.Shell.Services;

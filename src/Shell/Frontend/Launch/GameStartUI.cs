@@ -1,6 +1,7 @@
 using System.Collections;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
@@ -173,7 +174,7 @@ public sealed partial class GameStartUI : Component
     /// <summary>The screen works only with its whole template; a missing piece is named at once rather than failing later.</summary>
     private void RequireReferences()
     {
-        var missing = Fernwhistle.Engine.ComponentFields.Of(GetType())
+        var missing = Fernwhistle.Engine.Objects.ComponentFields.Of(GetType())
             .Where(f => f.Value.FieldType.IsClass && f.Value.GetValue(this) is not EngineObject { IsDestroyed: false })
             .Select(f => f.Key)
             .Order(StringComparer.Ordinal)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Frontend.LocalSave;

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 
 namespace Fernwhistle.Shell.Platform.Social;
 

@@ -1,7 +1,8 @@
 using System.Text.Json;
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Objects;
+using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Platform.Social;
 

@@ -1,9 +1,10 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Web;
 using Fernwhistle.Lua.Binding;
+using Fernwhistle.Lua.Files;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;
 
@@ -12,6 +13,7 @@ internal static class EngineMediaBinding
 {
     public static void Bind(LuaModuleBuilder module)
     {
+        var files = module.Machine.Files;
         module.Class<AudioSource>("AudioSource")
             .Property("clip", s => s.Clip, (s, v) => s.Clip = v)
             .Property("loop", s => s.Loop, (s, v) => s.Loop = v)
@@ -30,7 +32,7 @@ internal static class EngineMediaBinding
             .ToText(c => $"{c.Name} (AudioClip)");
 
         module.Class<AssetBundle>("AssetBundle")
-            .Function("LoadFromFile", (string path) => AssetBundle.LoadFromFile(path))
+            .Function("LoadFromFile", (string path) => AssetBundle.LoadFromFile(files.Resolve(path, ScriptFileUse.Read, "AssetBundle.LoadFromFile")))
             .Function("Contains", (AssetBundle b, string name) => b.Contains(name))
             .Function("GetAllAssetNames", (AssetBundle b) => b.GetAllAssetNames())
             .Function("LoadTextAsset", (AssetBundle b, string name) => b.LoadAsset<TextAsset>(name))

@@ -1,9 +1,9 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Input;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Particles;
-using Fernwhistle.Engine.Platform;
 using Fernwhistle.Engine.Rendering;
+using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Lua.Binding;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;

@@ -1,6 +1,6 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Input;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Lua.Binding;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;

@@ -1,5 +1,5 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 

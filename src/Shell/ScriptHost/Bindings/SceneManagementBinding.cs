@@ -11,7 +11,7 @@ internal static class SceneManagementBinding
             .Function("GetActiveSceneName", () => EngineSceneBinding.CurrentWorld().Scenes.ActiveSceneName)
             .Function("LoadScene", (string name) => EngineSceneBinding.CurrentWorld().Scenes.LoadScene(name))
             // Scene events take Lua functions (or Engine.Events constructors); a listener stays until the world ends.
-            .Function("AddSceneLoaded", (Action<string, Engine.LoadSceneMode> listener) => EngineSceneBinding.CurrentWorld().Scenes.SceneLoadedInMode += listener)
+            .Function("AddSceneLoaded", (Action<string, Engine.Scenes.LoadSceneMode> listener) => EngineSceneBinding.CurrentWorld().Scenes.SceneLoadedInMode += listener)
             .Function("AddSceneUnloaded", (Action<string> listener) => EngineSceneBinding.CurrentWorld().Scenes.SceneUnloaded += listener)
             .Function("AddActiveSceneChanged", (Action<string, string> listener) => EngineSceneBinding.CurrentWorld().Scenes.ActiveSceneChanged += listener);
     }

@@ -1,4 +1,4 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Lua.Binding;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Input;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Rendering;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Engine.UI.Tweens;

@@ -1,6 +1,7 @@
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Lua.Binding;
+using Fernwhistle.Lua.Files;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;
@@ -10,6 +11,7 @@ internal static class UtilBinding
 {
     public static void Bind(LuaModuleBuilder module)
     {
+        var files = module.Machine.Files;
         module.Class<StaticClass>("Util")
             // Every member is static: an object made by New reaches them as the class table does.
             .Function("New", () => new StaticClass())
@@ -29,9 +31,9 @@ internal static class UtilBinding
             .Function("IsNumeric", (string text) => Util.IsNumeric(text))
             .Function("HashToMD5Hex", (string text) => Util.HashToMD5Hex(text))
             .Function("md5", (string text) => Util.md5(text))
-            .Function("md5file", (string file) => Util.md5file(file))
-            .Function("sizefile", (string file) => Util.sizefile(file))
-            .Function("GetFileText", (string path) => Util.GetFileText(path))
+            .Function("md5file", (string file) => Util.md5file(files.Resolve(file, ScriptFileUse.Read, "Util.md5file")))
+            .Function("sizefile", (string file) => Util.sizefile(files.Resolve(file, ScriptFileUse.Read, "Util.sizefile")))
+            .Function("GetFileText", (string path) => Util.GetFileText(files.Resolve(path, ScriptFileUse.Read, "Util.GetFileText")))
             .Function("GetKey", (string key) => Util.GetKey(key))
             .Function("GetInt", (string key) => Util.GetInt(key))
             .Function("HasKey", (string key) => Util.HasKey(key))
@@ -44,7 +46,7 @@ internal static class UtilBinding
             .Function("AppContentPath", Util.AppContentPath)
             .Function("LuaPath", (string name) => Util.LuaPath(name))
             .Function("SearchLuaPath", (string fileName) => Util.SearchLuaPath(fileName))
-            .Function("AddLuaPath", (string path) => Util.AddLuaPath(path))
+            .Function("AddLuaPath", (string path) => Util.AddLuaPath(files.Resolve(path, ScriptFileUse.Read, "Util.AddLuaPath")))
             .Function("RemoveLuaPath", (string path) => Util.RemoveLuaPath(path))
             .Function("Log", (string text) => Util.Log(text))
             .Function("LogWarning", (string text) => Util.LogWarning(text))

@@ -1,6 +1,6 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Text.Json;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Core.Configuration;

@@ -1,7 +1,8 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;

@@ -289,5 +289,5 @@ public sealed class LoginEntryTests : IDisposable
 
     /// <summary>A click on the screen's button by field name, without running a frame after it.</summary>
     private void UIEventsClick(string button) =>
-        Engine.UI.UIEvents.Click((Engine.SceneObject)typeof(GameStartUI).GetField(button)!.GetValue(scene.Screen)!);
+        Engine.UI.UIEvents.Click((Engine.Objects.SceneObject)typeof(GameStartUI).GetField(button)!.GetValue(scene.Screen)!);
 }

@@ -1,5 +1,6 @@
-using Fernwhistle.Engine;
+using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;

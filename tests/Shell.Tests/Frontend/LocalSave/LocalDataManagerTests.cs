@@ -1,5 +1,5 @@
 using System.Text;
-using Fernwhistle.Engine.Platform;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Tests.Core;

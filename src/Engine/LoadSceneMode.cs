@@ -1,8 +1,0 @@
-namespace Fernwhistle.Engine;
-
-/// <summary>How a scene load treats the scene before it; this engine loads every scene in place of the last.</summary>
-public enum LoadSceneMode
-{
-    Single,
-    Additive,
-}

@@ -1,9 +1,0 @@
-namespace Fernwhistle.Engine.Platform;
-
-/// <summary>How the machine reaches the network, read from its interfaces.</summary>
-public enum NetworkReachability
-{
-    NotReachable,
-    ReachableViaCarrierDataNetwork,
-    ReachableViaLocalAreaNetwork,
-}

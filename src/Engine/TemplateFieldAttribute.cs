@@ -1,8 +1,0 @@
-namespace Fernwhistle.Engine;
-
-/// <summary>
-/// Marks a non-public field of a component as part of its stored state: templates set it and
-/// instantiation copies it, like the public fields.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class TemplateFieldAttribute : Attribute;

@@ -1,0 +1,332 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.Globalization;
+using Fernwhistle.Lua.Machine;
+using KeraLua;
+using static Fernwhistle.Lua.Libraries.LuaFastCalls;
+
+namespace Fernwhistle.Lua.Libraries.CJson;
+
+/// <summary>
+/// Lua value to JSON text. Tables whose keys are all positive integers are arrays (holes become null,
+/// excessively sparse ones fail or become objects); other tables are objects with string or number keys.
+/// Strings are escaped byte by byte, with "/" written as "\/" and bytes from 0x80 passed through.
+/// Integers are written exactly; floats with the configured number of significant digits.
+/// </summary>
+internal sealed unsafe class JsonEncoder
+{
+    private const int KeptBufferLimit = 1 << 16;
+
+    // Bytes a JSON string cannot hold as they are.
+    private static readonly SearchValues<byte> Escaped = SearchValues.Create(
+        [.. Enumerable.Range(0, 0x20).Select(b => (byte)b), (byte)'"', (byte)'\\', (byte)'/', 0x7F]);
+
+    // "G{p}" writes what C's "%.{p}g" writes, but for the exponent's capital E.
+    private static readonly string[] NumberFormats = [.. Enumerable.Range(0, 15).Select(p => "G" + p.ToString(CultureInfo.InvariantCulture))];
+
+    private readonly JsonConfig config;
+    private readonly LuaMachine machine;
+    private byte[] buffer = new byte[256];
+    private int length;
+
+    public JsonEncoder(LuaMachine machine, JsonConfig config)
+    {
+        this.machine = machine;
+        this.config = config;
+    }
+
+    /// <summary>Encodes the value at the index and pushes the text.</summary>
+    public void EncodeAndPush(LuaState lua, int index)
+    {
+        length = 0;
+        try
+        {
+            Value(lua, lua.Handle, lua.AbsIndex(index), 0);
+            LuaText.PushBytes(lua, buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            // Without keep-buffer, a large buffer goes with the call instead of staying for the next.
+            if (!config.EncodeKeepBuffer && buffer.Length > KeptBufferLimit)
+            {
+                buffer = new byte[256];
+            }
+        }
+    }
+
+    private static JsonException Unsupported(string typeName, string reason) => new($"Cannot serialise {typeName}: {reason}");
+
+    private void Value(LuaState lua, IntPtr l, int index, int depth)
+    {
+        switch (Type(l, index))
+        {
+            case TypeString:
+                String(l, index);
+                break;
+            case TypeNumber:
+                Number(l, index);
+                break;
+            case TypeBoolean:
+                Ascii(ToBoolean(l, index) != 0 ? "true"u8 : "false"u8);
+                break;
+            case TypeNil:
+                Ascii("null"u8);
+                break;
+            case TypeLightUserData when ToUserData(l, index) == IntPtr.Zero:
+                Ascii("null"u8);
+                break;
+            case TypeUserData when machine.Objects.IsNullSentinel(lua, index):
+                Ascii("null"u8);
+                break;
+            case TypeTable:
+                Table(lua, l, index, depth + 1);
+                break;
+            default:
+                throw Unsupported(lua.TypeName(lua.Type(index)), "type not supported");
+        }
+    }
+
+    private void Number(IntPtr l, int index)
+    {
+        if (IsInteger(l, index) != 0)
+        {
+            Integer(ToInteger(l, index, IntPtr.Zero));
+            return;
+        }
+
+        var value = ToNumber(l, index, IntPtr.Zero);
+        if (!double.IsFinite(value))
+        {
+            switch (config.EncodeInvalidNumbers)
+            {
+                case InvalidNumbers.Off:
+                    throw Unsupported("number", "must not be NaN or Inf");
+                case InvalidNumbers.Null:
+                    Ascii("null"u8);
+                    return;
+                default:
+                    Ascii(double.IsNaN(value) ? "nan"u8 : value > 0 ? "inf"u8 : "-inf"u8);
+                    return;
+            }
+        }
+
+        Float(value);
+    }
+
+    private void Integer(long value)
+    {
+        Reserve(20);
+        Utf8Formatter.TryFormat(value, buffer.AsSpan(length), out var written);
+        length += written;
+    }
+
+    private void Float(double value)
+    {
+        Reserve(32);
+        var destination = buffer.AsSpan(length);
+        value.TryFormat(destination, out var written, NumberFormats[config.NumberPrecision], CultureInfo.InvariantCulture);
+        var exponent = destination[..written].IndexOf((byte)'E');
+        if (exponent >= 0)
+        {
+            destination[exponent] = (byte)'e';
+        }
+
+        length += written;
+    }
+
+    private void Table(LuaState lua, IntPtr l, int index, int depth)
+    {
+        if (depth > config.EncodeMaxDepth || !lua.CheckStack(4))
+        {
+            throw new JsonException($"Cannot serialise, excessive nesting ({depth})");
+        }
+
+        // An empty table has no array evidence and is written as an object.
+        var count = ArrayLength(l, index);
+        if (count > 0)
+        {
+            Byte((byte)'[');
+            for (var i = 1; i <= count; i++)
+            {
+                if (i > 1)
+                {
+                    Byte((byte)',');
+                }
+
+                RawGetInteger(l, index, i);
+                Value(lua, l, GetTop(l), depth);
+                SetTop(l, -2);
+            }
+
+            Byte((byte)']');
+            return;
+        }
+
+        Byte((byte)'{');
+        var first = true;
+        PushNil(l);
+        while (Next(l, index) != 0)
+        {
+            if (!first)
+            {
+                Byte((byte)',');
+            }
+
+            first = false;
+            var key = GetTop(l) - 1;
+            switch (Type(l, key))
+            {
+                case TypeString:
+                    String(l, key);
+                    break;
+                case TypeNumber:
+                    Byte((byte)'"');
+                    Number(l, key);
+                    Byte((byte)'"');
+                    break;
+                default:
+                    throw Unsupported(lua.TypeName(lua.Type(key)), "table key must be a number or string");
+            }
+
+            Byte((byte)':');
+            Value(lua, l, key + 1, depth);
+            SetTop(l, -2);
+        }
+
+        Byte((byte)'}');
+    }
+
+    /// <summary>The array length of the table, or -1 when it is to be written as an object.</summary>
+    private int ArrayLength(IntPtr l, int index)
+    {
+        long largest = 0;
+        var items = 0;
+        PushNil(l);
+        while (Next(l, index) != 0)
+        {
+            if (Type(l, -2) == TypeNumber)
+            {
+                long key;
+                if (IsInteger(l, -2) != 0)
+                {
+                    key = ToInteger(l, -2, IntPtr.Zero);
+                }
+                else
+                {
+                    var number = ToNumber(l, -2, IntPtr.Zero);
+                    key = Math.Floor(number) == number && number is >= 1 and < long.MaxValue ? (long)number : 0;
+                }
+
+                if (key >= 1)
+                {
+                    largest = Math.Max(largest, key);
+                    items++;
+                    SetTop(l, -2);
+                    continue;
+                }
+            }
+
+            SetTop(l, -3);
+            return -1;
+        }
+
+        if (config.SparseRatio > 0 && largest > items * (long)config.SparseRatio && largest > config.SparseSafe)
+        {
+            if (!config.SparseConvert)
+            {
+                throw new JsonException("Cannot serialise table: excessively sparse array");
+            }
+
+            return -1;
+        }
+
+        return checked((int)largest);
+    }
+
+    private void String(IntPtr l, int index)
+    {
+        var pointer = ToStringBytes(l, index, out var size);
+        var text = new ReadOnlySpan<byte>(pointer, checked((int)size));
+        Reserve(text.Length + 2);
+        buffer[length++] = (byte)'"';
+        while (true)
+        {
+            var next = text.IndexOfAny(Escaped);
+            var run = next < 0 ? text : text[..next];
+            Reserve(run.Length + 7);
+            run.CopyTo(buffer.AsSpan(length));
+            length += run.Length;
+            if (next < 0)
+            {
+                break;
+            }
+
+            Escape(text[next]);
+            text = text[(next + 1)..];
+        }
+
+        buffer[length++] = (byte)'"';
+    }
+
+    private void Escape(byte b)
+    {
+        buffer[length++] = (byte)'\\';
+        switch (b)
+        {
+            case (byte)'"' or (byte)'\\' or (byte)'/':
+                buffer[length++] = b;
+                break;
+            case (byte)'\b':
+                buffer[length++] = (byte)'b';
+                break;
+            case (byte)'\f':
+                buffer[length++] = (byte)'f';
+                break;
+            case (byte)'\n':
+                buffer[length++] = (byte)'n';
+                break;
+            case (byte)'\r':
+                buffer[length++] = (byte)'r';
+                break;
+            case (byte)'\t':
+                buffer[length++] = (byte)'t';
+                break;
+            default:
+                "u00"u8.CopyTo(buffer.AsSpan(length));
+                buffer[length + 3] = (byte)"0123456789abcdef"[b >> 4];
+                buffer[length + 4] = (byte)"0123456789abcdef"[b & 0xF];
+                length += 5;
+                break;
+        }
+    }
+
+    private void Byte(byte b)
+    {
+        Reserve(1);
+        buffer[length++] = b;
+    }
+
+    private void Ascii(ReadOnlySpan<byte> text)
+    {
+        Reserve(text.Length);
+        text.CopyTo(buffer.AsSpan(length));
+        length += text.Length;
+    }
+
+    private void Reserve(int more)
+    {
+        if (length + more > buffer.Length)
+        {
+            Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + more));
+        }
+    }
+}
+
+/// <summary>A JSON encode or decode failure; its message is the library's error text.</summary>
+internal sealed class JsonException : Exception
+{
+    public JsonException(string message)
+        : base(message)
+    {
+    }
+}
