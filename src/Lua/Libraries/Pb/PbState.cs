@@ -1,3 +1,4 @@
+using Fernwhistle.Lua.Machine;
 using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.Pb;
@@ -41,6 +42,9 @@ internal sealed class PbOptions
 
     /// <summary>Default tables also hold, for each message field, the default table of its type (shared, read through).</summary>
     public bool DefaultMessages { get; set; }
+
+    /// <summary>Every scalar field has a default, its declared one or its type's zero, in proto2 types too.</summary>
+    public bool ZeroDefaults { get; set; }
 
     /// <summary>Applies one option by its name; false for a name pb.option does not know.</summary>
     public bool Apply(string name)
@@ -93,8 +97,11 @@ internal sealed class PbState
                 Release(old, lua);
             }
 
+            HoldNames(type, lua);
             types[type.FullName] = type;
         }
+
+        ForgetTargets();
     }
 
     /// <summary>The type by full name; the leading "." may be left out.</summary>
@@ -103,7 +110,7 @@ internal sealed class PbState
 
     /// <summary>The message or enum type a field names; an error when it was never loaded.</summary>
     public PbType Resolve(PbField field) =>
-        (field.TypeName is null ? null : Find(field.TypeName))
+        field.Target ??= (field.TypeName is null ? null : Find(field.TypeName))
         ?? throw new PbFormatException($"type '{field.TypeName?.TrimStart('.')}' of field '{field.Name}' does not exist");
 
     public void Clear(LuaState lua)
@@ -120,6 +127,35 @@ internal sealed class PbState
     {
         types.Remove(type.FullName);
         Release(type, lua);
+        ForgetTargets();
+    }
+
+    /// <summary>Fields find their types again after a load or clear replaced some of them.</summary>
+    private void ForgetTargets()
+    {
+        foreach (var type in types.Values)
+        {
+            foreach (var field in type.Fields)
+            {
+                field.Target = null;
+            }
+        }
+    }
+
+    private static unsafe void HoldNames(PbType type, LuaState lua)
+    {
+        foreach (var field in type.Fields)
+        {
+            LuaText.Push(lua, field.Name);
+            type.NoteInternedName((IntPtr)LuaFastCalls.ToStringBytes(lua.Handle, -1, out _), field);
+            field.NameRef = lua.Ref(LuaRegistry.Index);
+        }
+
+        foreach (var oneof in type.Oneofs)
+        {
+            LuaText.Push(lua, oneof);
+            type.OneofNameRefs.Add(lua.Ref(LuaRegistry.Index));
+        }
     }
 
     private static void Release(PbType type, LuaState lua)
@@ -135,5 +171,26 @@ internal sealed class PbState
             lua.Unref(LuaRegistry.Index, type.HookRef);
             type.HookRef = 0;
         }
+
+        if (type.EncodeHookRef != 0)
+        {
+            lua.Unref(LuaRegistry.Index, type.EncodeHookRef);
+            type.EncodeHookRef = 0;
+        }
+
+        foreach (var field in type.Fields)
+        {
+            lua.Unref(LuaRegistry.Index, field.NameRef);
+            field.NameRef = 0;
+        }
+
+        type.ForgetInternedNames();
+
+        foreach (var oneof in type.OneofNameRefs)
+        {
+            lua.Unref(LuaRegistry.Index, oneof);
+        }
+
+        type.OneofNameRefs.Clear();
     }
 }

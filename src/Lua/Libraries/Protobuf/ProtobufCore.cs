@@ -25,6 +25,7 @@ internal static class ProtobufCore
                 state.Options.Defaults = DefaultsMode.Metatable;
                 state.Options.DecodeDefaultArray = true;
                 state.Options.DefaultMessages = true;
+                state.Options.ZeroDefaults = true;
                 environments.Push(call.State, state);
                 return 1;
             })
