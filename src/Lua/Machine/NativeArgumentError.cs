@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Fernwhistle.Lua.Binding;
 using KeraLua;
 
@@ -9,34 +10,54 @@ namespace Fernwhistle.Lua.Machine;
 /// self"), and a function called without a name is looked up among the loaded modules ("socket.core.select").
 /// Scripts written against the native libraries match on these texts.
 /// </summary>
-internal static class NativeArgumentError
+internal static unsafe class NativeArgumentError
 {
+    private const string LuaLibrary = "lua54";
+
     // Level 0 is the host entry itself, level 1 the kernel's wrapper the script called.
     private const int CalledFunctionLevel = 1;
+
+    // Room for the machine's lua_Debug (about 140 bytes); its name and namewhat pointers follow the event number.
+    private const int DebugRecordSize = 256;
+    private const int NameOffset = 8;
+    private const int NameWhatOffset = 16;
+
+    // The wrapper's own LuaDebug reads namewhat as empty, so the record is read here.
+    [DllImport(LuaLibrary, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int lua_getstack(IntPtr state, int level, byte* record);
+
+    [DllImport(LuaLibrary, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int lua_getinfo(IntPtr state, byte* what, byte* record);
 
     public static string Describe(LuaState lua, LuaArgumentException failure)
     {
         var position = failure.Position;
-        var debug = new LuaDebug();
-        if (lua.GetStack(CalledFunctionLevel, ref debug) == 0)
+        var record = stackalloc byte[DebugRecordSize];
+        if (lua_getstack(lua.Handle, CalledFunctionLevel, record) == 0)
         {
             return $"bad argument #{position} ({failure.Message})";
         }
 
-        lua.GetInfo("nf", ref debug);
+        fixed (byte* what = "nf\0"u8)
+        {
+            lua_getinfo(lua.Handle, what, record);
+        }
+
+        var calledName = Marshal.PtrToStringUTF8(*(IntPtr*)(record + NameOffset));
+        var nameWhat = Marshal.PtrToStringUTF8(*(IntPtr*)(record + NameWhatOffset));
         var function = lua.GetTop();
         try
         {
-            if (debug.NameWhat == "method")
+            if (nameWhat == "method")
             {
                 position--;
                 if (position == 0)
                 {
-                    return $"calling '{debug.Name}' on bad self ({failure.Message})";
+                    return $"calling '{calledName}' on bad self ({failure.Message})";
                 }
             }
 
-            var name = debug.Name ?? LoadedName(lua, function) ?? "?";
+            var name = calledName ?? LoadedName(lua, function) ?? "?";
             return position == 0 ? $"{failure.Message} to '{name}'" : $"bad argument #{position} to '{name}' ({failure.Message})";
         }
         finally

@@ -1,3 +1,4 @@
+using Fernwhistle.Lua.Machine;
 using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.Pb;
@@ -6,8 +7,9 @@ namespace Fernwhistle.Lua.Libraries.Pb;
 /// Decodes a message into the Lua table on top of the stack. Unknown fields are skipped, repeated scalars are read
 /// packed or not, a message field seen twice keeps the last, and the set member of a oneof is named under the oneof's
 /// name. Absent fields then get the defaults the options ask for (see <see cref="Finish"/>). Every length is checked
-/// against the data before anything is read. The collector pauses meanwhile (hooks excepted), so tables and strings
-/// are built with the machine's fast calls.
+/// against the data before anything is read. Reads of the stack and pushes of plain values use the machine's fast
+/// calls; what allocates (tables, strings, stores) goes through ordinary calls, since it may run the collector and
+/// with it a finaliser that calls back into the host.
 /// </summary>
 internal sealed unsafe class PbDecoder
 {
@@ -24,35 +26,25 @@ internal sealed unsafe class PbDecoder
 
     /// <summary>Decodes into the table at the top of the stack; the result (the table, or what a hook returned) replaces it.</summary>
     /// <param name="withDefaults">False to give the message itself no defaults (a table the caller gave); its messages get them.</param>
-    public void Message(LuaState lua, ReadOnlySpan<byte> data, PbType type, int depth, bool withDefaults = true)
-    {
-        var collecting = lua.GarbageCollector(LuaGC.IsRunning, 0) != 0;
-        if (collecting)
-        {
-            lua.GarbageCollector(LuaGC.Stop, 0);
-        }
+    /// <param name="presized">The table was made by <see cref="NewMessageTable"/> for the type, so storing its fields never grows it.</param>
+    public void Message(LuaState lua, ReadOnlySpan<byte> data, PbType type, int depth, bool withDefaults = true, bool presized = false) =>
+        Message(lua, new WireReader(data), type, depth, withDefaults, presized);
 
-        try
-        {
-            MessageWhileStopped(lua, new WireReader(data), type, depth, withDefaults);
-        }
-        finally
-        {
-            if (collecting)
-            {
-                lua.GarbageCollector(LuaGC.Restart, 0);
-            }
-        }
-    }
+    /// <summary>
+    /// Pushes a table with room for every key a message of the type stores (its fields and oneof names), so storing
+    /// them allocates nothing and may use the fast calls.
+    /// </summary>
+    public static void NewMessageTable(LuaState lua, PbType type) => lua.CreateTable(0, type.Fields.Count + type.Oneofs.Count);
 
-    private void MessageWhileStopped(LuaState lua, WireReader reader, PbType type, int depth, bool withDefaults = true)
+    private void Message(LuaState lua, WireReader reader, PbType type, int depth, bool withDefaults = true, bool presized = true)
     {
         if (depth > PbLimits.MaxDepth)
         {
             throw new PbFormatException($"message '{type.FullName[1..]}' nested too deeply");
         }
 
-        if (!lua.CheckStack(8))
+        // A level takes at most six slots; room for the next eight is made once.
+        if (depth % 8 == 0 && !lua.CheckStack(48))
         {
             throw new PbFormatException("stack overflow while decoding");
         }
@@ -68,31 +60,31 @@ internal sealed unsafe class PbDecoder
                 continue;
             }
 
-            Field(lua, table, ref reader, field, wire, depth);
+            Field(lua, table, ref reader, field, wire, depth, presized);
         }
 
         if (withDefaults)
         {
-            Finish(lua, table, type, depth);
+            Finish(lua, table, type, depth, presized);
         }
 
         RunHook(lua, table, type);
     }
 
-    private void Field(LuaState lua, int table, ref WireReader reader, PbField field, WireType wire, int depth)
+    private void Field(LuaState lua, int table, ref WireReader reader, PbField field, WireType wire, int depth, bool presized)
     {
         var l = lua.Handle;
         var target = field.Kind is PbKind.Message or PbKind.Group or PbKind.Enum ? state.Resolve(field) : null;
         if (target is { IsMap: true })
         {
             Expect(field, wire, WireType.LengthDelimited, reader.OffsetOf(reader.Position));
-            MapEntry(lua, table, Nested(ref reader), field, target, depth);
+            MapEntry(lua, table, Nested(ref reader), field, target, depth, presized);
             return;
         }
 
         if (field.IsRepeated)
         {
-            var list = SubTable(l, table, field.NameRef);
+            var list = SubTable(lua, table, field.NameRef, presized);
             var next = (long)lua.RawLen(list) + 1;
             if (wire == WireType.LengthDelimited && field.IsScalar && field.Kind is not (PbKind.String or PbKind.Bytes))
             {
@@ -100,13 +92,13 @@ internal sealed unsafe class PbDecoder
                 while (!packed.AtEnd)
                 {
                     Scalar(lua, ref packed, field, target);
-                    LuaFastCalls.RawSetIntegerWhileStopped(l, list, next++);
+                    lua.RawSetInteger(list, next++);
                 }
             }
             else
             {
                 Value(lua, ref reader, field, wire, target, depth);
-                LuaFastCalls.RawSetIntegerWhileStopped(l, list, next);
+                lua.RawSetInteger(list, next);
             }
 
             LuaFastCalls.SetTop(l, -2);
@@ -115,14 +107,14 @@ internal sealed unsafe class PbDecoder
 
         LuaFastCalls.RawGetInteger(l, RegistryIndex, field.NameRef);
         Value(lua, ref reader, field, wire, target, depth);
-        LuaFastCalls.RawSetWhileStopped(l, table);
+        Store(lua, table, presized);
         if (field.OneofIndex >= 0)
         {
-            NameOneof(l, table, field);
+            NameOneof(lua, table, field, presized);
         }
     }
 
-    private static void NameOneof(IntPtr l, int table, PbField field)
+    private static void NameOneof(LuaState lua, int table, PbField field, bool presized)
     {
         var owner = field.Owner;
         if (owner is null || field.OneofIndex >= owner.OneofNameRefs.Count)
@@ -130,9 +122,9 @@ internal sealed unsafe class PbDecoder
             return;
         }
 
-        LuaFastCalls.RawGetInteger(l, RegistryIndex, owner.OneofNameRefs[field.OneofIndex]);
-        LuaFastCalls.RawGetInteger(l, RegistryIndex, field.NameRef);
-        LuaFastCalls.RawSetWhileStopped(l, table);
+        LuaFastCalls.RawGetInteger(lua.Handle, RegistryIndex, owner.OneofNameRefs[field.OneofIndex]);
+        LuaFastCalls.RawGetInteger(lua.Handle, RegistryIndex, field.NameRef);
+        Store(lua, table, presized);
     }
 
     /// <summary>Pushes one value of the field read with its wire type.</summary>
@@ -144,8 +136,8 @@ internal sealed unsafe class PbDecoder
             var start = reader.Position;
             reader.Skip(WireType.StartGroup, field.Number);
             var end = reader.Position - WireWriter.VarintSize(((ulong)(uint)field.Number << 3) | (uint)WireType.EndGroup);
-            NewMessageTable(lua.Handle, target!);
-            MessageWhileStopped(lua, reader.Part(start, end - start), target!, depth + 1);
+            NewMessageTable(lua, target!);
+            Message(lua, reader.Part(start, end - start), target!, depth + 1);
             return;
         }
 
@@ -153,8 +145,8 @@ internal sealed unsafe class PbDecoder
         {
             Expect(field, wire, WireType.LengthDelimited, reader.OffsetOf(reader.Position));
             var part = Nested(ref reader);
-            NewMessageTable(lua.Handle, target);
-            MessageWhileStopped(lua, part, target, depth + 1);
+            NewMessageTable(lua, target);
+            Message(lua, part, target, depth + 1);
             return;
         }
 
@@ -168,12 +160,7 @@ internal sealed unsafe class PbDecoder
         switch (field.Kind)
         {
             case PbKind.String or PbKind.Bytes:
-                var bytes = reader.LengthDelimited();
-                fixed (byte* text = bytes)
-                {
-                    LuaFastCalls.PushStringWhileStopped(l, text, (nuint)bytes.Length);
-                }
-
+                LuaText.PushBytes(lua, reader.LengthDelimited());
                 break;
             case PbKind.Bool:
                 LuaFastCalls.PushBoolean(l, reader.Varint() != 0 ? 1 : 0);
@@ -242,12 +229,12 @@ internal sealed unsafe class PbDecoder
         }
     }
 
-    private void MapEntry(LuaState lua, int table, WireReader reader, PbField field, PbType type, int depth)
+    private void MapEntry(LuaState lua, int table, WireReader reader, PbField field, PbType type, int depth, bool presized)
     {
         var l = lua.Handle;
         var keyField = type.Field(1) ?? throw new PbFormatException($"map entry '{type.FullName[1..]}' has no key field");
         var valueField = type.Field(2) ?? throw new PbFormatException($"map entry '{type.FullName[1..]}' has no value field");
-        var map = SubTable(l, table, field.NameRef);
+        var map = SubTable(lua, table, field.NameRef, presized);
         LuaFastCalls.PushNil(l);
         LuaFastCalls.PushNil(l);
         var keySlot = map + 1;
@@ -277,8 +264,8 @@ internal sealed unsafe class PbDecoder
         {
             if (valueField.Kind == PbKind.Message && state.Resolve(valueField) is { IsEnum: false } valueType)
             {
-                NewMessageTable(l, valueType);
-                MessageWhileStopped(lua, new WireReader([]), valueType, depth + 1);
+                NewMessageTable(lua, valueType);
+                Message(lua, new WireReader([]), valueType, depth + 1);
             }
             else
             {
@@ -288,7 +275,7 @@ internal sealed unsafe class PbDecoder
             lua.Replace(valueSlot);
         }
 
-        LuaFastCalls.RawSetWhileStopped(l, map);
+        lua.RawSet(map);
         LuaFastCalls.SetTop(l, -2);
     }
 
@@ -300,7 +287,7 @@ internal sealed unsafe class PbDecoder
     /// fields get an empty message under decode_default_message; use_default_metatable gives the type's default table
     /// as the metatable instead.
     /// </summary>
-    private void Finish(LuaState lua, int table, PbType type, int depth)
+    private void Finish(LuaState lua, int table, PbType type, int depth, bool presized)
     {
         var l = lua.Handle;
         var copyDefaults = Options.Defaults == DefaultsMode.Copy || (Options.Defaults == DefaultsMode.Auto && type.IsProto3);
@@ -311,7 +298,7 @@ internal sealed unsafe class PbDecoder
             {
                 if (emptyLists)
                 {
-                    SubTable(l, table, field.NameRef);
+                    SubTable(lua, table, field.NameRef, presized);
                     LuaFastCalls.SetTop(l, -2);
                 }
 
@@ -341,8 +328,8 @@ internal sealed unsafe class PbDecoder
             if (isMessage)
             {
                 var target = state.Resolve(field);
-                NewMessageTable(l, target);
-                MessageWhileStopped(lua, new WireReader([]), target, depth + 1);
+                NewMessageTable(lua, target);
+                Message(lua, new WireReader([]), target, depth + 1);
             }
             else if (!PbValues.PushDefault(lua, field, state, zeroWithoutDeclared: type.IsProto3 || Options.ZeroDefaults))
             {
@@ -350,7 +337,7 @@ internal sealed unsafe class PbDecoder
                 continue;
             }
 
-            LuaFastCalls.RawSetWhileStopped(l, table);
+            Store(lua, table, presized);
         }
 
         if (Options.Defaults == DefaultsMode.Metatable)
@@ -368,29 +355,20 @@ internal sealed unsafe class PbDecoder
             return;
         }
 
-        // A hook is script code: the collector runs while it does.
-        lua.GarbageCollector(LuaGC.Restart, 0);
-        try
+        lua.RawGetInteger(LuaRegistry.Index, type.HookRef);
+        lua.PushCopy(value);
+        if (lua.PCall(1, 1, 0) != LuaStatus.OK)
         {
-            lua.RawGetInteger(LuaRegistry.Index, type.HookRef);
-            lua.PushCopy(value);
-            if (lua.PCall(1, 1, 0) != LuaStatus.OK)
-            {
-                throw new PbFormatException(lua.ToString(-1) ?? "error in decoding hook");
-            }
-
-            if (lua.IsNil(-1))
-            {
-                lua.Pop(1);
-            }
-            else
-            {
-                lua.Replace(value);
-            }
+            throw new PbFormatException(lua.ToString(-1) ?? "error in decoding hook");
         }
-        finally
+
+        if (lua.IsNil(-1))
         {
-            lua.GarbageCollector(LuaGC.Stop, 0);
+            lua.Pop(1);
+        }
+        else
+        {
+            lua.Replace(value);
         }
     }
 
@@ -401,19 +379,32 @@ internal sealed unsafe class PbDecoder
         return reader.Part(start, bytes.Length);
     }
 
-    private static void NewMessageTable(IntPtr l, PbType type) => LuaFastCalls.CreateTableWhileStopped(l, 0, type.Fields.Count);
+    /// <summary>Stores the key and value on top into the message's table (popping both).</summary>
+    private static void Store(LuaState lua, int table, bool presized)
+    {
+        if (presized)
+        {
+            // Sound without stopping the collector: a table with room for the key does not grow, so nothing allocates.
+            LuaFastCalls.RawSetWhileStopped(lua.Handle, table);
+        }
+        else
+        {
+            lua.RawSet(table);
+        }
+    }
 
     /// <summary>Pushes t[name], made an empty table first when absent.</summary>
-    private static int SubTable(IntPtr l, int table, int nameRef)
+    private static int SubTable(LuaState lua, int table, int nameRef, bool presized)
     {
+        var l = lua.Handle;
         LuaFastCalls.RawGetInteger(l, RegistryIndex, nameRef);
         if (LuaFastCalls.RawGet(l, table) != LuaFastCalls.TypeTable)
         {
             LuaFastCalls.SetTop(l, -2);
-            LuaFastCalls.CreateTableWhileStopped(l, 0, 0);
+            lua.NewTable();
             LuaFastCalls.RawGetInteger(l, RegistryIndex, nameRef);
             LuaFastCalls.PushCopy(l, -2);
-            LuaFastCalls.RawSetWhileStopped(l, table);
+            Store(lua, table, presized);
         }
 
         return LuaFastCalls.GetTop(l);

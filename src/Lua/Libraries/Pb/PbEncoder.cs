@@ -168,8 +168,8 @@ internal sealed unsafe class PbEncoder
             writer.Tag(field.Number, WireType.LengthDelimited);
             var mark = writer.BeginLength();
             var top = LuaFastCalls.GetTop(l);
-            Single(lua, top - 1, key, depth + 1, skipZero: false);
-            Single(lua, top, mapped, depth + 1, skipZero: false);
+            Single(lua, top - 1, key, depth + 1, skipZero: !key.HasPresence && !Options.EncodeDefaultValues);
+            Single(lua, top, mapped, depth + 1, skipZero: !mapped.HasPresence && !Options.EncodeDefaultValues);
             writer.EndLength(mark);
             LuaFastCalls.SetTop(l, -2);
         }
@@ -197,11 +197,11 @@ internal sealed unsafe class PbEncoder
             case PbKind.Float:
                 var single = Number(l, value, field);
                 writer.Fixed32(BitConverter.SingleToUInt32Bits((float)single));
-                return single == 0;
+                return BitConverter.DoubleToUInt64Bits(single) == 0;
             case PbKind.Double:
                 var number = Number(l, value, field);
                 writer.Fixed64(BitConverter.DoubleToUInt64Bits(number));
-                return number == 0;
+                return BitConverter.DoubleToUInt64Bits(number) == 0;
             case PbKind.Enum or PbKind.Message:
                 var enumValue = EnumValue(lua, value, field, state.Resolve(field));
                 writer.Varint((ulong)enumValue);

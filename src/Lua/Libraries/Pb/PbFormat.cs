@@ -39,7 +39,7 @@ internal static unsafe class PbFormat
 
         if (marks.Count > 0)
         {
-            throw new LuaArgumentException(argument, "unmatch '(' in format");
+            throw new LuaArgumentException(argument - 1, "unmatch '(' in format");
         }
     }
 
@@ -133,16 +133,11 @@ internal static unsafe class PbFormat
                     continue;
             }
 
-            if (reader.AtEnd && letter != 'c')
+            if (reader.AtEnd)
             {
-                if (TypedLetter(letter) is null && "vdqsbfF".IndexOf(letter) < 0)
-                {
-                    throw new LuaArgumentException(1, $"invalid formater: '{letter}'");
-                }
-
+                // Past the end the original gives one nil and reads no further.
                 lua.PushNil();
-                results++;
-                continue;
+                return results + 1;
             }
 
             UnpackValue(lua, ref reader, letter, ref argument);

@@ -186,12 +186,12 @@ internal sealed class PbLibrary
         }
         else
         {
-            lua.NewTable();
+            PbDecoder.NewMessageTable(lua, type);
         }
 
         try
         {
-            new PbDecoder(current).Message(lua, data, type, 0, withDefaults: !given);
+            new PbDecoder(current).Message(lua, data, type, 0, withDefaults: !given, presized: !given);
         }
         catch (PbFormatException failure)
         {
@@ -335,15 +335,7 @@ internal sealed class PbLibrary
             return 0;
         }
 
-        var field = type.Fields[index];
-        if (type.IsEnum)
-        {
-            call.Push(field.Name);
-            call.State.PushInteger(field.Number);
-            return 2;
-        }
-
-        return PushFieldInfo(call.State, type, field);
+        return PushFieldInfo(call.State, type, type.Fields[index]);
     }
 
     private int FieldInfo(LuaCall call)
@@ -354,7 +346,7 @@ internal sealed class PbLibrary
         return field is null ? 0 : PushFieldInfo(lua, type!, field);
     }
 
-    /// <summary>name, number, type, default (the declared text), label, and for a oneof member its name and index.</summary>
+    /// <summary>name, number, type, default (the declared text), label, and for a oneof member its name and index (from 0).</summary>
     private static int PushFieldInfo(LuaState lua, PbType type, PbField field)
     {
         LuaText.Push(lua, field.Name);
@@ -373,7 +365,7 @@ internal sealed class PbLibrary
         if (field.OneofIndex >= 0 && field.OneofIndex < type.Oneofs.Count)
         {
             LuaText.Push(lua, type.Oneofs[field.OneofIndex]);
-            lua.PushInteger(field.OneofIndex + 1);
+            lua.PushInteger(field.OneofIndex);
             return 7;
         }
 
@@ -532,7 +524,13 @@ internal sealed class PbLibrary
 
     private PbType Require(LuaCall call, int position)
     {
-        var name = sources.Text(call.State, position);
+        var lua = call.State;
+        if (LuaFastCalls.Type(lua.Handle, position) == LuaFastCalls.TypeString && current.Find(lua, position) is { } type)
+        {
+            return type;
+        }
+
+        var name = sources.Text(lua, position);
         return current.Find(name) ?? throw new LuaArgumentException(position, $"type '{name}' does not exists");
     }
 

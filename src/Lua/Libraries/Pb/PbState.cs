@@ -82,7 +82,12 @@ internal sealed class PbOptions
 /// <summary>The loaded types and options of one pb state; pb.state swaps whole states.</summary>
 internal sealed class PbState
 {
+    private const int MaxInternedLength = 40;
+    private const int MaxNamesSeen = 1024;
+
     private readonly Dictionary<string, PbType> types = new(StringComparer.Ordinal);
+    private readonly Dictionary<IntPtr, PbType> namesSeen = [];
+    private readonly List<int> nameRefs = [];
 
     public PbOptions Options { get; } = new();
 
@@ -102,6 +107,31 @@ internal sealed class PbState
         }
 
         ForgetTargets();
+        ForgetNamesSeen(lua);
+    }
+
+    /// <summary>
+    /// The type named by the Lua string at the index (null when none is). Short Lua strings are interned, so a name
+    /// met before is found by the string's address; the state holds a reference to each such string, so the address
+    /// cannot pass to another string meanwhile.
+    /// </summary>
+    public unsafe PbType? Find(LuaState lua, int index)
+    {
+        var text = LuaFastCalls.ToStringBytes(lua.Handle, index, out var length);
+        if (namesSeen.TryGetValue((IntPtr)text, out var seen))
+        {
+            return seen;
+        }
+
+        var type = Find(System.Text.Encoding.UTF8.GetString(text, (int)length));
+        if (type is not null && length <= MaxInternedLength && namesSeen.Count < MaxNamesSeen)
+        {
+            lua.PushCopy(index);
+            nameRefs.Add(lua.Ref(LuaRegistry.Index));
+            namesSeen[(IntPtr)text] = type;
+        }
+
+        return type;
     }
 
     /// <summary>The type by full name; the leading "." may be left out.</summary>
@@ -121,6 +151,7 @@ internal sealed class PbState
         }
 
         types.Clear();
+        ForgetNamesSeen(lua);
     }
 
     public void Clear(PbType type, LuaState lua)
@@ -128,6 +159,18 @@ internal sealed class PbState
         types.Remove(type.FullName);
         Release(type, lua);
         ForgetTargets();
+        ForgetNamesSeen(lua);
+    }
+
+    private void ForgetNamesSeen(LuaState lua)
+    {
+        foreach (var reference in nameRefs)
+        {
+            lua.Unref(LuaRegistry.Index, reference);
+        }
+
+        nameRefs.Clear();
+        namesSeen.Clear();
     }
 
     /// <summary>Fields find their types again after a load or clear replaced some of them.</summary>
