@@ -447,6 +447,17 @@ public sealed class SprotoDifferentialTests
     public void The_core_behaves_as_the_original(string group) =>
         DifferentialRun.AssertSame(new LuaSuite("sproto.core " + group, Cases(CoreCases[group]), CoreSetup));
 
+    [Fact]
+    public void Random_messages_of_random_schemas_come_out_as_the_original()
+    {
+        var messages = new SprotoRandomMessages(seed: 24);
+        DifferentialRun.AssertSame(new LuaSuite(
+            "sproto random messages",
+            [.. Enumerable.Range(1, 300).Select(messages.Next)],
+            "core = require 'sproto.core' parser = require 'sprotoparser' " +
+            "function hex(s) return (s:gsub('.', function(c) return string.format('%02x', c:byte()) end)) end"));
+    }
+
     private static string ReferenceFile(string name)
     {
         var runner = DifferentialRun.ReferenceRunnerPath();
