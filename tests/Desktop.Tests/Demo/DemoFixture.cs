@@ -19,7 +19,7 @@ internal sealed class DemoFixture : IDisposable
         Copy(Path.GetDirectoryName(source.PrivateKeyFile)!, Path.Combine(Samples, "keys"));
         Write("scripts/Main.lua", "function Main() end\n");
         Write("scripts/View/DemoPanel.lua", "DemoPanel = {}\n");
-        Options = new DemoOptions { SamplesFolder = Samples, ServerFolder = Path.Combine(Root, "demo-server"), ExtName = ".bundle", PaymentSandboxKey = new string('0', 64) };
+        Options = new DemoOptions { SamplesFolder = Samples, ServerFolder = Path.Combine(Root, "demo-server"), ExtName = ".bundle", PaymentSandboxKey = new string('0', 64), StorePriceList = "" };
         ShippedPublicKey = ReadShippedPublicKey(source.Folder);
     }
 
