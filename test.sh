@@ -59,6 +59,11 @@ for trx in "$results"/*.trx; do
   passed=$((passed + ${p:-0}))
   failed=$((failed + ${f:-0}))
 done
+# The runners say only "[FAIL]" while the projects run side by side; the reasons come together here.
+if [ "$failed" -gt 0 ]; then
+  perl tests/print-failures.pl "$results"/*.trx
+  echo
+fi
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
   failed=1
 fi

@@ -19,6 +19,7 @@ internal static class Program
                 return 0;
             case ["libraries"]:
                 Lua.LibraryFigures.Run();
+                Lua.CJsonVersusNative.Run();
                 Lua.PbVersusNative.Run();
                 return 0;
             case ["log-frames"]:

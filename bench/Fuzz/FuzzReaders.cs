@@ -7,8 +7,9 @@ using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Lua.Libraries;
 using Fernwhistle.Lua.Machine;
+using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Frontend.ServerList;
@@ -23,7 +24,7 @@ internal static class FuzzReaders
     private const string Md5 = "0123456789abcdef0123456789abcdef";
 
     public static IReadOnlyList<FuzzReader> All(string scratch) =>
-        [ServerList(), Manifest(scratch), Frames(), Bundle(), SaveFile(), TemplateReader(), SettingsFile(), CJson(), ChunkLoaders()];
+        [ServerList(), Manifest(scratch), Frames(), Bundle(), SaveFile(), TemplateReader(), SettingsFile(), CJson(), ChunkLoaders(), .. ProtocolFuzzReaders.All()];
 
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
@@ -31,7 +32,7 @@ internal static class FuzzReaders
 
     private static FuzzReader ServerList()
     {
-        var one = DevServers.Resources.ServerListDocument.Build(AppConst.GameVersion, 7, "http://127.0.0.1:8080/Fernwhistle/");
+        var one = Protocol.ServerList.ServerListWriter.Build(AppConst.GameVersion, 7, "http://127.0.0.1:8080/Fernwhistle/");
         var several = one.Replace("<hidden_keys />", "<hidden_keys><k string=\"12345678\"/></hidden_keys>", StringComparison.Ordinal)
             .Replace("</online_server_list>", "<server number=\"2\" server_name=\"B\" status=\"4\" maintain_desc=\"维护中\" resource_version=\"8\" game=\"g\" resource=\"r\"/></online_server_list>", StringComparison.Ordinal);
         return new FuzzReader(

@@ -8,63 +8,78 @@ namespace Fernwhistle.Bench.Lua;
 /// <summary>
 /// `cjson`: decode and encode of the same 1 MB game document by our cjson in our machine and by the
 /// native library on the system's stock interpreter (Debian's lua5.4 and lua-cjson), in the same run.
-/// Both run one Lua script that times its loops with os.clock; throughput is in MB of JSON text per second.
+/// Both run one Lua script that times each round with os.clock; the two take turns, and the throughput (MB of JSON
+/// text per second) is that of the median round.
 /// </summary>
 internal static class CJsonVersusNative
 {
     private const string NativeInterpreter = "/usr/bin/lua5.4";
 
-    // Warm up, then time `rounds` decodes and encodes; prints "decode MBps encode MBps".
+    // Warm up, then time `rounds` decodes and encodes one by one; returns "decode seconds,... encode seconds,... bytes".
     private const string Script = """
         local cjson = require "cjson"
         local doc, rounds = ...
         local t = cjson.decode(doc)
         for _ = 1, 3 do cjson.encode(cjson.decode(doc)) end
-        local start = os.clock()
-        for _ = 1, rounds do t = cjson.decode(doc) end
-        local decodeSeconds = os.clock() - start
+        local decodes, encodes = {}, {}
+        for i = 1, rounds do
+          local start = os.clock()
+          t = cjson.decode(doc)
+          decodes[i] = string.format("%.6f", os.clock() - start)
+        end
         local text
-        start = os.clock()
-        for _ = 1, rounds do text = cjson.encode(t) end
-        local encodeSeconds = os.clock() - start
-        local mb = #doc * rounds / 1e6
-        return string.format("%.1f %.1f %d", mb / decodeSeconds, mb / encodeSeconds, #text)
+        for i = 1, rounds do
+          local start = os.clock()
+          text = cjson.encode(t)
+          encodes[i] = string.format("%.6f", os.clock() - start)
+        end
+        return table.concat(decodes, ",") .. " " .. table.concat(encodes, ",") .. " " .. #text
         """;
 
-    public static void Run(int rounds = 40)
+    // Ours and the native module take turns, so that a change of load on the machine falls on both.
+    private const int Turns = 3;
+
+    public static void Run(int rounds = 15)
     {
         var document = GameDocument.Make();
-        Console.WriteLine($"document: {document.Length:N0} characters, {System.Text.Encoding.UTF8.GetByteCount(document):N0} bytes; {rounds} rounds each way");
-        var ours = RunOurs(document, rounds);
-        var native = RunNative(document, rounds);
-        Console.WriteLine("                     decode MB/s   encode MB/s   encoded bytes");
-        Print("ours", ours);
-        if (native is null)
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(document);
+        Console.WriteLine($"document: {document.Length:N0} characters, {bytes:N0} bytes; {Turns} turns of {rounds} rounds each way, median round");
+        var ours = new Timings();
+        var native = new Timings();
+        for (var turn = 0; turn < Turns; turn++)
         {
-            Console.WriteLine($"native: {NativeInterpreter} with lua-cjson is not installed (apt-get install lua5.4 lua-cjson)");
-            return;
+            ours.Add(RunOurs(document, rounds));
+            if (RunNative(document, rounds) is not { } nativeTurn)
+            {
+                Console.WriteLine($"native: {NativeInterpreter} with lua-cjson is not installed (apt-get install lua5.4 lua-cjson)");
+                return;
+            }
+
+            native.Add(nativeTurn);
         }
 
-        Print("native lua-cjson", native.Value);
+        Console.WriteLine("                     decode MB/s   encode MB/s   encoded bytes");
+        Print("ours", ours, bytes);
+        Print("native lua-cjson", native, bytes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ours / native:       {ours.Decode / native.Value.Decode,11:0.00}x {ours.Encode / native.Value.Encode,12:0.00}x"));
+            $"ours / native:       {native.MedianDecode / ours.MedianDecode,11:0.00}x {native.MedianEncode / ours.MedianEncode,12:0.00}x"));
     }
 
-    private static void Print(string who, (double Decode, double Encode, long Bytes) figures) =>
+    private static void Print(string who, Timings timings, int bytes) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{who,-20} {figures.Decode,12:0.0} {figures.Encode,13:0.0} {figures.Bytes,15:N0}"));
+            $"{who,-20} {bytes / 1e6 / timings.MedianDecode,12:0.0} {bytes / 1e6 / timings.MedianEncode,13:0.0} {timings.EncodedBytes,15:N0}"));
 
-    private static (double Decode, double Encode, long Bytes) RunOurs(string document, int rounds)
+    private static string RunOurs(string document, int rounds)
     {
         using var machine = new LuaMachine(new NoFiles());
         LuaOpeners.OpenAll(machine);
         machine.ClearStack();
         machine.Start();
         machine.DoString("function RunBench(...) " + Script + " end");
-        return Parse((string)machine.CallFunction("RunBench", document, (long)rounds)![0]!);
+        return (string)machine.CallFunction("RunBench", document, (long)rounds)![0]!;
     }
 
-    private static (double Decode, double Encode, long Bytes)? RunNative(string document, int rounds)
+    private static string? RunNative(string document, int rounds)
     {
         if (!File.Exists(NativeInterpreter))
         {
@@ -99,7 +114,7 @@ internal static class CJsonVersusNative
                 return null;
             }
 
-            return Parse(output.Trim());
+            return output.Trim();
         }
         finally
         {
@@ -107,10 +122,31 @@ internal static class CJsonVersusNative
         }
     }
 
-    private static (double Decode, double Encode, long Bytes) Parse(string line)
+    /// <summary>Every round's time of each side, and the median round.</summary>
+    private sealed class Timings
     {
-        var parts = line.Split(' ');
-        return (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture),
-            long.Parse(parts[2], CultureInfo.InvariantCulture));
+        private readonly List<double> decodes = [];
+        private readonly List<double> encodes = [];
+
+        public long EncodedBytes { get; private set; }
+
+        public double MedianDecode => Median(decodes);
+
+        public double MedianEncode => Median(encodes);
+
+        /// <summary>Adds a turn's output: "decode seconds,... encode seconds,... bytes".</summary>
+        public void Add(string line)
+        {
+            var parts = line.Split(' ');
+            decodes.AddRange(parts[0].Split(',').Select(text => double.Parse(text, CultureInfo.InvariantCulture)));
+            encodes.AddRange(parts[1].Split(',').Select(text => double.Parse(text, CultureInfo.InvariantCulture)));
+            EncodedBytes = long.Parse(parts[2], CultureInfo.InvariantCulture);
+        }
+
+        private static double Median(List<double> seconds)
+        {
+            var sorted = seconds.Order().ToList();
+            return sorted[sorted.Count / 2];
+        }
     }
 }

@@ -1,8 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Fernwhistle.Engine;
-using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.App;
+using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.UI;
 
 namespace Fernwhistle.Bench.UI;

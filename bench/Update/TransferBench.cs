@@ -56,7 +56,7 @@ public class TransferBench : IDisposable
         }
         else
         {
-            fallback = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = resources });
+            fallback = await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = Shell.Core.AppConst.GameVersion, ResourceFolder = resources });
             baseAddress = fallback.ResourceFolderAddress;
             Console.WriteLine($"// server: the development resource server (nginx is not installed); layout: {FileSet}");
         }

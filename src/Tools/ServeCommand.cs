@@ -4,7 +4,9 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Fernwhistle.DevServers.GameServer;
 using Fernwhistle.DevServers.Resources;
-using Fernwhistle.Shell.Core.CommandLine;
+using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.CommandLine;
+using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Tools;
@@ -17,7 +19,7 @@ internal static class ServeCommand
 
     public static Command Create(TextWriter output)
     {
-        var defaults = new ResourceServerOptions { ResourceFolder = "" };
+        var defaults = new ResourceServerOptions { ResourceFolder = "", GameVersion = AppConst.GameVersion };
         var folder = OptionKinds.Text("--dir", "DIR", $"the resource folder: {FileManifest.FileName}, {ManifestSignature.FileName} and the listed files");
         folder.Required = true;
         folder.Validators.Add(RequireManifest);

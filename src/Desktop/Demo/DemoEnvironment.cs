@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
-using Fernwhistle.Engine.App;
-using Fernwhistle.Shell.Core;
 using Fernwhistle.DevServers.GameServer;
 using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Engine.App;
+using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Desktop.Demo;
 
@@ -46,6 +46,7 @@ internal static class DemoEnvironment
         var gameServer = new DemoGameServer(accountsFile: Path.Combine(serverFolder, AccountsFileName))
         {
             ReceiptKey = Convert.FromHexString(options.PaymentSandboxKey ?? AppConst.PaymentSandboxKey),
+            PriceList = options.StorePriceList ?? AppConst.StorePriceList,
         };
         try
         {

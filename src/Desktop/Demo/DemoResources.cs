@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update;
 
@@ -68,7 +69,7 @@ internal sealed record DemoResources(string ResourceFolder, int ResourceVersion,
         var lines = FileManifest.SplitLines(File.ReadAllText(manifest));
         for (var i = 0; i < lines.Length; i++)
         {
-            if (FileManifest.ParseLine(lines[i], i + 1) is not { } entry)
+            if (FileManifest.ParseLine(lines[i], i + 1, warning => Log.Warning(warning)) is not { } entry)
             {
                 continue;
             }

@@ -1,17 +1,17 @@
 using Fernwhistle.Desktop.Audio;
 using Fernwhistle.Desktop.Demo;
-using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Desktop.Platform;
-using Fernwhistle.Engine.Audio;
+using Fernwhistle.Desktop.Window;
 using Fernwhistle.Engine.App;
+using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.CommandLine;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.CommandLine;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Apple;
@@ -102,7 +102,7 @@ internal static class GameLauncher
         }
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);
-        var log = new LogOverlayPass(host.World, ui);
+        var log = new LogOverlayPass(host.World, ui, AppConst.LogOnScreen);
         host.AddDrawPass(log);
         host.AddDrawPass(new FrameStatsPass(host.Stats, host.World, ui, log));
         SceneDescriptions.Install(host.World, run.Resources);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Fernwhistle.Desktop.Hosting;
+using Fernwhistle.Desktop.Window;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Services.Logging;
 using Raylib_cs;
@@ -8,9 +8,11 @@ namespace Fernwhistle.Desktop.Game;
 
 /// <summary>
 /// The window's overlay of log capture: the scene's <see cref="LogHandler"/> messages in red, one
-/// line each from the top-left corner, above the UI.
+/// line each from the top-left corner, above the UI. Only a development run shows it
+/// (<paramref name="shown"/>): the messages are the developers' English, and a player would find them in
+/// every screenshot they share. The log file gets every message either way.
 /// </summary>
-internal sealed class LogOverlayPass(World world, UiDrawPass ui) : IDrawPass
+internal sealed class LogOverlayPass(World world, UiDrawPass ui, bool shown) : IDrawPass
 {
     private const float TextSize = 18f;
     private const float Top = 4f;
@@ -22,6 +24,11 @@ internal sealed class LogOverlayPass(World world, UiDrawPass ui) : IDrawPass
 
     public bool HasChanged(int screenWidth, int screenHeight)
     {
+        if (!shown)
+        {
+            return false;
+        }
+
         if (handler is null || handler.IsDestroyed)
         {
             handler = world.Roots.Select(r => r.GetComponent<LogHandler>()).FirstOrDefault(h => h is not null);
@@ -38,7 +45,7 @@ internal sealed class LogOverlayPass(World world, UiDrawPass ui) : IDrawPass
     {
         presented = pending;
         Bottom = 0f;
-        if (handler is null)
+        if (!shown || handler is null)
         {
             return;
         }

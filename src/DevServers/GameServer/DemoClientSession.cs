@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Fernwhistle.Shell.Net;
+using Fernwhistle.Protocol.Frames;
 
 namespace Fernwhistle.DevServers.GameServer;
 
@@ -20,7 +20,6 @@ internal sealed class DemoClientSession : IDisposable
     private readonly DemoAccounts accounts;
     private readonly DemoPurchases purchases;
     private (int Platform, string Account)? signedIn;
-    private int gems;
 
     public DemoClientSession(Socket socket, int playerId, Func<int> playersOnline, DemoAccounts accounts, DemoPurchases purchases)
     {
@@ -43,10 +42,10 @@ internal sealed class DemoClientSession : IDisposable
     /// <summary>Reads frames until the client leaves; a bad frame ends it with <see cref="BadFrameException"/>.</summary>
     public async Task RunAsync(CancellationToken stopping)
     {
-        var header = new byte[2];
+        var header = new byte[FrameFormat.LengthBytes];
         while (true)
         {
-            if (await stream.ReadAtLeastAsync(header, 2, throwOnEndOfStream: false, stopping) < 2)
+            if (await stream.ReadAtLeastAsync(header, header.Length, throwOnEndOfStream: false, stopping) < header.Length)
             {
                 return;
             }
@@ -57,14 +56,9 @@ internal sealed class DemoClientSession : IDisposable
         }
     }
 
-    public async Task SendAsync(ByteBuffer message, CancellationToken stopping)
+    public async Task SendAsync(MessageWriter message, CancellationToken stopping)
     {
-        var payload = message.ToBytes();
-        message.Close();
-        var frame = new byte[2 + payload.Length];
-        BinaryPrimitives.WriteUInt16LittleEndian(frame, checked((ushort)payload.Length));
-        payload.CopyTo(frame, 2);
-
+        var frame = message.ToFrame();
         await sendLock.WaitAsync(stopping);
         try
         {
@@ -92,13 +86,13 @@ internal sealed class DemoClientSession : IDisposable
 
     private async Task HandleAsync(byte[] payload, CancellationToken stopping)
     {
-        if (payload.Length < 2)
+        if (payload.Length < FrameFormat.MessageIdBytes)
         {
             throw new BadFrameException($"a frame of {payload.Length} byte(s) has no 2-byte message id");
         }
 
         var id = BinaryPrimitives.ReadUInt16LittleEndian(payload);
-        var body = payload.AsMemory(2);
+        var body = payload.AsMemory(FrameFormat.MessageIdBytes);
         switch (id)
         {
             case DemoMessageId.Hello:
@@ -154,25 +148,38 @@ internal sealed class DemoClientSession : IDisposable
         }
     }
 
-    private ByteBuffer PurchaseResult(DemoBodyReader body)
+    private MessageWriter PurchaseResult(DemoBodyReader body)
     {
         var receipt = body.ReadString(MaxReceiptBytes);
         body.End();
+        var (refusal, product, gems, total) = Purchase(receipt);
         var result = Message(DemoMessageId.PurchaseResult);
-        var outcome = purchases.Grant(receipt);
-        if (outcome.Granted)
-        {
-            gems += outcome.Gems;
-        }
-
-        result.WriteInt(outcome.Granted ? 1 : 0);
-        result.WriteString(outcome.ProductOrReason);
-        result.WriteInt(outcome.Gems);
+        result.WriteInt(refusal is null ? 1 : 0);
+        result.WriteString(refusal ?? product);
         result.WriteInt(gems);
+        result.WriteInt(total);
         return result;
     }
 
-    private ByteBuffer SignIn(DemoBodyReader body)
+    // Gems go to the signed-in account only, and only once per order, however many connections bring it.
+    private (string? Refusal, string Product, int Gems, int Total) Purchase(string receipt)
+    {
+        if (signedIn is not { } player)
+        {
+            return ("请先登录再购买", "", 0, 0);
+        }
+
+        var check = purchases.Examine(receipt);
+        if (check.Refusal is { } refused)
+        {
+            return (refused, "", 0, accounts.GemsOf(player.Platform, player.Account));
+        }
+
+        var credit = accounts.Credit(player.Platform, player.Account, check.Order, check.Gems);
+        return credit.Refusal is { } declined ? (declined, "", 0, credit.Total) : (null, check.Product, check.Gems, credit.Total);
+    }
+
+    private MessageWriter SignIn(DemoBodyReader body)
     {
         if (signedIn is not null)
         {
@@ -198,7 +205,7 @@ internal sealed class DemoClientSession : IDisposable
         return reply;
     }
 
-    private ByteBuffer Certify(DemoBodyReader body)
+    private MessageWriter Certify(DemoBodyReader body)
     {
         if (signedIn is not { } player)
         {
@@ -220,7 +227,7 @@ internal sealed class DemoClientSession : IDisposable
         return reply;
     }
 
-    private static ByteBuffer Status(DemoBodyReader body)
+    private static MessageWriter Status(DemoBodyReader body)
     {
         var status = DemoPlayerStatus.Parse(body.ReadBytes(DemoPlayerStatus.MaxBytes).Span);
         body.End();
@@ -229,7 +236,7 @@ internal sealed class DemoClientSession : IDisposable
         return reply;
     }
 
-    private ByteBuffer Welcome()
+    private MessageWriter Welcome()
     {
         var welcome = Message(DemoMessageId.Welcome);
         welcome.WriteInt(PlayerId);
@@ -238,10 +245,5 @@ internal sealed class DemoClientSession : IDisposable
         return welcome;
     }
 
-    public static ByteBuffer Message(ushort id)
-    {
-        var message = new ByteBuffer();
-        message.WriteShort(id);
-        return message;
-    }
+    public static MessageWriter Message(ushort id) => new(id);
 }

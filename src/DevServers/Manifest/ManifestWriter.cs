@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Update;
+using Fernwhistle.Protocol.Manifest;
 
 namespace Fernwhistle.DevServers.Manifest;
 
@@ -52,7 +51,7 @@ public static class ManifestWriter
         {
             CheckListable(path);
             var file = Path.Combine(root, path);
-            text.Append(path).Append('|').Append(Util.md5file(file)).Append('|').Append(Size(new FileInfo(file).Length)).Append('\n');
+            text.Append(path).Append('|').Append(Md5Hex(file)).Append('|').Append(Size(new FileInfo(file).Length)).Append('\n');
         }
 
         count = paths.Count;
@@ -65,6 +64,13 @@ public static class ManifestWriter
     /// </summary>
     public static string Size(long bytes) =>
         ((decimal)bytes / (decimal)BytesPerMebibyte).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The MD5 of a file's content in lower-case hexadecimal, as the client compares it.</summary>
+    private static string Md5Hex(string file)
+    {
+        using var stream = File.OpenRead(file);
+        return Convert.ToHexStringLower(MD5.HashData(stream));
+    }
 
     private static void ReplaceFile(string path, byte[] content)
     {

@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Protocol.Bundles;
 
 namespace Fernwhistle.DevServers.Pack;
 

@@ -1,7 +1,8 @@
 using System.Net;
 using System.Text;
-using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Update;
+using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Protocol.Resources;
+using Fernwhistle.Protocol.ServerList;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -12,8 +13,8 @@ using Microsoft.Extensions.Options;
 namespace Fernwhistle.DevServers.Resources;
 
 /// <summary>
-/// A local web server for the update: the server list at <see cref="AppConst.ServerListPath"/> and
-/// the resource folder at <see cref="AppConst.WebPath"/>, on 127.0.0.1 only, over HTTP/1.1 at
+/// A local web server for the update: the server list at <see cref="ResourcePaths.ServerListPath"/> and
+/// the resource folder at <see cref="ResourcePaths.ResourceFolderPath"/>, on 127.0.0.1 only, over HTTP/1.1 at
 /// <see cref="BaseAddress"/> and HTTP/2 by prior knowledge at <see cref="Http2BaseAddress"/>. Bodies go out as stored, uncompressed, with
 /// their Content-Length, so a client's MD5 is over exactly the file's bytes. Kestrel runs on its own,
 /// without the web host and its services, configuration and logging: the server lives inside the
@@ -46,13 +47,13 @@ public sealed class ResourceServer : IAsyncDisposable
     public Uri Http2BaseAddress { get; private set; } = null!;
 
     /// <summary>The address of the server list document.</summary>
-    public Uri ServerListAddress => new(BaseAddress, AppConst.ServerListPath);
+    public Uri ServerListAddress => new(BaseAddress, ResourcePaths.ServerListPath);
 
     /// <summary>The resource base the server list names: files are at this plus "Android/" plus their path.</summary>
-    public Uri ResourceUrl => new(BaseAddress, ServerListDocument.ResourceBasePath);
+    public Uri ResourceUrl => new(BaseAddress, ResourcePaths.ResourceBasePath);
 
     /// <summary>The platform resource folder's address, where "files.txt" and the listed files are.</summary>
-    public Uri ResourceFolderAddress => new(BaseAddress, AppConst.WebPath);
+    public Uri ResourceFolderAddress => new(BaseAddress, ResourcePaths.ResourceFolderPath);
 
     public static async Task<ResourceServer> StartAsync(ResourceServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -87,7 +88,7 @@ public sealed class ResourceServer : IAsyncDisposable
         server.Http2BaseAddress = LoopbackAddress(http2);
         server.serverList = options.ServerListFile is { } file
             ? await File.ReadAllBytesAsync(file, cancellationToken)
-            : Encoding.UTF8.GetBytes(ServerListDocument.Build(options.GameVersion, options.ResourceVersion, server.ResourceUrl.ToString()));
+            : Encoding.UTF8.GetBytes(ServerListWriter.Build(options.GameVersion, options.ResourceVersion, server.ResourceUrl.ToString()));
         return server;
     }
 
@@ -118,19 +119,19 @@ public sealed class ResourceServer : IAsyncDisposable
         }
 
         var path = request.Path.Value ?? "";
-        if (path == AppConst.ServerListPath)
+        if (path == ResourcePaths.ServerListPath)
         {
             await SendAsync(context, serverList, ServerListContentType);
             return;
         }
 
-        if (!path.StartsWith(AppConst.WebPath, StringComparison.Ordinal) || ResolveFile(path[AppConst.WebPath.Length..]) is not { } file)
+        if (!path.StartsWith(ResourcePaths.ResourceFolderPath, StringComparison.Ordinal) || ResolveFile(path[ResourcePaths.ResourceFolderPath.Length..]) is not { } file)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
 
-        var relative = path[AppConst.WebPath.Length..];
+        var relative = path[ResourcePaths.ResourceFolderPath.Length..];
         if (relative is FileManifest.FileName or ManifestSignature.FileName)
         {
             await SendFileAsync(context, file);

@@ -1,5 +1,4 @@
-using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Update;
+using Fernwhistle.Protocol.Resources;
 
 namespace Fernwhistle.DevServers.Resources;
 
@@ -16,10 +15,10 @@ public sealed record ResourceServerOptions
     /// The resource version the built server list announces; by default one above the version of a
     /// client with nothing downloaded, so a fresh client updates.
     /// </summary>
-    public int ResourceVersion { get; init; } = ResourceVersionFile.DefaultVersion + 1;
+    public int ResourceVersion { get; init; } = ResourceVersions.Unrecorded + 1;
 
-    /// <summary>The build version the built server list serves as its live version.</summary>
-    public string GameVersion { get; init; } = AppConst.GameVersion;
+    /// <summary>The build version the built server list serves as its live version: the client's, for the client to go on.</summary>
+    public required string GameVersion { get; init; }
 
     /// <summary>A server list document served as it is instead of the built one.</summary>
     public string? ServerListFile { get; init; }

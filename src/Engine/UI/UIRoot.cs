@@ -1,6 +1,5 @@
 using System.Numerics;
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.UI;
 
@@ -27,6 +26,26 @@ public sealed class UIRoot : Component
 
     /// <summary>The design rectangle in the root's local space, centred on its origin.</summary>
     public UIRect DesignRect => UIRect.FromCenter(Vector2.Zero, new Vector2(DesignWidth, DesignHeight));
+
+    /// <summary>
+    /// What the tree's anchors hold on to: the design rectangle, its top brought in as far as the safe area of
+    /// <paramref name="camera"/> (the tree's own camera) brings in the camera's top, so nothing anchored to the top
+    /// sits under a screen's notch.
+    /// </summary>
+    public UIRect AnchorRect(UICamera? camera)
+    {
+        var design = DesignRect;
+        if (camera is null)
+        {
+            return design;
+        }
+
+        var eye = camera.Transform.Position.Y;
+        var (_, _, _, top) = camera.GetSides();
+        var (_, _, _, safeTop) = camera.GetSides(safeArea: true);
+        var share = top > eye ? (safeTop - eye) / (top - eye) : 1f;
+        return design with { YMax = design.YMax * share };
+    }
 
     /// <summary>Design units that span the window's height at camera half-height 1.</summary>
     public float ActiveHeight(int screenWidth, int screenHeight)

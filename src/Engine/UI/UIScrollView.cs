@@ -94,9 +94,9 @@ public sealed class UIScrollView : Component, IUIPressHandler, IUIDragHandler, I
         var panelTransform = Transform;
         var toPanel = panelTransform.WorldToLocalMatrix;
         UIRect? found = null;
-        foreach (var widget in SceneObject.GetComponentsInChildren<UIWidget>())
+        foreach (var widget in SceneObject.GetComponentsInChildren<UIWidget>(includeInactive: true))
         {
-            if (widget.SceneObject == SceneObject)
+            if (widget.SceneObject == SceneObject || !CountsForBounds(widget.SceneObject))
             {
                 continue;
             }
@@ -111,6 +111,34 @@ public sealed class UIScrollView : Component, IUIPressHandler, IUIDragHandler, I
 
         bounds = found ?? default;
         boundsValid = true;
+    }
+
+    /// <summary>An active widget, or one whose object only a row recycler between it and the panel put away.</summary>
+    private bool CountsForBounds(SceneObject obj)
+    {
+        if (obj.ActiveInHierarchy)
+        {
+            return true;
+        }
+
+        for (var row = obj.Transform; row.Parent is { } parent && parent != Transform; row = parent)
+        {
+            if (!row.SceneObject.ActiveSelf && parent.SceneObject.ActiveInHierarchy && parent.SceneObject.GetComponent<IUIRowRecycler>() is not null)
+            {
+                // The row itself was put away; every object between the widget and the row must be active on its own.
+                for (var below = obj.Transform; below != row; below = below.Parent!)
+                {
+                    if (!below.SceneObject.ActiveSelf)
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Moves the content to a position given as fractions of the scrollable range.</summary>

@@ -101,6 +101,20 @@ internal sealed class UISystem
         return sortedCameras;
     }
 
+    /// <summary>The camera of a root's tree: the one whose object is a direct child of the root.</summary>
+    private UICamera? CameraOf(UIRoot root)
+    {
+        foreach (var camera in cameras)
+        {
+            if (camera.Transform.Parent == root.Transform)
+            {
+                return camera;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Root scales, anchors and pointer events, once per frame whichever camera asks first.</summary>
     public void UpdateOnce(World world)
     {
@@ -115,7 +129,7 @@ internal sealed class UISystem
         foreach (var root in roots)
         {
             root.UpdateScale(width, height);
-            UITreeWalker.ApplyAnchors(root.Transform, root.DesignRect);
+            UITreeWalker.ApplyAnchors(root.Transform, root.AnchorRect(CameraOf(root)));
         }
 
         Events.Process(world, width, height);

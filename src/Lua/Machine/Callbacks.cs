@@ -7,7 +7,7 @@ namespace Fernwhistle.Lua.Machine;
 /// <summary>
 /// The native entry points. Each is a static delegate held for the life of the process, so the machine
 /// can never call a collected delegate. None of them raises a Lua error: failures are returned as
-/// (marker, message) and the kernel's wrapper raises them after the host frames have returned.
+/// (marker, message, level) and the kernel's wrapper raises them after the host frames have returned.
 /// </summary>
 internal static unsafe class Callbacks
 {
@@ -22,6 +22,19 @@ internal static unsafe class Callbacks
     public static readonly LuaFunction ObjectCollected = CollectObject;
     public static readonly LuaFunction ObjectEquals = CompareObjects;
     public static readonly LuaFunction ObjectText = DescribeObject;
+
+    /// <summary>
+    /// Makes a host function raise the value on top of the stack unchanged (no position added) once its frames have
+    /// returned: its result is what the function returns. For an error of a script's function caught by a host
+    /// function, and for the machine's own messages that a native function raises without a position.
+    /// </summary>
+    public static int RaiseTopAsItStands(LuaState lua)
+    {
+        lua.PushLightUserData(ErrorMarker);
+        lua.Insert(-2);
+        lua.PushInteger(0);
+        return 3;
+    }
 
     private static int InvokeHost(IntPtr state)
     {
@@ -39,6 +52,11 @@ internal static unsafe class Callbacks
             {
                 message = function.NamedByCaller ? NativeArgumentError.Describe(lua, failure) : failure.Describe(function.Name);
             }
+            catch (LuaErrorValueException failure)
+            {
+                lua.PushCopy(failure.Index);
+                return RaiseTopAsItStands(lua);
+            }
         }
         catch (LuaException failure)
         {
@@ -52,7 +70,8 @@ internal static unsafe class Callbacks
         lua.SetTop(0);
         lua.PushLightUserData(ErrorMarker);
         LuaText.Push(lua, message);
-        return 2;
+        lua.PushInteger(2);
+        return 3;
     }
 
     private static int AddTraceback(IntPtr state)

@@ -7,9 +7,11 @@ local error, select, rawget, rawset, setmetatable, type, tostring =
 
 local kernel = {}
 
+-- A third value 0 raises the error value as it stands: an error object passed on from a script's function, or a
+-- message that carries no position, as the machine's own errors inside a native function.
 local function check(...)
     if ... == marker then
-        error((select(2, ...)), 2)
+        error((select(2, ...)), (select(3, ...)) or 2)
     end
     return ...
 end

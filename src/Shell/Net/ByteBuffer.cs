@@ -7,6 +7,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
 using Fernwhistle.Lua.Machine;
+using Fernwhistle.Protocol.Frames;
 
 namespace Fernwhistle.Shell.Net;
 
@@ -22,10 +23,10 @@ namespace Fernwhistle.Shell.Net;
 public sealed class ByteBuffer : ILuaReusableObject
 {
     /// <summary>Longest UTF-8 form <see cref="WriteString"/> can describe with its 2-byte count.</summary>
-    public const int MaxStringBytes = ushort.MaxValue;
+    public const int MaxStringBytes = MessageWriter.MaxStringBytes;
 
     private const int InitialCapacity = 64;
-    private const int MessageIdBytes = 2;
+    private const int MessageIdBytes = FrameFormat.MessageIdBytes;
 
     // Content lives in [start, end); reads advance position within it. Null once closed.
     private byte[]? stream;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using Fernwhistle.Protocol.Frames;
 
 namespace Fernwhistle.Shell.Net;
 
@@ -11,8 +12,8 @@ namespace Fernwhistle.Shell.Net;
 /// </summary>
 internal sealed class FrameAssembler
 {
-    private const int LengthField = 2;
-    private const int MessageIdField = 2;
+    private const int LengthField = FrameFormat.LengthBytes;
+    private const int MessageIdField = FrameFormat.MessageIdBytes;
 
     private readonly INetworkEventQueue events;
     private readonly List<FrameSlice> cut = [];

@@ -1,7 +1,7 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Frames;
 
 namespace Fernwhistle.Shell.Net;
 
@@ -16,7 +16,7 @@ public sealed class SocketClient : IDisposable
     public const int MAX_READ = 8192;
 
     /// <summary>Largest payload the 2-byte length field can describe.</summary>
-    public const int MaxPayload = ushort.MaxValue;
+    public const int MaxPayload = FrameFormat.MaxPayloadBytes;
 
     private static readonly TimeSpan SocketTimeout = TimeSpan.FromMilliseconds(1000);
 
@@ -86,10 +86,7 @@ public sealed class SocketClient : IDisposable
             return;
         }
 
-        var frame = new byte[2 + payload.Length];
-        BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)payload.Length);
-        payload.CopyTo(frame, 2);
-        connection.Send(frame);
+        connection.Send(FrameFormat.Frame(payload));
     }
 
     /// <summary>Closes the connection, if any, without an event.</summary>

@@ -18,8 +18,3 @@ namespace Fernwhistle.Shell.Platform;
 [JsonSerializable(typeof(float))]
 [JsonSerializable(typeof(double))]
 internal sealed partial class PlatformJson : JsonSerializerContext;
-
-/// <summary>The sandbox receipts' purchase body, with camel-case names.</summary>
-[JsonSerializable(typeof(SandboxPurchase))]
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
-internal sealed partial class SandboxReceiptJson : JsonSerializerContext;

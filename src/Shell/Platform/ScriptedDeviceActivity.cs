@@ -16,7 +16,9 @@ public sealed class ScriptedDeviceActivity : DeviceObject, IDeviceActivity
         Recorded(ActivityMethods.GetManifestVersionCode, 0, _ => VersionCode);
         Recorded(ActivityMethods.Refresh3rdPlatformLoginInfo, 1, args =>
             LoginInfo.TryGetValue(Int(ActivityMethods.Refresh3rdPlatformLoginInfo, args, 0), out var info) ? info : "");
-        Recorded(ActivityMethods.GetPackageManager, 0, _ => new DevicePackageManager(InstalledPackages.Contains));
+        Recorded(ActivityMethods.GetPackageManager, 0, _ => PackageServiceFails
+            ? throw new DeviceMethodException("The package service is not available.")
+            : new DevicePackageManager(InstalledPackages.Contains));
         Recorded(ActivityMethods.ShowEndGameDialog, 0, _ => null);
         Recorded(ActivityMethods.GoToRate, 0, _ => null);
         Recorded(ActivityMethods.AlipayPay, 1, _ => null);
@@ -37,6 +39,9 @@ public sealed class ScriptedDeviceActivity : DeviceObject, IDeviceActivity
     public Dictionary<int, string> LoginInfo { get; } = [];
 
     public HashSet<string> InstalledPackages { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Makes getPackageManager fail, as a device whose package service is down does.</summary>
+    public bool PackageServiceFails { get; set; }
 
     /// <summary>Every call so far, oldest first.</summary>
     public IReadOnlyList<(string Method, object?[] Args)> Calls => calls;

@@ -1,7 +1,7 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Lua.Machine;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
 using Fernwhistle.Shell.Services;
 
@@ -15,7 +15,7 @@ public static class LuaHelper
     /// downloaded bundles, so they may only name the program's components, never classes of the
     /// runtime or of libraries (no reflection, file or process types through this door).
     /// </summary>
-    public static Type? GetType(string? className) => string.IsNullOrEmpty(className) ? null : OwnComponents.Find(className);
+    public static Type? GetType(string? className) => string.IsNullOrEmpty(className) ? null : ScriptNamedClasses.Find(className);
 
     public static PanelManager? GetPanelManager() => Manager<PanelManager>(ManagerName.Panel);
 

@@ -4,9 +4,9 @@ using Fernwhistle.Lua.Files;
 using Fernwhistle.Lua.Libraries;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Lua.Tasks;
+using Fernwhistle.Protocol.Bundles;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.ScriptHost.Bindings;
-using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.ScriptHost;
 

@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Manifest;
 
 namespace Fernwhistle.Shell.Update;
 

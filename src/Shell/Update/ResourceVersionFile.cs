@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Protocol.Resources;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Update;
@@ -12,10 +14,10 @@ namespace Fernwhistle.Shell.Update;
 /// </summary>
 public static class ResourceVersionFile
 {
-    public const string FileName = "ResourceVersion.txt";
+    public const string FileName = ClientFiles.ResourceVersionFileName;
 
     /// <summary>The version of a data folder with no recorded version.</summary>
-    public const int DefaultVersion = 1;
+    public const int DefaultVersion = ResourceVersions.Unrecorded;
 
     public static int Read(string dataFolder)
     {
@@ -49,6 +51,29 @@ public static class ResourceVersionFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The resource version file in \"{dataFolder}\" could not be removed ({e.Message}).");
+        }
+    }
+
+    /// <summary>
+    /// Records <paramref name="version"/> unless the file system refuses; then logs and returns why.
+    /// The record names the version whose files the folder holds, so write it only on equal versions,
+    /// or once an update verified every accepted line of the new manifest (each file present with its
+    /// MD5) with the bundle that holds "Main.lua" among them. Any other end of an update leaves the old
+    /// version, so the next start checks again; a kill at any moment finds one or the other, as the
+    /// record is replaced atomically.
+    /// </summary>
+    public static UpdateFailure? TryRecord(string dataFolder, int version)
+    {
+        try
+        {
+            Write(dataFolder, version);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var failure = UpdateFailure.Local(dataFolder + FileName, e);
+            Log.Error($"The resource version could not be recorded in \"{failure.File}\" ({e.Message}); the scripts do not start on an unrecorded folder.");
+            return failure;
         }
     }
 

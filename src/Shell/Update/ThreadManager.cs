@@ -1,6 +1,8 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Update;
 
@@ -13,7 +15,7 @@ namespace Fernwhistle.Shell.Update;
 /// "ThreadManager". When the manager is destroyed its worker ends, its transfers are cancelled and
 /// results still on their way are dropped; the queue stays for the next manager's worker.
 /// </summary>
-public sealed class ThreadManager : Manager, IDisposable
+public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
 {
     private static readonly TimeSpan IdleWait = TimeSpan.FromSeconds(1);
 
@@ -63,7 +65,7 @@ public sealed class ThreadManager : Manager, IDisposable
     /// Drops the downloads still waiting for a task, for an update that has failed; transfers under way
     /// finish. Returns the local paths of the dropped ones.
     /// </summary>
-    internal HashSet<string> WithdrawWaitingDownloads()
+    public HashSet<string> WithdrawWaitingDownloads()
     {
         var queue = Requests;
         var withdrawn = new HashSet<string>(StringComparer.Ordinal);
@@ -291,7 +293,10 @@ public sealed class ThreadManager : Manager, IDisposable
     {
         var dataFolder = ev.evParams.Count > 0 ? ev.evParams[0]?.ToString() ?? "" : "";
         var manifest = ev.evParams.Count > 1 ? ev.evParams[1]?.ToString() ?? "" : "";
-        var remoteBase = (GameManager.Instance?.ResourceUrl ?? "") + AppConst.WebPostFix;
+        // An update names the folder its lines are relative to; a script's check gets the chosen resource server's.
+        var remoteBase = ev.evParams.Count > 2
+            ? ev.evParams[2]?.ToString() ?? ""
+            : (ShellRun.Of(World).GameManager?.ResourceUrl ?? "") + AppConst.WebPostFix;
         WorkerMd5Check.Run(dataFolder, manifest, remoteBase, AppConst.MaxResourceFileMebibytes, Deliver, stop);
     }
 

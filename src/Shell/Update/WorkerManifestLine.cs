@@ -1,3 +1,5 @@
+using Fernwhistle.Protocol.Manifest;
+
 namespace Fernwhistle.Shell.Update;
 
 /// <summary>
@@ -54,7 +56,7 @@ internal sealed record WorkerManifestLine(string LocalPath, string FullPath, str
             return null;
         }
 
-        return new WorkerManifestLine(localPath, fullPath, remoteAddress, entry.Size.ToString("R", System.Globalization.CultureInfo.InvariantCulture), entry.Md5);
+        return new WorkerManifestLine(localPath, fullPath, remoteAddress, entry.SizeText, entry.Md5);
     }
 
     /// <summary>Whether <paramref name="localPath"/> names a file inside the data folder, with <paramref name="dataFolder"/> ending in "/".</summary>

@@ -10,7 +10,7 @@ namespace Fernwhistle.Shell.Widgets;
 /// deactivated and those near it activated, so a long list does not draw its off-screen rows. It
 /// does not follow the scrolling by itself; a list that scrolls calls <see cref="InitGrid"/> again.
 /// </summary>
-public class WrapGrid : Component
+public class WrapGrid : Component, IUIRowRecycler
 {
     private const float Margin = 100f;
 

@@ -1,5 +1,6 @@
 using System.Xml.Linq;
 using Fernwhistle.Desktop.Demo;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update;
 

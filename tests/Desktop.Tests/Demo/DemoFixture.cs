@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Fernwhistle.Desktop.Demo;
-using Fernwhistle.Shell.Update;
+using Fernwhistle.Protocol.Manifest;
 
 namespace Fernwhistle.Desktop.Tests.Demo;
 
@@ -18,7 +18,7 @@ internal sealed class DemoFixture : IDisposable
         Copy(Path.GetDirectoryName(source.PrivateKeyFile)!, Path.Combine(Samples, "keys"));
         Write("scripts/Main.lua", "function Main() end\n");
         Write("scripts/View/DemoPanel.lua", "DemoPanel = {}\n");
-        Options = new DemoOptions { SamplesFolder = Samples, ServerFolder = Path.Combine(Root, "demo-server"), ExtName = ".bundle", PaymentSandboxKey = new string('0', 64) };
+        Options = new DemoOptions { SamplesFolder = Samples, ServerFolder = Path.Combine(Root, "demo-server"), ExtName = ".bundle", PaymentSandboxKey = new string('0', 64), StorePriceList = "" };
         ShippedPublicKey = ReadShippedPublicKey(source.Folder);
     }
 
@@ -42,7 +42,7 @@ internal sealed class DemoFixture : IDisposable
     public static Dictionary<string, string> Manifest(DemoSession session)
     {
         var lines = FileManifest.SplitLines(File.ReadAllText(Path.Combine(session.Resources.ResourceFolder, FileManifest.FileName)));
-        return lines.Select((line, i) => FileManifest.ParseLine(line, i + 1)).OfType<ManifestEntry>().ToDictionary(e => e.Path, e => e.Md5);
+        return lines.Select((line, i) => FileManifest.ParseLine(line, i + 1, warning => Assert.Fail(warning))).OfType<ManifestEntry>().ToDictionary(e => e.Path, e => e.Md5);
     }
 
     public void Dispose() => Directory.Delete(Root, recursive: true);

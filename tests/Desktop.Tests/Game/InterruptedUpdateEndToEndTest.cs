@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using Fernwhistle.Desktop.Demo;
-using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
-using Fernwhistle.Shell.Update;
 using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Configuration;
+using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Update;
 using Xunit.Abstractions;
 
 namespace Fernwhistle.Desktop.Tests.Game;
@@ -122,7 +123,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
 
         await RunManifestTool(samples.PrivateKeyFile);
         var lines = FileManifest.SplitLines(await File.ReadAllTextAsync(Path.Combine(ServerFolder, FileManifest.FileName)));
-        var entries = lines.Select((line, i) => FileManifest.ParseLine(line, i + 1)).OfType<ManifestEntry>().ToList();
+        var entries = lines.Select((line, i) => FileManifest.ParseLine(line, i + 1, warning => Assert.Fail(warning))).OfType<ManifestEntry>().ToList();
         Assert.True(entries.Count > FillerFiles, $"the signed manifest lists {entries.Count} files; the demo's bundles are missing from it.");
         return entries;
     }

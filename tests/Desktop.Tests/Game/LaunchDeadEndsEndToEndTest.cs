@@ -5,8 +5,9 @@ using System.Security.Cryptography;
 using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Update;
 using Xunit.Abstractions;
 
@@ -117,7 +118,7 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
         var port = FreePort();
         var listFile = Path.Combine(root, "serverlist.xml");
         File.WriteAllText(listFile, (deadEnd.ServerList ?? (list => list))(ServerListFor(port)));
-        await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5 });
+        await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5 });
         var origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
         var button = ProgramRun.MessageBoxButton();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
@@ -345,10 +346,10 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
             // Every file answer waits a while, so the update lasts seconds and the kills find it anywhere:
             // eight at a time, the 48 fillers take six waits, longer than the latest kill.
             var slow = new ResourceFaults { Seed = 11, DelayRate = 1, Delay = TimeSpan.FromMilliseconds(600) };
-            await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5, Faults = slow });
+            await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5, Faults = slow });
             var origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
             var listed = FileManifest.SplitLines(File.ReadAllText(Path.Combine(ServerFolder, FileManifest.FileName)))
-                .Select((line, i) => FileManifest.ParseLine(line, i + 1)).OfType<ManifestEntry>().ToList();
+                .Select((line, i) => FileManifest.ParseLine(line, i + 1, warning => Assert.Fail(warning))).OfType<ManifestEntry>().ToList();
             var random = new Random(5);
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
             for (var kill = 0; kill < 6; kill++)

@@ -1,6 +1,5 @@
 using Fernwhistle.Desktop.Rendering;
 using Fernwhistle.Engine.Hosting;
-using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;
@@ -79,6 +78,23 @@ internal sealed class ProgramRun : IDisposable
         var start = new ProcessStartInfo("dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fernwhistle.Desktop.dll"));
         return Launch(start, environment, arguments);
+    }
+
+    /// <summary>
+    /// As <see cref="Start(string[])"/>, started the way a non-interactive shell starts a background
+    /// job (and some CI runners start their commands): with SIGINT and SIGTERM ignored, which the
+    /// program inherits.
+    /// </summary>
+    public static ProgramRun StartWithQuitSignalsIgnored(params string[] arguments)
+    {
+        // The shell replaces itself with the program, so the process the test signals is the program.
+        var start = new ProcessStartInfo("/bin/sh");
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("trap '' INT TERM; exec \"$@\"");
+        start.ArgumentList.Add("sh");
+        start.ArgumentList.Add("dotnet");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fernwhistle.Desktop.dll"));
+        return Launch(start, new Dictionary<string, string>(), arguments);
     }
 
     /// <summary>As <see cref="Start(string[])"/>, running the executable at <paramref name="program"/> (the shipped native build).</summary>

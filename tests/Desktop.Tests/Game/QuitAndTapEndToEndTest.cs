@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Fernwhistle.DevServers.GameServer;
-using Fernwhistle.TestSupport;
 
 namespace Fernwhistle.Desktop.Tests.Game;
 
@@ -95,10 +93,10 @@ public abstract class QuitAndTapEndToEndTest : IDisposable
         [NeedsDisplayTheory]
         [InlineData("SIGTERM")]
         [InlineData("SIGINT")]
-        public async Task A_signal_closes_the_running_game_as_its_window_would_within_three_seconds_with_its_files_on_disk(string signal)
+        public async Task A_signal_closes_the_running_game_as_its_window_would_within_three_seconds_with_its_files_on_disk_even_when_started_with_it_ignored(string signal)
         {
             Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
-            using var run = ProgramRun.Start("--data-dir", data.Path);
+            using var run = ProgramRun.StartWithQuitSignalsIgnored("--data-dir", data.Path);
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
             await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
             await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(ScriptsStarted), limit.Token);
@@ -114,7 +112,9 @@ public abstract class QuitAndTapEndToEndTest : IDisposable
                 run.Terminate();
             }
 
-            await run.WaitForExit(limit.Token);
+            // A signal that does not reach the close fails here, not at the whole test's limit.
+            using var closeLimit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await run.WaitForExit(closeLimit.Token);
             closing.Stop();
 
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Log}");

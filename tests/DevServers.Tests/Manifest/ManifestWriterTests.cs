@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
-using System.Text;
-using Fernwhistle.Shell.Core.Configuration;
-using Fernwhistle.Shell.Update;
 using Fernwhistle.DevServers.Manifest;
+using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Configuration;
+using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.DevServers.Tests.Manifest;
 
@@ -52,7 +52,7 @@ public sealed class ManifestWriterTests : IDisposable
         Assert.Equal("", lines[^1]);
         foreach (var (line, number) in lines[..^1].Select((l, i) => (l, i + 1)))
         {
-            var entry = FileManifest.ParseLine(line, number)!;
+            var entry = FileManifest.ParseLine(line, number, warning => Assert.Fail(warning))!;
             var file = entry.LocalFile(folder.Path + "/");
             Assert.True(entry.Matches(Shell.Core.Util.md5file(file)));
             Assert.Equal(new FileInfo(file).Length / 1048576.0, entry.Size);

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
-using Fernwhistle.Engine.Bundles;
 using Fernwhistle.DevServers.Pack;
+using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Protocol.Bundles;
 
 namespace Fernwhistle.DevServers.Tests.Pack;
 

@@ -3,8 +3,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Xml.Linq;
-using Fernwhistle.Shell.Core;
 using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.DevServers.Tests.Resources;
 
@@ -144,5 +144,5 @@ public sealed class ResourceServerTests : IDisposable
     private static Uri FileAddress(ResourceServer server, string path) => new(server.ResourceFolderAddress, path);
 
     private Task<ResourceServer> Start(ResourceFaults faults) =>
-        ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = folder.Path, ResourceVersion = 42, Faults = faults });
+        ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = folder.Path, ResourceVersion = 42, Faults = faults });
 }

@@ -1,8 +1,7 @@
-using System.Net;
 using System.Security.Cryptography;
+using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update.Transfer;
-using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.DevServers.Tests.Resources;
 
@@ -29,7 +28,7 @@ public sealed class TransferOverResourceServerTests : IDisposable
     [InlineData("2.0", 1, TransferOutcome.Failed)]
     public async Task Transfers_speak_both_protocols_and_see_dropped_connections(string version, double abortRate, TransferOutcome expected)
     {
-        await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = served.Path, Faults = new ResourceFaults { AbortRate = abortRate } });
+        await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = served.Path, Faults = new ResourceFaults { AbortRate = abortRate } });
         using var client = new TransferClient(new TransferClientOptions { HttpVersion = Version.Parse(version) });
         var baseAddress = version == "2.0" ? server.Http2BaseAddress : server.BaseAddress;
         var destination = Path.Combine(data.Path, "big.bundle");

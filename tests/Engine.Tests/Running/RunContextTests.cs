@@ -1,5 +1,5 @@
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.App;
+using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Tests.Running;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.UI;
 
@@ -30,6 +31,24 @@ public sealed class SafeAreaTests
         Assert.Equal((-1.125f, 1.125f, -2f), (left, right, bottom));
         Assert.Equal(top, topSide, 5);
         host.Shutdown();
+    }
+
+    [Theory]
+    [InlineData(false, 640f)]
+    [InlineData(true, 640f * UISafeArea.NotchedTopShare)]
+    public void Widgets_anchored_to_the_top_of_the_tree_stay_below_a_notch(bool notched, float top)
+    {
+        var scene = new UiScene();
+        UISafeArea.Current.NotchQuery = () => notched;
+        var bar = scene.AddWidget<UISprite>("bar", null, 100, 40, Vector2.Zero);
+        bar.TopAnchor = new UIAnchorSide(1f, 0f);
+        var footer = scene.AddWidget<UISprite>("footer", null, 100, 40, Vector2.Zero);
+        footer.BottomAnchor = new UIAnchorSide(0f, 0f);
+
+        scene.Host.Step();
+
+        Assert.Equal(top - 20f, bar.Transform.LocalPosition.Y, 3);
+        Assert.Equal(-640f + 20f, footer.Transform.LocalPosition.Y, 3);
     }
 
     [Fact]

@@ -49,7 +49,8 @@ public sealed class CJsonDifferentialTests
         "{a=1}", "{[1]=1,[2]=2}", "{[2]=1}", "{[3]=1}", "{[1]=1,[3]=3}", "{[10]=1}", "{[11]=1}", "{[20]=1,[1]=1}",
         "{nil,nil,3}", "{1,nil,3}", "{[1.5]=1}", "{[-1]=1}", "{[0]=1}", "{[1]=1,a=2}", "{[1.0]=1}", "{{},{}}",
         "{a={b={c={}}}}", "{[true]=1}", "{f=print}", "print", "coroutine.create(print)", "io.stdout",
-        "{1/0}", "{-1/0}", "{0/0}", "{a={1,{b=2}}}", "{'x',{'y',{'z'}}}",
+        "{1/0}", "{-1/0}", "{0/0}", "{1, {1, 2, x = 3}}", "{print, [true] = 1}", "{1, 2, print, x = 1}",
+        "{[1] = 1, [2] = 2, [4] = 4}", "{{1, {print}}, 2}", "{1, 2, [3.5] = 3}", "{{{}}, {[1] = {}, [3] = 1}}", "{a={1,{b=2}}}", "{'x',{'y',{'z'}}}",
     ];
 
     // Scripts exercising the settings, the safe variant, instances and the argument checks. A call that raises is

@@ -14,7 +14,17 @@ public sealed record LuaCase(string Name, string Code, string? KnownDifference =
 /// Cases that share one fresh machine, run in order: <paramref name="Setup"/> first (globals it defines are seen by
 /// every case), then each case as its own chunk.
 /// </summary>
-public sealed record LuaSuite(string Name, IReadOnlyList<LuaCase> Cases, string Setup = "");
+/// <param name="ReferenceModules">
+/// Modules the reference side requires from these Lua files (module name, path) instead of its own, stripped of debug
+/// information as the originals' precompiled halves are.
+/// </param>
+/// <param name="OurModules">Modules our machine requires from these Lua files (text or precompiled) instead of its own.</param>
+public sealed record LuaSuite(
+    string Name,
+    IReadOnlyList<LuaCase> Cases,
+    string Setup = "",
+    IReadOnlyDictionary<string, string>? ReferenceModules = null,
+    IReadOnlyDictionary<string, string>? OurModules = null);
 
 /// <summary>
 /// Runs the same Lua through the original libraries (stock lua5.4 with the reference builds beside the project) and
@@ -53,7 +63,14 @@ public static class DifferentialRun
     {
         var runner = ReferenceRunner();
         var script = Path.Combine(Path.GetTempPath(), $"fernwhistle-differential-{Guid.NewGuid():N}.lua");
-        File.WriteAllText(script, DriverScript(suite), new UTF8Encoding(false));
+        var preloads = new StringBuilder();
+        foreach (var (module, path) in suite.ReferenceModules ?? new Dictionary<string, string>())
+        {
+            preloads.Append("package.preload[").Append(LuaLiteral(module)).Append("] = assert(load(string.dump(assert(loadfile(")
+                .Append(LuaLiteral(Path.GetFullPath(path))).Append(")), true), '=' .. ").Append(LuaLiteral(module)).Append(", 'b'))\n");
+        }
+
+        File.WriteAllText(script, preloads + DriverScript(suite), new UTF8Encoding(false));
         try
         {
             var start = new ProcessStartInfo("/bin/sh", [runner, script])
@@ -93,12 +110,35 @@ public static class DifferentialRun
         using var machine = new LuaMachine(new ScriptFiles(), new RecordingLog());
         LuaOpeners.OpenAll(machine);
         machine.Start();
+        foreach (var (module, path) in suite.OurModules ?? new Dictionary<string, string>())
+        {
+            PreloadFile(machine, module, path);
+        }
+
         machine.DoString(
             "differential_lines = {} function differential_emit(line) differential_lines[#differential_lines + 1] = line end " +
             "function differential_output() return table.concat(differential_lines) end", "=collector");
         machine.DoString(DriverScript(suite, emit: "differential_emit"), "=driver");
         var output = (string)machine.CallFunction("differential_output")![0]!;
         return ParseResults(output, suite.Cases.Count).Select(r => r ?? "<not run>").ToList();
+    }
+
+    /// <summary>
+    /// package.preload[module] = the file's chunk, compiled here because the machine's own load takes text only and
+    /// the reference's Lua halves are precompiled.
+    /// </summary>
+    private static void PreloadFile(LuaMachine machine, string module, string path)
+    {
+        var lua = machine.State;
+        lua.GetGlobal("package");
+        lua.GetField(-1, "preload");
+        if (lua.LoadBuffer(File.ReadAllBytes(path), "@" + path, "bt") != KeraLua.LuaStatus.OK)
+        {
+            throw new InvalidOperationException($"cannot compile {path}: {lua.ToString(-1)}");
+        }
+
+        lua.SetField(-2, module);
+        lua.Pop(2);
     }
 
     /// <summary>
@@ -166,6 +206,8 @@ public static class DifferentialRun
     /// The reference builds' run.sh in the shared folder beside the project, or beside a folder above it (a git
     /// worktree checked out below the main one's parent).
     /// </summary>
+    public static string ReferenceRunnerPath() => ReferenceRunner();
+
     private static string ReferenceRunner()
     {
         var repository = new DirectoryInfo(TestSupport.RepositoryFiles.Path("."));

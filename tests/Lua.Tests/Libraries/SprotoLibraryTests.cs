@@ -110,11 +110,18 @@ public sealed class SprotoLibraryTests : IDisposable
     [InlineData("return sp:decode('Person', '\\3\\0\\0\\0')", "decode error")]
     [InlineData("return sp:decode('Person', '\\1\\0\\0\\0\\255\\255\\0\\0ab')", "decode error")]
     [InlineData("return sproto.unpack('\\255\\3ab')", "Invalid unpack stream")]
-    [InlineData("return sp:encode('Person', { age = 'old' })", "Person.age(1) should be a integer (Is a string)")]
-    [InlineData("return sp:encode('Nope', {})", "type Nope not found")]
-    [InlineData("return sproto.parse('.A { b 0 : Missing }')", "undefined type Missing")]
+    [InlineData("return sp:encode('Person', { age = 'old' })", "Person.age[0] is not an integer (Is a string)")]
+    [InlineData("return sp:encode('Nope', {})", "type not found")]
+    [InlineData("return sproto.parse('.A { b 0 : Missing }')", "Undefined type Missing in type A")]
     [InlineData("return sproto.parse('.A { b 0 : integer c 0 : string }')", "redefine tag 0")]
-    [InlineData("return require('sproto.core').newproto('\\1\\0')", "Invalid sproto")]
+
+    // Where the native core would read or free memory it does not own, ours refuses.
+    [InlineData("local c = require 'sproto.core' return c.encode(sp.__cobj, {})", "Need a sproto_type object")]
+    [InlineData("local c = require 'sproto.core' return c.default(sp.__cobj)", "Need a sproto_type object")]
+    [InlineData("local c = require 'sproto.core' local s = c.newproto(require('sprotoparser').parse('.A { a 0 : integer }')) local A = c.querytype(s, 'A') c.deleteproto(s) return c.encode(A, {})", "Need a sproto_type object")]
+    [InlineData("local c = require 'sproto.core' local s = c.newproto(require('sprotoparser').parse('.A { a 0 : integer }')) c.deleteproto(s) return c.deleteproto(s)", "Need a sproto object")]
+    [InlineData("local c = require 'sproto.core' return c.unpack(c.querytype(sp.__cobj, 'Person'), 100)", "cannot be read safely")]
+    [InlineData("local c = require 'sproto.core' return c.decode(c.querytype(sp.__cobj, 'Person'), io.stdout, 1 << 20)", "outside the userdata")]
     public void Bad_input_is_an_error(string chunk, string message)
     {
         Assert.Contains(message, Assert.IsType<string>(Run(chunk)), StringComparison.Ordinal);

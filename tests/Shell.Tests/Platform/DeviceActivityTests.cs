@@ -36,11 +36,14 @@ public sealed class DeviceActivityTests
     }
 
     [Fact]
-    public void The_package_query_of_an_absent_package_is_false_and_GoToRate_logs_first()
+    public void The_package_query_of_an_absent_package_or_a_failing_service_is_false_and_GoToRate_logs_first()
     {
         using var device = new DeviceScene();
         using var log = new LogCapture();
 
+        Assert.Equal("false", device.Eval("g:IsTapTapInstalled()"));
+        device.Activity.InstalledPackages.Add("com.taptap");
+        device.Activity.PackageServiceFails = true;
         Assert.Equal("false", device.Eval("g:IsTapTapInstalled()"));
         device.Eval("g:GoToRate()");
 

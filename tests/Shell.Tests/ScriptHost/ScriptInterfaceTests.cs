@@ -27,6 +27,7 @@ public sealed class ScriptInterfaceTests : IDisposable
         { "Quenlit.Util.IsNumeric('١٢')", true },
         { "Quenlit.Util.Float(1.005)", 1.0 },
         { "Quenlit.Util.Float(2.345)", 2.35 },
+        { "tostring(Quenlit.Util.Float(2.345))", "2.35" },
         { "Quenlit.Util.Float(nil)", 0.0 },
         { "Quenlit.Util.Int(nil)", 0L },
         { "Quenlit.Util.Int()", 0L },

@@ -14,7 +14,7 @@ public sealed class NotificationTests : IDisposable
     public NotificationTests()
     {
         DevicePlatform.Classes[LocalNotification.fullClassName] = plugin;
-        device.Shell.Game.LocalNow = () => now;
+        device.Shell.Game.Reminders.LocalNow = () => now;
     }
 
     private GameManager Game => device.Shell.Game;
@@ -37,11 +37,11 @@ public sealed class NotificationTests : IDisposable
     public void A_reminder_is_scheduled_only_for_a_later_time(string clock, string call, long? delayMs)
     {
         now = DateTime.SpecifyKind(DateTime.Parse("2025-06-01 " + clock, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Local);
-        Game.mNotifyCount = 4;
+        Game.Reminders.Count = 4;
 
         device.Eval(call);
 
-        Assert.Equal(delayMs is null ? 4 : 5, Game.mNotifyCount);
+        Assert.Equal(delayMs is null ? 4 : 5, Game.Reminders.Count);
         Assert.Equal(delayMs is null ? [] : [(object)5, delayMs.Value], plugin.Calls.Select(c => c.Args.Take(2)).SelectMany(a => a).ToArray());
     }
 
@@ -73,7 +73,7 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(
             ["SetNotification 1", "SetNotification 2", "SetNotification 3", "CancelNotification 1", "CancelNotification 2", "CancelNotification 3", "SetNotification 1"],
             plugin.Calls.Select(c => c.Method + " " + c.Args[0]));
-        Assert.True(Game.mNeedCleanNotificationStep2);
+        Assert.True(Game.Reminders.Cancelled);
         Assert.Equal(["OnApplicationPause true", "OnApplicationPause false"], device.ScriptCalls());
     }
 

@@ -2,8 +2,9 @@ using System.Collections.Concurrent;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.Update;
-using Fernwhistle.Shell.Update.Transfer;
 
 namespace Fernwhistle.Shell.Tests.Update;
 
@@ -27,7 +28,7 @@ public sealed class ThreadManagerTests
             ("", NotiConst.MD5_EMPTY),
             ($"ok/present.bin|{md5}|0.1\r", NotiConst.MD5_MATCH),
             ($"ok/changed.bin|{md5}|0.1", NotiConst.MD5_NOT_MATCH),
-            ($"new/deep/missing.bin|{md5}|0.1|extra", NotiConst.MD5_NOT_MATCH),
+            ($"new/deep/missing.bin|{md5}| 9.5367431640625e-07 |extra", NotiConst.MD5_NOT_MATCH),
             ($"ok/present.bin|{md5.ToUpperInvariant()}|0.1", NotiConst.MD5_EMPTY),
             ("\r", NotiConst.MD5_EMPTY),
             ($"../escaped.bin|{md5}|0.1", NotiConst.MD5_EMPTY),
@@ -46,7 +47,7 @@ public sealed class ThreadManagerTests
         rig.Scene.Host.Step(3);
 
         Assert.Equal(lines.Select(l => l.Result), results.Select(r => r.evName));
-        Assert.Equal([rig.Local("new/deep/missing.bin"), rig.Server.ResourceFolderAddress + "new/deep/missing.bin", "0.1", md5], results.ElementAt(3).evParams);
+        Assert.Equal([rig.Local("new/deep/missing.bin"), rig.Server.ResourceFolderAddress + "new/deep/missing.bin", "9.5367431640625e-07", md5], results.ElementAt(3).evParams);
         Assert.True(Directory.Exists(rig.Local("new/deep")));
         Assert.False(File.Exists(rig.Local("new/deep/missing.bin")));
         Assert.Empty(rig.FilesOutsideDataFolder());

@@ -2,10 +2,10 @@ using System.Security.Cryptography;
 using System.Text;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Tests.ScriptHost;
-using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Tests.Update;
 
@@ -63,11 +63,8 @@ public sealed class UpdateDriverTests
         Assert.Empty(rig.FilesOutsideDataFolder());
         Assert.False(File.Exists("/tmp/absolute.bin"), situation);
         Assert.Equal("2", File.ReadAllText(rig.VersionFile));
-        lock (GameManager.downloadFileCurrentSizeLockObj)
-        {
-            // Every withdrawn attempt was taken back exactly, so the sum is the bytes of the files once.
-            Assert.Equal(files.Values.Sum(f => f.Length) / 1048576.0, rig.Game.downloadFileCurrentSize, 9);
-        }
+        // Every withdrawn attempt was taken back exactly, so the sum is the bytes of the files once.
+        Assert.Equal(files.Values.Sum(f => f.Length) / 1048576.0, rig.Game.Update!.Ledger.DownloadedMebibytes, 9);
     }
 
     [Fact]
@@ -83,7 +80,7 @@ public sealed class UpdateDriverTests
 
         Assert.Equal(["更新完成!!"], rig.UpdateMessages);
         Assert.Empty(rig.Questions);
-        Assert.Equal(0, rig.Game.downloadFileTotalSize);
+        Assert.Equal(0, rig.Game.Update!.PlannedMebibytes);
         Assert.Equal("2", File.ReadAllText(rig.VersionFile));
         Assert.Equal(true, rig.ScriptReport);
     }

@@ -4,14 +4,16 @@ using System.Security.Cryptography;
 using System.Text;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.ScriptHost;
+using Fernwhistle.Shell.Tests.Configuration;
 using Fernwhistle.Shell.Tests.Core;
-using Fernwhistle.Shell.Tests.Core.Configuration;
 using Fernwhistle.Shell.Tests.Frontend.Launch;
-using Fernwhistle.Shell.Tests.Frontend.ServerList;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Update;
 
@@ -86,7 +88,7 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
         }
 
         AppConst.Apply(Settings.FromValues(settings, "update test settings"));
-        rig.server = await ResourceServer.StartAsync(new ResourceServerOptions { ResourceFolder = rig.ServedFolder, Faults = faults ?? ResourceFaults.None });
+        rig.server = await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = rig.ServedFolder, Faults = faults ?? ResourceFaults.None });
         var shipped = LaunchScreenScene.ShippedLibrary();
         rig.run.Resources = shipped;
         rig.Scene = new ShellScene();

@@ -62,6 +62,25 @@ public sealed class WrapGridTests
     }
 
     [Fact]
+    public void Resetting_the_list_goes_to_its_first_row_while_the_grid_has_put_the_first_rows_away()
+    {
+        var (scene, view, grid) = List(1_000);
+        scene.Host.Step();
+        view.ResetPosition();
+        var start = view.Transform.LocalPosition;
+        view.MoveRelative(new Vector3(0f, 5_050f, 0f));
+        grid.InitGrid();
+
+        view.ResetPosition();
+        grid.InitGrid();
+
+        // The first row's top edge at the top of the visible area: rows 0 to 4 lie within a hundred units of it.
+        Assert.Equal(start, view.Transform.LocalPosition);
+        Assert.Equal([0, 1, 2, 3, 4], ActiveRows(grid));
+        Assert.Equal(100f * 1_000, view.Bounds.Height);
+    }
+
+    [Fact]
     public void Horizontal_lists_measure_along_x()
     {
         var (scene, view, grid) = List(10, UIScrollMovement.Horizontal);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Fernwhistle.Lua.Machine;
 using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.CJson;
@@ -13,6 +12,8 @@ namespace Fernwhistle.Lua.Libraries.CJson;
 /// </summary>
 internal ref struct JsonDecoder
 {
+    private const int LevelsPerStackCheck = 16;
+
     private readonly ReadOnlySpan<byte> text;
     private readonly LuaState lua;
     private readonly IntPtr l;
@@ -59,8 +60,10 @@ internal ref struct JsonDecoder
     public void Decode()
     {
         var collecting = lua.GarbageCollector(LuaGC.IsRunning, 0) != 0;
+        var kilobytesBefore = 0;
         if (collecting)
         {
+            kilobytesBefore = lua.GarbageCollector(LuaGC.Count, 0);
             lua.GarbageCollector(LuaGC.Stop, 0);
         }
 
@@ -72,7 +75,14 @@ internal ref struct JsonDecoder
         {
             if (collecting)
             {
+                // A restart forgives the collector's debt: the work the allocations of the decode owe is done here, as
+                // it would have been during them, so that repeated decodes do not let the heap run ahead of the collector.
+                var allocated = lua.GarbageCollector(LuaGC.Count, 0) - kilobytesBefore;
                 lua.GarbageCollector(LuaGC.Restart, 0);
+                if (allocated > 0)
+                {
+                    lua.GarbageCollector(LuaGC.Step, allocated);
+                }
             }
         }
     }
@@ -133,7 +143,9 @@ internal ref struct JsonDecoder
     private void Descend(Token token)
     {
         depth++;
-        if (depth > maxDepth || !lua.CheckStack(4))
+        // A table holds up to three slots of the stack while its values are read (itself, a key, a value): room is
+        // made for a run of levels at once, since each check is a call into the machine.
+        if (depth > maxDepth || ((depth & (LevelsPerStackCheck - 1)) == 1 && !lua.CheckStack(LevelsPerStackCheck * 3 + 4)))
         {
             throw new JsonException($"Found too many nested data structures ({depth}) at character {token.Index + 1}");
         }
@@ -142,7 +154,7 @@ internal ref struct JsonDecoder
     private void Object(Token begin)
     {
         Descend(begin);
-        LuaFastCalls.CreateTableWhileStopped(l, 0, 0);
+        LuaFastCalls.CreateTableWhileStopped(l, 0, scratch.ObjectHint(depth));
         var token = Next();
         if (token.Type == TokenType.ObjectEnd)
         {
@@ -150,7 +162,7 @@ internal ref struct JsonDecoder
             return;
         }
 
-        while (true)
+        for (var count = 1; ; count++)
         {
             if (token.Type != TokenType.String)
             {
@@ -168,6 +180,7 @@ internal ref struct JsonDecoder
             token = Next();
             if (token.Type == TokenType.ObjectEnd)
             {
+                scratch.RememberObject(depth, count);
                 depth--;
                 return;
             }
@@ -184,7 +197,7 @@ internal ref struct JsonDecoder
     private void Array(Token begin)
     {
         Descend(begin);
-        LuaFastCalls.CreateTableWhileStopped(l, 0, 0);
+        LuaFastCalls.CreateTableWhileStopped(l, scratch.ArrayHint(depth), 0);
         var token = Next();
         if (token.Type == TokenType.ArrayEnd)
         {
@@ -199,6 +212,7 @@ internal ref struct JsonDecoder
             token = Next();
             if (token.Type == TokenType.ArrayEnd)
             {
+                scratch.RememberArray(depth, index);
                 depth--;
                 return;
             }

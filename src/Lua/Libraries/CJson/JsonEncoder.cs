@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Buffers.Text;
 using System.Globalization;
 using Fernwhistle.Lua.Machine;
-using KeraLua;
 using static Fernwhistle.Lua.Libraries.LuaFastCalls;
 
 namespace Fernwhistle.Lua.Libraries.CJson;
@@ -16,6 +15,7 @@ namespace Fernwhistle.Lua.Libraries.CJson;
 internal sealed unsafe class JsonEncoder
 {
     private const int KeptBufferLimit = 1 << 16;
+    private const int LevelsPerStackCheck = 16;
 
     // Bytes a JSON string cannot hold as they are.
     private static readonly SearchValues<byte> Escaped = SearchValues.Create(
@@ -28,6 +28,7 @@ internal sealed unsafe class JsonEncoder
     private readonly LuaMachine machine;
     private byte[] buffer = new byte[256];
     private int length;
+    private bool speculating;
 
     public JsonEncoder(LuaMachine machine, JsonConfig config)
     {
@@ -38,10 +39,25 @@ internal sealed unsafe class JsonEncoder
     /// <summary>Encodes the value at the index and pushes the text.</summary>
     public void EncodeAndPush(LuaState lua, int index)
     {
-        length = 0;
+        var top = lua.GetTop();
         try
         {
-            Value(lua, lua.Handle, lua.AbsIndex(index), 0);
+            try
+            {
+                length = 0;
+                speculating = true;
+                Value(lua, lua.Handle, lua.AbsIndex(index), 0);
+            }
+            catch (JsonException)
+            {
+                // A value that fails inside a table written as an array before its walk ended may not be the failure
+                // the library reports (a bad key later in the walk comes first there): the plain walk finds that one.
+                lua.SetTop(top);
+                length = 0;
+                speculating = false;
+                Value(lua, lua.Handle, lua.AbsIndex(index), 0);
+            }
+
             LuaText.PushBytes(lua, buffer.AsSpan(0, length));
         }
         finally
@@ -136,9 +152,16 @@ internal sealed unsafe class JsonEncoder
 
     private void Table(LuaState lua, IntPtr l, int index, int depth)
     {
-        if (depth > config.EncodeMaxDepth || !lua.CheckStack(4))
+        // A table holds two slots of the stack while it is walked (a key and its value): room is made for a run of
+        // levels at once, since each check is a call into the machine.
+        if (depth > config.EncodeMaxDepth || ((depth & (LevelsPerStackCheck - 1)) == 1 && !lua.CheckStack(LevelsPerStackCheck * 2 + 4)))
         {
             throw new JsonException($"Cannot serialise, excessive nesting ({depth})");
+        }
+
+        if (speculating && SpeculativeArray(lua, l, index, depth))
+        {
+            return;
         }
 
         // An empty table has no array evidence and is written as an object.
@@ -162,6 +185,51 @@ internal sealed unsafe class JsonEncoder
             return;
         }
 
+        Object(lua, l, index, depth);
+    }
+
+    /// <summary>
+    /// Writes the table as an array in the same walk that proves it one, when its keys come as 1, 2, 3, ... and
+    /// nothing else: then every value is already on the stack and no second pass is needed. Returns false, with
+    /// the output and the stack as they were, for any other table.
+    /// </summary>
+    private bool SpeculativeArray(LuaState lua, IntPtr l, int index, int depth)
+    {
+        var start = length;
+        long expected = 1;
+        Byte((byte)'[');
+        PushNil(l);
+        while (Next(l, index) != 0)
+        {
+            if (Type(l, -2) != TypeNumber || IsInteger(l, -2) == 0 || ToInteger(l, -2, IntPtr.Zero) != expected)
+            {
+                SetTop(l, -3);
+                length = start;
+                return false;
+            }
+
+            if (expected > 1)
+            {
+                Byte((byte)',');
+            }
+
+            Value(lua, l, GetTop(l), depth);
+            SetTop(l, -2);
+            expected++;
+        }
+
+        if (expected == 1)
+        {
+            length = start;
+            return false;
+        }
+
+        Byte((byte)']');
+        return true;
+    }
+
+    private void Object(LuaState lua, IntPtr l, int index, int depth)
+    {
         Byte((byte)'{');
         var first = true;
         PushNil(l);

@@ -46,6 +46,12 @@ internal sealed class PbOptions
     /// <summary>Every scalar field has a default, its declared one or its type's zero, in proto2 types too.</summary>
     public bool ZeroDefaults { get; set; }
 
+    /// <summary>Default tables also hold, for each repeated field, an empty table (shared, read through).</summary>
+    public bool DefaultArrays { get; set; }
+
+    /// <summary>A singular field equal to its default (declared, or the zero value) is left off the wire.</summary>
+    public bool OmitDefaults { get; set; }
+
     /// <summary>Applies one option by its name; false for a name pb.option does not know.</summary>
     public bool Apply(string name)
     {

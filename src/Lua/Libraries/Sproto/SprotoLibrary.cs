@@ -1,230 +1,333 @@
 using System.Collections.Concurrent;
 using Fernwhistle.Lua.Binding;
+using Fernwhistle.Lua.Libraries.Common;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.Sproto;
 
 /// <summary>
-/// "sproto.core": binary schemas, their types and protocols, encoding, decoding and zero-packing; the
-/// "sproto" module (the layer's scripts "Fernwhistle/sproto.lua" and "Fernwhistle/sprotoparser.lua") builds
-/// on it.
+/// "sproto.core", following sproto at cloudwu/sproto 5b63245: the same functions with the same arguments, results
+/// and messages, so either this layer's "sproto"/"sprotoparser" scripts (beside this file) or the original ones
+/// run on it. Schemas and types are light userdata as there. Deliberate differences, where the native core would
+/// read or free memory it does not own: a handle is looked up before use and a stale or foreign one is refused
+/// ("Need a sproto object"); a buffer given as a light userdata is refused and one given as a full userdata is read
+/// only within its block; deleteproto keeps a schema that saveproto stored, so loadproto never hands out freed
+/// memory.
 /// </summary>
-internal static class SprotoLibrary
+internal sealed class SprotoLibrary
 {
-    /// <summary>Slots of saveproto/loadproto: shared by every machine of the process, which is what they are for.</summary>
-    private static readonly ConcurrentDictionary<long, SprotoSchema> Saved = new();
+    /// <summary>Slots of saveproto/loadproto, shared by every machine of the process, which is what they are for.</summary>
+    private static readonly ConcurrentDictionary<long, SprotoSchema?> Saved = new();
 
     private const int SavedSlots = 16;
 
-    public static void Open(LuaMachine machine)
+    private readonly TextWriter dumpOutput;
+    private readonly ByteWriter writer = new(1024);
+    private readonly SprotoNames names = new();
+    private readonly SprotoEncoder encoder;
+    private readonly SprotoDecoder decoder;
+
+    private SprotoLibrary(LuaMachine machine, TextWriter dumpOutput)
     {
-        var schemas = new UserDataKind<SprotoSchema>(machine, "sproto");
-        var types = new UserDataKind<TypeHandle>(machine, "sproto.type");
-        var writer = new SprotoWriter();
+        this.dumpOutput = dumpOutput;
+        encoder = new SprotoEncoder(writer, names, new SprotoTableAccess(machine));
+        decoder = new SprotoDecoder(names);
+    }
+
+    /// <summary>The module's functions, as the native core registers them.</summary>
+    private (string Name, LuaHostFunction Function)[] Functions =>
+    [
+        ("newproto", NewProto),
+        ("deleteproto", DeleteProto),
+        ("dumpproto", DumpProto),
+        ("querytype", QueryType),
+        ("encode", Encode),
+        ("decode", Decode),
+        ("pack", Pack),
+        ("unpack", Unpack),
+        ("protocol", Protocol),
+        ("loadproto", LoadProto),
+        ("saveproto", SaveProto),
+        ("default", Default),
+    ];
+
+    /// <summary>package.loaded["sproto.core"], with "sproto" and "sprotoparser" preloaded; dumpproto prints to <paramref name="dumpOutput"/> (standard output).</summary>
+    public static void Open(LuaMachine machine, TextWriter? dumpOutput = null)
+    {
+        var library = new SprotoLibrary(machine, dumpOutput ?? Console.Out);
         var core = LuaModuleBuilder.ForNewTable(machine, "sproto.core");
-        core.Function("newproto", call =>
-            {
-                SprotoSchema schema;
-                try
-                {
-                    schema = SprotoSchema.Read(LibraryArgs.Bytes(call, 1));
-                }
-                catch (SprotoException failure)
-                {
-                    throw new LuaException("Invalid sproto: " + failure.Message);
-                }
+        foreach (var (name, function) in library.Functions)
+        {
+            core.Function(name, function);
+        }
 
-                schemas.Push(call.State, schema);
-                return 1;
-            })
-            .Function("deleteproto", call =>
-            {
-                schemas.Check(call, 1);
-                return 0;
-            })
-            .Function("dumpproto", call =>
-            {
-                foreach (var line in Dump(schemas.Check(call, 1)))
-                {
-                    Console.WriteLine(line);
-                }
+        core.PushTable();
+        machine.SetLoaded("sproto.core");
+        // The original's halves ship stripped, so the errors they raise (and the core's, raised from them) carry no position.
+        EmbeddedModule.Preload(machine, "sproto", "Fernwhistle/sproto.lua", withoutDebugInfo: true);
+        EmbeddedModule.Preload(machine, "sprotoparser", "Fernwhistle/sprotoparser.lua", withoutDebugInfo: true);
+    }
 
-                return 0;
-            })
-            .Function("querytype", call =>
+    private int NewProto(LuaCall call)
+    {
+        SprotoSchema schema;
+        try
+        {
+            schema = SprotoSchema.Read(StringArgument(call, 1));
+        }
+        catch (SprotoException)
+        {
+            return 0;
+        }
+
+        SprotoHandles.Register(schema);
+        call.State.PushLightUserData(schema.Handle);
+        return 1;
+    }
+
+    private int DeleteProto(LuaCall call)
+    {
+        var schema = SchemaArgument(call, "Need a sproto object");
+        if (!Saved.Values.Contains(schema))
+        {
+            names.Forget(call.State, schema);
+            SprotoHandles.Release(schema);
+        }
+
+        return 0;
+    }
+
+    private int DumpProto(LuaCall call)
+    {
+        dumpOutput.Write(SprotoDump.Text(SchemaArgument(call, "Need a sproto_type object")));
+        dumpOutput.Flush();
+        return 0;
+    }
+
+    private int QueryType(LuaCall call)
+    {
+        var schema = SchemaArgument(call, "Need a sproto object");
+        var name = LibraryArgs.String(call, 2);
+        if (schema.Type(name) is not { } type)
+        {
+            return 0;
+        }
+
+        call.State.PushLightUserData(type.Handle);
+        return 1;
+    }
+
+    private int Encode(LuaCall call)
+    {
+        var lua = call.State;
+        if (TypeArgument(call) is not { } type)
+        {
+            if (!lua.IsNil(2))
             {
-                var schema = schemas.Check(call, 1);
-                var name = LibraryArgs.String(call, 2);
-                var type = schema.Type(name) ?? throw new LuaException($"type {name} not found");
-                types.Push(call.State, new TypeHandle(type));
-                return 1;
-            })
-            .Function("protocol", call =>
-            {
-                var schema = schemas.Check(call, 1);
-                var lua = call.State;
-                var protocol = lua.IsInteger(2) ? schema.Protocol((int)lua.ToInteger(2)) : schema.Protocol(LibraryArgs.String(call, 2));
+                throw new LuaArgumentException(2, $"nil expected, got {LibraryArgs.TypeName(lua, 2)}");
+            }
+
+            LuaText.Push(lua, string.Empty);
+            return 1;
+        }
+
+        lua.SetTop(Math.Max(lua.GetTop(), 2));
+        try
+        {
+            encoder.Encode(lua, 2, type);
+        }
+        catch (SprotoLuaErrorException)
+        {
+            return Callbacks.RaiseTopAsItStands(lua);
+        }
+        catch (SprotoException failure)
+        {
+            throw new LuaException(failure.Message);
+        }
+
+        LuaText.PushBytes(lua, writer.Written);
+        return 1;
+    }
+
+    private int Decode(LuaCall call)
+    {
+        if (TypeArgument(call) is not { } type)
+        {
+            return 0;
+        }
+
+        var lua = call.State;
+        var data = BufferArgument(call, 2);
+
+        // A table as the last argument receives the fields, as the native core fills it.
+        var into = lua.GetTop() > 2 && lua.Type(lua.GetTop()) == LuaType.Table ? lua.GetTop() : 0;
+        try
+        {
+            lua.PushInteger(decoder.Decode(lua, data, type, into));
+        }
+        catch (SprotoException failure)
+        {
+            throw new LuaException(failure.Message);
+        }
+
+        return 2;
+    }
+
+    private int Pack(LuaCall call)
+    {
+        SprotoPacking.Pack(BufferArgument(call, 1), writer);
+        LuaText.PushBytes(call.State, writer.Written);
+        return 1;
+    }
+
+    private int Unpack(LuaCall call)
+    {
+        try
+        {
+            SprotoPacking.Unpack(BufferArgument(call, 1), writer);
+        }
+        catch (SprotoException failure)
+        {
+            throw new LuaException(failure.Message);
+        }
+
+        LuaText.PushBytes(call.State, writer.Written);
+        return 1;
+    }
+
+    /// <summary>protocol(schema, name) gives tag, request, response; protocol(schema, tag) gives name, request, response.</summary>
+    private int Protocol(LuaCall call)
+    {
+        var schema = SchemaArgument(call, "Need a sproto_type object");
+        var lua = call.State;
+        SprotoProtocol? protocol;
+        switch (lua.Type(2))
+        {
+            case LuaType.Number:
+                protocol = schema.Protocol((int)(lua.ToIntegerX(2) ?? 0));
                 if (protocol is null)
                 {
                     return 0;
                 }
 
-                if (lua.IsInteger(2))
+                LuaText.Push(lua, protocol.Name);
+                break;
+            case LuaType.String:
+                protocol = schema.Protocol(LibraryArgs.String(call, 2));
+                if (protocol is null)
                 {
-                    call.Push(protocol.Name);
-                }
-                else
-                {
-                    lua.PushInteger(protocol.Tag);
-                }
-
-                PushType(lua, types, protocol.Request);
-                if (protocol.Response is null && protocol.Confirm)
-                {
-                    lua.PushBoolean(true);
-                }
-                else
-                {
-                    PushType(lua, types, protocol.Response);
+                    return 0;
                 }
 
-                return 3;
-            })
-            .Function("encode", call =>
-            {
-                var type = types.Check(call, 1).Type;
-                if (call.State.Type(2) != LuaType.Table)
-                {
-                    throw new LuaArgumentException(2, $"table expected, got {LibraryArgs.TypeName(call.State, 2)}");
-                }
+                lua.PushInteger(protocol.Tag);
+                break;
+            default:
+                throw new LuaArgumentException(2, "Should be number or string");
+        }
 
-                writer.Reset();
-                try
-                {
-                    new SprotoCodec(writer).Encode(call.State, 2, type, 0);
-                }
-                catch (SprotoException failure)
-                {
-                    throw new LuaException(failure.Message);
-                }
+        PushType(lua, protocol.Request);
+        if (protocol.Response is null && protocol.Confirm)
+        {
+            // "response nil": a reply without a body, which the native core marks with a null pointer.
+            lua.PushLightUserData(IntPtr.Zero);
+        }
+        else
+        {
+            PushType(lua, protocol.Response);
+        }
 
-                LuaText.PushBytes(call.State, writer.Written);
-                return 1;
-            })
-            .Function("decode", call =>
-            {
-                var type = types.Check(call, 1).Type;
-                var data = LibraryArgs.Bytes(call, 2);
-                if (!call.State.IsNoneOrNil(3))
-                {
-                    data = data[..(int)Math.Clamp(LibraryArgs.Integer(call, 3), 0, data.Length)];
-                }
+        return 3;
+    }
 
-                call.State.NewTable();
-                int used;
-                try
-                {
-                    used = new SprotoCodec(writer).Decode(call.State, data, type, 0);
-                }
-                catch (SprotoException failure)
-                {
-                    throw new LuaException($"decode error: {failure.Message}");
-                }
+    private int SaveProto(LuaCall call)
+    {
+        var schema = SprotoHandles.Schema(call.State.ToUserData(1));
+        Saved[Slot(call, 2)] = schema;
+        return 0;
+    }
 
-                call.State.PushInteger(used);
-                return 2;
-            })
-            .Function("pack", call =>
-            {
-                LuaText.PushBytes(call.State, SprotoPacking.Pack(LibraryArgs.Bytes(call, 1)));
-                return 1;
-            })
-            .Function("unpack", call =>
-            {
-                try
-                {
-                    LuaText.PushBytes(call.State, SprotoPacking.Unpack(LibraryArgs.Bytes(call, 1)));
-                }
-                catch (SprotoException failure)
-                {
-                    throw new LuaException(failure.Message);
-                }
+    private int LoadProto(LuaCall call)
+    {
+        var slot = Slot(call, 1);
+        if (!Saved.TryGetValue(slot, out var schema) || schema is null)
+        {
+            throw new LuaException($"nil sproto at index {slot}");
+        }
 
-                return 1;
-            })
-            .Function("default", call =>
-            {
-                var type = types.Check(call, 1).Type;
-                var lua = call.State;
-                lua.CreateTable(0, type.Fields.Length);
-                foreach (var field in type.Fields)
-                {
-                    if (field.IsArray || field.Kind == SprotoBuiltin.Struct)
-                    {
-                        continue;
-                    }
+        if (SprotoHandles.Schema(schema.Handle) is null)
+        {
+            SprotoHandles.Register(schema);
+        }
 
-                    LuaText.Push(lua, field.Name);
-                    switch (field.Kind)
-                    {
-                        case SprotoBuiltin.Boolean:
-                            lua.PushBoolean(false);
-                            break;
-                        case SprotoBuiltin.String:
-                            LuaText.Push(lua, string.Empty);
-                            break;
-                        case SprotoBuiltin.Double:
-                            lua.PushNumber(0);
-                            break;
-                        default:
-                            if (field.Extra > 0)
-                            {
-                                lua.PushNumber(0);
-                            }
-                            else
-                            {
-                                lua.PushInteger(0);
-                            }
+        call.State.PushLightUserData(schema.Handle);
+        return 1;
+    }
 
-                            break;
-                    }
-
-                    lua.RawSet(-3);
-                }
-
-                return 1;
-            })
-            .Function("saveproto", call =>
-            {
-                var schema = schemas.Check(call, 1);
-                Saved[Slot(call, 2)] = schema;
-                return 0;
-            })
-            .Function("loadproto", call =>
-            {
-                var slot = Slot(call, 1);
-                if (!Saved.TryGetValue(slot, out var schema))
-                {
-                    throw new LuaException($"proto {slot} not exist");
-                }
-
-                schemas.Push(call.State, schema);
-                return 1;
-            });
-        core.PushTable();
-        machine.SetLoaded("sproto.core");
-        EmbeddedModule.Preload(machine, "sproto", "Fernwhistle/sproto.lua");
-        EmbeddedModule.Preload(machine, "sprotoparser", "Fernwhistle/sprotoparser.lua");
+    private int Default(LuaCall call)
+    {
+        var type = TypeArgument(call) ?? throw new LuaArgumentException(1, "Need a sproto_type object");
+        SprotoDefaults.Push(call.State, type);
+        return 1;
     }
 
     private static long Slot(LuaCall call, int position)
     {
         var slot = LibraryArgs.OptInteger(call, position, 0);
-        return slot is >= 0 and < SavedSlots ? slot : throw new LuaArgumentException(position, $"index must be from 0 to {SavedSlots - 1}");
+        return slot is >= 0 and < SavedSlots ? slot : throw new LuaException($"Invalid global slot index {slot}");
     }
 
-    private static void PushType(LuaState lua, UserDataKind<TypeHandle> types, SprotoType? type)
+    private static SprotoSchema SchemaArgument(LuaCall call, string problem) =>
+        SprotoHandles.Schema(call.State.ToUserData(1)) ?? throw new LuaArgumentException(1, problem);
+
+    /// <summary>The type at argument 1; null for nil or a null pointer (the type of "response nil"); a foreign handle is refused.</summary>
+    private static SprotoType? TypeArgument(LuaCall call)
+    {
+        var handle = call.State.ToUserData(1);
+        if (handle == IntPtr.Zero)
+        {
+            return null;
+        }
+
+        return SprotoHandles.Type(handle) ?? throw new LuaArgumentException(1, "Need a sproto_type object");
+    }
+
+    private static ReadOnlySpan<byte> StringArgument(LuaCall call, int position)
+    {
+        var lua = call.State;
+        if (lua.Type(position) is not (LuaType.String or LuaType.Number))
+        {
+            throw new LuaArgumentException(position, $"string expected, got {LibraryArgs.TypeName(lua, position)}");
+        }
+
+        return LuaText.View(lua, position);
+    }
+
+    /// <summary>A string, or a full userdata with the byte count in the next argument (read within the userdata's block only).</summary>
+    private static unsafe ReadOnlySpan<byte> BufferArgument(LuaCall call, int position)
+    {
+        var lua = call.State;
+        switch (lua.Type(position))
+        {
+            case LuaType.String:
+                return LuaText.View(lua, position);
+            case LuaType.UserData:
+                var size = LibraryArgs.Integer(call, position + 1);
+                var block = (long)lua.RawLen(position);
+                if (size < 0 || size > block)
+                {
+                    throw new LuaArgumentException(position + 1, $"size {size} is outside the userdata's {block} bytes");
+                }
+
+                return new ReadOnlySpan<byte>((void*)lua.ToUserData(position), (int)size);
+            case LuaType.LightUserData:
+                throw new LuaArgumentException(position, "a raw pointer cannot be read safely; pass a string or a full userdata");
+            default:
+                throw new LuaArgumentException(position, "Need a string or userdata");
+        }
+    }
+
+    private static void PushType(LuaState lua, SprotoType? type)
     {
         if (type is null)
         {
@@ -232,30 +335,7 @@ internal static class SprotoLibrary
         }
         else
         {
-            types.Push(lua, new TypeHandle(type));
+            lua.PushLightUserData(type.Handle);
         }
     }
-
-    private static IEnumerable<string> Dump(SprotoSchema schema)
-    {
-        foreach (var type in schema.Types)
-        {
-            yield return $".{type.Name} {{";
-            foreach (var field in type.Fields)
-            {
-                var kind = field.Kind == SprotoBuiltin.Struct ? field.Struct!.Name : field.IsBinary ? "binary" : field.Kind.ToString().ToLowerInvariant();
-                yield return $"\t{field.Name} {field.Tag} : {(field.IsArray ? "*" : string.Empty)}{kind}";
-            }
-
-            yield return "}";
-        }
-
-        foreach (var protocol in schema.Protocols)
-        {
-            yield return $"{protocol.Name} {protocol.Tag} request:{protocol.Request?.Name ?? "nil"} response:{protocol.Response?.Name ?? (protocol.Confirm ? "confirm" : "nil")}";
-        }
-    }
-
-    /// <summary>A type of a schema as scripts hold it.</summary>
-    private sealed record TypeHandle(SprotoType Type);
 }

@@ -1,30 +1,32 @@
+using Fernwhistle.Lua.Libraries.Common;
+
 namespace Fernwhistle.Lua.Libraries.Sproto;
 
 /// <summary>
-/// The zero-packing of encoded messages. The input is taken in 8-byte groups (the last one padded with
-/// zeros); each group becomes a tag byte whose bits mark its non-zero bytes, followed by those bytes. Tag
-/// 0xff is followed by a count N and (N+1) groups copied as they are: a run starts at a group without
-/// zeros and goes on over groups with at most two.
+/// The zero-packing of encoded messages. The input is taken in 8-byte groups (the last one padded with zeros);
+/// each group becomes a tag byte whose bits mark its non-zero bytes, followed by those bytes. Tag 0xff is followed
+/// by a count N and (N+1) groups copied as they are: a run starts at a group without zeros and goes on over groups
+/// with at most two, up to 256 groups.
 /// </summary>
 internal static class SprotoPacking
 {
-    public static byte[] Pack(ReadOnlySpan<byte> input)
+    private const int MaxRun = 256;
+
+    public static void Pack(ReadOnlySpan<byte> input, ByteWriter output)
     {
+        output.Reset();
         var groups = (input.Length + 7) / 8;
-        var output = new List<byte>(input.Length + 2 + (input.Length / 1024 * 2));
         Span<byte> group = stackalloc byte[8];
-        Span<byte> next = stackalloc byte[8];
         for (var g = 0; g < groups; g++)
         {
             Group(input, g, group);
-            var nonZero = CountNonZero(group);
-            if (nonZero == 8)
+            if (NonZero(group) == 8)
             {
                 var run = 1;
-                while (run < 256 && g + run < groups)
+                while (run < MaxRun && g + run < groups)
                 {
-                    Group(input, g + run, next);
-                    if (CountNonZero(next) < 6)
+                    Group(input, g + run, group);
+                    if (NonZero(group) < 6)
                     {
                         break;
                     }
@@ -32,62 +34,52 @@ internal static class SprotoPacking
                     run++;
                 }
 
-                output.Add(0xff);
-                output.Add((byte)(run - 1));
+                output.Write(0xff);
+                output.Write((byte)(run - 1));
                 for (var r = 0; r < run; r++)
                 {
                     Group(input, g + r, group);
-                    output.AddRange(group);
+                    output.Write(group);
                 }
 
                 g += run - 1;
                 continue;
             }
 
+            var tagAt = output.Length;
+            output.Write(0);
             byte tag = 0;
             for (var i = 0; i < 8; i++)
             {
                 if (group[i] != 0)
                 {
                     tag |= (byte)(1 << i);
+                    output.Write(group[i]);
                 }
             }
 
-            output.Add(tag);
-            foreach (var b in group)
-            {
-                if (b != 0)
-                {
-                    output.Add(b);
-                }
-            }
+            output.Rewrite(tagAt, 1)[0] = tag;
         }
-
-        return [.. output];
     }
 
-    public static byte[] Unpack(ReadOnlySpan<byte> input)
+    /// <summary>Reverses <see cref="Pack"/>; a group or run cut short is an error.</summary>
+    public static void Unpack(ReadOnlySpan<byte> input, ByteWriter output)
     {
-        var output = new List<byte>(input.Length * 2);
+        output.Reset();
         var position = 0;
         while (position < input.Length)
         {
             var tag = input[position++];
             if (tag == 0xff)
             {
-                if (position >= input.Length)
+                if (position == input.Length || input.Length - position - 1 < (input[position] + 1) * 8)
                 {
                     throw new SprotoException("Invalid unpack stream");
                 }
 
-                var length = (input[position++] + 1) * 8;
-                if (input.Length - position < length)
-                {
-                    throw new SprotoException("Invalid unpack stream");
-                }
-
-                output.AddRange(input.Slice(position, length));
-                position += length;
+                var length = (input[position] + 1) * 8;
+                output.Write(input.Slice(position + 1, length));
+                position += length + 1;
                 continue;
             }
 
@@ -95,20 +87,18 @@ internal static class SprotoPacking
             {
                 if ((tag & (1 << i)) == 0)
                 {
-                    output.Add(0);
+                    output.Write(0);
                     continue;
                 }
 
-                if (position >= input.Length)
+                if (position == input.Length)
                 {
                     throw new SprotoException("Invalid unpack stream");
                 }
 
-                output.Add(input[position++]);
+                output.Write(input[position++]);
             }
         }
-
-        return [.. output];
     }
 
     private static void Group(ReadOnlySpan<byte> input, int index, Span<byte> group)
@@ -118,17 +108,5 @@ internal static class SprotoPacking
         input.Slice(start, Math.Min(8, input.Length - start)).CopyTo(group);
     }
 
-    private static int CountNonZero(ReadOnlySpan<byte> group)
-    {
-        var count = 0;
-        foreach (var b in group)
-        {
-            if (b != 0)
-            {
-                count++;
-            }
-        }
-
-        return count;
-    }
+    private static int NonZero(ReadOnlySpan<byte> group) => 8 - group.Count((byte)0);
 }

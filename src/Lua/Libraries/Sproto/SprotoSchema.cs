@@ -35,6 +35,9 @@ internal sealed class SprotoField
     public bool IsMap { get; init; }
 
     public SprotoType? Struct { get; set; }
+
+    /// <summary>The field's place among all fields of its schema: the index of its name in a machine's name cache.</summary>
+    public int Ordinal { get; set; }
 }
 
 internal sealed class SprotoType
@@ -44,7 +47,37 @@ internal sealed class SprotoType
     /// <summary>Fields in ascending tag order.</summary>
     public required SprotoField[] Fields { get; init; }
 
-    public SprotoField? ByTag(int tag) => Array.Find(Fields, field => field.Tag == tag);
+    /// <summary>The schema the type belongs to.</summary>
+    public SprotoSchema? Schema { get; set; }
+
+    /// <summary>The light userdata scripts hold for this type.</summary>
+    public IntPtr Handle { get; set; }
+
+    public SprotoField? ByTag(int tag)
+    {
+        var fields = Fields;
+        int low = 0, high = fields.Length - 1;
+        while (low <= high)
+        {
+            var middle = (low + high) >>> 1;
+            var at = fields[middle].Tag;
+            if (at == tag)
+            {
+                return fields[middle];
+            }
+
+            if (at < tag)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle - 1;
+            }
+        }
+
+        return null;
+    }
 }
 
 internal sealed class SprotoProtocol
@@ -77,6 +110,12 @@ internal sealed class SprotoSchema
 
     public SprotoProtocol[] Protocols { get; }
 
+    /// <summary>The light userdata scripts hold for this schema.</summary>
+    public IntPtr Handle { get; set; }
+
+    /// <summary>Fields of every type, in the order of their ordinals.</summary>
+    public SprotoField[] AllFields { get; private init; } = [];
+
     public SprotoType? Type(string name) => Array.Find(Types, type => type.Name == name);
 
     public SprotoProtocol? Protocol(string name) => Array.Find(Protocols, protocol => protocol.Name == name);
@@ -105,7 +144,7 @@ internal sealed class SprotoSchema
                     Name = name,
                     Tag = (int)(field.Integer(3) ?? throw new SprotoException($"field {name} without a tag")),
                     Kind = buildin is { } b ? (b is >= 0 and <= 3 ? (SprotoBuiltin)b : throw new SprotoException($"field {name} has an unknown type {b}")) : SprotoBuiltin.Struct,
-                    Extra = (int)(typeValue ?? 0),
+                    Extra = buildin == (long)SprotoBuiltin.Integer ? Multiplier(typeValue) : (int)(typeValue ?? 0),
                     IsBinary = buildin == (long)SprotoBuiltin.String && typeValue == 1,
                     IsArray = field.Boolean(4) ?? false,
                     Key = (int)(field.Integer(5) ?? -1),
@@ -150,7 +189,30 @@ internal sealed class SprotoSchema
             });
         }
 
-        return new SprotoSchema(types, [.. protocols]);
+        var all = types.SelectMany(type => type.Fields).ToArray();
+        for (var i = 0; i < all.Length; i++)
+        {
+            all[i].Ordinal = i;
+        }
+
+        var schema = new SprotoSchema(types, [.. protocols]) { AllFields = all };
+        foreach (var type in types)
+        {
+            type.Schema = schema;
+        }
+
+        return schema;
+    }
+
+    /// <summary>A decimal integer's schema gives its decimal places; the codec scales by 10 to that power.</summary>
+    private static int Multiplier(long? places)
+    {
+        if (places is not { } n || n < 0)
+        {
+            return 0;
+        }
+
+        return n <= 9 ? (int)Math.Pow(10, n) : throw new SprotoException($"{n} decimal places are more than an integer holds");
     }
 
     private static SprotoType? TypeAt(SprotoType[] types, long? index) =>

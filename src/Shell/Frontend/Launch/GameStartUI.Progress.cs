@@ -5,7 +5,8 @@ using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
 
-public sealed partial class GameStartUI
+/// <summary>The update's progress on the launch screen: status line, download question, bar and error dialog.</summary>
+public sealed partial class GameStartUI : IUpdateProgress
 {
     // Sizes in mebibytes.
     internal double mTotalSize;
@@ -51,7 +52,7 @@ public sealed partial class GameStartUI
     {
     }
 
-    /// <summary>Adds a downloaded step of <paramref name="progressSize"/> mebibytes to the bar. Called on transfer threads under the update's size lock.</summary>
+    /// <summary>Adds a downloaded step of <paramref name="progressSize"/> mebibytes to the bar. Called under the lock of the update's downloaded sum.</summary>
     public void OnProgressUpdateResource(double progressSize)
     {
         if (mTotalSize > 0)
@@ -66,6 +67,23 @@ public sealed partial class GameStartUI
     }
 
     public bool IsUpdatePermitted() => mUpdatePermitted;
+
+    void IUpdateProgress.ShowStatus(string status, string detail) => SetInfo(status, detail);
+
+    void IUpdateProgress.AskToDownload(int fileCount, double mebibytes) => RequireUpdateResource(fileCount, mebibytes);
+
+    bool IUpdateProgress.DownloadPermitted => IsUpdatePermitted();
+
+    void IUpdateProgress.Downloaded(double mebibytes)
+    {
+        // The scripts remove the launch screen once they run; a later download reports all the same.
+        if (!IsDestroyed)
+        {
+            OnProgressUpdateResource(mebibytes);
+        }
+    }
+
+    void IUpdateProgress.ShowFailure(string playerText) => ShowNetErrorDialog(playerText);
 
     /// <summary>What the player sees when the game scripts fail to start.</summary>
     public const string ScriptStartFailedText = "游戏资源加载失败，请重试";

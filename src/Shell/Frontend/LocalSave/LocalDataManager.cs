@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.App;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.LocalSave;
 
@@ -13,7 +14,7 @@ namespace Fernwhistle.Shell.Frontend.LocalSave;
 /// </summary>
 public sealed class LocalDataManager : Singleton<LocalDataManager>
 {
-    public const string FileName = "localSetting.dat";
+    public const string FileName = ClientFiles.SaveFileName;
 
     public readonly string dataFileName = Application.PersistentDataPath + "/" + FileName;
     public readonly XmlSaver xs = new();

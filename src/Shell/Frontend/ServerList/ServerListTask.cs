@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Xml;
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.App;
+using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Web;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;

@@ -1,4 +1,5 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Manifest;
 
 namespace Fernwhistle.Shell.Update.Transfer;
 
@@ -8,13 +9,10 @@ namespace Fernwhistle.Shell.Update.Transfer;
 /// </summary>
 public static class PartialDownloads
 {
-    public const string Extension = ".download";
+    public const string Extension = ClientFiles.PartialDownloadExtension;
 
     // A name the file system only just accepts must still leave room for the temporary's additions.
     private const int NameKept = 100;
-
-    public static bool IsPartialName(string fileName) =>
-        fileName.Length > Extension.Length + 1 && fileName[0] == '.' && fileName.EndsWith(Extension, StringComparison.Ordinal);
 
     /// <summary>A new temporary path beside <paramref name="destination"/>, unique, so an attempt still closing its file never collides with the next one.</summary>
     public static string TemporaryBeside(string destination)
@@ -43,7 +41,7 @@ public static class PartialDownloads
         {
             foreach (var file in Directory.EnumerateFiles(folder, "." + "*" + Extension, options))
             {
-                if (IsPartialName(Path.GetFileName(file)) && DeleteQuietly(file))
+                if (ClientFiles.IsPartialDownload(Path.GetFileName(file)) && DeleteQuietly(file))
                 {
                     removed++;
                 }

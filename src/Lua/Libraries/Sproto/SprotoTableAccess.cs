@@ -1,0 +1,164 @@
+using Fernwhistle.Lua.Machine;
+using KeraLua;
+
+namespace Fernwhistle.Lua.Libraries.Sproto;
+
+/// <summary>How a value is read: raw for a table without __index, by indexing (metamethods run) otherwise.</summary>
+internal enum SprotoAccess
+{
+    Raw,
+    Indexed,
+}
+
+/// <summary>
+/// Reads fields, items and pairs of the values scripts encode as the native core does, through __index and __pairs,
+/// so a proxy table encodes as what it shows. Plain tables are read raw with the fast calls; a metamethod runs in a
+/// protected call, and its error is passed on as it stands.
+/// </summary>
+internal sealed class SprotoTableAccess
+{
+    private readonly LuaMachine machine;
+    private readonly int indexName;
+    private readonly int pairsName;
+
+    public SprotoTableAccess(LuaMachine machine)
+    {
+        this.machine = machine;
+        var lua = machine.State;
+        LuaText.Push(lua, "__index");
+        indexName = lua.Ref(LuaRegistry.Index);
+        LuaText.Push(lua, "__pairs");
+        pairsName = lua.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>How to read the value at <paramref name="index"/>; a value that cannot be indexed raises the machine's message.</summary>
+    public SprotoAccess Of(LuaState lua, int index)
+    {
+        var l = lua.Handle;
+        var type = LuaFastCalls.Type(l, index);
+        var indexed = HasMetaField(l, index, indexName);
+        if (indexed)
+        {
+            return SprotoAccess.Indexed;
+        }
+
+        if (type == LuaFastCalls.TypeTable)
+        {
+            return SprotoAccess.Raw;
+        }
+
+        LuaText.Push(lua, $"attempt to index a {lua.TypeName((LuaType)type)} value");
+        throw new SprotoLuaErrorException();
+    }
+
+    /// <summary>Pushes table[key] where the key is on top of the stack (replaced by the value); returns the value's type.</summary>
+    public int Get(LuaState lua, int table, SprotoAccess access)
+    {
+        var l = lua.Handle;
+        if (access == SprotoAccess.Raw)
+        {
+            return LuaFastCalls.RawGet(l, table);
+        }
+
+        machine.PushIndexer(lua);
+        LuaFastCalls.PushCopy(l, table);
+        lua.Rotate(-3, -1);
+        if (lua.PCall(2, 1, 0) != LuaStatus.OK)
+        {
+            throw new SprotoLuaErrorException();
+        }
+
+        return LuaFastCalls.Type(l, -1);
+    }
+
+    /// <summary>Pushes table[i]; returns the value's type.</summary>
+    public int GetItem(LuaState lua, int table, SprotoAccess access, long i)
+    {
+        if (access == SprotoAccess.Raw)
+        {
+            return LuaFastCalls.RawGetInteger(lua.Handle, table, i);
+        }
+
+        LuaFastCalls.PushInteger(lua.Handle, i);
+        return Get(lua, table, access);
+    }
+
+    /// <summary>
+    /// Starts walking the table's pairs: through its __pairs, which leaves the iterator, its state and the control
+    /// value on the stack (true), or raw with lua_next, which leaves the nil first key (false).
+    /// </summary>
+    public bool StartPairs(LuaState lua, int table)
+    {
+        var l = lua.Handle;
+        if (LuaFastCalls.GetMetatable(l, table) != 0)
+        {
+            LuaFastCalls.RawGetInteger(l, (int)LuaRegistry.Index, pairsName);
+            if (LuaFastCalls.RawGet(l, -2) != LuaFastCalls.TypeNil)
+            {
+                lua.Remove(-2);
+                LuaFastCalls.PushCopy(l, table);
+                if (lua.PCall(1, 3, 0) != LuaStatus.OK)
+                {
+                    throw new SprotoLuaErrorException();
+                }
+
+                return true;
+            }
+
+            LuaFastCalls.SetTop(l, -3);
+        }
+
+        LuaFastCalls.PushNil(l);
+        return false;
+    }
+
+    /// <summary>
+    /// The next key and value pushed on top of the walk's slots (the key slot at <paramref name="walk"/>, or the three
+    /// slots of __pairs from it); false at the end, with nothing pushed.
+    /// </summary>
+    public bool NextPair(LuaState lua, int table, int walk, bool throughPairs)
+    {
+        var l = lua.Handle;
+        if (!throughPairs)
+        {
+            LuaFastCalls.PushCopy(l, walk);
+            if (LuaFastCalls.Next(l, table) == 0)
+            {
+                return false;
+            }
+
+            LuaFastCalls.Copy(l, -2, walk);
+            return true;
+        }
+
+        LuaFastCalls.PushCopy(l, walk);
+        LuaFastCalls.PushCopy(l, walk + 1);
+        LuaFastCalls.PushCopy(l, walk + 2);
+        if (lua.PCall(2, 2, 0) != LuaStatus.OK)
+        {
+            throw new SprotoLuaErrorException();
+        }
+
+        if (LuaFastCalls.Type(l, -2) == LuaFastCalls.TypeNil)
+        {
+            LuaFastCalls.SetTop(l, -3);
+            return false;
+        }
+
+        LuaFastCalls.Copy(l, -2, walk + 2);
+        return true;
+    }
+
+    private static bool HasMetaField(IntPtr l, int index, int name)
+    {
+        if (LuaFastCalls.GetMetatable(l, index) == 0)
+        {
+            return false;
+        }
+
+        LuaFastCalls.RawGetInteger(l, (int)LuaRegistry.Index, name);
+        var found = LuaFastCalls.RawGet(l, -2) != LuaFastCalls.TypeNil;
+        LuaFastCalls.SetTop(l, -3);
+        return found;
+    }
+}

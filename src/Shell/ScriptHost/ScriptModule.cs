@@ -1,0 +1,12 @@
+namespace Fernwhistle.Shell.ScriptHost;
+
+/// <summary>Calls <paramref name="module"/>.<paramref name="function"/> of the scripts; null when the function or the machine is missing.</summary>
+public delegate object?[]? ScriptCaller(string module, string function, object?[] args);
+
+/// <summary>One script table the host calls into: the services tell the scripts what happened through it.</summary>
+public sealed class ScriptModule(string name, ScriptCaller caller)
+{
+    public string Name { get; } = name;
+
+    public object?[]? Call(string function, params object?[] args) => caller(Name, function, args);
+}

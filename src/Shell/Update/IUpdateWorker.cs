@@ -1,0 +1,16 @@
+using Fernwhistle.Shell.Messaging;
+
+namespace Fernwhistle.Shell.Update;
+
+/// <summary>
+/// Runs an update's slow work off the main thread: the MD5 check of a manifest and the downloads.
+/// Results reach the receiver on the main thread.
+/// </summary>
+public interface IUpdateWorker
+{
+    /// <summary>Queues <paramref name="request"/>; every result from now on goes to <paramref name="receiver"/>.</summary>
+    void AddEvent(ThreadEvent request, Action<NotiData> receiver);
+
+    /// <summary>Drops the downloads still waiting for a transfer and returns their local paths; transfers under way finish.</summary>
+    HashSet<string> WithdrawWaitingDownloads();
+}
