@@ -1,3 +1,6 @@
+using Fernwhistle.Lua.Libraries.Sproto;
+using Fernwhistle.Lua.Machine;
+
 namespace Fernwhistle.Lua.Tests.Differential;
 
 /// <summary>
