@@ -6,7 +6,7 @@ using Fernwhistle.DevServers.GameServer;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Protocol.Resources;
-using Fernwhistle.Shell.Core.CommandLine;
+using Fernwhistle.Shell.CommandLine;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Tools;
