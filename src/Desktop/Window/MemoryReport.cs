@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Desktop.Window;

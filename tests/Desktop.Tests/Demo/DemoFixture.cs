@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Protocol.Manifest;
-using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Desktop.Tests.Demo;
 

@@ -1,12 +1,11 @@
 using Fernwhistle.Desktop.Platform;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Protocol.Receipts;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Platform;
 
 namespace Fernwhistle.Desktop.Tests.Platform;

@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using Fernwhistle.Lua.Libraries.Sproto;
-using Fernwhistle.Lua.Machine;
-
 namespace Fernwhistle.Lua.Tests.Differential;
 
 /// <summary>

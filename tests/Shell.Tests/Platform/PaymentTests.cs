@@ -1,6 +1,5 @@
 using Fernwhistle.Protocol.Receipts;
 using Fernwhistle.Shell.Platform;
-using Fernwhistle.Shell.Tests.Core;
 
 namespace Fernwhistle.Shell.Tests.Platform;
 
