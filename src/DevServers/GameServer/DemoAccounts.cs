@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json;
+using System.Text;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
 
 namespace Fernwhistle.DevServers.GameServer;
@@ -143,7 +144,7 @@ public sealed class DemoAccounts
         Dictionary<string, Entry?>? stored;
         try
         {
-            stored = JsonSerializer.Deserialize(File.ReadAllText(file), DemoAccountsJson.Default.DictionaryStringEntry);
+            stored = JsonSerializer.Deserialize(UserFile.ReadAllText(file), DemoAccountsJson.Default.DictionaryStringEntry);
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
