@@ -74,6 +74,9 @@ internal unsafe ref struct LpegCaptures
     public int PushNested(int open)
     {
         cap = open;
+
+        // An accumulator there takes the value before it in its group. (The original decides whether one exists
+        // from a field it leaves unset for match-time captures.)
         firstValue = LuaFastCalls.GetTop(l) + 1;
         collector = new StoppedCollector(lua);
         try
@@ -432,6 +435,11 @@ internal unsafe ref struct LpegCaptures
         return 0;
     }
 
+    /// <summary>
+    /// The fold of the nested values with the capture's function, from the first value on. A fold whose pattern
+    /// has no captures fails here; the original instead reads whichever capture follows it, even one outside
+    /// the capture that encloses the fold.
+    /// </summary>
     private int Fold()
     {
         var function = Current.Index;
