@@ -23,6 +23,7 @@ internal static class Program
             case ["libraries"]:
                 Lua.LibraryFigures.Run();
                 Lua.CJsonVersusNative.Run();
+                Lua.PbVersusNative.Run();
                 Lua.LpegVersusNative.Run();
                 return 0;
             case ["log-frames"]:

@@ -1,5 +1,5 @@
-using Fernwhistle.Lua.Binding;
 using System.Runtime.InteropServices;
+using Fernwhistle.Lua.Binding;
 using KeraLua;
 
 namespace Fernwhistle.Lua.Machine;

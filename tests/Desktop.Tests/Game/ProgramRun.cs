@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;

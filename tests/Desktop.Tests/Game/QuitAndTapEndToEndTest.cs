@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Fernwhistle.DevServers.GameServer;
-using Fernwhistle.TestSupport;
 
 namespace Fernwhistle.Desktop.Tests.Game;
 
