@@ -5,9 +5,9 @@ using System.Runtime.InteropServices;
 using Fernwhistle.DevServers.GameServer;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Protocol.Manifest;
-using Fernwhistle.Shell.Core.CommandLine;
-using Fernwhistle.Shell.Update;
+using Fernwhistle.Shell.CommandLine;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Tools;
 

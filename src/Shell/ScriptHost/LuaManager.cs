@@ -7,8 +7,6 @@ using Fernwhistle.Lua.Tasks;
 using Fernwhistle.Protocol.Bundles;
 using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.ScriptHost.Bindings;
-using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.ScriptHost;
 

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Fernwhistle.Desktop.Demo;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Update;
 using Xunit.Abstractions;
 

@@ -6,8 +6,8 @@ using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Update;
 using Xunit.Abstractions;
 

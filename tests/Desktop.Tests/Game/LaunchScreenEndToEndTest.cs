@@ -1,5 +1,4 @@
 using Fernwhistle.Desktop.Rendering;
-using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;

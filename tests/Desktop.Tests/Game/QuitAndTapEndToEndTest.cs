@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Fernwhistle.TestSupport;
 
 namespace Fernwhistle.Desktop.Tests.Game;
 

@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Buffers.Text;
 using System.Globalization;
 using Fernwhistle.Lua.Machine;
-using KeraLua;
 using static Fernwhistle.Lua.Libraries.LuaFastCalls;
 
 namespace Fernwhistle.Lua.Libraries.CJson;

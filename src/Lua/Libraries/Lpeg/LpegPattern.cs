@@ -7,5 +7,5 @@ internal sealed class LpegPattern(PNode tree)
 
     public PNode Tree { get; } = tree;
 
-    public LpegProgram Program => program ??= LpegProgram.Compile(Tree);
+    public LpegProgram Program => program ??= LpegCompiler.Compile(Tree);
 }

@@ -28,6 +28,14 @@ internal static class PbDefaults
 
         foreach (var field in type.Fields)
         {
+            if (field.IsRepeated && state.Options.DefaultArrays)
+            {
+                LuaText.Push(lua, field.Name);
+                lua.NewTable();
+                lua.RawSet(-3);
+                continue;
+            }
+
             if (field.IsRepeated || field.OneofIndex >= 0)
             {
                 continue;

@@ -53,6 +53,11 @@ internal sealed class PbEncoder
                 return;
             }
 
+            if (state.Options.OmitDefaults && field.IsScalar && EqualsDefault(lua, value, field))
+            {
+                return;
+            }
+
             Single(lua, value, field, depth);
             return;
         }
@@ -199,6 +204,15 @@ internal sealed class PbEncoder
                 writer.Varint((ulong)integer);
                 break;
         }
+    }
+
+    /// <summary>The value is the field's default (declared, or the zero value), as Lua compares them.</summary>
+    private bool EqualsDefault(LuaState lua, int value, PbField field)
+    {
+        PbValues.PushDefault(lua, field, state);
+        var equal = lua.RawEqual(value, -1);
+        lua.Pop(1);
+        return equal;
     }
 
     private bool IsDefault(LuaState lua, int value, PbField field) => lua.Type(value) switch

@@ -1,11 +1,10 @@
 using System.Collections;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
-using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.ServerList;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
 

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Protocol.Manifest;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.LocalSave;
 

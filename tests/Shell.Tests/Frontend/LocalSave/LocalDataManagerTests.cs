@@ -2,8 +2,7 @@ using System.Text;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Frontend.LocalSave;
-using Fernwhistle.Shell.Tests.Core;
-using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Tests.Configuration;
 
 namespace Fernwhistle.Shell.Tests.Frontend.LocalSave;
 
