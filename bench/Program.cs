@@ -20,6 +20,7 @@ internal static class Program
             case ["libraries"]:
                 Lua.LibraryFigures.Run();
                 Lua.CJsonVersusNative.Run();
+                Lua.PbVersusNative.Run();
                 return 0;
             case ["log-frames"]:
                 Services.LogFrameFigures.Run();
