@@ -54,6 +54,7 @@ public sealed class ProtobufCDifferentialTests
         ("decode of garbage", "return pb.decode('t.All', '\\255\\255')", null),
         ("decode of a truncated message", "return pb.decode('t.All', '\\10\\5ab')", null),
         ("decode with a length", "local e = pb.encode('t.All', { i32 = 1, str = 'abc' }) local d = pb.decode('t.All', e, 2) return d and d.i32, d and d.str", null),
+        ("a field the type does not have", "local d = pb.decode('t.All', '') return pcall(function() return d.nope end)", "reading a field the type does not have gives nil, where the original raises the field's name"),
         ("check", "return pb.check('t.All'), pb.check('t.Inner'), pb.check('t.Nope'), pb.check('t.Color')", null),
         ("enum_id", "return pb.enum_id('t.Color', 'BLUE'), pb.enum_id('t.Color', 'RED')", null),
         ("pack and unpack", "local p = pb.pack('t.Inner a s', 5, 'z') return hex(p), pb.unpack('t.Inner a s', p)", null),
