@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json;
+using System.Text;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
 
 namespace Fernwhistle.DevServers.GameServer;
@@ -103,7 +104,7 @@ public sealed class DemoAccounts
 
             if (platform <= 0)
             {
-                return SignInResult.Refused("游客账号不存在");
+                return SignInResult.Refused("游客账号不存在", accountGone: true);
             }
 
             accounts[key] = new Entry(Hash(token), false, 0, []);
@@ -143,7 +144,7 @@ public sealed class DemoAccounts
         Dictionary<string, Entry?>? stored;
         try
         {
-            stored = JsonSerializer.Deserialize(File.ReadAllText(file), DemoAccountsJson.Default.DictionaryStringEntry);
+            stored = JsonSerializer.Deserialize(UserFile.ReadAllText(file), DemoAccountsJson.Default.DictionaryStringEntry);
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
@@ -203,10 +204,11 @@ public sealed class DemoAccounts
 /// <summary>The outcome of a credit: the account's gems in total, or the refusal's reason (and the total as it stays).</summary>
 public sealed record CreditResult(string? Refusal, int Total);
 
-/// <summary>The outcome of a sign-in: the account, the token the client keeps (guests only), whether it is certified, or the refusal's reason.</summary>
-public sealed record SignInResult(string Account, string Token, bool Certified, string? Refusal)
+/// <summary>The outcome of a sign-in: the account, the token the client keeps (guests only), whether it is certified, or the refusal's reason and whether the account is gone.</summary>
+public sealed record SignInResult(string Account, string Token, bool Certified, string? Refusal, bool AccountGone = false)
 {
-    public static SignInResult Refused(string reason) => new("", "", false, reason);
+    /// <param name="accountGone">The server knows no such account: the only refusal after which a client may forget it.</param>
+    public static SignInResult Refused(string reason, bool accountGone = false) => new("", "", false, reason, accountGone);
 }
 
 [JsonSerializable(typeof(Dictionary<string, DemoAccounts.Entry?>))]

@@ -192,7 +192,7 @@ internal sealed class DemoClientSession : IDisposable
         body.End();
         var result = accounts.SignIn(platform, account, token);
         var reply = Message(DemoMessageId.LoginReply);
-        reply.WriteInt(result.Refusal is null ? 0 : 1);
+        reply.WriteInt(result.Refusal is null ? 0 : result.AccountGone ? 2 : 1);
         reply.WriteString(result.Account);
         reply.WriteString(result.Token);
         reply.WriteInt(result.Certified ? 1 : 0);

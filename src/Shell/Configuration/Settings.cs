@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Protocol.Manifest;
 
@@ -91,7 +92,7 @@ public sealed class Settings
                 return false;
             }
 
-            text = File.ReadAllText(file);
+            text = UserFile.ReadAllText(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

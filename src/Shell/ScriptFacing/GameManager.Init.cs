@@ -3,6 +3,7 @@ using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Running;
+using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Core;
 
@@ -26,7 +27,18 @@ public sealed partial class GameManager
         SceneObject.KeepAcrossSceneLoads();
         var screen = ShellRun.Of(World).LaunchScreen ?? throw new InvalidOperationException("The game manager starts from the launch screen, which is gone; restart the game.");
         screen.SetInfo("正在读取本地存档");
-        LocalDataManager.Of(World.Run).InitLocalDataManagerAndLoad();
+        try
+        {
+            LocalDataManager.Of(World.Run).InitLocalDataManagerAndLoad();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not even kept aside and started anew: the player can free space or fix permissions, and the button tries again.
+            Log.Error($"The save file could not be read or written: {e.Message}");
+            screen.ShowNetErrorDialog(UpdateFailure.IsDiskFull(e) ? UpdateFailure.DiskFullText : LocalDataManager.UnusableText);
+            return;
+        }
+
         CheckResourceVersion();
         Application.SleepTimeout = SleepTimeouts.NeverSleep;
         Application.TargetFrameRate = AppConst.GameFrameRate;

@@ -78,6 +78,18 @@ public sealed class DemoShopTests : IDisposable
     }
 
     [Fact]
+    public async Task An_accounts_file_over_the_size_limit_is_not_read_and_the_server_starts_without_accounts()
+    {
+        File.WriteAllText(AccountsFile, "{\"2:wx_a\": " + new string(' ', Fernwhistle.Engine.App.UserFile.MaxBytes) + "null}");
+        await using var server = Started();
+
+        using var client = await ConnectAsync(server.Port);
+        await SignInAsync(client, 2, "wx_a", "t");
+
+        Assert.Contains(log.Warnings, w => w.Contains("could not be read", StringComparison.Ordinal) && w.Contains("more than the", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_fault_inside_a_session_closes_that_connection_alone_and_is_logged_with_it()
     {
         var server = Started(new BrokenClock());

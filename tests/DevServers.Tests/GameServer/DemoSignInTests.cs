@@ -77,17 +77,18 @@ public sealed class DemoSignInTests : IAsyncLifetime
         Assert.DoesNotContain(token, File.ReadAllText(accountsFile), StringComparison.Ordinal);
     }
 
-    public static TheoryData<int, string, string, string> Refusals => new()
+    // Result 2 says the account is gone, the one refusal after which a client may forget it.
+    public static TheoryData<int, string, string, int, string> Refusals => new()
     {
-        { 0, "guest-000000000000", "x", "游客账号不存在" },
-        { 2, "wx_1", "", "账号或令牌为空" },
-        { 2, "", "t", "账号或令牌为空" },
-        { 2, "wx_pinned", "another", "账号令牌不符" },
+        { 0, "guest-000000000000", "x", 2, "游客账号不存在" },
+        { 2, "wx_1", "", 1, "账号或令牌为空" },
+        { 2, "", "t", 1, "账号或令牌为空" },
+        { 2, "wx_pinned", "another", 1, "账号令牌不符" },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task Sign_ins_without_a_known_account_or_its_token_are_refused(int platform, string account, string token, string reason)
+    public async Task Sign_ins_without_a_known_account_or_its_token_are_refused(int platform, string account, string token, int result, string reason)
     {
         using (var first = await ConnectAsync())
         {
@@ -98,7 +99,7 @@ public sealed class DemoSignInTests : IAsyncLifetime
         using var client = await ConnectAsync();
         await SendAsync(client, Login(platform, account, token));
         var reply = await ReadAsync(client, DemoMessageId.LoginReply);
-        Assert.Equal(1, reply.ReadInt());
+        Assert.Equal(result, reply.ReadInt());
         reply.ReadString();
         reply.ReadString();
         reply.ReadInt();

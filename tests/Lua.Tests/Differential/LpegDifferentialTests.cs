@@ -93,7 +93,13 @@ public sealed class LpegDifferentialTests
             ("match method bad init", "local r = P'a':match('a', 'x') return r"),
             ("S without string", "local p = S() return p"),
             ("pcall names", "return pcall(lpeg.P), pcall(lpeg.setmaxstack)")));
-        DifferentialRun.AssertSame(new LuaSuite("lpeg tail calls", [
+        DifferentialRun.AssertSame(new LuaSuite("lpeg listed differences", [
+            new("accumulator inside a match-time capture", "return keep(Cmt(C(1) * (C(1) % function(a, b) return a .. b end), function(s, i, ...) return i, ... end):match('ab'))",
+                KnownDifference: "the original reads a field it never sets to decide whether an accumulator there has a previous value"),
+            new("fold without captures before another capture", "return keep((Cf(P'a', print) * Cc('x') * Cc('y')):match('a'))",
+                KnownDifference: "a fold over a pattern without captures fails; the original takes the capture after it, even outside its enclosing capture"),
+            new("fold without captures in a group", "return keep((Cg(Cf(P'a', print)) * Cc('x') * Cc('y')):match('a'))",
+                KnownDifference: "a fold over a pattern without captures fails; the original takes the capture after it, even outside its enclosing capture"),
             new("error in tail position", "return lpeg.P(nil)", KnownDifference: "a host function called in tail position raises without the caller's line"),
             new("method in tail position", "local p = P'a' return p:match()", KnownDifference: "a method called in tail position counts its arguments as a function call"),
         ], Setup));
@@ -129,6 +135,8 @@ public sealed class LpegDifferentialTests
             ("fold no initial", "return Cf(P(1), print):match('a')"),
             ("fold single", "return Cf(C(1), print):match('a')"),
             ("fold needs function", "return Cf(C(1), 5)"),
+            ("fold without captures at the end", "return (Cf(P'a', print) * P'b'):match('ab')"),
+            ("fold with empty values", "return (Cf(P'a' / 0, print) * Cc('x')):match('a')"),
             ("accumulator", "return (C'1' / tonumber * (C'2' / tonumber % function(acc, v) return acc * 10 + v end)):match('12')"),
             ("accumulator first", "return (C(1) % function(a, b) return a .. b end):match('ab')"),
             ("accumulator in table", "return Ct((C(1) % function(a, b) return type(a) end)):match('ab')"),

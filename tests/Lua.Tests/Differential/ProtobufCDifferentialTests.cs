@@ -80,7 +80,7 @@ public sealed class ProtobufCDifferentialTests
         ("an integer from a fraction", "return pcall(one, 't.All', { i32 = 3.5 })", ValueChecks),
         ("an integer from a numeric string", "return pcall(one, 't.All', { i32 = '12' })", null),
         ("an integer from a word", "return pcall(one, 't.All', { i32 = 'x' })", ValueChecks),
-        ("a string from a number", "return pcall(one, 't.All', { str = 5 })", null),
+        ("a string from a number", "return pcall(one, 't.All', { str = 5 })", ValueChecks),
         ("a bool from a number", "return pcall(one, 't.All', { b = 1 })", ValueChecks),
         ("a message from a number", "return pcall(one, 't.All', { inner = 5 })", ValueChecks),
         ("a list from a number", "return pcall(one, 't.All', { ri = 5 })", ValueChecks),

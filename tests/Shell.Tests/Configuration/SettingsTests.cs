@@ -84,6 +84,18 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_user_file_over_the_size_limit_is_refused_unread_naming_the_file()
+    {
+        WriteJson(ShippedFile, SampleSettings.Values);
+        File.WriteAllText(UserFile, "{\"ExtName\": \"" + new string('x', Fernwhistle.Engine.App.UserFile.MaxBytes) + "\"}");
+
+        var error = Assert.Throws<SettingsException>(() => Settings.Load(ShippedFile, UserFile, []));
+
+        Assert.Contains($"Settings file \"{UserFile}\" could not be read", error.Message);
+        Assert.Contains("more than the", error.Message);
+    }
+
+    [Fact]
     public void A_missing_shipped_file_is_reported_when_it_leaves_settings_empty()
     {
         var error = Assert.Throws<SettingsException>(() => Settings.Load(ShippedFile, UserFile, []));

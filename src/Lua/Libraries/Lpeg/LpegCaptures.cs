@@ -6,9 +6,10 @@ namespace Fernwhistle.Lua.Libraries.Lpeg;
 
 /// <summary>
 /// Turns the capture records of a match into Lua values on the stack, walking them with a cursor: an open
-/// record's nested records run up to its Close.
+/// record's nested records run up to its Close. The collector stays stopped meanwhile, so values are made
+/// with the machine's calls that skip the managed-to-native transition.
 /// </summary>
-internal ref struct LpegCaptures
+internal unsafe ref struct LpegCaptures
 {
     private const int MaxNesting = 200;
     private const int MaxStringCaptures = 10;
@@ -17,6 +18,7 @@ internal ref struct LpegCaptures
     private const int FixedArguments = 3;
 
     private readonly LuaState lua;
+    private readonly IntPtr l;
     private readonly ReadOnlySpan<byte> subject;
     private readonly CaptureRecord[] records;
     private readonly LuaValueHandle?[] values;
@@ -26,11 +28,13 @@ internal ref struct LpegCaptures
     private int cap;
     private int nesting;
     private int firstValue;
+    private StoppedCollector collector;
 
     public LpegCaptures(LuaState lua, ReadOnlySpan<byte> subject, CaptureRecord[] records, LuaValueHandle?[] values,
         int argumentTop, int runTimeTable, ILpegCallbacks callbacks)
     {
         this.lua = lua;
+        l = lua.Handle;
         this.subject = subject;
         this.records = records;
         this.values = values;
@@ -43,27 +47,57 @@ internal ref struct LpegCaptures
     public int PushAll()
     {
         cap = 0;
-        firstValue = lua.GetTop() + 1;
-        var count = 0;
-        while (!records[cap].IsClose)
+        if (records[0].IsClose)
         {
-            count += PushCapture();
+            return 0;
         }
 
-        return count;
+        firstValue = LuaFastCalls.GetTop(l) + 1;
+        collector = new StoppedCollector(lua);
+        try
+        {
+            var count = 0;
+            while (!records[cap].IsClose)
+            {
+                count += PushCapture();
+            }
+
+            return count;
+        }
+        finally
+        {
+            collector.Restart();
+        }
     }
 
     /// <summary>Pushes the nested values of the open record (the match when there are none), for a match-time capture.</summary>
     public int PushNested(int open)
     {
         cap = open;
-        firstValue = lua.GetTop() + 1;
-        return PushNestedValues(false);
+
+        // An accumulator there takes the value before it in its group. (The original decides whether one exists
+        // from a field it leaves unset for match-time captures.)
+        firstValue = LuaFastCalls.GetTop(l) + 1;
+        collector = new StoppedCollector(lua);
+        try
+        {
+            return PushNestedValues(false);
+        }
+        finally
+        {
+            collector.Restart();
+        }
     }
 
     private readonly ref CaptureRecord Current => ref records[cap];
 
-    private void PushMatch(int start, int end) => LuaText.PushBytes(lua, subject[start..end]);
+    private readonly void PushMatch(int start, int end)
+    {
+        fixed (byte* text = subject)
+        {
+            LuaFastCalls.PushStringWhileStopped(l, text + start, (nuint)(end - start));
+        }
+    }
 
     private readonly void PushValue(int index)
     {
@@ -73,13 +107,22 @@ internal ref struct LpegCaptures
         }
         else
         {
-            lua.PushNil();
+            LuaFastCalls.PushNil(l);
         }
+    }
+
+    private readonly void Pop(int count) => LuaFastCalls.SetTop(l, -count - 1);
+
+    /// <summary>Calls a capture's function; the collector stays stopped even if the function restarted it.</summary>
+    private void Call(int arguments, int results)
+    {
+        callbacks.Call(lua, arguments, results);
+        collector.StopAgain();
     }
 
     private int PushCapture()
     {
-        if (!lua.CheckStack(4))
+        if (LuaFastCalls.CheckStackWhileStopped(l, 4) == 0)
         {
             throw new LpegException("stack overflow (too many captures)");
         }
@@ -94,7 +137,7 @@ internal ref struct LpegCaptures
         switch (record.Kind)
         {
             case CaptureKind.Position:
-                lua.PushInteger(record.Position + 1);
+                LuaFastCalls.PushInteger(l, record.Position + 1);
                 cap++;
                 result = 1;
                 break;
@@ -111,16 +154,16 @@ internal ref struct LpegCaptures
                     throw new LpegException($"reference to absent extra argument #{argument}");
                 }
 
-                lua.PushCopy(argument + FixedArguments);
+                LuaFastCalls.PushCopy(l, argument + FixedArguments);
                 result = 1;
                 break;
             case CaptureKind.Simple:
                 var count = PushNestedValues(true);
-                lua.Rotate(-count, 1);
+                LuaFastCalls.Rotate(l, -count, 1);
                 result = count;
                 break;
             case CaptureKind.RunTime:
-                lua.RawGetInteger(runTimeTable, record.Index);
+                LuaFastCalls.RawGetInteger(l, runTimeTable, record.Index);
                 cap++;
                 result = 1;
                 break;
@@ -237,7 +280,7 @@ internal ref struct LpegCaptures
         var count = PushNestedValues(false);
         if (count > 1)
         {
-            lua.Pop(count - 1);
+            Pop(count - 1);
         }
     }
 
@@ -301,7 +344,7 @@ internal ref struct LpegCaptures
 
     private int Table()
     {
-        lua.NewTable();
+        LuaFastCalls.CreateTableWhileStopped(l, 0, 0);
         if (!records[cap++].IsOpen)
         {
             return 1;
@@ -314,14 +357,14 @@ internal ref struct LpegCaptures
             {
                 PushValue(Current.Index);
                 PushOneNestedValue();
-                lua.SetTable(-3);
+                LuaFastCalls.RawSetWhileStopped(l, -3);
             }
             else
             {
                 var count = PushCapture();
                 for (var i = count; i > 0; i--)
                 {
-                    lua.SetInteger(-(i + 1), n + i);
+                    LuaFastCalls.RawSetIntegerWhileStopped(l, -(i + 1), n + i);
                 }
 
                 n += count;
@@ -334,24 +377,24 @@ internal ref struct LpegCaptures
 
     private int Function()
     {
-        var top = lua.GetTop();
+        var top = LuaFastCalls.GetTop(l);
         PushValue(Current.Index);
         var count = PushNestedValues(false);
-        callbacks.Call(lua, count, -1);
-        return lua.GetTop() - top;
+        Call(count, -1);
+        return LuaFastCalls.GetTop(l) - top;
     }
 
     private int Accumulate()
     {
-        if (lua.GetTop() < firstValue)
+        if (LuaFastCalls.GetTop(l) < firstValue)
         {
             throw new LpegException("no previous value for accumulator capture");
         }
 
         PushValue(Current.Index);
-        lua.Insert(-2);
+        LuaFastCalls.Rotate(l, -2, 1);
         var count = PushNestedValues(false);
-        callbacks.Call(lua, count + 1, 1);
+        Call(count + 1, 1);
         return 0;
     }
 
@@ -370,9 +413,8 @@ internal ref struct LpegCaptures
             throw new LpegException($"no capture '{wanted}'");
         }
 
-        lua.PushCopy(-(count - wanted + 1));
-        lua.Replace(-(count + 1));
-        lua.Pop(count - 1);
+        LuaFastCalls.Copy(l, -(count - wanted + 1), -count);
+        Pop(count - 1);
         return 1;
     }
 
@@ -381,9 +423,9 @@ internal ref struct LpegCaptures
         var table = Current.Index;
         PushOneNestedValue();
         PushValue(table);
-        lua.Insert(-2);
-        lua.GetTable(-2);
-        lua.Remove(-2);
+        LuaFastCalls.Rotate(l, -2, 1);
+        callbacks.Index(lua);
+        collector.StopAgain();
         if (!lua.IsNil(-1))
         {
             return 1;
@@ -393,6 +435,11 @@ internal ref struct LpegCaptures
         return 0;
     }
 
+    /// <summary>
+    /// The fold of the nested values with the capture's function, from the first value on. A fold whose pattern
+    /// has no captures fails here; the original instead reads whichever capture follows it, even one outside
+    /// the capture that encloses the fold.
+    /// </summary>
     private int Fold()
     {
         var function = Current.Index;
@@ -404,15 +451,15 @@ internal ref struct LpegCaptures
 
         if (count > 1)
         {
-            lua.Pop(count - 1);
+            Pop(count - 1);
         }
 
         while (!Current.IsClose)
         {
             PushValue(function);
-            lua.Insert(-2);
+            LuaFastCalls.Rotate(l, -2, 1);
             count = PushCapture();
-            callbacks.Call(lua, count + 1, 1);
+            Call(count + 1, 1);
         }
 
         cap++;
@@ -583,4 +630,7 @@ internal interface ILpegCallbacks
 {
     /// <summary>Calls the function below the arguments; a script error travels on unchanged.</summary>
     void Call(LuaState lua, int arguments, int results);
+
+    /// <summary>Replaces the table and key on top of the stack with table[key], metamethods included.</summary>
+    void Index(LuaState lua);
 }

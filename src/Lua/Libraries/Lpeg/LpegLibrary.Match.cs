@@ -13,7 +13,7 @@ internal sealed partial class LpegLibrary
     {
         var lua = call.State;
         var pattern = patterns.Test(lua, 1) ?? new LpegPattern(Tree(call, 1));
-        var program = Compiled(lua, pattern);
+        var program = pattern.Program(lua);
         var length = LibraryArgs.Bytes(call, Subject).Length;
         var init = LibraryArgs.OptInteger(call, 3, 1);
         var start = init > 0
@@ -21,10 +21,11 @@ internal sealed partial class LpegLibrary
             : (int)(-init <= length ? length + init : 0);
         var argumentTop = lua.GetTop();
         var matcher = idleMatchers.Count > 0 ? idleMatchers.Pop() : new LpegMatcher();
+        var runTime = idleRunTimes.Count > 0 ? idleRunTimes.Pop() : new RunTimeCaptures(this);
         try
         {
-            var runTime = new RunTimeCaptures(this, lua, matcher, program, argumentTop);
-            var end = matcher.Match(program, LuaText.View(lua, Subject), start, maxStack, runTime.Call);
+            runTime.Start(lua, matcher, program, argumentTop);
+            var end = matcher.Match(program, LuaText.View(lua, Subject), start, maxStack, runTime.Callback);
             if (end < 0)
             {
                 lua.PushNil();
@@ -45,51 +46,58 @@ internal sealed partial class LpegLibrary
         finally
         {
             idleMatchers.Push(matcher);
+            idleRunTimes.Push(runTime.Done());
         }
-    }
-
-    /// <summary>The pattern's program; a rule reference outside any grammar fails here, as the original's compiler does.</summary>
-    private static LpegProgram Compiled(LuaState lua, LpegPattern pattern)
-    {
-        if (OpenCallOutsideGrammar(pattern.Tree) is { } open)
-        {
-            throw new LpegException($"rule '{KeyText(lua, open.Key)}' used outside a grammar");
-        }
-
-        return pattern.Program;
-    }
-
-    private static POpenCall? OpenCallOutsideGrammar(PNode tree)
-    {
-        LpegAnalysis.Guard();
-        return tree switch
-        {
-            POpenCall open => open,
-            PSeq seq => OpenCallOutsideGrammar(seq.First) ?? OpenCallOutsideGrammar(seq.Second),
-            PChoice choice => OpenCallOutsideGrammar(choice.First) ?? OpenCallOutsideGrammar(choice.Second),
-            PRep rep => OpenCallOutsideGrammar(rep.Body),
-            PNot not => OpenCallOutsideGrammar(not.Body),
-            PAnd and => OpenCallOutsideGrammar(and.Body),
-            PBehind behind => OpenCallOutsideGrammar(behind.Body),
-            PCapture capture => OpenCallOutsideGrammar(capture.Body),
-            PRunTime runTime => OpenCallOutsideGrammar(runTime.Body),
-            _ => null,
-        };
     }
 
     /// <summary>
     /// The match-time captures of one match: each call gets the subject, the position and the nested
     /// captures' values; the values it returns after the position are kept in a table made on first use.
     /// </summary>
-    private sealed class RunTimeCaptures(LpegLibrary library, LuaState lua, LpegMatcher matcher, LpegProgram program, int argumentTop)
+    private sealed class RunTimeCaptures
     {
-        private int nextSlot = 1;
+        private readonly LpegLibrary library;
+        private LuaState? lua;
+        private LpegMatcher? matcher;
+        private LpegProgram? program;
+        private int argumentTop;
+        private int nextSlot;
+
+        public RunTimeCaptures(LpegLibrary library)
+        {
+            this.library = library;
+            Callback = Call;
+        }
+
+        public RunTimeCall Callback { get; }
 
         /// <summary>The stack index of the values table, or 0 before the first match-time capture with values.</summary>
         public int Table { get; private set; }
 
-        public int Call(int open, int close, int position, out int firstSlot, out int valueCount)
+        public void Start(LuaState state, LpegMatcher match, LpegProgram compiled, int top)
         {
+            lua = state;
+            matcher = match;
+            program = compiled;
+            argumentTop = top;
+            nextSlot = 1;
+            Table = 0;
+        }
+
+        /// <summary>Lets go of the match's state, so an idle one holds nothing.</summary>
+        public RunTimeCaptures Done()
+        {
+            lua = null;
+            matcher = null;
+            program = null;
+            return this;
+        }
+
+        private int Call(int open, int close, int position, out int firstSlot, out int valueCount)
+        {
+            var lua = this.lua!;
+            var program = this.program!;
+            var matcher = this.matcher!;
             firstSlot = 0;
             valueCount = 0;
             var bottom = lua.GetTop();

@@ -22,12 +22,18 @@ internal sealed partial class LpegLibrary : ILpegCallbacks
     private readonly LuaMachine machine;
     private readonly UserDataKind<LpegPattern> patterns;
     private readonly Stack<LpegMatcher> idleMatchers = new();
+    private readonly Stack<RunTimeCaptures> idleRunTimes = new();
+    private readonly LuaValueHandle indexer;
     private int maxStack = DefaultMaxStack;
 
     private LpegLibrary(LuaMachine machine)
     {
         this.machine = machine;
         patterns = new UserDataKind<LpegPattern>(machine, PatternKind);
+        var lua = machine.State;
+        LuaMachine.LoadText(lua, "local t, k = ... return t[k]"u8.ToArray(), "=lpeg.index");
+        indexer = LuaValueHandle.From(machine, lua, -1, "lpeg indexer");
+        lua.Pop(1);
     }
 
     /// <summary>The module's functions, as scripts see them in the lpeg table and as methods of patterns.</summary>
@@ -114,6 +120,22 @@ internal sealed partial class LpegLibrary : ILpegCallbacks
 
         maxStack = (int)size;
         return 0;
+    }
+
+    /// <summary>Indexes in protected mode: an __index that fails must not unwind through the host's frames.</summary>
+    public void Index(LuaState lua)
+    {
+        if (LuaFastCalls.GetMetatable(lua.Handle, -2) == 0)
+        {
+            LuaFastCalls.RawGet(lua.Handle, -2);
+            lua.Remove(-2);
+            return;
+        }
+
+        lua.Pop(1);
+        indexer.Push(lua);
+        lua.Insert(-3);
+        Call(lua, 2, 1);
     }
 
     /// <summary>Calls a script function for a capture; its error travels on as it was raised.</summary>

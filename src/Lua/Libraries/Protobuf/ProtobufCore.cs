@@ -61,6 +61,7 @@ internal sealed class ProtobufCore
         state.Options.DefaultMessages = true;
         state.Options.DefaultArrays = true;
         state.Options.OmitDefaults = true;
+        state.Options.ZeroDefaults = true;
         state.Add(DescriptorTypes.Create(), call.State);
         environments.Push(call.State, state);
         return 1;

@@ -120,6 +120,32 @@ public sealed class LocalDataManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_save_file_over_the_size_limit_is_kept_aside_and_a_new_save_starts()
+    {
+        File.WriteAllBytes(SaveFile, new byte[UserFile.MaxBytes + 1]);
+
+        new LocalDataManager().InitLocalDataManagerAndLoad();
+
+        Assert.Single(Directory.GetFiles(folder.Path, LocalDataManager.FileName + ".*.damaged"));
+        Assert.Equal((device, ""), ReadStandardFile());
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_save_file_is_kept_aside_and_a_new_save_starts()
+    {
+        Directory.CreateDirectory(SaveFile);
+        File.WriteAllText(Path.Combine(SaveFile, "inside.txt"), "kept");
+        using var log = new LogCapture();
+
+        new LocalDataManager().InitLocalDataManagerAndLoad();
+
+        var kept = Assert.Single(Directory.GetDirectories(folder.Path, LocalDataManager.FileName + ".*.damaged"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(kept, "inside.txt")));
+        Assert.Contains(log.Warnings, w => w.Contains("is a folder, not a file", StringComparison.Ordinal));
+        Assert.Equal((device, ""), ReadStandardFile());
+    }
+
+    [Fact]
     public void A_second_damaged_file_does_not_replace_the_first()
     {
         File.WriteAllText(SaveFile, "first damage");
