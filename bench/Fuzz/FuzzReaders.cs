@@ -24,7 +24,7 @@ internal static class FuzzReaders
     private const string Md5 = "0123456789abcdef0123456789abcdef";
 
     public static IReadOnlyList<FuzzReader> All(string scratch) =>
-        [ServerList(), Manifest(scratch), Frames(), Bundle(), SaveFile(), TemplateReader(), SettingsFile(), CJson(), ChunkLoaders(), .. ProtocolFuzzReaders.All()];
+        [ServerList(), Manifest(scratch), Frames(), Bundle(), SaveFile(), TemplateReader(), SettingsFile(), CJson(), ChunkLoaders(), .. ProtocolFuzzReaders.All(), PbFuzzReader.Create()];
 
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 

@@ -39,6 +39,8 @@ internal static class GameLauncher
 
         // Everything from the settings on belongs to this run: the world joins it when the host makes one.
         var run = new RunContext();
+        using var events = RunEvents.FromEnvironment();
+        run.Events = events;
         DemoStartup startup;
         try
         {

@@ -43,6 +43,7 @@ internal sealed class SandboxSheet
         sheet.OnClick("ConfirmButton", onConfirm);
         sheet.OnClick("CancelButton", onCancel);
         root.Transform.Find("CancelButton")?.SceneObject.AddComponent<UIBackKeyClick>();
+        world.Run.Events.WatchDialog(root);
         return sheet;
     }
 

@@ -41,6 +41,7 @@ public sealed partial class GameManager
         }
 
         Util.CallMethod(module, "OnInitOK", SceneObject);
+        World.Run.Events.ScriptsStarted();
     }
 
     /// <summary>The scripts have taken over: the launch screen goes.</summary>

@@ -16,7 +16,7 @@ public sealed partial class GameManager
         if (ResourceVersionFile.Read(Util.DataPath) != RemoteResourceVersion)
         {
             Update = NewUpdate();
-            StartTask(Update.Run(RemoteResourceVersion, () => HandOverToScripts(StartScriptsOnLaunchScreen)));
+            StartTask(Update.Run(RemoteResourceVersion, OnUpdateRecorded));
             return;
         }
 
@@ -24,6 +24,12 @@ public sealed partial class GameManager
     }
 
     public void CheckExtractResource() => CheckResourceVersion();
+
+    private void OnUpdateRecorded()
+    {
+        World.Run.Events.UpdateFinished(RemoteResourceVersion);
+        HandOverToScripts(StartScriptsOnLaunchScreen);
+    }
 
     /// <summary>Hands over to the scripts through the resource manager, which calls back at once.</summary>
     private void HandOverToScripts(Action handOver)

@@ -104,6 +104,7 @@ public sealed partial class GameStartUI : Component
     protected override void OnStart()
     {
         RequireReferences();
+        WatchDialogs();
         SizeCamera(Transform.Find(CameraChildName)?.SceneObject, "The launch screen's child \"" + CameraChildName + "\"");
         BarObj!.SetActive(true);
         MessageBox!.SetActive(false);

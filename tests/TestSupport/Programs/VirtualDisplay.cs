@@ -1,13 +1,13 @@
 using System.Diagnostics;
 
-namespace Fernwhistle.Desktop.Tests.Game;
+namespace Fernwhistle.TestSupport.Programs;
 
 /// <summary>
 /// An X server of one program's own (Xvfb on a display number it picks itself), so the program's
 /// window has the pointer and the keyboard focus to itself and window tests can run side by side.
 /// Disposing stops the server.
 /// </summary>
-internal sealed class VirtualDisplay : IDisposable
+public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process server;
 
@@ -41,7 +41,9 @@ internal sealed class VirtualDisplay : IDisposable
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
         var reading = server.StandardOutput.ReadLineAsync();
+#pragma warning disable RS0030 // The result is read only once the wait with its time-out saw it complete.
         var number = reading.Wait(TimeSpan.FromSeconds(30)) ? reading.Result : null;
+#pragma warning restore RS0030
         if (string.IsNullOrWhiteSpace(number))
         {
             server.Kill();
