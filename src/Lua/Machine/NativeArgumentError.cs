@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Fernwhistle.Lua.Binding;
 using KeraLua;
 
@@ -14,29 +15,36 @@ internal static class NativeArgumentError
     // Level 0 is the host entry itself, level 1 the kernel's wrapper the script called.
     private const int CalledFunctionLevel = 1;
 
-    public static string Describe(LuaState lua, LuaArgumentException failure)
+    // Larger than the record of any 64-bit build (about 140 bytes with its 60-byte source text).
+    private const int DebugRecordSize = 256;
+
+    public static unsafe string Describe(LuaState lua, LuaArgumentException failure)
     {
         var position = failure.Position;
-        var debug = new LuaDebug();
-        if (lua.GetStack(CalledFunctionLevel, ref debug) == 0)
+
+        // lua_Debug read in place: its name and namewhat are the two pointers after the leading int.
+        var record = stackalloc byte[DebugRecordSize];
+        if (lua.GetStack(CalledFunctionLevel, (IntPtr)record) == 0)
         {
             return $"bad argument #{position} ({failure.Message})";
         }
 
-        lua.GetInfo("nf", ref debug);
+        lua.GetInfo("nf", (IntPtr)record);
+        var called = Marshal.PtrToStringUTF8(*(IntPtr*)(record + IntPtr.Size));
+        var nameWhat = Marshal.PtrToStringUTF8(*(IntPtr*)(record + (2 * IntPtr.Size)));
         var function = lua.GetTop();
         try
         {
-            if (debug.NameWhat == "method")
+            if (nameWhat == "method")
             {
                 position--;
                 if (position == 0)
                 {
-                    return $"calling '{debug.Name}' on bad self ({failure.Message})";
+                    return $"calling '{called}' on bad self ({failure.Message})";
                 }
             }
 
-            var name = debug.Name ?? LoadedName(lua, function) ?? "?";
+            var name = called ?? LoadedName(lua, function) ?? "?";
             return position == 0 ? $"{failure.Message} to '{name}'" : $"bad argument #{position} to '{name}' ({failure.Message})";
         }
         finally
