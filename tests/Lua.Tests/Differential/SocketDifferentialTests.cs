@@ -237,6 +237,10 @@ public sealed class SocketDifferentialTests : IDisposable
             KnownDifference: "setfd is left out: a script cannot hand the library a descriptor of its own"),
         new("bind in the core", "return type(socket.bind)",
             KnownDifference: "socket.bind, which LuaSocket's Lua half adds, is in the core"),
+        new("fresh udp has a socket", "return pack(socket.udp():getsockname())",
+            KnownDifference: "a fresh udp object has its system socket at once"),
+        new("select takes only socket objects", "local c = peer('hold x') readable(c) local proxy = { getfd = function() return c:getfd() end } return #socket.select({ proxy }, nil, 0)",
+            KnownDifference: "select takes only this library's objects"),
     ];
 
     private readonly ScriptedPeer peer = new();
