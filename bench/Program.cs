@@ -17,9 +17,14 @@ internal static class Program
             case ["cjson"]:
                 Lua.CJsonVersusNative.Run();
                 return 0;
+            case ["lpeg"]:
+                Lua.LpegVersusNative.Run();
+                return 0;
             case ["libraries"]:
                 Lua.LibraryFigures.Run();
                 Lua.CJsonVersusNative.Run();
+                Lua.PbVersusNative.Run();
+                Lua.LpegVersusNative.Run();
                 return 0;
             case ["log-frames"]:
                 Services.LogFrameFigures.Run();

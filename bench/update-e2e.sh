@@ -59,7 +59,7 @@ else
 fi
 dotnet build "$repo/src/Tools" -c Release -v q --nologo >/dev/null
 tools=$(ls "$repo"/src/Tools/bin/Release/*/Fernwhistle.Tools.dll | head -1)
-game_version=$(grep -oP 'const string GameVersion = "\K[^"]+' "$repo/src/Shell/Core/AppConst.cs")
+game_version=$(grep -oP 'const string GameVersion = "\K[^"]+' "$repo/src/Shell/ScriptFacing/AppConst.cs")
 ext=.bundle
 
 work=$(mktemp -d /tmp/fernwhistle-update-e2e-XXXXXX)

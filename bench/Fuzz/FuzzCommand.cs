@@ -1,8 +1,8 @@
 using System.Globalization;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 
 namespace Fernwhistle.Bench.Fuzz;
 

@@ -8,8 +8,8 @@ using Fernwhistle.Engine.UI;
 using Fernwhistle.Lua.Libraries;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Frontend.ServerList;
@@ -24,7 +24,7 @@ internal static class FuzzReaders
     private const string Md5 = "0123456789abcdef0123456789abcdef";
 
     public static IReadOnlyList<FuzzReader> All(string scratch) =>
-        [ServerList(), Manifest(scratch), Frames(), Bundle(), SaveFile(), TemplateReader(), SettingsFile(), CJson(), ChunkLoaders()];
+        [ServerList(), Manifest(scratch), Frames(), Bundle(), SaveFile(), TemplateReader(), SettingsFile(), CJson(), ChunkLoaders(), .. ProtocolFuzzReaders.All(), PbFuzzReader.Create()];
 
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 

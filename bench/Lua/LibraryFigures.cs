@@ -96,5 +96,6 @@ internal static class LibraryFigures
             lpeg JSON grammar over the {document.Length / 1e6:0.0} MB game document
               recognise {figures[6],8:0.0} MB/s   build tables {figures[7],8:0.0} MB/s
             """));
+        SprotoVersusNative.Run();
     }
 }

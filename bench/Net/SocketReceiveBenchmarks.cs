@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Lua.Machine;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
 using Fernwhistle.Shell.ScriptHost;
 

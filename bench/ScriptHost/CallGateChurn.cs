@@ -1,6 +1,6 @@
 using System.Globalization;
 using Fernwhistle.Engine.Hosting;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Bench.ScriptHost;

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.ScriptHost;
 using RawLua = KeraLua.Lua;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Bench.ScriptHost;

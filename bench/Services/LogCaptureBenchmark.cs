@@ -2,8 +2,8 @@ using BenchmarkDotNet.Attributes;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Services.Logging;
 
 namespace Fernwhistle.Bench.Services;

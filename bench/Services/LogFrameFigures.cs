@@ -3,8 +3,9 @@ using System.Globalization;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Services.Logging;
 

@@ -1,9 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Fernwhistle.Desktop.Demo;
+using Fernwhistle.Shell.CommandLine;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.CommandLine;
-using Fernwhistle.Shell.Core.Configuration;
 
 namespace Fernwhistle.Desktop;
 

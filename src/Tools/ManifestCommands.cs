@@ -1,8 +1,7 @@
 using System.CommandLine;
 using Fernwhistle.DevServers.Manifest;
-using Fernwhistle.Shell.Core.CommandLine;
-using Fernwhistle.Shell.Update;
 using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.CommandLine;
 
 namespace Fernwhistle.Tools;
 

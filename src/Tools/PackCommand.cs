@@ -1,6 +1,6 @@
 using System.CommandLine;
 using Fernwhistle.DevServers.Pack;
-using Fernwhistle.Shell.Core.CommandLine;
+using Fernwhistle.Shell.CommandLine;
 
 namespace Fernwhistle.Tools;
 

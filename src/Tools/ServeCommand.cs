@@ -5,8 +5,8 @@ using System.Runtime.InteropServices;
 using Fernwhistle.DevServers.GameServer;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Protocol.Manifest;
-using Fernwhistle.Shell.Core.CommandLine;
-using Fernwhistle.Shell.Update;
+using Fernwhistle.Protocol.Resources;
+using Fernwhistle.Shell.CommandLine;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Tools;
@@ -28,7 +28,7 @@ internal static class ServeCommand
         var resourceVersion = OptionKinds.Number(
             "--resource-version",
             "N",
-            $"the resource version the server list announces (default {defaults.ResourceVersion}; {ResourceVersionFile.DefaultVersion} is what a client with nothing downloaded has, so it would not update)",
+            $"the resource version the server list announces (default {defaults.ResourceVersion}; {ResourceVersions.Unrecorded} is what a client with nothing downloaded has, so it would not update)",
             min: 0);
         var gameVersion = OptionKinds.Text("--game-version", "V", $"the build version the server list serves as live (default {defaults.GameVersion})");
         var serverList = OptionKinds.Text("--server-list", "FILE", "serve this server list document instead of the built one");

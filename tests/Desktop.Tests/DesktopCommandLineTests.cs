@@ -148,7 +148,7 @@ public sealed class DesktopCommandLineTests
             started = options;
             return 0;
         });
-        var exit = Shell.Core.CommandLine.CommandLineRunner.Run(root, args, output, error);
+        var exit = Shell.CommandLine.CommandLineRunner.Run(root, args, output, error);
         return (exit, started, output.ToString(), error.ToString());
     }
 }

@@ -48,8 +48,9 @@ public sealed class LibraryTests : IDisposable
     [InlineData("bit.tohex(0xffffffff, -8)", "FFFFFFFF")]
     [InlineData("bit.tohex(0x21, 4)", "0021")]
     [InlineData("bit.tohex(0x87654321, 12)", "87654321")]
-    [InlineData("bit.band()", "bad argument #1 to 'bit.band' (number expected, got no value)")]
-    [InlineData("bit.tobit('x')", "bad argument #1 to 'bit.tobit' (number expected, got string)")]
+    [InlineData("bit.band()", "bad argument #1 to 'band' (number expected, got no value)")]
+    [InlineData("bit.tobit('x')", "bad argument #1 to 'tobit' (number expected, got string)")]
+    [InlineData("(function() local r = bit.tobit('x') return r end)()", "bad argument #1 to 'tobit' (number expected, got string)")]
     public void Bit_operations(string expression, object expected)
     {
         var actual = Eval(expression);

@@ -46,6 +46,7 @@ internal static class DemoEnvironment
         var gameServer = new DemoGameServer(accountsFile: Path.Combine(serverFolder, AccountsFileName))
         {
             ReceiptKey = Convert.FromHexString(options.PaymentSandboxKey ?? AppConst.PaymentSandboxKey),
+            PriceList = options.StorePriceList ?? AppConst.StorePriceList,
         };
         try
         {

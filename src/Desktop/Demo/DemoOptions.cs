@@ -27,4 +27,7 @@ public sealed record DemoOptions
 
     /// <summary>The key (hexadecimal) the game server checks purchase receipts with; the PaymentSandboxKey setting when not given.</summary>
     public string? PaymentSandboxKey { get; init; }
+
+    /// <summary>The price list the game server checks purchases against; the StorePriceList setting when not given.</summary>
+    public string? StorePriceList { get; init; }
 }

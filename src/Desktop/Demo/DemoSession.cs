@@ -1,7 +1,7 @@
-using Fernwhistle.Engine.Logging;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.DevServers.GameServer;
 using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Engine.Logging;
+using Fernwhistle.Shell.Configuration;
 
 namespace Fernwhistle.Desktop.Demo;
 

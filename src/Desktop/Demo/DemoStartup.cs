@@ -1,6 +1,6 @@
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 
 namespace Fernwhistle.Desktop.Demo;
 

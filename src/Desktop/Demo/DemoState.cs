@@ -1,5 +1,6 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
 
 namespace Fernwhistle.Desktop.Demo;
@@ -23,7 +24,7 @@ internal sealed record DemoState(int ResourceVersion, string InputHash)
 
         try
         {
-            var state = JsonSerializer.Deserialize(File.ReadAllText(file), DemoStateJson.Default.DemoState);
+            var state = JsonSerializer.Deserialize(UserFile.ReadAllText(file), DemoStateJson.Default.DemoState);
             if (state is { ResourceVersion: > 0, InputHash.Length: > 0 })
             {
                 return state;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Fernwhistle.Desktop.Hosting;
+using Fernwhistle.Desktop.Window;
 using Fernwhistle.Engine.Input;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;

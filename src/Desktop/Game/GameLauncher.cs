@@ -1,7 +1,7 @@
 using Fernwhistle.Desktop.Audio;
 using Fernwhistle.Desktop.Demo;
-using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Desktop.Platform;
+using Fernwhistle.Desktop.Window;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Resources;
@@ -9,9 +9,9 @@ using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.CommandLine;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.CommandLine;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Apple;
@@ -39,6 +39,8 @@ internal static class GameLauncher
 
         // Everything from the settings on belongs to this run: the world joins it when the host makes one.
         var run = new RunContext();
+        using var events = RunEvents.FromEnvironment();
+        run.Events = events;
         DemoStartup startup;
         try
         {

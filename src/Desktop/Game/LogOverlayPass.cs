@@ -1,5 +1,5 @@
 using System.Numerics;
-using Fernwhistle.Desktop.Hosting;
+using Fernwhistle.Desktop.Window;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Services.Logging;
 using Raylib_cs;

@@ -1,5 +1,5 @@
-using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Desktop.Rendering;
+using Fernwhistle.Desktop.Window;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 

@@ -21,6 +21,7 @@ internal sealed class DesktopDeviceActivity : DeviceObject, IDeviceActivity
     private readonly DeviceMessages messages;
     private readonly Action quit;
     private readonly byte[] receiptKey;
+    private readonly StorePrices prices;
     private SandboxSheet? quitDialog;
     private SandboxSheet? paymentSheet;
 
@@ -31,6 +32,7 @@ internal sealed class DesktopDeviceActivity : DeviceObject, IDeviceActivity
         this.messages = messages;
         this.quit = quit;
         receiptKey = Convert.FromHexString(AppConst.PaymentSandboxKey);
+        prices = StorePrices.Parse(AppConst.StorePriceList);
         var program = typeof(DesktopDeviceActivity).Assembly;
         var versionName = VersionName(program);
         var versionCode = VersionCode(program);
@@ -56,7 +58,8 @@ internal sealed class DesktopDeviceActivity : DeviceObject, IDeviceActivity
             var price = Text(ActivityMethods.Pay4399, args, 0) ?? "";
             var product = Text(ActivityMethods.Pay4399, args, 1) ?? "";
             var extra = Text(ActivityMethods.Pay4399, args, 2) ?? "";
-            OpenPaymentSheet(new SandboxPurchase("4399", extra, product, price, NewId(), 0), "4399 支付", $"{product}\n¥{price}");
+            // The 4399 front-end charges the price it is given; the extra text names the product.
+            OpenPaymentSheet(new SandboxPurchase("4399", extra, extra, price, StorePrices.Currency, NewId(), 0), "4399 支付", $"{product}\n¥{price}");
             return null;
         });
 
@@ -94,7 +97,9 @@ internal sealed class DesktopDeviceActivity : DeviceObject, IDeviceActivity
     {
         Expect(method, args, 1);
         var order = Text(method, args, 0) ?? "";
-        OpenPaymentSheet(new SandboxPurchase(method, order, "", "", NewId(), 0), frontEnd, order);
+        // These front-ends charge the announced price of the product the order names (none for an unlisted one).
+        var price = prices.TryGetPrice(order, out var listed) ? StorePrices.PriceText(listed) : "";
+        OpenPaymentSheet(new SandboxPurchase(method, order, order, price, StorePrices.Currency, NewId(), 0), frontEnd, order);
         return null;
     }
 

@@ -1,6 +1,6 @@
-using Fernwhistle.Desktop.Hosting;
 using Fernwhistle.Desktop.Platform.Ads;
 using Fernwhistle.Desktop.Platform.Notifications;
+using Fernwhistle.Desktop.Window;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform;

@@ -1,7 +1,7 @@
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Startup;
 
 namespace Fernwhistle.Desktop.Platform;
 
@@ -43,6 +43,7 @@ internal sealed class SandboxSheet
         sheet.OnClick("ConfirmButton", onConfirm);
         sheet.OnClick("CancelButton", onCancel);
         root.Transform.Find("CancelButton")?.SceneObject.AddComponent<UIBackKeyClick>();
+        world.Run.Events.WatchDialog(root);
         return sheet;
     }
 

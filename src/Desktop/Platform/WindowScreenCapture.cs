@@ -1,4 +1,4 @@
-using Fernwhistle.Desktop.Hosting;
+using Fernwhistle.Desktop.Window;
 using Fernwhistle.Shell.Platform;
 
 namespace Fernwhistle.Desktop.Platform;

@@ -20,7 +20,6 @@ internal sealed class DemoClientSession : IDisposable
     private readonly DemoAccounts accounts;
     private readonly DemoPurchases purchases;
     private (int Platform, string Account)? signedIn;
-    private int gems;
 
     public DemoClientSession(Socket socket, int playerId, Func<int> playersOnline, DemoAccounts accounts, DemoPurchases purchases)
     {
@@ -153,18 +152,31 @@ internal sealed class DemoClientSession : IDisposable
     {
         var receipt = body.ReadString(MaxReceiptBytes);
         body.End();
+        var (refusal, product, gems, total) = Purchase(receipt);
         var result = Message(DemoMessageId.PurchaseResult);
-        var outcome = purchases.Grant(receipt);
-        if (outcome.Granted)
+        result.WriteInt(refusal is null ? 1 : 0);
+        result.WriteString(refusal ?? product);
+        result.WriteInt(gems);
+        result.WriteInt(total);
+        return result;
+    }
+
+    // Gems go to the signed-in account only, and only once per order, however many connections bring it.
+    private (string? Refusal, string Product, int Gems, int Total) Purchase(string receipt)
+    {
+        if (signedIn is not { } player)
         {
-            gems += outcome.Gems;
+            return ("请先登录再购买", "", 0, 0);
         }
 
-        result.WriteInt(outcome.Granted ? 1 : 0);
-        result.WriteString(outcome.ProductOrReason);
-        result.WriteInt(outcome.Gems);
-        result.WriteInt(gems);
-        return result;
+        var check = purchases.Examine(receipt);
+        if (check.Refusal is { } refused)
+        {
+            return (refused, "", 0, accounts.GemsOf(player.Platform, player.Account));
+        }
+
+        var credit = accounts.Credit(player.Platform, player.Account, check.Order, check.Gems);
+        return credit.Refusal is { } declined ? (declined, "", 0, credit.Total) : (null, check.Product, check.Gems, credit.Total);
     }
 
     private MessageWriter SignIn(DemoBodyReader body)
@@ -180,7 +192,7 @@ internal sealed class DemoClientSession : IDisposable
         body.End();
         var result = accounts.SignIn(platform, account, token);
         var reply = Message(DemoMessageId.LoginReply);
-        reply.WriteInt(result.Refusal is null ? 0 : 1);
+        reply.WriteInt(result.Refusal is null ? 0 : result.AccountGone ? 2 : 1);
         reply.WriteString(result.Account);
         reply.WriteString(result.Token);
         reply.WriteInt(result.Certified ? 1 : 0);

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Receipts;
 
 namespace Fernwhistle.DevServers.GameServer;
 
@@ -19,7 +20,7 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
     private readonly List<Task> running = [];
     private readonly CancellationTokenSource stopping = new();
     private TcpListener? listener;
-    private readonly DemoPurchases purchases = new(null);
+    private DemoPurchases? purchases;
     private int nextPlayerId;
     private int tickNumber;
 
@@ -38,11 +39,13 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
     /// The sandbox payment key that receipts must be signed with (the program's PaymentSandboxKey);
     /// without one every purchase is refused.
     /// </summary>
-    public byte[]? ReceiptKey
-    {
-        get => purchases.ReceiptKey;
-        init => purchases = new DemoPurchases(value);
-    }
+    public byte[]? ReceiptKey { get; init; }
+
+    /// <summary>The price list the device announces (the StorePriceList setting), which receipts are checked against; none sells nothing.</summary>
+    public string? PriceList { get; init; }
+
+    /// <summary>The clock receipts' times are checked by.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>The port listened on; known after <see cref="Start"/> (useful with port 0).</summary>
     public int Port => listener is null
@@ -61,6 +64,7 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
             throw new InvalidOperationException("The demo game server is already started.");
         }
 
+        purchases = new DemoPurchases(ReceiptKey, StorePrices.Parse(PriceList), Clock);
         listener = new TcpListener(address, port);
         listener.Start();
         Log.Message($"Demo game server listening on {listener.LocalEndpoint}");
@@ -123,8 +127,20 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
                 continue;
             }
 
-            socket.NoDelay = true;
-            var session = new DemoClientSession(socket, Interlocked.Increment(ref nextPlayerId), () => sessions.Count, accounts, purchases);
+            DemoClientSession session;
+            try
+            {
+                socket.NoDelay = true;
+                session = new DemoClientSession(socket, Interlocked.Increment(ref nextPlayerId), () => sessions.Count, accounts, purchases!);
+            }
+            catch (Exception error) when (error is SocketException or ObjectDisposedException)
+            {
+                // Gone between the accept and its first look.
+                Log.Message($"Demo game server: a client left as it was accepted: {error.Message}");
+                socket.Dispose();
+                continue;
+            }
+
             sessions[session.PlayerId] = session;
             lock (running)
             {
@@ -154,6 +170,11 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
         {
             Log.Message($"Demo game server: player {session.PlayerId} dropped: {error.Message}");
         }
+        catch (Exception error)
+        {
+            // A fault of the server's own: it ends this client's connection only, never the program or the other players.
+            Log.Error($"Demo game server: closing player {session.PlayerId} ({session.RemoteEndPoint}) after a server error: {error}");
+        }
         finally
         {
             sessions.TryRemove(session.PlayerId, out _);
@@ -174,6 +195,10 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
         catch (OperationCanceledException)
         {
             // Stopped.
+        }
+        catch (Exception error)
+        {
+            Log.Error($"Demo game server: the ticks stopped after a server error: {error}");
         }
     }
 

@@ -1,48 +1,81 @@
-using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Fernwhistle.Protocol.Receipts;
 
 namespace Fernwhistle.DevServers.GameServer;
 
 /// <summary>
-/// The demo server's shop: a purchase is granted only for a receipt signed with the sandbox payment
-/// key, once per receipt, and gives the gems its product id names ("gem60" gives 60).
+/// The demo server's shop check of a receipt. The sandbox key ships with every client, so a signature
+/// proves only that some client made the receipt: what it grants is read from the price list, never
+/// from the receipt's own texts. A receipt passes when its signature holds, it names a product of the
+/// list at the list's price and currency, the product is gems ("gem60" gives 60), and it was issued
+/// within <see cref="MaxAge"/> before now (or <see cref="MaxAhead"/> after, for a client's clock that
+/// runs fast). Whether its order was used already is the accounts' to say. Reasons are the players'.
 /// </summary>
-public sealed partial class DemoPurchases(byte[]? receiptKey)
+public sealed partial class DemoPurchases(byte[]? receiptKey, StorePrices prices, TimeProvider clock)
 {
-    private readonly ConcurrentDictionary<string, bool> granted = new(StringComparer.Ordinal);
+    public static readonly TimeSpan MaxAge = TimeSpan.FromHours(1);
+    public static readonly TimeSpan MaxAhead = TimeSpan.FromMinutes(5);
 
     public byte[]? ReceiptKey { get; } = receiptKey;
 
-    /// <summary>The outcome of one purchase: granted with its product id, or refused with the reason.</summary>
-    public readonly record struct Outcome(bool Granted, string ProductOrReason, int Gems);
+    /// <summary>A receipt that passed: the order to use once, the product and its gems; or the reason it did not.</summary>
+    public readonly record struct Check(string? Refusal, string Order, string Product, int Gems)
+    {
+        public static Check Refused(string reason) => new(reason, "", "", 0);
+    }
 
-    public Outcome Grant(string receipt)
+    public Check Examine(string receipt)
     {
         if (ReceiptKey is null)
         {
-            return new(false, "this server takes no purchases", 0);
+            return Check.Refused("本服务器不接受购买");
         }
 
         if (!SandboxReceipt.TryVerify(receipt, ReceiptKey, out var purchase))
         {
-            return new(false, "the receipt's signature does not hold", 0);
+            return Check.Refused("收据无效（签名不符或内容不全）");
         }
 
-        var match = GemProduct().Match(purchase!.Order);
-        if (!match.Success)
+        if (!prices.TryGetPrice(purchase!.Product, out var listed))
         {
-            return new(false, $"no product \"{purchase.Order}\" in this shop", 0);
+            return Check.Refused($"商品“{Short(purchase.Product)}”不在价目表中");
         }
 
-        if (!granted.TryAdd(purchase.Id, true))
+        if (!StorePrices.TryReadPrice(purchase.Price, out var paid) || paid != listed)
         {
-            return new(false, "the receipt was used already", 0);
+            return Check.Refused($"商品“{purchase.Product}”的价格不符：收据 ¥{Short(purchase.Price)}，价目 ¥{StorePrices.PriceText(listed)}");
         }
 
-        return new(true, purchase.Order, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        if (purchase.Currency != StorePrices.Currency)
+        {
+            return Check.Refused($"币种“{Short(purchase.Currency)}”不符，价目以 {StorePrices.Currency} 计价");
+        }
+
+        var issued = DateTimeOffset.FromUnixTimeSeconds(Math.Clamp(purchase.IssuedAt, 0, DateTimeOffset.MaxValue.ToUnixTimeSeconds()));
+        var now = clock.GetUtcNow();
+        if (issued < now - MaxAge)
+        {
+            return Check.Refused("收据已过期，请重新购买");
+        }
+
+        if (issued > now + MaxAhead)
+        {
+            return Check.Refused("收据时间晚于服务器时间，请校准设备时间");
+        }
+
+        var gems = GemProduct().Match(purchase.Product);
+        if (!gems.Success)
+        {
+            return Check.Refused($"商品“{purchase.Product}”不是钻石");
+        }
+
+        return new Check(null, purchase.Id, purchase.Product, int.Parse(gems.Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
-    [GeneratedRegex("^gem([1-9][0-9]{0,4})$")]
+    // A reason repeats the receipt's own text: a hostile one must not make the reply long.
+    private static string Short(string text) => text.Length <= 32 ? text : text[..32] + "…";
+
+    [GeneratedRegex("^gem([1-9][0-9]{0,5})$")]
     private static partial Regex GemProduct();
 }

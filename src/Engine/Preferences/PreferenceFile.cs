@@ -60,7 +60,7 @@ internal static class PreferenceFile
 
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var document = JsonDocument.Parse(App.UserFile.ReadAllBytes(path));
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 var typed = property.Value.EnumerateObject().Single();

@@ -80,6 +80,9 @@ public sealed class RunContext
         }
     }
 
+    /// <summary>What the run reports to a tool driving it; off unless the program turns it on at start.</summary>
+    public RunEvents Events { get; set; } = RunEvents.Off;
+
     /// <summary>What one asset bundle may inflate to; the program sets it from its settings at start.</summary>
     public BundleLimits BundleLimits { get; set; } = BundleLimits.Default;
 

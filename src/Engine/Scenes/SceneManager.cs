@@ -100,6 +100,7 @@ public sealed class SceneManager
         }
 
         SceneLoaded?.Invoke(name);
+        world.Run.Events.SceneLoaded(name);
         SceneLoadedInMode?.Invoke(name, LoadSceneMode.Single);
     }
 }

@@ -15,6 +15,7 @@ using Fernwhistle.Engine.Templates;
 [assembly: CatalogComponent(typeof(Fernwhistle.Engine.Physics.Rigidbody))]
 [assembly: CatalogComponent(typeof(Fernwhistle.Engine.Physics.SphereCollider))]
 [assembly: CatalogComponent(typeof(Fernwhistle.Engine.Rendering.SpriteRenderer))]
+[assembly: CatalogComponent(typeof(Fernwhistle.Engine.Running.ReportedDialog))]
 [assembly: CatalogComponent(typeof(Fernwhistle.Engine.Skeletal.SkeletonAnimation))]
 [assembly: CatalogComponent(typeof(Fernwhistle.Engine.UI.Tweens.TweenAlpha))]
 [assembly: CatalogComponent(typeof(Fernwhistle.Engine.UI.Tweens.TweenColor))]

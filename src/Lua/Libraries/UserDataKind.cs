@@ -71,6 +71,21 @@ internal sealed class UserDataKind<T>
         lua.Pop(1);
     }
 
+    /// <summary>Copies the metatable's fields (metamethods, __index, __name) into the table on top of the stack.</summary>
+    public void CopyMetatableIntoTop(LuaState lua)
+    {
+        lua.GetMetaTable(Name);
+        lua.PushNil();
+        while (lua.Next(-2))
+        {
+            lua.PushCopy(-2);
+            lua.Insert(-2);
+            lua.SetTable(-5);
+        }
+
+        lua.Pop(1);
+    }
+
     /// <summary>Pushes a new userdata of this kind holding the value.</summary>
     public void Push(LuaState lua, T value)
     {

@@ -7,7 +7,7 @@ namespace Fernwhistle.Lua.Machine;
 /// <summary>
 /// The native entry points. Each is a static delegate held for the life of the process, so the machine
 /// can never call a collected delegate. None of them raises a Lua error: failures are returned as
-/// (marker, message) and the kernel's wrapper raises them after the host frames have returned.
+/// (marker, message, level) and the kernel's wrapper raises them after the host frames have returned.
 /// </summary>
 internal static unsafe class Callbacks
 {
@@ -52,6 +52,11 @@ internal static unsafe class Callbacks
             {
                 message = function.NamedByCaller ? NativeArgumentError.Describe(lua, failure) : failure.Describe(function.Name);
             }
+            catch (LuaErrorValueException failure)
+            {
+                lua.PushCopy(failure.Index);
+                return RaiseTopAsItStands(lua);
+            }
         }
         catch (LuaException failure)
         {
@@ -65,7 +70,8 @@ internal static unsafe class Callbacks
         lua.SetTop(0);
         lua.PushLightUserData(ErrorMarker);
         LuaText.Push(lua, message);
-        return 2;
+        lua.PushInteger(2);
+        return 3;
     }
 
     private static int AddTraceback(IntPtr state)

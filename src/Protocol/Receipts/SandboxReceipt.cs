@@ -53,7 +53,8 @@ public static class SandboxReceipt
             return false;
         }
 
-        return purchase is not null;
+        // A signed body is still the sender's text: a field it leaves out or sets to null names nothing to check.
+        return purchase is { FrontEnd: not null, Order: not null, Product: not null, Price: not null, Currency: not null, Id: not null };
     }
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
@@ -67,6 +68,8 @@ public static class SandboxReceipt
 
 /// <summary>
 /// One paid order of the sandbox front-end. <see cref="Order"/> is the order text the scripts gave
-/// (Alipay, WeChat Pay) or, for the 4399 payment, the extra text; <see cref="Id"/> makes each receipt unique.
+/// (Alipay, WeChat Pay) or, for the 4399 payment, the extra text, and names the product bought;
+/// <see cref="Price"/> and <see cref="Currency"/> are what was charged for it; <see cref="Id"/>
+/// makes each receipt unique; <see cref="IssuedAt"/> is the payment's time in Unix seconds.
 /// </summary>
-public sealed record SandboxPurchase(string FrontEnd, string Order, string Product, string Price, string Id, long IssuedAt);
+public sealed record SandboxPurchase(string FrontEnd, string Order, string Product, string Price, string Currency, string Id, long IssuedAt);

@@ -1,5 +1,5 @@
 using System.Text;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Net;
 

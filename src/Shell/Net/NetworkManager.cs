@@ -1,6 +1,8 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Net;
 

@@ -1,8 +1,8 @@
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Payments;
 

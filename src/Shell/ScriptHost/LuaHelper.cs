@@ -1,7 +1,7 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Lua.Machine;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
 using Fernwhistle.Shell.Services;
 

@@ -7,8 +7,6 @@ using Fernwhistle.Lua.Tasks;
 using Fernwhistle.Protocol.Bundles;
 using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.ScriptHost.Bindings;
-using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.ScriptHost;
 
@@ -99,7 +97,7 @@ public sealed class LuaManager : Manager, IDisposable
     {
         loader = new LuaLoader();
         var files = new ScriptFileAccess(Util.DataPath, ClientFiles.IsOwn);
-        var machine = new LuaMachine(loader, EngineLuaLog.Instance, files) { IsAlive = IsScriptObjectAlive, ThreadCheck = World.MainThread.Check };
+        var machine = new LuaMachine(loader, new EngineLuaLog(World.Run.Events), files) { IsAlive = IsScriptObjectAlive, ThreadCheck = World.MainThread.Check };
         lua = machine;
         LuaOpeners.OpenAll(machine);
         machine.ClearStack();

@@ -63,6 +63,7 @@ public sealed class PanelManager : Manager
 
         var instance = BundleInstances.Instantiate(World, template!, panelName, "UI", resetPlacement: true);
         BundleInstances.HandOver(instance, bundle!, func);
+        World.Run.Events.PanelOpened(instance);
     }
 
     /// <summary>Destroys the panel "<paramref name="name"/>Panel" when it is a direct child of the UI root.</summary>
@@ -95,6 +96,7 @@ public sealed class PanelManager : Manager
         if (BundleInstances.Survived(instance, bundle))
         {
             BundleInstances.HandOver(instance, bundle, func);
+            World.Run.Events.PanelOpened(instance);
         }
     }
 

@@ -4,7 +4,7 @@ using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Engine.Tasks;
 using Fernwhistle.Lua.Machine;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 
 namespace Fernwhistle.Shell.ScriptHost;
 

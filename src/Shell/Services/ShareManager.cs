@@ -4,6 +4,7 @@ using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Platform.Social;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Services;
 

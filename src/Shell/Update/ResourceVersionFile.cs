@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Protocol.Resources;
@@ -30,7 +31,7 @@ public static class ResourceVersionFile
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            text = UserFile.ReadAllText(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,4 @@
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 
 namespace Fernwhistle.Shell.Update;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Protocol.Manifest;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 
 namespace Fernwhistle.Shell.Update;
 

@@ -4,8 +4,7 @@ using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Tasks;
 using Fernwhistle.Protocol.Bundles;
 using Fernwhistle.Protocol.Manifest;
-using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.ScriptHost;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Update.Transfer;
 
 namespace Fernwhistle.Shell.Update;

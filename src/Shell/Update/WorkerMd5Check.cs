@@ -1,6 +1,7 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Update.Transfer;
 
 namespace Fernwhistle.Shell.Update;

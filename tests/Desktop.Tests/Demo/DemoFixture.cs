@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Fernwhistle.Desktop.Demo;
 using Fernwhistle.Protocol.Manifest;
-using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Desktop.Tests.Demo;
 
@@ -19,7 +18,7 @@ internal sealed class DemoFixture : IDisposable
         Copy(Path.GetDirectoryName(source.PrivateKeyFile)!, Path.Combine(Samples, "keys"));
         Write("scripts/Main.lua", "function Main() end\n");
         Write("scripts/View/DemoPanel.lua", "DemoPanel = {}\n");
-        Options = new DemoOptions { SamplesFolder = Samples, ServerFolder = Path.Combine(Root, "demo-server"), ExtName = ".bundle", PaymentSandboxKey = new string('0', 64) };
+        Options = new DemoOptions { SamplesFolder = Samples, ServerFolder = Path.Combine(Root, "demo-server"), ExtName = ".bundle", PaymentSandboxKey = new string('0', 64), StorePriceList = "" };
         ShippedPublicKey = ReadShippedPublicKey(source.Folder);
     }
 

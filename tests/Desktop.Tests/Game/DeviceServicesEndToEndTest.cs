@@ -12,7 +12,6 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// </summary>
 public abstract class DeviceServicesEndToEndTest : IDisposable
 {
-    private const string ScriptsStarted = "Demo scripts started";
     private const string OtherWindow = "fernwhistle-other-window";
 
     private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-device-" + Guid.NewGuid().ToString("N"));
@@ -27,24 +26,13 @@ public abstract class DeviceServicesEndToEndTest : IDisposable
 
     /// <summary>
     /// The entry as a new guest: the game server asks for the real name, so the player goes through
-    /// the anti-addiction notice and the certification form, and the lobby opens.
+    /// the anti-addiction notice and the certification form, and the demo panel shows.
     /// </summary>
     private static async Task SignInAsANewGuest(ProgramRun run, CancellationToken limit)
     {
-        await run.ClickUntil(new Vector2(270, 667), run.Logged("connected from"), limit);
-        var dialogs = new[] { new Vector2(367, 588), new Vector2(367, 622) };
-        foreach (var button in dialogs)
-        {
-            await Task.Delay(TimeSpan.FromSeconds(1.5), limit);
-            await ProgramRun.Click(button, limit);
-        }
-
-        await Task.Delay(TimeSpan.FromSeconds(1.5), limit);
-        await ProgramRun.Click(new Vector2(270, 386), limit);
-        await ProgramRun.Type("LiLei", limit);
-        await ProgramRun.Click(new Vector2(270, 465), limit);
-        await ProgramRun.Type("11010519491231002X", limit);
-        await run.ClickUntil(new Vector2(367, 645), run.Logged("OnInit---->>>DemoPanel"), limit);
+        await DemoSteps.EnterAsANewGuest(run, limit);
+        await DemoSteps.Certify(run, limit, "LiLei");
+        await run.Within(run.Events.Shown("DemoPanel"), limit, "The demo panel");
     }
 
     private static async Task Until(Func<bool> condition, CancellationToken cancel)
@@ -67,7 +55,7 @@ public abstract class DeviceServicesEndToEndTest : IDisposable
     {
         try
         {
-            await ProgramRun.Focus(window, cancel);
+            await XInput.Focus(window, cancel);
             return true;
         }
         catch (InvalidOperationException)
@@ -79,8 +67,8 @@ public abstract class DeviceServicesEndToEndTest : IDisposable
     /// <summary>A point of the demo panel, given in the UI's design units from its centre, in the 540x960 window.</summary>
     private static Vector2 OnPanel(float x, float y)
     {
-        const float scale = ProgramRun.Width / 720f;
-        return new Vector2((ProgramRun.Width / 2f) + (x * scale), (ProgramRun.Height / 2f) - (y * scale));
+        const float scale = ScreenPoints.Width / 720f;
+        return new Vector2((ScreenPoints.Width / 2f) + (x * scale), (ScreenPoints.Height / 2f) - (y * scale));
     }
 
     public sealed class PaymentsAndVideos : DeviceServicesEndToEndTest
@@ -89,12 +77,11 @@ public abstract class DeviceServicesEndToEndTest : IDisposable
         public async Task A_player_buys_gems_and_watches_a_video_for_coins()
         {
             Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
-            var confirm = ProgramRun.ConsentConfirmButton();
-            var shot = Path.Combine(ProgramRun.ResultsFolder(), "device-services.png");
+            var shot = Path.Combine(ResultsFolder.Path(), "device-services.png");
             using var run = ProgramRun.Start("--fixed-step", "--data-dir", data, "--screenshot", shot,
                 "--setting", "AdsSandboxLoadDelayMs=200", "--setting", "AdsSandboxVideoSeconds=2");
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
-            await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+            await DemoSteps.ConsentToTheDownload(run, limit.Token);
             await SignInAsANewGuest(run, limit.Token);
 
             await run.ClickUntil(OnPanel(-255, -240), run.Logged("Shop opened"), limit.Token);
@@ -126,22 +113,21 @@ public abstract class DeviceServicesEndToEndTest : IDisposable
                 "dbus-daemon and xmessage are needed (apt-get install dbus x11-utils).");
             using var bus = new PrivateSessionBus();
             using var desktop = await RecordingNotificationServer.StartAsync(bus.Address);
-            var confirm = ProgramRun.ConsentConfirmButton();
             using var run = ProgramRun.Start(new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address }, "--frames", "100000", "--data-dir", data);
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
-            await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+            await DemoSteps.ConsentToTheDownload(run, limit.Token);
             await SignInAsANewGuest(run, limit.Token);
 
             await run.ClickUntil(OnPanel(85, -240), run.Logged("Reminder scheduled in 10 s"), limit.Token);
             await run.Within(Until(() => desktop.Calls.Length == 1, limit.Token), limit.Token, "The reminder on the desktop");
             Assert.Equal("Notify Fernwhistle 0 Qiluna 体力已恢复，快回来冒险吧！ 1 False", desktop.Calls[0]);
 
-            using var other = Process.Start(new ProcessStartInfo("xmessage", ["-name", OtherWindow, "-title", OtherWindow, "another program"]) { Environment = { ["DISPLAY"] = ProgramRun.Display } })!;
+            using var other = Process.Start(new ProcessStartInfo("xmessage", ["-name", OtherWindow, "-title", OtherWindow, "another program"]) { Environment = { ["DISPLAY"] = XInput.Display } })!;
             try
             {
                 await Until(async () => await TryFocus(OtherWindow, limit.Token), limit.Token);
                 await run.Within(run.Logged("[Message] Paused"), limit.Token, "The pause on focus loss");
-                await ProgramRun.Focus("^Fernwhistle$", limit.Token);
+                await XInput.Focus("^Fernwhistle$", limit.Token);
                 await run.Within(run.Logged("[Message] Resumed"), limit.Token, "The resume on focus regain");
                 await run.Within(Until(() => desktop.Calls.Length == 2, limit.Token), limit.Token, "The reminder's cancel");
             }
@@ -159,16 +145,14 @@ public abstract class DeviceServicesEndToEndTest : IDisposable
         [NeedsDisplayFact]
         public async Task Closing_the_window_asks_first_and_the_game_ends_cleanly_on_confirmation()
         {
-            var confirm = ProgramRun.ConsentConfirmButton();
             using var run = ProgramRun.Start("--frames", "100000", "--data-dir", data);
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
+            await DemoSteps.ConsentToTheDownload(run, limit.Token);
 
-            await ProgramRun.AskToClose(limit.Token);
-            await run.Within(run.Logged("The quit dialog is open."), limit.Token, "The quit dialog");
-            await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
+            await XInput.AskToClose(limit.Token);
+            await run.Within(run.Events.ShownSaying("确定要退出游戏吗"), limit.Token, "The quit dialog");
             Assert.False(run.HasExited);
-            await ProgramRun.AskToClose(limit.Token);
+            await XInput.AskToClose(limit.Token);
             await run.ClickUntil(OnPanel(135, -175), run.WaitForExit(limit.Token), limit.Token);
 
             Assert.Equal(0, run.ExitCode);

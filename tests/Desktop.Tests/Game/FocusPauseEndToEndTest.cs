@@ -8,7 +8,6 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// </summary>
 public sealed class FocusPauseEndToEndTest : IDisposable
 {
-    private const string ScriptsStarted = "Demo scripts started";
     private const string OtherWindow = "fernwhistle-other-window";
 
     private readonly TempFolder data = new();
@@ -20,21 +19,22 @@ public sealed class FocusPauseEndToEndTest : IDisposable
     {
         Assert.True(File.Exists("/usr/bin/xdotool") && File.Exists("/usr/bin/xmessage"),
             "xdotool and xmessage are needed to move the focus (apt-get install xdotool x11-utils).");
-        var confirm = ProgramRun.ConsentConfirmButton();
+        var confirm = ScreenPoints.ConsentConfirmButton();
         using var run = ProgramRun.Start("--frames", "100000", "--data-dir", data.Path);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
-        await ProgramRun.Focus("^Fernwhistle$", limit.Token);
+        await run.Within(run.Events.Shown(DemoSteps.Question), limit.Token, "The download's question");
+        await run.ClickUntil(confirm, run.Events.ScriptsStarted(), limit.Token);
+        await XInput.Focus("^Fernwhistle$", limit.Token);
 
-        using var other = Process.Start(new ProcessStartInfo("xmessage", ["-name", OtherWindow, "-title", OtherWindow, "another program"]) { Environment = { ["DISPLAY"] = ProgramRun.Display } })!;
+        using var other = Process.Start(new ProcessStartInfo("xmessage", ["-name", OtherWindow, "-title", OtherWindow, "another program"]) { Environment = { ["DISPLAY"] = XInput.Display } })!;
         try
         {
             await WaitForWindow(OtherWindow, limit.Token);
-            await ProgramRun.Focus(OtherWindow, limit.Token);
+            await XInput.Focus(OtherWindow, limit.Token);
             await run.Within(run.Logged("[Message] Paused"), limit.Token, "The scripts' pause on focus loss");
             Assert.DoesNotContain("[Message] Resumed", run.Log);
 
-            await ProgramRun.Focus("^Fernwhistle$", limit.Token);
+            await XInput.Focus("^Fernwhistle$", limit.Token);
             await run.Within(run.Logged("[Message] Resumed"), limit.Token, "The scripts' resume on focus regain");
         }
         finally
@@ -49,7 +49,7 @@ public sealed class FocusPauseEndToEndTest : IDisposable
         {
             try
             {
-                await ProgramRun.Focus(name, cancel);
+                await XInput.Focus(name, cancel);
                 return;
             }
             catch (InvalidOperationException)

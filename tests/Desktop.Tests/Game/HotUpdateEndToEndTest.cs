@@ -12,10 +12,9 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// </summary>
 public sealed class HotUpdateEndToEndTest : IDisposable
 {
-    private const int Height = ProgramRun.Height;
+    private const int Height = ScreenPoints.Height;
     private const string ScriptsStarted = "Demo scripts started";
     private const string ManifestFetched = "LoadUpdate---->>>";
-    private const string EntryOffered = "Demo save names";
 
     private readonly TempFolder data = new();
 
@@ -25,8 +24,8 @@ public sealed class HotUpdateEndToEndTest : IDisposable
     public async Task A_fresh_install_downloads_after_a_click_and_the_next_start_goes_straight_to_the_game()
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
-        var confirm = ProgramRun.ConsentConfirmButton();
-        var results = ProgramRun.ResultsFolder();
+        var confirm = ScreenPoints.ConsentConfirmButton();
+        var results = ResultsFolder.Path();
 
         var first = await RunProgram(Path.Combine(results, "update-first-run.png"), clickAt: confirm);
         Assert.True(first.ExitCode == 0, $"first run exit code {first.ExitCode}:\n{first.Log}");
@@ -48,13 +47,12 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         if (clickAt is { } point)
         {
-            await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
-
             // The query box opens once every file is checked; a player clicks until it answers.
-            await run.ClickUntil(point, run.Logged(ScriptsStarted), limit.Token);
+            await run.Within(run.Events.Shown(DemoSteps.Question), limit.Token, "The download's question");
+            await run.ClickUntil(point, run.Events.ScriptsStarted(), limit.Token);
         }
 
-        await run.StopOnce(EntryOffered, limit.Token);
+        await run.StopOnce(run.Events.Shown(DemoSteps.Entry), limit.Token, "The login entry");
         return (run.ExitCode, run.Log, screenshot);
     }
 

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Fernwhistle.Desktop.Demo;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Update;
 using Xunit.Abstractions;
 
@@ -53,7 +53,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
         await using var server = await StartServerBehind(relay);
         relay.ForwardTo(server.BaseAddress);
         ResourceVersionFile.Write(DataPath, InstalledVersion);
-        var confirm = ProgramRun.ConsentConfirmButton();
+        var confirm = ScreenPoints.ConsentConfirmButton();
         var serverBase = relay.BaseAddress.GetLeftPart(UriPartial.Authority);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(180));
 
@@ -82,12 +82,12 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
             $"after the kill the data folder records version {ResourceVersionFile.Read(DataPath)}, though only {arrived.Count} of {manifest.Count} files are in place:\n{killedLog}");
         var arrivedAt = arrived.Select(entry => entry.LocalFile(DataPath)).ToDictionary(file => file, File.GetLastWriteTimeUtc);
 
-        var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "interrupted-update-resumed.png");
+        var screenshot = Path.Combine(ResultsFolder.Path(), "interrupted-update-resumed.png");
         File.Delete(screenshot);
         using var resumed = StartProgram(serverBase, "--screenshot", screenshot);
-        await resumed.Within(resumed.Logged(ManifestFetched), limit.Token, "The fetch of the resource list on the next start");
-        await resumed.ClickUntil(confirm, resumed.Logged(ScriptsStarted), limit.Token);
-        await resumed.StopOnce(ScriptsStarted, limit.Token);
+        await resumed.Within(resumed.Events.Shown(DemoSteps.Question), limit.Token, "The download's question on the next start");
+        await resumed.ClickUntil(confirm, resumed.Events.ScriptsStarted(), limit.Token);
+        await resumed.StopOnce(resumed.Events.ScriptsStarted(), limit.Token, "The scripts' start");
         var log = resumed.Log;
         Assert.True(resumed.ExitCode == 0, $"the next start exited with {resumed.ExitCode}:\n{log}");
         Assert.Contains(ScriptsStarted, log);

@@ -6,8 +6,8 @@ using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Update;
 using Xunit.Abstractions;
 
@@ -26,7 +26,6 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
 
     private const string ExtName = ".bundle";
     private const string ScriptsStarted = "dead-end test scripts started";
-    private const string Shown = "The launch screen shows \"出错啦\": ";
     private const string UpdateFailed = "更新失败";
     private const string ServerListFailed = "获取服务器信息失败";
 
@@ -120,28 +119,29 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
         File.WriteAllText(listFile, (deadEnd.ServerList ?? (list => list))(ServerListFor(port)));
         await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5 });
         var origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-        var button = ProgramRun.MessageBoxButton();
+        var button = ScreenPoints.MessageBoxButton();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         using var program = StartProgram(origin, deadEnd.Settings ?? []);
 
-        var dialog = Shown + deadEnd.Dialog;
+        bool IsTheDialog(ProgramEvent e) => e.Is(ProgramEvent.DialogShown, DemoSteps.Message) && e.Says(deadEnd.Dialog);
         using (var quick = CancellationTokenSource.CreateLinkedTokenSource(limit.Token))
         {
             quick.CancelAfter(ToDialog);
-            await program.ClickUntil([ProgramRun.ConsentConfirmButton()], program.Logged(dialog), quick.Token);
+            await program.ClickUntil([ScreenPoints.ConsentConfirmButton()], program.Events.WaitFor(IsTheDialog), quick.Token);
         }
 
         Assert.False(program.HasExited, $"the program ended instead of showing the dialog:\n{program.Log}");
         Screenshot(name + " - dialog");
         Assert.Equal(0, program.Count(ScriptsStarted));
 
+        // A click again only after a while without an answer: the restart's way to the dialog takes a moment.
         deadEnd.Cure?.Invoke(this);
-        var next = deadEnd.Cure is null ? program.Logged(dialog, times: 2) : program.Logged(ScriptsStarted);
-        await program.ClickUntil([button, ProgramRun.ConsentConfirmButton()], next, limit.Token);
+        var next = deadEnd.Cure is null ? program.Events.WaitFor(IsTheDialog, times: 2) : program.Logged(ScriptsStarted);
+        await program.ClickUntil([button, ScreenPoints.ConsentConfirmButton()], next, limit.Token, patience: TimeSpan.FromSeconds(3));
         Screenshot(name + " - after confirming");
         if (deadEnd.Cure is null)
         {
-            Assert.Equal(2, program.Count(dialog));
+            Assert.Equal(2, program.Events.Count(IsTheDialog));
             Assert.True(ResourceVersionFile.Read(DataPath) != 5, "the version was recorded though the update failed");
         }
         else
@@ -280,18 +280,8 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
     /// <summary>The screen as the player sees it, kept in TestResults for a look.</summary>
     private void Screenshot(string what)
     {
-        // The dialog is logged while its frame is stepped and drawn at the end of that frame.
-        Thread.Sleep(TimeSpan.FromMilliseconds(500));
-        var file = Path.Combine(ProgramRun.ResultsFolder(), "dead-end " + what.Replace('/', '_') + ".png");
-        if (!File.Exists("/usr/bin/import"))
-        {
-            output.WriteLine("no screenshot: ImageMagick's import is not installed");
-            return;
-        }
-
-        using var import = Process.Start(new ProcessStartInfo("import", ["-window", "root", file]) { RedirectStandardError = true, Environment = { ["DISPLAY"] = ProgramRun.Display } });
-        import?.WaitForExit(10_000);
-        output.WriteLine($"screenshot: {file}");
+        var file = Path.Combine(ResultsFolder.Path(), "dead-end " + what.Replace('/', '_') + ".png");
+        output.WriteLine(ScreenCapture.TrySave(file) ? $"screenshot: {file}" : "no screenshot: ImageMagick's import is not installed");
     }
 
     public sealed class Fetching(ITestOutputHelper log) : LaunchDeadEndsEndToEndTest(log)
@@ -357,7 +347,7 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
                 using var program = StartProgram(origin, []);
                 await program.Within(program.Logged("LoadUpdate---->>>"), limit.Token, "The fetch of the resource list");
                 var after = TimeSpan.FromMilliseconds(random.Next(0, 2500));
-                var clicking = program.ClickUntil(ProgramRun.ConsentConfirmButton(), Task.Delay(after, limit.Token), limit.Token);
+                var clicking = program.ClickUntil(ScreenPoints.ConsentConfirmButton(), Task.Delay(after, limit.Token), limit.Token);
                 await clicking;
                 program.Kill();
                 var recorded = ResourceVersionFile.Read(DataPath);
@@ -367,7 +357,7 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
             }
 
             using var last = StartProgram(origin, []);
-            await last.ClickUntil(ProgramRun.ConsentConfirmButton(), last.Logged(ScriptsStarted), limit.Token);
+            await last.ClickUntil(ScreenPoints.ConsentConfirmButton(), last.Logged(ScriptsStarted), limit.Token);
             Assert.Equal(5, ResourceVersionFile.Read(DataPath));
             Assert.All(listed, entry => Assert.True(entry.Matches(Util.md5file(entry.LocalFile(DataPath))), entry.Path));
             Assert.Empty(Directory.EnumerateFiles(DataPath, "*" + Shell.Update.Transfer.PartialDownloads.Extension, SearchOption.AllDirectories));

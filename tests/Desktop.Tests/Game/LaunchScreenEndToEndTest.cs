@@ -1,5 +1,4 @@
 using Fernwhistle.Desktop.Rendering;
-using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
@@ -17,8 +16,8 @@ namespace Fernwhistle.Desktop.Tests.Game;
 [Collection(WindowCollection.Name)]
 public sealed class LaunchScreenEndToEndTest : IDisposable
 {
-    private const int Width = ProgramRun.Width;
-    private const int Height = ProgramRun.Height;
+    private const int Width = ScreenPoints.Width;
+    private const int Height = ScreenPoints.Height;
     private const string Status = "正在获取服务器信息";
 
     private readonly TempFolder folder = new();
@@ -35,7 +34,7 @@ public sealed class LaunchScreenEndToEndTest : IDisposable
     [NeedsDisplayFact]
     public async Task The_program_reaches_the_launch_screen_and_draws_its_status_in_real_glyphs()
     {
-        var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "launch-screen.png");
+        var screenshot = Path.Combine(ResultsFolder.Path(), "launch-screen.png");
         File.Delete(screenshot);
 
         var (exitCode, log) = await RunProgram(screenshot);

@@ -11,13 +11,8 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// </summary>
 public sealed class LobbyEndToEndTest : IDisposable
 {
-    private const string ScriptsStarted = "Demo scripts started";
-    private const string ManifestFetched = "LoadUpdate---->>>";
-    private const string EntryOffered = "Demo save names";
-    private const string Connected = "player 1 connected";
-
-    private const string LobbyCreated = "OnInit---->>>LobbyPanel";
-    private const string DemoCreated = "OnInit---->>>DemoPanel";
+    private const string LobbyPanel = "LobbyPanel";
+    private const string DemoPanel = "DemoPanel";
 
     // The list's clip area in a 540x960 window (0.75 pixels per design unit, the root's centre at
     // (270, 480)): design x -280..280, y -250..10 about the root, so pixels x 60..480, y 473..668.
@@ -41,28 +36,23 @@ public sealed class LobbyEndToEndTest : IDisposable
     public async Task Sparks_on_a_list_row_are_cut_at_the_list_edge()
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
-        var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "lobby.png");
+        var screenshot = Path.Combine(ResultsFolder.Path(), "lobby.png");
         File.Delete(screenshot);
-        var confirm = ProgramRun.ConsentConfirmButton();
-        var entry = ProgramRun.LoginEntryButton();
 
         using (var run = ProgramRun.Start("--fixed-step", "--screenshot", screenshot, "--data-dir", data))
         {
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
-            await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
-            await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
-            await run.ClickUntil(entry, run.Logged(Connected), limit.Token);
+            await DemoSteps.ConsentToTheDownload(run, limit.Token);
+            await DemoSteps.EnterAsANewGuest(run, limit.Token);
 
             // A new guest certifies its real name first.
-            await ProgramRun.CertifyNewGuest(limit.Token);
-            await run.Within(run.Logged(LobbyCreated), limit.Token, "The lobby panel");
-            await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
-            await ProgramRun.Click(Toggle, limit.Token);
+            await DemoSteps.Certify(run, limit.Token);
+            await run.Within(run.Events.Shown(LobbyPanel), limit.Token, "The lobby panel");
+            await XInput.Click(Toggle, limit.Token);
 
-            // Long enough for the sparks to rise well past the list's top edge.
+            // Long enough for the sparks to rise well past the list's top edge; nothing reports their height.
             await Task.Delay(TimeSpan.FromSeconds(3), limit.Token);
-            await run.StopOnce(DemoCreated, limit.Token);
+            await run.StopOnce(run.Events.PanelOpened(DemoPanel), limit.Token, "The demo panel");
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Log}");
         }
 

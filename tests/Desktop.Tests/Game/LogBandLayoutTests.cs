@@ -18,8 +18,8 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// </summary>
 public sealed class LogBandLayoutTests
 {
-    private const int Width = ProgramRun.Width;
-    private const int Height = ProgramRun.Height;
+    private const int Width = ScreenPoints.Width;
+    private const int Height = ScreenPoints.Height;
 
     public static TheoryData<string, string> Screens => new()
     {

@@ -18,20 +18,18 @@ public abstract class LoginEndToEndTest : IDisposable
     private const string CertificationAsked = "Demo asks for real-name certification";
     private const string LobbyOpen = "Demo lobby open for ";
     private const string Welcome = "Demo welcome: Welcome, ";
+    private const string DemoPanel = "DemoPanel";
 
     // Where the widgets sit in the shared design space (launch screen, panel and sandbox templates).
-    private static readonly Vector2 Entry = ProgramRun.DesignPoint(0, -250);
-    private static readonly Vector2 OtherWays = ProgramRun.DesignPoint(0, -360);
-    private static readonly Vector2 WechatButton = ProgramRun.DesignPoint(0, 55);
-    private static readonly Vector2 SheetConfirm = ProgramRun.DesignPoint(130, -300);
-    private static readonly Vector2 QueryConfirm = ProgramRun.DesignPoint(130, -145);
-    private static readonly Vector2 NoticeGo = ProgramRun.DesignPoint(130, -190);
-    private static readonly Vector2 NameField = ProgramRun.DesignPoint(0, 125);
-    private static readonly Vector2 IdField = ProgramRun.DesignPoint(0, 20);
-    private static readonly Vector2 Submit = ProgramRun.DesignPoint(130, -220);
-    private static readonly Vector2 CopyId = ProgramRun.DesignPoint(140, 120);
-    private static readonly Vector2 AccountCopy = ProgramRun.DesignPoint(-130, -120);
-    private static readonly Vector2 AccountConfirm = ProgramRun.DesignPoint(130, -120);
+    private static readonly Vector2 Entry = ScreenPoints.DesignPoint(0, -250);
+    private static readonly Vector2 OtherWays = ScreenPoints.DesignPoint(0, -360);
+    private static readonly Vector2 WechatButton = ScreenPoints.DesignPoint(0, 55);
+    private static readonly Vector2 SheetConfirm = ScreenPoints.DesignPoint(130, -300);
+    private static readonly Vector2 IdField = ScreenPoints.DesignPoint(0, 20);
+    private static readonly Vector2 Submit = ScreenPoints.DesignPoint(130, -220);
+    private static readonly Vector2 CopyId = ScreenPoints.DesignPoint(140, 120);
+    private static readonly Vector2 AccountCopy = ScreenPoints.DesignPoint(-130, -120);
+    private static readonly Vector2 AccountConfirm = ScreenPoints.DesignPoint(130, -120);
 
     private readonly string data = Path.Combine(Path.GetTempPath(), "fernwhistle-login-" + Guid.NewGuid().ToString("N"));
 
@@ -46,34 +44,22 @@ public abstract class LoginEndToEndTest : IDisposable
     private static async Task GuestRoad(ProgramRun run, Task started, string shot, CancellationToken limit)
     {
         await started;
-        await run.ClickUntil(Entry, run.Logged(CertificationAsked), limit);
+        await run.ClickUntil(Entry, run.Events.ShownSaying(DemoSteps.CertificationQuestion), limit);
         await Certify(run, "110105194912310021", limit);
         await run.Within(run.Logged("Demo certification refused: 身份证号码校验位不正确"), limit, "The refusal of the wrong check character");
 
         // The form keeps what was typed: only the last character changes.
-        await Pause();
-        await ProgramRun.Click(QueryConfirm, limit);
-        await Pause();
-        await ProgramRun.Click(NoticeGo, limit);
-        await Pause();
-        await ProgramRun.Click(IdField, limit);
-        await Settle();
-        await ProgramRun.PressKey("BackSpace", limit);
-        await ProgramRun.Type("X", limit);
+        await DemoSteps.OpenTheForm(run, limit);
+        await XInput.Click(IdField, limit);
+        await XInput.PressKey("BackSpace", limit);
+        await XInput.Type("X", limit);
         await run.ClickUntil(Submit, run.Logged(LobbyOpen), limit);
         await run.Within(run.Logged(Welcome + "guest-"), limit, "The game server's welcome");
         var account = AccountOf(run.Log);
 
-        await Pause();
-        await ProgramRun.Click(CopyId, limit);
-        await Pause();
-        await ProgramRun.Click(AccountCopy, limit);
-        await Pause();
-        Assert.Equal(account, await ProgramRun.ClipboardText(limit));
-        await ProgramRun.Click(AccountConfirm, limit);
-        await Pause();
-        run.Terminate();
-        await run.WaitForExit(limit);
+        await run.ClickUntil(CopyId, run.Events.NextShown(DemoSteps.Account), limit);
+        await run.ClickUntil(AccountCopy, Until(async () => await XInput.ClipboardText(limit) == account, limit), limit);
+        await run.StopOnce(run.ClickUntil(AccountConfirm, run.Events.NextShown(DemoPanel), limit), limit, "The panel back after the account display");
         Assert.True(PanelIsShown(shot), $"the signed-in panel is not on the last frame ({shot})");
     }
 
@@ -81,8 +67,7 @@ public abstract class LoginEndToEndTest : IDisposable
     {
         await started;
         await run.ClickUntil([OtherWays, WechatButton], run.Logged("Client Vaild = True   platform = WeChat"), limit);
-        await Pause();
-        await run.ClickUntil(SheetConfirm, run.Logged(CertificationAsked), limit);
+        await run.ClickUntil(SheetConfirm, run.Events.ShownSaying(DemoSteps.CertificationQuestion), limit);
         await Certify(run, "11010519491231002X", limit);
         await run.Within(run.Logged(LobbyOpen + "wx_"), limit, "The lobby of the WeChat account");
         await run.StopOnce(Welcome + "wx_", limit);
@@ -116,34 +101,20 @@ public abstract class LoginEndToEndTest : IDisposable
 
     private static async Task Updated(ProgramRun run, CancellationToken limit)
     {
-        await run.Within(run.Logged(ManifestFetched), limit, "The fetch of the resource list");
-        await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(EntryOffered), limit);
-
-        await Pause();
+        await DemoSteps.ConsentToTheDownload(run, limit);
+        await run.Within(run.Events.Shown(DemoSteps.Entry), limit, "The login entry");
     }
 
     /// <summary>The question, the notice, the form filled with a name and <paramref name="id"/>, and the submit.</summary>
-    private static async Task Certify(ProgramRun run, string id, CancellationToken limit)
+    private static Task Certify(ProgramRun run, string id, CancellationToken limit) => DemoSteps.Certify(run, limit, "Li Lei", id);
+
+    private static async Task Until(Func<Task<bool>> condition, CancellationToken cancel)
     {
-        await Pause();
-        await ProgramRun.Click(QueryConfirm, limit);
-        await Pause();
-        await ProgramRun.Click(NoticeGo, limit);
-        await Pause();
-        await ProgramRun.Click(NameField, limit);
-        await Settle();
-        await ProgramRun.Type("Li Lei", limit);
-        await ProgramRun.Click(IdField, limit);
-        await Settle();
-        await ProgramRun.Type(id, limit);
-        await Pause();
-        await ProgramRun.Click(Submit, limit);
+        while (!await condition())
+        {
+            await Task.Delay(100, cancel);
+        }
     }
-
-    private static Task Pause() => Task.Delay(TimeSpan.FromSeconds(1.5));
-
-    /// <summary>Lets the frame of a click on a field pass, so the field has the focus before the first key.</summary>
-    private static Task Settle() => Task.Delay(TimeSpan.FromMilliseconds(300));
 
     private static string AccountOf(string log)
     {
@@ -163,7 +134,7 @@ public abstract class LoginEndToEndTest : IDisposable
         try
         {
             var warm = 0;
-            for (var y = ProgramRun.Height / 4; y < ProgramRun.Height / 2; y++)
+            for (var y = ScreenPoints.Height / 4; y < ScreenPoints.Height / 2; y++)
             {
                 for (var x = 0; x < image.Width; x++)
                 {
@@ -187,7 +158,7 @@ public abstract class LoginEndToEndTest : IDisposable
         public async Task A_guest_certifies_after_a_refusal_copies_the_identifier_and_the_next_start_enters_with_one_tap()
         {
             Assert.True(File.Exists("/usr/bin/xclip"), "xclip is needed to read the clipboard back (apt-get install xclip).");
-            var results = ProgramRun.ResultsFolder();
+            var results = ResultsFolder.Path();
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(180));
 
             var shot = Path.Combine(results, "login-guest-panel.png");
@@ -216,7 +187,7 @@ public abstract class LoginEndToEndTest : IDisposable
         [NeedsDisplayFact]
         public async Task A_sandbox_WeChat_sign_in_from_the_platform_panel_reaches_the_signed_in_panel()
         {
-            var shot = Path.Combine(ProgramRun.ResultsFolder(), "login-wechat-panel.png");
+            var shot = Path.Combine(ResultsFolder.Path(), "login-wechat-panel.png");
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
             using var run = StartUpdated(shot, limit.Token, out var started);
             await ShowingTheScreenOnFailure(run, WechatRoad(run, started, shot, limit.Token));

@@ -1,9 +1,6 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Fernwhistle.DevServers.GameServer;
-using Fernwhistle.TestSupport;
 
 namespace Fernwhistle.Desktop.Tests.Game;
 
@@ -14,11 +11,8 @@ namespace Fernwhistle.Desktop.Tests.Game;
 /// </summary>
 public abstract class QuitAndTapEndToEndTest : IDisposable
 {
-    private const string ManifestFetched = "LoadUpdate---->>>";
-    private const string ScriptsStarted = "Demo scripts started";
-    private const string EntryOffered = "Demo save names";
-    private const string CertificationAsked = "Demo asks for real-name certification";
     private const string LobbyOpen = "Demo lobby open";
+    private const string Welcome = "Demo welcome: ";
 
     // What the check on the main thread logs when something else touches the scene, the UI or the scripts.
     private const string OffMainThread = "was used on thread";
@@ -26,14 +20,6 @@ public abstract class QuitAndTapEndToEndTest : IDisposable
     private readonly TempFolder data = new();
 
     public void Dispose() => data.Dispose();
-
-    private static async Task Step(Vector2 point, CancellationToken cancel)
-    {
-        await ProgramRun.Tap(point, cancel);
-        await Task.Delay(TimeSpan.FromMilliseconds(400), cancel);
-    }
-
-    private static string IdentityNumber(string digits) => digits + DemoIdentityNumber.CheckCharacter(digits);
 
     /// <summary>The design position of a direct child of the demo panel, as its template gives it.</summary>
     private static Vector2 DemoPanelPosition(string child)
@@ -50,41 +36,42 @@ public abstract class QuitAndTapEndToEndTest : IDisposable
         public async Task Taps_and_typing_with_no_pause_between_press_and_release_each_count_from_the_update_to_forty_Echoes()
         {
             Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
-            var entry = ProgramRun.ButtonCentre(s => s.GameStartButtons!, s => s.GameStartButtons!);
-            var goCertify = ProgramRun.ButtonCentre(s => s.RealNameNotice!, s => s.GoCert!);
-            var nameField = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.NameField!.SceneObject);
-            var idField = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.IDField!.SceneObject);
-            var certify = ProgramRun.ButtonCentre(s => s.RealNameAuth!, s => s.DoCert!);
-            var send = ProgramRun.GuiPoint(DemoPanelPosition("SendButton"));
+            var goCertify = ScreenPoints.GoCertButton();
+            var (nameField, idField, certify) = ScreenPoints.CertificationForm();
+            var send = ScreenPoints.GuiPoint(DemoPanelPosition("SendButton"));
             using var run = ProgramRun.Start("--data-dir", data.Path);
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
 
-            await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
-            await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(ScriptsStarted), limit.Token, tap: true);
-            await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
-            await run.ClickUntil(entry, run.Logged(CertificationAsked), limit.Token, tap: true);
+            await DemoSteps.ConsentToTheDownload(run, limit.Token, tap: true);
+            await DemoSteps.EnterAsANewGuest(run, limit.Token, tap: true);
 
-            // The question, its notice and the form each answer within a frame of the tap before.
-            await Step(ProgramRun.ConsentConfirmButton(), limit.Token);
-            await Step(goCertify, limit.Token);
-            await Step(nameField, limit.Token);
-            await ProgramRun.TypeQuickly("Li Lei", limit.Token);
-            await Step(idField, limit.Token);
-            await ProgramRun.TypeQuickly(IdentityNumber("11010519491231002"), limit.Token);
-            await ProgramRun.Tap(certify, limit.Token);
+            // The question, its notice and the form each answer a single tap.
+            var notice = run.Events.NextShown(DemoSteps.Notice);
+            await XInput.Tap(ScreenPoints.ConsentConfirmButton(), limit.Token);
+            await run.Within(notice, limit.Token, "The notice after one tap on the question");
+            var form = run.Events.NextShown(DemoSteps.Form);
+            await XInput.Tap(goCertify, limit.Token);
+            await run.Within(form, limit.Token, "The form after one tap on the notice");
+            await XInput.Tap(nameField, limit.Token);
+            await XInput.TypeQuickly("Li Lei", limit.Token);
+            await XInput.Tap(idField, limit.Token);
+            await XInput.TypeQuickly(DemoSteps.IdentityNumber("11010519491231002"), limit.Token);
+            await XInput.Tap(certify, limit.Token);
             await run.Within(run.Logged(LobbyOpen), limit.Token, "The lobby after the certification (the typed name and number arrived whole)");
-            await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
+            await run.Within(run.Logged(Welcome), limit.Token, "The game server's welcome on the panel");
 
             for (var i = 0; i < 20; i++)
             {
-                await ProgramRun.Tap(send, limit.Token);
+                await XInput.Tap(send, limit.Token);
             }
 
             await run.Within(run.Logged("Echo reply: 你好 #20"), limit.Token, "The twentieth Echo");
-            await ProgramRun.TapBurst(send, 20, limit.Token);
+            await XInput.TapBurst(send, 20, limit.Token);
             await run.Within(run.Logged("Echo reply: 你好 #40"), limit.Token, "The fortieth Echo, after twenty taps in one burst");
-            await Task.Delay(TimeSpan.FromSeconds(1), limit.Token);
 
+            // A tap counted twice would bring its Echo before the program has closed.
+            run.Terminate();
+            await run.WaitForExit(limit.Token);
             Assert.Equal(40, run.Count("Echo reply: "));
             Assert.DoesNotContain(OffMainThread, run.Log);
         }
@@ -100,9 +87,8 @@ public abstract class QuitAndTapEndToEndTest : IDisposable
             Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
             using var run = ProgramRun.StartWithQuitSignalsIgnored("--data-dir", data.Path);
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
-            await run.ClickUntil(ProgramRun.ConsentConfirmButton(), run.Logged(ScriptsStarted), limit.Token);
-            await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
+            await DemoSteps.ConsentToTheDownload(run, limit.Token);
+            await run.Within(run.Events.Shown(DemoSteps.Entry), limit.Token, "The login entry");
 
             var closing = Stopwatch.StartNew();
             if (signal == "SIGINT")

@@ -11,10 +11,6 @@ namespace Fernwhistle.Desktop.Tests.Game;
 [LongRunning]
 public sealed class ShippedProgramEndToEndTest : IDisposable
 {
-    private const string ManifestFetched = "LoadUpdate---->>>";
-    private const string ScriptsStarted = "Demo scripts started";
-    private const string EntryOffered = "Demo save names";
-    private const string CertificationAsked = "Demo asks for real-name certification";
     private const string Welcomed = "Demo welcome";
 
     private readonly TempFolder folder = new();
@@ -29,19 +25,14 @@ public sealed class ShippedProgramEndToEndTest : IDisposable
 
         // The file's name has a dot in it, which must not cost the program half its name in its usage.
         Assert.Equal($"Fernwhistle.Desktop {Shell.Core.AppConst.GameVersion}", await Output(program, "--version"));
-        var confirm = ProgramRun.ConsentConfirmButton();
-        var entry = ProgramRun.LoginEntryButton();
-        var screenshot = Path.Combine(ProgramRun.ResultsFolder(), "shipped-panel.png");
+        var screenshot = Path.Combine(ResultsFolder.Path(), "shipped-panel.png");
         File.Delete(screenshot);
 
         using var run = ProgramRun.StartExecutable(program, "--fixed-step", "--screenshot", screenshot, "--data-dir", folder.File("data"));
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await run.Within(run.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
-        await run.ClickUntil(confirm, run.Logged(ScriptsStarted), limit.Token);
-        await run.Within(run.Logged(EntryOffered), limit.Token, "The login entry");
-        await run.ClickUntil(entry, run.Logged(CertificationAsked), limit.Token);
-
-        await ProgramRun.CertifyNewGuest(limit.Token);
+        await DemoSteps.ConsentToTheDownload(run, limit.Token);
+        await DemoSteps.EnterAsANewGuest(run, limit.Token);
+        await DemoSteps.Certify(run, limit.Token);
         await run.StopOnce(Welcomed, limit.Token);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Log}");

@@ -1,12 +1,11 @@
 using Fernwhistle.Desktop.Platform;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Protocol.Receipts;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Platform;
 
 namespace Fernwhistle.Desktop.Tests.Platform;
@@ -78,7 +77,7 @@ public sealed class DesktopDeviceActivityTests : IDisposable
         Assert.Null(activity.PaymentSheet);
         Assert.Equal([ActivityCallbacks.GoOnSuccess, ActivityCallbacks.GoOnFail, ActivityCallbacks.GoOnFail], received.Select(r => r.Method));
         Assert.True(SandboxReceipt.TryVerify(received[0].Argument, Convert.FromHexString(settings[SettingNames.PaymentSandboxKey]), out var purchase));
-        Assert.Equal(("4399", "uid=5", "300-钻石", "30"), (purchase!.FrontEnd, purchase.Order, purchase.Product, purchase.Price));
+        Assert.Equal(("4399", "uid=5", "uid=5", "30", "CNY"), (purchase!.FrontEnd, purchase.Order, purchase.Product, purchase.Price, purchase.Currency));
     }
 
     [Fact]

@@ -4,11 +4,12 @@ using System.Net.Sockets;
 using Fernwhistle.DevServers.GameServer;
 using Fernwhistle.Shell.Net;
 
+using static Fernwhistle.DevServers.Tests.GameServer.DemoWire;
+
 namespace Fernwhistle.DevServers.Tests.GameServer;
 
 public sealed class DemoSignInTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private readonly string accountsFile = Path.Combine(Path.GetTempPath(), "fernwhistle-accounts-" + Guid.NewGuid().ToString("N") + ".json");
     private DemoGameServer server = null!;
 
@@ -76,17 +77,18 @@ public sealed class DemoSignInTests : IAsyncLifetime
         Assert.DoesNotContain(token, File.ReadAllText(accountsFile), StringComparison.Ordinal);
     }
 
-    public static TheoryData<int, string, string, string> Refusals => new()
+    // Result 2 says the account is gone, the one refusal after which a client may forget it.
+    public static TheoryData<int, string, string, int, string> Refusals => new()
     {
-        { 0, "guest-000000000000", "x", "游客账号不存在" },
-        { 2, "wx_1", "", "账号或令牌为空" },
-        { 2, "", "t", "账号或令牌为空" },
-        { 2, "wx_pinned", "another", "账号令牌不符" },
+        { 0, "guest-000000000000", "x", 2, "游客账号不存在" },
+        { 2, "wx_1", "", 1, "账号或令牌为空" },
+        { 2, "", "t", 1, "账号或令牌为空" },
+        { 2, "wx_pinned", "another", 1, "账号令牌不符" },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task Sign_ins_without_a_known_account_or_its_token_are_refused(int platform, string account, string token, string reason)
+    public async Task Sign_ins_without_a_known_account_or_its_token_are_refused(int platform, string account, string token, int result, string reason)
     {
         using (var first = await ConnectAsync())
         {
@@ -97,7 +99,7 @@ public sealed class DemoSignInTests : IAsyncLifetime
         using var client = await ConnectAsync();
         await SendAsync(client, Login(platform, account, token));
         var reply = await ReadAsync(client, DemoMessageId.LoginReply);
-        Assert.Equal(1, reply.ReadInt());
+        Assert.Equal(result, reply.ReadInt());
         reply.ReadString();
         reply.ReadString();
         reply.ReadInt();
@@ -130,97 +132,5 @@ public sealed class DemoSignInTests : IAsyncLifetime
         return started;
     }
 
-    private static byte[] Login(int platform, string account, string token) => Frame(DemoMessageId.Login, b =>
-    {
-        b.WriteInt(platform);
-        b.WriteString(account);
-        b.WriteString(token);
-    });
-
-    private static byte[] Certify(string name, string id) => Frame(DemoMessageId.Certify, b =>
-    {
-        b.WriteString(name);
-        b.WriteString(id);
-    });
-
-    private static byte[] Frame(ushort id, Action<ByteBuffer> write)
-    {
-        var body = new ByteBuffer();
-        body.WriteShort(id);
-        write(body);
-        var payload = body.ToBytes();
-        var frame = new byte[payload.Length + 2];
-        BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)payload.Length);
-        payload.CopyTo(frame, 2);
-        return frame;
-    }
-
-    private static byte[] WithTrailingByte(byte[] frame)
-    {
-        var longer = new byte[frame.Length + 1];
-        frame.CopyTo(longer, 0);
-        BinaryPrimitives.WriteUInt16LittleEndian(longer, (ushort)(frame.Length - 1));
-        return longer;
-    }
-
-    private async Task<Socket> ConnectAsync()
-    {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        await socket.ConnectAsync(IPAddress.Loopback, server.Port);
-        return socket;
-    }
-
-    private static async Task SendAsync(Socket socket, byte[] bytes) => await socket.SendAsync(bytes);
-
-    /// <summary>The body of the next frame with that id, positioned after the id.</summary>
-    private static async Task<ByteBuffer> ReadAsync(Socket socket, ushort id)
-    {
-        while (true)
-        {
-            var payload = await ReadFrameAsync(socket) ?? throw new EndOfStreamException("the server closed the connection");
-            if (BinaryPrimitives.ReadUInt16LittleEndian(payload) == id)
-            {
-                var buffer = new ByteBuffer(payload);
-                buffer.ReadShort();
-                return buffer;
-            }
-        }
-    }
-
-    private static async Task<bool> ClosedAfterRepliesAsync(Socket socket)
-    {
-        for (var i = 0; i < 10; i++)
-        {
-            if (await ReadFrameAsync(socket) is null)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static async Task<byte[]?> ReadFrameAsync(Socket socket)
-    {
-        var header = await ReadExactlyAsync(socket, 2);
-        return header is null ? null : await ReadExactlyAsync(socket, header[0] | (header[1] << 8));
-    }
-
-    private static async Task<byte[]?> ReadExactlyAsync(Socket socket, int count)
-    {
-        using var timeout = new CancellationTokenSource(Patience);
-        var bytes = new byte[count];
-        for (var read = 0; read < count;)
-        {
-            var n = await socket.ReceiveAsync(bytes.AsMemory(read), SocketFlags.None, timeout.Token);
-            if (n == 0)
-            {
-                return null;
-            }
-
-            read += n;
-        }
-
-        return bytes;
-    }
+    private Task<Socket> ConnectAsync() => DemoWire.ConnectAsync(server.Port);
 }

@@ -1,8 +1,7 @@
 using System.Security.Cryptography;
-using System.Text;
 using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.Protocol.Manifest;
-using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.DevServers.Tests.Manifest;

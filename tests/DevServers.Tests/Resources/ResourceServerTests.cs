@@ -3,8 +3,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Xml.Linq;
-using Fernwhistle.Shell.Core;
 using Fernwhistle.DevServers.Resources;
+using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.DevServers.Tests.Resources;
 

@@ -1,8 +1,7 @@
-using System.Net;
 using System.Security.Cryptography;
+using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update.Transfer;
-using Fernwhistle.DevServers.Resources;
 
 namespace Fernwhistle.DevServers.Tests.Resources;
 

@@ -89,10 +89,11 @@ public static class DifferentialRun
             }
 
             var results = ParseResults(output, suite.Cases.Count);
-            if (results.Any(r => r is null))
+            var missing = Array.IndexOf(results, null);
+            if (missing >= 0)
             {
                 throw new InvalidOperationException(
-                    $"the reference run of {suite.Name} ended early (exit {process.ExitCode}): {errors.Result}");
+                    $"the reference run of {suite.Name} ended early (exit {process.ExitCode}) in case '{suite.Cases[missing].Name}': {errors.Result}");
             }
 
             return results!;
@@ -140,8 +141,11 @@ public static class DifferentialRun
         lua.Pop(2);
     }
 
-    /// <summary>The driver both sides run: the describer, the setup, then each case, each result on a marked line.</summary>
-    private static string DriverScript(LuaSuite suite, string emit = "io.write")
+    /// <summary>
+    /// The driver both sides run: the describer, the setup, then each case, each result on a marked line (flushed at
+    /// once, so a reference run that crashes still shows the case it crashed in).
+    /// </summary>
+    private static string DriverScript(LuaSuite suite, string emit = "function(line) io.write(line) io.stdout:flush() end")
     {
         var script = new StringBuilder(DescribeScript);
         script.Append("\nlocal emit = ").Append(emit).Append('\n');

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fernwhistle.Lua.Libraries.Sproto;
 using Fernwhistle.Lua.Machine;
 
@@ -446,6 +445,42 @@ public sealed class SprotoDifferentialTests
     [MemberData(nameof(CoreGroups))]
     public void The_core_behaves_as_the_original(string group) =>
         DifferentialRun.AssertSame(new LuaSuite("sproto.core " + group, Cases(CoreCases[group]), CoreSetup));
+
+    [Fact]
+    public void Random_messages_of_random_schemas_come_out_as_the_original()
+    {
+        var messages = new SprotoRandomMessages(seed: 24);
+        DifferentialRun.AssertSame(new LuaSuite(
+            "sproto random messages",
+            [.. Enumerable.Range(1, 300).Select(messages.Next)],
+            "core = require 'sproto.core' parser = require 'sprotoparser' " +
+            "function hex(s) return (s:gsub('.', function(c) return string.format('%02x', c:byte()) end)) end"));
+    }
+
+    [Fact]
+    public void Dumpproto_prints_as_the_original()
+    {
+        const string dump = "local core = require 'sproto.core' core.dumpproto(core.newproto(require('sprotoparser').parse [[" +
+            ".A { a 0 : integer b 1 : boolean c 2 : string d 3 : double e 4 : binary f 5 : integer(3) g 6 : *integer " +
+            "h 7 : *string i 8 : *A j 9 : A k 10 : *A(a) l 11 : *B() m 12 : *integer(2) n 13 : *binary o 14 : *boolean } " +
+            ".B { x 0 : string y 1 : integer .C { z 0 : *double } } .E {} " +
+            "p1 1 { request A response B } p2 2 { request B.C } p3 3 { response nil } p4 4 {} p5 5 { response A } p6 6 { request { q 0 : string } response nil }]]))";
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/bin/sh", [DifferentialRun.ReferenceRunnerPath(), "-e", dump])
+        {
+            RedirectStandardOutput = true,
+        })!;
+        var original = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+
+        var output = new StringWriter();
+        using var machine = new LuaMachine(new ScriptFiles(), new RecordingLog());
+        Fernwhistle.Lua.Libraries.LuaOpeners.OpenAll(machine);
+        SprotoLibrary.Open(machine, output);
+        machine.Start();
+        machine.DoString(dump);
+        Assert.StartsWith("=== 5 types ===", original, StringComparison.Ordinal);
+        Assert.Equal(original, output.ToString());
+    }
 
     private static string ReferenceFile(string name)
     {

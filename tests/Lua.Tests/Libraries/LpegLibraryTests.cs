@@ -47,9 +47,9 @@ public sealed class LpegLibraryTests : IDisposable
     [InlineData("return B'b':match('b')", null)]
     [InlineData("return lpeg.locale().digit:match('5')", 2L)]
     [InlineData("return lpeg.match('ab', 'abc')", 3L)]
-    [InlineData("return lpeg.match({ 'x', x = 'x' }, 'x')", 2L)]
+    [InlineData("return lpeg.match({ 'x', x = P'x' }, 'x')", 2L)]
     [InlineData("return lpeg.type(P'a') .. tostring(lpeg.type('a'))", "patternnil")]
-    [InlineData("return lpeg.version", "1.1.0")]
+    [InlineData("return lpeg.version", "LPeg 1.1.0")]
     public void Patterns_match(string chunk, object? expected)
     {
         Assert.Equal(expected, Run(chunk));
@@ -74,7 +74,7 @@ public sealed class LpegLibraryTests : IDisposable
     [InlineData("return (C'1' / tonumber * (C'2' / tonumber % function(acc, v) return acc * 10 + v end)):match('12')", 12L)]
     [InlineData("return select('#', (C'a' * C'b' * C'c'):match('abc'))", 3L)]
     [InlineData("return (P'x' / 0):match('x')", 2L)]
-    [InlineData("return (P'ab' / '%1%0'):match('ab')", "abab")]
+    [InlineData("return (P'ab' / '%0%0'):match('ab')", "abab")]
     [InlineData("return (P'ab' / function(m) return m .. '!' end):match('ab')", "ab!")]
     [InlineData("return Cg(P'ab'):match('ab')", "ab")]
     public void Captures(string chunk, object? expected)
@@ -113,10 +113,10 @@ public sealed class LpegLibraryTests : IDisposable
     [InlineData("return P''^0", "loop body may accept empty string")]
     [InlineData("return B(P'a'^1)", "pattern may not have fixed length")]
     [InlineData("return Cb'nope':match('')", "back reference 'nope' not found")]
-    [InlineData("lpeg.setmaxstack(10) return P{ 'S', S = 'a' * V'S' * 'b' + '' }:match(string.rep('a', 50))", "backtrack stack overflow (current limit is 10)")]
+    [InlineData("lpeg.setmaxstack(10) return P{ 'S', S = 'a' * V'S' * 'b' + '' }:match(string.rep('a', 300))", "backtrack stack overflow (current limit is 10)")]
     [InlineData("return lpeg.match(Carg(3), 'x', 1, 'one')", "reference to absent extra argument #3")]
     [InlineData("return P(nil)", "pattern expected, got nil")]
-    [InlineData("return lpeg.match(V'x', 'x')", "rule 'x' undefined in given grammar")]
+    [InlineData("return lpeg.match(V'x', 'x')", "rule 'x' used outside a grammar")]
     [InlineData("return Cf(P'', print):match('')", "no initial value")]
     public void Pattern_errors(string chunk, string message)
     {

@@ -60,7 +60,7 @@ public sealed class PbLibraryTests : IDisposable
     [InlineData("t.best.name", "sword")]
     [InlineData("t.scores[3]", 300L)]
     [InlineData("t.items[2].name", "b")]
-    [InlineData("t.items[1].name", null)]
+    [InlineData("t.items[1].name", "")]
     [InlineData("t.stats.hp", 10L)]
     [InlineData("t.gold", 5L)]
     [InlineData("t.reward", "gold")]
@@ -76,7 +76,7 @@ public sealed class PbLibraryTests : IDisposable
     [InlineData("enum_as_value", "t.color", 2L)]
     [InlineData("int64_as_string", "t.i64", "#-1234567890123")]
     [InlineData("int64_as_string", "t.i32", -5L)]
-    [InlineData("int64_as_hexstring", "t.s64", "#0xfffffffde78ee600")]
+    [InlineData("int64_as_hexstring", "t.s64", "#-0x218711A00")]
     public void Options_change_decoded_forms(string option, string expression, object expected)
     {
         LoadReferenceSchema();
@@ -87,11 +87,11 @@ public sealed class PbLibraryTests : IDisposable
     [Theory]
     [InlineData("08", "invalid varint value")]
     [InlineData("08 80 80 80 80 80 80 80 80 80 80 01", "invalid varint value")]
-    [InlineData("72 05 61 62", "invalid bytes length")]
-    [InlineData("72 FF FF FF FF 07", "invalid bytes length")]
+    [InlineData("72 05 61 62", "unfinished bytes")]
+    [InlineData("72 FF FF FF FF 07", "unfinished bytes")]
     [InlineData("9F 06", "invalid wire type")]
     [InlineData("0A 01 00", "type mismatch for field 'i32'")]
-    [InlineData("8A 01 02 08", "invalid bytes length")]
+    [InlineData("8A 01 02 08", "unfinished bytes")]
     public void Malformed_messages_are_errors(string hex, string message)
     {
         LoadReferenceSchema();
@@ -108,11 +108,10 @@ public sealed class PbLibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("return pb.encode('game.Player', { i32 = true })", "number expected for field 'i32', got boolean")]
+    [InlineData("return pb.encode('game.Player', { i32 = true })", "number/'#number' expected for field 'i32', got boolean")]
     [InlineData("return pb.encode('game.Player', { color = 'PURPLE' })", "can not encode unknown enum 'PURPLE' at field 'color'")]
     [InlineData("return pb.encode('game.Nope', {})", "type 'game.Nope' does not exists")]
     [InlineData("require('protoc'):load('syntax = \"proto3\"; message Node { Node next = 1; }') local t = {} t.next = t return pb.encode('Node', t)", "nested too deeply")]
-    [InlineData("return select(2, pb.load('\\10\\5abc'))", "invalid bytes length")]
     [InlineData("return require('protoc'):load('message A { int32 x = 1; }')", "expected 'required', 'optional', or 'repeated' label")]
     [InlineData("return require('protoc'):load('syntax = \"proto3\"; message A { Missing m = 1; }')", "unknown type 'Missing'")]
     public void Bad_input_is_an_error_with_a_message(string chunk, string message)
@@ -122,7 +121,7 @@ public sealed class PbLibraryTests : IDisposable
     }
 
     [Fact]
-    public void Proto2_defaults_fill_missing_fields_and_proto3_leaves_them_out()
+    public void Proto3_messages_get_zero_values_and_proto2_ones_their_declared_defaults_on_request()
     {
         Run("""
             require('protoc'):load([[
@@ -130,15 +129,16 @@ public sealed class PbLibraryTests : IDisposable
               message Hero { optional int32 level = 1 [default = 5]; optional string tag = 2; required bool alive = 3; }
             ]])
             """);
-        Assert.Equal("5||false", Run("local t = pb.decode('Hero', '') return t.level .. '|' .. t.tag .. '|' .. tostring(t.alive)"));
+        Assert.Equal("nil|nil", Run("local t = pb.decode('Hero', '') return tostring(t.level) .. '|' .. tostring(t.tag)"));
+        Assert.Equal("5|nil", Run("pb.option('use_default_values') local t = pb.decode('Hero', '') pb.option('auto_default_values') return t.level .. '|' .. tostring(t.tag)"));
         LoadReferenceSchema();
-        Assert.Equal(0L, Run("local n = 0 for _ in pairs(pb.decode('game.Player', '')) do n = n + 1 end return n"));
+        Assert.Equal("0||false|RED", Run("local t = pb.decode('game.Player', '') return t.i32 .. '|' .. t.name .. '|' .. tostring(t.ok) .. '|' .. t.color"));
         Assert.Equal("", Run("return pb.encode('game.Player', { i32 = 0, name = '', ok = false, color = 'RED' })"));
     }
 
     [Theory]
-    [InlineData("return pb.tohex(pb.pack('vs', 300, 'ab'))", "AC 02 02 61 62")]
-    [InlineData("local a, b = pb.unpack('\\172\\2\\2ab', 'vs') return a .. b", "300ab")]
+    [InlineData("return pb.tohex(require('pb.buffer').pack('vs', 300, 'ab'))", "AC 02 02 61 62")]
+    [InlineData("local a, b = require('pb.slice').new('\\172\\2\\2ab'):unpack('vs') return a .. b", "300ab")]
     [InlineData("local b = require('pb.buffer').new() b:pack('(v)j', 1, -1) return b:tohex()", "01 01 01")]
     [InlineData("local s = require('pb.slice').new('\\3\\8\\150\\1\\9') s:enter() local a, b = s:unpack('vv') s:leave() return a .. ',' .. b .. ',' .. s:unpack('v')", "8,150,9")]
     [InlineData("local c = require('pb.conv') return c.encode_sint32(-1) .. c.decode_sint32(3) .. c.encode_int32(-1)", "1-2-1")]

@@ -43,8 +43,6 @@ public sealed class ProtobufModuleTests : IDisposable
     [InlineData("return protobuf.decode('shop.Item', protobuf.encode('shop.Item', { id = 7 })).part.name", "unnamed")]
     [InlineData("return protobuf.decode('shop.Item', protobuf.encode('shop.Item', { id = 1, tags = { 4, 5 } })).tags[2]", 5L)]
     [InlineData("return rawget(protobuf.decode('shop.Item', protobuf.encode('shop.Item', { id = 7 })), 'name')", null)]
-    [InlineData("return protobuf.extract(protobuf.decode('shop.Item', protobuf.encode('shop.Item', { id = 7 }))).name", "unnamed")]
-    [InlineData("return rawget(protobuf.extract(protobuf.decode('shop.Item', protobuf.encode('shop.Item', { id = 7 }))), 'name')", "unnamed")]
     [InlineData("return protobuf.enum_id('shop.Kind', 'FOOD')", 1L)]
     [InlineData("local id, name = protobuf.unpack('shop.Item id name', protobuf.pack('shop.Item id name', 3, 'saw')) return id .. name", "3saw")]
     [InlineData("return protobuf.encode('shop.Item', { id = 2 }, function(bytes, suffix) return #bytes .. suffix end, '!')", "2!")]
@@ -56,10 +54,10 @@ public sealed class ProtobufModuleTests : IDisposable
     }
 
     [Theory]
-    [InlineData("return select(2, protobuf.decode('shop.Item', '\\42\\200'))", "invalid")]
+    [InlineData("return select(2, protobuf.decode('shop.Item', '\\42\\200'))", "decode context error")]
     [InlineData("return protobuf.encode('shop.Nope', {})", "message type 'shop.Nope' is not registered")]
     [InlineData("return protobuf.register('\\10\\50')", "cannot register the descriptor set")]
-    [InlineData("return protobuf.encode('shop.Item', { id = 'x' })", "number expected for field 'id', got string")]
+    [InlineData("return protobuf.encode('shop.Item', { id = 'x' })", "number/'#number' expected for field 'id', got string")]
     public void Bad_input_is_refused(string chunk, string message)
     {
         Assert.Contains(message, Assert.IsType<string>(Run(chunk)), StringComparison.Ordinal);

@@ -2,6 +2,8 @@ using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Startup;
 
 namespace Fernwhistle.Shell.Tests.Core;
 

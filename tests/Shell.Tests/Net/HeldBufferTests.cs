@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Lua.Machine;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
 using Fernwhistle.Shell.ScriptHost;
 

@@ -1,7 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.Tests.Core;
 
 namespace Fernwhistle.Shell.Tests.Net;

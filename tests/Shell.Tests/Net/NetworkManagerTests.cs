@@ -1,8 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
-using Fernwhistle.Shell.Tests.Core;
 
 namespace Fernwhistle.Shell.Tests.Net;
 

@@ -1,5 +1,7 @@
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Tests.Net;
 

@@ -1,6 +1,5 @@
 using Fernwhistle.Protocol.Receipts;
 using Fernwhistle.Shell.Platform;
-using Fernwhistle.Shell.Tests.Core;
 
 namespace Fernwhistle.Shell.Tests.Platform;
 
@@ -87,7 +86,7 @@ public sealed class PaymentTests
     public void Sandbox_receipts_verify_only_under_their_key_and_unchanged()
     {
         var key = Convert.FromHexString("00112233445566778899aabbccddeeff00112233445566778899aabbccddeeff");
-        var purchase = new SandboxPurchase("pay_wechat", "gem60", "60 钻石", "6", "id1", 1_700_000_000);
+        var purchase = new SandboxPurchase("pay_wechat", "gem60", "gem60", "6", "CNY", "id1", 1_700_000_000);
         var receipt = SandboxReceipt.Sign(purchase, key);
 
         Assert.True(SandboxReceipt.TryVerify(receipt, key, out var read));

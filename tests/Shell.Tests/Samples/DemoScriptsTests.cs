@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Tests.ScriptHost;
 
 namespace Fernwhistle.Shell.Tests.Samples;
 
@@ -65,6 +66,30 @@ public sealed class DemoScriptsTests : IDisposable
         Assert.NotEqual(firstGuest, demo.Label("Account"));
         Assert.False(demo.Object("ReconnectButton").ActiveSelf);
     }
+
+    [Fact]
+    public void A_sign_in_refusal_nobody_asked_for_keeps_the_saved_guest_and_the_session()
+    {
+        demo.Start();
+        demo.StepUntil(() => demo.State.StartsWith(Welcome, StringComparison.Ordinal), "the welcome shows");
+        var saved = SavedData();
+        Assert.Contains("guest-", saved, StringComparison.Ordinal);
+
+        var reply = new Fernwhistle.Shell.Net.ByteBuffer();
+        reply.WriteInt(1);
+        reply.WriteString("");
+        reply.WriteString("");
+        reply.WriteInt(0);
+        reply.WriteString("服务器维护中");
+        demo.Host.Manager.lua!.CallFunction("Network.OnSocket", 1007, new Fernwhistle.Shell.Net.ByteBuffer(reply.ToBytes()));
+        demo.Host.Scene.Host.Step();
+
+        Assert.Equal(saved, SavedData());
+        Assert.Equal("lobby", demo.SignInState);
+        Assert.True(demo.Panel.ActiveInHierarchy);
+    }
+
+    private string SavedData() => (string)demo.Host.Manager.lua!.DoStringResult("return Quenlit.GameManager.Instance:GetLuaSaveData()")!;
 
     [Fact]
     public void A_refused_connection_at_sign_in_returns_to_the_entry_and_the_next_tap_reaches_the_panel()

@@ -1,8 +1,8 @@
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.ScriptHost;
-using Fernwhistle.Shell.Tests.Core;
 
 namespace Fernwhistle.Shell.Tests.ScriptHost;
 
@@ -58,7 +58,7 @@ public sealed class BehaviourHelperTests : IDisposable
     [InlineData("Fernwhistle.Shell.Net.AESHelper", typeof(Fernwhistle.Shell.Net.AESHelper))]
     [InlineData("Fernwhistle.Shell.Core.AppConst", typeof(AppConst))]
     [InlineData("Fernwhistle.Shell.Core.Util", typeof(Util))]
-    [InlineData("Fernwhistle.Shell.Core.Configuration.Settings", null)]
+    [InlineData("Fernwhistle.Shell.Configuration.Settings", null)]
     [InlineData("System.IO.File", null)]
     [InlineData("System.Collections.Generic.List`1[[Fernwhistle.Shell.Core.Util, Fernwhistle.Shell]]", null)]
     [InlineData("LuaBehaviour", null)]

@@ -3,10 +3,10 @@ using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.ScriptHost;
-using Fernwhistle.Shell.ScriptHost.Bindings;
+using Fernwhistle.Shell.Tests.Configuration;
 using Fernwhistle.Shell.Tests.Core;
-using Fernwhistle.Shell.Tests.Core.Configuration;
 
 namespace Fernwhistle.Shell.Tests.ScriptHost;
 

@@ -1,10 +1,8 @@
-using Fernwhistle.Engine.Resources;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
-using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Tests.Configuration;
 using Fernwhistle.Shell.Tests.Frontend.Launch;
-using Fernwhistle.Shell.Tests.Frontend.ServerList;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Tests.ScriptHost;

@@ -1,5 +1,5 @@
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Tests.Core;
 

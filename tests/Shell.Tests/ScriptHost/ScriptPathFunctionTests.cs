@@ -24,6 +24,7 @@ public sealed class ScriptPathFunctionTests : IDisposable
     [InlineData("Quenlit.Util.GetFileText('../settings.json')", "it climbs with \"..\"")]
     [InlineData("Engine.AssetBundle.LoadFromFile('/etc/passwd')", "AssetBundle.LoadFromFile: \"/etc/passwd\" is refused")]
     [InlineData("Quenlit.Util.AddLuaPath('/etc')", "Util.AddLuaPath: \"/etc\" is refused")]
+    [InlineData("Quenlit.Util.SearchLuaPath('../../../../etc/passwd')", "Util.SearchLuaPath: \"../../../../etc/passwd\" is refused: it climbs with \"..\"")]
     public void A_path_outside_the_data_folder_is_refused_naming_the_path_and_the_rule(string chunk, string expected)
     {
         var error = Assert.Throws<LuaScriptException>(() => scene.Machine.DoString(chunk));

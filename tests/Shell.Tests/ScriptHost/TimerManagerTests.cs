@@ -1,5 +1,5 @@
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Tests.Core;
 

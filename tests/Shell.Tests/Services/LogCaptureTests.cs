@@ -1,10 +1,9 @@
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Services.Logging;
-using Fernwhistle.Shell.Tests.Core;
-using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Tests.Configuration;
 using Fernwhistle.Shell.Tests.Platform;
 
 namespace Fernwhistle.Shell.Tests.Services;

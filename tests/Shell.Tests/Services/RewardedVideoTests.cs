@@ -1,10 +1,9 @@
 using Fernwhistle.Engine.Audio;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Ads;
-using Fernwhistle.Shell.Tests.Core;
-using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Tests.Configuration;
 using Fernwhistle.Shell.Tests.Platform;
 
 namespace Fernwhistle.Shell.Tests.Services;

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
-using Fernwhistle.Engine.Tasks;
 using Fernwhistle.Protocol.Manifest;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Tests.Update;

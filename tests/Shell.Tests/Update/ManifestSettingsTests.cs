@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
-using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Tests.Configuration;
 
 namespace Fernwhistle.Shell.Tests.Update;
 

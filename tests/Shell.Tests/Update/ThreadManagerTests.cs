@@ -2,8 +2,9 @@ using System.Collections.Concurrent;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.Update;
-using Fernwhistle.Shell.Update.Transfer;
 
 namespace Fernwhistle.Shell.Tests.Update;
 

@@ -6,7 +6,6 @@ using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Tests.ScriptHost;
-using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Tests.Update;
 

@@ -5,14 +5,15 @@ using System.Text;
 using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.ScriptHost;
+using Fernwhistle.Shell.Tests.Configuration;
 using Fernwhistle.Shell.Tests.Core;
-using Fernwhistle.Shell.Tests.Core.Configuration;
 using Fernwhistle.Shell.Tests.Frontend.Launch;
-using Fernwhistle.Shell.Tests.Frontend.ServerList;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Update;
 

@@ -84,10 +84,11 @@ function GameManager.EnterGameWechat()
     host():LuaEnterGameReAuth(math.tointeger(save.platform) or WeChat)
 end
 
-function GameManager.OnSignedIn(ok, account, token, certified, reason)
+function GameManager.OnSignedIn(ok, account, token, certified, reason, accountGone)
     if not ok then
-        if signedIn and signedIn.platform == Guest then
-            -- The server no longer knows this guest: the next tap starts a new one.
+        if accountGone and signedIn and signedIn.platform == Guest then
+            -- The server no longer knows this guest: the next tap starts a new one. Any other refusal
+            -- keeps the save, so the guest's account is there for the next try.
             save = {}
             writeSave()
         end

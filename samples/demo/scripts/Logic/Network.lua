@@ -27,6 +27,8 @@ local DefaultAddress, DefaultPort = "127.0.0.1", 8081
 local listener = {}
 local connected = false
 local credentials
+-- Whether this connection's sign-in waits for its reply.
+local awaitingSignIn = false
 
 local function notify(event, ...)
     local f = listener[event]
@@ -44,6 +46,7 @@ end
 
 local function lost()
     connected = false
+    awaitingSignIn = false
     Network.lastTick = nil
     notify("OnLost")
 end
@@ -52,6 +55,7 @@ local handlers = {
     [Code.Connect] = function()
         connected = true
         if credentials then
+            awaitingSignIn = true
             send(Code.Login, function(buffer)
                 buffer:WriteInt(credentials.platform)
                 buffer:WriteString(credentials.account)
@@ -64,6 +68,12 @@ local handlers = {
     [Code.LoginReply] = function(buffer)
         local result, account, token = buffer:ReadInt(), buffer:ReadString(), buffer:ReadString()
         local certified, reason = buffer:ReadInt(), buffer:ReadString()
+        -- Only the answer to this connection's own sign-in counts: a reply nobody asked for changes nothing.
+        if not awaitingSignIn then
+            Quenlit.Util.LogWarning("Demo sign-in reply without a sign-in is ignored: " .. reason)
+            return
+        end
+        awaitingSignIn = false
         if result == 0 then
             -- A guest keeps the server's token; the others keep their platform's.
             credentials.account = account
@@ -71,7 +81,7 @@ local handlers = {
                 credentials.token = token
             end
         end
-        notify("OnSignedIn", result == 0, account, token, certified == 1, reason)
+        notify("OnSignedIn", result == 0, account, token, certified == 1, reason, result == 2)
     end,
     [Code.CertifyReply] = function(buffer)
         local result, reason = buffer:ReadInt(), buffer:ReadString()
@@ -98,7 +108,7 @@ local handlers = {
     end,
 }
 
--- `target` receives OnConnecting(), OnSignedIn(ok, account, token, certified, reason),
+-- `target` receives OnConnecting(), OnSignedIn(ok, account, token, certified, reason, accountGone),
 -- OnCertified(ok, reason), OnWelcome(greeting, online, playerId), OnTick(n), OnEchoReply(text),
 -- OnPurchaseResult(granted, productOrReason, gems, totalGems), OnStatusReply(summary, itemCount, total) and OnLost();
 -- a missing function is skipped.

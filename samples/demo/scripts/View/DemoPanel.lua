@@ -166,13 +166,13 @@ end
 -- A new connection signs in by itself; once it has, the panel greets again. A refusal (the server
 -- no longer knows the account) leaves nothing to retry here: the panels step aside and the launch
 -- screen's entry signs in anew.
-function DemoPanel.OnSignedIn(ok, account, token, certified, reason)
+function DemoPanel.OnSignedIn(ok, account, token, certified, reason, accountGone)
     if ok then
         Network.Greet(player.account or "demo")
         return
     end
     showPanels(false)
-    GameManager.OnSignedIn(false, account, token, certified, reason)
+    GameManager.OnSignedIn(false, account, token, certified, reason, accountGone)
 end
 
 -- Back after a new sign-in from the entry, as `who`.

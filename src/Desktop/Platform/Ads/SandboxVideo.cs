@@ -1,7 +1,7 @@
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Startup;
 
 namespace Fernwhistle.Desktop.Platform.Ads;
 

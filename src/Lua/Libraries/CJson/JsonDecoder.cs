@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Fernwhistle.Lua.Machine;
 using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.CJson;

@@ -3,7 +3,6 @@ using System.Buffers.Text;
 using System.Globalization;
 using Fernwhistle.Lua.Libraries.Common;
 using Fernwhistle.Lua.Machine;
-using KeraLua;
 using static Fernwhistle.Lua.Libraries.LuaFastCalls;
 
 namespace Fernwhistle.Lua.Libraries.CJson;

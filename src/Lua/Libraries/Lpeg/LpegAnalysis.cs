@@ -3,282 +3,365 @@ using System.Runtime.CompilerServices;
 namespace Fernwhistle.Lua.Libraries.Lpeg;
 
 /// <summary>
-/// Properties of pattern trees: whether they can match the empty string, their fixed length, whether they
-/// capture; and the checks a grammar must pass (every rule defined, no left recursion, no empty loop).
+/// Properties of pattern trees that the constructors check and the compiler chooses its code by: whether a
+/// pattern can match the empty string or never fails, its fixed length, whether it captures, the bytes it
+/// can start with, and whether it fails at once on a wrong first byte.
 /// </summary>
 internal static class LpegAnalysis
 {
-    public static bool Nullable(PNode node, PGrammar? grammar = null) => new Walker(grammar).Nullable(node);
+    public static bool Nullable(PNode tree) => Check(tree, nullable: true);
 
-    /// <summary>The length every match has, or -1.</summary>
-    public static int FixedLength(PNode node) => new Walker(null).FixedLength(node);
+    public static bool NoFail(PNode tree) => Check(tree, nullable: false);
 
-    public static bool HasCaptures(PNode node) => new Walker(null).HasCaptures(node);
-
-    /// <summary>Checks a grammar as it is made; fails with the library's message for the first fault.</summary>
-    public static void CheckGrammar(PGrammar grammar)
+    /// <summary>The one question behind both: nullable (matches the empty string) or no-fail (never fails).</summary>
+    private static bool Check(PNode tree, bool nullable)
     {
-        var walker = new Walker(grammar);
-        for (var i = 0; i < grammar.Rules.Length; i++)
-        {
-            walker.CheckCalls(grammar.Rules[i], grammar);
-        }
-
-        var safe = new bool[grammar.Rules.Length];
-        for (var i = 0; i < grammar.Rules.Length; i++)
-        {
-            var path = new HashSet<int> { i };
-            walker.CheckLeft(grammar.Rules[i], path, safe);
-            safe[i] = true;
-        }
-
-        for (var i = 0; i < grammar.Rules.Length; i++)
-        {
-            if (walker.HasEmptyLoop(grammar.Rules[i]))
-            {
-                throw new LpegException($"empty loop in rule '{KeyText(grammar.Keys[i])}'");
-            }
-        }
-    }
-
-    public static string KeyText(object key) => key switch
-    {
-        double d => d.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        long l => l.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        _ => key.ToString() ?? string.Empty,
-    };
-
-    private sealed class Walker(PGrammar? grammar)
-    {
-        private readonly Dictionary<(PGrammar, int), bool> nullableRules = [];
-        private readonly HashSet<(PGrammar, int)> inProgress = [];
-
-        public bool Nullable(PNode node) => Nullable(node, grammar);
-
-        public int FixedLength(PNode node) => Length(node, grammar, 0);
-
-        public bool HasCaptures(PNode node) => Captures(node, grammar, []);
-
-        private bool Nullable(PNode node, PGrammar? context)
+        while (true)
         {
             Guard();
-            switch (node)
+            switch (tree)
             {
-                case PTrue or PRep or PNot or PAnd or PConst or PBehind:
-                    return true;
-                case PFalse or PSet or PAny or PString:
+                case PChar or PSet or PAny or PUtfRange or PFalse or POpenCall:
                     return false;
-                case PSeq seq:
-                    return Nullable(seq.First, context) && Nullable(seq.Second, context);
-                case PChoice choice:
-                    return Nullable(choice.First, context) || Nullable(choice.Second, context);
-                case PCapture capture:
-                    return Nullable(capture.Body, context);
-                case PGrammar inner:
-                    return RuleNullable(inner, inner.Start);
-                case PCall call:
-                    if (context is null)
+                case PRep or PTrue:
+                    return true;
+                case PNot or PBehind:
+                    return nullable;
+                case PAnd and:
+                    if (nullable)
+                    {
+                        return true;
+                    }
+
+                    tree = and.Body;
+                    continue;
+                case PRunTime runTime:
+                    if (!nullable)
                     {
                         return false;
                     }
 
-                    var index = context.IndexOf(call.Key);
-                    return index >= 0 && RuleNullable(context, index);
+                    tree = runTime.Body;
+                    continue;
+                case PSeq seq:
+                    if (!Check(seq.First, nullable))
+                    {
+                        return false;
+                    }
+
+                    tree = seq.Second;
+                    continue;
+                case PChoice choice:
+                    if (Check(choice.Second, nullable))
+                    {
+                        return true;
+                    }
+
+                    tree = choice.First;
+                    continue;
+                case PCapture capture:
+                    tree = capture.Body;
+                    continue;
+                case PGrammar grammar:
+                    tree = grammar.Rules[0];
+                    continue;
+                case PCall call:
+                    tree = call.Body;
+                    continue;
                 default:
                     return false;
             }
         }
+    }
 
-        private bool RuleNullable(PGrammar context, int index)
-        {
-            if (nullableRules.TryGetValue((context, index), out var known))
-            {
-                return known;
-            }
+    /// <summary>The length every match has, or -1. A call met again inside itself has no fixed length.</summary>
+    public static int FixedLength(PNode tree) => FixedLength(tree, []);
 
-            if (!inProgress.Add((context, index)))
-            {
-                return false;
-            }
-
-            var result = Nullable(context.Rules[index], context);
-            inProgress.Remove((context, index));
-            nullableRules[(context, index)] = result;
-            return result;
-        }
-
-        private int Length(PNode node, PGrammar? context, int depth)
+    private static int FixedLength(PNode tree, HashSet<PCall> open)
+    {
+        var length = 0;
+        while (true)
         {
             Guard();
-            if (depth > 200)
+            switch (tree)
             {
-                return -1;
-            }
-
-            switch (node)
-            {
-                case PTrue or PNot or PAnd or PConst or PBehind:
-                    return 0;
-                case PSet:
-                    return 1;
-                case PAny any:
-                    return any.Count;
-                case PString text:
-                    return text.Bytes.Length;
-                case PSeq seq:
-                    var a = Length(seq.First, context, depth);
-                    var b = a < 0 ? -1 : Length(seq.Second, context, depth);
-                    return b < 0 ? -1 : a + b;
-                case PChoice choice:
-                    var first = Length(choice.First, context, depth);
-                    return first >= 0 && first == Length(choice.Second, context, depth) ? first : -1;
+                case PChar or PSet or PAny:
+                    return length + 1;
+                case PUtfRange utf:
+                    return utf.FromLength == utf.ToLength ? length + utf.FromLength : -1;
+                case PFalse or PTrue or PNot or PAnd or PBehind:
+                    return length;
+                case PRep or PRunTime or POpenCall:
+                    return -1;
                 case PCapture capture:
-                    return Length(capture.Body, context, depth);
-                case PGrammar inner:
-                    return Length(inner.Rules[inner.Start], inner, depth + 1);
-                case PCall call when context is not null && context.IndexOf(call.Key) is var index and >= 0:
-                    return Length(context.Rules[index], context, depth + 1);
+                    tree = capture.Body;
+                    continue;
+                case PGrammar grammar:
+                    tree = grammar.Rules[0];
+                    continue;
+                case PCall call:
+                    if (!open.Add(call))
+                    {
+                        return -1;
+                    }
+
+                    var body = FixedLength(call.Body, open);
+                    open.Remove(call);
+                    return body < 0 ? -1 : length + body;
+                case PSeq seq:
+                    var first = FixedLength(seq.First, open);
+                    if (first < 0)
+                    {
+                        return -1;
+                    }
+
+                    length += first;
+                    tree = seq.Second;
+                    continue;
+                case PChoice choice:
+                    var one = FixedLength(choice.First, open);
+                    var other = FixedLength(choice.Second, open);
+                    return one != other || one < 0 ? -1 : length + one;
                 default:
                     return -1;
             }
         }
+    }
 
-        private bool Captures(PNode node, PGrammar? context, HashSet<(PGrammar, int)> seen)
+    public static bool HasCaptures(PNode tree) => HasCaptures(tree, []);
+
+    private static bool HasCaptures(PNode tree, HashSet<PCall> open)
+    {
+        while (true)
         {
             Guard();
-            switch (node)
+            switch (tree)
             {
-                case PCapture or PConst:
+                case PCapture or PRunTime:
                     return true;
+                case PCall call:
+                    if (!open.Add(call))
+                    {
+                        return false;
+                    }
+
+                    var result = HasCaptures(call.Body, open);
+                    open.Remove(call);
+                    return result;
+                case PGrammar grammar:
+                    tree = grammar.Rules[0];
+                    continue;
                 case PSeq seq:
-                    return Captures(seq.First, context, seen) || Captures(seq.Second, context, seen);
+                    if (HasCaptures(seq.First, open))
+                    {
+                        return true;
+                    }
+
+                    tree = seq.Second;
+                    continue;
                 case PChoice choice:
-                    return Captures(choice.First, context, seen) || Captures(choice.Second, context, seen);
+                    if (HasCaptures(choice.First, open))
+                    {
+                        return true;
+                    }
+
+                    tree = choice.Second;
+                    continue;
                 case PRep rep:
-                    return Captures(rep.Body, context, seen);
+                    tree = rep.Body;
+                    continue;
                 case PNot not:
-                    return Captures(not.Body, context, seen);
+                    tree = not.Body;
+                    continue;
                 case PAnd and:
-                    return Captures(and.Body, context, seen);
+                    tree = and.Body;
+                    continue;
                 case PBehind behind:
-                    return Captures(behind.Body, context, seen);
-                case PGrammar inner:
-                    return inner.Rules.Any(rule => Captures(rule, inner, seen));
-                case PCall call when context is not null && context.IndexOf(call.Key) is var index and >= 0:
-                    return seen.Add((context, index)) && Captures(context.Rules[index], context, seen);
+                    tree = behind.Body;
+                    continue;
                 default:
                     return false;
             }
         }
+    }
 
-        public void CheckCalls(PNode node, PGrammar context)
+    /// <summary>The bytes a single byte pattern accepts, when it is one.</summary>
+    public static bool ToSet(PNode tree, out ByteSet set)
+    {
+        switch (tree)
+        {
+            case PSet s:
+                set = s.Set;
+                return true;
+            case PChar c:
+                set = ByteSet.Of(c.Value);
+                return true;
+            case PAny:
+                set = ByteSet.Full;
+                return true;
+            default:
+                set = ByteSet.Empty;
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// The bytes a match can start with, given the bytes that may follow it. The result is 0 when a byte
+    /// outside the set means failure, 1 when the pattern can match the empty string, and 2 when a match-time
+    /// capture makes the set unreliable.
+    /// </summary>
+    public static int First(PNode tree, ByteSet follow, out ByteSet first)
+    {
+        while (true)
         {
             Guard();
-            switch (node)
+            switch (tree)
             {
-                case PCall call:
-                    if (context.IndexOf(call.Key) < 0)
+                case PChar or PSet or PAny:
+                    ToSet(tree, out first);
+                    return 0;
+                case PFalse:
+                    first = ByteSet.Empty;
+                    return 0;
+                case PUtfRange utf:
+                    first = ByteSet.Empty;
+                    for (int c = utf.FirstLead; c <= utf.LastLead; c++)
                     {
-                        throw new LpegException($"rule '{KeyText(call.Key)}' undefined in given grammar");
+                        first = first.With((byte)c);
                     }
 
-                    break;
-                case PSeq seq:
-                    CheckCalls(seq.First, context);
-                    CheckCalls(seq.Second, context);
-                    break;
+                    return 0;
+                case PTrue:
+                    first = follow;
+                    return 1;
                 case PChoice choice:
-                    CheckCalls(choice.First, context);
-                    CheckCalls(choice.Second, context);
-                    break;
+                    var e1 = First(choice.First, follow, out first);
+                    var e2 = First(choice.Second, follow, out var second);
+                    first = first.Union(second);
+                    return e1 | e2;
+                case PSeq seq:
+                    if (!Nullable(seq.First))
+                    {
+                        tree = seq.First;
+                        follow = ByteSet.Full;
+                        continue;
+                    }
+
+                    var after = First(seq.Second, follow, out var secondFirst);
+                    var before = First(seq.First, secondFirst, out first);
+                    if (before == 0)
+                    {
+                        return 0;
+                    }
+
+                    return ((before | after) & 2) != 0 ? 2 : after;
                 case PRep rep:
-                    CheckCalls(rep.Body, context);
-                    break;
-                case PNot not:
-                    CheckCalls(not.Body, context);
-                    break;
+                    First(rep.Body, follow, out first);
+                    first = first.Union(follow);
+                    return 1;
+                case PCapture capture:
+                    tree = capture.Body;
+                    continue;
+                case PGrammar grammar:
+                    tree = grammar.Rules[0];
+                    continue;
+                case PRunTime runTime:
+                    return First(runTime.Body, ByteSet.Full, out first) != 0 ? 2 : 0;
+                case PCall call:
+                    tree = call.Body;
+                    continue;
                 case PAnd and:
-                    CheckCalls(and.Body, context);
-                    break;
+                    var e = First(and.Body, follow, out first);
+                    first = first.Intersect(follow);
+                    return e;
+                case PNot not when ToSet(not.Body, out var notSet):
+                    first = notSet.Complement();
+                    return 1;
+                case PNot not:
+                    var notResult = First(not.Body, follow, out _);
+                    first = follow;
+                    return notResult | 1;
                 case PBehind behind:
-                    CheckCalls(behind.Body, context);
-                    break;
-                case PCapture capture:
-                    CheckCalls(capture.Body, context);
-                    break;
+                    var behindResult = First(behind.Body, follow, out _);
+                    first = follow;
+                    return behindResult | 1;
+                default:
+                    first = ByteSet.Full;
+                    return 1;
             }
         }
+    }
 
-        /// <summary>Follows what a rule can reach before it consumes input; reaching a rule on the path is left recursion.</summary>
-        public void CheckLeft(PNode node, HashSet<int> path, bool[] safe)
+    /// <summary>Whether the pattern, when it fails, fails on its first byte test (so no backtrack entry is needed).</summary>
+    public static bool HeadFail(PNode tree)
+    {
+        while (true)
         {
             Guard();
-            switch (node)
+            switch (tree)
             {
-                case PSeq seq:
-                    CheckLeft(seq.First, path, safe);
-                    if (Nullable(seq.First, grammar))
-                    {
-                        CheckLeft(seq.Second, path, safe);
-                    }
-
-                    break;
-                case PChoice choice:
-                    CheckLeft(choice.First, path, safe);
-                    CheckLeft(choice.Second, path, safe);
-                    break;
-                case PRep rep:
-                    CheckLeft(rep.Body, path, safe);
-                    break;
-                case PNot not:
-                    CheckLeft(not.Body, path, safe);
-                    break;
+                case PChar or PSet or PAny or PFalse:
+                    return true;
+                case PCapture capture:
+                    tree = capture.Body;
+                    continue;
+                case PGrammar grammar:
+                    tree = grammar.Rules[0];
+                    continue;
                 case PAnd and:
-                    CheckLeft(and.Body, path, safe);
-                    break;
-                case PCapture capture:
-                    CheckLeft(capture.Body, path, safe);
-                    break;
+                    tree = and.Body;
+                    continue;
                 case PCall call:
-                    var index = grammar!.IndexOf(call.Key);
-                    if (safe[index])
+                    tree = call.Body;
+                    continue;
+                case PSeq seq:
+                    if (!NoFail(seq.Second))
                     {
-                        break;
+                        return false;
                     }
 
-                    if (!path.Add(index))
+                    tree = seq.First;
+                    continue;
+                case PChoice choice:
+                    if (!HeadFail(choice.First))
                     {
-                        throw new LpegException($"rule '{KeyText(call.Key)}' may be left recursive");
+                        return false;
                     }
 
-                    CheckLeft(grammar.Rules[index], path, safe);
-                    path.Remove(index);
-                    break;
+                    tree = choice.Second;
+                    continue;
+                default:
+                    return false;
             }
         }
+    }
 
-        public bool HasEmptyLoop(PNode node)
+    /// <summary>Whether the code of the pattern can use what follows it (only choices and loops can).</summary>
+    public static bool NeedsFollow(PNode tree)
+    {
+        while (true)
         {
-            Guard();
-            return node switch
+            switch (tree)
             {
-                PRep rep => Nullable(rep.Body, grammar) || HasEmptyLoop(rep.Body),
-                PSeq seq => HasEmptyLoop(seq.First) || HasEmptyLoop(seq.Second),
-                PChoice choice => HasEmptyLoop(choice.First) || HasEmptyLoop(choice.Second),
-                PNot not => HasEmptyLoop(not.Body),
-                PAnd and => HasEmptyLoop(and.Body),
-                PBehind behind => HasEmptyLoop(behind.Body),
-                PCapture capture => HasEmptyLoop(capture.Body),
-                _ => false,
-            };
-        }
-
-        private static void Guard()
-        {
-            if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
-            {
-                throw new LpegException("pattern too complex");
+                case PChoice or PRep:
+                    return true;
+                case PCapture capture:
+                    tree = capture.Body;
+                    continue;
+                case PSeq seq:
+                    tree = seq.Second;
+                    continue;
+                default:
+                    return false;
             }
+        }
+    }
+
+    public static void Guard()
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            throw new LpegException("pattern too complex");
         }
     }
 }

@@ -5,482 +5,632 @@ using KeraLua;
 namespace Fernwhistle.Lua.Libraries.Lpeg;
 
 /// <summary>
-/// Turns the capture records of a match into Lua values on the stack. Records nest: an open record's
-/// children are the records up to its Close.
+/// Turns the capture records of a match into Lua values on the stack, walking them with a cursor: an open
+/// record's nested records run up to its Close. The collector stays stopped meanwhile, so values are made
+/// with the machine's calls that skip the managed-to-native transition.
 /// </summary>
-internal ref struct LpegCaptures
+internal unsafe ref struct LpegCaptures
 {
+    private const int MaxNesting = 200;
+    private const int MaxStringCaptures = 10;
+
+    /// <summary>Extra arguments of match start after the pattern, the subject and the initial position.</summary>
+    private const int FixedArguments = 3;
+
     private readonly LuaState lua;
+    private readonly IntPtr l;
     private readonly ReadOnlySpan<byte> subject;
     private readonly CaptureRecord[] records;
-    private readonly object?[] values;
-    private readonly int argumentsBase;
-    private readonly int argumentCount;
+    private readonly LuaValueHandle?[] values;
+    private readonly int argumentTop;
     private readonly int runTimeTable;
-    private readonly int[] partner;
+    private readonly ILpegCallbacks callbacks;
+    private int cap;
+    private int nesting;
+    private int firstValue;
+    private StoppedCollector collector;
 
-    public LpegCaptures(LuaState lua, ReadOnlySpan<byte> subject, CaptureRecord[] records, int count, object?[] values,
-        int argumentsBase, int argumentCount, int runTimeTable)
+    public LpegCaptures(LuaState lua, ReadOnlySpan<byte> subject, CaptureRecord[] records, LuaValueHandle?[] values,
+        int argumentTop, int runTimeTable, ILpegCallbacks callbacks)
     {
         this.lua = lua;
+        l = lua.Handle;
         this.subject = subject;
         this.records = records;
         this.values = values;
-        this.argumentsBase = argumentsBase;
-        this.argumentCount = argumentCount;
+        this.argumentTop = argumentTop;
         this.runTimeTable = runTimeTable;
-        Count = count;
-        partner = new int[count];
-        var open = new Stack<int>();
-        for (var k = 0; k < count; k++)
+        this.callbacks = callbacks;
+    }
+
+    /// <summary>Pushes the values of every top-level capture; returns how many.</summary>
+    public int PushAll()
+    {
+        cap = 0;
+        if (records[0].IsClose)
         {
-            partner[k] = -1;
-            if (records[k].Kind == CaptureKind.Close)
-            {
-                if (open.Count > 0)
-                {
-                    var o = open.Pop();
-                    partner[o] = k;
-                    partner[k] = o;
-                }
-            }
-            else if (records[k].Length == 0)
-            {
-                open.Push(k);
-            }
+            return 0;
         }
-    }
 
-    public int Count { get; }
-
-    /// <summary>Pushes the values of the top-level captures in [from, to); returns how many.</summary>
-    public int PushAll(int from, int to) => PushSiblings(from, to);
-
-    /// <summary>The children of the open record: the records between it and its Close.</summary>
-    public int PushChildren(int open)
-    {
-        var close = partner[open];
-        return close < 0 ? PushSiblings(open + 1, Count) : PushSiblings(open + 1, close);
-    }
-
-    /// <summary>The children's values, or the capture's whole match when it has none.</summary>
-    public int PushChildrenOrMatch(int open)
-    {
-        var count = PushChildren(open);
-        if (count > 0)
+        firstValue = LuaFastCalls.GetTop(l) + 1;
+        collector = new StoppedCollector(lua);
+        try
         {
+            var count = 0;
+            while (!records[cap].IsClose)
+            {
+                count += PushCapture();
+            }
+
             return count;
         }
-
-        LuaText.PushBytes(lua, subject[records[open].Position..End(open)]);
-        return 1;
+        finally
+        {
+            collector.Restart();
+        }
     }
 
-    private int End(int k) => records[k].Length > 0 ? records[k].Position + records[k].Length - 1 : records[partner[k]].Position;
-
-    private int Next(int k) => records[k].Kind == CaptureKind.Close || records[k].Length > 0 || partner[k] < 0 ? k + 1 : partner[k] + 1;
-
-    private int PushSiblings(int from, int to)
+    /// <summary>Pushes the nested values of the open record (the match when there are none), for a match-time capture.</summary>
+    public int PushNested(int open)
     {
-        var pushed = 0;
-        var k = from;
-        while (k < to)
+        cap = open;
+
+        // An accumulator there takes the value before it in its group. (The original decides whether one exists
+        // from a field it leaves unset for match-time captures.)
+        firstValue = LuaFastCalls.GetTop(l) + 1;
+        collector = new StoppedCollector(lua);
+        try
         {
-            if (records[k].Kind == CaptureKind.Close)
-            {
-                k++;
-                continue;
-            }
+            return PushNestedValues(false);
+        }
+        finally
+        {
+            collector.Restart();
+        }
+    }
 
-            if (records[k].Kind == CaptureKind.Accumulator)
-            {
-                if (pushed == 0)
-                {
-                    throw new LpegException("no previous value for accumulator capture");
-                }
+    private readonly ref CaptureRecord Current => ref records[cap];
 
-                Accumulate(k);
-            }
-            else
-            {
-                pushed += PushOne(k);
-            }
+    private readonly void PushMatch(int start, int end)
+    {
+        fixed (byte* text = subject)
+        {
+            LuaFastCalls.PushStringWhileStopped(l, text + start, (nuint)(end - start));
+        }
+    }
 
-            k = Next(k);
+    private readonly void PushValue(int index)
+    {
+        if (values[index] is { } value)
+        {
+            value.Push(lua);
+        }
+        else
+        {
+            LuaFastCalls.PushNil(l);
+        }
+    }
+
+    private readonly void Pop(int count) => LuaFastCalls.SetTop(l, -count - 1);
+
+    /// <summary>Calls a capture's function; the collector stays stopped even if the function restarted it.</summary>
+    private void Call(int arguments, int results)
+    {
+        callbacks.Call(lua, arguments, results);
+        collector.StopAgain();
+    }
+
+    private int PushCapture()
+    {
+        if (LuaFastCalls.CheckStackWhileStopped(l, 4) == 0)
+        {
+            throw new LpegException("stack overflow (too many captures)");
         }
 
-        return pushed;
-    }
+        if (nesting++ > MaxNesting)
+        {
+            throw new LpegException("subcapture nesting too deep");
+        }
 
-    /// <summary>Replaces the value on top of the stack with f(value, the capture's values).</summary>
-    private void Accumulate(int k)
-    {
-        PushValue(records[k].Index);
-        lua.Insert(-2);
-        var count = PushChildrenOrMatch(k);
-        Call(1 + count, 1);
-    }
-
-    private int PushOne(int k)
-    {
-        Room(4);
-        var record = records[k];
-        var start = record.Position;
+        int result;
+        ref readonly var record = ref Current;
         switch (record.Kind)
         {
             case CaptureKind.Position:
-                lua.PushInteger(start + 1);
-                return 1;
+                LuaFastCalls.PushInteger(l, record.Position + 1);
+                cap++;
+                result = 1;
+                break;
             case CaptureKind.Const:
-                var constants = (LuaValueHandle[])values[record.Index]!;
-                Room(constants.Length);
-                foreach (var constant in constants)
-                {
-                    constant.Push(lua);
-                }
-
-                return constants.Length;
+                PushValue(record.Index);
+                cap++;
+                result = 1;
+                break;
             case CaptureKind.Arg:
-                var argument = (int)values[record.Index]!;
-                if (argument > argumentCount)
+                var argument = record.Index;
+                cap++;
+                if (argument + FixedArguments > argumentTop)
                 {
                     throw new LpegException($"reference to absent extra argument #{argument}");
                 }
 
-                lua.PushCopy(argumentsBase + argument - 1);
-                return 1;
-            case CaptureKind.Backref:
-                return PushBackReference(k);
-            case CaptureKind.RunTime:
-                Room(record.Count);
-                for (var j = 0; j < record.Count; j++)
-                {
-                    lua.RawGetInteger(runTimeTable, record.Index + j);
-                }
-
-                return record.Count;
+                LuaFastCalls.PushCopy(l, argument + FixedArguments);
+                result = 1;
+                break;
             case CaptureKind.Simple:
-                LuaText.PushBytes(lua, subject[start..End(k)]);
-                return 1 + PushChildren(k);
-            case CaptureKind.Group:
-                return values[record.Index] is null ? PushChildrenOrMatch(k) : 0;
-            case CaptureKind.Table:
-                PushTable(k);
-                return 1;
-            case CaptureKind.Function:
-                var bottom = lua.GetTop();
-                PushValue(record.Index);
-                var arguments = PushChildrenOrMatch(k);
-                Call(arguments, LuaMultipleResults);
-                return lua.GetTop() - bottom;
-            case CaptureKind.Query:
-                return PushQuery(k);
+                var count = PushNestedValues(true);
+                LuaFastCalls.Rotate(l, -count, 1);
+                result = count;
+                break;
+            case CaptureKind.RunTime:
+                LuaFastCalls.RawGetInteger(l, runTimeTable, record.Index);
+                cap++;
+                result = 1;
+                break;
             case CaptureKind.String:
-                PushFormatted(k);
-                return 1;
-            case CaptureKind.Number:
-                return PushNumbered(k);
+                var text = new List<byte>();
+                StringCapture(text);
+                PushText(text);
+                result = 1;
+                break;
             case CaptureKind.Subst:
-                PushSubstitution(k);
-                return 1;
+                var substituted = new List<byte>();
+                Substitution(substituted);
+                PushText(substituted);
+                result = 1;
+                break;
+            case CaptureKind.Group:
+                if (record.Index == 0)
+                {
+                    result = PushNestedValues(false);
+                }
+                else
+                {
+                    Skip();
+                    result = 0;
+                }
+
+                break;
+            case CaptureKind.Backref:
+                result = BackReference();
+                break;
+            case CaptureKind.Table:
+                result = Table();
+                break;
+            case CaptureKind.Function:
+                result = Function();
+                break;
+            case CaptureKind.Accumulator:
+                result = Accumulate();
+                break;
+            case CaptureKind.Number:
+                result = Numbered();
+                break;
+            case CaptureKind.Query:
+                result = Query();
+                break;
             case CaptureKind.Fold:
-                PushFold(k);
-                return 1;
+                result = Fold();
+                break;
             default:
-                throw new LpegException($"invalid capture kind {record.Kind}");
+                throw new LpegException("invalid capture list");
+        }
+
+        nesting--;
+        return result;
+    }
+
+    /// <summary>Moves the cursor past the current capture and everything nested in it.</summary>
+    private void Skip()
+    {
+        if (!Current.IsOpen)
+        {
+            cap++;
+            return;
+        }
+
+        var depth = 0;
+        while (true)
+        {
+            cap++;
+            if (Current.IsClose)
+            {
+                if (depth-- == 0)
+                {
+                    break;
+                }
+            }
+            else if (Current.IsOpen)
+            {
+                depth++;
+            }
+        }
+
+        cap++;
+    }
+
+    /// <summary>The values nested in the current capture, with the whole match after them when asked or when there are none.</summary>
+    private int PushNestedValues(bool addMatch)
+    {
+        var head = records[cap++];
+        if (!head.IsOpen)
+        {
+            PushMatch(head.Position, head.End);
+            return 1;
+        }
+
+        var count = 0;
+        while (!Current.IsClose)
+        {
+            count += PushCapture();
+        }
+
+        if (addMatch || count == 0)
+        {
+            PushMatch(head.Position, Current.Position);
+            count++;
+        }
+
+        cap++;
+        return count;
+    }
+
+    private void PushOneNestedValue()
+    {
+        var count = PushNestedValues(false);
+        if (count > 1)
+        {
+            Pop(count - 1);
         }
     }
 
-    private const int LuaMultipleResults = -1;
-
-    private void PushTable(int k)
+    private int BackReference()
     {
-        lua.NewTable();
-        var table = lua.GetTop();
-        var index = 1;
-        var close = partner[k] < 0 ? Count : partner[k];
-        for (var child = k + 1; child < close; child = Next(child))
+        var reference = cap;
+        PushValue(records[reference].Index);
+        cap = FindBack(reference);
+        var count = PushNestedValues(false);
+        cap = reference + 1;
+        return count;
+    }
+
+    /// <summary>The latest group before the reference with its name, skipping captures nested in others.</summary>
+    private readonly int FindBack(int reference)
+    {
+        var k = reference;
+        while (k-- > 0)
         {
-            if (records[child].Kind == CaptureKind.Close)
+            if (records[k].IsClose)
+            {
+                k = OpenOf(k);
+            }
+            else if (records[k].IsOpen)
             {
                 continue;
             }
 
-            var record = records[child];
-            if (record.Kind == CaptureKind.Group && values[record.Index] is not null)
+            if (records[k].Kind == CaptureKind.Group)
             {
-                var bottom = lua.GetTop();
-                if (PushChildrenOrMatch(child) > 0)
+                PushValue(records[k].Index);
+                var same = lua.RawEqual(-2, -1);
+                lua.Pop(1);
+                if (same)
                 {
-                    lua.SetTop(bottom + 1);
-                    PushValue(record.Index);
-                    lua.Insert(-2);
-                    lua.RawSet(table);
+                    lua.Pop(1);
+                    return k;
                 }
-
-                lua.SetTop(bottom);
-                continue;
             }
+        }
 
-            if (record.Kind == CaptureKind.Accumulator)
+        var name = lua.Type(-1) is LuaType.String or LuaType.Number ? LuaText.Read(lua, -1) : "(null)";
+        throw new LpegException($"back reference '{name}' not found");
+    }
+
+    private readonly int OpenOf(int close)
+    {
+        var depth = 0;
+        for (var k = close - 1; ; k--)
+        {
+            if (records[k].IsClose)
             {
-                if (index == 1)
-                {
-                    throw new LpegException("no previous value for accumulator capture");
-                }
-
-                lua.RawGetInteger(table, index - 1);
-                Accumulate(child);
-                lua.RawSetInteger(table, index - 1);
-                continue;
+                depth++;
             }
-
-            var before = lua.GetTop();
-            var count = PushOne(child);
-            for (var j = 1; j <= count; j++)
+            else if (records[k].IsOpen && depth-- == 0)
             {
-                lua.PushCopy(before + j);
-                lua.RawSetInteger(table, index++);
+                return k;
             }
-
-            lua.SetTop(before);
         }
     }
 
-    private int PushQuery(int k)
+    private int Table()
     {
-        var bottom = lua.GetTop();
-        if (PushChildren(k) == 0)
+        LuaFastCalls.CreateTableWhileStopped(l, 0, 0);
+        if (!records[cap++].IsOpen)
         {
-            LuaText.PushBytes(lua, subject[records[k].Position..End(k)]);
+            return 1;
         }
 
-        lua.SetTop(bottom + 1);
-        PushValue(records[k].Index);
-        lua.Insert(-2);
-        lua.GetTable(-2);
-        lua.Remove(-2);
-        if (lua.IsNil(-1))
+        var n = 0;
+        while (!Current.IsClose)
         {
-            lua.Pop(1);
-            return 0;
+            if (Current.Kind == CaptureKind.Group && Current.Index != 0)
+            {
+                PushValue(Current.Index);
+                PushOneNestedValue();
+                LuaFastCalls.RawSetWhileStopped(l, -3);
+            }
+            else
+            {
+                var count = PushCapture();
+                for (var i = count; i > 0; i--)
+                {
+                    LuaFastCalls.RawSetIntegerWhileStopped(l, -(i + 1), n + i);
+                }
+
+                n += count;
+            }
         }
 
+        cap++;
         return 1;
     }
 
-    private int PushNumbered(int k)
+    private int Function()
     {
-        var wanted = (int)values[records[k].Index]!;
-        var bottom = lua.GetTop();
-        var count = PushChildrenOrMatch(k);
+        var top = LuaFastCalls.GetTop(l);
+        PushValue(Current.Index);
+        var count = PushNestedValues(false);
+        Call(count, -1);
+        return LuaFastCalls.GetTop(l) - top;
+    }
+
+    private int Accumulate()
+    {
+        if (LuaFastCalls.GetTop(l) < firstValue)
+        {
+            throw new LpegException("no previous value for accumulator capture");
+        }
+
+        PushValue(Current.Index);
+        LuaFastCalls.Rotate(l, -2, 1);
+        var count = PushNestedValues(false);
+        Call(count + 1, 1);
+        return 0;
+    }
+
+    private int Numbered()
+    {
+        var wanted = Current.Index;
         if (wanted == 0)
         {
-            lua.SetTop(bottom);
+            Skip();
             return 0;
         }
 
-        if (wanted > count)
+        var count = PushNestedValues(false);
+        if (count < wanted)
         {
             throw new LpegException($"no capture '{wanted}'");
         }
 
-        lua.PushCopy(bottom + wanted);
-        lua.Replace(bottom + 1);
-        lua.SetTop(bottom + 1);
+        LuaFastCalls.Copy(l, -(count - wanted + 1), -count);
+        Pop(count - 1);
         return 1;
     }
 
-    private void PushFormatted(int k)
+    private int Query()
     {
-        var bottom = lua.GetTop();
-        var count = PushChildrenOrMatch(k);
-        PushValue(records[k].Index);
+        var table = Current.Index;
+        PushOneNestedValue();
+        PushValue(table);
+        LuaFastCalls.Rotate(l, -2, 1);
+        callbacks.Index(lua);
+        collector.StopAgain();
+        if (!lua.IsNil(-1))
+        {
+            return 1;
+        }
+
+        lua.Pop(1);
+        return 0;
+    }
+
+    /// <summary>
+    /// The fold of the nested values with the capture's function, from the first value on. A fold whose pattern
+    /// has no captures fails here; the original instead reads whichever capture follows it, even one outside
+    /// the capture that encloses the fold.
+    /// </summary>
+    private int Fold()
+    {
+        var function = Current.Index;
+        int count;
+        if (!records[cap++].IsOpen || Current.IsClose || (count = PushCapture()) == 0)
+        {
+            throw new LpegException("no initial value for fold capture");
+        }
+
+        if (count > 1)
+        {
+            Pop(count - 1);
+        }
+
+        while (!Current.IsClose)
+        {
+            PushValue(function);
+            LuaFastCalls.Rotate(l, -2, 1);
+            count = PushCapture();
+            Call(count + 1, 1);
+        }
+
+        cap++;
+        return 1;
+    }
+
+    private readonly void PushText(List<byte> text) =>
+        LuaText.PushBytes(lua, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(text));
+
+    /// <summary>A piece of a string capture: a simple capture's text, or a capture evaluated when the format names it.</summary>
+    private struct Piece
+    {
+        public bool IsText;
+        public int Start;
+        public int End;
+        public int Record;
+    }
+
+    private void StringCapture(List<byte> output)
+    {
+        PushValue(Current.Index);
         var format = LuaText.View(lua, -1).ToArray();
         lua.Pop(1);
-        var output = new List<byte>(format.Length + 16);
+        Span<Piece> pieces = stackalloc Piece[MaxStringCaptures];
+        var n = CollectPieces(pieces, 0) - 1;
         for (var i = 0; i < format.Length; i++)
         {
-            if (format[i] != '%' || i + 1 >= format.Length)
+            if (format[i] != '%')
             {
                 output.Add(format[i]);
                 continue;
             }
 
-            var next = format[++i];
+            var next = ++i < format.Length ? format[i] : (byte)0;
             if (next is < (byte)'0' or > (byte)'9')
             {
                 output.Add(next);
                 continue;
             }
 
-            var index = next - '0';
-            if (index == 0)
+            var l = next - '0';
+            if (l > n)
             {
-                output.AddRange(subject[records[k].Position..End(k)]);
+                throw new LpegException($"invalid capture index ({l})");
             }
-            else if (index > count)
-            {
-                throw new LpegException($"invalid capture index %{index} in replacement string");
-            }
-            else
-            {
-                AppendText(output, bottom + index, "capture");
-            }
-        }
 
-        lua.SetTop(bottom);
-        LuaText.PushBytes(lua, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(output));
-    }
-
-    private void PushSubstitution(int k)
-    {
-        var output = new List<byte>();
-        var cursor = records[k].Position;
-        var close = partner[k] < 0 ? Count : partner[k];
-        for (var child = k + 1; child < close; child = Next(child))
-        {
-            if (records[child].Kind == CaptureKind.Close)
+            if (pieces[l].IsText)
             {
+                output.AddRange(subject[pieces[l].Start..pieces[l].End]);
                 continue;
             }
 
-            var childStart = records[child].Position;
-            var childEnd = End(child);
-            output.AddRange(subject[cursor..childStart]);
-            var bottom = lua.GetTop();
-            var count = PushOne(child);
-            if (count == 0 || !lua.ToBoolean(bottom + 1))
+            var resume = cap;
+            cap = pieces[l].Record;
+            if (AddOneString(output, "capture") == 0)
             {
-                output.AddRange(subject[childStart..childEnd]);
-            }
-            else
-            {
-                AppendText(output, bottom + 1, "replacement");
+                throw new LpegException($"no values in capture index {l}");
             }
 
-            lua.SetTop(bottom);
-            cursor = childEnd;
-        }
-
-        output.AddRange(subject[cursor..End(k)]);
-        LuaText.PushBytes(lua, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(output));
-    }
-
-    private void PushFold(int k)
-    {
-        var close = partner[k] < 0 ? Count : partner[k];
-        var child = k + 1;
-        while (child < close && records[child].Kind == CaptureKind.Close)
-        {
-            child++;
-        }
-
-        var bottom = lua.GetTop();
-        if (child >= close || PushOne(child) == 0)
-        {
-            throw new LpegException("no initial value");
-        }
-
-        lua.SetTop(bottom + 1);
-        for (child = Next(child); child < close; child = Next(child))
-        {
-            if (records[child].Kind == CaptureKind.Close)
-            {
-                continue;
-            }
-
-            PushValue(records[k].Index);
-            lua.Insert(-2);
-            var count = PushOne(child);
-            Call(1 + count, 1);
+            cap = resume;
         }
     }
 
-    private int PushBackReference(int k)
+    private int CollectPieces(scoped Span<Piece> pieces, int n)
     {
-        PushValue(records[k].Index);
-        var name = lua.GetTop();
-        for (var j = k - 1; j >= 0;)
+        var k = n++;
+        pieces[k].IsText = true;
+        pieces[k].Start = Current.Position;
+        if (records[cap++].IsOpen)
         {
-            int candidate;
-            if (records[j].Kind == CaptureKind.Close)
+            while (!Current.IsClose)
             {
-                candidate = partner[j];
-                j = candidate - 1;
-            }
-            else if (records[j].Length == 0)
-            {
-                // An enclosing capture, still open where the back reference stands.
-                j--;
-                continue;
-            }
-            else
-            {
-                candidate = j;
-                j--;
-            }
-
-            if (candidate >= 0 && records[candidate].Kind == CaptureKind.Group && values[records[candidate].Index] is not null)
-            {
-                PushValue(records[candidate].Index);
-                var same = lua.RawEqual(-1, name);
-                lua.Pop(1);
-                if (same)
+                if (n >= MaxStringCaptures)
                 {
-                    lua.Remove(name);
-                    return PushChildrenOrMatch(candidate);
+                    Skip();
+                }
+                else if (Current.Kind == CaptureKind.Simple)
+                {
+                    n = CollectPieces(pieces, n);
+                }
+                else
+                {
+                    pieces[n].IsText = false;
+                    pieces[n].Record = cap;
+                    Skip();
+                    n++;
                 }
             }
+
+            cap++;
         }
 
-        var text = LuaText.Read(lua, name) ?? lua.TypeName(lua.Type(name));
-        throw new LpegException($"back reference '{text}' not found");
+        pieces[k].End = records[cap - 1].End;
+        return n;
     }
 
-    private void AppendText(List<byte> output, int index, string what)
+    private void Substitution(List<byte> output)
     {
-        if (lua.Type(index) is not (LuaType.String or LuaType.Number))
+        var current = Current.Position;
+        if (!Current.IsOpen)
         {
-            throw new LpegException($"invalid {what} value (a {lua.TypeName(lua.Type(index))})");
-        }
-
-        if (lua.Type(index) == LuaType.Number)
-        {
-            lua.PushCopy(index);
-            output.AddRange(Encoding.UTF8.GetBytes(LuaText.Read(lua, -1)!));
-            lua.Pop(1);
-            return;
-        }
-
-        output.AddRange(LuaText.View(lua, index));
-    }
-
-    private void PushValue(int index)
-    {
-        if (values[index] is LuaValueHandle handle)
-        {
-            handle.Push(lua);
+            output.AddRange(subject[current..Current.End]);
         }
         else
         {
-            lua.PushNil();
+            cap++;
+            while (!Current.IsClose)
+            {
+                var next = Current.Position;
+                output.AddRange(subject[current..next]);
+                current = AddOneString(output, "replacement") > 0 ? records[cap - 1].End : next;
+            }
+
+            output.AddRange(subject[current..Current.Position]);
         }
+
+        cap++;
     }
 
-    private void Call(int arguments, int results)
+    /// <summary>Appends the first value of the current capture as text; returns how many values it had.</summary>
+    private int AddOneString(List<byte> output, string what)
     {
-        if (lua.PCall(arguments, results, 0) != LuaStatus.OK)
+        switch (Current.Kind)
         {
-            throw new LpegException(LuaText.Read(lua, -1) ?? "error in a capture function");
+            case CaptureKind.String:
+                StringCapture(output);
+                return 1;
+            case CaptureKind.Subst:
+                Substitution(output);
+                return 1;
+            case CaptureKind.Accumulator:
+                throw new LpegException("invalid context for an accumulator capture");
         }
+
+        var count = PushCapture();
+        if (count == 0)
+        {
+            return 0;
+        }
+
+        if (count > 1)
+        {
+            lua.Pop(count - 1);
+        }
+
+        if (lua.Type(-1) is not (LuaType.String or LuaType.Number))
+        {
+            throw new LpegException($"invalid {what} value (a {lua.TypeName(lua.Type(-1))})");
+        }
+
+        output.AddRange(lua.Type(-1) == LuaType.Number ? NumberText(-1) : LuaText.View(lua, -1));
+        lua.Pop(1);
+        return count;
     }
 
-    private void Room(int more)
+    /// <summary>A number's text as Lua writes it (converted on a copy, so the value itself stays a number).</summary>
+    private readonly byte[] NumberText(int index)
     {
-        if (!lua.CheckStack(more + 8))
-        {
-            throw new LpegException("too many captures");
-        }
+        lua.PushCopy(index);
+        var text = Encoding.ASCII.GetBytes(LuaText.Read(lua, -1)!);
+        lua.Pop(1);
+        return text;
     }
+}
+
+/// <summary>What the capture walk needs from the library: calling script functions the library's way.</summary>
+internal interface ILpegCallbacks
+{
+    /// <summary>Calls the function below the arguments; a script error travels on unchanged.</summary>
+    void Call(LuaState lua, int arguments, int results);
+
+    /// <summary>Replaces the table and key on top of the stack with table[key], metamethods included.</summary>
+    void Index(LuaState lua);
 }

@@ -1,133 +1,107 @@
 using Fernwhistle.Lua.Binding;
-using Fernwhistle.Lua.Machine;
 using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.Lpeg;
 
 internal sealed partial class LpegLibrary
 {
-    private void BindConstructors(LuaModuleBuilder lpeg)
+    private const int MaxBehind = 255;
+
+    /// <summary>lpeg.P(value): the value as a pattern.</summary>
+    private int Pattern(LuaCall call) => Result(call, Tree(call, 1));
+
+    /// <summary>lpeg.R("az", ...): any byte in one of the ranges.</summary>
+    private int Range(LuaCall call)
     {
-        lpeg.Function("P", call => Result(call, Tree(call, 1)))
-            .Function("R", call =>
-            {
-                var set = ByteSet.Empty;
-                for (var i = 1; i <= call.ArgumentCount; i++)
-                {
-                    var range = LibraryArgs.Bytes(call, i);
-                    if (range.Length != 2)
-                    {
-                        throw new LuaArgumentException(i, "range must have two characters");
-                    }
-
-                    for (var b = (int)range[0]; b <= range[1]; b++)
-                    {
-                        set = set.With((byte)b);
-                    }
-                }
-
-                return Result(call, new PSet(set));
-            })
-            .Function("S", call =>
-            {
-                var set = ByteSet.Empty;
-                foreach (var b in LibraryArgs.Bytes(call, 1))
-                {
-                    set = set.With(b);
-                }
-
-                return Result(call, set.Equals(ByteSet.Empty) ? PNode.False : new PSet(set));
-            })
-            .Function("V", call =>
-            {
-                if (call.State.IsNoneOrNil(1))
-                {
-                    throw new LuaArgumentException(1, "non-nil value expected");
-                }
-
-                return Result(call, new PCall(Key(call.State, 1)));
-            })
-            .Function("B", call =>
-            {
-                var body = Tree(call, 1);
-                var length = LpegAnalysis.FixedLength(body);
-                if (length < 0)
-                {
-                    throw new LuaArgumentException(1, "pattern may not have fixed length");
-                }
-
-                if (LpegAnalysis.HasCaptures(body))
-                {
-                    throw new LuaArgumentException(1, "pattern have captures");
-                }
-
-                if (length > 255)
-                {
-                    throw new LuaArgumentException(1, "pattern too long");
-                }
-
-                return Result(call, new PBehind(body, length));
-            })
-            .Function("locale", Locale)
-            .Function("C", call => Result(call, new PCapture(CaptureKind.Simple, Tree(call, 1))))
-            .Function("Carg", call =>
-            {
-                var index = LibraryArgs.Integer(call, 1);
-                if (index < 1 || index > 250)
-                {
-                    throw new LuaArgumentException(1, "invalid argument index");
-                }
-
-                return Result(call, new PCapture(CaptureKind.Arg, PNode.True, number: (int)index));
-            })
-            .Function("Cb", call => Result(call, new PCapture(CaptureKind.Backref, PNode.True, Value(call, 1))))
-            .Function("Cc", call =>
-            {
-                var values = new LuaValueHandle[call.ArgumentCount];
-                for (var i = 0; i < values.Length; i++)
-                {
-                    values[i] = Value(call, i + 1);
-                }
-
-                return Result(call, new PConst(values));
-            })
-            .Function("Cf", call =>
-            {
-                var body = Tree(call, 1);
-                ExpectFunction(call, 2);
-                return Result(call, new PCapture(CaptureKind.Fold, body, Value(call, 2)));
-            })
-            .Function("Cg", call =>
-            {
-                var body = Tree(call, 1);
-                return Result(call, new PCapture(CaptureKind.Group, body, call.State.IsNoneOrNil(2) ? null : Value(call, 2)));
-            })
-            .Function("Cp", call => Result(call, new PCapture(CaptureKind.Position, PNode.True)))
-            .Function("Cs", call => Result(call, new PCapture(CaptureKind.Subst, Tree(call, 1))))
-            .Function("Ct", call => Result(call, new PCapture(CaptureKind.Table, Tree(call, 1))))
-            .Function("Cmt", call =>
-            {
-                var body = Tree(call, 1);
-                ExpectFunction(call, 2);
-                return Result(call, new PCapture(CaptureKind.RunTime, body, Value(call, 2)));
-            });
-    }
-
-    private int Result(LuaCall call, PNode tree)
-    {
-        PushPattern(call, tree);
-        return 1;
-    }
-
-    private static void ExpectFunction(LuaCall call, int position)
-    {
-        if (call.State.Type(position) != LuaType.Function)
+        var set = ByteSet.Empty;
+        for (var i = 1; i <= call.ArgumentCount; i++)
         {
-            throw new LuaArgumentException(position, $"function expected, got {LibraryArgs.TypeName(call.State, position)}");
+            var range = LibraryArgs.Bytes(call, i);
+            if (range.Length != 2)
+            {
+                throw new LuaArgumentException(i, "range must have two characters");
+            }
+
+            for (int b = range[0]; b <= range[1]; b++)
+            {
+                set = set.With((byte)b);
+            }
         }
+
+        return Result(call, new PSet(set));
     }
 
-    /// <summary>lpeg.locale([t]): the character classes as sets, in t or a new table.</summary>
+    /// <summary>lpeg.S("set"): any byte of the string.</summary>
+    private int Set(LuaCall call)
+    {
+        var set = ByteSet.Empty;
+        foreach (var b in LibraryArgs.Bytes(call, 1))
+        {
+            set = set.With(b);
+        }
+
+        return Result(call, new PSet(set));
+    }
+
+    /// <summary>lpeg.utfR(from, to): one UTF-8 encoded code point in the range.</summary>
+    private int UtfRange(LuaCall call)
+    {
+        var from = (ulong)LibraryArgs.Integer(call, 1);
+        var to = (ulong)LibraryArgs.Integer(call, 2);
+        if (from > to)
+        {
+            throw new LuaArgumentException(2, "empty range");
+        }
+
+        if (to <= 0x7f)
+        {
+            var set = ByteSet.Empty;
+            for (var b = from; b <= to; b++)
+            {
+                set = set.With((byte)b);
+            }
+
+            return Result(call, new PSet(set));
+        }
+
+        return Result(call, new PUtfRange((uint)from, (uint)to));
+    }
+
+    /// <summary>lpeg.V(key): a reference to the grammar rule with that key.</summary>
+    private int RuleReference(LuaCall call)
+    {
+        if (call.State.IsNoneOrNil(1))
+        {
+            throw new LuaArgumentException(1, "non-nil value expected");
+        }
+
+        return Result(call, new POpenCall(Keep(call.State, 1)!));
+    }
+
+    /// <summary>lpeg.B(p): matches only when p matches just before the current position.</summary>
+    private int Behind(LuaCall call)
+    {
+        var body = Tree(call, 1);
+        var length = LpegAnalysis.FixedLength(body);
+        if (length < 0)
+        {
+            throw new LuaArgumentException(1, "pattern may not have fixed length");
+        }
+
+        if (LpegAnalysis.HasCaptures(body))
+        {
+            throw new LuaArgumentException(1, "pattern have captures");
+        }
+
+        if (length > MaxBehind)
+        {
+            throw new LuaArgumentException(1, "pattern too long to look behind");
+        }
+
+        return Result(call, new PBehind(body, length));
+    }
+
+    /// <summary>lpeg.locale([t]): the C locale's character classes as sets, in t or a new table.</summary>
     private int Locale(LuaCall call)
     {
         var lua = call.State;
@@ -137,16 +111,16 @@ internal sealed partial class LpegLibrary
         }
         else if (lua.Type(1) != LuaType.Table)
         {
-            throw new LuaArgumentException(1, $"table expected, got {LibraryArgs.TypeName(lua, 1)}");
+            throw new LuaArgumentException(1, $"table expected, got {TypeName(lua, 1)}");
         }
         else
         {
-            lua.PushCopy(1);
+            lua.SetTop(1);
         }
 
         (string Name, Func<char, bool> Test)[] classes =
         [
-            ("alnum", char.IsAsciiLetterOrDigit), ("alpha", char.IsAsciiLetter), ("cntrl", char.IsControl),
+            ("alnum", char.IsAsciiLetterOrDigit), ("alpha", char.IsAsciiLetter), ("cntrl", c => c < 32 || c == 127),
             ("digit", char.IsAsciiDigit), ("graph", c => c > ' ' && c < 127), ("lower", char.IsAsciiLetterLower),
             ("print", c => c >= ' ' && c < 127), ("punct", c => c > ' ' && c < 127 && !char.IsAsciiLetterOrDigit(c)),
             ("space", c => c is ' ' or '\t' or '\n' or '\r' or '\f' or '\v'), ("upper", char.IsAsciiLetterUpper),
@@ -163,7 +137,7 @@ internal sealed partial class LpegLibrary
                 }
             }
 
-            PushPattern(call, new PSet(set));
+            Result(call, new PSet(set));
             lua.SetField(-2, name);
         }
 

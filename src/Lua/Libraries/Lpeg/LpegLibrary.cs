@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
@@ -6,295 +5,171 @@ using KeraLua;
 namespace Fernwhistle.Lua.Libraries.Lpeg;
 
 /// <summary>
-/// "lpeg": parsing expression grammars. Patterns are trees made by the constructors and operators; a
-/// pattern is compiled once, on its first match, into a program for a parsing machine with its own
-/// backtrack stack, so long subjects never deepen the native stack.
+/// "lpeg": parsing expression grammars, following LPeg 1.1.0 in its functions, its pattern forms, its
+/// captures and its error messages. Patterns are trees made by the constructors and operators, compiled on
+/// their first match into a program for a parsing machine with its own backtrack stack, so long subjects
+/// never deepen the native stack. A pattern's metatable has the lpeg table as __index, so every function
+/// is also a method of patterns. Deliberate differences: no ptree and pcode (the original's debug dumps of
+/// its internal trees); a method called in tail position counts its arguments as a function call does.
 /// </summary>
-internal sealed partial class LpegLibrary
+internal sealed partial class LpegLibrary : ILpegCallbacks
 {
-    private const string Version = "1.1.0";
+    private const string Version = "LPeg 1.1.0";
+    private const string PatternKind = "lpeg-pattern";
     private const int DefaultMaxStack = 400;
+    private const int LargestMaxStack = int.MaxValue / 100;
 
     private readonly LuaMachine machine;
     private readonly UserDataKind<LpegPattern> patterns;
     private readonly Stack<LpegMatcher> idleMatchers = new();
+    private readonly Stack<RunTimeCaptures> idleRunTimes = new();
+    private readonly LuaValueHandle indexer;
     private int maxStack = DefaultMaxStack;
 
     private LpegLibrary(LuaMachine machine)
     {
         this.machine = machine;
-        patterns = new UserDataKind<LpegPattern>(machine, "lpeg-pattern");
+        patterns = new UserDataKind<LpegPattern>(machine, PatternKind);
+        var lua = machine.State;
+        LuaMachine.LoadText(lua, "local t, k = ... return t[k]"u8.ToArray(), "=lpeg.index");
+        indexer = LuaValueHandle.From(machine, lua, -1, "lpeg indexer");
+        lua.Pop(1);
     }
+
+    /// <summary>The module's functions, as scripts see them in the lpeg table and as methods of patterns.</summary>
+    private (string Name, LuaHostFunction Function)[] Functions =>
+    [
+        ("match", Match), ("B", Behind), ("V", RuleReference), ("C", SimpleCapture), ("Cc", ConstantCapture),
+        ("Cmt", MatchTimeCapture), ("Cb", BackReference), ("Carg", ArgumentCapture), ("Cp", PositionCapture),
+        ("Cs", SubstitutionCapture), ("Ct", TableCapture), ("Cf", FoldCapture), ("Cg", GroupCapture),
+        ("P", Pattern), ("S", Set), ("R", Range), ("utfR", UtfRange), ("locale", Locale),
+        ("setmaxstack", SetMaxStack), ("type", PatternType),
+    ];
+
+    /// <summary>The operators of patterns.</summary>
+    private (string Name, LuaHostFunction Function)[] Operators =>
+    [
+        ("__mul", Sequence), ("__add", OrderedChoice), ("__pow", Repetition), ("__len", AndPredicate),
+        ("__div", DivisionCapture), ("__mod", AccumulatorCapture), ("__unm", NotPredicate), ("__sub", Difference),
+    ];
 
     public static void Open(LuaMachine machine)
     {
         var library = new LpegLibrary(machine);
-        library.BindOperators();
-        var lpeg = LuaModuleBuilder.ForNewTable(machine, "lpeg");
-        library.BindConstructors(lpeg);
-        lpeg.Function("match", library.Match)
-            .Function("type", call =>
-            {
-                if (library.patterns.Test(call.State, 1) is null)
-                {
-                    call.State.PushNil();
-                }
-                else
-                {
-                    call.Push("pattern");
-                }
+        var lua = machine.State;
+        lua.NewTable();
+        foreach (var (name, function) in library.Functions)
+        {
+            machine.PushHostFunction(library.Named(name, function));
+            lua.SetField(-2, name);
+        }
 
-                return 1;
-            })
-            .Function("setmaxstack", call =>
-            {
-                var size = LibraryArgs.Integer(call, 1);
-                if (size < 1 || size > int.MaxValue / 2)
-                {
-                    throw new LuaArgumentException(1, "invalid size");
-                }
+        LuaText.Push(lua, Version);
+        lua.SetField(-2, "version");
+        lua.GetMetaTable(PatternKind);
+        foreach (var (name, function) in library.Operators)
+        {
+            machine.PushHostFunction(library.Named(name[2..], function));
+            lua.SetField(-2, name);
+        }
 
-                library.maxStack = (int)size;
-                return 0;
-            })
-            .Constant("version", Version);
-        lpeg.PushTable();
+        lua.PushCopy(-2);
+        lua.SetField(-2, "__index");
+        lua.Pop(1);
         machine.SetLoaded("lpeg");
         EmbeddedModule.Preload(machine, "re", "Fernwhistle/re.lua");
     }
 
-    private int Match(LuaCall call)
+    /// <summary>The function with the original's error texts: argument errors named as called, pattern errors as they are.</summary>
+    private RawHostFunction Named(string name, LuaHostFunction function) => new(name, call =>
     {
-        var pattern = ToPattern(call, 1);
-        var lua = call.State;
-        var length = LibraryArgs.Bytes(call, 2).Length;
-        var init = LibraryArgs.OptInteger(call, 3, 1);
-        var start = init > 0 ? (int)Math.Min(init - 1, length) : (int)Math.Max(length + init, 0);
-        var argumentCount = Math.Max(0, call.ArgumentCount - 3);
-        LpegProgram program;
         try
         {
-            program = pattern.Program;
+            return function(call);
         }
         catch (LpegException failure)
         {
             throw new LuaException(failure.Message);
         }
-
-        var matcher = idleMatchers.Count > 0 ? idleMatchers.Pop() : new LpegMatcher();
-        try
-        {
-            var runTimeTable = 0;
-            var runTimeNext = 1;
-            var end = matcher.Match(program, LuaText.View(lua, 2), start, maxStack, (open, position) =>
-            {
-                if (runTimeTable == 0)
-                {
-                    lua.NewTable();
-                    runTimeTable = lua.GetTop();
-                }
-
-                return RunTime(lua, matcher, program, open, position, 4, argumentCount, runTimeTable, ref runTimeNext);
-            });
-            if (end < 0)
-            {
-                lua.PushNil();
-                return 1;
-            }
-
-            var captures = new LpegCaptures(lua, LuaText.View(lua, 2), matcher.Captures, matcher.CaptureCount, program.Values, 4, argumentCount, runTimeTable);
-            var count = captures.PushAll(0, captures.Count);
-            if (count == 0)
-            {
-                lua.PushInteger(end + 1);
-                return 1;
-            }
-
-            return count;
-        }
-        catch (LpegException failure)
-        {
-            throw new LuaException(failure.Message);
-        }
-        finally
-        {
-            idleMatchers.Push(matcher);
-        }
-    }
-
-    /// <summary>A match-time capture: calls its function with the subject, the position and the body's values.</summary>
-    private static int RunTime(LuaState lua, LpegMatcher matcher, LpegProgram program, int open, int position,
-        int argumentsBase, int argumentCount, int table, ref int next)
+    })
     {
-        var bottom = lua.GetTop();
-        var function = program.Values[matcher.Captures[open].Index] as LuaValueHandle;
-        function!.Push(lua);
-        lua.PushCopy(2);
-        lua.PushInteger(position + 1);
-        var captures = new LpegCaptures(lua, LuaText.View(lua, 2), matcher.Captures, matcher.CaptureCount, program.Values, argumentsBase, argumentCount, table);
-        var count = captures.PushChildrenOrMatch(open);
-        if (lua.PCall(2 + count, -1, 0) != LuaStatus.OK)
-        {
-            throw new LpegException(LuaText.Read(lua, -1) ?? "error in a match-time capture");
-        }
+        NamedByCaller = true,
+    };
 
-        var results = lua.GetTop() - bottom;
-        if (results == 0 || lua.Type(bottom + 1) == LuaType.Nil || (lua.Type(bottom + 1) == LuaType.Boolean && !lua.ToBoolean(bottom + 1)))
+    private int PatternType(LuaCall call)
+    {
+        if (patterns.Test(call.State, 1) is null)
         {
-            lua.SetTop(bottom);
-            return -1;
-        }
-
-        int end;
-        if (lua.Type(bottom + 1) == LuaType.Boolean)
-        {
-            end = position;
-        }
-        else if (lua.IsInteger(bottom + 1) || lua.Type(bottom + 1) == LuaType.Number)
-        {
-            var newPosition = (long)lua.ToNumber(bottom + 1) - 1;
-            var subjectLength = (long)LuaText.View(lua, 2).Length;
-            if (newPosition < position || newPosition > subjectLength)
-            {
-                throw new LpegException("invalid position returned by match-time capture");
-            }
-
-            end = (int)newPosition;
+            call.State.PushNil();
         }
         else
         {
-            throw new LpegException("invalid return value from match-time capture");
+            LuaText.Push(call.State, "pattern");
         }
 
-        var first = next;
-        for (var j = 2; j <= results; j++)
-        {
-            lua.PushCopy(bottom + j);
-            lua.RawSetInteger(table, next++);
-        }
-
-        lua.SetTop(bottom);
-        matcher.ReplaceWithValues(open, first, results - 1, end);
-        return end;
+        return 1;
     }
 
-    private void PushPattern(LuaCall call, PNode tree)
+    private int SetMaxStack(LuaCall call)
     {
-        patterns.Push(call.State, new LpegPattern(tree));
+        var size = LibraryArgs.Integer(call, 1);
+        if (size is < 1 or > LargestMaxStack)
+        {
+            throw new LuaArgumentException(1, "out of range");
+        }
+
+        maxStack = (int)size;
+        return 0;
     }
 
-    private LpegPattern ToPattern(LuaCall call, int position) =>
-        patterns.Test(call.State, position) ?? new LpegPattern(Tree(call, position));
-
-    /// <summary>The tree of the value at the position, converted as lpeg.P converts values.</summary>
-    private PNode Tree(LuaCall call, int position)
+    /// <summary>Indexes in protected mode: an __index that fails must not unwind through the host's frames.</summary>
+    public void Index(LuaState lua)
     {
-        var lua = call.State;
-        switch (lua.Type(position))
+        if (LuaFastCalls.GetMetatable(lua.Handle, -2) == 0)
         {
-            case LuaType.UserData when patterns.Test(lua, position) is { } pattern:
-                return pattern.Tree;
-            case LuaType.String:
-                var bytes = LuaText.View(lua, position);
-                return bytes.Length == 0 ? PNode.True : new PString(bytes.ToArray());
-            case LuaType.Number:
-                var n = LibraryArgs.Integer(call, position);
-                return n switch
-                {
-                    0 => PNode.True,
-                    > 0 => new PAny(checked((int)n)),
-                    _ => new PNot(new PAny(checked((int)-n))),
-                };
-            case LuaType.Boolean:
-                return lua.ToBoolean(position) ? PNode.True : PNode.False;
-            case LuaType.Table:
-                return Grammar(call, position);
-            case LuaType.Function:
-                return new PCapture(CaptureKind.RunTime, PNode.True, Value(call, position));
-            default:
-                throw new LuaArgumentException(position, $"pattern expected, got {LibraryArgs.TypeName(lua, position)}");
-        }
-    }
-
-    private PNode Grammar(LuaCall call, int position)
-    {
-        var lua = call.State;
-        object? startKey = null;
-        var keys = new List<object>();
-        var rules = new List<PNode>();
-        lua.RawGetInteger(position, 1);
-        if (lua.Type(-1) is LuaType.String or LuaType.Number)
-        {
-            startKey = Key(lua, -1);
-        }
-        else if (lua.Type(-1) != LuaType.Nil)
-        {
-            startKey = 1L;
+            LuaFastCalls.RawGet(lua.Handle, -2);
+            lua.Remove(-2);
+            return;
         }
 
         lua.Pop(1);
-        if (startKey is null)
-        {
-            throw new LuaException("grammar has no initial rule");
-        }
-
-        lua.PushNil();
-        while (lua.Next(position))
-        {
-            var key = Key(lua, -2);
-            if (Equals(key, 1L) && lua.Type(-1) is LuaType.String or LuaType.Number)
-            {
-                lua.Pop(1);
-                continue;
-            }
-
-            keys.Add(key);
-            rules.Add(Tree(call, lua.GetTop()));
-            lua.Pop(1);
-        }
-
-        var start = keys.FindIndex(key => Equals(key, startKey));
-        if (start < 0)
-        {
-            throw new LuaException($"initial rule '{LpegAnalysis.KeyText(startKey)}' is not defined in given grammar");
-        }
-
-        var grammar = new PGrammar([.. keys], [.. rules], start);
-        try
-        {
-            LpegAnalysis.CheckGrammar(grammar);
-        }
-        catch (LpegException failure)
-        {
-            throw new LuaException(failure.Message);
-        }
-
-        return grammar;
+        indexer.Push(lua);
+        lua.Insert(-3);
+        Call(lua, 2, 1);
     }
 
-    /// <summary>A rule key: strings as they are, numbers as integers where they have an integer value.</summary>
-    private static object Key(LuaState lua, int index)
+    /// <summary>Calls a script function for a capture; its error travels on as it was raised.</summary>
+    public void Call(LuaState lua, int arguments, int results)
     {
-        if (lua.Type(index) == LuaType.String)
+        if (lua.PCall(arguments, results, 0) != LuaStatus.OK)
         {
-            return LuaText.Read(lua, index)!;
+            throw new LuaErrorValueException(lua.GetTop());
         }
-
-        if (lua.Type(index) == LuaType.Number)
-        {
-            if (lua.IsInteger(index))
-            {
-                return lua.ToInteger(index);
-            }
-
-            var number = lua.ToNumber(index);
-            return number == Math.Floor(number) && Math.Abs(number) < 9e15 ? (object)(long)number : number;
-        }
-
-        throw new LuaException($"rule names must be strings or numbers, got {lua.TypeName(lua.Type(index))}");
     }
 
-    private LuaValueHandle Value(LuaCall call, int position) => LuaValueHandle.From(machine, call.State, position, "lpeg value");
+    private int Result(LuaCall call, PNode tree)
+    {
+        patterns.Push(call.State, new LpegPattern(tree));
+        return 1;
+    }
 
-    private static string Describe(LpegPattern pattern) => $"pattern: 0x{RuntimeHelpers.GetHashCode(pattern):x8}";
+    /// <summary>Keeps a value for a pattern; nil is kept as null.</summary>
+    private LuaValueHandle? Keep(LuaState lua, int index) =>
+        lua.IsNil(index) ? null : LuaValueHandle.From(machine, lua, index, "lpeg value");
+
+    /// <summary>A value as the original's messages show it: strings and numbers as text, others by their type.</summary>
+    internal static string KeyText(LuaState lua, LuaValueHandle? key)
+    {
+        if (key is null)
+        {
+            return "(a nil)";
+        }
+
+        key.Push(lua);
+        var text = lua.Type(-1) is LuaType.String or LuaType.Number
+            ? LuaText.Read(lua, -1)!
+            : $"(a {lua.TypeName(lua.Type(-1))})";
+        lua.Pop(1);
+        return text;
+    }
 }

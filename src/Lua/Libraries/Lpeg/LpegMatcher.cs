@@ -1,106 +1,126 @@
 namespace Fernwhistle.Lua.Libraries.Lpeg;
 
-/// <summary>One capture record: an open one (Length 0) is closed by a later Close record; others are complete.</summary>
+/// <summary>
+/// One capture record. An open record (Size 0) is ended by a later Close record; a full one (Size = length
+/// + 1) holds its whole match. Index is the capture's value in the program, the number of an argument or
+/// numbered capture, or the slot of a match-time value.
+/// </summary>
 internal struct CaptureRecord
 {
     public CaptureKind Kind;
-
-    /// <summary>0-based position in the subject where the capture starts (or, for Close, ends).</summary>
-    public int Position;
-
-    /// <summary>Index into the program's values, or into the match's run-time values for RunTime results.</summary>
     public int Index;
+    public int Position;
+    public int Size;
 
-    /// <summary>0 for an open record, else the matched length plus one.</summary>
-    public int Length;
+    public readonly bool IsOpen => Size == 0;
 
-    /// <summary>How many run-time values a RunTime record holds.</summary>
-    public int Count;
+    public readonly bool IsClose => Kind == CaptureKind.Close;
+
+    /// <summary>The end of a full record's match, or a Close record's position.</summary>
+    public readonly int End => Position + Size - 1;
 }
 
+/// <summary>Evaluates a match-time capture whose records are [open, close): the new position (or -1 to fail) and its values.</summary>
+internal delegate int RunTimeCall(int open, int close, int position, out int firstSlot, out int valueCount);
+
 /// <summary>
-/// The parsing machine: runs a program over a subject with an explicit backtrack stack (no native recursion,
-/// whatever the subject's length), records captures, and calls back for match-time captures.
+/// The parsing machine: runs a program over a subject with an explicit stack of backtrack entries and
+/// return addresses (no native recursion, whatever the subject's length) and records captures.
 /// </summary>
 internal sealed class LpegMatcher
 {
-    private struct Frame
-    {
-        /// <summary>The instruction to go on at: the alternative of a choice, or the return address of a call.</summary>
-        public int Pc;
+    /// <summary>The stack starts with room for this many entries; the limit set by scripts applies past it.</summary>
+    private const int InitialStack = 400;
 
-        /// <summary>The subject position to go back to; -1 marks a call frame.</summary>
-        public int Position;
+    private const int GiveUp = -1;
 
-        public int CaptureTop;
-    }
-
-    private Frame[] stack = new Frame[64];
+    private Frame[] stack = new Frame[InitialStack];
     private CaptureRecord[] captures = new CaptureRecord[64];
 
-    public int CaptureCount { get; private set; }
-
+    /// <summary>The records of the last match, ended by a Close record.</summary>
     public CaptureRecord[] Captures => captures;
 
-    /// <summary>Evaluates a match-time capture: given the records of its body, returns the new end (or -1 to fail) and records its values.</summary>
-    public delegate int RunTimeCallback(int openRecord, int position);
-
     /// <summary>The end of the match (0-based, exclusive), or -1 when the subject does not match.</summary>
-    public int Match(LpegProgram program, ReadOnlySpan<byte> subject, int start, int maxStack, RunTimeCallback runTime)
+    public int Match(LpegProgram program, ReadOnlySpan<byte> subject, int start, int maxStack, RunTimeCall runTime)
     {
         var code = program.Code;
         var sets = program.Sets;
+        var length = subject.Length;
+        var capacity = InitialStack;
         var pc = 0;
-        var i = start;
-        var top = 0;
-        CaptureCount = 0;
+        var s = start;
+        var top = 1;
+        var captop = 0;
+        stack[0] = new Frame { Pc = GiveUp, Position = s, CaptureTop = 0 };
         while (true)
         {
             ref readonly var instruction = ref code[pc];
             switch (instruction.Op)
             {
                 case Op.End:
-                    return i;
+                    Record(ref captop, CaptureKind.Close, 0, s, 1);
+                    return s;
+                case Op.Ret:
+                    pc = stack[--top].Pc;
+                    continue;
                 case Op.Any:
-                    if (i < subject.Length)
+                    if (s < length)
                     {
-                        i++;
+                        s++;
                         pc++;
                         continue;
                     }
 
                     goto fail;
+                case Op.TestAny:
+                    pc = s < length ? pc + 1 : instruction.Target;
+                    continue;
                 case Op.Char:
-                    if (i < subject.Length && subject[i] == instruction.Arg)
+                    if (s < length && subject[s] == instruction.Aux)
                     {
-                        i++;
+                        s++;
                         pc++;
                         continue;
                     }
 
                     goto fail;
+                case Op.TestChar:
+                    pc = s < length && subject[s] == instruction.Aux ? pc + 1 : instruction.Target;
+                    continue;
                 case Op.Set:
-                    if (i < subject.Length && sets[instruction.Arg].Contains(subject[i]))
+                    if (s < length && InSet(sets, instruction.Index, subject[s]))
                     {
-                        i++;
+                        s++;
                         pc++;
                         continue;
                     }
 
                     goto fail;
+                case Op.TestSet:
+                    pc = s < length && InSet(sets, instruction.Index, subject[s]) ? pc + 1 : instruction.Target;
+                    continue;
                 case Op.Span:
-                    var spanSet = sets[instruction.Arg];
-                    while (i < subject.Length && spanSet.Contains(subject[i]))
+                    while (s < length && InSet(sets, instruction.Index, subject[s]))
                     {
-                        i++;
+                        s++;
                     }
 
                     pc++;
                     continue;
-                case Op.Behind:
-                    if (instruction.Arg <= i)
+                case Op.Utf:
+                    if (s < length && Utf8.Decode(subject, s, out var codePoint) is var next and > 0
+                        && (uint)instruction.Aux <= codePoint && codePoint <= (uint)instruction.Index)
                     {
-                        i -= instruction.Arg;
+                        s = next;
+                        pc++;
+                        continue;
+                    }
+
+                    goto fail;
+                case Op.Behind:
+                    if (instruction.Aux <= s)
+                    {
+                        s -= instruction.Aux;
                         pc++;
                         continue;
                     }
@@ -110,27 +130,36 @@ internal sealed class LpegMatcher
                     pc = instruction.Target;
                     continue;
                 case Op.Choice:
-                    Push(ref top, maxStack, new Frame { Pc = instruction.Target, Position = i, CaptureTop = CaptureCount });
+                    if (top == capacity)
+                    {
+                        capacity = Grow(capacity, maxStack);
+                    }
+
+                    stack[top++] = new Frame { Pc = instruction.Target, Position = s, CaptureTop = captop };
                     pc++;
                     continue;
                 case Op.Call:
-                    Push(ref top, maxStack, new Frame { Pc = pc + 1, Position = -1 });
+                    if (top == capacity)
+                    {
+                        capacity = Grow(capacity, maxStack);
+                    }
+
+                    stack[top++] = new Frame { Pc = pc + 1, Position = -1 };
                     pc = instruction.Target;
-                    continue;
-                case Op.Ret:
-                    pc = stack[--top].Pc;
                     continue;
                 case Op.Commit:
                     top--;
                     pc = instruction.Target;
                     continue;
                 case Op.PartialCommit:
-                    stack[top - 1].Position = i;
-                    stack[top - 1].CaptureTop = CaptureCount;
+                    stack[top - 1].Position = s;
+                    stack[top - 1].CaptureTop = captop;
                     pc = instruction.Target;
                     continue;
                 case Op.BackCommit:
-                    i = stack[--top].Position;
+                    top--;
+                    s = stack[top].Position;
+                    captop = stack[top].CaptureTop;
                     pc = instruction.Target;
                     continue;
                 case Op.FailTwice:
@@ -138,107 +167,138 @@ internal sealed class LpegMatcher
                     goto fail;
                 case Op.Fail:
                     goto fail;
-                case Op.OpenCapture:
-                    AddCapture(instruction.Kind, i, instruction.Arg, 0);
+                case Op.FullCapture:
+                    Record(ref captop, instruction.Kind, instruction.Index, s - instruction.Aux, instruction.Aux + 1);
                     pc++;
                     continue;
-                case Op.EmptyCapture:
-                    AddCapture(instruction.Kind, i, instruction.Arg, 1);
+                case Op.OpenCapture:
+                    Record(ref captop, instruction.Kind, instruction.Index, s, 0);
                     pc++;
                     continue;
                 case Op.CloseCapture:
-                    AddCapture(CaptureKind.Close, i, 0, 0);
+                    if (captures[captop - 1].IsOpen && !captures[captop - 1].IsClose)
+                    {
+                        captures[captop - 1].Size = s - captures[captop - 1].Position + 1;
+                    }
+                    else
+                    {
+                        Record(ref captop, CaptureKind.Close, 0, s, 1);
+                    }
+
                     pc++;
                     continue;
                 case Op.CloseRunTime:
-                    var open = OpenOf(CaptureCount);
-                    AddCapture(CaptureKind.Close, i, 0, 0);
-                    var end = runTime(open, i);
+                    var open = FindOpen(captop);
+                    EnsureRoom(captop + 1);
+                    captures[captop] = new CaptureRecord { Kind = CaptureKind.Close, Position = s, Size = 1 };
+                    var end = runTime(open, captop, s, out var firstSlot, out var count);
+                    captop = open + 1;
                     if (end < 0)
                     {
                         goto fail;
                     }
 
-                    i = end;
+                    s = end;
+                    if (count == 0)
+                    {
+                        captop = open;
+                    }
+                    else
+                    {
+                        captures[open].Index = 0;
+                        captures[open].Kind = CaptureKind.Group;
+                        EnsureRoom(captop + count + 1);
+                        for (var i = 0; i < count; i++)
+                        {
+                            captures[captop++] = new CaptureRecord { Kind = CaptureKind.RunTime, Index = firstSlot + i, Position = s, Size = 1 };
+                        }
+
+                        captures[captop++] = new CaptureRecord { Kind = CaptureKind.Close, Position = s, Size = 1 };
+                    }
+
+                    pc++;
+                    continue;
+                default:
                     pc++;
                     continue;
             }
 
         fail:
-            // Back to the latest choice, dropping the call frames above it.
-            while (top > 0 && stack[top - 1].Position < 0)
+            // Back to the latest choice, dropping the return addresses above it.
+            do
             {
                 top--;
             }
+            while (stack[top].Position < 0);
 
-            if (top == 0)
+            if (stack[top].Pc == GiveUp)
             {
                 return -1;
             }
 
-            var frame = stack[--top];
-            pc = frame.Pc;
-            i = frame.Position;
-            CaptureCount = frame.CaptureTop;
+            s = stack[top].Position;
+            captop = stack[top].CaptureTop;
+            pc = stack[top].Pc;
         }
     }
 
-    /// <summary>Replaces the records from the open one on with one complete record of run-time values.</summary>
-    public void ReplaceWithValues(int open, int valuesIndex, int count, int end)
-    {
-        var position = captures[open].Position;
-        CaptureCount = open;
-        AddCapture(CaptureKind.RunTime, position, valuesIndex, end - position + 1);
-        captures[open].Count = count;
-    }
+    private static bool InSet(ulong[] sets, int set, byte b) => (sets[set * 4 + (b >> 6)] >> (b & 63) & 1) != 0;
 
-    /// <summary>The open record that the next Close (at the given count) would close.</summary>
-    public int OpenOf(int closeAt)
+    /// <summary>The open record that a Close placed at <paramref name="close"/> would end.</summary>
+    private int FindOpen(int close)
     {
         var depth = 0;
-        for (var k = closeAt - 1; k >= 0; k--)
+        for (var k = close - 1; ; k--)
         {
-            var record = captures[k];
-            if (record.Kind == CaptureKind.Close)
+            if (captures[k].IsClose)
             {
                 depth++;
             }
-            else if (record.Length == 0 && record.Kind != CaptureKind.Close)
+            else if (captures[k].IsOpen && depth-- == 0)
             {
-                if (depth == 0)
-                {
-                    return k;
-                }
-
-                depth--;
+                return k;
             }
         }
-
-        throw new LpegException("invalid capture list");
     }
 
-    private void Push(ref int top, int maxStack, Frame frame)
+    private int Grow(int capacity, int maxStack)
     {
-        if (top >= maxStack)
+        if (capacity >= maxStack)
         {
             throw new LpegException($"backtrack stack overflow (current limit is {maxStack})");
         }
 
-        if (top == stack.Length)
+        var grown = (int)Math.Min(2L * capacity, maxStack);
+        if (grown > stack.Length)
         {
-            Array.Resize(ref stack, stack.Length * 2);
+            Array.Resize(ref stack, grown);
         }
 
-        stack[top++] = frame;
+        return grown;
     }
 
-    private void AddCapture(CaptureKind kind, int position, int index, int length)
+    private void Record(ref int captop, CaptureKind kind, int index, int position, int size)
     {
-        if (CaptureCount == captures.Length)
-        {
-            Array.Resize(ref captures, captures.Length * 2);
-        }
+        EnsureRoom(captop + 1);
+        captures[captop++] = new CaptureRecord { Kind = kind, Index = index, Position = position, Size = size };
+    }
 
-        captures[CaptureCount++] = new CaptureRecord { Kind = kind, Position = position, Index = index, Length = length };
+    private void EnsureRoom(int count)
+    {
+        if (count >= captures.Length)
+        {
+            Array.Resize(ref captures, Math.Max(captures.Length * 2, count + 1));
+        }
+    }
+
+    private struct Frame
+    {
+        /// <summary>Where to go on: the alternative of a choice, or the return address of a call.</summary>
+        public int Pc;
+
+        /// <summary>The subject position to go back to; -1 marks a return address.</summary>
+        public int Position;
+
+        public int CaptureTop;
     }
 }

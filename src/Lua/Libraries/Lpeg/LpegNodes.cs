@@ -2,79 +2,8 @@ using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Lua.Libraries.Lpeg;
 
-/// <summary>A set of bytes.</summary>
-internal readonly struct ByteSet : IEquatable<ByteSet>
-{
-    private readonly ulong a;
-    private readonly ulong b;
-    private readonly ulong c;
-    private readonly ulong d;
-
-    private ByteSet(ulong a, ulong b, ulong c, ulong d)
-    {
-        this.a = a;
-        this.b = b;
-        this.c = c;
-        this.d = d;
-    }
-
-    public static ByteSet Of(byte value) => Empty.With(value);
-
-    public static ByteSet Empty => default;
-
-    public static ByteSet Full => new(ulong.MaxValue, ulong.MaxValue, ulong.MaxValue, ulong.MaxValue);
-
-    public ByteSet With(byte value) => (value >> 6) switch
-    {
-        0 => new(a | (1UL << (value & 63)), b, c, d),
-        1 => new(a, b | (1UL << (value & 63)), c, d),
-        2 => new(a, b, c | (1UL << (value & 63)), d),
-        _ => new(a, b, c, d | (1UL << (value & 63))),
-    };
-
-    public bool Contains(byte value) => (value >> 6) switch
-    {
-        0 => (a >> (value & 63) & 1) != 0,
-        1 => (b >> (value & 63) & 1) != 0,
-        2 => (c >> (value & 63) & 1) != 0,
-        _ => (d >> (value & 63) & 1) != 0,
-    };
-
-    public ByteSet Union(ByteSet other) => new(a | other.a, b | other.b, c | other.c, d | other.d);
-
-    public ByteSet Minus(ByteSet other) => new(a & ~other.a, b & ~other.b, c & ~other.c, d & ~other.d);
-
-    public ByteSet Complement() => new(~a, ~b, ~c, ~d);
-
-    /// <summary>The single byte of a one-element set, or -1.</summary>
-    public int Single()
-    {
-        var count = System.Numerics.BitOperations.PopCount(a) + System.Numerics.BitOperations.PopCount(b)
-            + System.Numerics.BitOperations.PopCount(c) + System.Numerics.BitOperations.PopCount(d);
-        if (count != 1)
-        {
-            return -1;
-        }
-
-        for (var i = 0; i < 256; i++)
-        {
-            if (Contains((byte)i))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
-    public bool Equals(ByteSet other) => a == other.a && b == other.b && c == other.c && d == other.d;
-
-    public override bool Equals(object? obj) => obj is ByteSet other && Equals(other);
-
-    public override int GetHashCode() => HashCode.Combine(a, b, c, d);
-}
-
-internal enum CaptureKind
+/// <summary>What a capture makes of its match; the names follow the constructors that make them.</summary>
+internal enum CaptureKind : byte
 {
     Close,
     Position,
@@ -94,33 +23,101 @@ internal enum CaptureKind
     Group,
 }
 
-/// <summary>A pattern as a tree; patterns are immutable and share their sub-trees.</summary>
+/// <summary>
+/// A pattern as a tree. Trees are immutable and share sub-trees; a grammar gets its own copies of its rules,
+/// in which every reference to a rule has become a call of that rule.
+/// </summary>
 internal abstract class PNode
 {
     public static readonly PNode True = new PTrue();
 
     public static readonly PNode False = new PFalse();
+
+    /// <summary>A literal: a sequence of single bytes, nested to the right.</summary>
+    public static PNode Literal(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length == 0)
+        {
+            return True;
+        }
+
+        PNode tree = new PChar(bytes[^1]);
+        for (var i = bytes.Length - 2; i >= 0; i--)
+        {
+            tree = new PSeq(new PChar(bytes[i]), tree);
+        }
+
+        return tree;
+    }
+
+    /// <summary>Exactly n bytes, whatever they are.</summary>
+    public static PNode AnyBytes(int count)
+    {
+        PNode tree = PAny.One;
+        for (var i = 1; i < count; i++)
+        {
+            tree = new PSeq(PAny.One, tree);
+        }
+
+        return tree;
+    }
 }
 
 internal sealed class PTrue : PNode;
 
 internal sealed class PFalse : PNode;
 
+internal sealed class PAny : PNode
+{
+    public static readonly PAny One = new();
+}
+
+internal sealed class PChar(byte value) : PNode
+{
+    public byte Value { get; } = value;
+}
+
 internal sealed class PSet(ByteSet set) : PNode
 {
     public ByteSet Set { get; } = set;
 }
 
-/// <summary>A literal byte string (at least one byte).</summary>
-internal sealed class PString(byte[] bytes) : PNode
+/// <summary>One UTF-8 encoded code point in [From, To]; the lead bytes of both ends bound the first byte.</summary>
+internal sealed class PUtfRange(uint from, uint to) : PNode
 {
-    public byte[] Bytes { get; } = bytes;
-}
+    public uint From { get; } = from;
 
-/// <summary>Any n bytes (n at least 1).</summary>
-internal sealed class PAny(int count) : PNode
-{
-    public int Count { get; } = count;
+    public uint To { get; } = to;
+
+    public int FromLength => Utf8Length(From);
+
+    public int ToLength => Utf8Length(To);
+
+    public byte FirstLead => LeadByte(From);
+
+    public byte LastLead => LeadByte(To);
+
+    private static int Utf8Length(uint code) => code switch
+    {
+        <= 0x7f => 1,
+        <= 0x7ff => 2,
+        <= 0xffff => 3,
+        <= 0x1fffff => 4,
+        <= 0x3ffffff => 5,
+        _ => 6,
+    };
+
+    private static byte LeadByte(uint code)
+    {
+        var length = Utf8Length(code);
+        if (length == 1)
+        {
+            return (byte)code;
+        }
+
+        var marker = (0xff00u >> length) & 0xff;
+        return (byte)(marker | (code >> (6 * (length - 1))));
+    }
 }
 
 internal sealed class PSeq(PNode first, PNode second) : PNode
@@ -160,24 +157,31 @@ internal sealed class PBehind(PNode body, int length) : PNode
     public int Length { get; } = length;
 }
 
-/// <summary>A reference to a rule by its key; closed when a grammar is made.</summary>
-internal sealed class PCall(object key) : PNode
+/// <summary>A reference to a rule by its key (any Lua value), before a grammar resolves it.</summary>
+internal sealed class POpenCall(LuaValueHandle key) : PNode
 {
-    public object Key { get; } = key;
+    public LuaValueHandle Key { get; } = key;
 }
 
-internal sealed class PGrammar(object[] keys, PNode[] rules, int start) : PNode
+/// <summary>A call of a rule of an enclosing grammar.</summary>
+internal sealed class PCall(PGrammar grammar, int rule) : PNode
 {
-    public object[] Keys { get; } = keys;
+    public PGrammar Grammar { get; } = grammar;
 
-    public PNode[] Rules { get; } = rules;
+    public int Rule { get; } = rule;
 
-    public int Start { get; } = start;
-
-    public int IndexOf(object key) => Array.FindIndex(Keys, k => Equals(k, key));
+    public PNode Body => Grammar.Rules[Rule];
 }
 
-/// <summary>A capture of the body's match; Value holds the capture's Lua value (function, table, string, name).</summary>
+/// <summary>The rules of a grammar, the initial one first, each with the key it was given.</summary>
+internal sealed class PGrammar : PNode
+{
+    public PNode[] Rules { get; set; } = [];
+
+    public LuaValueHandle?[] Keys { get; set; } = [];
+}
+
+/// <summary>A capture of the body's match; Value is the capture's Lua value (function, table, string, name; null for nil).</summary>
 internal sealed class PCapture(CaptureKind kind, PNode body, LuaValueHandle? value = null, int number = 0) : PNode
 {
     public CaptureKind Kind { get; } = kind;
@@ -190,11 +194,13 @@ internal sealed class PCapture(CaptureKind kind, PNode body, LuaValueHandle? val
     public int Number { get; } = number;
 }
 
-/// <summary>Constant values of lpeg.Cc (none, one or several).</summary>
-internal sealed class PConst(LuaValueHandle[] values) : PNode
+/// <summary>A match-time capture: its function decides, at match time, whether and where the match goes on.</summary>
+internal sealed class PRunTime(PNode body, LuaValueHandle function) : PNode
 {
-    public LuaValueHandle[] Values { get; } = values;
+    public PNode Body { get; } = body;
+
+    public LuaValueHandle Function { get; } = function;
 }
 
-/// <summary>A pattern error with the library's message.</summary>
+/// <summary>A pattern error, raised with the library's message.</summary>
 internal sealed class LpegException(string message) : Exception(message);

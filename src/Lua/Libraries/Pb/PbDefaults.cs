@@ -3,7 +3,7 @@ using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.Pb;
 
-/// <summary>The default table of a message type: each singular scalar field with its default value.</summary>
+/// <summary>The default table of a message type: each singular scalar field outside a oneof with its default (see <see cref="PbValues.PushDefault"/>).</summary>
 internal static class PbDefaults
 {
     /// <summary>Pushes the type's default table, made on first use; it is its own __index, so it serves as a metatable.</summary>
@@ -28,6 +28,14 @@ internal static class PbDefaults
 
         foreach (var field in type.Fields)
         {
+            if (field.IsRepeated && state.Options.DefaultArrays)
+            {
+                LuaText.Push(lua, field.Name);
+                lua.NewTable();
+                lua.RawSet(-3);
+                continue;
+            }
+
             if (field.IsRepeated || field.OneofIndex >= 0)
             {
                 continue;
@@ -49,8 +57,14 @@ internal static class PbDefaults
             if (field.IsScalar)
             {
                 LuaText.Push(lua, field.Name);
-                PbValues.PushDefault(lua, field, state);
-                lua.RawSet(-3);
+                if (PbValues.PushDefault(lua, field, state, zeroWithoutDeclared: type.IsProto3 || state.Options.ZeroDefaults))
+                {
+                    lua.RawSet(-3);
+                }
+                else
+                {
+                    lua.Pop(1);
+                }
             }
         }
     }

@@ -1,201 +1,129 @@
 using Fernwhistle.Lua.Binding;
+using Fernwhistle.Lua.Files;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>
-/// The protocol-buffer library "pb": schemas are loaded as binary descriptor sets, and messages are encoded
-/// from and decoded into plain Lua tables. Also opens "pb.slice", "pb.buffer", "pb.conv", "pb.io" and the
-/// "protoc" compiler module.
+/// The protocol-buffer library "pb", after lua-protobuf (starwing/lua-protobuf 71ad95b): schemas are loaded as binary
+/// descriptor sets, and messages are encoded from and decoded into plain Lua tables. Also opens "pb.slice",
+/// "pb.buffer", "pb.conv", "pb.io", "pb.unsafe" and the "protoc" compiler module (protoc.lua beside this file).
+/// Deliberate differences: fields are written in field-number order whether or not encode_order is set (the
+/// original follows the table's traversal order, which changes from run to run); a table key that is not a string
+/// is ignored where the original fails with "invalid key to 'next'"; messages nest at most 100 levels (the
+/// original crashes on a table that holds itself); pb.unsafe refuses raw memory; pb.loadfile and pb.io follow the
+/// machine's file rule; protoc keeps the descriptor types to itself, so it works in any state.
 /// </summary>
 internal sealed class PbLibrary
 {
     private readonly WireWriter scratch = new(1024);
     private readonly UserDataKind<PbState> states;
-    private readonly UserDataKind<PbSlice> slices;
-    private readonly UserDataKind<WireWriter> buffers;
+    private readonly PbSources sources;
+    private readonly PbSliceLibrary slices;
+    private readonly PbBufferLibrary buffers;
     private readonly int typesStepRef;
     private readonly int fieldsStepRef;
     private PbState current = new();
 
     private PbLibrary(LuaMachine machine)
     {
-        machine.PushHostFunction(new RawHostFunction("pb.types", TypesStep));
+        machine.PushHostFunction(new RawHostFunction("types", TypesStep) { NamedByCaller = true });
         typesStepRef = machine.State.Ref(LuaRegistry.Index);
-        machine.PushHostFunction(new RawHostFunction("pb.fields", FieldsStep));
+        machine.PushHostFunction(new RawHostFunction("fields", FieldsStep) { NamedByCaller = true });
         fieldsStepRef = machine.State.Ref(LuaRegistry.Index);
         states = new UserDataKind<PbState>(machine, "pb.State");
-        slices = PbSlice.Open(machine);
-        buffers = PbBuffer.Open(machine);
+        var sliceKind = new UserDataKind<PbSlice>(machine, "pb.Slice");
+        var bufferKind = new UserDataKind<WireWriter>(machine, "pb.Buffer");
+        sources = new PbSources(sliceKind, bufferKind);
+        slices = new PbSliceLibrary(machine, sources);
+        buffers = new PbBufferLibrary(machine, sources);
     }
 
     public static void Open(LuaMachine machine)
     {
         var library = new PbLibrary(machine);
-        library.Module(machine).PushTable();
+        var pb = LuaModuleBuilder.ForNewTable(machine, "pb");
+        foreach (var (name, function) in library.Functions())
+        {
+            pb.Function(name, function);
+        }
+
+        pb.PushTable();
         machine.SetLoaded("pb");
-        PbSlice.PushModule(machine, library.slices);
+        library.slices.PushModule();
         machine.SetLoaded("pb.slice");
-        PbBuffer.PushModule(machine, library.buffers);
+        library.buffers.PushModule();
         machine.SetLoaded("pb.buffer");
         PbConv.Module(machine).PushTable();
         machine.SetLoaded("pb.conv");
         PbIo.Module(machine).PushTable();
         machine.SetLoaded("pb.io");
+        PbUnsafe.Module(machine).PushTable();
+        machine.SetLoaded("pb.unsafe");
         ProtocModule.Install(machine);
     }
 
-    private LuaModuleBuilder Module(LuaMachine machine)
+    private (string Name, LuaHostFunction Function)[] Functions() =>
+    [
+        ("clear", Clear),
+        ("load", Load),
+        ("loadfile", LoadFile),
+        ("encode", Encode),
+        ("encode_hook", EncodeHook),
+        ("decode", Decode),
+        ("pack", Pack),
+        ("unpack", Unpack),
+        ("types", Types),
+        ("type", TypeInfo),
+        ("fields", Fields),
+        ("field", FieldInfo),
+        ("typefmt", TypeFormat),
+        ("enum", EnumValue),
+        ("defaults", Defaults),
+        ("hook", Hook),
+        ("tohex", ToHex),
+        ("fromhex", FromHex),
+        ("result", Result),
+        ("option", Option),
+        ("state", State),
+    ];
+
+    private int Clear(LuaCall call)
     {
-        var pb = LuaModuleBuilder.ForNewTable(machine, "pb");
-        pb.Function("load", call => Load(call, LibraryArgs.Bytes(call, 1)))
-            .Function("loadfile", call =>
-            {
-                var name = LibraryArgs.String(call, 1);
-                var bytes = call.Machine.ReadScript(name) ?? throw new LuaException($"cannot open {name}");
-                return Load(call, bytes);
-            })
-            .Function("encode", Encode)
-            .Function("decode", Decode)
-            .Function("clear", call =>
-            {
-                if (call.State.IsNoneOrNil(1))
-                {
-                    current.Clear(call.State);
-                }
-                else if (current.Find(LibraryArgs.String(call, 1)) is { } type)
-                {
-                    current.Clear(type, call.State);
-                }
+        if (call.State.IsNoneOrNil(1))
+        {
+            current.Clear(call.State);
+        }
+        else if (current.Find(sources.Text(call.State, 1)) is { } type)
+        {
+            current.Clear(type, call.State);
+        }
 
-                return 0;
-            })
-            .Function("types", call => Iterate(call, typesStepRef, 0))
-            .Function("type", call =>
-            {
-                var type = current.Find(LibraryArgs.String(call, 1));
-                if (type is null)
-                {
-                    return 0;
-                }
-
-                call.Push(type.FullName);
-                call.Push(type.BaseName);
-                call.Push(type.KindText);
-                return 3;
-            })
-            .Function("fields", call =>
-            {
-                Require(call, 1);
-                return Iterate(call, fieldsStepRef, 1);
-            })
-            .Function("field", call =>
-            {
-                var type = current.Find(LibraryArgs.String(call, 1));
-                var key = call.State.Type(2);
-                var field = type is null ? null
-                    : key == LuaType.Number ? type.Field((int)LibraryArgs.Integer(call, 2))
-                    : type.Field(LibraryArgs.String(call, 2));
-                return field is null ? 0 : PushField(call.State, type!, field);
-            })
-            .Function("typefmt", call =>
-            {
-                call.Push(TypeFormat(LibraryArgs.String(call, 1)));
-                return 1;
-            })
-            .Function("enum", EnumValue)
-            .Function("defaults", call =>
-            {
-                var type = Require(call, 1);
-                if (call.ArgumentCount >= 2)
-                {
-                    PbDefaults.Push(call.State, type, current);
-                    PbDefaults.Set(call.State, 2, type);
-                    return 1;
-                }
-
-                PbDefaults.Push(call.State, type, current);
-                return 1;
-            })
-            .Function("hook", call =>
-            {
-                var type = Require(call, 1);
-                var lua = call.State;
-                if (type.HookRef != 0)
-                {
-                    lua.RawGetInteger(LuaRegistry.Index, type.HookRef);
-                }
-                else
-                {
-                    lua.PushNil();
-                }
-
-                if (call.ArgumentCount >= 2)
-                {
-                    if (!lua.IsNil(2) && lua.Type(2) != LuaType.Function)
-                    {
-                        throw new LuaArgumentException(2, $"function expected, got {LibraryArgs.TypeName(lua, 2)}");
-                    }
-
-                    if (type.HookRef != 0)
-                    {
-                        lua.Unref(LuaRegistry.Index, type.HookRef);
-                        type.HookRef = 0;
-                    }
-
-                    if (!lua.IsNil(2))
-                    {
-                        lua.PushCopy(2);
-                        type.HookRef = lua.Ref(LuaRegistry.Index);
-                    }
-                }
-
-                return 1;
-            })
-            .Function("option", call =>
-            {
-                var name = LibraryArgs.String(call, 1);
-                if (!current.Options.Apply(name))
-                {
-                    throw new LuaArgumentException(1, $"invalid option '{name}'");
-                }
-
-                return 0;
-            })
-            .Function("state", call =>
-            {
-                states.Push(call.State, current);
-                if (call.ArgumentCount >= 1)
-                {
-                    current = call.State.IsNil(1) ? new PbState() : states.Check(call, 1);
-                }
-
-                return 1;
-            })
-            .Function("pack", call =>
-            {
-                var writer = new WireWriter();
-                PbFormat.Pack(writer, call, LibraryArgs.String(call, 1), 2);
-                LuaText.PushBytes(call.State, writer.Written);
-                return 1;
-            })
-            .Function("unpack", call =>
-            {
-                var bytes = LibraryArgs.Bytes(call, 1).ToArray();
-                return PbFormat.Unpack(call, new PbView(bytes, 0, bytes.Length), LibraryArgs.String(call, 2), 3);
-            })
-            .Function("tohex", call => PbHex.PushRange(call, Content(call, 1), 2, hex: true))
-            .Function("fromhex", call =>
-            {
-                LuaText.PushBytes(call.State, PbHex.FromHex(LibraryArgs.Bytes(call, 1)));
-                return 1;
-            })
-            .Function("result", call => PbHex.PushRange(call, Content(call, 1), 2, hex: false));
-        return pb;
+        return 0;
     }
 
-    private int Load(LuaCall call, ReadOnlySpan<byte> data)
+    private int Load(LuaCall call) => LoadBytes(call, sources.Bytes(call.State, 1));
+
+    private int LoadFile(LuaCall call)
+    {
+        var name = LibraryArgs.String(call, 1);
+        var bytes = call.Machine.ReadScript(name) ?? ReadDataFile(call.Machine.Files.Resolve(name, ScriptFileUse.Read, "pb.loadfile"));
+        if (bytes is null)
+        {
+            call.State.PushNil();
+            call.Push($"{name}: No such file or directory");
+            call.State.PushInteger(2);
+            return 3;
+        }
+
+        return LoadBytes(call, bytes);
+    }
+
+    private static byte[]? ReadDataFile(string file) => File.Exists(file) ? File.ReadAllBytes(file) : null;
+
+    /// <summary>Loads a descriptor set: true and the position after it, or false and the position where it went wrong.</summary>
+    private int LoadBytes(LuaCall call, ReadOnlySpan<byte> data)
     {
         try
         {
@@ -204,7 +132,7 @@ internal sealed class PbLibrary
         catch (PbFormatException failure)
         {
             call.State.PushBoolean(false);
-            call.Push(failure.Message);
+            call.State.PushInteger(failure.Offset);
             return 2;
         }
 
@@ -215,24 +143,24 @@ internal sealed class PbLibrary
 
     private int Encode(LuaCall call)
     {
-        var type = Require(call, 1);
         var lua = call.State;
+        var type = RequireMessage(call, 1);
         if (lua.Type(2) != LuaType.Table)
         {
             throw new LuaArgumentException(2, $"table expected, got {LibraryArgs.TypeName(lua, 2)}");
         }
 
-        var target = call.ArgumentCount >= 3 && !lua.IsNil(3) ? buffers.Check(call, 3) : null;
+        var target = lua.IsNoneOrNil(3) ? null : sources.Buffers.Check(call, 3);
         var writer = target ?? scratch;
         var start = writer.Length;
         try
         {
-            new PbEncoder(current, writer).Message(lua, 2, type, 0);
+            new PbEncoder(current, writer).Encode(lua, 2, type);
         }
         catch (PbFormatException failure)
         {
             writer.Truncate(start);
-            throw new LuaException(failure.Message);
+            throw new LuaArgumentException(2, failure.Message);
         }
 
         if (target is not null)
@@ -248,26 +176,22 @@ internal sealed class PbLibrary
 
     private int Decode(LuaCall call)
     {
-        var type = Require(call, 1);
         var lua = call.State;
-        ReadOnlySpan<byte> data = lua.IsNoneOrNil(2) ? [] : DecodeSource(call, 2);
-        if (call.ArgumentCount >= 3 && !lua.IsNil(3))
+        var type = RequireMessage(call, 1);
+        var data = lua.IsNoneOrNil(2) ? [] : sources.Bytes(lua, 2);
+        var given = lua.Type(3) == LuaType.Table;
+        if (given)
         {
-            if (lua.Type(3) != LuaType.Table)
-            {
-                throw new LuaArgumentException(3, $"table expected, got {LibraryArgs.TypeName(lua, 3)}");
-            }
-
             lua.PushCopy(3);
         }
         else
         {
-            lua.NewTable();
+            PbDecoder.NewMessageTable(lua, type);
         }
 
         try
         {
-            new PbDecoder(current).Message(lua, data, type, 0);
+            new PbDecoder(current).Message(lua, data, type, 0, withDefaults: !given, presized: !given);
         }
         catch (PbFormatException failure)
         {
@@ -277,116 +201,215 @@ internal sealed class PbLibrary
         return 1;
     }
 
-    private ReadOnlySpan<byte> DecodeSource(LuaCall call, int position)
+    /// <summary>pb.pack(type, v1, v2, ...): the values are the fields' in declaration order; nil leaves a field out.</summary>
+    private int Pack(LuaCall call)
     {
-        if (slices.Test(call.State, position) is { } slice)
+        var lua = call.State;
+        var type = Require(call, 1);
+        if (type.IsEnum)
         {
-            var view = slice.Current;
-            return view.Data.AsSpan(view.Position, view.End - view.Position);
+            throw new LuaArgumentException(2, "unknown type <unknown>");
         }
 
-        if (buffers.Test(call.State, position) is { } buffer)
+        var start = scratch.Length;
+        lua.CreateTable(0, type.Fields.Count);
+        var table = lua.GetTop();
+        for (var i = 0; i < type.Fields.Count && i + 2 < table; i++)
         {
-            return buffer.Written;
+            LuaText.Push(lua, type.Fields[i].Name);
+            lua.PushCopy(i + 2);
+            lua.RawSet(table);
         }
 
-        return LibraryArgs.Bytes(call, position);
+        try
+        {
+            new PbEncoder(current, scratch).Encode(lua, table, type);
+        }
+        catch (PbFormatException failure)
+        {
+            scratch.Truncate(start);
+            throw new LuaArgumentException(2, failure.Message);
+        }
+
+        LuaText.PushBytes(lua, scratch.Written);
+        scratch.Reset();
+        return 1;
     }
 
-    private byte[] Content(LuaCall call, int position)
+    /// <summary>
+    /// pb.unpack(type, data): the fields' values in declaration order. An absent field gives its zero value in a
+    /// proto3 type (an empty message for a message field, the element's zero for a repeated one) and nil in a proto2 type.
+    /// </summary>
+    private int Unpack(LuaCall call)
     {
-        if (slices.Test(call.State, position) is { } slice)
+        var lua = call.State;
+        var type = RequireMessage(call, 1);
+        var data = sources.Bytes(lua, 2);
+        lua.NewTable();
+        var table = lua.GetTop();
+        try
         {
-            var view = slice.Current;
-            return view.Data.AsSpan(view.Start, view.End - view.Start).ToArray();
+            new PbDecoder(current).Message(lua, data, type, 0, withDefaults: false);
+            if (!lua.CheckStack(type.Fields.Count + 2))
+            {
+                throw new LuaException("too many fields to unpack");
+            }
+
+            foreach (var field in type.Fields)
+            {
+                LuaText.Push(lua, field.Name);
+                if (lua.RawGet(table) != LuaType.Nil || !type.IsProto3)
+                {
+                    continue;
+                }
+
+                lua.Pop(1);
+                if (field.Kind is PbKind.Message or PbKind.Group && current.Resolve(field) is { IsEnum: false } message)
+                {
+                    lua.NewTable();
+                    new PbDecoder(current).Message(lua, [], message, 0);
+                }
+                else
+                {
+                    PbValues.PushDefault(lua, field, current, zeroWithoutDeclared: true);
+                }
+            }
+        }
+        catch (PbFormatException failure)
+        {
+            throw new LuaException(failure.Message);
         }
 
-        return buffers.Test(call.State, position) is { } buffer ? buffer.Written.ToArray() : LibraryArgs.Bytes(call, position).ToArray();
+        return type.Fields.Count;
     }
 
-    /// <summary>Pushes the iterator function of pb.types: the control value is the previous type's full name.</summary>
+    private int Types(LuaCall call)
+    {
+        call.State.RawGetInteger(LuaRegistry.Index, typesStepRef);
+        return 1;
+    }
+
+    /// <summary>The step of pb.types: the control value is the previous type's full name.</summary>
     private int TypesStep(LuaCall call)
     {
         var list = current.Types.ToList();
         var index = call.State.IsNoneOrNil(2) ? 0 : list.FindIndex(type => type.FullName == LuaText.Read(call.State, 2)) + 1;
-        if (index <= 0 && !call.State.IsNoneOrNil(2) || index >= list.Count)
+        if ((index <= 0 && !call.State.IsNoneOrNil(2)) || index >= list.Count)
         {
             return 0;
         }
 
-        var type = list[index];
+        return PushTypeInfo(call, list[index]);
+    }
+
+    private int TypeInfo(LuaCall call) => current.Find(sources.Text(call.State, 1)) is { } type ? PushTypeInfo(call, type) : 0;
+
+    private static int PushTypeInfo(LuaCall call, PbType type)
+    {
         call.Push(type.FullName);
         call.Push(type.BaseName);
         call.Push(type.KindText);
         return 3;
     }
 
-    /// <summary>The iterator function of pb.fields: the state is the type's name, the control value the previous field's name.</summary>
+    private int Fields(LuaCall call)
+    {
+        sources.Text(call.State, 1);
+        call.State.RawGetInteger(LuaRegistry.Index, fieldsStepRef);
+        call.State.PushCopy(1);
+        call.State.PushNil();
+        return 3;
+    }
+
+    /// <summary>The step of pb.fields: the state is the type's name, the control value the previous field's name.</summary>
     private int FieldsStep(LuaCall call)
     {
-        var type = Require(call, 1);
-        var index = call.State.IsNoneOrNil(2) ? 0 : type.Fields.FindIndex(field => field.Name == LuaText.Read(call.State, 2)) + 1;
-        if (index <= 0 && !call.State.IsNoneOrNil(2) || index >= type.Fields.Count)
+        if (current.Find(sources.Text(call.State, 1)) is not { } type)
         {
             return 0;
         }
 
-        var field = type.Fields[index];
-        if (type.IsEnum)
+        var index = call.State.IsNoneOrNil(2) ? 0 : type.Fields.FindIndex(field => field.Name == LuaText.Read(call.State, 2)) + 1;
+        if ((index <= 0 && !call.State.IsNoneOrNil(2)) || index >= type.Fields.Count)
         {
-            call.Push(field.Name);
-            call.State.PushInteger(field.Number);
-            return 2;
+            return 0;
         }
 
-        return PushField(call.State, type, field);
+        return PushFieldInfo(call.State, type, type.Fields[index]);
     }
 
-    private static int Iterate(LuaCall call, int stepRef, int statePosition)
+    private int FieldInfo(LuaCall call)
     {
-        call.State.RawGetInteger(LuaRegistry.Index, stepRef);
-        if (statePosition > 0)
-        {
-            call.State.PushCopy(statePosition);
-            return 2;
-        }
-
-        return 1;
+        var lua = call.State;
+        var type = current.Find(sources.Text(lua, 1));
+        var field = type is null ? null : lua.IsInteger(2) ? type.Field((int)lua.ToInteger(2)) : type.Field(sources.Text(lua, 2));
+        return field is null ? 0 : PushFieldInfo(lua, type!, field);
     }
 
-    private int PushField(LuaState lua, PbType type, PbField field)
+    /// <summary>name, number, type, default (the declared text), label, and for a oneof member its name and index (from 0).</summary>
+    private static int PushFieldInfo(LuaState lua, PbType type, PbField field)
     {
         LuaText.Push(lua, field.Name);
         lua.PushInteger(field.Number);
-        LuaText.Push(lua, field.TypeText);
+        LuaText.Push(lua, type.IsEnum ? type.FullName : field.TypeText);
         if (field.DefaultText is null)
         {
             lua.PushNil();
         }
         else
         {
-            PbValues.PushDefault(lua, field, current);
+            LuaText.Push(lua, field.DefaultText);
         }
 
         LuaText.Push(lua, field.LabelText);
         if (field.OneofIndex >= 0 && field.OneofIndex < type.Oneofs.Count)
         {
             LuaText.Push(lua, type.Oneofs[field.OneofIndex]);
-            lua.PushInteger(field.OneofIndex + 1);
+            lua.PushInteger(field.OneofIndex);
             return 7;
         }
 
         return 5;
     }
 
+    private int TypeFormat(LuaCall call)
+    {
+        var name = sources.Text(call.State, 1);
+        call.Push(name switch
+        {
+            "int32" => "i",
+            "uint32" => "u",
+            "sint32" => "j",
+            "int64" => "I",
+            "uint64" => "U",
+            "sint64" => "J",
+            "fixed32" => "x",
+            "sfixed32" => "y",
+            "fixed64" => "X",
+            "sfixed64" => "Y",
+            "bool" => "b",
+            "float" => "f",
+            "double" => "F",
+            "string" => "t",
+            "bytes" => "s",
+            "enum" => "v",
+            "group" => "g",
+            _ => current.Find(name) is null ? "!" : "message",
+        });
+        return 1;
+    }
+
     private int EnumValue(LuaCall call)
     {
-        var type = Require(call, 1);
         var lua = call.State;
+        if (current.Find(sources.Text(lua, 1)) is not { } type)
+        {
+            return 0;
+        }
+
         if (lua.IsInteger(2))
         {
-            var value = type.Field((int)lua.ToInteger(2));
-            if (value is null)
+            if (type.Field((int)lua.ToInteger(2)) is not { } value)
             {
                 return 0;
             }
@@ -395,8 +418,7 @@ internal sealed class PbLibrary
             return 1;
         }
 
-        var named = type.Field(LibraryArgs.String(call, 2));
-        if (named is null)
+        if (type.Field(sources.Text(lua, 2)) is not { } named)
         {
             return 0;
         }
@@ -405,28 +427,112 @@ internal sealed class PbLibrary
         return 1;
     }
 
+    private int Defaults(LuaCall call)
+    {
+        var type = current.Find(sources.Text(call.State, 1)) ?? throw new LuaArgumentException(1, "type not found");
+        PbDefaults.Push(call.State, type, current);
+        if (!call.State.IsNone(2))
+        {
+            PbDefaults.Set(call.State, 2, type);
+        }
+
+        return 1;
+    }
+
+    private int Hook(LuaCall call) => SwapHook(call, encoding: false);
+
+    private int EncodeHook(LuaCall call) => SwapHook(call, encoding: true);
+
+    /// <summary>Pushes the type's hook (or nil) and, given a second argument, replaces it (nil removes it).</summary>
+    private int SwapHook(LuaCall call, bool encoding)
+    {
+        var lua = call.State;
+        var type = current.Find(sources.Text(lua, 1)) ?? throw new LuaArgumentException(1, "type not found");
+        var hook = encoding ? type.EncodeHookRef : type.HookRef;
+        if (hook != 0)
+        {
+            lua.RawGetInteger(LuaRegistry.Index, hook);
+        }
+        else
+        {
+            lua.PushNil();
+        }
+
+        if (lua.IsNone(2))
+        {
+            return 1;
+        }
+
+        if (!lua.IsNil(2) && lua.Type(2) != LuaType.Function)
+        {
+            throw new LuaArgumentException(2, $"function expected, got {LibraryArgs.TypeName(lua, 2)}");
+        }
+
+        if (hook != 0)
+        {
+            lua.Unref(LuaRegistry.Index, hook);
+            hook = 0;
+        }
+
+        if (!lua.IsNil(2))
+        {
+            lua.PushCopy(2);
+            hook = lua.Ref(LuaRegistry.Index);
+        }
+
+        if (encoding)
+        {
+            type.EncodeHookRef = hook;
+        }
+        else
+        {
+            type.HookRef = hook;
+        }
+
+        return 1;
+    }
+
+    private int ToHex(LuaCall call) => PbHex.PushRange(call, sources.Bytes(call.State, 1), 2, hex: true);
+
+    private int FromHex(LuaCall call)
+    {
+        LuaText.PushBytes(call.State, PbHex.FromHex(sources.Bytes(call.State, 1)));
+        return 1;
+    }
+
+    private int Result(LuaCall call) => PbHex.PushRange(call, sources.Bytes(call.State, 1), 2, hex: false);
+
+    private int Option(LuaCall call)
+    {
+        var name = sources.Text(call.State, 1);
+        return current.Options.Apply(name) ? 0 : throw new LuaArgumentException(1, $"invalid option '{name}'");
+    }
+
+    /// <summary>pb.state([state]): the current state; given an argument, makes it current (nil: a new empty one).</summary>
+    private int State(LuaCall call)
+    {
+        var lua = call.State;
+        var next = lua.IsNone(1) ? null : lua.IsNil(1) ? new PbState() : states.Check(call, 1);
+        states.Push(lua, current);
+        if (next is not null)
+        {
+            current = next;
+        }
+
+        return 1;
+    }
+
     private PbType Require(LuaCall call, int position)
     {
-        var name = LibraryArgs.String(call, position);
+        var lua = call.State;
+        if (LuaFastCalls.Type(lua.Handle, position) == LuaFastCalls.TypeString && current.Find(lua, position) is { } type)
+        {
+            return type;
+        }
+
+        var name = sources.Text(lua, position);
         return current.Find(name) ?? throw new LuaArgumentException(position, $"type '{name}' does not exists");
     }
 
-    private string TypeFormat(string name) => name switch
-    {
-        "int32" or "enum" => "i",
-        "uint32" => "u",
-        "sint32" => "j",
-        "int64" => "I",
-        "uint64" => "U",
-        "sint64" => "J",
-        "fixed32" => "x",
-        "sfixed32" => "y",
-        "fixed64" => "X",
-        "sfixed64" => "Y",
-        "bool" => "b",
-        "float" => "f",
-        "double" => "F",
-        "string" or "bytes" or "message" => "s",
-        _ => current.Find(name) is { IsEnum: true } ? "i" : current.Find(name) is null ? "!" : "s",
-    };
+    private PbType RequireMessage(LuaCall call, int position) => Require(call, position);
 }

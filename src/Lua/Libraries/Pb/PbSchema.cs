@@ -56,6 +56,12 @@ internal sealed class PbField
     /// <summary>The message type that declares the field.</summary>
     public PbType? Owner { get; set; }
 
+    /// <summary>Registry reference of the name as a Lua string, held while the type is loaded: pushing it is one raw read.</summary>
+    public int NameRef { get; set; }
+
+    /// <summary>The message or enum type the field names, once the state has resolved it.</summary>
+    public PbType? Target { get; set; }
+
     public bool IsRepeated => Label == PbLabel.Repeated;
 
     public bool IsScalar => Kind is not (PbKind.Message or PbKind.Group);
@@ -87,8 +93,12 @@ internal sealed class PbField
 /// <summary>A message, map entry or enum type.</summary>
 internal sealed class PbType
 {
+    /// <summary>The longest string the machine interns (Lua's short strings).</summary>
+    private const int MaxInternedLength = 40;
+
     private readonly Dictionary<string, PbField> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<int, PbField> byNumber = [];
+    private readonly Dictionary<IntPtr, PbField> byInternedName = [];
     private PbField[]? numberOrder;
 
     public PbType(string fullName, bool isEnum)
@@ -121,6 +131,12 @@ internal sealed class PbType
     /// <summary>Registry reference of the decoding hook (0 when none).</summary>
     public int HookRef { get; set; }
 
+    /// <summary>Registry reference of the encoding hook (0 when none).</summary>
+    public int EncodeHookRef { get; set; }
+
+    /// <summary>Registry references of the oneofs' names, as <see cref="PbField.NameRef"/>.</summary>
+    public List<int> OneofNameRefs { get; } = [];
+
     public IReadOnlyList<PbField> FieldsByNumber => numberOrder ??= [.. Fields.OrderBy(f => f.Number)];
 
     public void Add(PbField field)
@@ -134,6 +150,28 @@ internal sealed class PbType
     }
 
     public PbField? Field(string name) => byName.GetValueOrDefault(name);
+
+    /// <summary>
+    /// The field named by the bytes of a Lua string. Short Lua strings are interned, so one equal to a field's name is
+    /// the very string the field's name reference holds: its address finds the field without reading the text.
+    /// </summary>
+    public unsafe PbField? Field(ReadOnlySpan<byte> name)
+    {
+        fixed (byte* text = name)
+        {
+            if (byInternedName.TryGetValue((IntPtr)text, out var field))
+            {
+                return field;
+            }
+        }
+
+        return name.Length > MaxInternedLength ? Field(System.Text.Encoding.UTF8.GetString(name)) : null;
+    }
+
+    /// <summary>Notes where the machine keeps the interned name of a field (see <see cref="Field(ReadOnlySpan{byte})"/>).</summary>
+    public void NoteInternedName(IntPtr text, PbField field) => byInternedName.TryAdd(text, field);
+
+    public void ForgetInternedNames() => byInternedName.Clear();
 
     public PbField? Field(int number) => byNumber.GetValueOrDefault(number);
 

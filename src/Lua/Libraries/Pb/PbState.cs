@@ -1,3 +1,4 @@
+using Fernwhistle.Lua.Machine;
 using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.Pb;
@@ -37,8 +38,19 @@ internal sealed class PbOptions
 
     public bool EnableHooks { get; set; }
 
+    public bool EnableEncodeHooks { get; set; }
+
     /// <summary>Default tables also hold, for each message field, the default table of its type (shared, read through).</summary>
     public bool DefaultMessages { get; set; }
+
+    /// <summary>Every scalar field has a default, its declared one or its type's zero, in proto2 types too.</summary>
+    public bool ZeroDefaults { get; set; }
+
+    /// <summary>Default tables also hold, for each repeated field, an empty table (shared, read through).</summary>
+    public bool DefaultArrays { get; set; }
+
+    /// <summary>A singular field equal to its default (declared, or the zero value) is left off the wire.</summary>
+    public bool OmitDefaults { get; set; }
 
     /// <summary>Applies one option by its name; false for a name pb.option does not know.</summary>
     public bool Apply(string name)
@@ -62,6 +74,8 @@ internal sealed class PbOptions
             case "no_decode_default_message": DecodeDefaultMessage = false; break;
             case "enable_hooks": EnableHooks = true; break;
             case "disable_hooks": EnableHooks = false; break;
+            case "enable_enchooks": EnableEncodeHooks = true; break;
+            case "disable_enchooks": EnableEncodeHooks = false; break;
             // Fields are always written in field-number order, so the order switch has nothing to change.
             case "encode_order" or "no_encode_order": break;
             default: return false;
@@ -74,7 +88,12 @@ internal sealed class PbOptions
 /// <summary>The loaded types and options of one pb state; pb.state swaps whole states.</summary>
 internal sealed class PbState
 {
+    private const int MaxInternedLength = 40;
+    private const int MaxNamesSeen = 1024;
+
     private readonly Dictionary<string, PbType> types = new(StringComparer.Ordinal);
+    private readonly Dictionary<IntPtr, PbType> namesSeen = [];
+    private readonly List<int> nameRefs = [];
 
     public PbOptions Options { get; } = new();
 
@@ -89,8 +108,36 @@ internal sealed class PbState
                 Release(old, lua);
             }
 
+            HoldNames(type, lua);
             types[type.FullName] = type;
         }
+
+        ForgetTargets();
+        ForgetNamesSeen(lua);
+    }
+
+    /// <summary>
+    /// The type named by the Lua string at the index (null when none is). Short Lua strings are interned, so a name
+    /// met before is found by the string's address; the state holds a reference to each such string, so the address
+    /// cannot pass to another string meanwhile.
+    /// </summary>
+    public unsafe PbType? Find(LuaState lua, int index)
+    {
+        var text = LuaFastCalls.ToStringBytes(lua.Handle, index, out var length);
+        if (namesSeen.TryGetValue((IntPtr)text, out var seen))
+        {
+            return seen;
+        }
+
+        var type = Find(System.Text.Encoding.UTF8.GetString(text, (int)length));
+        if (type is not null && length <= MaxInternedLength && namesSeen.Count < MaxNamesSeen)
+        {
+            lua.PushCopy(index);
+            nameRefs.Add(lua.Ref(LuaRegistry.Index));
+            namesSeen[(IntPtr)text] = type;
+        }
+
+        return type;
     }
 
     /// <summary>The type by full name; the leading "." may be left out.</summary>
@@ -99,7 +146,7 @@ internal sealed class PbState
 
     /// <summary>The message or enum type a field names; an error when it was never loaded.</summary>
     public PbType Resolve(PbField field) =>
-        (field.TypeName is null ? null : Find(field.TypeName))
+        field.Target ??= (field.TypeName is null ? null : Find(field.TypeName))
         ?? throw new PbFormatException($"type '{field.TypeName?.TrimStart('.')}' of field '{field.Name}' does not exist");
 
     public void Clear(LuaState lua)
@@ -110,12 +157,54 @@ internal sealed class PbState
         }
 
         types.Clear();
+        ForgetNamesSeen(lua);
     }
 
     public void Clear(PbType type, LuaState lua)
     {
         types.Remove(type.FullName);
         Release(type, lua);
+        ForgetTargets();
+        ForgetNamesSeen(lua);
+    }
+
+    private void ForgetNamesSeen(LuaState lua)
+    {
+        foreach (var reference in nameRefs)
+        {
+            lua.Unref(LuaRegistry.Index, reference);
+        }
+
+        nameRefs.Clear();
+        namesSeen.Clear();
+    }
+
+    /// <summary>Fields find their types again after a load or clear replaced some of them.</summary>
+    private void ForgetTargets()
+    {
+        foreach (var type in types.Values)
+        {
+            foreach (var field in type.Fields)
+            {
+                field.Target = null;
+            }
+        }
+    }
+
+    private static unsafe void HoldNames(PbType type, LuaState lua)
+    {
+        foreach (var field in type.Fields)
+        {
+            LuaText.Push(lua, field.Name);
+            type.NoteInternedName((IntPtr)LuaFastCalls.ToStringBytes(lua.Handle, -1, out _), field);
+            field.NameRef = lua.Ref(LuaRegistry.Index);
+        }
+
+        foreach (var oneof in type.Oneofs)
+        {
+            LuaText.Push(lua, oneof);
+            type.OneofNameRefs.Add(lua.Ref(LuaRegistry.Index));
+        }
     }
 
     private static void Release(PbType type, LuaState lua)
@@ -131,5 +220,26 @@ internal sealed class PbState
             lua.Unref(LuaRegistry.Index, type.HookRef);
             type.HookRef = 0;
         }
+
+        if (type.EncodeHookRef != 0)
+        {
+            lua.Unref(LuaRegistry.Index, type.EncodeHookRef);
+            type.EncodeHookRef = 0;
+        }
+
+        foreach (var field in type.Fields)
+        {
+            lua.Unref(LuaRegistry.Index, field.NameRef);
+            field.NameRef = 0;
+        }
+
+        type.ForgetInternedNames();
+
+        foreach (var oneof in type.OneofNameRefs)
+        {
+            lua.Unref(LuaRegistry.Index, oneof);
+        }
+
+        type.OneofNameRefs.Clear();
     }
 }

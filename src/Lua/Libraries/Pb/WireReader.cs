@@ -7,13 +7,23 @@ internal ref struct WireReader
 {
     private readonly ReadOnlySpan<byte> data;
 
-    public WireReader(ReadOnlySpan<byte> data, int position = 0)
+    /// <param name="origin">Where the data starts within the whole input, so that messages give offsets into it.</param>
+    public WireReader(ReadOnlySpan<byte> data, int position = 0, int origin = 0)
     {
         this.data = data;
         Position = position;
+        Origin = origin;
     }
 
     public int Position { get; set; }
+
+    public int Origin { get; }
+
+    /// <summary>The 1-based offset in the whole input of the position, as the messages give it.</summary>
+    public readonly int OffsetOf(int position) => Origin + position + 1;
+
+    /// <summary>A reader over a part of this reader's data, keeping offsets into the whole input.</summary>
+    public readonly WireReader Part(int start, int length) => new(data.Slice(start, length), 0, Origin + start);
 
     public readonly int Length => data.Length;
 
@@ -23,12 +33,13 @@ internal ref struct WireReader
 
     public ulong Varint()
     {
+        var start = Position;
         ulong value = 0;
         for (var shift = 0; shift < 70; shift += 7)
         {
             if (Position >= data.Length)
             {
-                throw new PbFormatException($"invalid varint value at offset {Position + 1}");
+                break;
             }
 
             var b = data[Position++];
@@ -39,12 +50,17 @@ internal ref struct WireReader
             }
         }
 
-        throw new PbFormatException($"invalid varint value at offset {Position}");
+        Position = start;
+        throw new PbFormatException($"invalid varint value at offset {OffsetOf(start)}", OffsetOf(start));
     }
 
     public uint Fixed32()
     {
-        Need(4);
+        if (data.Length - Position < 4)
+        {
+            throw new PbFormatException($"invalid fixed32 value at offset {OffsetOf(Position)}", OffsetOf(Position));
+        }
+
         var value = BinaryPrimitives.ReadUInt32LittleEndian(data[Position..]);
         Position += 4;
         return value;
@@ -52,20 +68,30 @@ internal ref struct WireReader
 
     public ulong Fixed64()
     {
-        Need(8);
+        if (data.Length - Position < 8)
+        {
+            throw new PbFormatException($"invalid fixed64 value at offset {OffsetOf(Position)}", OffsetOf(Position));
+        }
+
         var value = BinaryPrimitives.ReadUInt64LittleEndian(data[Position..]);
         Position += 8;
         return value;
     }
 
     /// <summary>A length-delimited value; the length is checked against what is left before anything is taken.</summary>
-    public ReadOnlySpan<byte> LengthDelimited()
+    public ReadOnlySpan<byte> LengthDelimited() => LengthDelimited(out _);
+
+    /// <summary>A length-delimited value and where it starts in this reader's data.</summary>
+    public ReadOnlySpan<byte> LengthDelimited(out int start)
     {
         var at = Position;
         var length = Varint();
+        start = Position;
         if (length > (ulong)(data.Length - Position))
         {
-            throw new PbFormatException($"invalid bytes length: {length} (at offset {at + 1})");
+            var offset = OffsetOf(Position);
+            Position = at;
+            throw new PbFormatException($"unfinished bytes (len {length} at offset {offset})", OffsetOf(at));
         }
 
         var bytes = data.Slice(Position, (int)length);
@@ -87,9 +113,9 @@ internal ref struct WireReader
         var at = Position;
         var tag = Varint();
         var number = tag >> 3;
-        if (number == 0 || number > int.MaxValue)
+        if (number > int.MaxValue)
         {
-            throw new PbFormatException($"invalid tag at offset {at + 1}");
+            throw new PbFormatException($"invalid tag at offset {OffsetOf(at)}", OffsetOf(at));
         }
 
         return ((int)number, (WireType)(tag & 7));
@@ -142,7 +168,7 @@ internal ref struct WireReader
                 }
 
             default:
-                throw new PbFormatException($"invalid wire type {(int)type} at offset {Position}");
+                throw new PbFormatException($"invalid wire type {(int)type} at offset {OffsetOf(Position)}", OffsetOf(Position));
         }
     }
 
@@ -150,7 +176,7 @@ internal ref struct WireReader
     {
         if (count < 0 || count > data.Length - Position)
         {
-            throw new PbFormatException($"unexpected end of data at offset {Position + 1}");
+            throw new PbFormatException($"unexpected end of data at offset {OffsetOf(Position)}", OffsetOf(Position));
         }
     }
 }
@@ -158,10 +184,14 @@ internal ref struct WireReader
 /// <summary>Malformed input for the protocol-buffer libraries; the message is what the script sees.</summary>
 internal sealed class PbFormatException : Exception
 {
-    public PbFormatException(string message)
+    public PbFormatException(string message, int offset = 0)
         : base(message)
     {
+        Offset = offset;
     }
+
+    /// <summary>Where in the input it went wrong (1-based), when the reader knows.</summary>
+    public int Offset { get; }
 }
 
 internal static class PbLimits

@@ -6,142 +6,170 @@ using KeraLua;
 namespace Fernwhistle.Lua.Libraries.Protobuf;
 
 /// <summary>
-/// "protobuf.c": the core under the "protobuf" module (the layer's script "Fernwhistle/protobuf.lua"):
-/// environments of registered descriptor sets, and encoding and decoding through them with the same
-/// engine as pb. Decoded tables read absent fields through a metatable of defaults, as that module promises.
+/// "protobuf.c": the core under the "protobuf" module (its script "protobuf.lua" beside this file), whose behaviour
+/// follows pbc's Lua 5.3+ binding at cloudwu/pbc a9ffc9a: environments of registered descriptor sets (the descriptor
+/// format's own types known from the start), encoding and decoding through them with the same engine as pb, and
+/// fields equal to their default left off the wire, and decoded messages that hold only the fields on the wire and
+/// read the others (declared defaults, zero values, empty lists) through a metatable. Deliberate differences: the functions are this layer's own (env_new, register,
+/// ...) rather than the native core's message-building calls, which hand pointers to scripts; nested messages are
+/// decoded at once, where the original keeps them encoded until first read; an enum field also takes its number.
 /// </summary>
-internal static class ProtobufCore
+internal sealed class ProtobufCore
 {
     private const string Script = "Fernwhistle/protobuf.lua";
 
+    private readonly UserDataKind<PbState> environments;
+    private readonly WireWriter writer = new(1024);
+
+    private ProtobufCore(LuaMachine machine)
+    {
+        environments = new UserDataKind<PbState>(machine, "protobuf.env");
+    }
+
+    /// <summary>The module's functions.</summary>
+    private (string Name, LuaHostFunction Function)[] Functions =>
+    [
+        ("env_new", NewEnvironment),
+        ("register", Register),
+        ("check", Check),
+        ("encode", Encode),
+        ("decode", Decode),
+        ("default", Default),
+        ("enum_id", EnumId),
+    ];
+
     public static void Open(LuaMachine machine)
     {
-        var environments = new UserDataKind<PbState>(machine, "protobuf.env");
-        var writer = new WireWriter(1024);
+        var library = new ProtobufCore(machine);
         var core = LuaModuleBuilder.ForNewTable(machine, "protobuf.c");
-        core.Function("env_new", call =>
-            {
-                var state = new PbState();
-                state.Options.Defaults = DefaultsMode.Metatable;
-                state.Options.DecodeDefaultArray = true;
-                state.Options.DefaultMessages = true;
-                environments.Push(call.State, state);
-                return 1;
-            })
-            .Function("register", call =>
-            {
-                var state = environments.Check(call, 1);
-                try
-                {
-                    state.Add(DescriptorReader.Read(LibraryArgs.Bytes(call, 2)), call.State);
-                }
-                catch (PbFormatException failure)
-                {
-                    call.State.PushBoolean(false);
-                    call.Push(failure.Message);
-                    return 2;
-                }
+        foreach (var (name, function) in library.Functions)
+        {
+            core.Function(name, function);
+        }
 
-                call.State.PushBoolean(true);
-                return 1;
-            })
-            .Function("check", call =>
-            {
-                call.State.PushBoolean(environments.Check(call, 1).Find(LibraryArgs.String(call, 2)) is { IsEnum: false });
-                return 1;
-            })
-            .Function("encode", call =>
-            {
-                var state = environments.Check(call, 1);
-                var type = Message(call, state, 2);
-                if (call.State.Type(3) != LuaType.Table)
-                {
-                    throw new LuaArgumentException(3, $"table expected, got {LibraryArgs.TypeName(call.State, 3)}");
-                }
-
-                writer.Reset();
-                try
-                {
-                    new PbEncoder(state, writer).Message(call.State, 3, type, 0);
-                }
-                catch (PbFormatException failure)
-                {
-                    throw new LuaException(failure.Message);
-                }
-
-                LuaText.PushBytes(call.State, writer.Written);
-                return 1;
-            })
-            .Function("decode", call =>
-            {
-                var state = environments.Check(call, 1);
-                var type = Message(call, state, 2);
-                var data = LibraryArgs.Bytes(call, 3);
-                var length = (int)Math.Clamp(LibraryArgs.OptInteger(call, 4, data.Length), 0, data.Length);
-                call.State.NewTable();
-                try
-                {
-                    new PbDecoder(state).Message(call.State, data[..length], type, 0);
-                }
-                catch (PbFormatException failure)
-                {
-                    call.State.PushBoolean(false);
-                    call.Push(failure.Message);
-                    return 2;
-                }
-
-                return 1;
-            })
-            .Function("default", call =>
-            {
-                var state = environments.Check(call, 1);
-                PbDefaults.Push(call.State, Message(call, state, 2), state);
-                return 1;
-            })
-            .Function("enum_id", call =>
-            {
-                var state = environments.Check(call, 1);
-                var name = LibraryArgs.String(call, 2);
-                var type = state.Find(name);
-                if (type is not { IsEnum: true })
-                {
-                    throw new LuaArgumentException(2, $"enum type '{name}' is not registered");
-                }
-
-                var value = type.Field(LibraryArgs.String(call, 3));
-                if (value is null)
-                {
-                    return 0;
-                }
-
-                call.State.PushInteger(value.Number);
-                return 1;
-            })
-            .Function("fields", call =>
-            {
-                var state = environments.Check(call, 1);
-                var type = Message(call, state, 2);
-                var lua = call.State;
-                lua.CreateTable(type.Fields.Count, 0);
-                for (var i = 0; i < type.Fields.Count; i++)
-                {
-                    LuaText.Push(lua, type.Fields[i].Name);
-                    lua.RawSetInteger(-2, i + 1);
-                }
-
-                return 1;
-            });
         core.PushTable();
         machine.SetLoaded("protobuf.c");
-
         EmbeddedModule.Preload(machine, "protobuf", Script);
     }
 
-    private static PbType Message(LuaCall call, PbState state, int position)
+    /// <summary>A new environment that already knows the descriptor types, which the module's own .proto handling decodes with.</summary>
+    private int NewEnvironment(LuaCall call)
     {
-        var name = LibraryArgs.String(call, position);
-        return state.Find(name) is { IsEnum: false } type
-            ? type
-            : throw new LuaArgumentException(position, $"message type '{name}' is not registered");
+        var state = new PbState();
+        state.Options.Defaults = DefaultsMode.Metatable;
+        state.Options.DefaultMessages = true;
+        state.Options.DefaultArrays = true;
+        state.Options.OmitDefaults = true;
+        state.Options.ZeroDefaults = true;
+        state.Add(DescriptorTypes.Create(), call.State);
+        environments.Push(call.State, state);
+        return 1;
     }
+
+    /// <summary>register(env, bytes): true, or false and the reason.</summary>
+    private int Register(LuaCall call)
+    {
+        var state = environments.Check(call, 1);
+        try
+        {
+            state.Add(DescriptorReader.Read(LibraryArgs.Bytes(call, 2)), call.State);
+        }
+        catch (PbFormatException failure)
+        {
+            call.State.PushBoolean(false);
+            call.Push(failure.Message);
+            return 2;
+        }
+
+        call.State.PushBoolean(true);
+        return 1;
+    }
+
+    private int Check(LuaCall call)
+    {
+        call.State.PushBoolean(environments.Check(call, 1).Find(LibraryArgs.String(call, 2)) is { IsEnum: false });
+        return 1;
+    }
+
+    private int Encode(LuaCall call)
+    {
+        var state = environments.Check(call, 1);
+        var type = Message(call, state, 2) ?? throw new LuaArgumentException(2, $"message type '{LibraryArgs.String(call, 2)}' is not registered");
+        if (call.State.Type(3) != LuaType.Table)
+        {
+            throw new LuaArgumentException(3, $"table expected, got {LibraryArgs.TypeName(call.State, 3)}");
+        }
+
+        writer.Reset();
+        try
+        {
+            new PbEncoder(state, writer).Message(call.State, 3, type, 0);
+        }
+        catch (PbFormatException failure)
+        {
+            throw new LuaException(failure.Message);
+        }
+
+        LuaText.PushBytes(call.State, writer.Written);
+        return 1;
+    }
+
+    /// <summary>decode(env, type, bytes): the message, or false and "Proto not found" / "decode context error" as the original gives them.</summary>
+    private int Decode(LuaCall call)
+    {
+        var state = environments.Check(call, 1);
+        var lua = call.State;
+        if (Message(call, state, 2) is not { } type)
+        {
+            lua.PushBoolean(false);
+            LuaText.Push(lua, "Proto not found");
+            return 2;
+        }
+
+        var data = LibraryArgs.Bytes(call, 3);
+        var top = lua.GetTop();
+        lua.NewTable();
+        try
+        {
+            new PbDecoder(state).Message(lua, data, type, 0);
+        }
+        catch (PbFormatException)
+        {
+            lua.SetTop(top);
+            lua.PushBoolean(false);
+            LuaText.Push(lua, "decode context error");
+            return 2;
+        }
+
+        return 1;
+    }
+
+    private int Default(LuaCall call)
+    {
+        var state = environments.Check(call, 1);
+        var type = Message(call, state, 2) ?? throw new LuaArgumentException(2, $"message type '{LibraryArgs.String(call, 2)}' is not registered");
+        PbDefaults.Push(call.State, type, state);
+        return 1;
+    }
+
+    private int EnumId(LuaCall call)
+    {
+        var state = environments.Check(call, 1);
+        var name = LibraryArgs.String(call, 2);
+        if (state.Find(name) is not { IsEnum: true } type)
+        {
+            throw new LuaArgumentException(2, $"enum type '{name}' is not registered");
+        }
+
+        if (type.Field(LibraryArgs.String(call, 3)) is not { } value)
+        {
+            return 0;
+        }
+
+        call.State.PushInteger(value.Number);
+        return 1;
+    }
+
+    private static PbType? Message(LuaCall call, PbState state, int position) =>
+        state.Find(LibraryArgs.String(call, position)) is { IsEnum: false } type ? type : null;
 }

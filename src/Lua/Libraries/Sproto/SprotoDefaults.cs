@@ -1,5 +1,4 @@
 using Fernwhistle.Lua.Machine;
-using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.Sproto;
 

@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using Fernwhistle.Lua.Libraries.Common;
-using Fernwhistle.Lua.Machine;
-using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.Sproto;
 

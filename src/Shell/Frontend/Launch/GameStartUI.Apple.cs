@@ -2,6 +2,7 @@ using System.Text;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Apple;
 

@@ -1,11 +1,10 @@
 using System.Collections;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
-using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.ServerList;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
 
@@ -105,6 +104,7 @@ public sealed partial class GameStartUI : Component
     protected override void OnStart()
     {
         RequireReferences();
+        WatchDialogs();
         SizeCamera(Transform.Find(CameraChildName)?.SceneObject, "The launch screen's child \"" + CameraChildName + "\"");
         BarObj!.SetActive(true);
         MessageBox!.SetActive(false);

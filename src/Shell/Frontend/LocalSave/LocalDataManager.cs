@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Protocol.Manifest;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.LocalSave;
 
@@ -16,6 +16,9 @@ public sealed class LocalDataManager : Singleton<LocalDataManager>
 {
     public const string FileName = ClientFiles.SaveFileName;
 
+    /// <summary>What the player is told when the save can be neither read nor started anew.</summary>
+    public const string UnusableText = "本地存档无法读写，请检查存储空间和权限后重试";
+
     public readonly string dataFileName = Application.PersistentDataPath + "/" + FileName;
     public readonly XmlSaver xs = new();
     public GameData? gameData;
@@ -27,8 +30,17 @@ public sealed class LocalDataManager : Singleton<LocalDataManager>
         Load();
     }
 
+    /// <exception cref="IOException">The damaged file could not be kept aside, or the new save not written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The same, for want of permission.</exception>
     public void Load()
     {
+        if (Directory.Exists(dataFileName))
+        {
+            KeepDamagedFile(new IOException($"\"{dataFileName}\" is a folder, not a file"));
+            SaveFirstRecord();
+            return;
+        }
+
         if (!File.Exists(dataFileName))
         {
             SaveFirstRecord();
@@ -73,8 +85,9 @@ public sealed class LocalDataManager : Singleton<LocalDataManager>
         {
             xml = xs.LoadXML(dataFileName);
         }
-        catch (Exception e) when (e is FormatException or CryptographicException)
+        catch (Exception e) when (e is FormatException or CryptographicException or IOException or UnauthorizedAccessException)
         {
+            // Unreadable is damaged too (too large, a device, a file the user may not read): it goes aside like the others.
             KeepDamagedFile(e);
             return null;
         }
@@ -95,12 +108,20 @@ public sealed class LocalDataManager : Singleton<LocalDataManager>
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var kept = $"{dataFileName}.{stamp}.damaged";
-        for (var n = 2; File.Exists(kept); n++)
+        for (var n = 2; Path.Exists(kept); n++)
         {
             kept = $"{dataFileName}.{stamp}-{n}.damaged";
         }
 
-        File.Move(dataFileName, kept);
+        if (Directory.Exists(dataFileName))
+        {
+            Directory.Move(dataFileName, kept);
+        }
+        else
+        {
+            File.Move(dataFileName, kept);
+        }
+
         Log.Warning($"The save file \"{dataFileName}\" could not be read ({cause.Message}); it was kept as \"{kept}\" and a new save is started.");
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
+using Fernwhistle.Engine.App;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Shell.Frontend.LocalSave;
@@ -67,7 +68,7 @@ public sealed class XmlSaver
     public void CreateXML(string fileName, string thisData) =>
         Util.WriteAllTextAtomically(fileName, Encrypt(thisData), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
 
-    public string LoadXML(string fileName) => Decrypt(File.ReadAllText(fileName));
+    public string LoadXML(string fileName) => Decrypt(UserFile.ReadAllText(fileName));
 
     /// <summary>Whether the file exists; false for a blank name or one a path cannot hold.</summary>
     public bool hasFile(string fileName) =>

@@ -129,7 +129,7 @@ public sealed class SandboxAppleSignIn : IAppleSignIn, IDisposable
     {
         try
         {
-            return File.Exists(StorePath) && JsonSerializer.Deserialize(File.ReadAllText(StorePath), PlatformJson.Default.String) is { } text
+            return File.Exists(StorePath) && JsonSerializer.Deserialize(UserFile.ReadAllText(StorePath), PlatformJson.Default.String) is { } text
                 && Enum.TryParse<AppleCredentialState>(text, out var state) ? state : AppleCredentialState.NotFound;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

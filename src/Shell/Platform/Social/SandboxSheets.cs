@@ -39,6 +39,8 @@ internal sealed class SandboxSheets : IDisposable
 
         menu = Child(root, "Menu");
         sheet = Child(root, "Sheet");
+        world.Run.Events.WatchDialog(menu);
+        world.Run.Events.WatchDialog(sheet);
 
         // The back key cancels whichever of the two shows, as on a phone.
         Child(menu, "Cancel").AddComponent<UIBackKeyClick>();

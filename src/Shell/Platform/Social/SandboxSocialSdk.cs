@@ -169,7 +169,7 @@ public sealed class SandboxSocialSdk : Component, ISocialSdk
         {
             if (File.Exists(StorePath))
             {
-                authorized.UnionWith(JsonSerializer.Deserialize(File.ReadAllText(StorePath), PlatformJson.Default.Int32Array) ?? []);
+                authorized.UnionWith(JsonSerializer.Deserialize(UserFile.ReadAllText(StorePath), PlatformJson.Default.Int32Array) ?? []);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

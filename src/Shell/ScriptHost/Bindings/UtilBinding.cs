@@ -45,7 +45,7 @@ internal static class UtilBinding
             .Function("IsNumber", (string text) => Util.IsNumber(text))
             .Function("AppContentPath", Util.AppContentPath)
             .Function("LuaPath", (string name) => Util.LuaPath(name))
-            .Function("SearchLuaPath", (string fileName) => Util.SearchLuaPath(fileName))
+            .Function("SearchLuaPath", (string fileName) => Util.SearchLuaPath(Checked(files, fileName, "Util.SearchLuaPath")))
             .Function("AddLuaPath", (string path) => Util.AddLuaPath(files.Resolve(path, ScriptFileUse.Read, "Util.AddLuaPath")))
             .Function("RemoveLuaPath", (string path) => Util.RemoveLuaPath(path))
             .Function("Log", (string text) => Util.Log(text))
@@ -90,6 +90,16 @@ internal static class UtilBinding
         }
 
         return results.Length;
+    }
+
+    /// <summary>
+    /// The name as given once the file rule lets it through: it is looked for in the search folders, which
+    /// lie in the data folder themselves, so only a name that climbs out or is a full path elsewhere is refused.
+    /// </summary>
+    private static string Checked(ScriptFileAccess files, string name, string function)
+    {
+        files.Resolve(name, ScriptFileUse.Read, function);
+        return name;
     }
 
     /// <summary>Stands for the static class in the registry: static classes cannot be type arguments.</summary>

@@ -1,5 +1,6 @@
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Messaging;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;
 

@@ -1,5 +1,5 @@
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Shell.Services.Login;

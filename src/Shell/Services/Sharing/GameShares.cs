@@ -5,6 +5,7 @@ using Fernwhistle.Engine.Tasks;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Social;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Shell.Services.Sharing;

@@ -5,12 +5,11 @@ using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
-using Fernwhistle.Shell.Tests.Core;
-using Fernwhistle.Shell.Tests.Core.Configuration;
-using Fernwhistle.Shell.Tests.Frontend.ServerList;
+using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Tests.Configuration;
 
 namespace Fernwhistle.Shell.Tests.Frontend.Launch;
 

@@ -1,18 +1,15 @@
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Lua.Machine;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Core.Configuration;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Apple;
 using Fernwhistle.Shell.Services;
-using Fernwhistle.Shell.Tests.Core;
-using Fernwhistle.Shell.Tests.Core.Configuration;
-using Fernwhistle.Shell.Tests.Frontend.ServerList;
+using Fernwhistle.Shell.Tests.Configuration;
 using Fernwhistle.Shell.Tests.Platform;
 using Fernwhistle.Shell.Tests.ScriptHost;
 

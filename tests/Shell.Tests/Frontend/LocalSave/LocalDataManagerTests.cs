@@ -2,8 +2,7 @@ using System.Text;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Frontend.LocalSave;
-using Fernwhistle.Shell.Tests.Core;
-using Fernwhistle.Shell.Tests.Core.Configuration;
+using Fernwhistle.Shell.Tests.Configuration;
 
 namespace Fernwhistle.Shell.Tests.Frontend.LocalSave;
 
@@ -117,6 +116,32 @@ public sealed class LocalDataManagerTests : IDisposable
         var kept = Assert.Single(Directory.GetFiles(folder.Path, LocalDataManager.FileName + ".*.damaged"));
         Assert.Equal(content, File.ReadAllBytes(kept));
         Assert.Contains(log.Warnings, w => w.Contains(kept));
+        Assert.Equal((device, ""), ReadStandardFile());
+    }
+
+    [Fact]
+    public void A_save_file_over_the_size_limit_is_kept_aside_and_a_new_save_starts()
+    {
+        File.WriteAllBytes(SaveFile, new byte[UserFile.MaxBytes + 1]);
+
+        new LocalDataManager().InitLocalDataManagerAndLoad();
+
+        Assert.Single(Directory.GetFiles(folder.Path, LocalDataManager.FileName + ".*.damaged"));
+        Assert.Equal((device, ""), ReadStandardFile());
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_save_file_is_kept_aside_and_a_new_save_starts()
+    {
+        Directory.CreateDirectory(SaveFile);
+        File.WriteAllText(Path.Combine(SaveFile, "inside.txt"), "kept");
+        using var log = new LogCapture();
+
+        new LocalDataManager().InitLocalDataManagerAndLoad();
+
+        var kept = Assert.Single(Directory.GetDirectories(folder.Path, LocalDataManager.FileName + ".*.damaged"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(kept, "inside.txt")));
+        Assert.Contains(log.Warnings, w => w.Contains("is a folder, not a file", StringComparison.Ordinal));
         Assert.Equal((device, ""), ReadStandardFile());
     }
 

@@ -2,9 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Frontend.LocalSave;
-using Fernwhistle.Shell.Tests.Core.Configuration;
-using Fernwhistle.Shell.Core.Configuration;
+using Fernwhistle.Shell.Tests.Configuration;
 
 namespace Fernwhistle.Shell.Tests.Frontend.LocalSave;
 

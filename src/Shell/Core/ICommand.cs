@@ -1,7 +1,0 @@
-namespace Fernwhistle.Shell.Core;
-
-/// <summary>Handles one message; a fresh instance is made for every message that names it.</summary>
-public interface ICommand
-{
-    void Execute(IMessage message);
-}

@@ -1,7 +1,0 @@
-namespace Fernwhistle.Shell.Core;
-
-/// <summary>Receives the messages it registered for that no command handles.</summary>
-public interface IView
-{
-    void OnMessage(IMessage message);
-}

@@ -1,4 +1,0 @@
-namespace Fernwhistle.Shell.Core;
-
-/// <summary>A manager was asked for under the wrong class, or added while the scene has no manager host.</summary>
-public sealed class ManagerRegistryException(string message) : InvalidOperationException(message);

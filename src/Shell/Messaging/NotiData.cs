@@ -1,0 +1,22 @@
+namespace Fernwhistle.Shell.Messaging;
+
+/// <summary>A result the worker thread reports: its name and its parameters in a fixed order.</summary>
+public class NotiData
+{
+    public string? evName;
+    public List<object> evParams = [];
+
+    public NotiData()
+    {
+    }
+
+    /// <summary>An absent <paramref name="param"/> leaves the list empty rather than holding a null.</summary>
+    public NotiData(string name, object? param)
+    {
+        evName = name;
+        if (param is not null)
+        {
+            evParams.Add(param);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+namespace Fernwhistle.Lua.Tests.Differential;
+
+/// <summary>
+/// The protobuf module on its core protobuf.c against the original: a descriptor set with every field kind,
+/// messages encoded and decoded through it, the defaults a decoded message reads, and bad input.
+/// </summary>
+public sealed class ProtobufCDifferentialTests
+{
+    /// <summary>
+    /// A descriptor set (compiled once from the schema below) registered as a game registers its compiled schemas:
+    /// package t; enum Color { RED = 0; GREEN = 1; BLUE = 2; } message Inner { optional int32 a = 1; optional string s = 2; }
+    /// message All { every scalar kind as fields 1 to 15, color 16, inner 17, repeated ri 18, rs 19, rm 20, packed 21,
+    /// defaults def = 42 (22), defs = "hi" (23), defc = BLUE (24), repeated Color rc 25 }.
+    /// </summary>
+    private const string Setup = """
+        pb = require "protobuf"
+        function unhex(h) return (h:gsub("%x%x", function(x) return string.char(tonumber(x, 16)) end)) end
+        function hex(s) return (s:gsub(".", function(c) return string.format("%02x", c:byte()) end)) end
+        descriptor = unhex "0af8032a25120710000a03524544120910010a05475245454e120810020a04424c55450a05436f6c6f720a073c696e7075743e221d120918010a016128052001120918020a0173280920010a05496e6e6572229b03120b18010a0369333228052001120b18020a0369363428032001120b18030a03753332280d2001120b18040a0375363428042001120b18050a0373333228112001120b18060a0373363428122001120b18070a0366333228072001120b18080a0366363428062001120c18090a0473663332280f2001120c180a0a0473663634281020011209180b0a016228082001120b180c0a0373747228092001120a180d0a026279280c2001120a180e0a02666c28022001120a180f0a02646228012001121718100a05636f6c6f72280e32082e742e436f6c6f722001121718110a05696e6e6572280b32082e742e496e6e65722001120a18120a02726928052003120a18130a02727328092003121418140a02726d280b32082e742e496e6e65722003121718150a067061636b6564420210013a036e696c28052003121118160a0364656642003a02343228052001121218170a046465667342003a02686928092001121e1818280e0a046465666342003a04424c554532082e742e436f6c6f722001121418190a027263280e32082e742e436f6c6f7220030a03416c6c120174620670726f746f32"
+        pb.register(descriptor)
+        -- The original writes a message's fields in the order its table's pairs give, which changes from run to run
+        -- with the string hash seed: only a message of one field has fixed bytes.
+        function rt(t, v) local e = pb.encode(t, v) local d = pb.decode(t, e) return #e, d end
+        function one(t, v) local e = pb.encode(t, v) return hex(e) end
+        """;
+
+    private const string NestedAtOnce =
+        "a nested message is decoded at once, where the original keeps its type name and bytes in it until its first read";
+
+    private static readonly (string Name, string Code, string? Known)[] Cases =
+    [
+        ("module functions", "local k = {} for name, v in pairs(pb) do k[#k + 1] = name .. ':' .. type(v) end table.sort(k) return table.concat(k, ' ')", null),
+        ("integers", "return rt('t.All', { i32 = -5, i64 = 1 << 40, u32 = 7, u64 = 9, s32 = -3, s64 = -(1 << 40) })", null),
+        ("fixed widths", "return rt('t.All', { f32 = 5, f64 = 6, sf32 = -7, sf64 = -8 })", null),
+        ("bool string bytes", "return rt('t.All', { b = true, str = 'x', by = '\\0\\1' })", null),
+        ("floats", "return rt('t.All', { fl = 1.5, db = -2.25 })", null),
+        ("an enum by name", "return rt('t.All', { color = 'GREEN' })", null),
+        ("an enum by number", "return rt('t.All', { color = 2 })", "an enum field also takes its number, where the original takes only names"),
+        ("single fields", "return one('t.All', { i32 = -1 }), one('t.All', { u64 = 1 << 62 }), one('t.All', { s64 = -2 }), one('t.All', { db = 0.5 }), one('t.All', { str = '' }), one('t.All', { b = false })", null),
+        ("single nested and repeated fields", "return one('t.All', { inner = { a = 1 } }), one('t.All', { ri = { 1, 2 } }), one('t.All', { packed = {} }), one('t.All', { rm = { {}, {} } })", null),
+        ("a nested message", "local _, d = rt('t.All', { inner = { a = 3, s = 'q' } }) return d.inner.a, d.inner.s", null),
+        ("a nested message as decoded", "return rt('t.All', { inner = { a = 3, s = 'q' } })", NestedAtOnce),
+        ("repeated fields", "local _, d = rt('t.All', { ri = { 1, 2, 3 }, rs = { 'a', 'b' }, rm = { { a = 1 }, { s = 'z' } } }) return d.ri, d.rs, d.rm[1].a, d.rm[2].s, d.rm[2].a", null),
+        ("a packed field", "return rt('t.All', { packed = { 1, 2, 300 } })", null),
+        ("repeated enums", "return rt('t.All', { rc = { 'RED', 'BLUE' } })", null),
+        ("an empty message", "return rt('t.All', {})", null),
+        ("pairs shows the fields on the wire only", "local d = pb.decode('t.All', pb.encode('t.All', { i32 = 1, str = 'x' })) local k = {} for name in pairs(d) do k[#k + 1] = name end table.sort(k) return table.concat(k, ' ')", null),
+        ("absent scalars read their defaults", "local d = pb.decode('t.All', pb.encode('t.All', {})) return d.i32, d.i64, d.u64, d.b, d.str, d.by, d.fl, d.db", null),
+        ("declared defaults", "local d = pb.decode('t.All', pb.encode('t.All', {})) return d.def, d.defs, d.defc, d.color", null),
+        ("absent repeated fields read empty", "local d = pb.decode('t.All', pb.encode('t.All', {})) return #d.ri, #d.rs, #d.rm, #d.rc", null),
+        ("absent fields of nested messages", "local d = pb.decode('t.All', pb.encode('t.All', { rm = { { a = 1 } } })) return d.rm[1].a, d.rm[1].s", null),
+        ("a present value over its default", "local d = pb.decode('t.All', pb.encode('t.All', { def = 1, defs = '' })) return d.def, d.defs", null),
+        ("decode of an unknown type", "return pb.decode('t.Nope', '')", null),
+        ("decode of garbage", "return pb.decode('t.All', '\\255\\255')", null),
+        ("decode of a truncated message", "return pb.decode('t.All', '\\10\\5ab')", null),
+        ("decode with a length", "local e = pb.encode('t.All', { i32 = 1, str = 'abc' }) local d = pb.decode('t.All', e, 2) return d and d.i32, d and d.str", null),
+        ("a field the type does not have", "local d = pb.decode('t.All', '') return pcall(function() return d.nope end)", "reading a field the type does not have gives nil, where the original raises the field's name"),
+        ("check", "return pb.check('t.All'), pb.check('t.Inner'), pb.check('t.Nope'), pb.check('t.Color')", null),
+        ("enum_id", "return pb.enum_id('t.Color', 'BLUE'), pb.enum_id('t.Color', 'RED')", null),
+        ("pack and unpack", "local p = pb.pack('t.Inner a s', 5, 'z') return hex(p), pb.unpack('t.Inner a s', p)", null),
+        ("unpack of absent fields", "return pb.unpack('t.Inner a s', '')", null),
+        ("extract", "local d = pb.decode('t.All', pb.encode('t.All', { i32 = 1, inner = { a = 2 }, ri = { 3 } })) local e = pb.extract(d) return e.i32, e.inner.a, e.ri[1], getmetatable(e)", null),
+        ("decode of the descriptor set itself", "local d = pb.decode('google.protobuf.FileDescriptorSet', descriptor) return d.file[1].name, d.file[1].package, d.file[1].message_type[1].name, d.file[1].enum_type[1].value[3].name, d.file[1].message_type[2].field[16].type_name", null),
+        ("the descriptor types are known", "return pb.check('google.protobuf.FileDescriptorSet'), pb.check('google.protobuf.DescriptorProto'), pb.check('google.protobuf.FieldDescriptorProto')", null),
+        ("a decoded message's defaults come from its metatable", "local d = pb.decode('t.All', '') return type(getmetatable(d)), rawget(d, 'def')", null),
+        ("encode with a callback", "return pb.encode('t.Inner', { a = 1 }, function(s, x) return #s, x end, 'extra')", "the callback gets the encoded string, where the original hands it a pointer to the bytes and their length"),
+        ("defaults are left off the wire", "return one('t.All', { i32 = 0 }), one('t.All', { def = 42 }), one('t.All', { def = 0 }), one('t.All', { defs = 'hi' }), one('t.All', { defs = '' }), one('t.All', { color = 'RED' }), one('t.All', { defc = 'BLUE' })", null),
+        ("zero values are left off the wire", "return one('t.All', { fl = 0.0 }), one('t.All', { db = 0 }), one('t.All', { u64 = 0 }), one('t.All', { by = '' }), one('t.All', { i64 = 0 }), one('t.All', { sf32 = 0 }), one('t.All', { b = true })", null),
+        ("empty messages and default items stay", "return one('t.All', { inner = {} }), one('t.All', { ri = { 0 } }), one('t.All', { rs = { '' } })", null),
+    ];
+
+    [Fact]
+    public void The_protobuf_module_behaves_as_the_original() =>
+        DifferentialRun.AssertSame(new LuaSuite("protobuf", [.. Cases.Select(c => new LuaCase(c.Name, c.Code, c.Known))], Setup));
+}
