@@ -1,6 +1,6 @@
 using Fernwhistle.Desktop.Window;
 
-namespace Fernwhistle.Desktop.Tests.Hosting;
+namespace Fernwhistle.Desktop.Tests.Window;
 
 public sealed class PauseTrackerTests
 {

@@ -130,10 +130,19 @@ internal sealed unsafe class PbEncoder
                 var top = LuaFastCalls.GetTop(lua.Handle);
                 value = EncodeHooked(lua, value, type);
                 ExpectTable(lua.Handle, value, field);
+                var start = writer.Length;
                 writer.Tag(field.Number, WireType.LengthDelimited);
                 var mark = writer.BeginLength();
                 Message(lua, value, type, depth + 1);
-                writer.EndLength(mark);
+                if (skipZero && writer.Length == mark)
+                {
+                    writer.Truncate(start);
+                }
+                else
+                {
+                    writer.EndLength(mark);
+                }
+
                 LuaFastCalls.SetTop(lua.Handle, top);
                 return;
             case PbKind.Group:
@@ -173,8 +182,9 @@ internal sealed unsafe class PbEncoder
             writer.Tag(field.Number, WireType.LengthDelimited);
             var mark = writer.BeginLength();
             var top = LuaFastCalls.GetTop(l);
-            Single(lua, top - 1, key, depth + 1, skipZero: !key.HasPresence && !Options.EncodeDefaultValues);
-            Single(lua, top, mapped, depth + 1, skipZero: !mapped.HasPresence && !Options.EncodeDefaultValues);
+            // Inside an entry, zero keys and values and empty messages are left out, even under encode_default_values.
+            Single(lua, top - 1, key, depth + 1, skipZero: true);
+            Single(lua, top, mapped, depth + 1, skipZero: true);
             writer.EndLength(mark);
             LuaFastCalls.SetTop(l, -2);
         }

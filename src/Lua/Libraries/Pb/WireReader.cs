@@ -56,7 +56,11 @@ internal ref struct WireReader
 
     public uint Fixed32()
     {
-        Need(4);
+        if (data.Length - Position < 4)
+        {
+            throw new PbFormatException($"invalid fixed32 value at offset {OffsetOf(Position)}", OffsetOf(Position));
+        }
+
         var value = BinaryPrimitives.ReadUInt32LittleEndian(data[Position..]);
         Position += 4;
         return value;
@@ -64,7 +68,11 @@ internal ref struct WireReader
 
     public ulong Fixed64()
     {
-        Need(8);
+        if (data.Length - Position < 8)
+        {
+            throw new PbFormatException($"invalid fixed64 value at offset {OffsetOf(Position)}", OffsetOf(Position));
+        }
+
         var value = BinaryPrimitives.ReadUInt64LittleEndian(data[Position..]);
         Position += 8;
         return value;
