@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Fernwhistle.Lua.Libraries;
 using Fernwhistle.Lua.Machine;
+using Fernwhistle.TestSupport;
 
 namespace Fernwhistle.Lua.Tests.Libraries;
 
