@@ -8,7 +8,9 @@ namespace Fernwhistle.Bench.Lua;
 /// <summary>
 /// sproto encode and decode of one game message (20 fields and a list of 50 items) through our sproto in our
 /// machine and through the original native module on stock Lua 5.4 (the shared reference builds), in the same run.
-/// Both time their loops inside the Lua process with os.clock; the ratio is the speed of ours over the original.
+/// Both time their loops inside the Lua process with os.clock, taking turns three times; each figure is that of the
+/// median round, so a burst of other work on the machine does not decide the ratio. The ratio is the speed of ours
+/// over the original.
 /// </summary>
 internal static class SprotoVersusNative
 {
@@ -41,10 +43,23 @@ internal static class SprotoVersusNative
         return string.format("%.3f %.3f %d", encode * 1e6, decode * 1e6, #bytes)
         """;
 
+    private const int Rounds = 3;
+
     public static void Run()
     {
-        var ours = RunOurs();
-        var native = RunNative();
+        var ourRounds = new List<double[]>();
+        var nativeRounds = new List<double[]>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            ourRounds.Add(RunOurs());
+            if (RunNative() is { } figures)
+            {
+                nativeRounds.Add(figures);
+            }
+        }
+
+        var ours = Median(ourRounds);
+        var native = nativeRounds.Count == Rounds ? Median(nativeRounds) : null;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
             sproto, one game message (20 fields, a list of 50 items, {ours[2]:0} bytes)
               ours             encode {ours[0],8:0.00} µs   decode {ours[1],8:0.00} µs
@@ -119,6 +134,10 @@ internal static class SprotoVersusNative
 
         return null;
     }
+
+    /// <summary>Each figure's median over the rounds.</summary>
+    private static double[] Median(List<double[]> rounds) =>
+        [.. Enumerable.Range(0, rounds[0].Length).Select(i => rounds.Select(r => r[i]).Order().ElementAt(rounds.Count / 2))];
 
     private static double[] Parse(string line) =>
         [.. line.Split(' ').Select(text => double.Parse(text, CultureInfo.InvariantCulture))];

@@ -89,6 +89,15 @@ internal static unsafe partial class LuaFastCalls
     [SuppressGCTransition]
     public static partial int RawGet(IntPtr state, int index);
 
+    /// <summary>
+    /// Pushes t[name] for a table whose metatable (if any) has no __index, so no metamethod runs; the name must be a
+    /// string the machine already holds (kept alive elsewhere), so that finding it allocates nothing.
+    /// </summary>
+    [LibraryImport(LuaLibrary, EntryPoint = "lua_getfield")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
+    public static partial int GetFieldOfPlainTable(IntPtr state, int index, byte* name);
+
     /// <summary>Pushes the value's metatable and returns 1, or pushes nothing and returns 0.</summary>
     [LibraryImport(LuaLibrary, EntryPoint = "lua_getmetatable")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

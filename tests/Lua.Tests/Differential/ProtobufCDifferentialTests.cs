@@ -24,6 +24,21 @@ public sealed class ProtobufCDifferentialTests
         function one(t, v) local e = pb.encode(t, v) return hex(e) end
         """;
 
+    private const string ValueChecks =
+        "a value of another kind than its field's, an unknown field or enum name, or a hole in a list is refused with an error naming the field, where the original converts the value (a fraction truncated, a number as true, a 64-bit value into a 32-bit field), stops at the hole or writes an empty message";
+
+    private const string OwnMessages =
+        "an unknown type fails with a message naming it, where the original's says 'userdata 1 is nil' or 'value expected'";
+
+    private const string PackedNegatives =
+        "a negative int32 in a packed list takes ten bytes, as the wire format asks; the original writes five";
+
+    private const string WireKinds =
+        "a field sent with another wire type than its declaration's is refused, and a repeated number is read in either packing, where the original reads the value as its own kind or skips the list";
+
+    private const string UndeclaredEnum =
+        "an enum number that is not declared decodes as the number, where the original gives the enum's first name";
+
     private const string NestedAtOnce =
         "a nested message is decoded at once, where the original keeps its type name and bytes in it until its first read";
 
@@ -55,6 +70,55 @@ public sealed class ProtobufCDifferentialTests
         ("decode of a truncated message", "return pb.decode('t.All', '\\10\\5ab')", null),
         ("decode with a length", "local e = pb.encode('t.All', { i32 = 1, str = 'abc' }) local d = pb.decode('t.All', e, 2) return d and d.i32, d and d.str", null),
         ("a field the type does not have", "local d = pb.decode('t.All', '') return pcall(function() return d.nope end)", "reading a field the type does not have gives nil, where the original raises the field's name"),
+        ("64-bit limits", "return one('t.All', { i64 = math.maxinteger }), one('t.All', { i64 = math.mininteger }), one('t.All', { s64 = math.mininteger }), one('t.All', { sf64 = math.maxinteger })", null),
+        ("64-bit round trips", "local _, d = rt('t.All', { i64 = math.mininteger, s64 = math.maxinteger, sf64 = -1, f64 = 1 << 62 }) return d.i64, d.s64, d.sf64, d.f64", null),
+        ("unsigned 64-bit above the signed range", "local _, d = rt('t.All', { u64 = -1 }) return d.u64", null),
+        ("32-bit overflow", "return one('t.All', { i32 = 1 << 33 }), one('t.All', { u32 = -1 }), one('t.All', { s32 = -2147483648 })", ValueChecks),
+        ("a float's precision", "local _, d = rt('t.All', { fl = 1.1 }) return d.fl", null),
+        ("a float from an integer", "local _, d = rt('t.All', { fl = 3, db = 4 }) return d.fl, d.db, math.type(d.db)", null),
+        ("an integer from a float", "return one('t.All', { i32 = 3.0 })", null),
+        ("an integer from a fraction", "return pcall(one, 't.All', { i32 = 3.5 })", ValueChecks),
+        ("an integer from a numeric string", "return pcall(one, 't.All', { i32 = '12' })", null),
+        ("an integer from a word", "return pcall(one, 't.All', { i32 = 'x' })", ValueChecks),
+        ("a string from a number", "return pcall(one, 't.All', { str = 5 })", ValueChecks),
+        ("a bool from a number", "return pcall(one, 't.All', { b = 1 })", ValueChecks),
+        ("a message from a number", "return pcall(one, 't.All', { inner = 5 })", ValueChecks),
+        ("a list from a number", "return pcall(one, 't.All', { ri = 5 })", ValueChecks),
+        ("an unknown field", "return pcall(one, 't.All', { zz = 1 })", ValueChecks),
+        ("an unknown enum name", "return pcall(one, 't.All', { color = 'PINK' })", ValueChecks),
+        ("encode of an unknown type", "return pcall(pb.encode, 't.Nope', {})", OwnMessages),
+        ("unicode and zero bytes", "local _, d = rt('t.All', { str = '玩家\\0一', by = ('\\0'):rep(5) }) return d.str, d.by", null),
+        ("a long string", "local s = ('ab'):rep(5000) local n, d = rt('t.All', { str = s }) return n, d.str == s", null),
+        ("a long packed list", "local t = {} for i = 1, 1000 do t[i] = i * 37 - 5000 end local n, d = rt('t.All', { packed = t }) return n, d.packed[1000], #d.packed", PackedNegatives),
+        ("a long unpacked list", "local t = {} for i = 1, 500 do t[i] = i end local n, d = rt('t.All', { ri = t }) return n, d.ri[500], #d.ri", null),
+        ("a list of messages with defaults", "local _, d = rt('t.All', { rm = { { a = 1 }, {}, { s = 's' } } }) return #d.rm, d.rm[2].a, d.rm[2].s, d.rm[3].a", null),
+        ("a list with holes", "local _, d = rt('t.All', { ri = { 1, nil, 3 } }) return #d.ri, d.ri[1]", ValueChecks),
+        ("repeated strings with an empty one", "local _, d = rt('t.All', { rs = { '', 'x', '' } }) return d.rs", null),
+        ("a nested message that is empty", "local _, d = rt('t.All', { inner = {} }) return d.inner.a, d.inner.s", null),
+        ("an absent nested message", "local d = pb.decode('t.All', '') return type(d.inner), d.inner.a", null),
+        ("a decoded message of another type", "local d = pb.decode('t.Inner', pb.encode('t.All', { i32 = 5, str = 'x' })) return d.a", null),
+        ("unknown fields on the wire", "local d = pb.decode('t.Inner', '\\200\\1\\5\\8\\7') return d.a", null),
+        ("a wrong wire type", "return pb.decode('t.Inner', '\\13\\1\\0\\0\\0')", WireKinds),
+        ("a length past the end", "return pb.decode('t.Inner', '\\18\\10ab')", null),
+        ("an empty buffer", "local d = pb.decode('t.Inner', '') return d.a, d.s", null),
+        ("a varint of 11 bytes", "return pb.decode('t.Inner', '\\8' .. ('\\255'):rep(10) .. '\\1')", null),
+        ("the last value of a repeated singular field wins", "local d = pb.decode('t.Inner', '\\8\\1\\8\\2') return d.a", null),
+        ("a packed field sent unpacked", "local d = pb.decode('t.All', '\\168\\1\\5\\168\\1\\6') return d.packed", WireKinds),
+        ("an unpacked field sent packed", "local d = pb.decode('t.All', '\\146\\1\\2\\5\\6') return d.ri", WireKinds),
+        ("enum values on the wire", "local d = pb.decode('t.All', '\\128\\1\\2\\200\\1\\1\\200\\1\\0') return d.color, d.rc", null),
+        ("an enum value not declared", "local d = pb.decode('t.All', '\\128\\1\\9') return d.color", UndeclaredEnum),
+        ("enum_id of an unknown name", "return select('#', pb.enum_id('t.Color', 'PINK'))", null),
+        ("enum_id of an unknown type", "return pcall(pb.enum_id, 't.Nope', 'X')", null),
+        ("pack of absent values", "return hex(pb.pack('t.Inner a s'))", ValueChecks),
+        ("pack and unpack with nested and repeated fields", "local p = pb.pack('t.All i32 ri inner', 1, { 2, 3 }, { a = 4 }) local a, b, c = pb.unpack('t.All i32 ri inner', p) return a, b, c.a", NestedAtOnce),
+        ("pack of an unknown field", "return pcall(pb.pack, 't.Inner a zz', 1, 2)", ValueChecks),
+        ("unpack of garbage", "return pcall(pb.unpack, 't.Inner a s', '\\255')", null),
+        ("default of a type", "local d = pb.default('t.Inner', {}) return d.a, d.s", null),
+        ("default of an unknown type", "return pcall(pb.default, 't.Nope', {})", OwnMessages),
+        ("register of garbage", "return pcall(pb.register, 'garbage')", null),
+        ("register twice", "pb.register(descriptor) return pb.check('t.All'), pb.decode('t.Inner', '\\8\\3').a", null),
+        ("check of a number", "return pcall(pb.check, 5)", null),
+        ("decode of a number type name", "return pcall(pb.decode, 5, '')", null),
         ("check", "return pb.check('t.All'), pb.check('t.Inner'), pb.check('t.Nope'), pb.check('t.Color')", null),
         ("enum_id", "return pb.enum_id('t.Color', 'BLUE'), pb.enum_id('t.Color', 'RED')", null),
         ("pack and unpack", "local p = pb.pack('t.Inner a s', 5, 'z') return hex(p), pb.unpack('t.Inner a s', p)", null),

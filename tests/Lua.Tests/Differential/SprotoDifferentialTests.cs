@@ -182,6 +182,7 @@ public sealed class SprotoDifferentialTests
             ("an error without position", "return pcall(core.encode, P, setmetatable({}, { __index = function() error('plain', 0) end }))"),
             ("a userdata with __index", "return rt(P, { s = io.stdout })"),
             ("__index reading fields in order", "local seen = {} core.encode(P, setmetatable({}, { __index = function(_, k) seen[#seen + 1] = k end })) return table.concat(seen, ' ')"),
+            ("a metatable without __index", "return rt(P, setmetatable({ i = 3, s = setmetatable({ k = 1 }, { __newindex = print }) }, { __len = function() return 0 end }))"),
             ("a proxy reached through a plain table", "return rt(P, { aq = { setmetatable({}, { __index = { k = 9 } }) } })"),
         ],
         ["decoding"] =

@@ -49,7 +49,8 @@ internal sealed class ProtobufCore
 
         core.PushTable();
         machine.SetLoaded("protobuf.c");
-        EmbeddedModule.Preload(machine, "protobuf", Script);
+        // The original's Lua half ships stripped, so the errors it raises (and the core's, raised from it) carry no position.
+        EmbeddedModule.Preload(machine, "protobuf", Script, withoutDebugInfo: true);
     }
 
     /// <summary>A new environment that already knows the descriptor types, which the module's own .proto handling decodes with.</summary>
@@ -152,16 +153,11 @@ internal sealed class ProtobufCore
         return 1;
     }
 
+    /// <summary>enum_id(env, enum type, name): the number, or nothing for an unknown type or name.</summary>
     private int EnumId(LuaCall call)
     {
         var state = environments.Check(call, 1);
-        var name = LibraryArgs.String(call, 2);
-        if (state.Find(name) is not { IsEnum: true } type)
-        {
-            throw new LuaArgumentException(2, $"enum type '{name}' is not registered");
-        }
-
-        if (type.Field(LibraryArgs.String(call, 3)) is not { } value)
+        if (state.Find(LibraryArgs.String(call, 2)) is not { IsEnum: true } type || type.Field(LibraryArgs.String(call, 3)) is not { } value)
         {
             return 0;
         }

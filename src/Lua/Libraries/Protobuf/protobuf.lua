@@ -6,17 +6,12 @@ local env = c.env_new()
 local M = { GC = env }
 local last_error = ""
 
-local function checkType(typename)
-    if type(typename) ~= "string" then
-        error("protobuf: message type name expected, got " .. type(typename), 3)
-    end
-end
-
+-- A descriptor set that cannot be read fails with "register fail"; lasterror() tells why.
 function M.register(buffer)
     local ok, message = c.register(env, buffer)
     if not ok then
         last_error = tostring(message)
-        error("protobuf: cannot register the descriptor set: " .. tostring(message), 2)
+        error("register fail")
     end
 end
 
@@ -33,7 +28,6 @@ function M.check(typename)
 end
 
 function M.encode(typename, message, func, ...)
-    checkType(typename)
     local bytes = c.encode(env, typename, message)
     if func then
         return func(bytes, ...)
@@ -43,7 +37,6 @@ end
 
 -- The whole string is decoded: a length counts only for a buffer given as a pointer, which scripts here never hold.
 function M.decode(typename, buffer)
-    checkType(typename)
     return c.decode(env, typename, buffer)
 end
 
@@ -90,11 +83,12 @@ function M.pack(text, ...)
     return c.encode(env, p.typename, message)
 end
 
-function M.unpack(text, buffer, length)
+-- Nothing for bytes that do not decode.
+function M.unpack(text, buffer)
     local p = pattern(text)
-    local message, err = c.decode(env, p.typename, buffer, length)
+    local message = c.decode(env, p.typename, buffer)
     if not message then
-        error("protobuf: " .. tostring(err), 2)
+        return
     end
     local values = {}
     for i, field in ipairs(p.fields) do

@@ -9,6 +9,7 @@ namespace Fernwhistle.Lua.Libraries.Sproto;
 /// converted to numbers where a number is due and nothing else converted. Each struct writes its field part at
 /// its maximum size, then its data, and closes the gap once the field part is known.
 /// </summary>
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal sealed unsafe class SprotoEncoder
 {
     /// <summary>Structs nested this deep are refused (a table that holds itself, most likely).</summary>
@@ -74,8 +75,18 @@ internal sealed unsafe class SprotoEncoder
         var lastTag = -1;
         foreach (var field in fields)
         {
-            LuaFastCalls.RawGetInteger(l, namesIndex, field.Ordinal + 1);
-            var kind = access.Get(lua, table, reading);
+            int kind;
+            if (reading == SprotoAccess.Raw)
+            {
+                // The name is one of the schema's, held in the names table, so finding it allocates nothing.
+                kind = LuaFastCalls.GetFieldOfPlainTable(l, table, field.NativeName);
+            }
+            else
+            {
+                LuaFastCalls.RawGetInteger(l, namesIndex, field.Ordinal + 1);
+                kind = access.Get(lua, table, reading);
+            }
+
             if (kind == LuaFastCalls.TypeNil)
             {
                 LuaFastCalls.SetTop(l, -2);
@@ -128,15 +139,18 @@ internal sealed unsafe class SprotoEncoder
                     return (ushort)((n + 1) * 2);
                 }
 
+                var block = writer.Reserve(12);
                 if (n is >= int.MinValue and <= int.MaxValue)
                 {
-                    Write32(4);
-                    Write32((int)n);
+                    BinaryPrimitives.WriteInt32LittleEndian(block, 4);
+                    BinaryPrimitives.WriteInt32LittleEndian(block[4..], (int)n);
+                    writer.Advance(8);
                 }
                 else
                 {
-                    Write32(8);
-                    Write64(n);
+                    BinaryPrimitives.WriteInt32LittleEndian(block, 8);
+                    BinaryPrimitives.WriteInt64LittleEndian(block[4..], n);
+                    writer.Advance(12);
                 }
 
                 return 0;
@@ -148,8 +162,10 @@ internal sealed unsafe class SprotoEncoder
 
                 return LuaFastCalls.ToBoolean(l, -1) != 0 ? (ushort)4 : (ushort)2;
             case SprotoBuiltin.Double:
-                Write32(8);
-                Write64(BitConverter.DoubleToInt64Bits(LuaFastCalls.ToNumber(l, -1, IntPtr.Zero)));
+                var number = writer.Reserve(12);
+                BinaryPrimitives.WriteInt32LittleEndian(number, 8);
+                BinaryPrimitives.WriteDoubleLittleEndian(number[4..], LuaFastCalls.ToNumber(l, -1, IntPtr.Zero));
+                writer.Advance(12);
                 return 0;
             case SprotoBuiltin.String:
                 if (kind != LuaFastCalls.TypeString)

@@ -16,6 +16,18 @@ internal static class SprotoHandles
 
     public static unsafe void Register(SprotoSchema schema)
     {
+        if (schema.Handle != IntPtr.Zero)
+        {
+            Live[schema.Handle] = schema;
+            foreach (var type in schema.Types)
+            {
+                Live[type.Handle] = type;
+            }
+
+            return;
+        }
+
+        NativeNames(schema);
         var block = (IntPtr)NativeMemory.Alloc((nuint)(schema.Types.Length + 1));
         schema.Handle = block;
         Live[block] = schema;
@@ -36,6 +48,18 @@ internal static class SprotoHandles
         foreach (var type in schema.Types)
         {
             Live.TryRemove(type.Handle, out _);
+        }
+    }
+
+    /// <summary>Every field name of the schema, zero-terminated, in one block that lives as long as the schema's handles.</summary>
+    private static unsafe void NativeNames(SprotoSchema schema)
+    {
+        var total = schema.AllFields.Sum(field => System.Text.Encoding.UTF8.GetByteCount(field.Name) + 1);
+        var names = (byte*)NativeMemory.AllocZeroed((nuint)Math.Max(total, 1));
+        foreach (var field in schema.AllFields)
+        {
+            field.NativeName = names;
+            names += System.Text.Encoding.UTF8.GetBytes(field.Name, new Span<byte>(names, total)) + 1;
         }
     }
 

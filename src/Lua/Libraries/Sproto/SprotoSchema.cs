@@ -38,6 +38,9 @@ internal sealed class SprotoField
 
     /// <summary>The field's place among all fields of its schema: the index of its name in a machine's name cache.</summary>
     public int Ordinal { get; set; }
+
+    /// <summary>The name as a zero-terminated UTF-8 string in native memory, for reading a field by name.</summary>
+    public unsafe byte* NativeName { get; set; }
 }
 
 internal sealed class SprotoType

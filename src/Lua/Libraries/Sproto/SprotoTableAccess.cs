@@ -52,14 +52,20 @@ internal sealed class SprotoTableAccess
     }
 
     /// <summary>Pushes table[key] where the key is on top of the stack (replaced by the value); returns the value's type.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int Get(LuaState lua, int table, SprotoAccess access)
     {
-        var l = lua.Handle;
         if (access == SprotoAccess.Raw)
         {
-            return LuaFastCalls.RawGet(l, table);
+            return LuaFastCalls.RawGet(lua.Handle, table);
         }
 
+        return GetIndexed(lua, table);
+    }
+
+    private int GetIndexed(LuaState lua, int table)
+    {
+        var l = lua.Handle;
         machine.PushIndexer(lua);
         LuaFastCalls.PushCopy(l, table);
         lua.Rotate(-3, -1);
@@ -72,6 +78,7 @@ internal sealed class SprotoTableAccess
     }
 
     /// <summary>Pushes table[i]; returns the value's type.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int GetItem(LuaState lua, int table, SprotoAccess access, long i)
     {
         if (access == SprotoAccess.Raw)
