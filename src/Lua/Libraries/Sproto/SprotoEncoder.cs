@@ -96,6 +96,7 @@ internal sealed unsafe class SprotoEncoder
             var gap = field.Tag - lastTag - 1;
             if (gap > 0)
             {
+                // Tags are below 0x7fff (the schema reader refuses others), so one skip entry holds any gap.
                 entries[count++] = (ushort)((2 * gap) - 1);
             }
 
