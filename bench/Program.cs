@@ -29,6 +29,12 @@ internal static class Program
             case ["log-frames"]:
                 Services.LogFrameFigures.Run();
                 return 0;
+            case ["manifest-memory"]:
+                Update.ManifestMemoryFigures.Run();
+                return 0;
+            case ["manifest-memory", var kind]:
+                Update.ManifestMemoryFigures.Run(kind);
+                return 0;
             case ["fuzz", .. var options]:
                 return FuzzCommand.Run(options);
         }

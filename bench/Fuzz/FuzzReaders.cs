@@ -71,10 +71,10 @@ internal static class FuzzReaders
             {
                 var text = Encoding.UTF8.GetString(input);
                 var rejections = new ManifestRejectionLog();
-                var lines = FileManifest.SplitLines(text);
-                for (var i = 0; i < lines.Length; i++)
+                var number = 0;
+                foreach (var line in FileManifest.Lines(text))
                 {
-                    WorkerManifestLine.Parse(lines[i], i + 1, dataFolder, "http://127.0.0.1/Fernwhistle/Android/", AppConst.MaxResourceFileMebibytes, rejections);
+                    WorkerManifestLine.Parse(line, ++number, dataFolder, "http://127.0.0.1/Fernwhistle/Android/", AppConst.MaxResourceFileMebibytes, rejections);
                 }
 
                 ManifestSignature.Verify(input, signature, publicKey, out _);

@@ -18,6 +18,26 @@ public static class FileManifest
     public static string[] SplitLines(string text) => text.Split('\n');
 
     /// <summary>
+    /// The lines of <see cref="SplitLines"/> one at a time, for a reader that keeps only some of them:
+    /// a manifest of millions of lines is then never held as millions of strings at once.
+    /// </summary>
+    public static IEnumerable<string> Lines(string text)
+    {
+        var start = 0;
+        int end;
+        while ((end = text.IndexOf('\n', start)) >= 0)
+        {
+            yield return text[start..end];
+            start = end + 1;
+        }
+
+        yield return text[start..];
+    }
+
+    /// <summary>How many lines <see cref="SplitLines"/> would give, without making them.</summary>
+    public static int CountLines(string text) => text.AsSpan().Count('\n') + 1;
+
+    /// <summary>
     /// The entry of one line, or none for a blank line. A line with fewer than three fields or a
     /// size that is not a number names no file the update could check; it is skipped with a warning
     /// to <paramref name="warn"/>.

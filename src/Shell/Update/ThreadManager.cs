@@ -297,17 +297,21 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
         var remoteBase = ev.evParams.Count > 2
             ? ev.evParams[2]?.ToString() ?? ""
             : (ShellRun.Of(World).GameManager?.ResourceUrl ?? "") + AppConst.WebPostFix;
-        WorkerMd5Check.Run(dataFolder, manifest, remoteBase, AppConst.MaxResourceFileMebibytes, Deliver, stop);
+        var batches = new CheckResultBatches(mainThread.Post, OnMainThread, stop);
+        WorkerMd5Check.Run(dataFolder, manifest, remoteBase, AppConst.MaxResourceFileMebibytes, batches.Add, stop, batches.Send);
+        batches.Send();
     }
 
-    private void Deliver(NotiData data) => mainThread.Post(() =>
+    private void Deliver(NotiData data) => mainThread.Post(() => OnMainThread(data));
+
+    private void OnMainThread(NotiData data)
     {
         // A result of a torn-down run must not reach the next run's launch screen or scripts.
         if (!IsDestroyed)
         {
             m_SyncEvent(data);
         }
-    });
+    }
 
     private enum TurnOutcome
     {

@@ -132,7 +132,7 @@ public sealed class UpdateSession
             yield break;
         }
 
-        var lineCount = FileManifest.SplitLines(manifest).Length;
+        var lineCount = FileManifest.CountLines(manifest);
         worker.AddEvent(new ThreadEvent { Key = NotiConst.CHECK_MD5, evParams = [dataFolder, manifest, source.FolderUrl] }, Receive);
         int checkedCount;
         while ((checkedCount = Ledger.CheckedLines) < lineCount)

@@ -9,7 +9,8 @@ namespace Fernwhistle.Shell.Update;
 /// <summary>
 /// The MD5 check of one manifest on the worker's behalf: the listed files are hashed by several
 /// threads at once, while the results are still delivered on the worker, one per line, in line
-/// order, each as soon as it and every line before it are known.
+/// order, each as soon as it and every line before it are known. Only the accepted lines are kept
+/// while the check runs: a rejected line costs nothing once it is read.
 /// </summary>
 internal sealed class WorkerMd5Check
 {
@@ -20,7 +21,9 @@ internal sealed class WorkerMd5Check
         System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789._-");
 
     private readonly string dataFolder;
-    private readonly WorkerManifestLine?[] lines;
+    private readonly int lineCount;
+    // The accepted lines with their index among all lines, in line order.
+    private readonly (int Index, WorkerManifestLine Line)[] lines;
     private readonly NotiData?[] results;
     // Pulsed by the hashers for each result; a monitor needs no disposing, and a hasher may still
     // pulse it after the last result has been delivered.
@@ -33,9 +36,10 @@ internal sealed class WorkerMd5Check
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<bool>> foldersTakingFiles = new(WorkerManifestLine.PathComparer);
     private int nextLine = -1;
 
-    private WorkerMd5Check(string dataFolder, WorkerManifestLine?[] lines, CancellationToken stop)
+    private WorkerMd5Check(string dataFolder, int lineCount, (int Index, WorkerManifestLine Line)[] lines, CancellationToken stop)
     {
         this.dataFolder = dataFolder;
+        this.lineCount = lineCount;
         this.lines = lines;
         this.stop = stop;
         results = new NotiData?[lines.Length];
@@ -44,29 +48,35 @@ internal sealed class WorkerMd5Check
     /// <summary>
     /// Checks every line of <paramref name="manifest"/> against <paramref name="dataFolder"/> and hands
     /// each result to <paramref name="deliver"/> on the calling thread. Returns early, with results
-    /// missing, only when <paramref name="stop"/> is cancelled.
+    /// missing, only when <paramref name="stop"/> is cancelled. <paramref name="waiting"/> is called
+    /// whenever the delivery waits for a hash, so a caller that gathers results can pass them on.
     /// </summary>
-    public static void Run(string dataFolder, string manifest, string remoteBase, double maxSize, Action<NotiData> deliver, CancellationToken stop)
+    public static void Run(string dataFolder, string manifest, string remoteBase, double maxSize, Action<NotiData> deliver, CancellationToken stop, Action? waiting = null)
     {
-        var texts = FileManifest.SplitLines(manifest);
-        var lines = new WorkerManifestLine?[texts.Length];
+        var lines = new List<(int Index, WorkerManifestLine Line)>();
         var seen = new HashSet<string>(WorkerManifestLine.PathComparer);
         var rejections = new ManifestRejectionLog();
         var repeats = 0;
-        for (var i = 0; i < texts.Length; i++)
+        var count = 0;
+        foreach (var text in FileManifest.Lines(manifest))
         {
-            var line = WorkerManifestLine.Parse(texts[i], i + 1, dataFolder, remoteBase, maxSize, rejections);
-            if (line is not null && !seen.Add(line.FullPath))
+            var i = count++;
+            if (WorkerManifestLine.Parse(text, i + 1, dataFolder, remoteBase, maxSize, rejections) is not { } line)
+            {
+                continue;
+            }
+
+            if (!seen.Add(line.FullPath))
             {
                 if (++repeats <= ManifestRejectionLog.LoggedInFull)
                 {
                     Log.Warning($"{FileManifest.FileName} line {i + 1} lists \"{FileManifest.Shorten(line.LocalPath)}\" again; the first entry is kept and this one ignored.");
                 }
 
-                line = null;
+                continue;
             }
 
-            lines[i] = line;
+            lines.Add((i, line));
         }
 
         rejections.Summarize();
@@ -75,32 +85,40 @@ internal sealed class WorkerMd5Check
             Log.Warning($"{FileManifest.FileName}: {repeats} lines in all list a file again; only the first entry of each is kept.");
         }
 
-        new WorkerMd5Check(dataFolder, lines, stop).DeliverInOrder(deliver);
+        new WorkerMd5Check(dataFolder, count, [.. lines], stop).DeliverInOrder(deliver, waiting);
     }
 
-    private void DeliverInOrder(Action<NotiData> deliver)
+    private void DeliverInOrder(Action<NotiData> deliver, Action? waiting)
     {
-        var hashers = Math.Min(Environment.ProcessorCount, lines.Count(l => l is not null));
+        var hashers = Math.Min(Environment.ProcessorCount, lines.Length);
         var running = new Task[hashers];
         for (var i = 0; i < hashers; i++)
         {
             running[i] = Task.Run(CheckLines, CancellationToken.None);
         }
 
-        for (var i = 0; i < lines.Length; i++)
+        var next = 0;
+        for (var i = 0; i < lineCount; i++)
         {
-            var result = lines[i] is null ? new NotiData(NotiConst.MD5_EMPTY, null) : null;
-            while (result is null && (result = Volatile.Read(ref results[i])) is null)
+            if (next == lines.Length || lines[next].Index != i)
+            {
+                deliver(new NotiData(NotiConst.MD5_EMPTY, null));
+                continue;
+            }
+
+            NotiData? result;
+            while ((result = Volatile.Read(ref results[next])) is null)
             {
                 if (stop.IsCancellationRequested)
                 {
                     return;
                 }
 
+                waiting?.Invoke();
                 lock (resultReady)
                 {
                     // The time-out only bounds a pulse given between the read above and this wait.
-                    if (Volatile.Read(ref results[i]) is null)
+                    if (Volatile.Read(ref results[next]) is null)
                     {
                         Monitor.Wait(resultReady, TimeSpan.FromMilliseconds(50));
                     }
@@ -108,6 +126,7 @@ internal sealed class WorkerMd5Check
             }
 
             deliver(result);
+            next++;
         }
     }
 
@@ -118,13 +137,10 @@ internal sealed class WorkerMd5Check
         int i;
         while (!stop.IsCancellationRequested && (i = Interlocked.Increment(ref nextLine)) < lines.Length)
         {
-            if (lines[i] is { } line)
+            Volatile.Write(ref results[i], Check(lines[i].Line));
+            lock (resultReady)
             {
-                Volatile.Write(ref results[i], Check(line));
-                lock (resultReady)
-                {
-                    Monitor.PulseAll(resultReady);
-                }
+                Monitor.PulseAll(resultReady);
             }
         }
     }

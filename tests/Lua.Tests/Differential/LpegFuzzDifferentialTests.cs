@@ -48,6 +48,79 @@ public sealed class LpegFuzzDifferentialTests
         DifferentialRun.AssertSame(new LuaSuite($"lpeg fuzz {seed}", cases, Setup));
     }
 
+    [Theory]
+    [InlineData(5150, 1000)]
+    [InlineData(8088, 1000)]
+    public void Random_re_patterns_compile_and_match_as_the_original(int seed, int count)
+    {
+        var random = new Random(seed);
+        var cases = new List<LuaCase>();
+        for (var i = 0; i < count; i++)
+        {
+            var text = Mangled(random, ReText(random, 4));
+            var literal = LuaString(text);
+            var subject = Subject(random);
+            cases.Add(new LuaCase(
+                $"{i}: re {text} on {subject}",
+                $"local p = re.compile({literal}, defs) return keep(p:match({subject}))"));
+        }
+
+        DifferentialRun.AssertSame(new LuaSuite($"re fuzz {seed}", cases,
+            Setup + "re = require 're' defs = { f = count, g = here, x = P'x' }"));
+    }
+
+    /// <summary>A random text in re's syntax, from its primaries, prefixes, suffixes, sequences and choices.</summary>
+    private static string ReText(Random random, int depth)
+    {
+        if (depth == 0 || random.Next(4) == 0)
+        {
+            string[] primaries = ["'a'", "\"b\"", "[abc]", "[^a]", "[a-b]", ".", "%a", "%s", "%x", "{}", "''", "[]a]"];
+            return primaries[random.Next(primaries.Length)];
+        }
+
+        var e = ReText(random, depth - 1);
+        return random.Next(22) switch
+        {
+            0 => $"{e} {ReText(random, depth - 1)}",
+            1 => $"{e} / {ReText(random, depth - 1)}",
+            2 => $"({e})",
+            3 => $"{{{e}}}",
+            4 => $"{{:{e}:}}",
+            5 => $"{{:k: {e} :}} =k",
+            6 => $"{{| {e} |}}",
+            7 => $"{{~ {e} ~}}",
+            8 => $"&{e}",
+            9 => $"!{e}",
+            10 => $"({e})*",
+            11 => $"({e})+",
+            12 => $"({e})?",
+            13 => $"({e})^{random.Next(0, 3)}",
+            14 => $"({e})^-{random.Next(1, 3)}",
+            15 => $"({e}) -> 'r'",
+            16 => $"({e}) -> {{}}",
+            17 => $"({e}) -> f",
+            18 => $"({e}) => g",
+            19 => $"A <- {e} B  B <- {ReText(random, depth - 1)} / ''",
+            20 => $"({e}) %x",
+            _ => $"{e} -- note\n",
+        };
+    }
+
+    /// <summary>Now and then a character dropped or a stray one put in, for the syntax errors.</summary>
+    private static string Mangled(Random random, string text)
+    {
+        if (text.Length == 0 || random.Next(4) != 0)
+        {
+            return text;
+        }
+
+        const string Strays = "()[]{}'\"<-/%=~|:";
+        var at = random.Next(text.Length);
+        return random.Next(2) == 0 ? text.Remove(at, 1) : text.Insert(at, Strays[random.Next(Strays.Length)].ToString());
+    }
+
+    private static string LuaString(string text) => "'" + text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("'", "\\'", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal) + "'";
+
     private static string Subject(Random random)
     {
         var text = new StringBuilder("'");

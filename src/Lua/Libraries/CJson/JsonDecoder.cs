@@ -528,8 +528,8 @@ internal ref struct JsonDecoder
             return new Token(TokenType.String, start);
         }
 
-        var buffer = scratch;
-        buffer.Length = 0;
+        var buffer = scratch.Text;
+        buffer.Reset();
         position = from;
         while (true)
         {
@@ -540,12 +540,12 @@ internal ref struct JsonDecoder
                 return Token.Failure("unexpected end of string", text.Length);
             }
 
-            buffer.Append(rest[..stop]);
+            buffer.Write(rest[..stop]);
             position += stop;
             if (rest[stop] == '"')
             {
                 position++;
-                PushString(buffer.Span);
+                PushString(buffer.Written);
                 return new Token(TokenType.String, start);
             }
 
@@ -560,22 +560,22 @@ internal ref struct JsonDecoder
             switch (escape)
             {
                 case (byte)'"' or (byte)'\\' or (byte)'/':
-                    buffer.Append(escape);
+                    buffer.Write(escape);
                     break;
                 case (byte)'b':
-                    buffer.Append((byte)'\b');
+                    buffer.Write((byte)'\b');
                     break;
                 case (byte)'f':
-                    buffer.Append((byte)'\f');
+                    buffer.Write((byte)'\f');
                     break;
                 case (byte)'n':
-                    buffer.Append((byte)'\n');
+                    buffer.Write((byte)'\n');
                     break;
                 case (byte)'r':
-                    buffer.Append((byte)'\r');
+                    buffer.Write((byte)'\r');
                     break;
                 case (byte)'t':
-                    buffer.Append((byte)'\t');
+                    buffer.Write((byte)'\t');
                     break;
                 case (byte)'u':
                     if (!UnicodeEscape())
@@ -622,7 +622,7 @@ internal ref struct JsonDecoder
 
         Span<byte> utf8 = stackalloc byte[4];
         var written = new Rune(codePoint).EncodeToUtf8(utf8);
-        scratch.Append(utf8[..written]);
+        scratch.Text.Write(utf8[..written]);
         return true;
     }
 

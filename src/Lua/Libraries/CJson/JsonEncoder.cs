@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.Globalization;
+using Fernwhistle.Lua.Libraries.Common;
 using Fernwhistle.Lua.Machine;
 using static Fernwhistle.Lua.Libraries.LuaFastCalls;
 
@@ -26,8 +27,7 @@ internal sealed unsafe class JsonEncoder
 
     private readonly JsonConfig config;
     private readonly LuaMachine machine;
-    private byte[] buffer = new byte[256];
-    private int length;
+    private ByteWriter output = new();
     private bool speculating;
 
     public JsonEncoder(LuaMachine machine, JsonConfig config)
@@ -44,7 +44,7 @@ internal sealed unsafe class JsonEncoder
         {
             try
             {
-                length = 0;
+                output.Reset();
                 speculating = true;
                 Value(lua, lua.Handle, lua.AbsIndex(index), 0);
             }
@@ -53,19 +53,19 @@ internal sealed unsafe class JsonEncoder
                 // A value that fails inside a table written as an array before its walk ended may not be the failure
                 // the library reports (a bad key later in the walk comes first there): the plain walk finds that one.
                 lua.SetTop(top);
-                length = 0;
+                output.Reset();
                 speculating = false;
                 Value(lua, lua.Handle, lua.AbsIndex(index), 0);
             }
 
-            LuaText.PushBytes(lua, buffer.AsSpan(0, length));
+            LuaText.PushBytes(lua, output.Written);
         }
         finally
         {
             // Without keep-buffer, a large buffer goes with the call instead of staying for the next.
-            if (!config.EncodeKeepBuffer && buffer.Length > KeptBufferLimit)
+            if (!config.EncodeKeepBuffer && output.Capacity > KeptBufferLimit)
             {
-                buffer = new byte[256];
+                output = new ByteWriter();
             }
         }
     }
@@ -131,15 +131,13 @@ internal sealed unsafe class JsonEncoder
 
     private void Integer(long value)
     {
-        Reserve(20);
-        Utf8Formatter.TryFormat(value, buffer.AsSpan(length), out var written);
-        length += written;
+        Utf8Formatter.TryFormat(value, output.Reserve(20), out var written);
+        output.Advance(written);
     }
 
     private void Float(double value)
     {
-        Reserve(32);
-        var destination = buffer.AsSpan(length);
+        var destination = output.Reserve(32);
         value.TryFormat(destination, out var written, NumberFormats[config.NumberPrecision], CultureInfo.InvariantCulture);
         var exponent = destination[..written].IndexOf((byte)'E');
         if (exponent >= 0)
@@ -147,7 +145,7 @@ internal sealed unsafe class JsonEncoder
             destination[exponent] = (byte)'e';
         }
 
-        length += written;
+        output.Advance(written);
     }
 
     private void Table(LuaState lua, IntPtr l, int index, int depth)
@@ -195,7 +193,7 @@ internal sealed unsafe class JsonEncoder
     /// </summary>
     private bool SpeculativeArray(LuaState lua, IntPtr l, int index, int depth)
     {
-        var start = length;
+        var start = output.Length;
         long expected = 1;
         Byte((byte)'[');
         PushNil(l);
@@ -204,7 +202,7 @@ internal sealed unsafe class JsonEncoder
             if (Type(l, -2) != TypeNumber || IsInteger(l, -2) == 0 || ToInteger(l, -2, IntPtr.Zero) != expected)
             {
                 SetTop(l, -3);
-                length = start;
+                output.Truncate(start);
                 return false;
             }
 
@@ -220,7 +218,7 @@ internal sealed unsafe class JsonEncoder
 
         if (expected == 1)
         {
-            length = start;
+            output.Truncate(start);
             return false;
         }
 
@@ -315,15 +313,12 @@ internal sealed unsafe class JsonEncoder
     {
         var pointer = ToStringBytes(l, index, out var size);
         var text = new ReadOnlySpan<byte>(pointer, checked((int)size));
-        Reserve(text.Length + 2);
-        buffer[length++] = (byte)'"';
+        output.Write((byte)'"');
         while (true)
         {
             var next = text.IndexOfAny(Escaped);
             var run = next < 0 ? text : text[..next];
-            Reserve(run.Length + 7);
-            run.CopyTo(buffer.AsSpan(length));
-            length += run.Length;
+            output.Write(run);
             if (next < 0)
             {
                 break;
@@ -333,61 +328,38 @@ internal sealed unsafe class JsonEncoder
             text = text[(next + 1)..];
         }
 
-        buffer[length++] = (byte)'"';
+        output.Write((byte)'"');
     }
 
     private void Escape(byte b)
     {
-        buffer[length++] = (byte)'\\';
-        switch (b)
+        var escape = output.Reserve(6);
+        escape[0] = (byte)'\\';
+        escape[1] = b switch
         {
-            case (byte)'"' or (byte)'\\' or (byte)'/':
-                buffer[length++] = b;
-                break;
-            case (byte)'\b':
-                buffer[length++] = (byte)'b';
-                break;
-            case (byte)'\f':
-                buffer[length++] = (byte)'f';
-                break;
-            case (byte)'\n':
-                buffer[length++] = (byte)'n';
-                break;
-            case (byte)'\r':
-                buffer[length++] = (byte)'r';
-                break;
-            case (byte)'\t':
-                buffer[length++] = (byte)'t';
-                break;
-            default:
-                "u00"u8.CopyTo(buffer.AsSpan(length));
-                buffer[length + 3] = (byte)"0123456789abcdef"[b >> 4];
-                buffer[length + 4] = (byte)"0123456789abcdef"[b & 0xF];
-                length += 5;
-                break;
-        }
-    }
-
-    private void Byte(byte b)
-    {
-        Reserve(1);
-        buffer[length++] = b;
-    }
-
-    private void Ascii(ReadOnlySpan<byte> text)
-    {
-        Reserve(text.Length);
-        text.CopyTo(buffer.AsSpan(length));
-        length += text.Length;
-    }
-
-    private void Reserve(int more)
-    {
-        if (length + more > buffer.Length)
+            (byte)'"' or (byte)'\\' or (byte)'/' => b,
+            (byte)'\b' => (byte)'b',
+            (byte)'\f' => (byte)'f',
+            (byte)'\n' => (byte)'n',
+            (byte)'\r' => (byte)'r',
+            (byte)'\t' => (byte)'t',
+            _ => 0,
+        };
+        if (escape[1] != 0)
         {
-            Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + more));
+            output.Advance(2);
+            return;
         }
+
+        "u00"u8.CopyTo(escape[1..]);
+        escape[4] = (byte)"0123456789abcdef"[b >> 4];
+        escape[5] = (byte)"0123456789abcdef"[b & 0xF];
+        output.Advance(6);
     }
+
+    private void Byte(byte b) => output.Write(b);
+
+    private void Ascii(ReadOnlySpan<byte> text) => output.Write(text);
 }
 
 /// <summary>A JSON encode or decode failure; its message is the library's error text.</summary>

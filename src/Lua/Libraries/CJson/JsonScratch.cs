@@ -1,3 +1,5 @@
+using Fernwhistle.Lua.Libraries.Common;
+
 namespace Fernwhistle.Lua.Libraries.CJson;
 
 /// <summary>
@@ -12,24 +14,9 @@ internal sealed class JsonScratch
 
     private readonly int[] objectSizes = new int[HintedLevels];
     private readonly int[] arraySizes = new int[HintedLevels];
-    private byte[] bytes = new byte[256];
 
-    public int Length { get; set; }
-
-    public ReadOnlySpan<byte> Span => bytes.AsSpan(0, Length);
-
-    public void Append(byte b)
-    {
-        Reserve(1);
-        bytes[Length++] = b;
-    }
-
-    public void Append(ReadOnlySpan<byte> run)
-    {
-        Reserve(run.Length);
-        run.CopyTo(bytes.AsSpan(Length));
-        Length += run.Length;
-    }
+    /// <summary>The text of a string with escapes, as it is read.</summary>
+    public ByteWriter Text { get; } = new();
 
     public int ObjectHint(int depth) => depth < HintedLevels ? objectSizes[depth] : 0;
 
@@ -48,14 +35,6 @@ internal sealed class JsonScratch
         if (depth < HintedLevels)
         {
             arraySizes[depth] = Math.Min(size, LargestHint);
-        }
-    }
-
-    private void Reserve(int more)
-    {
-        if (Length + more > bytes.Length)
-        {
-            Array.Resize(ref bytes, Math.Max(bytes.Length * 2, Length + more));
         }
     }
 }

@@ -16,6 +16,9 @@ internal sealed class ByteWriter
 
     public int Length { get; private set; }
 
+    /// <summary>The bytes it can hold before it grows again.</summary>
+    public int Capacity => buffer.Length;
+
     public ReadOnlySpan<byte> Written => buffer.AsSpan(0, Length);
 
     public void Reset() => Length = 0;

@@ -1,4 +1,5 @@
 using System.Text;
+using Fernwhistle.Lua.Libraries.Common;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
@@ -25,13 +26,14 @@ internal unsafe ref struct LpegCaptures
     private readonly int argumentTop;
     private readonly int runTimeTable;
     private readonly ILpegCallbacks callbacks;
+    private readonly ByteWriter text;
     private int cap;
     private int nesting;
     private int firstValue;
     private StoppedCollector collector;
 
     public LpegCaptures(LuaState lua, ReadOnlySpan<byte> subject, CaptureRecord[] records, LuaValueHandle?[] values,
-        int argumentTop, int runTimeTable, ILpegCallbacks callbacks)
+        int argumentTop, int runTimeTable, ILpegCallbacks callbacks, ByteWriter text)
     {
         this.lua = lua;
         l = lua.Handle;
@@ -41,6 +43,7 @@ internal unsafe ref struct LpegCaptures
         this.argumentTop = argumentTop;
         this.runTimeTable = runTimeTable;
         this.callbacks = callbacks;
+        this.text = text;
     }
 
     /// <summary>Pushes the values of every top-level capture; returns how many.</summary>
@@ -168,14 +171,14 @@ internal unsafe ref struct LpegCaptures
                 result = 1;
                 break;
             case CaptureKind.String:
-                var text = new List<byte>();
-                StringCapture(text);
-                PushText(text);
+                var formatted = text.Length;
+                StringCapture();
+                PushText(formatted);
                 result = 1;
                 break;
             case CaptureKind.Subst:
-                var substituted = new List<byte>();
-                Substitution(substituted);
+                var substituted = text.Length;
+                Substitution();
                 PushText(substituted);
                 result = 1;
                 break;
@@ -466,8 +469,16 @@ internal unsafe ref struct LpegCaptures
         return 1;
     }
 
-    private readonly void PushText(List<byte> text) =>
-        LuaText.PushBytes(lua, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(text));
+    /// <summary>Pushes the text written from <paramref name="start"/> on, and gives its room back to the writer.</summary>
+    private readonly void PushText(int start)
+    {
+        fixed (byte* written = text.Written)
+        {
+            LuaFastCalls.PushStringWhileStopped(l, written + start, (nuint)(text.Length - start));
+        }
+
+        text.Truncate(start);
+    }
 
     /// <summary>A piece of a string capture: a simple capture's text, or a capture evaluated when the format names it.</summary>
     private struct Piece
@@ -478,25 +489,25 @@ internal unsafe ref struct LpegCaptures
         public int Record;
     }
 
-    private void StringCapture(List<byte> output)
+    private void StringCapture()
     {
+        // The format stays on the stack, under whatever the captures it names push and pop, so its bytes stay put.
         PushValue(Current.Index);
-        var format = LuaText.View(lua, -1).ToArray();
-        lua.Pop(1);
+        var format = LuaText.View(lua, -1);
         Span<Piece> pieces = stackalloc Piece[MaxStringCaptures];
         var n = CollectPieces(pieces, 0) - 1;
         for (var i = 0; i < format.Length; i++)
         {
             if (format[i] != '%')
             {
-                output.Add(format[i]);
+                text.Write(format[i]);
                 continue;
             }
 
             var next = ++i < format.Length ? format[i] : (byte)0;
             if (next is < (byte)'0' or > (byte)'9')
             {
-                output.Add(next);
+                text.Write(next);
                 continue;
             }
 
@@ -508,19 +519,21 @@ internal unsafe ref struct LpegCaptures
 
             if (pieces[l].IsText)
             {
-                output.AddRange(subject[pieces[l].Start..pieces[l].End]);
+                text.Write(subject[pieces[l].Start..pieces[l].End]);
                 continue;
             }
 
             var resume = cap;
             cap = pieces[l].Record;
-            if (AddOneString(output, "capture") == 0)
+            if (AddOneString("capture") == 0)
             {
                 throw new LpegException($"no values in capture index {l}");
             }
 
             cap = resume;
         }
+
+        Pop(1);
     }
 
     private int CollectPieces(scoped Span<Piece> pieces, int n)
@@ -556,12 +569,12 @@ internal unsafe ref struct LpegCaptures
         return n;
     }
 
-    private void Substitution(List<byte> output)
+    private void Substitution()
     {
         var current = Current.Position;
         if (!Current.IsOpen)
         {
-            output.AddRange(subject[current..Current.End]);
+            text.Write(subject[current..Current.End]);
         }
         else
         {
@@ -569,26 +582,26 @@ internal unsafe ref struct LpegCaptures
             while (!Current.IsClose)
             {
                 var next = Current.Position;
-                output.AddRange(subject[current..next]);
-                current = AddOneString(output, "replacement") > 0 ? records[cap - 1].End : next;
+                text.Write(subject[current..next]);
+                current = AddOneString("replacement") > 0 ? records[cap - 1].End : next;
             }
 
-            output.AddRange(subject[current..Current.Position]);
+            text.Write(subject[current..Current.Position]);
         }
 
         cap++;
     }
 
     /// <summary>Appends the first value of the current capture as text; returns how many values it had.</summary>
-    private int AddOneString(List<byte> output, string what)
+    private int AddOneString(string what)
     {
         switch (Current.Kind)
         {
             case CaptureKind.String:
-                StringCapture(output);
+                StringCapture();
                 return 1;
             case CaptureKind.Subst:
-                Substitution(output);
+                Substitution();
                 return 1;
             case CaptureKind.Accumulator:
                 throw new LpegException("invalid context for an accumulator capture");
@@ -610,7 +623,7 @@ internal unsafe ref struct LpegCaptures
             throw new LpegException($"invalid {what} value (a {lua.TypeName(lua.Type(-1))})");
         }
 
-        output.AddRange(lua.Type(-1) == LuaType.Number ? NumberText(-1) : LuaText.View(lua, -1));
+        text.Write(lua.Type(-1) == LuaType.Number ? NumberText(-1) : LuaText.View(lua, -1));
         lua.Pop(1);
         return count;
     }

@@ -7,8 +7,23 @@ internal sealed partial class LpegLibrary
 {
     private const int MaxBehind = 255;
 
-    /// <summary>lpeg.P(value): the value as a pattern.</summary>
-    private int Pattern(LuaCall call) => Result(call, Tree(call, 1));
+    /// <summary>lpeg.P(value): the value as a pattern; a pattern itself.</summary>
+    private int Pattern(LuaCall call)
+    {
+        var lua = call.State;
+        if (lua.Type(1) == LuaType.None)
+        {
+            throw new LuaArgumentException(1, "value expected");
+        }
+
+        if (patterns.Test(lua, 1) is not null)
+        {
+            lua.SetTop(1);
+            return 1;
+        }
+
+        return Result(call, Tree(call, 1));
+    }
 
     /// <summary>lpeg.R("az", ...): any byte in one of the ranges.</summary>
     private int Range(LuaCall call)
@@ -67,15 +82,24 @@ internal sealed partial class LpegLibrary
         return Result(call, new PUtfRange((uint)from, (uint)to));
     }
 
-    /// <summary>lpeg.V(key): a reference to the grammar rule with that key.</summary>
+    /// <summary>
+    /// lpeg.V(key): a reference to the grammar rule with that key. Called with no argument at all, the
+    /// original takes the new pattern itself as the key (a userdata no rule can have); here a fresh userdata.
+    /// </summary>
     private int RuleReference(LuaCall call)
     {
-        if (call.State.IsNoneOrNil(1))
+        var lua = call.State;
+        if (lua.Type(1) == LuaType.Nil)
         {
             throw new LuaArgumentException(1, "non-nil value expected");
         }
 
-        return Result(call, new POpenCall(Keep(call.State, 1)!));
+        if (lua.Type(1) == LuaType.None)
+        {
+            lua.NewUserData(0);
+        }
+
+        return Result(call, new POpenCall(Keep(lua, 1)!));
     }
 
     /// <summary>lpeg.B(p): matches only when p matches just before the current position.</summary>

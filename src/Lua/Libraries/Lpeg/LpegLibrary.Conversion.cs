@@ -6,6 +6,9 @@ namespace Fernwhistle.Lua.Libraries.Lpeg;
 
 internal sealed partial class LpegLibrary
 {
+    /// <summary>The most bytes P(n) may stand for: a pattern holds one instruction per byte.</summary>
+    private const int MaxAnyCount = 1 << 24;
+
     /// <summary>
     /// The tree of the argument, converted as lpeg.P converts values: a string matches itself, n matches n
     /// bytes (-n only where fewer remain), a boolean always or never succeeds, a table is a grammar, a
@@ -21,6 +24,11 @@ internal sealed partial class LpegLibrary
             case LuaType.Number:
                 // The original takes the number as a C int: fractions give 0, large values wrap.
                 var n = (int)lua.ToInteger(position);
+                if (n is > MaxAnyCount or < -MaxAnyCount)
+                {
+                    throw new LpegException("not enough memory");
+                }
+
                 return n switch
                 {
                     0 => PNode.True,

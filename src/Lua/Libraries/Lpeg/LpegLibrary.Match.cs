@@ -33,7 +33,7 @@ internal sealed partial class LpegLibrary
             }
 
             var captures = new LpegCaptures(lua, LuaText.View(lua, Subject), matcher.Captures, program.Values,
-                argumentTop, runTime.Table, this);
+                argumentTop, runTime.Table, this, text);
             var count = captures.PushAll();
             if (count > 0)
             {
@@ -114,7 +114,7 @@ internal sealed partial class LpegLibrary
             lua.PushCopy(Subject);
             lua.PushInteger(position + 1);
             var captures = new LpegCaptures(lua, LuaText.View(lua, Subject), matcher.Captures, program.Values,
-                argumentTop, Table, library);
+                argumentTop, Table, library, library.text);
             var count = captures.PushNested(open);
             library.Call(lua, 2 + count, -1);
             var results = lua.GetTop() - bottom;

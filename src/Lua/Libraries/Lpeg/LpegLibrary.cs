@@ -1,4 +1,5 @@
 using Fernwhistle.Lua.Binding;
+using Fernwhistle.Lua.Libraries.Common;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
@@ -24,6 +25,9 @@ internal sealed partial class LpegLibrary : ILpegCallbacks
     private readonly Stack<LpegMatcher> idleMatchers = new();
     private readonly Stack<RunTimeCaptures> idleRunTimes = new();
     private readonly LuaValueHandle indexer;
+
+    /// <summary>The text of string and substitution captures as they are built, nested ones after their outer one's.</summary>
+    private readonly ByteWriter text = new();
     private int maxStack = DefaultMaxStack;
 
     private LpegLibrary(LuaMachine machine)

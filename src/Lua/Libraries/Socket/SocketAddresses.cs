@@ -6,11 +6,17 @@ namespace Fernwhistle.Lua.Libraries.Socket;
 /// <summary>Host names and numeric addresses to end points, and end points back to the (address, port, family) triple.</summary>
 internal static class SocketAddresses
 {
+    /// <summary>The resolver's words, as the library gives them, for a name it cannot find.</summary>
+    public const string HostUnknown = "host or service not provided, or not known";
+
+    /// <summary>The resolver's words for a port that is no number.</summary>
+    public const string ServiceUnknown = "service not supported for socket type";
+
     public static (IPEndPoint? EndPoint, string? Error) Resolve(string host, long port, AddressFamily family)
     {
         if (port is < 0 or > 65535)
         {
-            return (null, "invalid port");
+            return (null, ServiceUnknown);
         }
 
         if (host == "*")
@@ -31,19 +37,19 @@ internal static class SocketAddresses
                 .FirstOrDefault(candidate => family == AddressFamily.Unspecified
                     ? candidate.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6
                     : candidate.AddressFamily == family);
-            return found is null ? (null, "host not found") : (new IPEndPoint(found, (int)port), null);
+            return found is null ? (null, HostUnknown) : (new IPEndPoint(found, (int)port), null);
         }
-        catch (SocketException failure)
+        catch (Exception failure) when (failure is SocketException or ArgumentException)
         {
-            return (null, SocketErrors.Describe(failure));
-        }
-        catch (ArgumentException)
-        {
-            return (null, "host not found");
+            return (null, HostUnknown);
         }
     }
 
+    /// <summary>The family as an address triple names it.</summary>
     public static string FamilyName(AddressFamily family) => family == AddressFamily.InterNetworkV6 ? "inet6" : "inet";
+
+    /// <summary>The family as getfamily names it.</summary>
+    public static string ObjectFamilyName(AddressFamily family) => family == AddressFamily.InterNetworkV6 ? "inet6" : "inet4";
 
     /// <summary>The address text without the IPv4-in-IPv6 wrapping a dual socket may give.</summary>
     public static string Text(IPAddress address) =>

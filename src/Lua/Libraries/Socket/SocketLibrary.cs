@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using Fernwhistle.Lua.Binding;
@@ -8,83 +7,86 @@ using KeraLua;
 namespace Fernwhistle.Lua.Libraries.Socket;
 
 /// <summary>
-/// "socket.core": TCP and UDP objects, select, name resolution and the clock. Every wait is bounded by the
-/// object's time-out (none by default); with time-out 0 an operation only polls and never holds up the frame.
-/// The library reaches the network only: it has no file-system function.
+/// "socket.core": TCP and UDP objects, select, name resolution and the clock, as LuaSocket 3.1.0 has them: the
+/// same classes ("tcp{master}", "tcp{client}", "tcp{server}", "udp{unconnected}", "udp{connected}") and methods,
+/// results (numbers as floats, receive and send with their three results) and error texts. Every wait is bounded
+/// by the object's time-out (none by default); with time-out 0 an operation only polls and never holds up the frame.
+/// Deliberate differences: there is no setfd (a script cannot hand the library a descriptor of its own), select
+/// takes only this library's objects, and socket.bind, which LuaSocket's Lua half adds, is here in the core.
 /// </summary>
 internal sealed partial class SocketLibrary
 {
-    private const string Version = "LuaSocket 3.0.0";
+    private const string Version = "LuaSocket 3.1.0";
+
+    // newtry raises its error wrapped in a table that protect knows again; any other error passes protect untouched.
     private const string Helpers = """
         local socket = ...
+        local error, pcall, select, setmetatable, type = error, pcall, select, setmetatable, type
+        local wrapped = setmetatable({}, { __mode = "k" })
+        local marker = { __metatable = false }
         function socket.newtry(finalizer)
             return function(...)
                 local ok = ...
                 if ok then return ... end
-                if finalizer then pcall(finalizer) end
-                error({ (select(2, ...)) }, 0)
+                if finalizer then finalizer() end
+                local failure = setmetatable({ (select(2, ...)) }, marker)
+                wrapped[failure] = true
+                error(failure, 0)
             end
+        end
+        local function unwrap(ok, ...)
+            if ok then return ... end
+            local failure = ...
+            if type(failure) == "table" and wrapped[failure] then return nil, failure[1] end
+            error(failure, 0)
         end
         function socket.protect(f)
             return function(...)
-                local results = table.pack(pcall(f, ...))
-                if results[1] then return table.unpack(results, 2, results.n) end
-                local failure = results[2]
-                if type(failure) == "table" then return nil, failure[1] end
-                error(failure, 0)
+                return unwrap(pcall(f, ...))
             end
         end
         """;
 
-    private readonly UserDataKind<TcpSocket> tcp;
-    private readonly UserDataKind<UdpSocket> udp;
+    private readonly SocketClasses<TcpSocket> tcp;
+    private readonly SocketClasses<UdpSocket> udp;
 
     private SocketLibrary(LuaMachine machine)
     {
-        tcp = new UserDataKind<TcpSocket>(machine, "tcp");
-        udp = new UserDataKind<UdpSocket>(machine, "udp");
-        BindTcp();
-        BindUdp();
+        tcp = new SocketClasses<TcpSocket>(machine, TcpAny, [TcpMaster, TcpClient, TcpServer], selectable: false, TcpMethods(), TcpText);
+        udp = new SocketClasses<UdpSocket>(machine, UdpAny, [UdpUnconnected, UdpConnected], selectable: true, UdpMethods(), UdpText);
     }
+
+    /// <summary>The functions of the module table.</summary>
+    private (string Name, LuaHostFunction Function)[] Functions() =>
+    [
+        ("bind", Bind),
+        ("connect", Connect),
+        ("gettime", GetTime),
+        ("select", Select),
+        ("skip", Skip),
+        ("sleep", Sleep),
+        ("tcp", call => NewTcp(call, AddressFamily.Unspecified)),
+        ("tcp4", call => NewTcp(call, AddressFamily.InterNetwork)),
+        ("tcp6", call => NewTcp(call, AddressFamily.InterNetworkV6)),
+        ("udp", call => NewUdp(call, AddressFamily.InterNetwork)),
+        ("udp4", call => NewUdp(call, AddressFamily.InterNetwork)),
+        ("udp6", call => NewUdp(call, AddressFamily.InterNetworkV6)),
+        ("__unload", Unload),
+    ];
 
     public static void Open(LuaMachine machine)
     {
         var library = new SocketLibrary(machine);
         var socket = LuaModuleBuilder.ForNewTable(machine, "socket");
-        socket.Function("gettime", call =>
-            {
-                call.State.PushNumber((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
-                return 1;
-            })
-            .Function("sleep", call =>
-            {
-                var seconds = LibraryArgs.Number(call, 1);
-                if (seconds > 0)
-                {
-                    using var pause = new ManualResetEventSlim();
-                    pause.Wait(TimeSpan.FromSeconds(Math.Min(seconds, int.MaxValue / 1000.0)));
-                }
+        foreach (var (name, function) in library.Functions())
+        {
+            socket.Function(name, function);
+        }
 
-                return 0;
-            })
-            .Function("tcp", call => library.NewTcp(call, AddressFamily.Unspecified))
-            .Function("tcp4", call => library.NewTcp(call, AddressFamily.InterNetwork))
-            .Function("tcp6", call => library.NewTcp(call, AddressFamily.InterNetworkV6))
-            .Function("udp", call => library.NewUdp(call, AddressFamily.InterNetwork))
-            .Function("udp4", call => library.NewUdp(call, AddressFamily.InterNetwork))
-            .Function("udp6", call => library.NewUdp(call, AddressFamily.InterNetworkV6))
-            .Function("connect", library.Connect)
-            .Function("bind", library.Bind)
-            .Function("select", library.Select)
-            .Function("skip", call =>
-            {
-                var count = (int)Math.Max(0, LibraryArgs.Integer(call, 1));
-                var keep = Math.Max(0, call.ArgumentCount - 1 - count);
-                call.State.Rotate(1, -(1 + Math.Min(count, call.ArgumentCount - 1)));
-                call.State.SetTop(keep);
-                return keep;
-            })
-            .Constant("_VERSION", Version);
+        socket.Constant("_VERSION", Version)
+            .Constant("_DATAGRAMSIZE", (long)UdpSocket.DefaultDatagram)
+            .Constant("_SETSIZE", 1024L)
+            .Constant("_SOCKETINVALID", -1L);
         var dns = LuaModuleBuilder.ForNewTable(machine, "socket.dns");
         SocketDns.Bind(dns);
         socket.PushTable();
@@ -100,15 +102,45 @@ internal sealed partial class SocketLibrary
         machine.SetLoaded("socket.core");
     }
 
+    private static int GetTime(LuaCall call)
+    {
+        call.State.PushNumber((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+        return 1;
+    }
+
+    private static int Sleep(LuaCall call)
+    {
+        var seconds = LibraryArgs.Number(call, 1);
+        if (seconds > 0)
+        {
+            using var pause = new ManualResetEventSlim();
+            pause.Wait(TimeSpan.FromSeconds(Math.Min(seconds, int.MaxValue / 1000.0)));
+        }
+
+        return 0;
+    }
+
+    /// <summary>skip(n, ...): the arguments after the first n.</summary>
+    private static int Skip(LuaCall call)
+    {
+        var count = (int)Math.Clamp(LibraryArgs.Integer(call, 1), 0, int.MaxValue);
+        var keep = Math.Max(0, call.ArgumentCount - 1 - count);
+        call.State.Rotate(1, -(1 + Math.Min(count, call.ArgumentCount - 1)));
+        call.State.SetTop(keep);
+        return keep;
+    }
+
+    private static int Unload(LuaCall call) => 0;
+
     private int NewTcp(LuaCall call, AddressFamily family)
     {
-        tcp.Push(call.State, new TcpSocket(family));
+        tcp.Push(call.State, new TcpSocket(family), TcpMaster);
         return 1;
     }
 
     private int NewUdp(LuaCall call, AddressFamily family)
     {
-        udp.Push(call.State, new UdpSocket(family));
+        udp.Push(call.State, new UdpSocket(family), UdpUnconnected);
         return 1;
     }
 
@@ -116,7 +148,7 @@ internal sealed partial class SocketLibrary
     private int Connect(LuaCall call)
     {
         var family = FamilyArgument(call, 5);
-        var (remote, error) = SocketAddresses.Resolve(LibraryArgs.String(call, 1), LibraryArgs.Integer(call, 2), family);
+        var (remote, error) = SocketAddresses.Resolve(LibraryArgs.String(call, 1), PortArgument(call, 2), family);
         if (remote is null)
         {
             return Failure(call, error!);
@@ -125,11 +157,12 @@ internal sealed partial class SocketLibrary
         var client = new TcpSocket(remote.AddressFamily);
         if (!call.State.IsNoneOrNil(3))
         {
-            var (local, localError) = SocketAddresses.Resolve(LibraryArgs.String(call, 3), LibraryArgs.OptInteger(call, 4, 0), remote.AddressFamily);
-            if (local is null || client.Bind(local) is { } bindError)
+            var (local, localError) = SocketAddresses.Resolve(LibraryArgs.String(call, 3), call.State.IsNoneOrNil(4) ? 0 : PortArgument(call, 4), remote.AddressFamily);
+            var bindError = local is null ? localError : client.Bind(local);
+            if (bindError is not null)
             {
                 client.Dispose();
-                return Failure(call, localError ?? "cannot bind the local address");
+                return Failure(call, bindError);
             }
         }
 
@@ -139,14 +172,14 @@ internal sealed partial class SocketLibrary
             return Failure(call, connectError);
         }
 
-        tcp.Push(call.State, client);
+        tcp.Push(call.State, client, TcpClient);
         return 1;
     }
 
     /// <summary>socket.bind(address, port [, backlog]): a listening server with the reuse-address option on.</summary>
     private int Bind(LuaCall call)
     {
-        var (local, error) = SocketAddresses.Resolve(LibraryArgs.String(call, 1), LibraryArgs.Integer(call, 2), AddressFamily.Unspecified);
+        var (local, error) = SocketAddresses.Resolve(LibraryArgs.String(call, 1), PortArgument(call, 2), AddressFamily.Unspecified);
         if (local is null)
         {
             return Failure(call, error!);
@@ -160,103 +193,8 @@ internal sealed partial class SocketLibrary
             return Failure(call, failure);
         }
 
-        tcp.Push(call.State, server);
+        tcp.Push(call.State, server, TcpServer);
         return 1;
-    }
-
-    /// <summary>socket.select(recvt, sendt [, timeout]): the ready sockets, in array form and as keys.</summary>
-    private int Select(LuaCall call)
-    {
-        var lua = call.State;
-        var readers = Collect(call, 1);
-        var writers = Collect(call, 2);
-        var timeout = LibraryArgs.OptNumber(call, 3, -1);
-        var ready = readers.Where(entry => entry.Tcp?.IsDirty == true).ToList();
-        var readList = readers.Where(entry => entry.Socket is not null).Select(entry => entry.Socket!).ToList();
-        var writeList = writers.Where(entry => entry.Socket is not null).Select(entry => entry.Socket!).ToList();
-        if (ready.Count > 0)
-        {
-            timeout = 0;
-        }
-
-        if (readList.Count + writeList.Count > 0)
-        {
-            System.Net.Sockets.Socket.Select(
-                readList.Count > 0 ? readList : null,
-                writeList.Count > 0 ? writeList : null,
-                null,
-                timeout < 0 ? -1 : (int)Math.Min(timeout * 1_000_000, int.MaxValue));
-        }
-        else if (timeout > 0)
-        {
-            using var pause = new ManualResetEventSlim();
-            pause.Wait(TimeSpan.FromSeconds(Math.Min(timeout, int.MaxValue / 1000.0)));
-        }
-
-        var readable = ready.Concat(readers.Where(entry => entry.Socket is not null && readList.Contains(entry.Socket) && !ready.Contains(entry))).ToList();
-        var writable = writers.Where(entry => entry.Socket is not null && writeList.Contains(entry.Socket)).ToList();
-        PushReady(lua, readable);
-        PushReady(lua, writable);
-        foreach (var entry in readers.Concat(writers))
-        {
-            lua.Unref(LuaRegistry.Index, entry.Reference);
-        }
-
-        if (readable.Count + writable.Count == 0)
-        {
-            LuaText.Push(lua, SocketErrors.Timeout);
-            return 3;
-        }
-
-        return 2;
-    }
-
-    private List<Entry> Collect(LuaCall call, int position)
-    {
-        var lua = call.State;
-        var entries = new List<Entry>();
-        if (lua.Type(position) != LuaType.Table)
-        {
-            return entries;
-        }
-
-        for (var i = 1; ; i++)
-        {
-            if (lua.RawGetInteger(position, i) == LuaType.Nil)
-            {
-                lua.Pop(1);
-                break;
-            }
-
-            var index = lua.GetTop();
-            var tcpSocket = tcp.Test(lua, index);
-            var udpSocket = udp.Test(lua, index);
-            var system = tcpSocket is { IsClosed: false } ? tcpSocket.Existing : udpSocket is { IsClosed: false } ? udpSocket.Handle : null;
-            if (tcpSocket is not null || udpSocket is not null)
-            {
-                entries.Add(new Entry(lua.Ref(LuaRegistry.Index), tcpSocket, system));
-            }
-            else
-            {
-                lua.Pop(1);
-            }
-        }
-
-        return entries;
-    }
-
-    private static void PushReady(LuaState lua, List<Entry> entries)
-    {
-        lua.CreateTable(entries.Count, entries.Count);
-        var n = 1;
-        foreach (var entry in entries)
-        {
-            lua.RawGetInteger(LuaRegistry.Index, entry.Reference);
-            lua.PushCopy(-1);
-            lua.RawSetInteger(-3, n++);
-            lua.PushBoolean(true);
-            lua.RawSet(-3);
-        }
     }
 
     private static AddressFamily FamilyArgument(LuaCall call, int position) => LibraryArgs.OptString(call, position) switch
@@ -264,8 +202,20 @@ internal sealed partial class SocketLibrary
         null => AddressFamily.Unspecified,
         "inet" => AddressFamily.InterNetwork,
         "inet6" => AddressFamily.InterNetworkV6,
-        var other => throw new LuaArgumentException(position, $"invalid family '{other}'"),
+        var other => throw new LuaArgumentException(position, $"invalid option '{other}'"),
     };
+
+    /// <summary>
+    /// A port as the library passes it on to the resolver, a text: a number (kept to 16 bits, as the resolver
+    /// does), or -1 for a text that names no port.
+    /// </summary>
+    private static long PortArgument(LuaCall call, int position)
+    {
+        var text = LibraryArgs.String(call, position);
+        return long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+            ? port & 0xFFFF
+            : -1;
+    }
 
     private static int Failure(LuaCall call, string error)
     {
@@ -276,12 +226,10 @@ internal sealed partial class SocketLibrary
 
     private static int Success(LuaCall call)
     {
-        call.State.PushInteger(1);
+        call.State.PushNumber(1);
         return 1;
     }
 
-    private static string Describe(string kind, string state, object socket) =>
-        $"{kind}{{{state}}}: 0x{RuntimeHelpers.GetHashCode(socket):x8}";
-
-    private readonly record struct Entry(int Reference, TcpSocket? Tcp, System.Net.Sockets.Socket? Socket);
+    private static string Describe(string className, object socket) =>
+        $"{className}: 0x{RuntimeHelpers.GetHashCode(socket):x8}";
 }

@@ -20,7 +20,7 @@ internal static class SocketOptions
             "tcp-nodelay" => Flag(SocketOptionLevel.Tcp, SocketOptionName.NoDelay, lua.ToBoolean(position)),
             "ipv6-v6only" => Flag(SocketOptionLevel.IPv6, SocketOptionName.IPv6Only, lua.ToBoolean(position)),
             "linger" => Linger(call, position),
-            _ => throw new LuaArgumentException(2, $"unsupported option '{name}'"),
+            _ => throw new LuaArgumentException(2, $"unsupported option `{name}'"),
         };
         try
         {
@@ -48,10 +48,6 @@ internal static class SocketOptions
                     lua.PushInteger(linger.LingerTime);
                     lua.SetField(-2, "timeout");
                     return 1;
-                case "error":
-                    var code = (SocketError)(int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
-                    call.Push(code == SocketError.Success ? "no error" : SocketErrors.Describe(code));
-                    return 1;
                 default:
                     var (level, option) = name switch
                     {
@@ -61,7 +57,7 @@ internal static class SocketOptions
                         "dontroute" => (SocketOptionLevel.Socket, SocketOptionName.DontRoute),
                         "tcp-nodelay" => (SocketOptionLevel.Tcp, SocketOptionName.NoDelay),
                         "ipv6-v6only" => (SocketOptionLevel.IPv6, SocketOptionName.IPv6Only),
-                        _ => throw new LuaArgumentException(2, $"unsupported option '{name}'"),
+                        _ => throw new LuaArgumentException(2, $"unsupported option `{name}'"),
                     };
                     lua.PushBoolean((int)socket.GetSocketOption(level, option)! != 0);
                     return 1;
@@ -73,6 +69,23 @@ internal static class SocketOptions
             call.Push(SocketErrors.Describe(failure));
             return 2;
         }
+    }
+
+    /// <summary>Fails as getoption does for a name it does not know, before it looks at the socket.</summary>
+    public static void CheckName(string name)
+    {
+        if (name is not ("linger" or "error" or "keepalive" or "reuseaddr" or "reuseport" or "broadcast" or "dontroute"
+            or "tcp-nodelay" or "ipv6-v6only"))
+        {
+            throw new LuaArgumentException(2, $"unsupported option `{name}'");
+        }
+    }
+
+    /// <summary>The socket's pending error, taken from it as reading the error option takes it; null when there is none.</summary>
+    public static string? PendingError(System.Net.Sockets.Socket socket)
+    {
+        var code = (SocketError)(int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+        return code == SocketError.Success ? null : SocketErrors.Describe(code);
     }
 
     private static Action<System.Net.Sockets.Socket> Flag(SocketOptionLevel level, SocketOptionName option, bool on) =>

@@ -12,8 +12,11 @@ internal sealed class TcpSocket : IDisposable
     private int bufferStart;
     private int bufferEnd;
 
-    private readonly List<Action<System.Net.Sockets.Socket>> pendingOptions = [];
+    // Every option set, kept to set again on a socket made afresh.
+    private readonly List<Action<System.Net.Sockets.Socket>> options = [];
     private System.Net.Sockets.Socket? handle;
+    private IPEndPoint? boundTo;
+    private ConnectState connecting;
 
     /// <summary>A master of the family; Unspecified waits for the first bind or connect to choose it.</summary>
     public TcpSocket(AddressFamily family)
@@ -30,7 +33,7 @@ internal sealed class TcpSocket : IDisposable
         Family = accepted.AddressFamily;
         handle = accepted;
         handle.Blocking = false;
-        State = "client";
+        connecting = ConnectState.Connected;
     }
 
     /// <summary>The system socket; null while a master has no family yet.</summary>
@@ -43,14 +46,12 @@ internal sealed class TcpSocket : IDisposable
     /// <summary>Applies an option now, or when the system socket is made.</summary>
     public void WithHandle(Action<System.Net.Sockets.Socket> apply)
     {
-        if (handle is null)
-        {
-            pendingOptions.Add(apply);
-        }
-        else
+        if (handle is not null)
         {
             apply(handle);
         }
+
+        options.Add(apply);
     }
 
     /// <summary>Makes the system socket for the family of the first address it is bound or connected to.</summary>
@@ -61,6 +62,7 @@ internal sealed class TcpSocket : IDisposable
             return;
         }
 
+        IsClosed = false;
         Family = family;
         handle = new System.Net.Sockets.Socket(family, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
         if (family == AddressFamily.InterNetworkV6)
@@ -68,16 +70,13 @@ internal sealed class TcpSocket : IDisposable
             handle.DualMode = false;
         }
 
-        foreach (var apply in pendingOptions)
+        foreach (var apply in options)
         {
             apply(handle);
         }
-
-        pendingOptions.Clear();
     }
 
-    /// <summary>"master", "client" or "server", as the text form shows.</summary>
-    public string State { get; private set; } = "master";
+    public bool IsListening { get; private set; }
 
     public bool IsClosed { get; private set; }
 
@@ -100,6 +99,7 @@ internal sealed class TcpSocket : IDisposable
         try
         {
             Handle.Bind(endpoint);
+            boundTo = endpoint;
             return null;
         }
         catch (SocketException failure)
@@ -113,7 +113,7 @@ internal sealed class TcpSocket : IDisposable
         try
         {
             Handle.Listen(backlog);
-            State = "server";
+            IsListening = true;
             return null;
         }
         catch (SocketException failure)
@@ -122,44 +122,93 @@ internal sealed class TcpSocket : IDisposable
         }
     }
 
+    /// <summary>
+    /// Connects as the system's connect does on a socket that does not block, waiting as the time-out allows: an
+    /// attempt that has not finished is "timeout" (at once with time-out 0), and a later connect reports how it
+    /// ended: done, or the error it met ("closed" when reading the error option took that already); after an
+    /// error the next connect starts a new attempt.
+    /// </summary>
     public string? Connect(IPEndPoint endpoint)
     {
+        switch (connecting)
+        {
+            case ConnectState.Pending:
+                return ConnectOutcome(waitMicroseconds: 0, stillPending: "Operation already in progress");
+            case ConnectState.ErrorTaken:
+                connecting = ConnectState.Failed;
+                return SocketErrors.Closed;
+            case ConnectState.Connected:
+                return "already connected";
+            case ConnectState.Failed:
+                Reopen();
+                break;
+        }
+
+        if (IsListening)
+        {
+            return "already connected";
+        }
+
         Open(endpoint.AddressFamily);
-        var deadline = Timeout.Start();
         try
         {
             Handle.Connect(endpoint);
-            State = "client";
+            connecting = ConnectState.Connected;
             return null;
         }
-        catch (SocketException failure) when (failure.SocketErrorCode is SocketError.IsConnected)
+        catch (SocketException failure) when (failure.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
         {
-            State = "client";
-            return null;
-        }
-        catch (SocketException failure) when (failure.SocketErrorCode
-            is SocketError.WouldBlock or SocketError.InProgress or SocketError.AlreadyInProgress)
-        {
-            // The connection goes on in the background; a later connect or select sees it finish.
+            connecting = ConnectState.Pending;
         }
         catch (SocketException failure)
         {
+            connecting = ConnectState.Failed;
             return SocketErrors.Describe(failure);
         }
 
-        if (!Handle.Poll(deadline.NextWaitMicroseconds(), SelectMode.SelectWrite))
-        {
-            var pending = PendingError();
-            return pending ?? SocketErrors.Timeout;
-        }
+        var wait = Timeout.Start().NextWaitMicroseconds();
+        return wait == 0 ? SocketErrors.Timeout : ConnectOutcome(wait, stillPending: SocketErrors.Timeout);
+    }
 
+    /// <summary>
+    /// The pending error of the socket, taken from it as reading the error option takes it (a connection attempt
+    /// that met one then has nothing left to report but "closed"): null when there is none.
+    /// </summary>
+    public string? TakePendingError()
+    {
         var error = PendingError();
-        if (error is null)
+        if (error is not null && connecting == ConnectState.Pending)
         {
-            State = "client";
+            connecting = ConnectState.ErrorTaken;
         }
 
         return error;
+    }
+
+    private string? ConnectOutcome(int waitMicroseconds, string stillPending)
+    {
+        if (!Handle.Poll(waitMicroseconds, SelectMode.SelectWrite))
+        {
+            return stillPending;
+        }
+
+        var error = PendingError();
+        connecting = error is null ? ConnectState.Connected : ConnectState.Failed;
+        return error;
+    }
+
+    /// <summary>A fresh system socket in place of one whose connection failed, which cannot connect again.</summary>
+    private void Reopen()
+    {
+        var family = Family;
+        handle?.Dispose();
+        handle = null;
+        connecting = ConnectState.None;
+        Open(family);
+        if (boundTo is not null)
+        {
+            Handle.Bind(boundTo);
+        }
     }
 
     public (TcpSocket? Client, string? Error) Accept()
@@ -256,13 +305,19 @@ internal sealed class TcpSocket : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets the system socket go. The object stays usable as a master is: a later bind or connect makes a new system
+    /// socket, as in the library; until then every other operation finds it closed.
+    /// </summary>
     public void Dispose()
     {
-        if (!IsClosed)
-        {
-            IsClosed = true;
-            handle?.Dispose();
-        }
+        IsClosed = true;
+        handle?.Dispose();
+        handle = null;
+        boundTo = null;
+        IsListening = false;
+        connecting = ConnectState.None;
+        bufferStart = bufferEnd = 0;
     }
 
     private string? Fill(SocketTimeout.Deadline deadline)
@@ -301,11 +356,19 @@ internal sealed class TcpSocket : IDisposable
         }
     }
 
-    private string? PendingError()
-    {
-        var code = (SocketError)(int)Handle.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
-        return code == SocketError.Success ? null : SocketErrors.Describe(code);
-    }
+    private string? PendingError() => SocketOptions.PendingError(Handle);
+}
+
+/// <summary>Where a socket's connection stands, as the system keeps it for the next connect.</summary>
+internal enum ConnectState
+{
+    None,
+    Pending,
+
+    /// <summary>The attempt failed and reading the error option took its error.</summary>
+    ErrorTaken,
+    Failed,
+    Connected,
 }
 
 /// <summary>Consumes received bytes: how many it used, and whether the receive is complete.</summary>

@@ -6,7 +6,10 @@ namespace Fernwhistle.Lua.Libraries.Socket;
 /// <summary>A UDP object of the library: unconnected, or connected to one peer by setpeername.</summary>
 internal sealed class UdpSocket : IDisposable
 {
-    /// <summary>The largest datagram receive gives without a size.</summary>
+    /// <summary>The most of a datagram receive gives without a size (the library's _DATAGRAMSIZE).</summary>
+    public const int DefaultDatagram = 8192;
+
+    /// <summary>The largest datagram there is.</summary>
     public const int MaxDatagram = 65535;
 
     private readonly byte[] datagram = new byte[MaxDatagram];
