@@ -30,10 +30,10 @@ public sealed class RaylibUiRenderer : IDisposable
 
     internal static RaylibUiRenderer CreateWithFonts(IReadOnlyList<string> fontPaths) => new(new FontChain(fontPaths));
 
-    /// <summary>Draws the UI of <paramref name="world"/> into the current frame at the window's size.</summary>
     /// <summary>Draw submissions of the last UI drawing.</summary>
     public int DrawSubmissions => backend.Submissions;
 
+    /// <summary>Draws the UI of <paramref name="world"/> into the current frame at the window's size.</summary>
     public void Draw(World world) => UIRenderer.Draw(world, backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>One line of text at a screen position, in the UI's fonts (the overlays' text).</summary>

@@ -6,7 +6,7 @@ public static class AssetKinds
     /// <summary>Raw bytes read as a <see cref="TextAsset"/> (scripts are "Name.lua.bytes").</summary>
     public const string Text = "text";
 
-    /// <summary>A template in the template JSON format, read as a prototype <see cref="SceneObject"/>.</summary>
+    /// <summary>A template in the template JSON format, read as a prototype <see cref="Objects.SceneObject"/>.</summary>
     public const string Template = "template";
 
     /// <summary>Image file bytes.</summary>

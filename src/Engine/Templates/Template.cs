@@ -7,7 +7,7 @@ namespace Fernwhistle.Engine.Templates;
 /// <summary>
 /// Reads templates: JSON descriptions of an object tree with components and their stored fields,
 /// made into a prototype (<see cref="SceneObject.CreatePrototype"/>) that
-/// <see cref="World.Instantiate"/> copies.
+/// <see cref="Running.World.Instantiate"/> copies.
 /// </summary>
 public static class Template
 {

@@ -4,7 +4,7 @@ namespace Fernwhistle.Shell.Platform;
 
 /// <summary>
 /// A device object whose methods are a table of names and bodies. Subclasses declare each method
-/// with <see cref="Method"/>; the argument helpers check kinds, so a wrong call names the method.
+/// with <see cref="Method(string, Func{object?[], object?})"/>; the argument helpers check kinds, so a wrong call names the method.
 /// </summary>
 public abstract class DeviceObject(string className) : IDeviceObject
 {

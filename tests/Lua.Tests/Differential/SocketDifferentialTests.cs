@@ -67,6 +67,13 @@ public sealed class SocketDifferentialTests : IDisposable
         ("dns toip", "return (socket.dns.toip('127.0.0.1')), (socket.dns.toip('localhost'))"),
         ("dns toip unknown", "return socket.dns.toip('no.such.host.invalid')"),
         ("dns gethostname", "return type(socket.dns.gethostname())"),
+        ("dns getaddrinfo", "return socket.dns.getaddrinfo('127.0.0.1')"),
+        ("dns getaddrinfo unknown", "return socket.dns.getaddrinfo('no.such.host.invalid')"),
+        ("dns tohostname", "return (socket.dns.tohostname('127.0.0.1'))"),
+        ("dns tohostname unknown", "return socket.dns.tohostname('no.such.host.invalid')"),
+        ("dns getnameinfo", "return socket.dns.getnameinfo('127.0.0.1')"),
+        ("dns toip resolved", "local ip, resolved = socket.dns.toip('127.0.0.1') return ip, resolved"),
+        ("dns bad argument", "return pcall(function() return (socket.dns.toip({})) end)"),
         ("dns keys", "local k = {} for name in pairs(socket.dns) do k[#k + 1] = name end table.sort(k) return table.concat(k, ' ')"),
         ("protect passes results", "return socket.protect(function(...) return ... end)(1, nil, 3)"),
         ("protect catches try", "return socket.protect(function() socket.newtry()(nil, 'boom') end)()"),
@@ -119,6 +126,8 @@ public sealed class SocketDifferentialTests : IDisposable
         ("send ranges", "local c = peer('drain') return pack(c:send('abcdef')), pack(c:send('abcdef', 2)), pack(c:send('abcdef', 2, 4)), pack(c:send('abcdef', -2))"),
         ("send empty ranges", "local c = peer('drain') return pack(c:send('abcdef', 5, 2)), pack(c:send('abcdef', 0, 100)), pack(c:send('')), pack(c:send('abc', 10))"),
         ("send float indexes", "local c = peer('drain') return pack(c:send('abcdef', 2.5, 4.9))"),
+        ("carriage returns inside a line", "local c = peer('send a\\rb\\r\\nc\\r') return pack(c:receive()), pack(c:receive())"),
+        ("large echo", "local c = peer('echo') local data = string.rep('0123456789', 20000) local sent = pack(c:send(data)) local back = c:receive(#data) return sent, back == data, pack(c:getstats())[2]"),
         ("echo round trip", "local c = peer('echo') c:send('ping\\n') return pack(c:receive())"),
         ("stats", "local c = peer('echo') c:send('12345\\n') c:receive() local r, s, age = c:getstats() return r, s, math.type(age), age >= 0"),
         ("setstats", "local c = peer('echo') local set = c:setstats(10, 20, 0) local r, s, age = c:getstats() return set, r, s, age < 1"),
@@ -202,6 +211,17 @@ public sealed class SocketDifferentialTests : IDisposable
         ("select buffered data", "local c = peer('send ab\\ncd') local line = c:receive() local r, _, e = socket.select({ c }, nil, 0) return line, c:dirty(), #r, e"),
         ("select a server with a client waiting", "local s, port = server() local c = socket.connect('127.0.0.1', port) local r, _, e = socket.select({ s }, nil, 2) return #r, r[1] == s, e"),
         ("select the same object twice", "local c = peer('hold x') readable(c) local r = socket.select({ c, c }, nil, 2) return #r"),
+        ("ipv6 loopback", """
+            local s = socket.tcp6() assert(s:bind('::1', 0)) assert(s:listen()) s:settimeout(2)
+            local _, port = s:getsockname()
+            local c = socket.tcp6() c:settimeout(2)
+            local connected = pack(c:connect('::1', port))
+            local a = s:accept()
+            local ip, _, family = c:getpeername()
+            return connected, ip, family, c:getfamily(), (s:getsockname()), kind(a)
+            """),
+        ("ipv4 address on an ipv6 object", "local t = socket.tcp6() return t:connect('127.0.0.1', PEER)"),
+        ("total time-out", "local c = peer('hold ab') c:settimeout(0.1, 't') return pack(c:receive(5))"),
         ("tostring of a server and a client", "local o = objects() return kind(o.server), kind(o.client), kind(o.master)"),
     ];
 

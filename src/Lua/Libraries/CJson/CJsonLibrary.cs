@@ -7,9 +7,10 @@ namespace Fernwhistle.Lua.Libraries.CJson;
 /// <summary>
 /// The JSON library "cjson" and its variant "cjson.safe", whose encode and decode return nil and the
 /// message instead of raising (its option setters still raise). Each cjson.new() instance has its own settings.
-/// Follows lua-cjson 2.1.0 (Debian's 2.1.0+dfsg), messages included, with one deliberate difference: JSON integer
+/// Follows lua-cjson 2.1.0 (Debian's 2.1.0+dfsg), messages included, with two deliberate differences: JSON integer
 /// literals decode to Lua integers (the native module on Lua 5.4 gives floats, which scripts written for Lua 5.1
-/// would print as "1.0").
+/// would print as "1.0"), and integers encode with all their digits whatever the precision (the native module
+/// rounds them to 14), so 64-bit identifiers survive a round trip.
 /// </summary>
 internal sealed class CJsonLibrary
 {

@@ -27,7 +27,7 @@ internal static class SocketAddresses
         if (IPAddress.TryParse(host, out var address))
         {
             return family != AddressFamily.Unspecified && address.AddressFamily != family
-                ? (null, "address family not supported")
+                ? (null, "Address family for hostname not supported")
                 : (new IPEndPoint(address, (int)port), null);
         }
 

@@ -52,7 +52,10 @@ internal static class SocketDns
                 }
                 catch (SocketException)
                 {
-                    return NotFound(call);
+                    // getaddrinfo answers in the resolver's words, where the older look-ups say "host not found".
+                    call.State.PushNil();
+                    call.Push(SocketAddresses.HostUnknown);
+                    return 2;
                 }
 
                 var lua = call.State;
