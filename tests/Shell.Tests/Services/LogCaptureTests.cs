@@ -102,6 +102,37 @@ public sealed class LogCaptureTests : IDisposable
     }
 
     [Fact]
+    public void A_log_that_grows_past_the_limit_while_the_game_runs_is_set_aside_keeping_three_older_ones()
+    {
+        SampleSettingsWith(SettingNames.LogRotateBytes, "1024");
+        var handler = Started();
+
+        for (var n = 0; n < 100; n++)
+        {
+            handler.HandleLog($"message {n} " + new string('x', 180), "", LogType.Log);
+        }
+
+        var kept = new[] { "", ".1", ".2", ".3" }.Select(suffix => LogPath + suffix).ToArray();
+        Assert.All(kept, file => Assert.True(new FileInfo(file).Length <= 1024 + 256, file));
+        Assert.False(File.Exists(LogPath + ".4"));
+        Assert.Contains("message 99 ", File.ReadAllText(LogPath), StringComparison.Ordinal);
+        Assert.Contains("message 98 ", File.ReadAllText(LogPath) + File.ReadAllText(LogPath + ".1"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Only_warnings_and_faults_carry_their_stack_trace_into_the_file()
+    {
+        var handler = Started();
+
+        handler.HandleLog("plain", "at A()", LogType.Log);
+        handler.HandleLog("odd", "at B()", LogType.Warning);
+
+        var text = File.ReadAllText(LogPath);
+        Assert.Contains("plain\n\t\tLog: \n", text, StringComparison.Ordinal);
+        Assert.Contains("odd\n\t\tWarning: at B()\n", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_log_under_the_limit_is_appended_to()
     {
         File.WriteAllText(LogPath, "kept");

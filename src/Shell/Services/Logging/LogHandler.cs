@@ -64,10 +64,10 @@ public sealed class LogHandler : Component
             Application.OpenFolder(Application.PersistentDataPath);
         }
 
-        file = new LogFile(logSavePath, Console);
+        file = new LogFile(logSavePath, AppConst.LogRotateBytes, Console);
         try
         {
-            file.RotateIfOver(AppConst.LogRotateBytes);
+            file.RotateIfOver();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
