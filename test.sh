@@ -35,6 +35,14 @@ fi
 
 results=TestResults
 rm -rf "$results"
+
+# The window test of the shipped program needs the native build, which takes half a minute after a
+# change under src/: it starts now, beside the build and the other tests, in its own build folders.
+# The test's own ./run.sh --publish-only then waits for it (run.sh publishes one at a time) and finds it fresh.
+if command -v gcc >/dev/null 2>&1 || command -v clang >/dev/null 2>&1; then
+  ./run.sh --publish-only >/dev/null 2>&1 &
+fi
+
 if ! dotnet build Fernwhistle.sln -c Release -v q --nologo; then
   echo "0 passed, 1 failed"
   exit 1

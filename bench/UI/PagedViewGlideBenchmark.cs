@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Widgets;
+using Fernwhistle.TestSupport.UI;
 
 namespace Fernwhistle.Bench.UI;
 
@@ -13,7 +14,8 @@ namespace Fernwhistle.Bench.UI;
 [MemoryDiagnoser]
 public class PagedViewGlideBenchmark
 {
-    private WidgetScene scene = null!;
+    private UiScene scene = null!;
+    private SampleCards cards = null!;
     private UIPagedView pager = null!;
     private VertexCounter backend = null!;
     private int direction = 1;
@@ -21,12 +23,13 @@ public class PagedViewGlideBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        scene = new WidgetScene();
+        scene = new UiScene();
+        cards = new SampleCards(scene);
         var view = scene.ScrollView("Pager", UIScrollMovement.Horizontal, 560f, 150f);
         var pages = new List<Fernwhistle.Engine.Objects.Transform>();
         for (var i = 0; i < 5; i++)
         {
-            pages.Add(scene.Card((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), view.Transform, new Vector2(560f * i, 0f), 560, 150).Transform);
+            pages.Add(cards.Card((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), view.Transform, new Vector2(560f * i, 0f), 560, 150).Transform);
         }
 
         pager = view.SceneObject.AddComponent<UIPagedView>();

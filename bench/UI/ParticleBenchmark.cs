@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Fernwhistle.Engine.Particles;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Widgets;
+using Fernwhistle.TestSupport.UI;
 
 namespace Fernwhistle.Bench.UI;
 
@@ -14,16 +15,18 @@ namespace Fernwhistle.Bench.UI;
 [MemoryDiagnoser]
 public class ParticleBenchmark
 {
-    private WidgetScene scene = null!;
+    private UiScene scene = null!;
+    private SampleCards cards = null!;
     private ParticleSystem system = null!;
     private VertexCounter backend = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        scene = new WidgetScene();
+        scene = new UiScene();
+        cards = new SampleCards(scene);
         var list = scene.ScrollView("List", UIScrollMovement.Vertical, 560f, 260f);
-        var row = scene.Card("row0000", list.Transform, Vector2.Zero, 540, 70);
+        var row = cards.Card("row0000", list.Transform, Vector2.Zero, 540, 70);
         row.AddComponent<UIScrollViewParticleClip>();
         var sparks = scene.World.CreateObject("Sparks", row.Transform);
         system = sparks.AddComponent<ParticleSystem>();
@@ -37,7 +40,7 @@ public class ParticleBenchmark
         system.SizeOverLife = new Vector2(1f, 0.3f);
         system.Seed = 11;
         var renderer = sparks.AddComponent<ParticleSystemRenderer>();
-        renderer.Atlas = scene.Atlas;
+        renderer.Atlas = cards.Atlas;
         renderer.SpriteName = "spark";
         backend = new VertexCounter();
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Widgets;
+using Fernwhistle.TestSupport.UI;
 
 namespace Fernwhistle.Bench.UI;
 
@@ -15,7 +16,8 @@ public class WrapGridScrollBenchmark
 {
     private const int Rows = 1000;
 
-    private WidgetScene scene = null!;
+    private UiScene scene = null!;
+    private SampleCards cards = null!;
     private UIScrollView list = null!;
     private WrapGrid grid = null!;
     private VertexCounter backend = null!;
@@ -25,13 +27,14 @@ public class WrapGridScrollBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        scene = new WidgetScene();
+        scene = new UiScene();
+        cards = new SampleCards(scene);
         list = scene.ScrollView("List", UIScrollMovement.Vertical, 560f, 260f);
         var content = scene.World.CreateObject("Content", list.Transform);
         content.Transform.LocalPosition = new Vector3(0f, 90f, 0f);
         for (var i = 0; i < Rows; i++)
         {
-            scene.Card($"row{i:D4}", content.Transform, new Vector2(0f, -80f * i), 540, 70);
+            cards.Card($"row{i:D4}", content.Transform, new Vector2(0f, -80f * i), 540, 70);
         }
 
         grid = content.AddComponent<WrapGrid>();

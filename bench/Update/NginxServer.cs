@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Fernwhistle.TestSupport;
 
 namespace Fernwhistle.Bench.Update;
 
@@ -31,7 +32,7 @@ internal sealed class NginxServer : IDisposable
             return null;
         }
 
-        var port = FreePort();
+        var port = LoopbackPorts.Free();
         var prefix = Directory.CreateTempSubdirectory("fernwhistle-nginx-").FullName;
         var config = Path.Combine(prefix, "nginx.conf");
         File.WriteAllText(config, $$"""
@@ -89,14 +90,5 @@ internal sealed class NginxServer : IDisposable
 
         process.Dispose();
         Directory.Delete(prefix, recursive: true);
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

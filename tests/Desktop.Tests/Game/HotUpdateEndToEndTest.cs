@@ -1,5 +1,5 @@
 using System.Numerics;
-using Raylib_cs;
+using Fernwhistle.Desktop.Tests.Rendering;
 
 namespace Fernwhistle.Desktop.Tests.Game;
 
@@ -57,31 +57,5 @@ public sealed class HotUpdateEndToEndTest : IDisposable
     }
 
     /// <summary>The launch screen's gold login entry (plain or under the pointer): a wide patch of warm pixels in the lower half.</summary>
-    private static bool EntryIsShown(string screenshot)
-    {
-        if (!File.Exists(screenshot))
-        {
-            return false;
-        }
-
-        var image = Raylib.LoadImage(screenshot);
-        try
-        {
-            var warm = 0;
-            for (var y = Height / 2; y < Height * 3 / 4; y++)
-            {
-                for (var x = 0; x < image.Width; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    warm += c.R > 190 && c.G > 130 && c.R - c.B > 50 ? 1 : 0;
-                }
-            }
-
-            return warm > 5000;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+    private static bool EntryIsShown(string screenshot) => GreyFrames.WarmPixels(screenshot, Height / 2, Height * 3 / 4) > 5000;
 }

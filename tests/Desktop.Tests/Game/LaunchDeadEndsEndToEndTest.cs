@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.DevServers.Resources;
@@ -62,7 +60,7 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
         new("the manifest's signature is wrong", UpdateFailed, t => t.SignWithAnotherKey()),
         new("the manifest is larger than its limit", UpdateFailed, Settings: [$"{SettingNames.MaxManifestBytes}=64"]),
         new("the resource address is not http", UpdateFailed, ServerList: list => list.Replace("resource=\"http://", "resource=\"ftp://", StringComparison.Ordinal)),
-        new("the resource server is unreachable", UpdateFailed, ServerList: list => ReplaceResource(list, $"http://127.0.0.1:{ClosedPort()}/Fernwhistle/")),
+        new("the resource server is unreachable", UpdateFailed, ServerList: list => ReplaceResource(list, $"http://127.0.0.1:{LoopbackPorts.Free()}/Fernwhistle/")),
     ];
 
     private static readonly DeadEnd[] CheckingDeadEnds =
@@ -114,7 +112,7 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
         deadEnd.Prepare?.Invoke(this);
         SignManifest();
         deadEnd.AfterSigning?.Invoke(this);
-        var port = FreePort();
+        var port = LoopbackPorts.Free();
         var listFile = Path.Combine(root, "serverlist.xml");
         File.WriteAllText(listFile, (deadEnd.ServerList ?? (list => list))(ServerListFor(port)));
         await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5 });
@@ -168,17 +166,6 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
     private static string RemoveServer(string list) =>
         System.Text.RegularExpressions.Regex.Replace(list, "<server [^>]*/>", "");
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    // A port nothing listens on: connections to it are refused.
-    private static int ClosedPort() => FreePort();
 
     private void PublishScripts(string main, string onInitOk = "")
     {
@@ -329,7 +316,7 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
             PublishScripts("function Main() end");
             PublishFiller(48);
             SignManifest();
-            var port = FreePort();
+            var port = LoopbackPorts.Free();
             var listFile = Path.Combine(root, "serverlist.xml");
             File.WriteAllText(listFile, ServerListFor(port));
 

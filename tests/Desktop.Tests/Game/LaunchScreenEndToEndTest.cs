@@ -1,4 +1,5 @@
 using Fernwhistle.Desktop.Rendering;
+using Fernwhistle.Desktop.Tests.Rendering;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
@@ -41,7 +42,7 @@ public sealed class LaunchScreenEndToEndTest : IDisposable
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{log}");
         Assert.True(silentServer.Requests.Count > 0, "the launch screen never asked for the server list:\n" + log);
-        var shot = LoadGrey(screenshot);
+        var shot = GreyFrames.Load(screenshot, Width, Height);
         var (alone, boxes, band) = RenderStatusAlone();
 
         var lit = alone.Count(p => p > 160);
@@ -78,13 +79,13 @@ public sealed class LaunchScreenEndToEndTest : IDisposable
             info.Text = Status;
             host.Step();
 
-            var alone = Capture(() => renderer.Draw(host.World));
+            var alone = GreyFrames.Capture(() => renderer.Draw(host.World));
             var rows = Enumerable.Range(0, Height).Where(y => Enumerable.Range(0, Width).Any(x => alone[(y * Width) + x] > 160)).ToArray();
             Assert.NotEmpty(rows);
             var band = (rows[0] - 6, rows[^1] + 6);
             var size = band.Item2 - band.Item1 - 12;
             var left = (Width - (size * Status.Length)) / 2f;
-            var boxes = Capture(() =>
+            var boxes = GreyFrames.Capture(() =>
             {
                 for (var i = 0; i < Status.Length; i++)
                 {
@@ -139,52 +140,5 @@ public sealed class LaunchScreenEndToEndTest : IDisposable
         }
 
         return best;
-    }
-
-    private static byte[] LoadGrey(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((Width, Height), (image.Width, image.Height));
-            return Grey(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static byte[] Capture(Action draw)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        draw();
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            return Grey(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static byte[] Grey(Image image)
-    {
-        var pixels = new byte[image.Width * image.Height];
-        for (var y = 0; y < image.Height; y++)
-        {
-            for (var x = 0; x < image.Width; x++)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                pixels[(y * image.Width) + x] = (byte)((c.R + c.G + c.B) / 3);
-            }
-        }
-
-        return pixels;
     }
 }

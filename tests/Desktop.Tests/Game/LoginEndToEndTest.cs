@@ -1,5 +1,5 @@
 using System.Numerics;
-using Raylib_cs;
+using Fernwhistle.Desktop.Tests.Rendering;
 
 namespace Fernwhistle.Desktop.Tests.Game;
 
@@ -123,33 +123,7 @@ public abstract class LoginEndToEndTest : IDisposable
     }
 
     /// <summary>The panel's gold "发送" button: a wide patch of warm pixels in the upper half.</summary>
-    private static bool PanelIsShown(string screenshot)
-    {
-        if (!File.Exists(screenshot))
-        {
-            return false;
-        }
-
-        var image = Raylib.LoadImage(screenshot);
-        try
-        {
-            var warm = 0;
-            for (var y = ScreenPoints.Height / 4; y < ScreenPoints.Height / 2; y++)
-            {
-                for (var x = 0; x < image.Width; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    warm += c.R > 190 && c.G > 130 && c.R - c.B > 50 ? 1 : 0;
-                }
-            }
-
-            return warm > 5000;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+    private static bool PanelIsShown(string screenshot) => GreyFrames.WarmPixels(screenshot, ScreenPoints.Height / 4, ScreenPoints.Height / 2) > 5000;
 
     [LongRunning]
     public sealed class AsAGuest : LoginEndToEndTest

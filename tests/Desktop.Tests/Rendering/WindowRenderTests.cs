@@ -88,8 +88,8 @@ public sealed class WindowRenderTests
         label.Text = Text;
         host.Step();
 
-        var glyphs = Capture(() => renderer.Draw(host.World));
-        var boxes = Capture(() => DrawBoxes(label));
+        var glyphs = GreyFrames.Capture(() => renderer.Draw(host.World));
+        var boxes = GreyFrames.Capture(() => DrawBoxes(label));
 
         var lit = glyphs.Count(p => p > 96);
         var different = glyphs.Zip(boxes).Count(p => Math.Abs(p.First - p.Second) > 96);
@@ -117,7 +117,7 @@ public sealed class WindowRenderTests
         texture.SetSize(720, 1280);
         host.Step();
 
-        var pixels = Capture(() => renderer.Draw(host.World));
+        var pixels = GreyFrames.Capture(() => renderer.Draw(host.World));
 
         byte At(int x, int y) => pixels[(y * Width) + x];
         Assert.True(At(90, 100) > 240, "the top of the picture is not at the top");
@@ -135,35 +135,6 @@ public sealed class WindowRenderTests
         for (var i = 0; i < Text.Length; i++)
         {
             Raylib.DrawRectangleLinesEx(new Rectangle(left + (i * size) + 2f, top + 2f, size - 4f, size - 4f), 2f, Color.White);
-        }
-    }
-
-    /// <summary>Greyscale of one frame drawn on black.</summary>
-    private static unsafe byte[] Capture(Action draw)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        draw();
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            var pixels = new byte[image.Width * image.Height];
-            for (var y = 0; y < image.Height; y++)
-            {
-                for (var x = 0; x < image.Width; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    pixels[(y * image.Width) + x] = (byte)((c.R + c.G + c.B) / 3);
-                }
-            }
-
-            return pixels;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 }

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Fernwhistle.Engine.Web;
 using WebRequest = Fernwhistle.Engine.Web.WebRequest;
@@ -14,11 +13,7 @@ public sealed class WebFormTests : IDisposable
 
     public WebFormTests()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        address = $"http://127.0.0.1:{port}/";
+        address = $"http://127.0.0.1:{LoopbackPorts.Free()}/";
         listener.Prefixes.Add(address);
         listener.Start();
         _ = EchoAsync();

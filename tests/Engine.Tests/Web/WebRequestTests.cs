@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Net;
 using WebRequest = Fernwhistle.Engine.Web.WebRequest;
-using System.Net.Sockets;
 using Fernwhistle.Engine.Hosting;
 
 namespace Fernwhistle.Engine.Tests.Web;
@@ -101,10 +99,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task A_refused_connection_and_a_silent_server_end_in_errors()
     {
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        var closedPort = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        var closedPort = LoopbackPorts.Free();
 
         var refused = WebRequest.Get($"http://127.0.0.1:{closedPort}/text");
         var stalled = WebRequest.Get(server.Url("/stall"), TimeSpan.FromMilliseconds(300));

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Fernwhistle.Lua.Libraries;
 using Fernwhistle.Lua.Machine;
+using Fernwhistle.TestSupport;
 
 namespace Fernwhistle.Lua.Tests.Libraries;
 
@@ -84,10 +85,7 @@ public sealed class SocketLibraryTests : IDisposable
     [Fact]
     public void Refused_connections_and_unknown_hosts_give_the_library_errors()
     {
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        var port = LoopbackPorts.Free();
         Assert.Equal("connection refused", Run($"return select(2, socket.connect('127.0.0.1', {port}))"));
         Assert.Equal("host or service not provided, or not known", Run("return select(2, socket.connect('no-such-host.invalid', 80))"));
     }

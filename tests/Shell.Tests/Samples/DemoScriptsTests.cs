@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Tests.ScriptHost;
 
@@ -94,7 +92,7 @@ public sealed class DemoScriptsTests : IDisposable
     [Fact]
     public void A_refused_connection_at_sign_in_returns_to_the_entry_and_the_next_tap_reaches_the_panel()
     {
-        AppConst.SocketPort = ClosedPort();
+        AppConst.SocketPort = LoopbackPorts.Free();
         demo.StartScripts();
         Util.CallMethod("GameManager", "EnterGame", 0, "", "", "");
         demo.StepUntil(() => demo.SignInState == "entry", "the refused connection returns to the entry");
@@ -132,14 +130,4 @@ public sealed class DemoScriptsTests : IDisposable
     private int LitStars() => Enumerable.Range(0, demo.Panel.Transform.ChildCount)
         .Select(i => demo.Panel.Transform.GetChild(i).SceneObject)
         .Count(o => o.ActiveSelf && o.Name.StartsWith("Star", StringComparison.Ordinal));
-
-    /// <summary>A port of 127.0.0.1 that was free a moment ago and that nothing listens on now.</summary>
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

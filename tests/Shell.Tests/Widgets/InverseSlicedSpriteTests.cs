@@ -12,10 +12,10 @@ public sealed class InverseSlicedSpriteTests
     private const int AtlasW = 200;
     private const int AtlasH = 100;
 
-    private static T Sprite<T>(WidgetScene scene, int width, int height, UIFlip flip = UIFlip.Nothing, bool borders = true)
+    private static T Sprite<T>(UiScene scene, int width, int height, UIFlip flip = UIFlip.Nothing, bool borders = true)
         where T : UISprite, new()
     {
-        var atlas = new UIAtlas("atlas", WidgetScene.FakeTexture(AtlasW, AtlasH));
+        var atlas = new UIAtlas("atlas", UiScene.FakeTexture(AtlasW, AtlasH));
         atlas.AddSprite(borders ? new UISpriteData("frame", 20, 10, 60, 40, 10, 14, 6, 8) : new UISpriteData("frame", 20, 10, 60, 40));
         var sprite = scene.AddWidget<T>("frame", null, width, height);
         sprite.Atlas = atlas;
@@ -45,7 +45,7 @@ public sealed class InverseSlicedSpriteTests
     [MemberData(nameof(Flips))]
     public void Nine_cells_keep_the_hole_at_its_pixel_size_with_the_atlas_coordinates(UIFlip flip, float[] xs, float[] ys, float[] us, float[] vs)
     {
-        var sprite = Sprite<InverseSlicedSprite>(new WidgetScene(), 160, 100, flip);
+        var sprite = Sprite<InverseSlicedSprite>(new UiScene(), 160, 100, flip);
 
         var g = sprite.GetGeometry();
 
@@ -75,7 +75,7 @@ public sealed class InverseSlicedSpriteTests
     [InlineData(160, 40, 50f)]   // 100 wider, both even: the inner lines move 50 each way
     public void Compared_with_the_usual_sliced_sprite_only_the_inner_lines_move(int width, int height, float shift)
     {
-        var scene = new WidgetScene();
+        var scene = new UiScene();
         var inverse = Sprite<InverseSlicedSprite>(scene, width, height);
         var usual = Sprite<UISprite>(scene, width, height);
         // Equal top and bottom borders, so the vertical lines agree as well at the sprite's height.
@@ -94,7 +94,7 @@ public sealed class InverseSlicedSpriteTests
     [Fact]
     public void Odd_sprite_sizes_halve_towards_zero()
     {
-        var sprite = Sprite<InverseSlicedSprite>(new WidgetScene(), 100, 40);
+        var sprite = Sprite<InverseSlicedSprite>(new UiScene(), 100, 40);
         sprite.Atlas!.AddSprite(new UISpriteData("frame", 20, 10, 31, 40, 10, 14, 6, 8));
         sprite.MarkAsChanged();
 
@@ -106,7 +106,7 @@ public sealed class InverseSlicedSpriteTests
     [Fact]
     public void Hidden_centre_no_borders_and_other_types_append_only_what_they_should()
     {
-        var scene = new WidgetScene();
+        var scene = new UiScene();
         var noCentre = Sprite<InverseSlicedSprite>(scene, 160, 100);
         noCentre.FillCenter = false;
         var noBorders = Sprite<InverseSlicedSprite>(scene, 160, 100, borders: false);
@@ -123,7 +123,7 @@ public sealed class InverseSlicedSpriteTests
     [Fact]
     public void Post_fill_callback_gets_the_vertex_count_from_before_the_fill_once()
     {
-        var sprite = Sprite<FillableSprite>(new WidgetScene(), 160, 100);
+        var sprite = Sprite<FillableSprite>(new UiScene(), 160, 100);
         var seen = new List<(int Offset, int Count)>();
         sprite.OnPostFill = (_, offset, g) => seen.Add((offset, g.Count));
         var shared = new UIGeometry();
@@ -146,7 +146,7 @@ public sealed class InverseSlicedSpriteTests
     [InlineData(false, ColorSpace.Linear, 255, 55, 13, 128)]
     public void Vertex_colour_follows_premultiplied_alpha_and_the_colour_space(bool premultiplied, ColorSpace space, byte r, byte g, byte b, byte a)
     {
-        var scene = new WidgetScene();
+        var scene = new UiScene();
         QualitySettings.ActiveColorSpace = space;
         var sprite = Sprite<InverseSlicedSprite>(scene, 160, 100);
         sprite.Atlas!.PremultipliedAlpha = premultiplied;

@@ -27,7 +27,7 @@ internal sealed class PagedViewFixture
 {
     public PagedViewFixture(int pages, bool loop = false, UIClipping clipping = UIClipping.HardClip)
     {
-        Scene = new WidgetScene();
+        Scene = new UiScene();
         View = Scene.ScrollView("pager", UIScrollMovement.Horizontal, 200f, 200f);
         View.Panel.Clipping = clipping;
         View.DragEffect = UIDragEffect.None;
@@ -57,7 +57,7 @@ internal sealed class PagedViewFixture
         Scene.Host.Step();
     }
 
-    public WidgetScene Scene { get; }
+    public UiScene Scene { get; }
 
     public UIScrollView View { get; }
 

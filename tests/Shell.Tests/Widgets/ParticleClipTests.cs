@@ -17,16 +17,16 @@ public sealed class ParticleClipTests
     /// component on a row inside. One design unit is one window pixel (720x1280 both), the root's
     /// centre at pixel (360, 640).
     /// </summary>
-    private static (WidgetScene Scene, UIScrollView View, SceneObject Row, UIScrollViewParticleClip Clip) List()
+    private static (UiScene Scene, UIScrollView View, SceneObject Row, UIScrollViewParticleClip Clip) List()
     {
-        var scene = new WidgetScene();
+        var scene = new UiScene();
         var view = scene.ScrollView("list", UIScrollMovement.Vertical, 300f, 400f, position: new Vector2(100f, 200f));
         var row = scene.Object("row", view.Transform);
         var clip = row.AddComponent<UIScrollViewParticleClip>();
         return (scene, view, row, clip);
     }
 
-    private static ParticleSystemRenderer Effect(WidgetScene scene, SceneObject parent, string name, bool active = true)
+    private static ParticleSystemRenderer Effect(UiScene scene, SceneObject parent, string name, bool active = true)
     {
         var obj = scene.Object(name, parent.Transform);
         obj.AddComponent<ParticleSystem>().EmissionRate = 100f;
@@ -130,7 +130,7 @@ public sealed class ParticleClipTests
     [MemberData(nameof(Distances))]
     public void Scale_by_distance_shrinks_x_and_y_between_the_near_and_far_distance(float? distance, float xy, float z)
     {
-        var scene = new WidgetScene();
+        var scene = new UiScene();
         var badge = scene.Object("badge").AddComponent<ScaleByDist>();
         if (distance is { } d)
         {
@@ -145,7 +145,7 @@ public sealed class ParticleClipTests
     [Fact]
     public void Scale_by_distance_on_the_fixed_step_waits_for_it()
     {
-        var scene = new WidgetScene();
+        var scene = new UiScene();
         var badge = scene.Object("badge").AddComponent<ScaleByDist>();
         badge.useFixedUpdate = true;
         badge.referenceTransform = scene.Object("dragged", position: new Vector2(50f, 0f)).Transform;

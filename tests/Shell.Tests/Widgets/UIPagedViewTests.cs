@@ -164,7 +164,7 @@ public sealed class UIPagedViewTests
     [Fact]
     public void Page_objects_sort_numbers_first_then_names_without_case()
     {
-        var scene = new WidgetScene();
+        var scene = new UiScene();
         var items = new[] { "10", "2", "b", "A" }.Select(n => scene.Object(n).Transform).ToArray();
 
         Array.Sort(items, UIPagedView.CompareObjectName.Instance);

@@ -8,9 +8,9 @@ namespace Fernwhistle.Shell.Tests.Widgets;
 public sealed class WrapGridTests
 {
     /// <summary>A 400-high clip area (y -200 .. 200) over rows 100 apart from y = 0 down, named so that name order is row order.</summary>
-    private static (WidgetScene Scene, UIScrollView View, WrapGrid Grid) List(int rows, UIScrollMovement movement = UIScrollMovement.Vertical, bool scrollView = true)
+    private static (UiScene Scene, UIScrollView View, WrapGrid Grid) List(int rows, UIScrollMovement movement = UIScrollMovement.Vertical, bool scrollView = true)
     {
-        var scene = new WidgetScene();
+        var scene = new UiScene();
         var view = scene.ScrollView("list", movement, 400f, 400f);
         if (!scrollView)
         {
@@ -100,11 +100,11 @@ public sealed class WrapGridTests
         scene.Host.Step();
         var pressed = grid.mChildren[0].SceneObject;
         pressed.AddComponent<UIBoxCollider>();
-        scene.Pointer(Vector2.Zero, down: true);
+        scene.Pointer(scene.ScreenOf(Vector2.Zero), down: true);
         view.MoveRelative(new Vector3(0f, 600f, 0f));
 
         grid.InitGrid();
-        scene.Pointer(Vector2.Zero, down: false);
+        scene.Pointer(scene.ScreenOf(Vector2.Zero), down: false);
 
         Assert.True(pressed.ActiveSelf);
         Assert.False(grid.mChildren[1].SceneObject.ActiveSelf);
@@ -125,7 +125,7 @@ public sealed class WrapGridTests
     [Fact]
     public void Without_a_panel_the_grid_says_what_it_needs()
     {
-        var scene = new WidgetScene();
+        var scene = new UiScene();
         var grid = scene.Object("content").AddComponent<WrapGrid>();
 
         var error = Assert.Throws<InvalidOperationException>(grid.InitGrid);
