@@ -12,7 +12,8 @@ namespace Fernwhistle.Bench.Lua;
 /// </summary>
 internal static class LpegVersusNative
 {
-    // Warm up, then time the rounds; prints "recognise MBps build MBps".
+    // Warm up, then time the rounds; prints "recognise MBps build MBps". Each side collects as it does by
+    // itself: the stock interpreter in generational mode, our machine in incremental mode.
     private const string Script = """
         local lpeg = require "lpeg"
         local doc, rounds = ...
@@ -37,24 +38,31 @@ internal static class LpegVersusNative
         local recogniser, builder = json(false), json(true)
         assert(recogniser:match(doc) == #doc + 1)
         assert(type(builder:match(doc)) == "table")
+        -- The median of seven batches, after a warm-up: a batch that another process (or, in ours, the
+        -- runtime's own compiler threads, which os.clock counts) slowed down does not decide the figure.
         local function time(n, f)
-          for _ = 1, 3 do f() end
-          local start = os.clock()
-          for _ = 1, n do f() end
-          return (os.clock() - start) / n
+          for _ = 1, 5 do f() end
+          local batches = {}
+          for b = 1, 7 do
+            local start = os.clock()
+            for _ = 1, n do f() end
+            batches[b] = (os.clock() - start) / n
+          end
+          table.sort(batches)
+          return batches[4]
         end
         local recognise = time(rounds, function() recogniser:match(doc) end)
         local build = time(math.max(1, rounds // 2), function() builder:match(doc) end)
         return string.format("%.2f %.2f", #doc / recognise / 1e6, #doc / build / 1e6)
         """;
 
-    public static void Run(int rounds = 20)
+    public static void Run(int rounds = 6)
     {
         var document = GameDocument.Make();
         var ours = RunOurs(document, rounds);
         var native = RunNative(document, rounds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"lpeg JSON grammar over the {document.Length / 1e6:0.0} MB game document, {rounds} rounds"));
+            $"lpeg JSON grammar over the {document.Length / 1e6:0.0} MB game document, median of 7 batches of {rounds} (building tables {rounds / 2})"));
         Console.WriteLine("                     recognise MB/s   build tables MB/s");
         Print("ours", ours);
         if (native is null)

@@ -27,7 +27,8 @@ internal static class GameLauncher
 
     /// <returns>
     /// The process exit code: 0 after a normal close (or for --help and --version), 1 without a
-    /// window or demo servers, 2 for a bad command line or settings.
+    /// window or demo servers, or after the window that shows a wrong settings file, 2 for a bad
+    /// command line (a wrong --setting included).
     /// </returns>
     public static int Run(string[] args, TextWriter output, TextWriter error) =>
         CommandLineRunner.Run(DesktopCommandLine.Create(options => Start(options, error)), args, output, error);
@@ -48,11 +49,16 @@ internal static class GameLauncher
             // runs the window, so raylib and the scripts stay on the program's main thread.
             startup = AsyncContext.Run(() => DemoStartup.ApplyAsync(options));
         }
-        catch (SettingsException e)
+        catch (SettingsException e) when (e.OnCommandLine)
         {
             error.WriteLine(e.Message);
             error.WriteLine("Run with --help for the options.");
             return CommandLineRunner.UsageExitCode;
+        }
+        catch (SettingsException e)
+        {
+            error.WriteLine(e.Message);
+            return SettingsErrorWindow.Show(options, signals, e.Message);
         }
         catch (DemoException)
         {
@@ -96,11 +102,12 @@ internal static class GameLauncher
         signals.OnQuit(host.QuitFromSignal);
         using var memoryReport = MemoryReport.Listen(host.World);
         using var device = DesktopPlatform.Install(host);
-        PlatformServices.Clipboard = new RaylibClipboard();
-        PlatformServices.ScreenCapture = new WindowScreenCapture(host);
+        var services = PlatformServices.Of(run);
+        services.Clipboard = new RaylibClipboard();
+        services.ScreenCapture = new WindowScreenCapture(host);
         if (AppConst.HasAppleSignInSandbox)
         {
-            PlatformServices.AppleSignIn = world => new SandboxAppleSignIn(world);
+            services.AppleSignIn = world => new SandboxAppleSignIn(world);
         }
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);

@@ -161,7 +161,7 @@ public sealed class Settings
             if (!rule.IsValid(value))
             {
                 var shown = rule.IsSecret ? "" : $", not \"{value}\"";
-                throw new SettingsException($"{source}: the setting \"{name}\" must be {rule.Form}{shown}.");
+                throw new SettingsException($"{source}: the setting \"{name}\" must be {rule.Form}{shown}.") { OnCommandLine = source == CommandLineSource };
             }
 
             merged[name] = value;

@@ -112,6 +112,11 @@ internal sealed class PbState
             types[type.FullName] = type;
         }
 
+        if (loaded is PbTypeSet { Extensions: var extensions })
+        {
+            Extend(extensions, lua);
+        }
+
         ForgetTargets();
         ForgetNamesSeen(lua);
     }
@@ -177,6 +182,23 @@ internal sealed class PbState
 
         nameRefs.Clear();
         namesSeen.Clear();
+    }
+
+    /// <summary>Adds extension fields to the types they extend (those loaded; others are left out).</summary>
+    private unsafe void Extend(List<PbField> extensions, LuaState lua)
+    {
+        foreach (var field in extensions)
+        {
+            if (field.Extendee is null || Find(field.Extendee) is not { IsEnum: false } type || type.Field(field.Number) is not null)
+            {
+                continue;
+            }
+
+            type.Add(field);
+            LuaText.Push(lua, field.Name);
+            type.NoteInternedName((IntPtr)LuaFastCalls.ToStringBytes(lua.Handle, -1, out _), field);
+            field.NameRef = lua.Ref(LuaRegistry.Index);
+        }
     }
 
     /// <summary>Fields find their types again after a load or clear replaced some of them.</summary>
