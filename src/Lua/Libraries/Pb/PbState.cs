@@ -49,9 +49,6 @@ internal sealed class PbOptions
     /// <summary>Default tables also hold, for each repeated field, an empty table (shared, read through).</summary>
     public bool DefaultArrays { get; set; }
 
-    /// <summary>A singular field equal to its default (declared, or the zero value) is left off the wire.</summary>
-    public bool OmitDefaults { get; set; }
-
     /// <summary>Applies one option by its name; false for a name pb.option does not know.</summary>
     public bool Apply(string name)
     {
