@@ -83,7 +83,7 @@ public class SocketReceiveBenchmarks : IDisposable
         queue.Dispose();
         if (host is not null)
         {
-            AppFacade.Destroy();
+            AppFacade.Forget(AppFacade.Instance.Shell);
             host.Shutdown();
         }
 

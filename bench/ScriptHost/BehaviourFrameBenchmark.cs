@@ -45,7 +45,7 @@ public class BehaviourFrameBenchmark
     public void Cleanup()
     {
         AppFacade.Instance.RemoveManager(ManagerName.Lua);
-        AppFacade.Destroy();
+        AppFacade.Forget(AppFacade.Instance.Shell);
         host.Shutdown();
     }
 

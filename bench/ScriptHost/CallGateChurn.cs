@@ -56,7 +56,7 @@ internal static class CallGateChurn
         }
 
         AppFacade.Instance.RemoveManager(ManagerName.Lua);
-        AppFacade.Destroy();
+        AppFacade.Forget(AppFacade.Instance.Shell);
         host.Shutdown();
     }
 

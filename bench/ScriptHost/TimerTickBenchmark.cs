@@ -34,7 +34,7 @@ public class TimerTickBenchmark
     public void Cleanup()
     {
         AppFacade.Instance.RemoveManager(ManagerName.Timer);
-        AppFacade.Destroy();
+        AppFacade.Forget(AppFacade.Instance.Shell);
         host.Shutdown();
     }
 

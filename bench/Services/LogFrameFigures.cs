@@ -76,7 +76,7 @@ internal static class LogFrameFigures
         }
 
         AppFacade.Instance.RemoveManager(ManagerName.Lua);
-        AppFacade.Destroy();
+        AppFacade.Forget(AppFacade.Instance.Shell);
         host.Shutdown();
         Log.EchoToConsole = true;
         return times;

@@ -102,11 +102,12 @@ internal static class GameLauncher
         signals.OnQuit(host.QuitFromSignal);
         using var memoryReport = MemoryReport.Listen(host.World);
         using var device = DesktopPlatform.Install(host);
-        PlatformServices.Clipboard = new RaylibClipboard();
-        PlatformServices.ScreenCapture = new WindowScreenCapture(host);
+        var services = PlatformServices.Of(run);
+        services.Clipboard = new RaylibClipboard();
+        services.ScreenCapture = new WindowScreenCapture(host);
         if (AppConst.HasAppleSignInSandbox)
         {
-            PlatformServices.AppleSignIn = world => new SandboxAppleSignIn(world);
+            services.AppleSignIn = world => new SandboxAppleSignIn(world);
         }
         var ui = new UiDrawPass(host.World);
         host.AddDrawPass(ui);

@@ -4,6 +4,7 @@ using Fernwhistle.Desktop.Window;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Desktop.Platform;
 
@@ -13,19 +14,20 @@ internal static class DesktopPlatform
     /// <returns>What must be disposed when the run ends (the notification timers, the ads SDK's thread).</returns>
     public static IDisposable Install(WindowHost host)
     {
+        var device = DevicePlatform.Of(host.World.Run);
         var messages = new DeviceMessages(host.World);
-        DevicePlatform.Activity = AppConst.HasDeviceActivity ? new DesktopDeviceActivity(host.World, messages, host.RequestQuit) : null;
-        UISafeArea.Current.NotchQuery = () => DevicePlatform.Activity?.Call<bool>(ActivityMethods.HasNotch) ?? false;
+        device.Activity = AppConst.HasDeviceActivity ? new DesktopDeviceActivity(host.World, messages, host.RequestQuit) : null;
+        UISafeArea.Current.NotchQuery = () => device.Activity?.Call<bool>(ActivityMethods.HasNotch) ?? false;
         var notifications = new DesktopNotificationPlugin(DesktopNotificationPlugin.SessionBusAddress,
             (title, text) => host.World.Dispatcher.Post(() => WindowToast.Show(host.World, title, text)));
-        DevicePlatform.Classes[AppConst.NotificationPluginClass] = notifications;
+        device.Classes[AppConst.NotificationPluginClass] = notifications;
         var ads = new SandboxRewardedVideoSdk(host.World, SandboxAdsOptions());
-        DevicePlatform.Ads = ads;
+        device.Ads = ads;
 
         // Once the game runs, closing the window asks first, as the back key does on a phone.
         host.CloseRequested = () =>
         {
-            if (DevicePlatform.HasActivity && GameManager.Instance is { } manager)
+            if (device.HasActivity && ShellRun.Of(host.World).GameManager is { } manager)
             {
                 manager.showEndGameDialog();
             }

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Desktop.Window;
@@ -31,7 +32,7 @@ internal sealed partial class MemoryReport : IDisposable
             registration = PosixSignalRegistration.Create((PosixSignal)SigUsr1, context =>
             {
                 context.Cancel = true;
-                world.Dispatcher.Post(() => Log.Message(Describe()));
+                world.Dispatcher.Post(() => Log.Message(Describe(world)));
             });
         }
     }
@@ -40,10 +41,10 @@ internal sealed partial class MemoryReport : IDisposable
 
     public void Dispose() => registration?.Dispose();
 
-    private static string Describe()
+    private static string Describe(World world)
     {
         var gc = GC.GetGCMemoryInfo();
-        var scripts = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.ScriptHeapBytes;
+        var scripts = AppFacade.Of(ShellRun.Of(world)).GetManager<LuaManager>(ManagerName.Lua)?.ScriptHeapBytes;
         var native = NativeHeap() is { } heap
             ? string.Create(CultureInfo.InvariantCulture, $"native heap {heap.InUse / MiB:0.0} MiB in use, {heap.Free / MiB:0.0} MiB free; ")
             : "";

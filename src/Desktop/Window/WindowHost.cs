@@ -105,6 +105,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
                 ApplyPause();
                 var (delta, now) = NextFrameTime();
                 RunFrame(delta, now);
+                World.Run.Events.GameTimePassed(World.Time.Time);
             }
         }
         finally

@@ -24,6 +24,7 @@ public sealed class RunEvents : IDisposable
 
     private readonly Lock gate = new();
     private readonly StreamWriter? file;
+    private long reportedSeconds = -1;
 
     private RunEvents(StreamWriter? file) => this.file = file;
 
@@ -37,11 +38,13 @@ public sealed class RunEvents : IDisposable
     public static RunEvents FromEnvironment()
     {
         var path = Environment.GetEnvironmentVariable(FileVariable);
-        if (string.IsNullOrEmpty(path))
-        {
-            return Off;
-        }
+        return string.IsNullOrEmpty(path) ? Off : ToFile(path);
+    }
 
+    /// <summary>Appends to the file at <paramref name="path"/>, each line as it is reported.</summary>
+    /// <exception cref="IOException">The file cannot be opened for appending.</exception>
+    public static RunEvents ToFile(string path)
+    {
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         return new RunEvents(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
     }
@@ -99,6 +102,22 @@ public sealed class RunEvents : IDisposable
     public void UpdateFinished(int version) => Write("update-finished", null, json => json.WriteNumber("version", version));
 
     public void ScriptError(string text) => Write("script-error", null, json => json.WriteString("text", text));
+
+    /// <summary>
+    /// Each whole second of game time as the frames reach it, so a tool can wait for game time (which
+    /// a fixed-step run passes faster than the clock) instead of pausing; called once a frame.
+    /// </summary>
+    public void GameTimePassed(double seconds)
+    {
+        var whole = (long)Math.Floor(seconds);
+        if (!Enabled || whole <= reportedSeconds)
+        {
+            return;
+        }
+
+        reportedSeconds = whole;
+        Write("game-time", null, json => json.WriteNumber("seconds", whole));
+    }
 
     public void Dispose() => file?.Dispose();
 

@@ -24,9 +24,6 @@ public class Controller : IController
         InitializeController();
     }
 
-    /// <summary>The current run's controller.</summary>
-    public static Controller Instance => ShellRun.Current(nameof(Controller)).Controller;
-
     protected virtual void InitializeController()
     {
         m_commandMap = new Dictionary<string, (Type, Func<ICommand?>)>(StringComparer.Ordinal);
@@ -84,6 +81,16 @@ public class Controller : IController
         lock (m_syncRoot)
         {
             m_commandMap[messageName] = (commandType, () => Activator.CreateInstance(commandType) as ICommand);
+        }
+    }
+
+    /// <summary>Maps the name to the commands <paramref name="make"/> makes, one per message: for commands that are handed what they use.</summary>
+    public virtual void RegisterCommand<TCommand>(string messageName, Func<TCommand> make)
+        where TCommand : ICommand
+    {
+        lock (m_syncRoot)
+        {
+            m_commandMap[messageName] = (typeof(TCommand), () => make());
         }
     }
 

@@ -6,7 +6,7 @@ namespace Fernwhistle.Shell.Messaging;
 
 /// <summary>
 /// Entry to the message framework and the registry of named managers. The controller and the
-/// registry belong to the run: a new facade made after <see cref="AppFacade.Destroy"/> sees the same ones.
+/// registry belong to the run: a new facade made after <see cref="AppFacade.Forget"/> sees the same ones.
 /// The registry and the host look-up are used from the main thread only.
 /// </summary>
 public class Facade
@@ -25,6 +25,9 @@ public class Facade
     }
 
     private Dictionary<string, object> m_Managers => run.Managers;
+
+    /// <summary>The shell's part of the run this facade belongs to.</summary>
+    public ShellRun Shell => run;
 
     /// <summary>The manager host, looked up again once the remembered one is destroyed or belongs to an older world.</summary>
     public SceneObject? AppGameManager
@@ -50,6 +53,9 @@ public class Facade
     }
 
     public virtual void RegisterCommand(string commandName, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type commandType) => Controller.RegisterCommand(commandName, commandType);
+
+    public virtual void RegisterCommand<TCommand>(string commandName, Func<TCommand> make)
+        where TCommand : ICommand => Controller.RegisterCommand(commandName, make);
 
     public virtual void RemoveCommand(string commandName) => Controller.RemoveCommand(commandName);
 

@@ -6,6 +6,10 @@ public interface IController
 {
     void RegisterCommand(string messageName, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type commandType);
 
+    /// <summary>Maps the name to the commands <paramref name="make"/> makes, one per message, replacing an earlier mapping.</summary>
+    void RegisterCommand<TCommand>(string messageName, Func<TCommand> make)
+        where TCommand : ICommand;
+
     void RegisterViewCommand(IView view, string[] commandNames);
 
     void ExecuteCommand(IMessage message);

@@ -34,13 +34,13 @@ public sealed class NetworkManager : Manager, IDisposable
     public SocketClient SocketClient => socket;
 
     /// <summary>
-    /// Queues an event for the running network manager, to reach the scripts in the next frame like a
+    /// Queues an event for the run's network manager, to reach the scripts in the next frame like a
     /// received message. Any thread may call it; with no network manager running the event is dropped.
     /// </summary>
-    public static void AddEvent(int code, ByteBuffer buffer)
+    public static void AddEvent(ShellRun shell, int code, ByteBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        var manager = RunContext.Current is { } run ? Volatile.Read(ref ShellRun.Of(run).Network) : null;
+        var manager = Volatile.Read(ref shell.Network);
         if (manager is null)
         {
             buffer.Close();
@@ -67,7 +67,7 @@ public sealed class NetworkManager : Manager, IDisposable
 
     /// <summary>Calls the manager host's script function Network with <paramref name="func"/> and <paramref name="args"/>; null when the scripts have none.</summary>
     public object?[]? CallMethod(string func, object?[] args) =>
-        ScriptCalls.CallMethod(Facade.ManagerHostName, ScriptEntry, func, args);
+        ScriptCalls.CallMethod(ShellRun.Of(World), Facade.ManagerHostName, ScriptEntry, func, args);
 
     protected override void OnCreate()
     {
@@ -109,7 +109,7 @@ public sealed class NetworkManager : Manager, IDisposable
             // long as they hold it; any other command or view is host code that may keep it.
             if (facade.CommandType(NotiConst.DISPATCH_MESSAGE) == typeof(SocketCommand))
             {
-                ScriptCalls.DispatchSocketEvent(code, buffer);
+                ScriptCalls.DispatchSocketEvent(ShellRun.Of(World), code, buffer);
                 return;
             }
 

@@ -1,4 +1,5 @@
 using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Net;
 
@@ -6,7 +7,7 @@ namespace Fernwhistle.Shell.Net;
 /// Handles "DispatchMessage": passes one socket event (a message id or a <see cref="Protocal"/> code,
 /// with its buffer) to the scripts' global network entry as <c>.Network("OnSocket", code, buffer)</c>.
 /// </summary>
-public sealed class SocketCommand : ControllerCommand
+public sealed class SocketCommand(ShellRun shell) : ControllerCommand
 {
     /// <summary>Sub-function of the network entry that receives socket events.</summary>
     public const string OnSocket = "OnSocket";
@@ -21,7 +22,7 @@ public sealed class SocketCommand : ControllerCommand
             case null:
                 return;
             case NetworkEvent networkEvent:
-                ScriptCalls.DispatchSocketEvent(networkEvent.Code, networkEvent.Buffer);
+                ScriptCalls.DispatchSocketEvent(shell, networkEvent.Code, networkEvent.Buffer);
                 return;
             default:
                 throw new ArgumentException(

@@ -28,17 +28,17 @@ public sealed class AppStore : Manager, IDeviceMessageReceiver
 
     public void BuyProduct_Alipay(string orderInfo)
     {
-        DevicePlatform.Activity?.Call(ActivityMethods.AlipayPay, orderInfo);
+        DevicePlatform.Of(World.Run).Activity?.Call(ActivityMethods.AlipayPay, orderInfo);
     }
 
     public void BuyProduct_Wechat(string orderInfo)
     {
-        DevicePlatform.Activity?.Call(ActivityMethods.PayWechat, orderInfo);
+        DevicePlatform.Of(World.Run).Activity?.Call(ActivityMethods.PayWechat, orderInfo);
     }
 
     public void BuyProduct_4399pay(string productPrice, string productName, string extraInfo)
     {
-        DevicePlatform.Activity?.Call(ActivityMethods.Pay4399, productPrice, productName.Replace("[n]", "-", StringComparison.Ordinal), extraInfo);
+        DevicePlatform.Of(World.Run).Activity?.Call(ActivityMethods.Pay4399, productPrice, productName.Replace("[n]", "-", StringComparison.Ordinal), extraInfo);
     }
 
     public void GoOnSuccess(string? receipt)
@@ -46,7 +46,7 @@ public sealed class AppStore : Manager, IDeviceMessageReceiver
         Log.Message("Purchase success!!!\n ");
         currentReceipt = receipt ?? "";
         isPurchaseOver = true;
-        GameManager.Instance?.IAPSuccess(currentReceipt);
+        ShellRun.Of(World).GameManager?.IAPSuccess(currentReceipt);
     }
 
     public void GoOnFail()
@@ -54,7 +54,7 @@ public sealed class AppStore : Manager, IDeviceMessageReceiver
         Log.Message("Purchase fail!!!\n ");
         isPurchaseOver = true;
         currentReceipt = "";
-        GameManager.Instance?.IAPFailed();
+        ShellRun.Of(World).GameManager?.IAPFailed();
     }
 
     // The device sends its price list once a run, but a relaunch of the scripts builds a new manager

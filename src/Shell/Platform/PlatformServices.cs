@@ -4,34 +4,19 @@ using Fernwhistle.Shell.Platform.Apple;
 namespace Fernwhistle.Shell.Platform;
 
 /// <summary>
-/// The device services the program provides to the shell in the current run: the desktop program
-/// sets its window's clipboard and capture, tests their scripted stand-ins. A service that is not
-/// provided is reported where it is needed.
+/// The device services the program provides to the shell in a run: the desktop program sets its
+/// window's clipboard and capture, tests their scripted stand-ins. A service that is not provided is
+/// reported where it is needed.
 /// </summary>
 public sealed class PlatformServices
 {
-    private IClipboard? clipboard;
-    private IScreenCapture? screenCapture;
-    private Func<World, IAppleSignIn>? appleSignIn;
+    /// <summary>The run's services; none until the program provides them.</summary>
+    public static PlatformServices Of(RunContext run) => run.Service(static _ => new PlatformServices());
 
-    public static IClipboard? Clipboard
-    {
-        get => Current.clipboard;
-        set => Current.clipboard = value;
-    }
+    public IClipboard? Clipboard { get; set; }
 
-    public static IScreenCapture? ScreenCapture
-    {
-        get => Current.screenCapture;
-        set => Current.screenCapture = value;
-    }
+    public IScreenCapture? ScreenCapture { get; set; }
 
     /// <summary>Makes the Apple sign-in plugin's manager for a launch screen; null where Apple sign-in is not available.</summary>
-    public static Func<World, IAppleSignIn>? AppleSignIn
-    {
-        get => Current.appleSignIn;
-        set => Current.appleSignIn = value;
-    }
-
-    private static PlatformServices Current => RunContext.Require(nameof(PlatformServices)).Service(static _ => new PlatformServices());
+    public Func<World, IAppleSignIn>? AppleSignIn { get; set; }
 }

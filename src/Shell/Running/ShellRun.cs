@@ -27,9 +27,6 @@ public sealed class ShellRun
 
     public RunContext Run { get; }
 
-    /// <summary>The current run's shell state; outside every run, an error naming <paramref name="asker"/>.</summary>
-    public static ShellRun Current(string asker) => Of(RunContext.Require(asker));
-
     public static ShellRun Of(RunContext run) => run.Service(static r => new ShellRun(r));
 
     public static ShellRun Of(World world) => Of(world.Run);
@@ -37,7 +34,7 @@ public sealed class ShellRun
     /// <summary>Maps message names to commands and views.</summary>
     public Controller Controller { get; } = new();
 
-    /// <summary>The application's facade, made on first use; forgotten by <see cref="AppFacade.Destroy"/>.</summary>
+    /// <summary>The application's facade, made on first use; forgotten by <see cref="AppFacade.Forget"/>.</summary>
     internal AppFacade? Facade { get; set; }
 
     /// <summary>The named managers; main thread only.</summary>

@@ -3,16 +3,12 @@ using Fernwhistle.Engine.Running;
 namespace Fernwhistle.Shell.Running;
 
 /// <summary>
-/// One instance of <typeparamref name="T"/> per run, made with its default constructor on the first read
-/// of <see cref="Instance"/> in that run. Main thread only.
+/// One instance of <typeparamref name="T"/> per run, made with its default constructor on the first
+/// request in that run. Main thread only.
 /// </summary>
-public abstract class Singleton<T>
+public abstract partial class Singleton<T>
     where T : Singleton<T>, new()
 {
-    /// <summary>The current run's instance.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "The scripts reach the save manager as LocalDataManager.Instance.")]
-    public static T Instance => Of(RunContext.Require(typeof(T).Name));
-
     /// <summary>The instance of <paramref name="run"/>.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "Beside Instance, for code handed its run.")]
     public static T Of(RunContext run) => run.Service(static _ =>

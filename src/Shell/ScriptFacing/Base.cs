@@ -1,6 +1,7 @@
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Services;
 using Fernwhistle.Shell.Update;
@@ -25,7 +26,7 @@ public abstract class Base : Behaviour
     private ObjectPoolManager? m_ObjectPoolMgr;
     private ObjectManager? m_ObjectMgr;
 
-    protected AppFacade facade => m_Facade ??= AppFacade.Instance;
+    protected AppFacade facade => m_Facade ??= AppFacade.Of(ShellRun.Of(World));
 
     protected LuaManager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
 
@@ -46,19 +47,19 @@ public abstract class Base : Behaviour
     protected ObjectManager? ObjectManager => Cached(ref m_ObjectMgr, ManagerName.Object);
 
     /// <summary>Makes <paramref name="view"/> listen to the names; an absent or empty list does nothing.</summary>
-    protected static void RegisterMessage(IView view, List<string>? messages)
+    protected void RegisterMessage(IView view, List<string>? messages)
     {
         if (messages is { Count: > 0 })
         {
-            Controller.Instance.RegisterViewCommand(view, [.. messages]);
+            ShellRun.Of(World).Controller.RegisterViewCommand(view, [.. messages]);
         }
     }
 
-    protected static void RemoveMessage(IView view, List<string>? messages)
+    protected void RemoveMessage(IView view, List<string>? messages)
     {
         if (messages is { Count: > 0 })
         {
-            Controller.Instance.RemoveViewCommand(view, [.. messages]);
+            ShellRun.Of(World).Controller.RemoveViewCommand(view, [.. messages]);
         }
     }
 

@@ -14,24 +14,26 @@ public sealed partial class GameManager : IDeviceMessageReceiver
     /// <summary>The package whose presence <see cref="IsTapTapInstalled"/> reports.</summary>
     internal const string TapTapPackage = "com.taptap";
 
+    private DevicePlatform Device => DevicePlatform.Of(World.Run);
+
     /// <summary>The device's activity, or null on a platform without one.</summary>
-    public IDeviceActivity? GetJavaActivity() => DevicePlatform.Activity;
+    public IDeviceActivity? GetJavaActivity() => Device.Activity;
 
     public string GetManifestVersionName() =>
-        DevicePlatform.Activity is { } activity ? activity.Call<string>(ActivityMethods.GetManifestVersionName) : "1.0";
+        Device.Activity is { } activity ? activity.Call<string>(ActivityMethods.GetManifestVersionName) : "1.0";
 
     public int GetManifestVersionCode() =>
-        DevicePlatform.Activity is { } activity ? activity.Call<int>(ActivityMethods.GetManifestVersionCode) : 0;
+        Device.Activity is { } activity ? activity.Call<int>(ActivityMethods.GetManifestVersionCode) : 0;
 
     public string Refresh3rdPlatformLoginInfo(int platformID) =>
-        DevicePlatform.Activity is { } activity
+        Device.Activity is { } activity
             ? activity.Call<string>(ActivityMethods.Refresh3rdPlatformLoginInfo, platformID)
             : "";
 
     /// <summary>Whether the package manager knows the TapTap package; a query the device cannot answer counts as no.</summary>
     public bool IsTapTapInstalled()
     {
-        if (DevicePlatform.Activity is not { } activity)
+        if (Device.Activity is not { } activity)
         {
             return false;
         }
@@ -51,7 +53,7 @@ public sealed partial class GameManager : IDeviceMessageReceiver
     /// <summary>The device's own quit confirmation.</summary>
     public void showEndGameDialog()
     {
-        if (DevicePlatform.Activity is { } activity)
+        if (Device.Activity is { } activity)
         {
             activity.Call(ActivityMethods.ShowEndGameDialog);
         }
@@ -65,7 +67,7 @@ public sealed partial class GameManager : IDeviceMessageReceiver
     public void GoToRate()
     {
         Log.Message("Going to rate in market...");
-        DevicePlatform.Activity?.Call(ActivityMethods.GoToRate);
+        Device.Activity?.Call(ActivityMethods.GoToRate);
     }
 
     /// <summary>The device ended the player's session: the scripts log the player out.</summary>

@@ -71,7 +71,7 @@ public sealed partial class GameManager
         }
 
         TearDownStep("remove the start-up command", () => facade.RemoveCommand(NotiConst.START_UP));
-        AppFacade.Destroy();
+        AppFacade.Forget(ShellRun.Of(World));
 
         // A gone manager must not keep receiving the log or the ads SDK's events.
         logForwarding?.Switch(false);

@@ -32,16 +32,6 @@ public sealed partial class GameManager : Manager
     private Reminders? reminders;
     private LogForwarding? logForwarding;
 
-    /// <summary>The current run's live game manager; null before its creation and after its tear-down.</summary>
-    public static GameManager? Instance => RunContext.Current is { } run ? ShellRun.Of(run).GameManager : null;
-
-    /// <summary>Set once the scripts have been started.</summary>
-    internal static bool initialize
-    {
-        get => ShellRun.Current(nameof(GameManager)).ScriptsStarted;
-        set => ShellRun.Current(nameof(GameManager)).ScriptsStarted = value;
-    }
-
     /// <summary>What the server list chose: the servers' addresses and the resource version.</summary>
     internal ChosenServer Server { get; } = new();
 
@@ -89,10 +79,10 @@ public sealed partial class GameManager : Manager
         purchases = new PurchaseReports(scripts, SceneObject);
 
         // The video events go to the script module of this literal name, whatever the host object is called.
-        videos = new RewardedVideos(new ScriptModule("GameManager", static (module, function, args) => Util.CallMethod(module, function, args)), static () => DevicePlatform.Ads, World.Dispatcher, World.Run.Audio);
-        shares = new GameShares(scripts, shell, World.Run.Platform, static () => PlatformServices.ScreenCapture, routine => StartTask(routine));
+        videos = new RewardedVideos(new ScriptModule("GameManager", static (module, function, args) => Util.CallMethod(module, function, args)), () => DevicePlatform.Of(World.Run).Ads, World.Dispatcher, World.Run.Audio);
+        shares = new GameShares(scripts, shell, World.Run.Platform, () => PlatformServices.Of(World.Run).ScreenCapture, routine => StartTask(routine));
         saves = new ScriptSaveData(World.Run);
-        reminders = new Reminders(static () => DateTime.Now);
+        reminders = new Reminders(static () => DateTime.Now, new LocalNotification(DevicePlatform.Of(World.Run), static () => AppConst.NotificationPluginClass));
         logForwarding = new LogForwarding(scripts, World.Dispatcher);
         if (!IsAlive(shell.ShareManager))
         {

@@ -1,6 +1,7 @@
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.Startup;
 
 namespace Fernwhistle.Shell.Core;
@@ -19,6 +20,6 @@ public sealed class Main : Component
         }
 
         ManagerHostFactory.Create(World);
-        AppFacade.Instance.StartUp();
+        AppFacade.Of(ShellRun.Of(World)).StartUp();
     }
 }

@@ -9,7 +9,8 @@ namespace Fernwhistle.Shell.ScriptHost;
 /// The machine's only source of script bytes. Scripts are text assets in script bundles: "Logic/Network"
 /// is the asset "Network.lua.bytes" of the bundle with key "lua_logic".
 /// </summary>
-public sealed class LuaLoader : ILuaLoader
+/// <param name="world">The world the script assets belong to, which destroys each once read.</param>
+public sealed class LuaLoader(World world) : ILuaLoader
 {
     private const string BundlePrefix = "lua/";
     private const string RootKey = "lua";
@@ -65,7 +66,7 @@ public sealed class LuaLoader : ILuaLoader
 
         // Destroyed, the bundle drops its cached copy: the bytes are compiled once and not needed again.
         var bytes = text.Bytes;
-        World.Current?.Destroy(text);
+        world.Destroy(text);
         return bytes;
     }
 

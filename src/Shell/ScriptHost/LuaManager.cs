@@ -95,7 +95,7 @@ public sealed class LuaManager : Manager, IDisposable
 
     protected override void OnCreate()
     {
-        loader = new LuaLoader();
+        loader = new LuaLoader(World);
         var files = new ScriptFileAccess(Util.DataPath, ClientFiles.IsOwn);
         var machine = new LuaMachine(loader, new EngineLuaLog(World.Run.Events), files) { IsAlive = IsScriptObjectAlive, ThreadCheck = World.MainThread.Check };
         lua = machine;

@@ -26,9 +26,6 @@ public sealed partial class ShareManager : Component
 
     public GetFriendResultDelegate? m_getFriendDelegate;
 
-    /// <summary>The current run's live manager, or null.</summary>
-    public static ShareManager? Instance => RunContext.Current is { } run ? ShellRun.Of(run).ShareManager : null;
-
     /// <summary>The SDK code of a script platform number: 1 (QQ) is 24, 2 (WeChat) is 22, anything else 0.</summary>
     public static int GetPlatformTypeFromSelfDefine(int type) => type switch
     {
@@ -103,13 +100,13 @@ public sealed partial class ShareManager : Component
             case SocialResultState.Success:
                 Log.Message("authorize success !Platform :" + SocialPlatform.Name(platform));
                 Sdk.GetUserInfo(platform);
-                GameStartUI.Instance?.Wait3rdPlatformEnd();
+                ShellRun.Of(World).LaunchScreen?.Wait3rdPlatformEnd();
                 break;
         }
     }
 
     /// <summary>A sign-in step cancelled or failed: the login entry comes back with the reason.</summary>
-    private static void BackToEntry(SocialResultState state, IReadOnlyDictionary<string, object?>? result)
+    private void BackToEntry(SocialResultState state, IReadOnlyDictionary<string, object?>? result)
     {
         if (state == SocialResultState.Cancel)
         {
@@ -156,8 +153,8 @@ public sealed partial class ShareManager : Component
             return;
         }
 
-        GameManager.Instance?.LuaEnterGame(GetSelfDefineByPlatformType(platform), userId, token, "");
-        GameStartUI.Instance?.Wait3rdPlatformEnd();
+        ShellRun.Of(World).GameManager?.LuaEnterGame(GetSelfDefineByPlatformType(platform), userId, token, "");
+        ShellRun.Of(World).LaunchScreen?.Wait3rdPlatformEnd();
     }
 
     private void ShareResultHandler(int requestId, SocialResultState state, int platform, IReadOnlyDictionary<string, object?>? result)
@@ -221,9 +218,9 @@ public sealed partial class ShareManager : Component
     }
 
     /// <summary>Only while the launch screen is live: the login buttons again, with <paramref name="info"/>.</summary>
-    private static void ShowLoginEntry(string info)
+    private void ShowLoginEntry(string info)
     {
-        if (GameStartUI.Instance is { } screen)
+        if (ShellRun.Of(World).LaunchScreen is { } screen)
         {
             screen.ShowLoginEntry();
             screen.SetInfo(info);

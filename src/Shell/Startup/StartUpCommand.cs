@@ -9,7 +9,7 @@ using Fernwhistle.Shell.Update;
 namespace Fernwhistle.Shell.Startup;
 
 /// <summary>Runs on "StartUp": attaches the status view and registers every manager on the manager host.</summary>
-public sealed class StartUpCommand : ControllerCommand
+public sealed class StartUpCommand(AppFacade facade) : ControllerCommand
 {
     /// <summary>Name the scene gives an object nobody named; that object carries the <see cref="AppView"/>.</summary>
     public const string DefaultObjectName = "New Object";
@@ -21,10 +21,8 @@ public sealed class StartUpCommand : ControllerCommand
             return;
         }
 
-        World.Current?.Find(DefaultObjectName)?.AddComponent<AppView>();
-
-        var facade = AppFacade.Instance;
-        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        facade.Shell.Run.World?.Find(DefaultObjectName)?.AddComponent<AppView>();
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, () => new SocketCommand(facade.Shell));
 
         // The order is part of the contract: each manager's creation hook runs as it is added and
         // may use the ones added before it.

@@ -85,7 +85,7 @@ public abstract class DeviceServicesEndToEndTest : IDisposable
             await SignInAsANewGuest(run, limit.Token);
 
             await run.ClickUntil(OnPanel(-255, -240), run.Logged("Shop opened"), limit.Token);
-            await run.ClickUntil(OnPanel(220, -415), run.Logged("The sandbox payment sheet of 支付宝 is open."), limit.Token);
+            await run.ClickUntil(OnPanel(220, -415), run.Events.WaitFor(e => e.Is(ProgramEvent.DialogShown) && e.Says("支付宝") && e.Buttons.Contains("支付")), limit.Token);
             await run.ClickUntil(OnPanel(135, -175), run.Logged("Purchase success!!!"), limit.Token);
             await run.Within(run.Logged("Purchase granted: gem60, 60 gems"), limit.Token, "The server's grant of the bought gems");
 

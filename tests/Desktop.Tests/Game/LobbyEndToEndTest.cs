@@ -50,8 +50,8 @@ public sealed class LobbyEndToEndTest : IDisposable
             await run.Within(run.Events.Shown(LobbyPanel), limit.Token, "The lobby panel");
             await XInput.Click(Toggle, limit.Token);
 
-            // Long enough for the sparks to rise well past the list's top edge; nothing reports their height.
-            await Task.Delay(TimeSpan.FromSeconds(3), limit.Token);
+            // Long enough for the sparks to rise well past the list's top edge.
+            await run.Within(run.Events.GameTimePassed(3), limit.Token, "Three seconds of game time");
             await run.StopOnce(run.Events.PanelOpened(DemoPanel), limit.Token, "The demo panel");
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Log}");
         }

@@ -66,7 +66,7 @@ public abstract class LoginEndToEndTest : IDisposable
     private static async Task WechatRoad(ProgramRun run, Task started, string shot, CancellationToken limit)
     {
         await started;
-        await run.ClickUntil([OtherWays, WechatButton], run.Logged("Client Vaild = True   platform = WeChat"), limit);
+        await run.ClickUntil([OtherWays, WechatButton], run.Events.ShownSaying("微信 授权登录"), limit);
         await run.ClickUntil(SheetConfirm, run.Events.ShownSaying(DemoSteps.CertificationQuestion), limit);
         await Certify(run, "11010519491231002X", limit);
         await run.Within(run.Logged(LobbyOpen + "wx_"), limit, "The lobby of the WeChat account");

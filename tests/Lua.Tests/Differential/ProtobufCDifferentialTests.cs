@@ -24,8 +24,11 @@ public sealed class ProtobufCDifferentialTests
         function one(t, v) local e = pb.encode(t, v) return hex(e) end
         """;
 
-    private const string ValueChecks =
-        "a value of another kind than its field's, an unknown field or enum name, or a hole in a list is refused with an error naming the field, where the original converts the value (a fraction truncated, a number as true, a 64-bit value into a 32-bit field), stops at the hole or writes an empty message";
+    private const string PackMissing =
+        "pack with fewer values than the pattern names leaves the rest off the wire, where the original's positional packing fails on the missing argument";
+
+    private const string PackUnknown =
+        "pack of a pattern that names an unknown field fails with the field's name, where the original fails with the number 0";
 
     private const string OwnMessages =
         "an unknown type fails with a message naming it, where the original's says 'userdata 1 is nil' or 'value expected'";
@@ -50,7 +53,21 @@ public sealed class ProtobufCDifferentialTests
         ("bool string bytes", "return rt('t.All', { b = true, str = 'x', by = '\\0\\1' })", null),
         ("floats", "return rt('t.All', { fl = 1.5, db = -2.25 })", null),
         ("an enum by name", "return rt('t.All', { color = 'GREEN' })", null),
-        ("an enum by number", "return rt('t.All', { color = 2 })", "an enum field also takes its number, where the original takes only names"),
+        ("an enum by number", "return rt('t.All', { color = 2 })", null),
+        ("conversions of number fields", "return one('t.All', { i32 = -3.5 }), one('t.All', { i32 = '12' }), one('t.All', { i32 = true }), one('t.All', { i32 = '1.5' }), one('t.All', { i64 = 2.5 }), one('t.All', { u32 = -1 }), one('t.All', { s32 = 1.5 }), one('t.All', { f32 = 1.5 }), one('t.All', { u64 = 2^63 })", null),
+        ("out-of-range numbers", "return one('t.All', { i32 = 2^31 | 0 }), one('t.All', { i32 = 1 << 40 }), one('t.All', { u32 = 1 << 40 }), one('t.All', { s32 = 1 << 40 }), one('t.All', { f32 = 1 << 40 }), one('t.All', { sf32 = -1 })", null),
+        ("conversions of floats", "return one('t.All', { fl = '1.5' }), pcall(one, 't.All', { fl = 'x' }), pcall(one, 't.All', { db = true }), pcall(one, 't.All', { db = {} })", null),
+        ("conversions of booleans", "return one('t.All', { b = 0 }), one('t.All', { b = 'x' }), one('t.All', { b = {} })", null),
+        ("conversions of strings", "return one('t.All', { str = 1.5 }), one('t.All', { by = 7 }), pcall(one, 't.All', { str = true }), pcall(one, 't.All', { str = {} })", null),
+        ("conversions of enums", "return pcall(one, 't.All', { color = true }), pcall(one, 't.All', { color = {} }), pcall(one, 't.All', { color = 2 })", null),
+        ("conversions of messages", "return pcall(one, 't.All', { inner = 'x' }), pcall(one, 't.All', { inner = true }), pcall(one, 't.All', { rm = { 1 } })", null),
+        ("conversions of lists", "return one('t.All', { ri = 'x' }), one('t.All', { ri = { 'x' } }), one('t.All', { ri = { 1.5 } }), one('t.All', { rs = { 1 } }), one('t.All', { ri = { 1, nil, 3 } }), one('t.All', { ri = { x = 1 } }), pcall(one, 't.All', { ri = true })", null),
+        ("conversions of packed lists", "return one('t.All', { packed = { 'x' } }), one('t.All', { packed = { 1.5 } }), one('t.All', { packed = { 1, nil, 2 } })", null),
+        ("a negative packed int32", "return one('t.All', { packed = { -1 } })", PackedNegatives),
+        ("keys that name no field", "return pcall(one, 't.All', { zz = 1 }), pcall(one, 't.All', { [1] = 1 }), pcall(one, 't.All', { i32 = 1, zz = 1 }), pcall(one, 't.All', { [true] = 1 })", null),
+        ("a proxy message", "return one('t.All', setmetatable({}, { __index = { i32 = 5 } })), one('t.All', setmetatable({}, { __pairs = function(t) return function(_, k) if k == nil then return 'i32', 9 end end, t, nil end }))", null),
+        ("an error in __pairs", "return pcall(one, 't.All', setmetatable({}, { __pairs = function() error('boom') end }))", null),
+        ("a list through __index", "return one('t.All', { ri = setmetatable({}, { __index = function(_, i) if i < 4 then return i end end }) })", null),
         ("single fields", "return one('t.All', { i32 = -1 }), one('t.All', { u64 = 1 << 62 }), one('t.All', { s64 = -2 }), one('t.All', { db = 0.5 }), one('t.All', { str = '' }), one('t.All', { b = false })", null),
         ("single nested and repeated fields", "return one('t.All', { inner = { a = 1 } }), one('t.All', { ri = { 1, 2 } }), one('t.All', { packed = {} }), one('t.All', { rm = { {}, {} } })", null),
         ("a nested message", "local _, d = rt('t.All', { inner = { a = 3, s = 'q' } }) return d.inner.a, d.inner.s", null),
@@ -73,26 +90,26 @@ public sealed class ProtobufCDifferentialTests
         ("64-bit limits", "return one('t.All', { i64 = math.maxinteger }), one('t.All', { i64 = math.mininteger }), one('t.All', { s64 = math.mininteger }), one('t.All', { sf64 = math.maxinteger })", null),
         ("64-bit round trips", "local _, d = rt('t.All', { i64 = math.mininteger, s64 = math.maxinteger, sf64 = -1, f64 = 1 << 62 }) return d.i64, d.s64, d.sf64, d.f64", null),
         ("unsigned 64-bit above the signed range", "local _, d = rt('t.All', { u64 = -1 }) return d.u64", null),
-        ("32-bit overflow", "return one('t.All', { i32 = 1 << 33 }), one('t.All', { u32 = -1 }), one('t.All', { s32 = -2147483648 })", ValueChecks),
+        ("32-bit overflow", "return one('t.All', { i32 = 1 << 33 }), one('t.All', { u32 = -1 }), one('t.All', { s32 = -2147483648 })", null),
         ("a float's precision", "local _, d = rt('t.All', { fl = 1.1 }) return d.fl", null),
         ("a float from an integer", "local _, d = rt('t.All', { fl = 3, db = 4 }) return d.fl, d.db, math.type(d.db)", null),
         ("an integer from a float", "return one('t.All', { i32 = 3.0 })", null),
-        ("an integer from a fraction", "return pcall(one, 't.All', { i32 = 3.5 })", ValueChecks),
+        ("an integer from a fraction", "return pcall(one, 't.All', { i32 = 3.5 })", null),
         ("an integer from a numeric string", "return pcall(one, 't.All', { i32 = '12' })", null),
-        ("an integer from a word", "return pcall(one, 't.All', { i32 = 'x' })", ValueChecks),
-        ("a string from a number", "return pcall(one, 't.All', { str = 5 })", ValueChecks),
-        ("a bool from a number", "return pcall(one, 't.All', { b = 1 })", ValueChecks),
-        ("a message from a number", "return pcall(one, 't.All', { inner = 5 })", ValueChecks),
-        ("a list from a number", "return pcall(one, 't.All', { ri = 5 })", ValueChecks),
-        ("an unknown field", "return pcall(one, 't.All', { zz = 1 })", ValueChecks),
-        ("an unknown enum name", "return pcall(one, 't.All', { color = 'PINK' })", ValueChecks),
+        ("an integer from a word", "return pcall(one, 't.All', { i32 = 'x' })", null),
+        ("a string from a number", "return pcall(one, 't.All', { str = 5 })", null),
+        ("a bool from a number", "return pcall(one, 't.All', { b = 1 })", null),
+        ("a message from a number", "return pcall(one, 't.All', { inner = 5 })", null),
+        ("a list from a number", "return pcall(one, 't.All', { ri = 5 })", null),
+        ("an unknown field", "return pcall(one, 't.All', { zz = 1 })", null),
+        ("an unknown enum name", "return pcall(one, 't.All', { color = 'PINK' })", null),
         ("encode of an unknown type", "return pcall(pb.encode, 't.Nope', {})", OwnMessages),
         ("unicode and zero bytes", "local _, d = rt('t.All', { str = '玩家\\0一', by = ('\\0'):rep(5) }) return d.str, d.by", null),
         ("a long string", "local s = ('ab'):rep(5000) local n, d = rt('t.All', { str = s }) return n, d.str == s", null),
         ("a long packed list", "local t = {} for i = 1, 1000 do t[i] = i * 37 - 5000 end local n, d = rt('t.All', { packed = t }) return n, d.packed[1000], #d.packed", PackedNegatives),
         ("a long unpacked list", "local t = {} for i = 1, 500 do t[i] = i end local n, d = rt('t.All', { ri = t }) return n, d.ri[500], #d.ri", null),
         ("a list of messages with defaults", "local _, d = rt('t.All', { rm = { { a = 1 }, {}, { s = 's' } } }) return #d.rm, d.rm[2].a, d.rm[2].s, d.rm[3].a", null),
-        ("a list with holes", "local _, d = rt('t.All', { ri = { 1, nil, 3 } }) return #d.ri, d.ri[1]", ValueChecks),
+        ("a list with holes", "local _, d = rt('t.All', { ri = { 1, nil, 3 } }) return #d.ri, d.ri[1]", null),
         ("repeated strings with an empty one", "local _, d = rt('t.All', { rs = { '', 'x', '' } }) return d.rs", null),
         ("a nested message that is empty", "local _, d = rt('t.All', { inner = {} }) return d.inner.a, d.inner.s", null),
         ("an absent nested message", "local d = pb.decode('t.All', '') return type(d.inner), d.inner.a", null),
@@ -109,9 +126,9 @@ public sealed class ProtobufCDifferentialTests
         ("an enum value not declared", "local d = pb.decode('t.All', '\\128\\1\\9') return d.color", UndeclaredEnum),
         ("enum_id of an unknown name", "return select('#', pb.enum_id('t.Color', 'PINK'))", null),
         ("enum_id of an unknown type", "return pcall(pb.enum_id, 't.Nope', 'X')", null),
-        ("pack of absent values", "return hex(pb.pack('t.Inner a s'))", ValueChecks),
+        ("pack of absent values", "return hex(pb.pack('t.Inner a s'))", PackMissing),
         ("pack and unpack with nested and repeated fields", "local p = pb.pack('t.All i32 ri inner', 1, { 2, 3 }, { a = 4 }) local a, b, c = pb.unpack('t.All i32 ri inner', p) return a, b, c.a", NestedAtOnce),
-        ("pack of an unknown field", "return pcall(pb.pack, 't.Inner a zz', 1, 2)", ValueChecks),
+        ("pack of an unknown field", "return pcall(pb.pack, 't.Inner a zz', 1, 2)", PackUnknown),
         ("unpack of garbage", "return pcall(pb.unpack, 't.Inner a s', '\\255')", null),
         ("default of a type", "local d = pb.default('t.Inner', {}) return d.a, d.s", null),
         ("default of an unknown type", "return pcall(pb.default, 't.Nope', {})", OwnMessages),

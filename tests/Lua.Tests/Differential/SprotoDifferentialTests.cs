@@ -52,6 +52,14 @@ public sealed class SprotoDifferentialTests
         function enc(t, v) local e = core.encode(t, v) return hex(e) end
         function rt(t, v) local e = core.encode(t, v) local d, n = core.decode(t, e) return hex(e), d, n end
         function dec(t, h) local d, n = core.decode(t, unhex(h)) return d, n end
+        -- Binary schemas written with the schema format's own schema, to give the reader what the parser never writes.
+        meta = core.newproto(parser.parse [[
+        .type { name 0 : string  fields 1 : *field }
+        .field { name 0 : string  buildin 1 : integer  type 2 : integer  tag 3 : integer  array 4 : boolean  key 5 : integer  map 6 : boolean }
+        .protocol { name 0 : string  tag 1 : integer  request 2 : integer  response 3 : integer  confirm 4 : boolean }
+        .group { type 0 : *type  protocol 1 : *protocol }
+        ]])
+        function made(types, protocols) local s = core.newproto(core.encode(core.querytype(meta, 'group'), { type = types, protocol = protocols })) return s end
         function nested(n) local top = { x = 0 } local c = top for i = 1, n do c.r = { x = i } c = c.r end return top end
         """;
 
@@ -276,6 +284,30 @@ public sealed class SprotoDifferentialTests
             ("saveproto of nil", "core.saveproto(nil, 5) return pcall(core.loadproto, 5)"),
             ("saveproto with a bad slot", "return pcall(core.saveproto, sp, 'x'), pcall(core.loadproto, {})"),
         ],
+        ["schemas written by hand"] =
+        [
+            ("the largest tag", "local s = made({ { name = 'A', fields = { { name = 'a', buildin = 0, tag = 0 }, { name = 'b', buildin = 0, tag = 32766 } } } }) local A = core.querytype(s, 'A') return enc(A, { a = 1, b = 2 }), enc(A, { b = 0x7fff })"),
+            ("a tag too large", "return made({ { name = 'A', fields = { { name = 'b', buildin = 0, tag = 32767 } } } })"),
+            ("types out of name order", "local s = made({ { name = 'B', fields = { { name = 'x', buildin = 0, tag = 0 } } }, { name = 'A', fields = { { name = 'y', buildin = 2, tag = 0 } } } }) return s ~= nil, s and select('#', core.querytype(s, 'A')), s and select('#', core.querytype(s, 'B'))"),
+            ("fields out of tag order", "local s = made({ { name = 'A', fields = { { name = 'b', buildin = 0, tag = 5 }, { name = 'a', buildin = 0, tag = 1 } } } }) return s and enc(core.querytype(s, 'A'), { a = 1, b = 2 })"),
+            ("a repeated tag", "return made({ { name = 'A', fields = { { name = 'a', buildin = 0, tag = 1 }, { name = 'b', buildin = 0, tag = 1 } } } })"),
+            ("an unknown built-in type", "return made({ { name = 'A', fields = { { name = 'a', buildin = 7, tag = 0 } } } })"),
+            ("a struct index out of range", "return made({ { name = 'A', fields = { { name = 'a', type = 5, tag = 0 } } } })"),
+            ("a field without a type", "return made({ { name = 'A', fields = { { name = 'a', tag = 0 } } } })"),
+            ("a field without a name", "return made({ { name = 'A', fields = { { buildin = 0, tag = 0 } } } })"),
+            ("a field without a tag", "return made({ { name = 'A', fields = { { name = 'a', buildin = 0 } } } })"),
+            ("a type without a name", "return made({ { fields = { { name = 'a', buildin = 0, tag = 0 } } } })"),
+            ("a type without fields", "local s = made({ { name = 'A' } }) return s ~= nil, s and enc(core.querytype(s, 'A'), {})"),
+            ("no types", "return made({})"),
+            ("a string of subtype 2", "local s = made({ { name = 'A', fields = { { name = 'a', buildin = 2, type = 2, tag = 0 } } } }) return s and rt(core.querytype(s, 'A'), { a = 'x' })"),
+            ("an integer of 5 decimal places", "local s = made({ { name = 'A', fields = { { name = 'a', buildin = 0, type = 5, tag = 0 } } } }) return s and rt(core.querytype(s, 'A'), { a = 1.23456 })"),
+            ("a key that is not a field", "local s = made({ { name = 'A', fields = { { name = 'a', type = 1, tag = 0, array = true, key = 3 } } }, { name = 'B', fields = { { name = 'x', buildin = 0, tag = 0 } } } }) return s ~= nil, s and pcall(rt, core.querytype(s, 'A'), { a = { [1] = { x = 1 } } })"),
+            ("a map of three fields", "local s = made({ { name = 'A', fields = { { name = 'a', type = 1, tag = 0, array = true, key = 0, map = true } } }, { name = 'B', fields = { { name = 'x', buildin = 2, tag = 0 }, { name = 'y', buildin = 0, tag = 1 }, { name = 'z', buildin = 0, tag = 2 } } } }) return s ~= nil, s and pcall(rt, core.querytype(s, 'A'), { a = { k = 1 } })"),
+            ("a protocol naming a type out of range", "return made({ { name = 'A' } }, { { name = 'p', tag = 1, request = 4 } })"),
+            ("a protocol without a name", "return made({ { name = 'A' } }, { { tag = 1, request = 0 } })"),
+            ("protocols out of tag order", "local s = made({ { name = 'A' } }, { { name = 'q', tag = 5 }, { name = 'p', tag = 1 } }) return s ~= nil, s and core.protocol(s, 1), s and core.protocol(s, 'q')"),
+            ("a protocol tag too large", "return made({ { name = 'A' } }, { { name = 'p', tag = 40000 } })"),
+        ],
         ["packing"] =
         [
             ("pack", "return hex(core.pack(unhex('08000000030002001900000000aa010000')))"),
@@ -407,6 +439,24 @@ public sealed class SprotoDifferentialTests
         ("an unknown protocol part", "return pcall(parser.parse, 'a 1 { reply nil }')"),
         ("a chunk name", "return pcall(parser.parse, '.A { a 0 : B }', 'myschema')"),
         ("parse functions", "return keys(parser)"),
+        ("names with digits and underscores", "return hex(parser.parse('.A_1 { b_2 0 : integer c3 1 : A_1 } p_4 4 { request A_1 }'))"),
+        ("a field named like a keyword", "return hex(parser.parse('.A { request 0 : integer response 1 : string } request 1 { request A }'))"),
+        ("a nested type naming an outer one", "return hex(parser.parse('.A { .B { a 0 : A  c 1 : C } b 0 : B } .C { x 0 : integer }'))"),
+        ("a nested type shadowing an outer one", "return hex(parser.parse('.B { x 0 : string } .A { .B { y 0 : integer } b 0 : B } .C { b 0 : B }'))"),
+        ("a type named by its full path", "return hex(parser.parse('.A { .B { y 0 : integer } } .C { b 0 : A.B  c 1 : *A.B }'))"),
+        ("a protocol tag 0", "return hex(parser.parse('p 0 { request { a 0 : integer } }'))"),
+        ("a protocol with both inline types", "return hex(parser.parse('p 1 { request { a 0 : integer } response { b 0 : string } }'))"),
+        ("a protocol request named after a nested type", "return hex(parser.parse('.A { .B { y 0 : integer } } p 1 { request A.B }'))"),
+        ("a protocol request of an undefined type", "return pcall(parser.parse, 'p 1 { request Nope }')"),
+        ("a protocol response of an undefined type", "return pcall(parser.parse, '.A {} p 1 { request A response Nope }')"),
+        ("a negative tag", "return pcall(parser.parse, '.A { a -1 : integer }')"),
+        ("an unclosed type", "return pcall(parser.parse, '.A { a 0 : integer')"),
+        ("a line number", "return pcall(parser.parse, '.A {\\n a 0 : integer\\n\\n b 1 integer }')"),
+        ("a comment at the end", "return hex(parser.parse('.A { a 0 : integer } # end'))"),
+        ("tabs and carriage returns", "return hex(parser.parse('.A\\t{\\r\\n a\\t0 :\\tinteger\\r\\n}'))"),
+        ("a key of a map struct field", "return hex(parser.parse('.A { a 0 : *B(y) } .B { x 0 : string y 1 : integer }'))"),
+        ("a key that is a struct field", "return pcall(parser.parse, '.A { a 0 : *B(x) } .B { x 0 : A }')"),
+        ("an array of binary and decimals", "return hex(parser.parse('.A { a 0 : *binary b 1 : *integer(4) c 2 : *double d 3 : *boolean }'))"),
     ];
 
     public static TheoryData<string> ModuleSides => ["ours", "original halves over our core", "our halves over the original core"];

@@ -112,7 +112,7 @@ public sealed class PbLibraryTests : IDisposable
     [InlineData("return pb.encode('game.Player', { color = 'PURPLE' })", "can not encode unknown enum 'PURPLE' at field 'color'")]
     [InlineData("return pb.encode('game.Nope', {})", "type 'game.Nope' does not exists")]
     [InlineData("require('protoc'):load('syntax = \"proto3\"; message Node { Node next = 1; }') local t = {} t.next = t return pb.encode('Node', t)", "nested too deeply")]
-    [InlineData("return require('protoc'):load('message A { int32 x = 1; }')", "expected 'required', 'optional', or 'repeated' label")]
+    [InlineData("return require('protoc'):load('message A { int32 x = 1; }')", "proto2 disallow missing label")]
     [InlineData("return require('protoc'):load('syntax = \"proto3\"; message A { Missing m = 1; }')", "unknown type 'Missing'")]
     public void Bad_input_is_an_error_with_a_message(string chunk, string message)
     {

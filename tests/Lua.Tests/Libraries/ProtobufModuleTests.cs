@@ -57,7 +57,7 @@ public sealed class ProtobufModuleTests : IDisposable
     [InlineData("return select(2, protobuf.decode('shop.Item', '\\42\\200'))", "decode context error")]
     [InlineData("return protobuf.encode('shop.Nope', {})", "message type 'shop.Nope' is not registered")]
     [InlineData("return protobuf.register('\\10\\50')", "register fail")]
-    [InlineData("return protobuf.encode('shop.Item', { id = 'x' })", "number/'#number' expected for field 'id', got string")]
+    [InlineData("return protobuf.encode('shop.Item', { name = true })", "string expected, got boolean")]
     public void Bad_input_is_refused(string chunk, string message)
     {
         Assert.Contains(message, Assert.IsType<string>(Run(chunk)), StringComparison.Ordinal);

@@ -3,6 +3,7 @@ using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Net;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Tests.Configuration;
 
@@ -23,7 +24,7 @@ public sealed class PayloadKeySettingsTests
         }, "test settings"));
 
         var expected = Convert.ToBase64String(AesCipher.EncryptCbc(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(iv), Encoding.UTF8.GetBytes("战斗")));
-        Assert.Equal(expected, AESHelper.EncryptLuaProto("战斗"));
+        Assert.Equal(expected, AESHelper.EncryptLuaProto(ShellRun.Of(run).PayloadKey!, "战斗"));
 
         SampleSettings.Apply();
     }

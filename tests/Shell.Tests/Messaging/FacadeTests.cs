@@ -1,6 +1,7 @@
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Messaging;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Tests.Core;
 
@@ -129,12 +130,12 @@ public sealed class FacadeTests : IDisposable
     public void A_facade_made_after_destroy_maps_start_up_again_in_the_same_controller()
     {
         facade.RemoveCommand(NotiConst.START_UP);
-        AppFacade.Destroy();
+        AppFacade.Forget(ShellRun.Of(scene.World));
 
         var fresh = AppFacade.Instance;
 
         Assert.NotSame(facade, fresh);
-        Assert.True(Controller.Instance.HasCommand(NotiConst.START_UP));
+        Assert.True(ShellRun.Of(scene.World).Controller.HasCommand(NotiConst.START_UP));
     }
 
     private sealed class TearDownManager : Manager

@@ -1,13 +1,11 @@
 using System.Security.Cryptography;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Net;
 
 namespace Fernwhistle.Shell.Tests.Net;
 
 public class AesTests
 {
-    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
-    private readonly RunContext run = new();
+    private static readonly AESHelper.PayloadKey TestKey = AESHelper.KeyFrom("0123456789abcdef", "1234567890123456");
 
     private const string Blocks =
         "6bc1bee22e409f96e93d7e117393172a" + "ae2d8a571e03ac9c9eb76fac45af8e51" +
@@ -57,13 +55,11 @@ public class AesTests
     [InlineData("héllo, 世界 — payload", 44)]
     public void Payload_text_round_trips_with_padded_length(string text, int base64Length)
     {
-        UseTestSettings();
-
-        var encrypted = AESHelper.EncryptLuaProto(text);
+        var encrypted = AESHelper.EncryptLuaProto(TestKey, text);
 
         Assert.Equal(base64Length, encrypted.Length);
-        Assert.Equal(encrypted, AESHelper.EncryptLuaProto(text));
-        Assert.Equal(text, AESHelper.DecryptLuaProto(encrypted));
+        Assert.Equal(encrypted, AESHelper.EncryptLuaProto(TestKey, text));
+        Assert.Equal(text, AESHelper.DecryptLuaProto(TestKey, encrypted));
     }
 
     public static TheoryData<string, string, Type> BadCipherTexts => new()
@@ -78,8 +74,7 @@ public class AesTests
     [MemberData(nameof(BadCipherTexts))]
     public void Bad_cipher_text_fails(string name, string input, Type error)
     {
-        UseTestSettings();
-        var thrown = Record.Exception(() => AESHelper.DecryptLuaProto(input));
+        var thrown = Record.Exception(() => AESHelper.DecryptLuaProto(TestKey, input));
         Assert.True(thrown is not null && error.IsInstanceOfType(thrown), $"{name}: got {thrown?.GetType().Name ?? "no error"}");
     }
 
@@ -89,9 +84,7 @@ public class AesTests
     [InlineData("0123456789abcdeé", "1234567890123456", "key")]
     public void Settings_that_do_not_give_16_bytes_are_refused(string key, string iv, string wrong)
     {
-        var error = Assert.Throws<ArgumentException>(() => AESHelper.Configure(key, iv));
+        var error = Assert.Throws<ArgumentException>(() => AESHelper.KeyFrom(key, iv));
         Assert.Equal(wrong, error.ParamName);
     }
-
-    private static void UseTestSettings() => AESHelper.Configure("0123456789abcdef", "1234567890123456");
 }

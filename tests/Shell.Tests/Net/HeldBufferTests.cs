@@ -4,6 +4,7 @@ using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Shell.Tests.Net;
@@ -49,7 +50,7 @@ public sealed class HeldBufferTests : IDisposable
     public void Dispose()
     {
         host.World.MainThread.Adopt();
-        AppFacade.Destroy();
+        AppFacade.Forget(ShellRun.Of(host.World));
         host.Shutdown();
         peer.Dispose();
     }
@@ -83,8 +84,8 @@ public sealed class HeldBufferTests : IDisposable
     private NetworkManager StartGame()
     {
         host.World.CreateObject(Facade.ManagerHostName);
-        var facade = AppFacade.Instance;
-        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        var facade = AppFacade.Of(ShellRun.Of(host.World));
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, () => new SocketCommand(facade.Shell));
         facade.AddManager<LuaManager>(ManagerName.Lua);
         lua = facade.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
         lua.Start();

@@ -2,12 +2,15 @@ using System.Buffers.Binary;
 using System.Net.Sockets;
 using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Tests.Net;
 
 public sealed class NetworkManagerTests : IDisposable
 {
     private readonly NetworkManagerScene scene = new();
+
+    private ShellRun Run => ShellRun.Of(scene.Shell.World);
 
     public void Dispose() => scene.Dispose();
 
@@ -44,10 +47,10 @@ public sealed class NetworkManagerTests : IDisposable
     public void Every_event_queued_before_a_frame_is_delivered_in_that_frame_in_order()
     {
         scene.Shell.Host.Step(1);
-        scene.OnCall = _ => NetworkManager.AddEvent(9, new ByteBuffer([9, 0]));
+        scene.OnCall = _ => NetworkManager.AddEvent(Run, 9, new ByteBuffer([9, 0]));
         foreach (var id in new byte[] { 5, 3, 7 })
         {
-            NetworkManager.AddEvent(id, Received(id));
+            NetworkManager.AddEvent(Run, id, Received(id));
         }
 
         scene.Shell.Host.Step(1);
@@ -110,12 +113,12 @@ public sealed class NetworkManagerTests : IDisposable
         using var server = await ConnectAsync();
         using var log = new LogCapture();
         ByteBuffer[] queued = [Received(1), Received(2)];
-        NetworkManager.AddEvent(1, queued[0]);
-        NetworkManager.AddEvent(2, queued[1]);
+        NetworkManager.AddEvent(Run, 1, queued[0]);
+        NetworkManager.AddEvent(Run, 2, queued[1]);
 
         scene.Shell.World.MainThread.Adopt();   // the test went on on another thread after its await
         AppFacade.Instance.RemoveManager(ManagerName.Network);
-        NetworkManager.AddEvent(3, Received(3));
+        NetworkManager.AddEvent(Run, 3, Received(3));
         scene.Shell.Host.Step(2);
 
         Assert.Equal([(101, "w:")], scene.SocketEvents);
@@ -130,8 +133,8 @@ public sealed class NetworkManagerTests : IDisposable
     {
         scene.Shell.Host.Step(1);
         scene.OnCall = _ => AppFacade.Instance.RemoveManager(ManagerName.Network);
-        NetworkManager.AddEvent(1, Received(1));
-        NetworkManager.AddEvent(2, Received(2));
+        NetworkManager.AddEvent(Run, 1, Received(1));
+        NetworkManager.AddEvent(Run, 2, Received(2));
 
         scene.Shell.Host.Step(1);
 

@@ -42,6 +42,6 @@ public sealed class SocketCommandTests : IDisposable
 
         AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, new NetworkEvent(101, new ByteBuffer()));
 
-        Assert.Null(ScriptCalls.CallMethod("", "Network", "OnSocket"));
+        Assert.Null(ScriptCalls.CallMethod(ShellRun.Of(scene.Shell.World), "", "Network", "OnSocket"));
     }
 }

@@ -17,7 +17,7 @@ public sealed class DeviceScene : IDisposable
     {
         Messages = new DeviceMessages(shell.Scene.World);
         Activity = new ScriptedDeviceActivity(Messages);
-        DevicePlatform.Activity = withActivity ? Activity : null;
+        DevicePlatform.Of(shell.Scene.World.Run).Activity = withActivity ? Activity : null;
         Store = shell.Scene.ManagerHost!.AddComponent<AppStore>();
         Machine = shell.StartedMachine();
         Machine.DoString("""

@@ -1,6 +1,7 @@
 using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.Tests.Configuration;
 using Fernwhistle.Shell.Tests.Frontend.Launch;
 using Fernwhistle.Shell.Update;
@@ -41,7 +42,7 @@ public sealed class GameStartTests : IDisposable
         Assert.Equal(
             ["Main.lua,Main,Network,GameManager,LuaScriptPanel,LoginPanel,BagPanel,OnInitOK GameManager"],
             host.Manager.CallFunction("Order"));
-        Assert.True(GameManager.initialize);
+        Assert.True(ShellRun.Of(host.Scene.World).ScriptsStarted);
         Assert.Equal([2L], host.Manager.CallFunction("Frames"));
     }
 
@@ -71,7 +72,7 @@ public sealed class GameStartTests : IDisposable
         var error = Assert.ThrowsAny<Exception>(host.Game.LuaGameStart);
 
         Assert.Contains(problem, error.Message, StringComparison.Ordinal);
-        Assert.False(GameManager.initialize);
+        Assert.False(ShellRun.Of(host.Scene.World).ScriptsStarted);
     }
 
     [Fact]

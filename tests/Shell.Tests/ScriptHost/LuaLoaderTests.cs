@@ -29,7 +29,7 @@ public sealed class LuaLoaderTests : IDisposable
         host.WriteBundle("lua/lua_logic", ("Network.lua.bytes", "-- first"));
         host.WriteBundle("lua_logic", ("Network.lua.bytes", "-- second"));
         host.WriteBundle("lua/lua_fernwhistle_battle", ("Unit.lua.bytes", "-- unit"));
-        var loader = new LuaLoader();
+        var loader = new LuaLoader(host.Scene.World);
 
         loader.AddBundle("lua/lua_logic");
         loader.AddBundle("LUA_LOGIC");

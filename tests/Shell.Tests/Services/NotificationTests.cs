@@ -13,11 +13,13 @@ public sealed class NotificationTests : IDisposable
 
     public NotificationTests()
     {
-        DevicePlatform.Classes[LocalNotification.fullClassName] = plugin;
+        Device.Classes[AppConst.NotificationPluginClass] = plugin;
         device.Shell.Game.Reminders.LocalNow = () => now;
     }
 
     private GameManager Game => device.Shell.Game;
+
+    private DevicePlatform Device => DevicePlatform.Of(device.Shell.Scene.World.Run);
 
     public static readonly TheoryData<string, string, long?> Schedules = new()
     {
@@ -89,7 +91,7 @@ public sealed class NotificationTests : IDisposable
     [Fact]
     public void The_repeating_form_gives_the_interval_in_milliseconds()
     {
-        LocalNotification.SendRepeatingNotification(7, 2, 3600, "t", "m", new(1, 2, 3, 4), sound: false);
+        new LocalNotification(Device, () => AppConst.NotificationPluginClass).SendRepeatingNotification(7, 2, 3600, "t", "m", new(1, 2, 3, 4), sound: false);
 
         var (method, args) = Assert.Single(plugin.Calls);
         Assert.Equal("SetRepeatingNotification", method);
@@ -98,7 +100,7 @@ public sealed class NotificationTests : IDisposable
 
     public void Dispose()
     {
-        DevicePlatform.Classes.Clear();
+        Device.Classes.Clear();
         device.Dispose();
     }
 }

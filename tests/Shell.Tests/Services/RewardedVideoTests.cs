@@ -18,7 +18,7 @@ public sealed class RewardedVideoTests : IDisposable
 
     public RewardedVideoTests()
     {
-        DevicePlatform.Ads = sdk;
+        DevicePlatform.Of(device.Shell.Scene.World.Run).Ads = sdk;
     }
 
     private GameManager Game => device.Shell.Game;

@@ -57,7 +57,7 @@ public sealed class ShareTests : IDisposable
     public void A_screenshot_share_captures_the_screen_into_the_data_folder_then_shares_that_file()
     {
         var capture = new ScriptedCapture();
-        Shell.Platform.PlatformServices.ScreenCapture = capture;
+        Shell.Platform.PlatformServices.Of(scene.World.Run).ScreenCapture = capture;
         Shell.Core.AppConst.CaptureFileName = "../elsewhere/shot.png";
         try
         {
@@ -77,7 +77,7 @@ public sealed class ShareTests : IDisposable
         finally
         {
             Shell.Core.AppConst.CaptureFileName = "FernwhistleGame.png";
-            Shell.Platform.PlatformServices.ScreenCapture = null;
+            Shell.Platform.PlatformServices.Of(scene.World.Run).ScreenCapture = null;
         }
     }
 

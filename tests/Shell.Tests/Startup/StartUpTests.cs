@@ -4,6 +4,7 @@ using Fernwhistle.Engine.Templates;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.ScriptHost;
 using Fernwhistle.Shell.Services;
 using Fernwhistle.Shell.Startup;
@@ -49,7 +50,7 @@ public sealed class StartUpTests : IDisposable
         }
 
         Assert.Same(host.GetComponent<GameManager>(), GameManager.Instance);
-        Assert.True(Controller.Instance.HasCommand(NotiConst.DISPATCH_MESSAGE));
+        Assert.True(ShellRun.Of(scene.World).Controller.HasCommand(NotiConst.DISPATCH_MESSAGE));
         Assert.NotNull(scene.World.Find(StartUpCommand.DefaultObjectName)!.GetComponent<AppView>());
     }
 
@@ -121,7 +122,7 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(1, game.RemoteResourceVersion);
         Assert.False(game.Reminders.Cancelled);
         Assert.Equal(0, game.Reminders.Count);
-        Assert.False(GameManager.initialize);
+        Assert.False(ShellRun.Of(scene.World).ScriptsStarted);
     }
 
     private sealed class MemoryStore(Dictionary<string, string> files) : IResourceStore

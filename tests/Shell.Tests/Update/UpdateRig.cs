@@ -40,7 +40,7 @@ internal sealed class UpdateRig : IAsyncDisposable, IView
     {
         Directory.CreateDirectory(ServedFolder);
         run.Platform.PersistentDataPath = Persistent.File("user");
-        Controller.Instance.RegisterViewCommand(this, [NotiConst.UPDATE_MESSAGE]);
+        ShellRun.Of(run).Controller.RegisterViewCommand(this, [NotiConst.UPDATE_MESSAGE]);
 
         // Short pauses keep fault runs quick; the growth and the cap are the same code.
         ShellRun.Of(run).RetryBackoff = new SingleDownloadTaskBackoff(TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(40));

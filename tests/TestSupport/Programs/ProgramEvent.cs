@@ -3,8 +3,9 @@ using System.Text.Json;
 namespace Fernwhistle.TestSupport.Programs;
 
 /// <summary>One line of the events a program under test reports ("dialog-shown", "panel-opened", ...).</summary>
-public sealed record ProgramEvent(string Kind, string? Name, IReadOnlyList<string> Texts, IReadOnlyList<string> Buttons, string Line)
+public sealed record ProgramEvent(string Kind, string? Name, IReadOnlyList<string> Texts, IReadOnlyList<string> Buttons, long Seconds, string Line)
 {
+    public const string GameTime = "game-time";
     public const string SceneLoaded = "scene-loaded";
     public const string DialogShown = "dialog-shown";
     public const string DialogClosed = "dialog-closed";
@@ -27,6 +28,7 @@ public sealed record ProgramEvent(string Kind, string? Name, IReadOnlyList<strin
             root.TryGetProperty("name", out var name) ? name.GetString() : null,
             Strings(root, "texts"),
             Strings(root, "buttons"),
+            root.TryGetProperty("seconds", out var seconds) ? seconds.GetInt64() : 0,
             line);
     }
 

@@ -76,6 +76,13 @@ public sealed class ProgramEvents : IDisposable
 
     public Task<ProgramEvent> UpdateFinished() => WaitFor(e => e.Is(ProgramEvent.UpdateFinished));
 
+    /// <summary>Completes once the program's game time has run <paramref name="seconds"/> whole seconds past its time now.</summary>
+    public Task<ProgramEvent> GameTimePassed(int seconds)
+    {
+        var now = Count(e => e.Is(ProgramEvent.GameTime));
+        return WaitFor(e => e.Is(ProgramEvent.GameTime), now + seconds);
+    }
+
     public void Dispose()
     {
         stop.Cancel();

@@ -8,9 +8,9 @@ namespace Fernwhistle.Lua.Libraries.Pb;
 /// </summary>
 internal static class DescriptorReader
 {
-    public static List<PbType> Read(ReadOnlySpan<byte> data)
+    public static PbTypeSet Read(ReadOnlySpan<byte> data)
     {
-        var types = new List<PbType>();
+        var types = new PbTypeSet();
         var reader = new WireReader(data);
         while (!reader.AtEnd)
         {
@@ -28,12 +28,13 @@ internal static class DescriptorReader
         return types;
     }
 
-    private static void ReadFile(ReadOnlySpan<byte> data, List<PbType> types)
+    private static void ReadFile(ReadOnlySpan<byte> data, PbTypeSet types)
     {
         var package = string.Empty;
         var proto3 = false;
         var messages = new List<byte[]>();
         var enums = new List<byte[]>();
+        var extensions = new List<byte[]>();
         var reader = new WireReader(data);
         while (!reader.AtEnd)
         {
@@ -48,6 +49,9 @@ internal static class DescriptorReader
                     break;
                 case (5, WireType.LengthDelimited):
                     enums.Add(reader.LengthDelimited().ToArray());
+                    break;
+                case (7, WireType.LengthDelimited):
+                    extensions.Add(reader.LengthDelimited().ToArray());
                     break;
                 case (12, WireType.LengthDelimited):
                     proto3 = Text(reader.LengthDelimited()) == "proto3";
@@ -68,9 +72,14 @@ internal static class DescriptorReader
         {
             ReadEnum(enumeration, scope, types);
         }
+
+        foreach (var extension in extensions)
+        {
+            types.Extensions.Add(ReadField(extension, proto3));
+        }
     }
 
-    private static void ReadMessage(ReadOnlySpan<byte> data, string scope, bool proto3, List<PbType> types, int depth)
+    private static void ReadMessage(ReadOnlySpan<byte> data, string scope, bool proto3, PbTypeSet types, int depth)
     {
         if (depth > PbLimits.MaxDepth)
         {
@@ -82,6 +91,7 @@ internal static class DescriptorReader
         var nested = new List<byte[]>();
         var enums = new List<byte[]>();
         var oneofs = new List<string>();
+        var extensions = new List<byte[]>();
         var isMap = false;
         var reader = new WireReader(data);
         while (!reader.AtEnd)
@@ -100,6 +110,9 @@ internal static class DescriptorReader
                     break;
                 case (4, WireType.LengthDelimited):
                     enums.Add(reader.LengthDelimited().ToArray());
+                    break;
+                case (6, WireType.LengthDelimited):
+                    extensions.Add(reader.LengthDelimited().ToArray());
                     break;
                 case (7, WireType.LengthDelimited):
                     isMap = ReadFlag(reader.LengthDelimited(), 7);
@@ -131,6 +144,11 @@ internal static class DescriptorReader
         {
             ReadEnum(enumeration, fullName, types);
         }
+
+        foreach (var extension in extensions)
+        {
+            types.Extensions.Add(ReadField(extension, proto3));
+        }
     }
 
     private static PbField ReadField(ReadOnlySpan<byte> data, bool proto3)
@@ -138,6 +156,7 @@ internal static class DescriptorReader
         string? name = null;
         string? typeName = null;
         string? defaultText = null;
+        string? extendee = null;
         var fieldNumber = 0;
         var label = PbLabel.Optional;
         var kind = (PbKind)0;
@@ -152,6 +171,9 @@ internal static class DescriptorReader
             {
                 case (1, WireType.LengthDelimited):
                     name = Text(reader.LengthDelimited());
+                    break;
+                case (2, WireType.LengthDelimited):
+                    extendee = Text(reader.LengthDelimited());
                     break;
                 case (3, WireType.Varint):
                     fieldNumber = (int)reader.Varint();
@@ -212,6 +234,7 @@ internal static class DescriptorReader
             Label = label,
             TypeName = typeName,
             DefaultText = defaultText,
+            Extendee = extendee is null || extendee.StartsWith('.') ? extendee : "." + extendee,
             OneofIndex = proto3Optional ? -1 : oneof,
             HasPresence = !proto3 || proto3Optional || oneof >= 0 || kind is PbKind.Message or PbKind.Group,
         };
@@ -219,7 +242,7 @@ internal static class DescriptorReader
         return field;
     }
 
-    private static void ReadEnum(ReadOnlySpan<byte> data, string scope, List<PbType> types)
+    private static void ReadEnum(ReadOnlySpan<byte> data, string scope, PbTypeSet types)
     {
         string? name = null;
         var values = new List<PbField>();
@@ -315,4 +338,10 @@ internal static class DescriptorReader
     }
 
     private static string Text(ReadOnlySpan<byte> bytes) => Encoding.UTF8.GetString(bytes);
+}
+
+/// <summary>The types of a descriptor set, and the extension fields it declares for types of its own or loaded before.</summary>
+internal sealed class PbTypeSet : List<PbType>
+{
+    public List<PbField> Extensions { get; } = [];
 }

@@ -2,7 +2,7 @@ namespace Fernwhistle.Lua.Libraries.Pb;
 
 /// <summary>
 /// The part of the descriptor format's own schema that the compiler writes: files, messages, fields,
-/// oneofs, enums and the two options that change encoding (map entries and packing).
+/// oneofs, enums, extensions and the two options that change encoding (map entries and packing).
 /// </summary>
 internal static class DescriptorTypes
 {
@@ -18,6 +18,8 @@ internal static class DescriptorTypes
             new PbField { Name = "dependency", Number = 3, Kind = PbKind.String, Label = PbLabel.Repeated },
             Repeated("message_type", 4, "DescriptorProto"),
             Repeated("enum_type", 5, "EnumDescriptorProto"),
+            Repeated("extension", 7, "FieldDescriptorProto"),
+            new PbField { Name = "public_dependency", Number = 10, Kind = PbKind.Int32, Label = PbLabel.Repeated },
             Text("syntax", 12));
         yield return Message(
             "DescriptorProto",
@@ -25,12 +27,14 @@ internal static class DescriptorTypes
             Repeated("field", 2, "FieldDescriptorProto"),
             Repeated("nested_type", 3, "DescriptorProto"),
             Repeated("enum_type", 4, "EnumDescriptorProto"),
+            Repeated("extension", 6, "FieldDescriptorProto"),
             Single("options", 7, "MessageOptions"),
             Repeated("oneof_decl", 8, "OneofDescriptorProto"));
         yield return Message("MessageOptions", Flag("map_entry", 7));
         yield return Message(
             "FieldDescriptorProto",
             Text("name", 1),
+            Text("extendee", 2),
             Number("number", 3),
             Number("label", 4),
             Number("type", 5),

@@ -67,11 +67,6 @@ internal sealed unsafe class PbEncoder
     {
         if (!field.IsRepeated)
         {
-            if (Options.OmitDefaults && field.IsScalar && EqualsDefault(lua, value, field))
-            {
-                return;
-            }
-
             Single(lua, value, field, depth, skipZero: !field.HasPresence && !Options.EncodeDefaultValues);
             return;
         }
@@ -251,15 +246,6 @@ internal sealed unsafe class PbEncoder
 
         // Zero as given, not as written: 2^32 is written to an int32 field as 0, and kept.
         return integer == 0;
-    }
-
-    /// <summary>The value is the field's default (declared, or the zero value), as Lua compares them.</summary>
-    private bool EqualsDefault(LuaState lua, int value, PbField field)
-    {
-        PbValues.PushDefault(lua, field, state, zeroWithoutDeclared: true);
-        var equal = lua.RawEqual(value, -1);
-        lua.Pop(1);
-        return equal;
     }
 
     /// <summary>

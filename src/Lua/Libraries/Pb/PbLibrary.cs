@@ -330,12 +330,18 @@ internal sealed class PbLibrary
         }
 
         var index = call.State.IsNoneOrNil(2) ? 0 : type.Fields.FindIndex(field => field.Name == LuaText.Read(call.State, 2)) + 1;
-        if ((index <= 0 && !call.State.IsNoneOrNil(2)) || index >= type.Fields.Count)
+        if (index <= 0 && !call.State.IsNoneOrNil(2))
         {
             return 0;
         }
 
-        return PushFieldInfo(call.State, type, type.Fields[index]);
+        // An enum's aliases are listed once, under the name that decoding gives.
+        while (index < type.Fields.Count && type.IsEnum && type.Field(type.Fields[index].Number) != type.Fields[index])
+        {
+            index++;
+        }
+
+        return index < type.Fields.Count ? PushFieldInfo(call.State, type, type.Fields[index]) : 0;
     }
 
     private int FieldInfo(LuaCall call)
@@ -361,7 +367,8 @@ internal sealed class PbLibrary
             LuaText.Push(lua, field.DefaultText);
         }
 
-        LuaText.Push(lua, field.LabelText);
+        // As the original, a required field is listed as optional: only repetition and packing show.
+        LuaText.Push(lua, field.IsRepeated ? field.LabelText : "optional");
         if (field.OneofIndex >= 0 && field.OneofIndex < type.Oneofs.Count)
         {
             LuaText.Push(lua, type.Oneofs[field.OneofIndex]);

@@ -46,6 +46,9 @@ internal sealed class PbField
 
     public string? DefaultText { get; init; }
 
+    /// <summary>For an extension field, the full name of the message type it extends.</summary>
+    public string? Extendee { get; init; }
+
     public int OneofIndex { get; init; } = -1;
 
     public bool Packed { get; set; }
@@ -144,8 +147,15 @@ internal sealed class PbType
         Fields.Add(field);
         field.Owner = this;
         byName[field.Name] = field;
-        // Enum aliases share a number: the first name stays the one decoding gives.
-        byNumber.TryAdd(field.Number, field);
+        // Enum aliases share a number: the last name is the one decoding gives, and the one pb.fields lists.
+        if (IsEnum)
+        {
+            byNumber[field.Number] = field;
+        }
+        else
+        {
+            byNumber.TryAdd(field.Number, field);
+        }
         numberOrder = null;
     }
 

@@ -49,9 +49,6 @@ internal sealed class PbOptions
     /// <summary>Default tables also hold, for each repeated field, an empty table (shared, read through).</summary>
     public bool DefaultArrays { get; set; }
 
-    /// <summary>A singular field equal to its default (declared, or the zero value) is left off the wire.</summary>
-    public bool OmitDefaults { get; set; }
-
     /// <summary>Applies one option by its name; false for a name pb.option does not know.</summary>
     public bool Apply(string name)
     {
@@ -110,6 +107,11 @@ internal sealed class PbState
 
             HoldNames(type, lua);
             types[type.FullName] = type;
+        }
+
+        if (loaded is PbTypeSet { Extensions: var extensions })
+        {
+            Extend(extensions, lua);
         }
 
         ForgetTargets();
@@ -177,6 +179,23 @@ internal sealed class PbState
 
         nameRefs.Clear();
         namesSeen.Clear();
+    }
+
+    /// <summary>Adds extension fields to the types they extend (those loaded; others are left out).</summary>
+    private unsafe void Extend(List<PbField> extensions, LuaState lua)
+    {
+        foreach (var field in extensions)
+        {
+            if (field.Extendee is null || Find(field.Extendee) is not { IsEnum: false } type || type.Field(field.Number) is not null)
+            {
+                continue;
+            }
+
+            type.Add(field);
+            LuaText.Push(lua, field.Name);
+            type.NoteInternedName((IntPtr)LuaFastCalls.ToStringBytes(lua.Handle, -1, out _), field);
+            field.NameRef = lua.Ref(LuaRegistry.Index);
+        }
     }
 
     /// <summary>Fields find their types again after a load or clear replaced some of them.</summary>

@@ -8,11 +8,13 @@ namespace Fernwhistle.Lua.Libraries.Pb;
 /// "protoc": compiles .proto text into a binary descriptor set and loads it into pb. The parser is the
 /// layer's script "Fernwhistle/protoc.lua"; it builds the descriptor as a table, and this module gives it
 /// the one function it cannot have from pb without a schema of the descriptor format itself: the encoder
-/// of that table, over a private state that holds the descriptor types.
+/// of that table, over a private state that holds the descriptor types. It also hands in the descriptor format's
+/// schema (descriptor.proto beside it), which protoc loads into pb.
 /// </summary>
 internal static class ProtocModule
 {
     private const string Script = "Fernwhistle/protoc.lua";
+    private const string DescriptorSchema = "Fernwhistle/descriptor.proto";
 
     public static void Install(LuaMachine machine)
     {
@@ -46,7 +48,8 @@ internal static class ProtocModule
         EmbeddedModule.Preload(machine, "protoc", Script, lua =>
         {
             lua.RawGetInteger(LuaRegistry.Index, encodeRef);
-            return 1;
+            LuaText.PushBytes(lua, BuiltInScripts.Read(DescriptorSchema)!);
+            return 2;
         });
     }
 }

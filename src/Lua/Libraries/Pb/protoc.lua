@@ -1,7 +1,8 @@
--- protoc: compiles .proto text (proto2 and proto3) into a binary descriptor set and loads it into pb.
--- The host hands in the encoder of descriptor tables; imports are read through pb.io.read, that is,
--- from the game's script bundles like every other script file.
-local encodeDescriptor = ...
+-- protoc: compiles .proto text (proto2 and proto3) into a binary descriptor set and loads it into pb, as
+-- lua-protobuf's protoc does. The host hands in the encoder of descriptor tables and the descriptor format's own
+-- schema; imports are read through pb.io.read, that is, from the game's script bundles like every other script
+-- file, or from files loaded before under the imported name.
+local encodeDescriptor, descriptorSchema = ...
 local pb = require "pb"
 local pbio = require "pb.io"
 
@@ -151,18 +152,38 @@ function Lexer:ident(what)
     return value
 end
 
+-- A type name and where it stands, for the message of a type that does not resolve.
 function Lexer:typeName()
+    self:skip()
+    local at = self.pos
+    local name
     if self:test(".") then
-        return "." .. self:ident("type name")
+        name = "." .. self:ident("type name")
+    else
+        name = self:ident("type name")
     end
-    return self:ident("type name")
+    if name == "group" then
+        self:skip()
+        self:error("invalid type name: group")
+    end
+    return name, at
+end
+
+-- A leading 0 makes an octal integer, as in C.
+local function integerValue(text)
+    local sign, digits = text:match("^([%-%+]?)(0[0-7]+)$")
+    if digits then
+        local n = tonumber(digits, 8)
+        return sign == "-" and -n or n
+    end
+    return math.tointeger(tonumber(text))
 end
 
 function Lexer:integer(what)
     local kind, value = self:peek()
-    local n = kind == "number" and math.tointeger(tonumber(value))
+    local n = kind == "number" and integerValue(value)
     if not n then
-        self:error(format("%s expected, got '%s'", what or "integer", tostring(value or "end of file")))
+        self:error("integer expected")
     end
     self:next()
     return n
@@ -221,8 +242,13 @@ local function camel(name)
     return (name:gsub("^%l", string.upper):gsub("_(%w)", string.upper))
 end
 
-local function jsonName(name)
-    return (name:gsub("_(%w)", string.upper))
+local function list(t, key)
+    local items = t[key]
+    if not items then
+        items = {}
+        t[key] = items
+    end
+    return items
 end
 
 function Parser:fieldOptions(lex, field)
@@ -240,31 +266,39 @@ function Parser:fieldOptions(lex, field)
     lex:expect("]")
 end
 
-function Parser:field(lex, message, label, typeName, oneofIndex)
+-- Reads "name = number [options];" of a field whose label and type were read; returns the field table.
+function Parser:field(lex, label, typeName, at, oneofIndex)
     local name = lex:ident("field name")
     lex:expect("=")
     local number = lex:integer("field number")
-    local field = { name = name, number = number, json_name = jsonName(name) }
+    local field = { name = name, number = number }
     if label == "optional" and self.syntax == "proto3" and not oneofIndex then
         field.label = 1
         field.proto3_optional = true
-        message.oneof_decl = message.oneof_decl or {}
-        message.oneof_decl[#message.oneof_decl + 1] = { name = "_" .. name }
-        field.oneof_index = #message.oneof_decl - 1
     else
         field.label = LABELS[label or "optional"]
     end
     if oneofIndex then field.oneof_index = oneofIndex end
-    if TYPES[typeName] and typeName ~= "group" and typeName ~= "message" and typeName ~= "enum" then
+    if TYPES[typeName] and typeName ~= "message" and typeName ~= "enum" then
         field.type = TYPES[typeName]
     else
         field.type_name = typeName
+        self.references[field] = { at = at, lex = lex }
     end
     self:fieldOptions(lex, field)
     lex:expect(";")
-    message.field = message.field or {}
-    message.field[#message.field + 1] = field
     return field
+end
+
+-- proto3 fields that the original makes a oneof of their own ("_name") to give them presence.
+function Parser:addField(message, field)
+    if field.proto3_optional then
+        local oneofs = list(message, "oneof_decl")
+        oneofs[#oneofs + 1] = { name = "_" .. field.name }
+        field.oneof_index = #oneofs - 1
+    end
+    local fields = list(message, "field")
+    fields[#fields + 1] = field
 end
 
 function Parser:mapField(lex, message)
@@ -272,7 +306,7 @@ function Parser:mapField(lex, message)
     local keyType = lex:ident("map key type")
     if not MAP_KEYS[keyType] then lex:error("invalid map key type '" .. keyType .. "'") end
     lex:expect(",")
-    local valueType = lex:typeName()
+    local valueType, at = lex:typeName()
     lex:expect(">")
     local name = lex:ident("field name")
     lex:expect("=")
@@ -282,23 +316,24 @@ function Parser:mapField(lex, message)
         name = entryName,
         options = { map_entry = true },
         field = {
-            { name = "key", number = 1, label = 1, json_name = "key" },
-            { name = "value", number = 2, label = 1, json_name = "value" },
+            { name = "key", number = 1, label = 1 },
+            { name = "value", number = 2, label = 1 },
         },
     }
     entry.field[1].type = TYPES[keyType]
-    if TYPES[valueType] and valueType ~= "group" and valueType ~= "message" and valueType ~= "enum" then
+    if TYPES[valueType] and valueType ~= "message" and valueType ~= "enum" then
         entry.field[2].type = TYPES[valueType]
     else
         entry.field[2].type_name = valueType
+        self.references[entry.field[2]] = { at = at, lex = lex }
     end
-    message.nested_type = message.nested_type or {}
-    message.nested_type[#message.nested_type + 1] = entry
-    local field = { name = name, number = number, label = 3, type_name = entryName, json_name = jsonName(name) }
+    local nested = list(message, "nested_type")
+    nested[#nested + 1] = entry
+    local field = { name = name, number = number, label = 3, type_name = entryName }
+    self.references[field] = { at = at, lex = lex }
     self:fieldOptions(lex, field)
     lex:expect(";")
-    message.field = message.field or {}
-    message.field[#message.field + 1] = field
+    self:addField(message, field)
 end
 
 function Parser:skipStatement(lex)
@@ -319,16 +354,20 @@ function Parser:skipBlock(lex)
     end
 end
 
+function Parser:option(lex)
+    lex:optionName()
+    lex:expect("=")
+    lex:constant()
+    lex:expect(";")
+end
+
 function Parser:enum(lex)
     local enum = { name = lex:ident("enum name"), value = {} }
     lex:expect("{")
     while not lex:test("}") do
         if lex:test(";") then
         elseif lex:test("option") then
-            lex:optionName()
-            lex:expect("=")
-            lex:constant()
-            lex:expect(";")
+            self:option(lex)
         elseif lex:test("reserved") then
             self:skipStatement(lex)
         else
@@ -350,6 +389,29 @@ function Parser:enum(lex)
     return enum
 end
 
+-- extend Type { fields }: the fields go to the scope's extensions, naming the type they extend.
+function Parser:extend(lex, scope)
+    local extendee, at = lex:typeName()
+    lex:expect("{")
+    while not lex:test("}") do
+        local kind, word = lex:peek()
+        if kind == "eof" then lex:error("'}' expected") end
+        if not lex:test(";") then
+            local label
+            if kind == "ident" and LABELS[word] then
+                lex:next()
+                label = word
+            end
+            local typeName, typeAt = lex:typeName()
+            local field = self:field(lex, label, typeName, typeAt)
+            field.extendee = extendee
+            self.extendees[field] = { at = at, lex = lex }
+            local extensions = list(scope, "extension")
+            extensions[#extensions + 1] = field
+        end
+    end
+end
+
 function Parser:message(lex)
     local message = { name = lex:ident("message name") }
     self:messageBody(lex, message)
@@ -360,59 +422,58 @@ function Parser:messageBody(lex, message)
     lex:expect("{")
     while not lex:test("}") do
         local kind, word = lex:peek()
-        if kind == "eof" then lex:error("'}' expected") end
+        if kind == "eof" then lex:error("type name expected") end
         if lex:test(";") then
         elseif lex:test("message") then
-            message.nested_type = message.nested_type or {}
-            message.nested_type[#message.nested_type + 1] = self:message(lex)
+            local nested = list(message, "nested_type")
+            nested[#nested + 1] = self:message(lex)
         elseif lex:test("enum") then
-            message.enum_type = message.enum_type or {}
-            message.enum_type[#message.enum_type + 1] = self:enum(lex)
+            local enums = list(message, "enum_type")
+            enums[#enums + 1] = self:enum(lex)
         elseif lex:test("option") then
-            lex:optionName()
-            lex:expect("=")
-            lex:constant()
-            lex:expect(";")
+            self:option(lex)
         elseif lex:test("reserved") or lex:test("extensions") then
             self:skipStatement(lex)
         elseif lex:test("extend") then
-            lex:ident("extended type")
-            self:skipBlock(lex)
+            self:extend(lex, message)
         elseif lex:test("oneof") then
-            message.oneof_decl = message.oneof_decl or {}
-            message.oneof_decl[#message.oneof_decl + 1] = { name = lex:ident("oneof name") }
-            local index = #message.oneof_decl - 1
+            local oneofs = list(message, "oneof_decl")
+            oneofs[#oneofs + 1] = { name = lex:ident("oneof name") }
+            local index = #oneofs - 1
             lex:expect("{")
             while not lex:test("}") do
                 if lex:test("option") then
-                    lex:optionName()
-                    lex:expect("=")
-                    lex:constant()
-                    lex:expect(";")
+                    self:option(lex)
                 elseif not lex:test(";") then
-                    self:field(lex, message, nil, lex:typeName(), index)
+                    local typeName, at = lex:typeName()
+                    self:addField(message, self:field(lex, nil, typeName, at, index))
                 end
             end
         elseif lex:test("map") then
             self:mapField(lex, message)
         elseif kind == "ident" and LABELS[word] then
             lex:next()
-            self:field(lex, message, word, lex:typeName())
-        elseif kind == "ident" then
+            local typeName, at = lex:typeName()
+            self:addField(message, self:field(lex, word, typeName, at))
+        elseif kind == "ident" or (kind == "symbol" and word == ".") then
+            local typeName, at = lex:typeName()
             if self.syntax ~= "proto3" then
-                lex:error("expected 'required', 'optional', or 'repeated' label")
+                lex:skip()
+                lex:error("proto2 disallow missing label")
             end
-            self:field(lex, message, nil, lex:typeName())
+            self:addField(message, self:field(lex, nil, typeName, at))
         else
             lex:error("unexpected '" .. tostring(word) .. "' in message")
         end
     end
 end
 
+-- The file's descriptor table (lists only where they have items, no syntax for proto2) and its imports.
 function Parser:file(text, name)
     local lex = newLexer(text, name)
-    local file = { name = name, syntax = "proto2", message_type = {}, enum_type = {}, dependency = {} }
+    local file = { name = name }
     self.syntax = "proto2"
+    self.references, self.extendees = {}, {}
     local imports = {}
     while true do
         local kind = lex:peek()
@@ -421,7 +482,6 @@ function Parser:file(text, name)
         elseif lex:test("syntax") then
             lex:expect("=")
             local syntax = lex:string()
-            if syntax ~= "proto2" and syntax ~= "proto3" then lex:error("unknown syntax '" .. syntax .. "'") end
             self.syntax = syntax
             file.syntax = syntax
             lex:expect(";")
@@ -431,19 +491,24 @@ function Parser:file(text, name)
         elseif lex:test("import") then
             if not lex:test("public") then lex:test("weak") end
             local path = lex:string()
-            file.dependency[#file.dependency + 1] = path
+            local dependencies = list(file, "dependency")
+            dependencies[#dependencies + 1] = path
+            -- The original lists every import as public, by its index.
+            local public = list(file, "public_dependency")
+            public[#public + 1] = #dependencies - 1
             imports[#imports + 1] = path
             lex:expect(";")
         elseif lex:test("option") then
-            lex:optionName()
-            lex:expect("=")
-            lex:constant()
-            lex:expect(";")
+            self:option(lex)
         elseif lex:test("message") then
-            file.message_type[#file.message_type + 1] = self:message(lex)
+            local messages = list(file, "message_type")
+            messages[#messages + 1] = self:message(lex)
         elseif lex:test("enum") then
-            file.enum_type[#file.enum_type + 1] = self:enum(lex)
-        elseif lex:test("service") or lex:test("extend") then
+            local enums = list(file, "enum_type")
+            enums[#enums + 1] = self:enum(lex)
+        elseif lex:test("extend") then
+            self:extend(lex, file)
+        elseif lex:test("service") then
             lex:ident("name")
             self:skipBlock(lex)
         else
@@ -452,7 +517,7 @@ function Parser:file(text, name)
         end
     end
     if file.syntax == "proto2" then file.syntax = nil end
-    return file, imports
+    return file, imports, self.references, self.extendees
 end
 
 -- Type resolution --------------------------------------------------------------------------------
@@ -468,132 +533,227 @@ local function collect(names, scope, messages, enums)
     end
 end
 
+-- Packages (and every prefix of one) are scopes a relative name may start in, as types are.
+local function collectPackage(names, package)
+    local scope = ""
+    for part in (package or ""):gmatch("[^%.]+") do
+        scope = scope .. "." .. part
+        names[scope] = names[scope] or "package"
+    end
+end
+
 local function kindOf(names, full)
-    if names[full] then return names[full] end
+    local known = names[full]
+    if known and known ~= "package" then return known end
     local _, _, kind = pb.type(full)
     if kind == "enum" then return "enum" end
     if kind then return "message" end
+    return known
 end
 
-local function resolveName(names, scope, name, lex, unknown)
+local function findName(names, scope, name)
     if name:sub(1, 1) == "." then
         local kind = kindOf(names, name)
-        if kind then return name, kind end
-    else
-        local first = name:match("^[^%.]+")
-        local s = scope
-        while true do
-            local candidate = s .. "." .. first
-            if kindOf(names, candidate) then
-                local full = s .. "." .. name
-                local kind = kindOf(names, full)
-                if kind then return full, kind end
-            end
-            if s == "" then break end
-            s = s:match("^(.*)%.[^%.]*$") or ""
+        if kind and kind ~= "package" then return name, kind end
+        return nil
+    end
+    local first = name:match("^[^%.]+")
+    local s = scope
+    while true do
+        if kindOf(names, s .. "." .. first) then
+            local full = s .. "." .. name
+            local kind = kindOf(names, full)
+            if kind and kind ~= "package" then return full, kind end
         end
+        if s == "" then return nil end
+        s = s:match("^(.*)%.[^%.]*$") or ""
     end
-    if unknown then
-        local full, kind = unknown(name)
-        if full then return full, kind or "message" end
-    end
-    error(format("%s: unknown type '%s'", lex, name), 0)
 end
 
-local function resolve(names, scope, messages, fileName, unknown)
+local function where(reference)
+    local line, col = reference.lex:where(reference.at)
+    return format("%s:%d:%d: ", reference.lex.name, line, col)
+end
+
+-- Gives every field that names a type the type's full name and kind: unknown_type (a function, or true to
+-- take the name as a message type's) decides for names that resolve to nothing.
+local function resolveField(self, names, scope, field, reference)
+    local full, kind = findName(names, scope, field.type_name)
+    if not full and self.unknown_type then
+        if type(self.unknown_type) == "function" then
+            full, kind = self.unknown_type(self, field.type_name)
+        else
+            full, kind = field.type_name:sub(1, 1) == "." and field.type_name or "." .. field.type_name, "message"
+        end
+    end
+    if not full then
+        error(format("%sunknown type '%s'", reference and where(reference) or "", field.type_name), 0)
+    end
+    field.type_name = full
+    field.type = kind == "enum" and TYPES.enum or TYPES.message
+end
+
+local function resolveMessages(self, names, scope, messages, references)
     for _, message in ipairs(messages or {}) do
         local full = scope .. "." .. message.name
         for _, field in ipairs(message.field or {}) do
-            if field.type_name then
-                local resolved, kind = resolveName(names, full, field.type_name, fileName, unknown)
-                field.type_name = resolved
-                field.type = kind == "enum" and TYPES.enum or TYPES.message
-            end
+            if field.type_name then resolveField(self, names, full, field, references[field]) end
         end
-        resolve(names, full, message.nested_type, fileName, unknown)
+        for _, field in ipairs(message.extension or {}) do
+            if field.type_name then resolveField(self, names, full, field, references[field]) end
+        end
+        resolveMessages(self, names, full, message.nested_type, references)
+    end
+end
+
+local function resolveExtensions(names, scope, holder, extendees)
+    for _, field in ipairs(holder.extension or {}) do
+        local full = findName(names, scope, field.extendee)
+        if not full then
+            error(format("%sunknown type '%s'", extendees[field] and where(extendees[field]) or "", field.extendee), 0)
+        end
+        field.extendee = full
+    end
+    for _, message in ipairs(holder.nested_type or holder.message_type or {}) do
+        resolveExtensions(names, scope .. "." .. message.name, message, extendees)
     end
 end
 
 -- Compiler objects -------------------------------------------------------------------------------
 
-local Compiler = {}
+local Compiler = { __name = "protoc" }
 Compiler.__index = Compiler
 
 local function new()
-    return setmetatable({ loaded = {}, paths = {}, include_imports = false }, Compiler)
+    return setmetatable({ loaded = {}, paths = {}, typemap = {} }, Compiler)
 end
+
+function Compiler.new() return new() end
 
 function Compiler:addpath(path)
     self.paths[#self.paths + 1] = path
 end
 
-function Compiler:readImport(path)
+function Compiler:reset()
+    self.loaded, self.typemap = {}, {}
+end
+
+function Compiler:error(message)
+    error(message, 2)
+end
+
+-- The text of an import: from the search paths through pb.io.read, else unknown_import decides (true: go on
+-- without it; a function: called with the name).
+local function readImport(self, path)
     local candidates = { path }
     for _, prefix in ipairs(self.paths) do
         candidates[#candidates + 1] = prefix:gsub("[/\\]$", "") .. "/" .. path
     end
+    local missing = {}
     for _, candidate in ipairs(candidates) do
-        local text = pbio.read(candidate)
-        if text then return text end
+        local ok, text = pcall(pbio.read, candidate)
+        if ok and text then return text end
+        missing[#missing + 1] = format("\n\t%s: No such file or directory", candidate)
     end
-    if self.unknown_import then
-        return self.unknown_import(self, path)
+    if type(self.unknown_import) == "function" then
+        self.unknown_import(self, path)
+        return nil
+    elseif self.unknown_import then
+        return nil
     end
-    error(format("protoc: cannot open import '%s'", path), 0)
+    error(format("module load error: %s%s", path, concat(missing)), 0)
 end
 
--- Parses a file and, depth first, the imports it names; returns the files in dependency order.
-function Compiler:parseAll(text, name, files, seen)
-    local file, imports = setmetatable({}, Parser):file(text, name)
+-- Parses a file and, depth first, the imports it names that were not loaded before; returns the files in
+-- dependency order (loaded ones included, parsed once) with the references to resolve.
+local function parseAll(self, text, name, files, seen)
+    local file, imports, references, extendees = setmetatable({}, Parser):file(text, name)
     for _, path in ipairs(imports) do
-        if not seen[path] and not self.loaded[path] then
+        if not seen[path] then
             seen[path] = true
-            local imported = self:readImport(path)
-            if imported ~= true and imported then
-                self:parseAll(imported, path, files, seen)
+            local loaded = self.loaded[path]
+            if type(loaded) == "table" then
+                files[#files + 1] = { file = loaded, references = {}, extendees = {} }
+            else
+                local imported = readImport(self, path)
+                if imported then
+                    parseAll(self, imported, path, files, seen)
+                end
             end
         end
     end
-    files[#files + 1] = file
+    files[#files + 1] = { file = file, references = references, extendees = extendees }
     return files
 end
 
-function Compiler:parse(text, name)
-    if type(text) ~= "string" then error("protoc: proto text expected", 2) end
-    name = name or "<input>"
-    local files = self:parseAll(text, name, {}, { [name] = true })
+function Compiler:resolve(entries)
     local names = {}
-    for _, file in ipairs(files) do
+    for name in pb.types() do
+        collectPackage(names, name:match("^%.(.*)%.[^%.]+$"))
+    end
+    for _, loaded in pairs(self.loaded) do
+        if type(loaded) == "table" then
+            collectPackage(names, loaded.package)
+            collect(names, loaded.package and ("." .. loaded.package) or "", loaded.message_type, loaded.enum_type)
+        end
+    end
+    for _, entry in ipairs(entries) do
+        local file = entry.file
+        collectPackage(names, file.package)
         collect(names, file.package and ("." .. file.package) or "", file.message_type, file.enum_type)
     end
-    local unknown = self.unknown_type and function(typeName) return self.unknown_type(self, typeName) end
-    for _, file in ipairs(files) do
-        resolve(names, file.package and ("." .. file.package) or "", file.message_type, file.name, unknown)
+    for _, entry in ipairs(entries) do
+        local file, scope = entry.file, entry.file.package and ("." .. entry.file.package) or ""
+        if not entry.resolved then
+            resolveMessages(self, names, scope, file.message_type, entry.references)
+            for _, field in ipairs(file.extension or {}) do
+                if field.type_name then resolveField(self, names, scope, field, entry.references[field]) end
+            end
+            resolveExtensions(names, scope, file, entry.extendees)
+        end
     end
-    return files[#files], files
+end
+
+local function parseEntries(self, text, name)
+    if type(text) ~= "string" then error("protoc: proto text expected", 3) end
+    name = name or "<input>"
+    local entries = parseAll(self, text, name, {}, { [name] = true })
+    self:resolve(entries)
+    return entries
+end
+
+function Compiler:parse(text, name)
+    local entries = parseEntries(self, text, name)
+    return entries[#entries].file
 end
 
 function Compiler:compile(text, name)
-    local main, files = self:parse(text, name)
-    local set = self.include_imports and files or { main }
-    return encodeDescriptor { file = set }, files
+    local entries = parseEntries(self, text, name)
+    local set = {}
+    if self.include_imports then
+        for i, entry in ipairs(entries) do set[i] = entry.file end
+    else
+        set[1] = entries[#entries].file
+    end
+    return encodeDescriptor { file = set }
 end
 
+-- Compiles and loads into pb the file and its imports not loaded before; gives what pb.load gives.
 function Compiler:load(text, name)
-    local bytes, files = self:compile(text, name)
-    if not self.include_imports then
-        -- imported files are loaded first, each once
-        for i = 1, #files - 1 do
-            if not self.loaded[files[i].name] then
-                assert(pb.load(encodeDescriptor { file = { files[i] } }))
-                self.loaded[files[i].name] = true
-            end
+    name = name or "<input>"
+    local entries = parseEntries(self, text, name)
+    for i = 1, #entries - 1 do
+        local file = entries[i].file
+        if self.loaded[file.name] == nil then
+            assert(pb.load(encodeDescriptor { file = { file } }))
+            self.loaded[file.name] = file
         end
     end
-    local ok, message = pb.load(bytes)
-    if not ok then error("protoc: " .. tostring(message), 2) end
-    self.loaded[name or "<input>"] = true
-    return true
+    local file = entries[#entries].file
+    local ok, position = pb.load(encodeDescriptor { file = { file } })
+    if not ok then error("protoc: " .. tostring(position), 2) end
+    self.loaded[name] = file
+    return ok, position
 end
 
 local function readFile(self, name)
@@ -606,10 +766,15 @@ function Compiler:parsefile(name) return self:parse(readFile(self, name), name) 
 function Compiler:compilefile(name) return self:compile(readFile(self, name), name) end
 function Compiler:loadfile(name) return self:load(readFile(self, name), name) end
 
--- The module is itself a compiler, so protoc:load(text) works without new().
-local module = new()
-module.new = new
-module.reload = function()
-    module.loaded = {}
+-- The descriptor format's own types, in the state current now, so what protoc compiles can be decoded.
+function Compiler:reload()
+    local schema = setmetatable({}, Parser):file(descriptorSchema, "google/protobuf/descriptor.proto")
+    local entries = { { file = schema, references = {}, extendees = {} } }
+    new():resolve(entries)
+    assert(pb.load(encodeDescriptor { file = { schema } }))
 end
-return module
+
+-- The module is the compiler class and its own default compiler, so protoc:load(text) works without new().
+Compiler.loaded, Compiler.paths, Compiler.typemap = {}, {}, {}
+Compiler:reload()
+return Compiler

@@ -1,4 +1,5 @@
 using Fernwhistle.Lua.Binding;
+using Fernwhistle.Lua.Libraries.Common;
 using Fernwhistle.Lua.Libraries.Pb;
 using Fernwhistle.Lua.Machine;
 using KeraLua;
@@ -12,7 +13,8 @@ namespace Fernwhistle.Lua.Libraries.Protobuf;
 /// fields equal to their default left off the wire, and decoded messages that hold only the fields on the wire and
 /// read the others (declared defaults, zero values, empty lists) through a metatable. Deliberate differences: the functions are this layer's own (env_new, register,
 /// ...) rather than the native core's message-building calls, which hand pointers to scripts; nested messages are
-/// decoded at once, where the original keeps them encoded until first read; an enum field also takes its number.
+/// decoded at once, where the original keeps them encoded until first read; decoding refuses a field sent with
+/// another wire type than its declaration's.
 /// </summary>
 internal sealed class ProtobufCore
 {
@@ -20,10 +22,12 @@ internal sealed class ProtobufCore
 
     private readonly UserDataKind<PbState> environments;
     private readonly WireWriter writer = new(1024);
+    private readonly LuaTableAccess access;
 
     private ProtobufCore(LuaMachine machine)
     {
         environments = new UserDataKind<PbState>(machine, "protobuf.env");
+        access = new LuaTableAccess(machine);
     }
 
     /// <summary>The module's functions.</summary>
@@ -60,7 +64,6 @@ internal sealed class ProtobufCore
         state.Options.Defaults = DefaultsMode.Metatable;
         state.Options.DefaultMessages = true;
         state.Options.DefaultArrays = true;
-        state.Options.OmitDefaults = true;
         state.Options.ZeroDefaults = true;
         state.Add(DescriptorTypes.Create(), call.State);
         environments.Push(call.State, state);
@@ -104,7 +107,11 @@ internal sealed class ProtobufCore
         writer.Reset();
         try
         {
-            new PbEncoder(state, writer).Message(call.State, 3, type, 0);
+            new PbcEncoder(state, writer, access).Message(call.State, 3, type, 0);
+        }
+        catch (LuaErrorOnStackException)
+        {
+            return Callbacks.RaiseTopAsItStands(call.State);
         }
         catch (PbFormatException failure)
         {

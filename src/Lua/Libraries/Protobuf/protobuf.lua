@@ -74,13 +74,14 @@ local function pattern(text)
     return cached
 end
 
+-- The fields go on the wire in the pattern's order, each one encoded on its own.
 function M.pack(text, ...)
     local p = pattern(text)
-    local message = {}
+    local parts = {}
     for i, field in ipairs(p.fields) do
-        message[field] = select(i, ...)
+        parts[i] = c.encode(env, p.typename, { [field] = (select(i, ...)) })
     end
-    return c.encode(env, p.typename, message)
+    return table.concat(parts)
 end
 
 -- Nothing for bytes that do not decode.

@@ -5,7 +5,7 @@ namespace Fernwhistle.Lua.Libraries.Sproto;
 
 /// <summary>
 /// A Lua value to the wire form of a schema type, read as the native core reads it: fields by name and array items
-/// by index through <see cref="SprotoTableAccess"/> (an array ends at its first nil), maps by their pairs, strings
+/// by index through <see cref="LuaTableAccess"/> (an array ends at its first nil), maps by their pairs, strings
 /// converted to numbers where a number is due and nothing else converted. Each struct writes its field part at
 /// its maximum size, then its data, and closes the gap once the field part is known.
 /// </summary>
@@ -23,11 +23,11 @@ internal sealed unsafe class SprotoEncoder
 
     private readonly ByteWriter writer;
     private readonly SprotoNames names;
-    private readonly SprotoTableAccess access;
+    private readonly LuaTableAccess access;
     private long[] integers = new long[64];
     private int namesIndex;
 
-    public SprotoEncoder(ByteWriter writer, SprotoNames names, SprotoTableAccess access)
+    public SprotoEncoder(ByteWriter writer, SprotoNames names, LuaTableAccess access)
     {
         this.writer = writer;
         this.names = names;
@@ -76,7 +76,7 @@ internal sealed unsafe class SprotoEncoder
         foreach (var field in fields)
         {
             int kind;
-            if (reading == SprotoAccess.Raw)
+            if (reading == TableReading.Raw)
             {
                 // The name is one of the schema's, held in the names table, so finding it allocates nothing.
                 kind = LuaFastCalls.GetFieldOfPlainTable(l, table, field.NativeName);
@@ -96,6 +96,7 @@ internal sealed unsafe class SprotoEncoder
             var gap = field.Tag - lastTag - 1;
             if (gap > 0)
             {
+                // Tags are below 0x7fff (the schema reader refuses others), so one skip entry holds any gap.
                 entries[count++] = (ushort)((2 * gap) - 1);
             }
 
@@ -222,7 +223,7 @@ internal sealed unsafe class SprotoEncoder
         return 0;
     }
 
-    private void Integers(LuaState lua, int array, SprotoAccess reading, SprotoType type, SprotoField field)
+    private void Integers(LuaState lua, int array, TableReading reading, SprotoType type, SprotoField field)
     {
         var l = lua.Handle;
         var count = 0;
@@ -271,7 +272,7 @@ internal sealed unsafe class SprotoEncoder
         }
     }
 
-    private void Doubles(LuaState lua, int array, SprotoAccess reading)
+    private void Doubles(LuaState lua, int array, TableReading reading)
     {
         var l = lua.Handle;
         for (var i = 1L; ; i++)
@@ -294,7 +295,7 @@ internal sealed unsafe class SprotoEncoder
     }
 
     /// <summary>Booleans, strings and structs, each item in turn until the first nil.</summary>
-    private void Items(LuaState lua, int array, SprotoAccess reading, SprotoType type, SprotoField field, int depth)
+    private void Items(LuaState lua, int array, TableReading reading, SprotoType type, SprotoField field, int depth)
     {
         var l = lua.Handle;
         for (var i = 1L; ; i++)

@@ -31,7 +31,7 @@ internal sealed class SprotoLibrary
     private SprotoLibrary(LuaMachine machine, TextWriter dumpOutput)
     {
         this.dumpOutput = dumpOutput;
-        encoder = new SprotoEncoder(writer, names, new SprotoTableAccess(machine));
+        encoder = new SprotoEncoder(writer, names, new LuaTableAccess(machine));
         decoder = new SprotoDecoder(names);
     }
 
@@ -137,7 +137,7 @@ internal sealed class SprotoLibrary
         {
             encoder.Encode(lua, 2, type);
         }
-        catch (SprotoLuaErrorException)
+        catch (LuaErrorOnStackException)
         {
             return Callbacks.RaiseTopAsItStands(lua);
         }

@@ -141,6 +141,11 @@ internal sealed class SprotoSchema
                 var field = SprotoMessage.Read(rawField, out _);
                 var buildin = field.Integer(1);
                 var typeValue = field.Integer(2);
+                if (buildin is null && typeValue is null)
+                {
+                    throw new SprotoException($"field {field.String(0)} of {names[^1]} has no type");
+                }
+
                 var name = field.String(0) ?? throw new SprotoException($"a field of {names[^1]} without a name");
                 fields.Add(new SprotoField
                 {
@@ -155,12 +160,11 @@ internal sealed class SprotoSchema
                 });
             }
 
-            fields.Sort((a, b) => a.Tag.CompareTo(b.Tag));
             for (var i = 1; i < fields.Count; i++)
             {
-                if (fields[i].Tag == fields[i - 1].Tag)
+                if (fields[i].Tag <= fields[i - 1].Tag)
                 {
-                    throw new SprotoException($"type {names[^1]} has two fields with tag {fields[i].Tag}");
+                    throw new SprotoException($"type {names[^1]} has its fields out of tag order at tag {fields[i].Tag}");
                 }
             }
 
@@ -258,17 +262,8 @@ internal sealed class SprotoMessage
             return value;
         }
 
-        if (blocks.TryGetValue(tag, out var block))
-        {
-            return block.Length switch
-            {
-                4 => BinaryPrimitives.ReadInt32LittleEndian(block),
-                8 => BinaryPrimitives.ReadInt64LittleEndian(block),
-                _ => throw new SprotoException($"integer of {block.Length} bytes"),
-            };
-        }
-
-        return null;
+        // The schema format keeps every number inline, so a tag or index stays below 0x7fff.
+        return blocks.ContainsKey(tag) ? throw new SprotoException($"a number of the schema in a data block (tag {tag})") : null;
     }
 
     public bool? Boolean(int tag) => Integer(tag) is { } value ? value != 0 : null;

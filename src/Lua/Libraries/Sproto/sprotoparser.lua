@@ -278,6 +278,13 @@ function M.parse(text, name)
             if not BUILTIN[f.typename] then resolve(parser, f.scope, f.typename) end
         end
     end
+    for _, p in ipairs(parser.protocols) do
+        for _, which in ipairs({ "request", "response" }) do
+            if p[which] and not parser.byName[p[which]] then
+                refuse(format("Undefined %s type %s in protocol %s", which, p[which], p.name))
+            end
+        end
+    end
     return binary(parser)
 end
 

@@ -27,7 +27,7 @@ public sealed partial class GameStartUI
             return;
         }
 
-        if (PlatformServices.Clipboard is not { } clipboard)
+        if (PlatformServices.Of(World.Run).Clipboard is not { } clipboard)
         {
             Log.Warning("There is no clipboard on this device: the account identifier was not copied.");
             return;

@@ -5,6 +5,7 @@ using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Apple;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
 
@@ -20,7 +21,7 @@ public sealed partial class GameStartUI
     /// <summary>Makes the Apple manager where the program provides one; before the screen's first frame.</summary>
     private void CreateAppleSignInManager()
     {
-        _appleSignInManager = PlatformServices.AppleSignIn?.Invoke(World);
+        _appleSignInManager = PlatformServices.Of(World.Run).AppleSignIn?.Invoke(World);
         InitializeLoginMenu();
     }
 
@@ -54,7 +55,7 @@ public sealed partial class GameStartUI
                         World.Run.Preferences.DeleteKey(AppleUserIdKey);
                         break;
                     case AppleCredentialState.Authorized:
-                        GameManager.Instance?.LuaEnterGame((int)Third_Platform.Apple, appleUserId, "", "");
+                        ShellRun.Of(World).GameManager?.LuaEnterGame((int)Third_Platform.Apple, appleUserId, "", "");
                         break;
                 }
             },
@@ -82,7 +83,7 @@ public sealed partial class GameStartUI
 
         World.Run.Preferences.SetString(AppleUserIdKey, apple.User);
         var token = Encoding.UTF8.GetString(apple.IdentityToken ?? []);
-        GameManager.Instance?.LuaEnterGame((int)Third_Platform.Apple, apple.User, token, "");
+        ShellRun.Of(World).GameManager?.LuaEnterGame((int)Third_Platform.Apple, apple.User, token, "");
     }
 
     private void AppleSignInFailed(string what, AppleSignInError error)

@@ -1,4 +1,5 @@
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
 
@@ -31,7 +32,7 @@ public sealed partial class GameStartUI
             return;
         }
 
-        GameManager.Instance?.DoCertificate(name, id);
+        ShellRun.Of(World).GameManager?.DoCertificate(name, id);
     }
 
     partial void OnGoCertClick()

@@ -1,6 +1,7 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
 
@@ -29,7 +30,7 @@ public sealed partial class GameStartUI
     /// <summary>Tears the manager host down and loads the game scene anew, so everything starts over from the logo.</summary>
     public void ReStartGame()
     {
-        if (GameManager.Instance is { } manager)
+        if (ShellRun.Of(World).GameManager is { } manager)
         {
             World.Destroy(manager.SceneObject);
         }

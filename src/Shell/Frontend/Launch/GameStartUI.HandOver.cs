@@ -1,4 +1,5 @@
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
 
@@ -7,9 +8,9 @@ public sealed partial class GameStartUI
     /// <summary>The server list is read and <paramref name="manager"/> holds its addresses: the game's initialisation takes over.</summary>
     internal void HandOverToGameManager(GameManager manager) => InitGameManager(manager);
 
-    private static void StartLuaGame()
+    private void StartLuaGame()
     {
-        if (GameManager.Instance is { } manager)
+        if (ShellRun.Of(World).GameManager is { } manager)
         {
             LuaGameStart(manager);
         }

@@ -2,6 +2,7 @@ using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform.Social;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.Services;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
@@ -61,12 +62,12 @@ public sealed partial class GameStartUI
         else if (platformType <= 0)
         {
             SetInfo("游客登录");
-            GameManager.Instance?.LuaEnterGame(0, "", "", "");
+            ShellRun.Of(World).GameManager?.LuaEnterGame(0, "", "", "");
         }
         else
         {
             SetInfo("第三方平台登录");
-            GameManager.Instance?.LuaEnterGameWechatAuto();
+            ShellRun.Of(World).GameManager?.LuaEnterGameWechatAuto();
         }
     }
 
@@ -129,6 +130,6 @@ public sealed partial class GameStartUI
         mWait3rdPlatformTime = 0f;
     }
 
-    private static ShareManager? LiveShareManager() =>
-        ShareManager.Instance is { } share && EngineObject.IsAlive(share) ? share : null;
+    private ShareManager? LiveShareManager() =>
+        ShellRun.Of(World).ShareManager is { } share && EngineObject.IsAlive(share) ? share : null;
 }

@@ -10,7 +10,7 @@ namespace Fernwhistle.Shell.Frontend.Launch;
 
 /// <summary>
 /// The launch screen: status line with dots, progress bar, message and query boxes, login entry and
-/// certification panels. Every other part of the shell reaches it only through <see cref="Instance"/>.
+/// certification panels. The rest of the shell reaches it through the run (<see cref="ShellRun.LaunchScreen"/>).
 /// Its widgets come from the template "UI/GameStartUI"; every reference below must be set there.
 /// </summary>
 public sealed partial class GameStartUI : Component
@@ -76,9 +76,6 @@ public sealed partial class GameStartUI : Component
     internal float mWait3rdPlatformTimeOut = 7f;
     internal float mWait3rdPlatformTime;
     internal bool mIsWaiting3rdPlatform;
-
-    /// <summary>The current run's live launch screen, or null.</summary>
-    public static GameStartUI? Instance => RunContext.Current is { } run ? ShellRun.Of(run).LaunchScreen : null;
 
     /// <summary>The orthographic half-height that keeps a 9:16 design width visible: max(1, (w / h) × 16 / 9).</summary>
     public static float CameraSizeFor(int screenWidth, int screenHeight) =>

@@ -6,6 +6,7 @@ using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Web;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.ServerList;
 
@@ -65,7 +66,7 @@ internal sealed class ServerListTask(GameStartUI screen)
         }
 
         var hiddenKeys = document.HiddenKeys();
-        if (GameManager.Instance is not { } manager)
+        if (ShellRun.Of(screen.World).GameManager is not { } manager)
         {
             Log.Error("The server list was read but there is no GameManager to take its addresses: the manager host must be up before the launch screen.");
             return;

@@ -9,8 +9,8 @@ internal static class AESHelperBinding
     public static void Bind(LuaModuleBuilder module)
     {
         module.Class<StaticClass>("AESHelper")
-            .Function("EncryptLuaProto", (string text) => AESHelper.EncryptLuaProto(text))
-            .Function("DecryptLuaProto", (string text) => AESHelper.DecryptLuaProto(text));
+            .Function("EncryptLuaProto", (string text) => AESHelper.EncryptLuaProto(ScriptRun.PayloadKey(nameof(AESHelper)), text))
+            .Function("DecryptLuaProto", (string text) => AESHelper.DecryptLuaProto(ScriptRun.PayloadKey(nameof(AESHelper)), text));
     }
 
     /// <summary>Stands for the static class in the registry: static classes cannot be type arguments.</summary>

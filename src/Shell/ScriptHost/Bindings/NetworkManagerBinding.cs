@@ -13,7 +13,7 @@ internal static class NetworkManagerBinding
             .Function("OnInit", (NetworkManager m) => m.OnInit())
             .Function("Unload", (NetworkManager m) => m.Unload())
             .Function("CallMethod", (NetworkManager m, string func, LuaTableHandle? args) => CallMethod(m, func, args))
-            .Function("AddEvent", (int code, ByteBuffer buffer) => NetworkManager.AddEvent(code, buffer))
+            .Function("AddEvent", (int code, ByteBuffer buffer) => NetworkManager.AddEvent(ScriptRun.Shell(nameof(NetworkManager)), code, buffer))
             .Function("SendConnect", (NetworkManager m) => m.SendConnect())
             .Function("SendMessage", (NetworkManager m, ByteBuffer buffer) => m.SendMessage(buffer))
             .ToText(m => "NetworkManager");

@@ -1,6 +1,5 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.UI;
-using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Platform;
 
 namespace Fernwhistle.Shell.Services.Notifications;
@@ -9,7 +8,9 @@ namespace Fernwhistle.Shell.Services.Notifications;
 /// The shell's front for the device's notification plugin, a class of static methods: it turns a
 /// notification into the plugin's call, delay in milliseconds and the colour as one integer.
 /// </summary>
-public static class LocalNotification
+/// <param name="device">The run's device, whose classes hold the plugin.</param>
+/// <param name="pluginClass">The plugin's class (a setting), read at every call.</param>
+public sealed class LocalNotification(DevicePlatform device, Func<string> pluginClass)
 {
     /// <summary>The resource name of the small icon every notification carries.</summary>
     public const string SmallIcon = "notify_icon_small";
@@ -24,33 +25,31 @@ public static class LocalNotification
         ExactAndAllowWhileIdle = 2,
     }
 
-    /// <summary>The plugin's class (a setting).</summary>
-    public static string fullClassName => AppConst.NotificationPluginClass;
-
-    public static void SendNotification(int id, long delay, string title, string message, UIColor32 bgColor,
+    public void SendNotification(int id, long delay, string title, string message, UIColor32 bgColor,
         bool sound = true, bool vibrate = true, bool lights = true, string bigIcon = "",
         NotificationExecuteMode executeMode = NotificationExecuteMode.Inexact) =>
         Plugin()?.Call("SetNotification", id, delay * 1000, title, message, message,
             Flag(sound), Flag(vibrate), Flag(lights), bigIcon, SmallIcon, ColourValue(bgColor), (int)executeMode, mainActivityClassName);
 
-    public static void SendNotification(int id, TimeSpan delay, string title, string message) =>
+    public void SendNotification(int id, TimeSpan delay, string title, string message) =>
         SendNotification(id, (long)(int)delay.TotalSeconds, title, message, new UIColor32(255, 255, 255, 255));
 
-    public static void SendRepeatingNotification(int id, long delay, long timeout, string title, string message, UIColor32 bgColor,
+    public void SendRepeatingNotification(int id, long delay, long timeout, string title, string message, UIColor32 bgColor,
         bool sound = true, bool vibrate = true, bool lights = true, string bigIcon = "") =>
         Plugin()?.Call("SetRepeatingNotification", id, delay * 1000, title, message, message, timeout * 1000,
             Flag(sound), Flag(vibrate), Flag(lights), bigIcon, SmallIcon, ColourValue(bgColor), mainActivityClassName);
 
-    public static void CancelNotification(int id) => Plugin()?.Call("CancelNotification", id);
+    public void CancelNotification(int id) => Plugin()?.Call("CancelNotification", id);
 
     /// <summary>Red, green and blue as red·65536 + green·256 + blue; the alpha is dropped.</summary>
     public static int ColourValue(UIColor32 colour) => (colour.R * 65536) + (colour.G * 256) + colour.B;
 
     private static int Flag(bool on) => on ? 1 : 0;
 
-    private static IDeviceObject? Plugin()
+    private IDeviceObject? Plugin()
     {
-        if (DevicePlatform.Classes.TryGetValue(fullClassName, out var plugin))
+        var fullClassName = pluginClass();
+        if (device.Classes.TryGetValue(fullClassName, out var plugin))
         {
             return plugin;
         }

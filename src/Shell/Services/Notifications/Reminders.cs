@@ -6,7 +6,7 @@ namespace Fernwhistle.Shell.Services.Notifications;
 /// The scripts' reminders: numbered 1, 2, 3, ... since the last cancel, all cancelled when the app
 /// comes back to the front. Times are local.
 /// </summary>
-public sealed class Reminders(Func<DateTime> localNow)
+public sealed class Reminders(Func<DateTime> localNow, LocalNotification notifications)
 {
     private const string NotificationTitle = "Qiluna";
     private static readonly UIColor32 NotificationColour = new(255, 68, 68, 255);
@@ -45,7 +45,7 @@ public sealed class Reminders(Func<DateTime> localNow)
 
         Count += 1;
         var delay = (long)(newDate - LocalNow()).TotalSeconds;
-        LocalNotification.SendNotification(Count, delay, NotificationTitle, message, NotificationColour, true, true, true, "",
+        notifications.SendNotification(Count, delay, NotificationTitle, message, NotificationColour, true, true, true, "",
             LocalNotification.NotificationExecuteMode.Inexact);
     }
 
@@ -54,7 +54,7 @@ public sealed class Reminders(Func<DateTime> localNow)
     {
         for (var id = 1; id <= Count; id++)
         {
-            LocalNotification.CancelNotification(id);
+            notifications.CancelNotification(id);
         }
 
         Count = 0;

@@ -34,8 +34,9 @@ public sealed class LoginScene : IDisposable
     /// <param name="apple">Makes the Apple plugin's manager for the launch screen; none without.</param>
     public LoginScene(Func<World, IAppleSignIn>? apple)
     {
-        PlatformServices.Clipboard = Clipboard;
-        PlatformServices.AppleSignIn = apple;
+        var services = PlatformServices.Of(World.Run);
+        services.Clipboard = Clipboard;
+        services.AppleSignIn = apple;
         World.Scenes.Register(GameStartUI.GameSceneName, _ => SceneLoads++);
         AppConst.Apply(Settings.FromValues(SampleSettings.With(SettingNames.WebServer, silentServer.Origin), "login test settings"));
         World.Run.Preferences.DeleteAll();

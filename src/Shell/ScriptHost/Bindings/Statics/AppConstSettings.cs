@@ -1,5 +1,6 @@
 using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Running;
+using Fernwhistle.Shell.ScriptHost.Bindings;
 
 namespace Fernwhistle.Shell.Core;
 
@@ -117,18 +118,19 @@ public static partial class AppConst
     /// <summary>Makes the loaded, checked settings the ones every reader in the current run sees from now on.</summary>
     public static void Apply(Settings loaded)
     {
-        ShellRun.Current(nameof(AppConst)).Settings = loaded;
+        var shell = ScriptRun.Shell(nameof(AppConst));
+        shell.Settings = loaded;
 
         // The scripts' payload cipher takes its key and vector from the same settings.
-        Net.AESHelper.Configure(loaded[SettingNames.LuaProtoKey], loaded[SettingNames.LuaProtoIV]);
-        Engine.Bundles.AssetBundle.Limits = new(MaxBundleEntryBytes, MaxBundleBytes);
+        shell.PayloadKey = Net.AESHelper.KeyFrom(loaded[SettingNames.LuaProtoKey], loaded[SettingNames.LuaProtoIV]);
+        shell.Run.BundleLimits = new(MaxBundleEntryBytes, MaxBundleBytes);
     }
 
     private static long Count(string name) => long.Parse(Setting(name), System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Setting(string name)
     {
-        var current = ShellRun.Current(nameof(AppConst)).Settings ?? throw new InvalidOperationException(
+        var current = ScriptRun.Shell(nameof(AppConst)).Settings ?? throw new InvalidOperationException(
             $"The setting \"{name}\" was read before the settings were loaded: call StartupConfiguration.Apply (or AppConst.Apply) when the program starts.");
         return current[name];
     }

@@ -1,6 +1,7 @@
 using Fernwhistle.Engine.App;
 using Fernwhistle.Protocol.Resources;
 using Fernwhistle.Shell.Running;
+using Fernwhistle.Shell.ScriptHost.Bindings;
 
 namespace Fernwhistle.Shell.Core;
 
@@ -80,7 +81,7 @@ public static partial class AppConst
         set => Values.BuildLuaAssetOnly = value;
     }
 
-    private static AppConstValues Values => ShellRun.Current(nameof(AppConst)).Values;
+    private static AppConstValues Values => ScriptRun.Shell(nameof(AppConst)).Values;
 
     /// <summary>Development-tree folder, for the scripts only.</summary>
     public static string FrameworkRoot => Application.DataPath + "/Quenlit";

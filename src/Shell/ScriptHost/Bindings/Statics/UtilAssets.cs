@@ -2,6 +2,7 @@ using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Shell.ScriptHost.Bindings;
 using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Shell.Core;
@@ -15,7 +16,7 @@ public static partial class Util
     public static AudioClip? LoadAssetAudioClip(AssetBundle? bundle, string name) => EngineObject.IsAlive(bundle) ? bundle!.LoadAsset<AudioClip>(name) : null;
 
     /// <summary>The object template at that path of the built-in resources, or null.</summary>
-    public static SceneObject? LoadTemplate(string name) => RunContext.Require(nameof(Util)).Resources.LoadTemplate(name);
+    public static SceneObject? LoadTemplate(string name) => ScriptRun.Current(nameof(Util)).Resources.LoadTemplate(name);
 
     /// <summary>
     /// Attaches a new component of class <paramref name="assembly"/>.<paramref name="className"/>, where

@@ -1,6 +1,7 @@
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Running;
+using Fernwhistle.Shell.ScriptHost.Bindings;
 using Fernwhistle.Shell.ScriptHost;
 
 namespace Fernwhistle.Shell.Core;
@@ -8,7 +9,7 @@ namespace Fernwhistle.Shell.Core;
 public static partial class Util
 {
     /// <summary>Folders searched by <see cref="SearchLuaPath"/>, each ending with "/".</summary>
-    public static List<string> luaPaths => ShellRun.Current(nameof(Util)).LuaPaths;
+    public static List<string> luaPaths => ScriptRun.Shell(nameof(Util)).LuaPaths;
 
     /// <summary>
     /// The single gate for host-to-script calls: the function <paramref name="func"/> of the script table

@@ -1,27 +1,27 @@
 using Fernwhistle.Lua.Machine;
 using KeraLua;
 
-namespace Fernwhistle.Lua.Libraries.Sproto;
+namespace Fernwhistle.Lua.Libraries.Common;
 
 /// <summary>How a value is read: raw for a table without __index, by indexing (metamethods run) otherwise.</summary>
-internal enum SprotoAccess
+internal enum TableReading
 {
     Raw,
     Indexed,
 }
 
 /// <summary>
-/// Reads fields, items and pairs of the values scripts encode as the native core does, through __index and __pairs,
-/// so a proxy table encodes as what it shows. Plain tables are read raw with the fast calls; a metamethod runs in a
-/// protected call, and its error is passed on as it stands.
+/// Reads fields, items and pairs of the values scripts hand the encoders as native modules read them, through __index
+/// and __pairs, so a proxy table encodes as what it shows. Plain tables are read raw with the fast calls; a
+/// metamethod runs in a protected call, and its error is passed on as it stands.
 /// </summary>
-internal sealed class SprotoTableAccess
+internal sealed class LuaTableAccess
 {
     private readonly LuaMachine machine;
     private readonly int indexName;
     private readonly int pairsName;
 
-    public SprotoTableAccess(LuaMachine machine)
+    public LuaTableAccess(LuaMachine machine)
     {
         this.machine = machine;
         var lua = machine.State;
@@ -32,30 +32,30 @@ internal sealed class SprotoTableAccess
     }
 
     /// <summary>How to read the value at <paramref name="index"/>; a value that cannot be indexed raises the machine's message.</summary>
-    public SprotoAccess Of(LuaState lua, int index)
+    public TableReading Of(LuaState lua, int index)
     {
         var l = lua.Handle;
         var type = LuaFastCalls.Type(l, index);
         var indexed = HasMetaField(l, index, indexName);
         if (indexed)
         {
-            return SprotoAccess.Indexed;
+            return TableReading.Indexed;
         }
 
         if (type == LuaFastCalls.TypeTable)
         {
-            return SprotoAccess.Raw;
+            return TableReading.Raw;
         }
 
         LuaText.Push(lua, $"attempt to index a {lua.TypeName((LuaType)type)} value");
-        throw new SprotoLuaErrorException();
+        throw new LuaErrorOnStackException();
     }
 
     /// <summary>Pushes table[key] where the key is on top of the stack (replaced by the value); returns the value's type.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public int Get(LuaState lua, int table, SprotoAccess access)
+    public int Get(LuaState lua, int table, TableReading access)
     {
-        if (access == SprotoAccess.Raw)
+        if (access == TableReading.Raw)
         {
             return LuaFastCalls.RawGet(lua.Handle, table);
         }
@@ -71,7 +71,7 @@ internal sealed class SprotoTableAccess
         lua.Rotate(-3, -1);
         if (lua.PCall(2, 1, 0) != LuaStatus.OK)
         {
-            throw new SprotoLuaErrorException();
+            throw new LuaErrorOnStackException();
         }
 
         return LuaFastCalls.Type(l, -1);
@@ -79,9 +79,9 @@ internal sealed class SprotoTableAccess
 
     /// <summary>Pushes table[i]; returns the value's type.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public int GetItem(LuaState lua, int table, SprotoAccess access, long i)
+    public int GetItem(LuaState lua, int table, TableReading access, long i)
     {
-        if (access == SprotoAccess.Raw)
+        if (access == TableReading.Raw)
         {
             return LuaFastCalls.RawGetInteger(lua.Handle, table, i);
         }
@@ -106,7 +106,7 @@ internal sealed class SprotoTableAccess
                 LuaFastCalls.PushCopy(l, table);
                 if (lua.PCall(1, 3, 0) != LuaStatus.OK)
                 {
-                    throw new SprotoLuaErrorException();
+                    throw new LuaErrorOnStackException();
                 }
 
                 return true;
@@ -143,7 +143,7 @@ internal sealed class SprotoTableAccess
         LuaFastCalls.PushCopy(l, walk + 2);
         if (lua.PCall(2, 2, 0) != LuaStatus.OK)
         {
-            throw new SprotoLuaErrorException();
+            throw new LuaErrorOnStackException();
         }
 
         if (LuaFastCalls.Type(l, -2) == LuaFastCalls.TypeNil)

@@ -1,11 +1,12 @@
 using Fernwhistle.Engine.Preferences;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Shell.ScriptHost.Bindings;
 
 namespace Fernwhistle.Shell.Core;
 
 public static partial class Util
 {
-    private static PlayerPreferences Preferences => RunContext.Require(nameof(Util)).Preferences;
+    private static PlayerPreferences Preferences => ScriptRun.Current(nameof(Util)).Preferences;
 
     /// <summary>The per-user preference key: "Fernwhistle_" + user id + "_" + key.</summary>
     public static string GetKey(string key) => AppConst.AppPrefix + AppConst.UserId + "_" + key;
