@@ -346,11 +346,14 @@ internal unsafe ref partial struct LpegCaptures
 
     private int Table()
     {
-        LuaFastCalls.CreateTableWhileStopped(l, 0, 0);
         if (!records[cap++].IsOpen)
         {
+            LuaFastCalls.CreateTableWhileStopped(l, 0, 0);
             return 1;
         }
+
+        var (items, fields) = CountChildren();
+        LuaFastCalls.CreateTableWhileStopped(l, items, fields);
 
         var n = 0;
         while (!Current.IsClose)
@@ -375,6 +378,44 @@ internal unsafe ref partial struct LpegCaptures
 
         cap++;
         return 1;
+    }
+
+    /// <summary>
+    /// The captures directly inside the open one the cursor has just passed, as a size for its table: named
+    /// groups become fields, the others (mostly) one item each. The cursor stays where it is.
+    /// </summary>
+    private readonly (int Items, int Fields) CountChildren()
+    {
+        var items = 0;
+        var fields = 0;
+        var depth = 0;
+        for (var k = cap; depth > 0 || !records[k].IsClose; k++)
+        {
+            if (records[k].IsClose)
+            {
+                depth--;
+                continue;
+            }
+
+            if (depth == 0)
+            {
+                if (records[k].Kind == CaptureKind.Group && records[k].Index != 0)
+                {
+                    fields++;
+                }
+                else
+                {
+                    items++;
+                }
+            }
+
+            if (records[k].IsOpen)
+            {
+                depth++;
+            }
+        }
+
+        return (items, fields);
     }
 
     private int Function()
