@@ -66,6 +66,7 @@ public sealed class ProtobufCDifferentialTests
         ("a negative packed int32", "return one('t.All', { packed = { -1 } })", PackedNegatives),
         ("keys that name no field", "return pcall(one, 't.All', { zz = 1 }), pcall(one, 't.All', { [1] = 1 }), pcall(one, 't.All', { i32 = 1, zz = 1 }), pcall(one, 't.All', { [true] = 1 })", null),
         ("a proxy message", "return one('t.All', setmetatable({}, { __index = { i32 = 5 } })), one('t.All', setmetatable({}, { __pairs = function(t) return function(_, k) if k == nil then return 'i32', 9 end end, t, nil end }))", null),
+        ("an encode inside __pairs", "local inner local t = setmetatable({}, { __pairs = function(t) inner = one('t.Inner', { a = 7 }) return function(_, k) if k == nil then return 'i32', 9 end end, t, nil end }) return one('t.All', t), inner", null),
         ("an error in __pairs", "return pcall(one, 't.All', setmetatable({}, { __pairs = function() error('boom') end }))", null),
         ("a list through __index", "return one('t.All', { ri = setmetatable({}, { __index = function(_, i) if i < 4 then return i end end }) })", null),
         ("single fields", "return one('t.All', { i32 = -1 }), one('t.All', { u64 = 1 << 62 }), one('t.All', { s64 = -2 }), one('t.All', { db = 0.5 }), one('t.All', { str = '' }), one('t.All', { b = false })", null),

@@ -191,6 +191,7 @@ public sealed class SprotoDifferentialTests
             ("a userdata with __index", "return rt(P, { s = io.stdout })"),
             ("__index reading fields in order", "local seen = {} core.encode(P, setmetatable({}, { __index = function(_, k) seen[#seen + 1] = k end })) return table.concat(seen, ' ')"),
             ("a metatable without __index", "return rt(P, setmetatable({ i = 3, s = setmetatable({ k = 1 }, { __newindex = print }) }, { __len = function() return 0 end }))"),
+            ("a pack inside __index", "local t = setmetatable({ k = 1 }, { __index = function(_, name) if name == 'v' then return hex(core.pack('\\1\\0\\0\\0\\0\\0\\0\\0\\2')) end end }) return enc(Q, t)"),
             ("a proxy reached through a plain table", "return rt(P, { aq = { setmetatable({}, { __index = { k = 9 } }) } })"),
         ],
         ["decoding"] =
@@ -491,6 +492,14 @@ public sealed class SprotoDifferentialTests
         DifferentialRun.AssertSame(parsers);
         DifferentialRun.AssertSame(suite);
     }
+
+    [Fact]
+    public void An_encode_inside_a_metamethod_leaves_the_outer_one_whole() =>
+        DifferentialRun.AssertSame(new LuaSuite("sproto.core reentered", [
+            new("the outer message", "local inner local t = setmetatable({ k = 1 }, { __index = function(_, name) if name == 'v' then inner = enc(Q, { k = 2, v = 'inner' }) return 'outer' end end }) return enc(Q, t), inner",
+                KnownDifference: "an encode inside a metamethod of another leaves the outer one whole; the original's shared buffer mixes the two"),
+            new("the same message encoded plainly", "return enc(Q, { k = 1, v = 'outer' })"),
+        ], CoreSetup));
 
     [Theory]
     [MemberData(nameof(CoreGroups))]

@@ -84,6 +84,7 @@ public sealed class SprotoLibraryTests : IDisposable
     [InlineData("return sp:pdecode('Person', sp:pencode('Person', { name = '玩家', age = 99999 })).age", 99999L)]
     [InlineData("return sp:default('Person').name == '' and sp:default('Person').age == 0", true)]
     [InlineData("return sp:exist_type('Person') and not sp:exist_type('Nope') and sp:exist_proto('bar')", true)]
+    [InlineData("local c = require 'sproto.core' local P = c.querytype(sp.__cobj, 'Person') local t = setmetatable({ age = 1 }, { __index = function(_, k) if k == 'name' then c.encode(P, { age = 2, name = 'inner' }) return 'outer' end end }) return c.encode(P, t) == c.encode(P, { age = 1, name = 'outer' })", true)]
     public void Maps_packed_messages_and_defaults(string chunk, object expected)
     {
         Assert.Equal(expected, Run(chunk));

@@ -24,6 +24,9 @@ internal sealed class ProtobufCore
     private readonly WireWriter writer = new(1024);
     private readonly LuaTableAccess access;
 
+    /// <summary>An encode is running: a metamethod it called encodes again, into a writer of its own.</summary>
+    private bool encoding;
+
     private ProtobufCore(LuaMachine machine)
     {
         environments = new UserDataKind<PbState>(machine, "protobuf.env");
@@ -104,10 +107,13 @@ internal sealed class ProtobufCore
             throw new LuaArgumentException(3, $"table expected, got {LibraryArgs.TypeName(call.State, 3)}");
         }
 
-        writer.Reset();
+        var output = encoding ? new WireWriter() : writer;
+        var outer = encoding;
+        encoding = true;
+        output.Reset();
         try
         {
-            new PbcEncoder(state, writer, access).Message(call.State, 3, type, 0);
+            new PbcEncoder(state, output, access).Message(call.State, 3, type, 0);
         }
         catch (LuaErrorOnStackException)
         {
@@ -117,8 +123,12 @@ internal sealed class ProtobufCore
         {
             throw new LuaException(failure.Message);
         }
+        finally
+        {
+            encoding = outer;
+        }
 
-        LuaText.PushBytes(call.State, writer.Written);
+        LuaText.PushBytes(call.State, output.Written);
         return 1;
     }
 

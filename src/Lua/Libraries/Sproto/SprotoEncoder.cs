@@ -34,7 +34,10 @@ internal sealed unsafe class SprotoEncoder
         this.access = access;
     }
 
-    /// <summary>Encodes the value at <paramref name="value"/> (an absolute index); the bytes are the writer's.</summary>
+    /// <summary>The bytes of the last encode.</summary>
+    public ReadOnlySpan<byte> Written => writer.Written;
+
+    /// <summary>Encodes the value at <paramref name="value"/> (an absolute index); the bytes are <see cref="Written"/>.</summary>
     public void Encode(LuaState lua, int value, SprotoType type)
     {
         writer.Reset();

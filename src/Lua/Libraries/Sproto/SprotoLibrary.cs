@@ -23,15 +23,20 @@ internal sealed class SprotoLibrary
     private const int SavedSlots = 16;
 
     private readonly TextWriter dumpOutput;
-    private readonly ByteWriter writer = new(1024);
+    private readonly ByteWriter packed = new(1024);
     private readonly SprotoNames names = new();
+    private readonly LuaTableAccess access;
     private readonly SprotoEncoder encoder;
     private readonly SprotoDecoder decoder;
+
+    /// <summary>An encode is running: a metamethod it called encodes again, with an encoder of its own.</summary>
+    private bool encoding;
 
     private SprotoLibrary(LuaMachine machine, TextWriter dumpOutput)
     {
         this.dumpOutput = dumpOutput;
-        encoder = new SprotoEncoder(writer, names, new LuaTableAccess(machine));
+        access = new LuaTableAccess(machine);
+        encoder = new SprotoEncoder(new ByteWriter(1024), names, access);
         decoder = new SprotoDecoder(names);
     }
 
@@ -133,9 +138,14 @@ internal sealed class SprotoLibrary
         }
 
         lua.SetTop(Math.Max(lua.GetTop(), 2));
+
+        // The native core shares one buffer, so an encode inside a metamethod spoils the outer one; here each has its own.
+        var active = encoding ? new SprotoEncoder(new ByteWriter(256), names, access) : encoder;
+        var outer = encoding;
+        encoding = true;
         try
         {
-            encoder.Encode(lua, 2, type);
+            active.Encode(lua, 2, type);
         }
         catch (LuaErrorOnStackException)
         {
@@ -145,8 +155,12 @@ internal sealed class SprotoLibrary
         {
             throw new LuaException(failure.Message);
         }
+        finally
+        {
+            encoding = outer;
+        }
 
-        LuaText.PushBytes(lua, writer.Written);
+        LuaText.PushBytes(lua, active.Written);
         return 1;
     }
 
@@ -176,8 +190,8 @@ internal sealed class SprotoLibrary
 
     private int Pack(LuaCall call)
     {
-        SprotoPacking.Pack(BufferArgument(call, 1), writer);
-        LuaText.PushBytes(call.State, writer.Written);
+        SprotoPacking.Pack(BufferArgument(call, 1), packed);
+        LuaText.PushBytes(call.State, packed.Written);
         return 1;
     }
 
@@ -185,14 +199,14 @@ internal sealed class SprotoLibrary
     {
         try
         {
-            SprotoPacking.Unpack(BufferArgument(call, 1), writer);
+            SprotoPacking.Unpack(BufferArgument(call, 1), packed);
         }
         catch (SprotoException failure)
         {
             throw new LuaException(failure.Message);
         }
 
-        LuaText.PushBytes(call.State, writer.Written);
+        LuaText.PushBytes(call.State, packed.Written);
         return 1;
     }
 
