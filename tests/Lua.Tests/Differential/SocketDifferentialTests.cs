@@ -119,8 +119,8 @@ public sealed class SocketDifferentialTests : IDisposable
         ("receive table pattern", "local c = peer('hold x') return pcall(function() return (c:receive({})) end)"),
         ("receive float count", "local c = peer('hold abcdef') return pack(c:receive(2.7))"),
         ("receive numeric text count", "local c = peer('hold abcdef') return pack(c:receive('3'))"),
-        ("receive timeout keeps the partial", "local c = peer('hold abc') c:settimeout(0.1) return pack(c:receive(5))"),
-        ("receive line timeout keeps the partial", "local c = peer('hold no end') c:settimeout(0.1) return pack(c:receive())"),
+        ("receive timeout keeps the partial", "local c = peer('hold abc') readable(c) c:settimeout(0.1) return pack(c:receive(5))"),
+        ("receive line timeout keeps the partial", "local c = peer('hold no end') readable(c) c:settimeout(0.1) return pack(c:receive())"),
         ("receive polls at time-out zero", "local c = peer('hold') c:settimeout(0) return pack(c:receive(1))"),
         ("receive after the peer closed", "local c = peer('send ') return pack(c:receive()), pack(c:receive(1))"),
         ("receive after a reset", "local c = peer('reset') readable(c) return pack(c:receive())"),
@@ -226,7 +226,7 @@ public sealed class SocketDifferentialTests : IDisposable
             return connected, ip, family, c:getfamily(), (s:getsockname()), kind(a)
             """),
         ("ipv4 address on an ipv6 object", "local t = socket.tcp6() return t:connect('127.0.0.1', PEER)"),
-        ("total time-out", "local c = peer('hold ab') c:settimeout(0.1, 't') return pack(c:receive(5))"),
+        ("total time-out", "local c = peer('hold ab') readable(c) c:settimeout(0.1, 't') return pack(c:receive(5))"),
         ("tostring of a server and a client", "local o = objects() return kind(o.server), kind(o.client), kind(o.master)"),
     ];
 
