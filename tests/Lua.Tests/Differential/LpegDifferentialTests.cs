@@ -199,6 +199,45 @@ public sealed class LpegDifferentialTests
     }
 
     [Fact]
+    public void Captures_combine_as_the_original()
+    {
+        DifferentialRun.AssertSame(Suite("lpeg combined captures",
+            ("substitution in substitution", "return Cs((Cs(P'a' / 'b') / '<%0>' + 1)^0):match('xax')"),
+            ("format in substitution", "return Cs(((C(1) * C(1)) / '%2%1')^0):match('abcd')"),
+            ("substitution with match-time", "return Cs((Cmt(C(1), function(s, i, c) return i, c:upper() end))^0):match('ab')"),
+            ("table of match-time values", "return Ct(Cmt(P(0), function() return true, 1, nil, 3 end)):match('')"),
+            ("back reference across rules", "return P{ 'S', S = Cg(C(1), 'first') * V'T', T = P(1) * Cb'first' }:match('ab')"),
+            ("back reference to match-time group", "return (Cg(Cmt(C(1), function(s, i, c) return i, c .. c end), 'x') * Cb'x'):match('a')"),
+            ("back reference to constants", "return (Cg(Cc(1, 2), 'x') * Cb'x'):match('')"),
+            ("query with index function", "return (C(1) / setmetatable({}, { __index = function(t, k) return k .. '!' end })):match('a')"),
+            ("query with failing index", "return (C(1) / setmetatable({}, { __index = function() error('no index') end })):match('a')"),
+            ("function returning many into a table", "return Ct(C(1) / function(c) return c, c, c end):match('a')"),
+            ("many constants", "return select('#', Cc(table.unpack((function() local t = {} for i = 1, 300 do t[i] = i end return t end)())):match(''))"),
+            ("deep tables", "local p = C(1) for i = 1, 150 do p = Ct(p) end local t = p:match('a') for i = 1, 150 do t = t[1] end return t"),
+            ("group in group", "return Cg(Cg(C(1)) * Cg(C(1))):match('ab')"),
+            ("named group values in a nested table", "return Ct(Ct(Cg(C(1), 'a')) * Cg(C(1), 'b')):match('xy')"),
+            ("anchored end", "return (P'a'^1 * -1):match('aaa'), (P'a'^1 * -1):match('aab')"),
+            ("power five", "return (P'ab'^5):match(string.rep('ab', 4)), (P'ab'^5):match(string.rep('ab', 6))"),
+            ("optional three", "return (P'a'^-3):match('aaaaa')"),
+            ("position after init", "return (Cp() * P(1) * Cp()):match('abc', 2)"),
+            ("simple capture of empty at end", "return C(P(0)):match('abc', 4)"),
+            ("behind a grammar", "return (P(1) * B(P{ P'a' })):match('a')"),
+            ("behind at start", "return B(P'a'):match('a')"),
+            ("not of a capture", "return (-C'b' * C(1)):match('a')"),
+            ("and of a table", "return (#Ct(C(1)) * C(1)):match('a')"),
+            ("choice of captures", "return (C'a' + C'b'):match('b'), (C'a' * Cc(1) + C'a' * Cc(2)):match('a')"),
+            ("backtracked captures dropped", "return Ct((C(1) * 'x' + C(1) * 'y')^0):match('axby')"),
+            ("repetition of captures", "return Ct((C(1) / string.upper)^0):match('abc')"),
+            ("string capture of a table capture", "return (Ct(C(1)) / '%1'):match('a')"),
+            ("numbered of none", "return (P'a' / 1):match('a')"),
+            ("fold of a table", "return Cf(Ct(C(1)) * C(1), function(t, c) t[#t + 1] = c return t end):match('ab')"),
+            ("substitution of position", "return Cs(P'a' * Cp()):match('ab')"),
+            ("subject with zero bytes", "return C(P'a\\0b'):match('a\\0b'), (P'\\0'^1):match('\\0\\0')"),
+            ("high bytes", "return (R'\\128\\255'^1):match('\\200\\201x'), S('\\255'):match('\\255')"),
+            ("locale digits into re", "return re.match('123', '{%d+}'), re.match('x', '%W')")));
+    }
+
+    [Fact]
     public void Match_time_captures_behave_as_the_original()
     {
         DifferentialRun.AssertSame(Suite("lpeg match-time",

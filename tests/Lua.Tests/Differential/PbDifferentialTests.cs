@@ -248,6 +248,15 @@ public sealed class PbDifferentialTests
             new("utf8 kept as bytes", "fresh() return rt('game.Item', {name = '\\255\\254'})"),
             new("float precision", "fresh() return rt('game.All', {fl = 0.1, d = 0.1})"),
             new("float specials", "fresh() return rt('game.All', {fl = 1/0, d = -1/0}), enc('game.All', {d = 0/0 })"),
+            new("unknown enum number decodes as a number", "fresh() return pb.decode('game.All', pb.fromhex('80 01 07 AA 01 02 07 01')).c, pb.decode('game.All', pb.fromhex('AA 01 02 07 01')).rc"),
+            new("64-bit map keys and values", "fresh() pb.option 'int64_as_string' local t = pb.decode('game.All', pb.encode('game.All', {ms = {a = 1}, mi = {[2] = {id = -1}}})) fresh() return t.ms, t.mi"),
+            new("load the same types twice", "fresh() local p = protoc.new() p:load('syntax = \"proto3\"; package twice; message T { int32 a = 1; }') p:load('syntax = \"proto3\"; package twice; message T { string a = 1; }') return pb.field('twice.T', 'a'), pb.decode('twice.T', '\\010\\001x')"),
+            new("clear everything", "local old = pb.state(nil) local p = protoc.new() local ok = pcall(p.load, p, 'syntax = \"proto3\"; message C { int32 a = 1; }') pb.clear() local gone = pb.type('C') pb.state(old) return gone"),
+            new("encode into a buffer twice", "fresh() local b = buffer.new() pb.encode('game.Item', {id = 1}, b) pb.encode('game.Item', {id = 2}, b) return b:tohex(), #b"),
+            new("decode a slice twice", "fresh() local s = slice.new(pb.encode('game.Item', {id = 3})) local a = pb.decode('game.Item', s) local b = pb.decode('game.Item', s) return a, b"),
+            new("repeated messages with defaults", "fresh() return pb.decode('game.All', pb.fromhex('9A 01 00 9A 01 02 08 05')).items"),
+            new("huge length", "fresh() return pcall(pb.decode, 'game.Item', pb.fromhex('1A FF FF FF FF 0F'))"),
+            new("string field from a number", "fresh() return pcall(pb.encode, 'game.Item', {name = 12})"),
             new("negative zero", "fresh() return enc('game.All', {d = -0.0, fl = -0.0})"),
         ];
         DifferentialRun.AssertSame(new LuaSuite("pb messages", cases, Setup: Schema));

@@ -94,6 +94,7 @@ public sealed class SocketDifferentialTests : IDisposable
     private static readonly (string Name, string Code)[] TcpCases =
     [
         ("fresh master", "local t = socket.tcp() return kind(t), t.class, t:getfd(), t:dirty()"),
+        ("names of unbound objects", "return pack(socket.tcp4():getsockname()), pack(socket.tcp6():getsockname())"),
         ("families", "return socket.tcp():getfamily(), socket.tcp4():getfamily(), socket.tcp6():getfamily(), kind(socket.tcp4()), kind(socket.tcp6())"),
         ("metatable", "local mt = getmetatable(socket.tcp()) return mt.__name, mt['tcp{any}'], mt['select{able}'], type(mt.__index), type(mt.__gc), type(mt.__tostring)"),
         ("metatables by class", "local o = objects() return getmetatable(o.master).__name, getmetatable(o.server).__name, getmetatable(o.client).__name, o.server.class, o.client.class"),
@@ -247,6 +248,14 @@ public sealed class SocketDifferentialTests : IDisposable
         ("udp close", "local u = socket.udp() return u:close(), u:close(), kind(u), u:getfd()"),
         ("udp timeouts", "local u = socket.udp() u:settimeout(3) return pack(u:gettimeout())"),
         ("udp options", "local u = socket.udp() u:setsockname('127.0.0.1', 0) return u:setoption('broadcast', true), u:getoption('broadcast'), pack(u:getoption('error'))"),
+        ("udp without a system socket", "local u = socket.udp() u:settimeout(0) return u:getfd(), pack(u:getsockname()), pack(u:setoption('broadcast', true)), pack(u:getoption('broadcast')), pack(u:receive()), pack(u:receivefrom()), u:getfamily()"),
+        ("udp closed", "local u = socket.udp() u:setsockname('127.0.0.1', 0) u:close() return pack(u:receive()), pack(u:receivefrom()), pack(u:getsockname()), u:getfd(), kind(u)"),
+        ("udp closed connected", "local u = socket.udp() u:setpeername('127.0.0.1', UDP_ECHO) u:close() return pack(u:send('x')), pack(u:getpeername()), u.class"),
+        ("udp reopened by sendto", "local u = socket.udp() u:close() return u:sendto('x', '127.0.0.1', UDP_ECHO), u:getfd() >= 0"),
+        ("udp families", "return socket.udp4():getfamily(), socket.udp6():getfamily(), (socket.udp4():getsockname()), (socket.udp6():getsockname())"),
+        ("udp bound twice", "local u = socket.udp() u:setsockname('127.0.0.1', 0) return pack(u:setsockname('127.0.0.1', 0))"),
+        ("udp dissolved names", "local u = socket.udp() u:setpeername('127.0.0.1', UDP_ECHO) u:setpeername('*') return u.class, u:getfd() >= 0, (u:getsockname())"),
+        ("udp dissolve without a socket", "local u = socket.udp() return u:setpeername('*'), u:getfd()"),
         ("udp select", "local u = socket.udp() u:settimeout(2) u:setpeername('127.0.0.1', UDP_ECHO) u:send('x') readable(u) local r, w, e = socket.select({ u }, { u }, 2) return #r, #w, e"),
     ];
 
@@ -257,8 +266,6 @@ public sealed class SocketDifferentialTests : IDisposable
             KnownDifference: "setfd is left out: a script cannot hand the library a descriptor of its own"),
         new("bind in the core", "return type(socket.bind)",
             KnownDifference: "socket.bind, which LuaSocket's Lua half adds, is in the core"),
-        new("fresh udp has a socket", "return pack(socket.udp():getsockname())",
-            KnownDifference: "a fresh udp object has its system socket at once"),
         new("select takes only socket objects", "local c = peer('hold x') readable(c) local proxy = { getfd = function() return c:getfd() end } return #socket.select({ proxy }, nil, 0)",
             KnownDifference: "select takes only this library's objects"),
     ];

@@ -32,6 +32,23 @@ public sealed class ScriptPathFunctionTests : IDisposable
         Assert.Contains(expected, error.Message);
     }
 
+    [Theory]
+    [InlineData("io.open('/etc/passwd')", "io.open: \"/etc/passwd\" is refused: it is outside the data folder")]
+    [InlineData("io.open(Quenlit.Util.DataPath .. '../settings.json', 'w')", "it climbs with \"..\"")]
+    [InlineData("io.open('ResourceVersion.txt', 'w')", "one of the files the client keeps for itself")]
+    [InlineData("os.rename('notes/hello.txt', '/tmp/hello.txt')", "os.rename: \"/tmp/hello.txt\" is refused")]
+    [InlineData("os.remove('etc/hostname')", "a link along it leads to /etc/hostname")]
+    [InlineData("os.getenv('HOME')", "attempt to call a nil value (field 'getenv')")]
+    [InlineData("assert(load(string.dump(function() end)))", "attempt to load a binary chunk")]
+    [InlineData("debug.getupvalue(load, 1)", "attempt to call a nil value (field 'getupvalue')")]
+    public void The_game_machine_keeps_io_os_and_loading_to_the_rule(string chunk, string expected)
+    {
+        var error = Assert.Throws<LuaScriptException>(() => scene.Machine.DoString(chunk));
+
+        Assert.Contains(expected, error.Message);
+        Assert.True(File.Exists(Util.DataPath + "notes/hello.txt"));
+    }
+
     [Fact]
     public void Files_of_the_data_folder_are_read_by_a_relative_or_a_full_path()
     {

@@ -34,8 +34,6 @@ internal readonly struct ByteSet : IEquatable<ByteSet>
         _ => new(a, b, c, d | (1UL << (value & 63))),
     };
 
-    public bool Contains(byte value) => (Word(value >> 6) >> (value & 63) & 1) != 0;
-
     public ByteSet Union(ByteSet other) => new(a | other.a, b | other.b, c | other.c, d | other.d);
 
     public ByteSet Intersect(ByteSet other) => new(a & other.a, b & other.b, c & other.c, d & other.d);

@@ -10,8 +10,12 @@ namespace Fernwhistle.Lua.Libraries.Lpeg;
 /// captures and its error messages. Patterns are trees made by the constructors and operators, compiled on
 /// their first match into a program for a parsing machine with its own backtrack stack, so long subjects
 /// never deepen the native stack. A pattern's metatable has the lpeg table as __index, so every function
-/// is also a method of patterns. Deliberate differences: no ptree and pcode (the original's debug dumps of
-/// its internal trees); a method called in tail position counts its arguments as a function call does.
+/// is also a method of patterns. Deliberate differences, where the original misreads its own records or
+/// has no limit: no ptree and pcode (its debug dumps of internal trees); a fold over a pattern without
+/// captures fails (the original reads the capture after it, wherever that is); an accumulator inside a
+/// match-time capture takes the value before it (the original tests a field it never sets); P(n) stops at
+/// 16 MiB; V() with no argument refers to a fresh userdata; a method called in tail position counts its
+/// arguments as a function call does.
 /// </summary>
 internal sealed partial class LpegLibrary : ILpegCallbacks
 {

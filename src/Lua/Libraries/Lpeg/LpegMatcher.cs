@@ -219,8 +219,7 @@ internal sealed class LpegMatcher
                     pc++;
                     continue;
                 default:
-                    pc++;
-                    continue;
+                    throw new LpegException($"invalid instruction {instruction.Op} at {pc}");
             }
 
         fail:

@@ -28,7 +28,6 @@ internal enum Op : byte
     OpenCapture,
     CloseCapture,
     CloseRunTime,
-    Empty,
 }
 
 /// <summary>

@@ -144,7 +144,7 @@ internal sealed class PbLibrary
     private int Encode(LuaCall call)
     {
         var lua = call.State;
-        var type = RequireMessage(call, 1);
+        var type = Require(call, 1);
         if (lua.Type(2) != LuaType.Table)
         {
             throw new LuaArgumentException(2, $"table expected, got {LibraryArgs.TypeName(lua, 2)}");
@@ -177,7 +177,7 @@ internal sealed class PbLibrary
     private int Decode(LuaCall call)
     {
         var lua = call.State;
-        var type = RequireMessage(call, 1);
+        var type = Require(call, 1);
         var data = lua.IsNoneOrNil(2) ? [] : sources.Bytes(lua, 2);
         var given = lua.Type(3) == LuaType.Table;
         if (given)
@@ -243,7 +243,7 @@ internal sealed class PbLibrary
     private int Unpack(LuaCall call)
     {
         var lua = call.State;
-        var type = RequireMessage(call, 1);
+        var type = Require(call, 1);
         var data = sources.Bytes(lua, 2);
         lua.NewTable();
         var table = lua.GetTop();
@@ -540,6 +540,4 @@ internal sealed class PbLibrary
         var name = sources.Text(lua, position);
         return current.Find(name) ?? throw new LuaArgumentException(position, $"type '{name}' does not exists");
     }
-
-    private PbType RequireMessage(LuaCall call, int position) => Require(call, position);
 }

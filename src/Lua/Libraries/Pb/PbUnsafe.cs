@@ -13,13 +13,30 @@ internal static class PbUnsafe
     public static LuaModuleBuilder Module(LuaMachine machine)
     {
         var module = LuaModuleBuilder.ForNewTable(machine, "pb.unsafe");
-        module.Function("load", _ => Refuse("load", "pb.load"))
-            .Function("decode", _ => Refuse("decode", "pb.decode"))
-            .Function("slice", _ => Refuse("slice", "pb.slice.new"))
-            .Function("touserdata", _ => Refuse("touserdata", "a string"))
-            .Function("use", Use);
+        foreach (var (name, function) in Functions)
+        {
+            module.Function(name, function);
+        }
+
         return module;
     }
+
+    private static (string Name, LuaHostFunction Function)[] Functions =>
+    [
+        ("load", Load),
+        ("decode", Decode),
+        ("slice", Slice),
+        ("touserdata", ToUserData),
+        ("use", Use),
+    ];
+
+    private static int Load(LuaCall call) => Refuse("load", "pb.load");
+
+    private static int Decode(LuaCall call) => Refuse("decode", "pb.decode");
+
+    private static int Slice(LuaCall call) => Refuse("slice", "pb.slice.new");
+
+    private static int ToUserData(LuaCall call) => Refuse("touserdata", "a string");
 
     private static int Use(LuaCall call)
     {

@@ -87,6 +87,14 @@ internal ref struct WireReader
         var at = Position;
         var length = Varint();
         start = Position;
+        if (unchecked((int)length) < 0)
+        {
+            // A length past the 32-bit range reads negative, as the original reads it.
+            var offset = OffsetOf(Position);
+            Position = at;
+            throw new PbFormatException($"invalid bytes length: {unchecked((int)length)} (at offset {offset})", OffsetOf(at));
+        }
+
         if (length > (ulong)(data.Length - Position))
         {
             var offset = OffsetOf(Position);

@@ -363,6 +363,7 @@ end
 
 function Parser:enum(lex)
     local enum = { name = lex:ident("enum name"), value = {} }
+    self:define(lex, enum.name)
     lex:expect("{")
     while not lex:test("}") do
         if lex:test(";") then
@@ -412,9 +413,23 @@ function Parser:extend(lex, scope)
     end
 end
 
+-- Notes a type's full name in the compiler's type map; a compiler defines each name once.
+function Parser:define(lex, name)
+    local full = self.scope .. "." .. name
+    if self.typemap[full] then
+        lex:skip()
+        lex:error(format("type %s already defined", full))
+    end
+    self.typemap[full] = true
+    return full
+end
+
 function Parser:message(lex)
     local message = { name = lex:ident("message name") }
+    local outer = self.scope
+    self.scope = self:define(lex, message.name)
     self:messageBody(lex, message)
+    self.scope = outer
     return message
 end
 
@@ -473,6 +488,7 @@ function Parser:file(text, name)
     local lex = newLexer(text, name)
     local file = { name = name }
     self.syntax = "proto2"
+    self.scope = ""
     self.references, self.extendees = {}, {}
     local imports = {}
     while true do
@@ -487,6 +503,7 @@ function Parser:file(text, name)
             lex:expect(";")
         elseif lex:test("package") then
             file.package = lex:ident("package name")
+            self.scope = "." .. file.package
             lex:expect(";")
         elseif lex:test("import") then
             if not lex:test("public") then lex:test("weak") end
@@ -667,7 +684,7 @@ end
 -- Parses a file and, depth first, the imports it names that were not loaded before; returns the files in
 -- dependency order (loaded ones included, parsed once) with the references to resolve.
 local function parseAll(self, text, name, files, seen)
-    local file, imports, references, extendees = setmetatable({}, Parser):file(text, name)
+    local file, imports, references, extendees = setmetatable({ typemap = self.typemap }, Parser):file(text, name)
     for _, path in ipairs(imports) do
         if not seen[path] then
             seen[path] = true
@@ -768,7 +785,7 @@ function Compiler:loadfile(name) return self:load(readFile(self, name), name) en
 
 -- The descriptor format's own types, in the state current now, so what protoc compiles can be decoded.
 function Compiler:reload()
-    local schema = setmetatable({}, Parser):file(descriptorSchema, "google/protobuf/descriptor.proto")
+    local schema = setmetatable({ typemap = {} }, Parser):file(descriptorSchema, "google/protobuf/descriptor.proto")
     local entries = { { file = schema, references = {}, extendees = {} } }
     new():resolve(entries)
     assert(pb.load(encodeDescriptor { file = { schema } }))

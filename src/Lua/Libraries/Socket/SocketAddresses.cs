@@ -45,6 +45,10 @@ internal static class SocketAddresses
         }
     }
 
+    /// <summary>What the system names a socket that is not bound yet: the family's any-address, port 0.</summary>
+    public static IPEndPoint Unbound(AddressFamily family) =>
+        new(family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
+
     /// <summary>The family as an address triple names it.</summary>
     public static string FamilyName(AddressFamily family) => family == AddressFamily.InterNetworkV6 ? "inet6" : "inet";
 

@@ -84,7 +84,7 @@ internal sealed partial class SocketLibrary
             var index = lua.GetTop();
             var (tcpSocket, _) = tcp.Test(lua, index);
             var (udpSocket, _) = udp.Test(lua, index);
-            var system = tcpSocket is { IsClosed: false } ? tcpSocket.Existing : udpSocket is { IsClosed: false } ? udpSocket.Handle : null;
+            var system = tcpSocket is { IsClosed: false } ? tcpSocket.Existing : udpSocket?.Existing;
             if (system is not null && !entries.Exists(entry => entry.Socket == system))
             {
                 entries.Add(new Entry(lua.Ref(LuaRegistry.Index), tcpSocket, system));

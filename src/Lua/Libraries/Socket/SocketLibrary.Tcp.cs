@@ -112,7 +112,8 @@ internal sealed partial class SocketLibrary
 
     private int TcpGetPeerName(LuaCall call) => WithDescriptor(call, TcpAny, socket => Name(call, () => socket.RemoteEndPoint));
 
-    private int TcpGetSockName(LuaCall call) => WithDescriptor(call, TcpAny, socket => Name(call, () => socket.LocalEndPoint));
+    private int TcpGetSockName(LuaCall call) =>
+        WithDescriptor(call, TcpAny, socket => Name(call, () => socket.LocalEndPoint ?? SocketAddresses.Unbound(socket.AddressFamily)));
 
     private int TcpGetStats(LuaCall call)
     {

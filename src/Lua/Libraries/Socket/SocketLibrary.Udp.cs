@@ -52,60 +52,91 @@ internal sealed partial class SocketLibrary
     private int UdpGetFd(LuaCall call)
     {
         var socket = udp.Check(call, 1, UdpAny);
-        call.State.PushNumber(socket.IsClosed ? -1 : socket.Handle.Handle.ToInt64());
+        call.State.PushNumber(socket.Existing is { } system ? system.Handle.ToInt64() : -1);
         return 1;
     }
 
-    private int UdpGetOption(LuaCall call) => OpenUdp(call, UdpAny, socket =>
+    private int UdpGetOption(LuaCall call)
     {
+        var socket = udp.Check(call, 1, UdpAny);
         var name = LibraryArgs.String(call, 2);
-        return name == "error"
-            ? PushOrNil(call, SocketOptions.PendingError(socket.Handle))
-            : SocketOptions.Get(call, socket.Handle, name);
-    });
+        SocketOptions.CheckName(name);
+        return socket.Existing is not { } system
+            ? Failure(call, "getsockopt failed")
+            : WhileOpen(call, system, false, open => name == "error"
+                ? PushOrNil(call, SocketOptions.PendingError(open))
+                : SocketOptions.Get(call, open, name));
+    }
 
-    private int UdpGetPeerName(LuaCall call) => OpenUdp(call, UdpConnected, socket => Name(call, () => socket.Peer));
+    private int UdpGetPeerName(LuaCall call) => WithUdpDescriptor(call, UdpConnected, socket => Name(call, () => socket.Peer));
 
-    private int UdpGetSockName(LuaCall call) => OpenUdp(call, UdpAny, socket => Name(call, () => socket.Handle.LocalEndPoint));
+    private int UdpGetSockName(LuaCall call) =>
+        WithUdpDescriptor(call, UdpAny, socket => Name(call, () => socket.Handle.LocalEndPoint ?? SocketAddresses.Unbound(socket.Family)));
 
     private int UdpGetTimeout(LuaCall call) => GetTimeout(call, udp.Check(call, 1, UdpAny).Timeout);
 
-    private int UdpReceive(LuaCall call) => OpenUdp(call, UdpAny, socket =>
+    /// <summary>receive([size]): one datagram (its first bytes); without a system socket, an empty text, as in the library.</summary>
+    private int UdpReceive(LuaCall call)
     {
-        var (data, _, error) = socket.ReceiveFrom(Size(call));
-        if (error is not null)
+        var socket = udp.Check(call, 1, UdpAny);
+        var size = Size(call);
+        if (socket.Existing is null)
         {
-            return Failure(call, error);
+            call.State.PushString(string.Empty);
+            return 1;
         }
 
-        LuaText.PushBytes(call.State, data.Span);
-        return 1;
-    });
-
-    private int UdpReceiveFrom(LuaCall call) => OpenUdp(call, UdpUnconnected, socket =>
-    {
-        var (data, from, error) = socket.ReceiveFrom(Size(call));
-        if (error is not null)
+        return WhileOpen(call, socket, false, open =>
         {
-            return Failure(call, error);
+            var (data, _, error) = open.ReceiveFrom(size);
+            if (error is not null)
+            {
+                return Failure(call, error);
+            }
+
+            LuaText.PushBytes(call.State, data.Span);
+            return 1;
+        });
+    }
+
+    private int UdpReceiveFrom(LuaCall call)
+    {
+        var socket = udp.Check(call, 1, UdpUnconnected);
+        var size = Size(call);
+        if (socket.Existing is null)
+        {
+            return Failure(call, "ai_family not supported");
         }
 
-        LuaText.PushBytes(call.State, data.Span);
-        call.Push(from is null ? string.Empty : SocketAddresses.Text(from.Address));
-        call.State.PushInteger(from?.Port ?? 0);
-        return 3;
-    });
+        return WhileOpen(call, socket, false, open =>
+        {
+            var (data, from, error) = open.ReceiveFrom(size);
+            if (error is not null)
+            {
+                return Failure(call, error);
+            }
 
-    private int UdpSend(LuaCall call) => OpenUdp(call, UdpConnected, socket =>
-    {
-        var data = LibraryArgs.Bytes(call, 2);
-        var error = socket.SendTo(data, null);
-        return error is null ? SentCount(call, data.Length) : Failure(call, error);
-    });
+            LuaText.PushBytes(call.State, data.Span);
+            call.Push(from is null ? string.Empty : SocketAddresses.Text(from.Address));
+            call.State.PushInteger(from?.Port ?? 0);
+            return 3;
+        });
+    }
 
-    private int UdpSendTo(LuaCall call) => OpenUdp(call, UdpUnconnected, socket =>
+    /// <summary>send(data) to the peer; without a system socket "refused", the library's word for a closed one.</summary>
+    private int UdpSend(LuaCall call)
     {
-        var data = LibraryArgs.Bytes(call, 2);
+        var socket = udp.Check(call, 1, UdpConnected);
+        var length = LibraryArgs.Bytes(call, 2).Length;
+        return socket.Existing is null
+            ? Failure(call, "refused")
+            : WhileOpen(call, socket, false, open => open.SendTo(LibraryArgs.Bytes(call, 2), null) is { } failure ? Failure(call, failure) : SentCount(call, length));
+    }
+
+    private int UdpSendTo(LuaCall call)
+    {
+        var socket = udp.Check(call, 1, UdpUnconnected);
+        var length = LibraryArgs.Bytes(call, 2).Length;
         var (remote, error) = SocketAddresses.Resolve(LibraryArgs.String(call, 3), PortArgument(call, 4), socket.Family);
         if (remote is null)
         {
@@ -113,20 +144,31 @@ internal sealed partial class SocketLibrary
             return Failure(call, error == SocketAddresses.HostUnknown ? "Name or service not known" : error!);
         }
 
-        error = socket.SendTo(data, remote);
-        return error is null ? SentCount(call, data.Length) : Failure(call, error);
-    });
+        return WhileOpen(call, socket, false, open =>
+        {
+            open.Open(remote.AddressFamily);
+            return open.SendTo(LibraryArgs.Bytes(call, 2), remote) is { } failure ? Failure(call, failure) : SentCount(call, length);
+        });
+    }
 
-    private int UdpSetOption(LuaCall call) => OpenUdp(call, UdpAny, socket =>
-        Result(call, SocketOptions.Set(call, apply => apply(socket.Handle), LibraryArgs.String(call, 2), 3)));
+    private int UdpSetOption(LuaCall call)
+    {
+        var socket = udp.Check(call, 1, UdpAny);
+        var name = LibraryArgs.String(call, 2);
+        SocketOptions.CheckName(name);
+        return socket.Existing is not { } system
+            ? Failure(call, "setsockopt failed")
+            : WhileOpen(call, system, false, open => Result(call, SocketOptions.Set(call, apply => apply(open), name, 3)));
+    }
 
     /// <summary>setpeername(address, port) fixes the one peer; setpeername("*") dissolves it.</summary>
-    private int UdpSetPeerName(LuaCall call) => OpenUdp(call, UdpAny, socket =>
+    private int UdpSetPeerName(LuaCall call)
     {
+        var socket = udp.Check(call, 1, UdpAny);
         var host = LibraryArgs.String(call, 2);
         if (host == "*")
         {
-            var dissolved = socket.SetPeer(null);
+            var dissolved = socket.Existing is null ? null : socket.SetPeer(null);
             if (dissolved is null)
             {
                 udp.SetClass(call.State, 1, UdpUnconnected);
@@ -141,26 +183,35 @@ internal sealed partial class SocketLibrary
             return Failure(call, error!);
         }
 
-        error = socket.SetPeer(remote);
-        if (error is null)
+        return WhileOpen(call, socket, false, open =>
         {
-            udp.SetClass(call.State, 1, UdpConnected);
-        }
+            open.Open(remote.AddressFamily);
+            var failure = open.SetPeer(remote);
+            if (failure is null)
+            {
+                udp.SetClass(call.State, 1, UdpConnected);
+            }
 
-        return Result(call, error);
-    });
+            return Result(call, failure);
+        });
+    }
 
-    private int UdpSetSockName(LuaCall call) => OpenUdp(call, UdpUnconnected, socket =>
+    private int UdpSetSockName(LuaCall call)
     {
+        var socket = udp.Check(call, 1, UdpUnconnected);
         var (local, error) = SocketAddresses.Resolve(LibraryArgs.String(call, 2), PortArgument(call, 3), socket.Family);
         if (local is null)
         {
             return Failure(call, error!);
         }
 
-        socket.Handle.Bind(local);
-        return Success(call);
-    });
+        return WhileOpen(call, socket, false, open =>
+        {
+            open.Open(local.AddressFamily);
+            open.Handle.Bind(local);
+            return Success(call);
+        });
+    }
 
     private int UdpSetTimeout(LuaCall call) => SetTimeout(call, udp.Check(call, 1, UdpAny).Timeout);
 
@@ -180,9 +231,10 @@ internal sealed partial class SocketLibrary
     private static int Size(LuaCall call) =>
         (int)Math.Clamp(call.State.IsNoneOrNil(2) ? UdpSocket.DefaultDatagram : LibraryArgs.Number(call, 2), 0, UdpSocket.MaxDatagram);
 
-    private int OpenUdp(LuaCall call, string wanted, Func<UdpSocket, int> operation)
+    /// <summary>Runs the operation on an object with a system socket; without one it fails as the system does.</summary>
+    private int WithUdpDescriptor(LuaCall call, string wanted, Func<UdpSocket, int> operation)
     {
         var socket = udp.Check(call, 1, wanted);
-        return WhileOpen(call, socket, socket.IsClosed, operation);
+        return socket.Existing is null ? Failure(call, "Bad file descriptor") : WhileOpen(call, socket, false, operation);
     }
 }

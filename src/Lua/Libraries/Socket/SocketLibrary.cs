@@ -68,7 +68,7 @@ internal sealed partial class SocketLibrary
         ("tcp", call => NewTcp(call, AddressFamily.Unspecified)),
         ("tcp4", call => NewTcp(call, AddressFamily.InterNetwork)),
         ("tcp6", call => NewTcp(call, AddressFamily.InterNetworkV6)),
-        ("udp", call => NewUdp(call, AddressFamily.InterNetwork)),
+        ("udp", call => NewUdp(call, AddressFamily.Unspecified)),
         ("udp4", call => NewUdp(call, AddressFamily.InterNetwork)),
         ("udp6", call => NewUdp(call, AddressFamily.InterNetworkV6)),
         ("__unload", Unload),

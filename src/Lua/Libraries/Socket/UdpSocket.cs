@@ -3,7 +3,10 @@ using System.Net.Sockets;
 
 namespace Fernwhistle.Lua.Libraries.Socket;
 
-/// <summary>A UDP object of the library: unconnected, or connected to one peer by setpeername.</summary>
+/// <summary>
+/// A UDP object of the library: unconnected, or connected to one peer by setpeername. One made without a family
+/// gets its system socket from the first address it is bound, connected or sending to, as does one closed since.
+/// </summary>
 internal sealed class UdpSocket : IDisposable
 {
     /// <summary>The most of a datagram receive gives without a size (the library's _DATAGRAMSIZE).</summary>
@@ -14,23 +17,43 @@ internal sealed class UdpSocket : IDisposable
 
     private readonly byte[] datagram = new byte[MaxDatagram];
 
+    private System.Net.Sockets.Socket? handle;
+
     public UdpSocket(AddressFamily family)
     {
         Family = family;
-        Handle = new System.Net.Sockets.Socket(family, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
+        if (family != AddressFamily.Unspecified)
+        {
+            Open(family);
+        }
     }
 
-    public System.Net.Sockets.Socket Handle { get; }
+    /// <summary>The system socket; null before the first address, and after close.</summary>
+    public System.Net.Sockets.Socket? Existing => handle;
 
-    public AddressFamily Family { get; }
+    public System.Net.Sockets.Socket Handle => handle ?? throw new InvalidOperationException("the UDP object has no system socket");
+
+    public AddressFamily Family { get; private set; }
 
     public IPEndPoint? Peer { get; private set; }
 
-    public bool IsClosed { get; private set; }
-
     public SocketTimeout Timeout { get; } = new();
 
-    public string State => Peer is null ? "unconnected" : "connected";
+    /// <summary>Makes the system socket for the family, unless there is one.</summary>
+    public void Open(AddressFamily family)
+    {
+        if (handle is not null)
+        {
+            return;
+        }
+
+        Family = family;
+        handle = new System.Net.Sockets.Socket(family, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
+        if (family == AddressFamily.InterNetworkV6)
+        {
+            handle.DualMode = false;
+        }
+    }
 
     public string? SetPeer(IPEndPoint? peer)
     {
@@ -38,17 +61,12 @@ internal sealed class UdpSocket : IDisposable
         {
             if (peer is null)
             {
-                // Connecting to an unspecified address dissolves the association.
-                Handle.Connect(new IPEndPoint(Family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0));
+                Dissolve();
             }
             else
             {
                 Handle.Connect(peer);
             }
-        }
-        catch (SocketException failure) when (peer is null && failure.SocketErrorCode != SocketError.Success)
-        {
-            // Some systems refuse the unspecified address but drop the association all the same.
         }
         catch (SocketException failure)
         {
@@ -57,6 +75,43 @@ internal sealed class UdpSocket : IDisposable
 
         Peer = peer;
         return null;
+    }
+
+    /// <summary>
+    /// Drops the peer as the system's connect to an address of no family does, which also lets go of the local
+    /// address the connection chose; where that is not the system's way, a connect to the unspecified address.
+    /// </summary>
+    private unsafe void Dissolve()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            var unspecified = stackalloc byte[16];
+            new Span<byte>(unspecified, 16).Clear();
+            if (OperatingSystem.IsMacOS())
+            {
+                // The BSD address starts with its length.
+                unspecified[0] = 16;
+            }
+
+            try
+            {
+                UnixSockets.Connect((int)Handle.Handle, unspecified, 16);
+                return;
+            }
+            catch (Exception missing) when (missing is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // A C library under another name: the portable way below drops the peer all the same.
+            }
+        }
+
+        try
+        {
+            Handle.Connect(new IPEndPoint(Family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0));
+        }
+        catch (SocketException)
+        {
+            // Some systems refuse the unspecified address but drop the association all the same.
+        }
     }
 
     public string? SendTo(ReadOnlySpan<byte> bytes, IPEndPoint? to)
@@ -132,10 +187,8 @@ internal sealed class UdpSocket : IDisposable
 
     public void Dispose()
     {
-        if (!IsClosed)
-        {
-            IsClosed = true;
-            Handle.Dispose();
-        }
+        handle?.Dispose();
+        handle = null;
+        Peer = null;
     }
 }
