@@ -48,7 +48,15 @@ if ! dotnet build Fernwhistle.sln -c Release -v q --nologo; then
   exit 1
 fi
 
-run=(dotnet test Fernwhistle.sln -c Release --no-build --logger trx --results-directory "$results" -v q --nologo)
+# The built test assemblies go straight to the test platform, every project at once: "dotnet test" on the
+# solution would first evaluate each project again, which costs seconds before the first test runs.
+assemblies=()
+for project in tests/*/*.csproj; do
+  grep -q '<IsTestProject>true</IsTestProject>' "$project" || continue
+  name=$(grep -o '<AssemblyName>[^<]*' "$project" | sed 's/<AssemblyName>//')
+  assemblies+=("$(dirname "$project")/bin/Release/net10.0/$name.dll")
+done
+run=(dotnet vstest "${assemblies[@]}" --Parallel --Settings:tests/tests.runsettings --logger:trx --logger:"console;verbosity=quiet" --ResultsDirectory:"$results")
 export LIBGL_ALWAYS_SOFTWARE=1
 if command -v xvfb-run >/dev/null 2>&1; then
   xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"
@@ -67,7 +75,7 @@ for trx in "$results"/*.trx; do
   passed=$((passed + ${p:-0}))
   failed=$((failed + ${f:-0}))
 done
-# The runners say only "[FAIL]" while the projects run side by side; the reasons come together here.
+# The console shows only each project's summary while they run side by side; the reasons come together here.
 if [ "$failed" -gt 0 ]; then
   perl tests/print-failures.pl "$results"/*.trx
   echo

@@ -104,31 +104,11 @@ internal static unsafe partial class LuaFastCalls
     [SuppressGCTransition]
     public static partial int GetMetatable(IntPtr state, int index);
 
-    public const int CollectorStop = 0;
-    public const int CollectorRestart = 1;
-    public const int CollectorCount = 3;
-    public const int CollectorIsRunning = 9;
-
-    /// <summary>
-    /// lua_gc for the requests that take no further argument and do no collecting work (stop, restart, the
-    /// count in KB, whether it runs): declared without the variable arguments, which these never read.
-    /// </summary>
-    [LibraryImport(LuaLibrary, EntryPoint = "lua_gc")]
-    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    [SuppressGCTransition]
-    public static partial int Collector(IntPtr state, int request);
-
     /// <summary>Moves values within the stack (lua_insert is a rotation by one): nothing allocates.</summary>
     [LibraryImport(LuaLibrary, EntryPoint = "lua_rotate")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     [SuppressGCTransition]
     public static partial void Rotate(IntPtr state, int index, int n);
-
-    /// <summary>Grows the stack when it must, which allocates: only while the collector is stopped.</summary>
-    [LibraryImport(LuaLibrary, EntryPoint = "lua_checkstack")]
-    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    [SuppressGCTransition]
-    public static partial int CheckStackWhileStopped(IntPtr state, int n);
 
     [LibraryImport(LuaLibrary, EntryPoint = "lua_pushvalue")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

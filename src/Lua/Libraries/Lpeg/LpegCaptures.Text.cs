@@ -12,7 +12,7 @@ internal unsafe ref partial struct LpegCaptures
     {
         fixed (byte* written = text.Written)
         {
-            LuaFastCalls.PushStringWhileStopped(l, written + start, (nuint)(text.Length - start));
+            LuaText.PushBytes(lua, new ReadOnlySpan<byte>(written + start, text.Length - start));
         }
 
         text.Truncate(start);

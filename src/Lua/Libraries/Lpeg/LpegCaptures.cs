@@ -6,8 +6,9 @@ namespace Fernwhistle.Lua.Libraries.Lpeg;
 
 /// <summary>
 /// Turns the capture records of a match into Lua values on the stack, walking them with a cursor: an open
-/// record's nested records run up to its Close. The collector stays stopped meanwhile, so values are made
-/// with the machine's calls that skip the managed-to-native transition.
+/// record's nested records run up to its Close. What allocates in the machine goes through the ordinary
+/// calls, so the collector keeps its own pace (stopping it for the walk and catching up after costs more
+/// than it saves); the rest through the calls that skip the managed-to-native transition.
 /// </summary>
 internal unsafe ref partial struct LpegCaptures
 {
@@ -29,7 +30,6 @@ internal unsafe ref partial struct LpegCaptures
     private int cap;
     private int nesting;
     private int firstValue;
-    private StoppedCollector collector;
 
     public LpegCaptures(LuaState lua, ReadOnlySpan<byte> subject, CaptureRecord[] records, LuaValueHandle?[] values,
         int argumentTop, int runTimeTable, ILpegCallbacks callbacks, ByteWriter text)
@@ -49,27 +49,14 @@ internal unsafe ref partial struct LpegCaptures
     public int PushAll()
     {
         cap = 0;
-        if (records[0].IsClose)
-        {
-            return 0;
-        }
-
         firstValue = LuaFastCalls.GetTop(l) + 1;
-        collector = new StoppedCollector(lua);
-        try
+        var count = 0;
+        while (!records[cap].IsClose)
         {
-            var count = 0;
-            while (!records[cap].IsClose)
-            {
-                count += PushCapture();
-            }
+            count += PushCapture();
+        }
 
-            return count;
-        }
-        finally
-        {
-            collector.Restart();
-        }
+        return count;
     }
 
     /// <summary>Pushes the nested values of the open record (the match when there are none), for a match-time capture.</summary>
@@ -80,15 +67,7 @@ internal unsafe ref partial struct LpegCaptures
         // An accumulator there takes the value before it in its group. (The original decides whether one exists
         // from a field it leaves unset for match-time captures.)
         firstValue = LuaFastCalls.GetTop(l) + 1;
-        collector = new StoppedCollector(lua);
-        try
-        {
-            return PushNestedValues(false);
-        }
-        finally
-        {
-            collector.Restart();
-        }
+        return PushNestedValues(false);
     }
 
     private readonly ref CaptureRecord Current => ref records[cap];
@@ -97,7 +76,7 @@ internal unsafe ref partial struct LpegCaptures
     {
         fixed (byte* text = subject)
         {
-            LuaFastCalls.PushStringWhileStopped(l, text + start, (nuint)(end - start));
+            LuaText.PushBytes(lua, new ReadOnlySpan<byte>(text + start, end - start));
         }
     }
 
@@ -115,16 +94,11 @@ internal unsafe ref partial struct LpegCaptures
 
     private readonly void Pop(int count) => LuaFastCalls.SetTop(l, -count - 1);
 
-    /// <summary>Calls a capture's function; the collector stays stopped even if the function restarted it.</summary>
-    private void Call(int arguments, int results)
-    {
-        callbacks.Call(lua, arguments, results);
-        collector.StopAgain();
-    }
+    private readonly void Call(int arguments, int results) => callbacks.Call(lua, arguments, results);
 
     private int PushCapture()
     {
-        if (LuaFastCalls.CheckStackWhileStopped(l, 4) == 0)
+        if (!lua.CheckStack(4))
         {
             throw new LpegException("stack overflow (too many captures)");
         }
@@ -348,12 +322,12 @@ internal unsafe ref partial struct LpegCaptures
     {
         if (!records[cap++].IsOpen)
         {
-            LuaFastCalls.CreateTableWhileStopped(l, 0, 0);
+            lua.CreateTable(0, 0);
             return 1;
         }
 
         var (items, fields) = CountChildren();
-        LuaFastCalls.CreateTableWhileStopped(l, items, fields);
+        lua.CreateTable(items, fields);
 
         var n = 0;
         while (!Current.IsClose)
@@ -362,14 +336,14 @@ internal unsafe ref partial struct LpegCaptures
             {
                 PushValue(Current.Index);
                 PushOneNestedValue();
-                LuaFastCalls.RawSetWhileStopped(l, -3);
+                lua.RawSet(-3);
             }
             else
             {
                 var count = PushCapture();
                 for (var i = count; i > 0; i--)
                 {
-                    LuaFastCalls.RawSetIntegerWhileStopped(l, -(i + 1), n + i);
+                    lua.RawSetInteger(-(i + 1), n + i);
                 }
 
                 n += count;
@@ -468,7 +442,6 @@ internal unsafe ref partial struct LpegCaptures
         PushValue(table);
         LuaFastCalls.Rotate(l, -2, 1);
         callbacks.Index(lua);
-        collector.StopAgain();
         if (!lua.IsNil(-1))
         {
             return 1;

@@ -50,6 +50,8 @@ internal sealed unsafe class PbDecoder
         }
 
         var table = LuaFastCalls.GetTop(lua.Handle);
+        // The first 64 fields met, so that the defaults need not look them up again.
+        var seen = 0UL;
         while (!reader.AtEnd)
         {
             var (number, wire) = reader.Tag();
@@ -61,11 +63,15 @@ internal sealed unsafe class PbDecoder
             }
 
             Field(lua, table, ref reader, field, wire, depth, presized);
+            if (field.Index < 64)
+            {
+                seen |= 1UL << field.Index;
+            }
         }
 
         if (withDefaults)
         {
-            Finish(lua, table, type, depth, presized);
+            Finish(lua, table, type, depth, presized, seen);
         }
 
         RunHook(lua, table, type);
@@ -287,13 +293,18 @@ internal sealed unsafe class PbDecoder
     /// fields get an empty message under decode_default_message; use_default_metatable gives the type's default table
     /// as the metatable instead.
     /// </summary>
-    private void Finish(LuaState lua, int table, PbType type, int depth, bool presized)
+    private void Finish(LuaState lua, int table, PbType type, int depth, bool presized, ulong seen)
     {
         var l = lua.Handle;
         var copyDefaults = Options.Defaults == DefaultsMode.Copy || (Options.Defaults == DefaultsMode.Auto && type.IsProto3);
         var emptyLists = Options.DecodeDefaultArray || (type.IsProto3 && (Options.Defaults != DefaultsMode.None || Options.DecodeDefaultMessage));
         foreach (var field in type.Fields)
         {
+            if (field.Index < 64 && (seen & (1UL << field.Index)) != 0)
+            {
+                continue;
+            }
+
             if (field.IsRepeated)
             {
                 if (emptyLists)

@@ -62,6 +62,9 @@ internal sealed class PbField
     /// <summary>Registry reference of the name as a Lua string, held while the type is loaded: pushing it is one raw read.</summary>
     public int NameRef { get; set; }
 
+    /// <summary>Where the field stands in its type's declaration order.</summary>
+    public int Index { get; set; }
+
     /// <summary>The message or enum type the field names, once the state has resolved it.</summary>
     public PbType? Target { get; set; }
 
@@ -99,9 +102,12 @@ internal sealed class PbType
     /// <summary>The longest string the machine interns (Lua's short strings).</summary>
     private const int MaxInternedLength = 40;
 
+    private const int SmallNumbers = 64;
+
     private readonly Dictionary<string, PbField> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<int, PbField> byNumber = [];
     private readonly Dictionary<IntPtr, PbField> byInternedName = [];
+    private readonly PbField?[] smallNumbers = new PbField?[SmallNumbers];
     private PbField[]? numberOrder;
 
     public PbType(string fullName, bool isEnum)
@@ -144,6 +150,7 @@ internal sealed class PbType
 
     public void Add(PbField field)
     {
+        field.Index = Fields.Count;
         Fields.Add(field);
         field.Owner = this;
         byName[field.Name] = field;
@@ -156,6 +163,12 @@ internal sealed class PbType
         {
             byNumber.TryAdd(field.Number, field);
         }
+
+        if (field.Number is >= 0 and < SmallNumbers && (IsEnum || smallNumbers[field.Number] is null))
+        {
+            smallNumbers[field.Number] = field;
+        }
+
         numberOrder = null;
     }
 
@@ -183,7 +196,9 @@ internal sealed class PbType
 
     public void ForgetInternedNames() => byInternedName.Clear();
 
-    public PbField? Field(int number) => byNumber.GetValueOrDefault(number);
+    /// <summary>The field of the number: the small numbers most messages use are found without hashing.</summary>
+    public PbField? Field(int number) =>
+        number is >= 0 and < SmallNumbers ? smallNumbers[number] : byNumber.GetValueOrDefault(number);
 
     public string KindText => IsEnum ? "enum" : IsMap ? "map" : "message";
 }
