@@ -3,24 +3,17 @@ using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Running;
+using Fernwhistle.Shell.Startup;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Core;
 
 /// <summary>
 /// Initialisation, once the launch screen has read the server list, and tear-down, when the
-/// manager host is destroyed: the registry ends empty and the facade forgotten, so a reload of
-/// the game scene builds the host anew.
+/// manager host is destroyed (by <see cref="ManagerHostTearDown"/>).
 /// </summary>
 public sealed partial class GameManager
 {
-    /// <summary>The managers the tear-down removes, in its order.</summary>
-    private static readonly string[] TearDownOrder =
-    [
-        ManagerName.Lua, ManagerName.Panel, ManagerName.Sound, ManagerName.Timer, ManagerName.Network, ManagerName.Resource,
-        ManagerName.Thread, ManagerName.ObjectPool, ManagerName.Game, ManagerName.Music, ManagerName.Object,
-    ];
-
     /// <summary>Loads the local save and starts the resource check (with equal versions the scripts start before this returns), then sets the device, the music and the ads SDK.</summary>
     public void Init()
     {
@@ -48,46 +41,17 @@ public sealed partial class GameManager
 
     protected override void OnDestroy()
     {
-        TearDownStep("the scripts' OnDestroy", () => Util.CallMethod(Facade.ManagerHostName, "OnDestroy"));
+        ManagerHostTearDown.Step("the scripts' OnDestroy", () => Util.CallMethod(Facade.ManagerHostName, "OnDestroy"));
         var shell = ShellRun.Of(World);
         if (ReferenceEquals(shell.GameManager, this))
         {
             shell.GameManager = null;
         }
 
-        if (NetManager is { } network && IsAlive(network))
-        {
-            TearDownStep("unload the network", network.Unload);
-        }
-
-        if (LuaManager is { } scripts && IsAlive(scripts))
-        {
-            TearDownStep("close the Lua machine", scripts.Close);
-        }
-
-        foreach (var name in TearDownOrder)
-        {
-            TearDownStep("remove " + name, () => facade.RemoveManager(name));
-        }
-
-        TearDownStep("remove the start-up command", () => facade.RemoveCommand(NotiConst.START_UP));
-        AppFacade.Forget(ShellRun.Of(World));
+        new ManagerHostTearDown(facade).RemoveManagers(NetManager, LuaManager);
 
         // A gone manager must not keep receiving the log or the ads SDK's events.
         logForwarding?.Switch(false);
         videos?.Unsubscribe();
-    }
-
-    // Each step runs whatever the one before it did, so a restart always finds an empty registry.
-    private static void TearDownStep(string what, Action step)
-    {
-        try
-        {
-            step();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "GameManager tear-down: " + what);
-        }
     }
 }

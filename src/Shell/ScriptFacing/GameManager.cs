@@ -16,7 +16,7 @@ namespace Fernwhistle.Shell.Core;
 
 /// <summary>
 /// The game manager the launch screen and the scripts call: a surface over the services that do the
-/// work (the update, login, payments, ads, sharing, the save, reminders, log forwarding). Its members
+/// work (the update, login, payments, ads, sharing, the save, reminders, log forwarding, the device). Its members
 /// are spread over files by the service they delegate to.
 /// </summary>
 public sealed partial class GameManager : Manager
@@ -31,6 +31,7 @@ public sealed partial class GameManager : Manager
     private ScriptSaveData? saves;
     private Reminders? reminders;
     private LogForwarding? logForwarding;
+    private DeviceBridge? device;
 
     /// <summary>What the server list chose: the servers' addresses and the resource version.</summary>
     internal ChosenServer Server { get; } = new();
@@ -70,6 +71,8 @@ public sealed partial class GameManager : Manager
 
     internal LogForwarding LogForwarding => Made(logForwarding);
 
+    internal DeviceBridge Device => Made(device);
+
     protected override void OnCreate()
     {
         var shell = ShellRun.Of(World);
@@ -84,6 +87,7 @@ public sealed partial class GameManager : Manager
         saves = new ScriptSaveData(World.Run);
         reminders = new Reminders(static () => DateTime.Now, new LocalNotification(DevicePlatform.Of(World.Run), static () => AppConst.NotificationPluginClass));
         logForwarding = new LogForwarding(scripts, World.Dispatcher);
+        device = new DeviceBridge(DevicePlatform.Of(World.Run), scripts);
         if (!IsAlive(shell.ShareManager))
         {
             CreateSocialBridge();

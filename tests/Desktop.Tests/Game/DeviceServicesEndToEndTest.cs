@@ -90,9 +90,9 @@ public abstract class DeviceServicesEndToEndTest : IDisposable
             await run.Within(run.Logged("Purchase granted: gem60, 60 gems"), limit.Token, "The server's grant of the bought gems");
 
             await run.Within(run.Logged("Developer callback onAdLoad :"), limit.Token, "The video's load");
-            await run.ClickUntil(OnPanel(-85, -240), run.Logged("Developer show video...."), limit.Token);
+            await run.ClickUntil(OnPanel(-85, -240), run.Events.Shown("AdsVideo"), limit.Token);
             await run.Within(run.Logged("Video reward granted: 100 coins"), limit.Token, "The video's reward");
-            await run.ClickUntil(OnPanel(290, 490), run.Logged("Developer onAdVideoClosedEvent"), limit.Token);
+            await run.ClickUntil(OnPanel(290, 490), run.Events.Closed("AdsVideo"), limit.Token);
 
             run.Terminate();
             await run.WaitForExit(limit.Token);

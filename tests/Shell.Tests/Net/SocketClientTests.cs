@@ -1,15 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Net;
 
 namespace Fernwhistle.Shell.Tests.Net;
 
 public sealed class SocketClientTests : IDisposable
 {
-    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
-    private readonly RunContext run = new();
-
     private readonly RawPeer peer = new();
     private readonly NetworkEventQueue queue = new();
     private readonly SocketClient client;

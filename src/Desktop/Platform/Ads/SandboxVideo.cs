@@ -51,6 +51,7 @@ internal sealed class SandboxVideo : Component
         }
 
         video.Show();
+        world.Run.Events.WatchDialog(root);
         return video;
     }
 

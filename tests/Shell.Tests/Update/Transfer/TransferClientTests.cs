@@ -1,7 +1,5 @@
 using System.Security.Cryptography;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Update.Transfer;
 using Reply = Fernwhistle.TestSupport.HttpReply;
 
@@ -9,9 +7,6 @@ namespace Fernwhistle.Shell.Tests.Update.Transfer;
 
 public sealed class TransferClientTests : IDisposable
 {
-    // Made with each test's instance: the test runs in a run of its own, which what it starts joins.
-    private readonly RunContext run = new();
-
     private static readonly byte[] Content = RandomNumberGenerator.GetBytes(300_000);
     private static readonly string ContentMd5 = Convert.ToHexStringLower(MD5.HashData(Content));
 
