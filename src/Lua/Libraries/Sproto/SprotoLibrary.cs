@@ -13,7 +13,8 @@ namespace Fernwhistle.Lua.Libraries.Sproto;
 /// read or free memory it does not own: a handle is looked up before use and a stale or foreign one is refused
 /// ("Need a sproto object"); a buffer given as a light userdata is refused and one given as a full userdata is read
 /// only within its block; deleteproto keeps a schema that saveproto stored, so loadproto never hands out freed
-/// memory.
+/// memory; and an encode inside a metamethod of another gets a buffer of its own, where the native core's shared
+/// one mixes the two.
 /// </summary>
 internal sealed class SprotoLibrary
 {
