@@ -270,6 +270,8 @@ public sealed class PbDifferentialTests
             new("encode float from text", "fresh() return enc('game.All', {fl = '1.5', d = '0x10'})"),
             new("decode bool from 2", "fresh() return pb.decode('game.All', pb.fromhex('58 02')).b"),
             new("oneof cleared by decode order", "fresh() return pb.decode('game.All', pb.fromhex('CA 01 01 61 C0 01 05'))"),
+            new("number key in traversal order", "fresh() pb.option 'no_encode_order' local ok, e = pcall(pb.encode, 'game.Item', {id = 1, [1] = 3}) fresh() return ok, ok and pb.tohex(e) or e",
+                KnownDifference: "a key that names no field is ignored; the original, when it follows the table's order, turns a number key into text in place and fails with \"invalid key to 'next'\""),
             new("negative zero", "fresh() return enc('game.All', {d = -0.0, fl = -0.0})"),
         ];
         DifferentialRun.AssertSame(new LuaSuite("pb messages", cases, Setup: Schema));
