@@ -71,6 +71,10 @@ internal static class CJsonVersusNative
 
     private static string RunOurs(string document, int rounds)
     {
+        // Managed garbage of earlier work in the process (other benches run before this one) is collected first,
+        // so that its collection does not fall into our rounds.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         using var machine = new LuaMachine(new NoFiles());
         LuaOpeners.OpenAll(machine);
         machine.ClearStack();

@@ -8,9 +8,9 @@ namespace Fernwhistle.Bench.Lua;
 /// <summary>
 /// sproto encode and decode of one game message (20 fields and a list of 50 items) through our sproto in our
 /// machine and through the original native module on stock Lua 5.4 (the shared reference builds), in the same run.
-/// Both time their loops inside the Lua process with os.clock, taking turns three times; each figure is that of the
-/// median round, so a burst of other work on the machine does not decide the ratio. The ratio is the speed of ours
-/// over the original.
+/// Both time their loops inside the Lua process with os.clock, taking turns five times; each figure is the best of its
+/// rounds, the one least disturbed by other work on the machine, for both sides alike. The ratio is the speed of
+/// ours over the original.
 /// </summary>
 internal static class SprotoVersusNative
 {
@@ -43,7 +43,7 @@ internal static class SprotoVersusNative
         return string.format("%.3f %.3f %d", encode * 1e6, decode * 1e6, #bytes)
         """;
 
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     public static void Run()
     {
@@ -58,8 +58,8 @@ internal static class SprotoVersusNative
             }
         }
 
-        var ours = Median(ourRounds);
-        var native = nativeRounds.Count == Rounds ? Median(nativeRounds) : null;
+        var ours = Best(ourRounds);
+        var native = nativeRounds.Count == Rounds ? Best(nativeRounds) : null;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
             sproto, one game message (20 fields, a list of 50 items, {ours[2]:0} bytes)
               ours             encode {ours[0],8:0.00} µs   decode {ours[1],8:0.00} µs
@@ -135,9 +135,9 @@ internal static class SprotoVersusNative
         return null;
     }
 
-    /// <summary>Each figure's median over the rounds.</summary>
-    private static double[] Median(List<double[]> rounds) =>
-        [.. Enumerable.Range(0, rounds[0].Length).Select(i => rounds.Select(r => r[i]).Order().ElementAt(rounds.Count / 2))];
+    /// <summary>Each figure's smallest value over the rounds (times, and the byte count that is the same in all).</summary>
+    private static double[] Best(List<double[]> rounds) =>
+        [.. Enumerable.Range(0, rounds[0].Length).Select(i => rounds.Min(r => r[i]))];
 
     private static double[] Parse(string line) =>
         [.. line.Split(' ').Select(text => double.Parse(text, CultureInfo.InvariantCulture))];

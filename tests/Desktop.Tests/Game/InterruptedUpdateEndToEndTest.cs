@@ -23,7 +23,6 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
     private const int ServerVersion = 5;
     private const int FillerFiles = 40;
     private const int FillerBytes = 256 * 1024;
-    private const string ManifestFetched = "LoadUpdate---->>>";
     private const string ScriptsStarted = "Demo scripts started";
 
     // Packed with it and handed to the program with it, so the two always agree.
@@ -60,7 +59,7 @@ public sealed class InterruptedUpdateEndToEndTest(ITestOutputHelper output) : ID
         string killedLog;
         using (var killed = StartProgram(serverBase))
         {
-            await killed.Within(killed.Logged(ManifestFetched), limit.Token, "The fetch of the resource list");
+            await killed.Within(killed.Events.Shown(DemoSteps.Question), limit.Token, "The download's question");
             var midway = HalfWayThrough(manifest, limit.Token);
             await killed.ClickUntil(confirm, midway, limit.Token);
             if (killed.HasExited)

@@ -59,6 +59,7 @@ public sealed class LpegDifferentialTests
             ("behind refuses captures", "return B(C'a')"),
             ("behind too long", "return B(P(300))"),
             ("behind open call", "return B(V'x')"),
+            ("empty sets never match", "local p = B(S'' * C(1)) local q = B((R'az' - R'az') * C(1)) local r = B(P{ (P'a' - P'a') * V(1) + C(S'ab') }) return lpeg.type(p), lpeg.type(q), r"),
             ("init positive", "return P'c':match('abc', 3), P'c':match('abc', 10)"),
             ("init negative", "return P'c':match('abc', -1), P'a':match('abc', -10)"),
             ("init zero", "return P'a':match('a', 0)"),

@@ -40,7 +40,7 @@ public sealed class ProtobufCDifferentialTests
         "a field sent with another wire type than its declaration's is refused, and a repeated number is read in either packing, where the original reads the value as its own kind or skips the list";
 
     private const string UndeclaredEnum =
-        "an enum number that is not declared decodes as the number, where the original gives the enum's first name";
+        "an enum number that is not declared decodes as the number, where the original leaves the value out (the field then reads its default)";
 
     private const string NestedAtOnce =
         "a nested message is decoded at once, where the original keeps its type name and bytes in it until its first read";
@@ -87,7 +87,7 @@ public sealed class ProtobufCDifferentialTests
         ("decode of garbage", "return pb.decode('t.All', '\\255\\255')", null),
         ("decode of a truncated message", "return pb.decode('t.All', '\\10\\5ab')", null),
         ("decode with a length", "local e = pb.encode('t.All', { i32 = 1, str = 'abc' }) local d = pb.decode('t.All', e, 2) return d and d.i32, d and d.str", null),
-        ("a field the type does not have", "local d = pb.decode('t.All', '') return pcall(function() return d.nope end)", "reading a field the type does not have gives nil, where the original raises the field's name"),
+        ("a field the type does not have", "local d = pb.decode('t.All', '') return pcall(function() return d.nope end)", null),
         ("64-bit limits", "return one('t.All', { i64 = math.maxinteger }), one('t.All', { i64 = math.mininteger }), one('t.All', { s64 = math.mininteger }), one('t.All', { sf64 = math.maxinteger })", null),
         ("64-bit round trips", "local _, d = rt('t.All', { i64 = math.mininteger, s64 = math.maxinteger, sf64 = -1, f64 = 1 << 62 }) return d.i64, d.s64, d.sf64, d.f64", null),
         ("unsigned 64-bit above the signed range", "local _, d = rt('t.All', { u64 = -1 }) return d.u64", null),
@@ -124,7 +124,7 @@ public sealed class ProtobufCDifferentialTests
         ("a packed field sent unpacked", "local d = pb.decode('t.All', '\\168\\1\\5\\168\\1\\6') return d.packed", WireKinds),
         ("an unpacked field sent packed", "local d = pb.decode('t.All', '\\146\\1\\2\\5\\6') return d.ri", WireKinds),
         ("enum values on the wire", "local d = pb.decode('t.All', '\\128\\1\\2\\200\\1\\1\\200\\1\\0') return d.color, d.rc", null),
-        ("an enum value not declared", "local d = pb.decode('t.All', '\\128\\1\\9') return d.color", UndeclaredEnum),
+        ("an enum value not declared", "local d = pb.decode('t.All', '\\128\\1\\9') local l = pb.decode('t.All', '\\200\\1\\9\\200\\1\\1') return d.color, l.rc", UndeclaredEnum),
         ("enum_id of an unknown name", "return select('#', pb.enum_id('t.Color', 'PINK'))", null),
         ("enum_id of an unknown type", "return pcall(pb.enum_id, 't.Nope', 'X')", null),
         ("pack of absent values", "return hex(pb.pack('t.Inner a s'))", PackMissing),
@@ -137,6 +137,8 @@ public sealed class ProtobufCDifferentialTests
         ("register twice", "pb.register(descriptor) return pb.check('t.All'), pb.decode('t.Inner', '\\8\\3').a", null),
         ("check of a number", "return pcall(pb.check, 5)", null),
         ("decode of a number type name", "return pcall(pb.decode, 5, '')", null),
+        ("a field a nested message does not have", "local d = pb.decode('t.All', pb.encode('t.All', { inner = { a = 1 } })) return pcall(function() return d.inner.zz end), pcall(function() return d.inner.a end)", null),
+        ("a number key a message does not have", "local d = pb.decode('t.All', '') return pcall(function() return d[1] end)", null),
         ("check", "return pb.check('t.All'), pb.check('t.Inner'), pb.check('t.Nope'), pb.check('t.Color')", null),
         ("enum_id", "return pb.enum_id('t.Color', 'BLUE'), pb.enum_id('t.Color', 'RED')", null),
         ("pack and unpack", "local p = pb.pack('t.Inner a s', 5, 'z') return hex(p), pb.unpack('t.Inner a s', p)", null),

@@ -119,8 +119,8 @@ public sealed class SocketDifferentialTests : IDisposable
         ("receive table pattern", "local c = peer('hold x') return pcall(function() return (c:receive({})) end)"),
         ("receive float count", "local c = peer('hold abcdef') return pack(c:receive(2.7))"),
         ("receive numeric text count", "local c = peer('hold abcdef') return pack(c:receive('3'))"),
-        ("receive timeout keeps the partial", "local c = peer('hold abc') c:settimeout(0.1) return pack(c:receive(5))"),
-        ("receive line timeout keeps the partial", "local c = peer('hold no end') c:settimeout(0.1) return pack(c:receive())"),
+        ("receive timeout keeps the partial", "local c = peer('hold abc') readable(c) c:settimeout(0.1) return pack(c:receive(5))"),
+        ("receive line timeout keeps the partial", "local c = peer('hold no end') readable(c) c:settimeout(0.1) return pack(c:receive())"),
         ("receive polls at time-out zero", "local c = peer('hold') c:settimeout(0) return pack(c:receive(1))"),
         ("receive after the peer closed", "local c = peer('send ') return pack(c:receive()), pack(c:receive(1))"),
         ("receive after a reset", "local c = peer('reset') readable(c) return pack(c:receive())"),
@@ -142,6 +142,10 @@ public sealed class SocketDifferentialTests : IDisposable
         ("names of a master", "local t = socket.tcp() return pack(t:getpeername()), pack(t:getsockname())"),
         ("names of a server", "local s = server() return pack(s:getpeername()), (s:getsockname())"),
         ("connect function", "local c = socket.connect('127.0.0.1', PEER) return kind(c), c.class, c:getfamily()"),
+        ("connect by name", "local c = socket.connect('localhost', PEER) return kind(c), (c:getpeername())"),
+        ("connect a master by name", "local t = socket.tcp() t:settimeout(2) return t:connect('localhost', PEER), (t:getpeername()), t:getfamily()"),
+        ("connect a master by name refused", "local t = socket.tcp() t:settimeout(2) return t:connect('localhost', REFUSED)"),
+        ("bind by name", "local t = socket.tcp() return t:bind('localhost', 0), (t:getsockname())"),
         ("connect function refused", "return socket.connect('127.0.0.1', REFUSED)"),
         ("connect function unknown host", "return socket.connect('no.such.host.invalid', 80)"),
         ("connect function ports", "return pack(socket.connect('127.0.0.1', 'x')), pack(socket.connect('127.0.0.1', -1)), pack(socket.connect('127.0.0.1', REFUSED + 65536))"),
@@ -222,7 +226,7 @@ public sealed class SocketDifferentialTests : IDisposable
             return connected, ip, family, c:getfamily(), (s:getsockname()), kind(a)
             """),
         ("ipv4 address on an ipv6 object", "local t = socket.tcp6() return t:connect('127.0.0.1', PEER)"),
-        ("total time-out", "local c = peer('hold ab') c:settimeout(0.1, 't') return pack(c:receive(5))"),
+        ("total time-out", "local c = peer('hold ab') readable(c) c:settimeout(0.1, 't') return pack(c:receive(5))"),
         ("tostring of a server and a client", "local o = objects() return kind(o.server), kind(o.client), kind(o.master)"),
     ];
 

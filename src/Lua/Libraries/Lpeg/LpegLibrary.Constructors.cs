@@ -43,7 +43,7 @@ internal sealed partial class LpegLibrary
             }
         }
 
-        return Result(call, new PSet(set));
+        return Result(call, PSet.Of(set));
     }
 
     /// <summary>lpeg.S("set"): any byte of the string.</summary>
@@ -55,7 +55,7 @@ internal sealed partial class LpegLibrary
             set = set.With(b);
         }
 
-        return Result(call, new PSet(set));
+        return Result(call, PSet.Of(set));
     }
 
     /// <summary>lpeg.utfR(from, to): one UTF-8 encoded code point in the range.</summary>
@@ -76,7 +76,7 @@ internal sealed partial class LpegLibrary
                 set = set.With((byte)b);
             }
 
-            return Result(call, new PSet(set));
+            return Result(call, PSet.Of(set));
         }
 
         return Result(call, new PUtfRange((uint)from, (uint)to));
@@ -161,7 +161,7 @@ internal sealed partial class LpegLibrary
                 }
             }
 
-            Result(call, new PSet(set));
+            Result(call, PSet.Of(set));
             lua.SetField(-2, name);
         }
 

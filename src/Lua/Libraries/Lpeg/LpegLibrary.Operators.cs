@@ -17,7 +17,7 @@ internal sealed partial class LpegLibrary
         var (first, second) = (Tree(call, 1), Tree(call, 2));
         if (LpegAnalysis.ToSet(first, out var one) && LpegAnalysis.ToSet(second, out var other))
         {
-            return Result(call, new PSet(one.Union(other)));
+            return Result(call, PSet.Of(one.Union(other)));
         }
 
         if (LpegAnalysis.NoFail(first) || second is PFalse)
@@ -34,7 +34,7 @@ internal sealed partial class LpegLibrary
         var (first, second) = (Tree(call, 1), Tree(call, 2));
         if (LpegAnalysis.ToSet(first, out var one) && LpegAnalysis.ToSet(second, out var other))
         {
-            return Result(call, new PSet(one.Minus(other)));
+            return Result(call, PSet.Of(one.Minus(other)));
         }
 
         return Result(call, new PSeq(new PNot(second), first));

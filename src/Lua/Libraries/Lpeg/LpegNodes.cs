@@ -80,6 +80,9 @@ internal sealed class PChar(byte value) : PNode
 internal sealed class PSet(ByteSet set) : PNode
 {
     public ByteSet Set { get; } = set;
+
+    /// <summary>The pattern of a set of bytes; an empty set is the pattern that never matches, as in the original.</summary>
+    public static PNode Of(ByteSet set) => set.Count == 0 ? False : new PSet(set);
 }
 
 /// <summary>One UTF-8 encoded code point in [From, To]; the lead bytes of both ends bound the first byte.</summary>

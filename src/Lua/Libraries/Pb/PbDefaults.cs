@@ -18,6 +18,12 @@ internal static class PbDefaults
         lua.NewTable();
         lua.PushCopy(-1);
         lua.SetField(-2, "__index");
+        if (state.Options.DefaultsMetatable != 0 && !type.IsEnum)
+        {
+            lua.RawGetInteger(LuaRegistry.Index, state.Options.DefaultsMetatable);
+            lua.SetMetaTable(-2);
+        }
+
         // Referenced before it is filled: a type whose messages contain itself finds its own table.
         lua.PushCopy(-1);
         type.DefaultsRef = lua.Ref(LuaRegistry.Index);

@@ -49,6 +49,9 @@ internal sealed class PbOptions
     /// <summary>Default tables also hold, for each repeated field, an empty table (shared, read through).</summary>
     public bool DefaultArrays { get; set; }
 
+    /// <summary>A registry reference to the metatable default tables get (reading a name no field has then runs it); 0 for none.</summary>
+    public int DefaultsMetatable { get; set; }
+
     /// <summary>Applies one option by its name; false for a name pb.option does not know.</summary>
     public bool Apply(string name)
     {

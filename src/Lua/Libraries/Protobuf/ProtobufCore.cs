@@ -27,10 +27,21 @@ internal sealed class ProtobufCore
     /// <summary>An encode is running: a metamethod it called encodes again, into a writer of its own.</summary>
     private bool encoding;
 
+    /// <summary>The metatable of every default table: reading a name the type has no field for fails with the name, as in the original.</summary>
+    private readonly int unknownFieldRef;
+
     private ProtobufCore(LuaMachine machine)
     {
         environments = new UserDataKind<PbState>(machine, "protobuf.env");
         access = new LuaTableAccess(machine);
+        var lua = machine.State;
+        if (LuaMachine.LoadText(lua, "return { __index = function(_, name) error(name, 0) end }"u8.ToArray(), "=protobuf.c") != LuaStatus.OK
+            || lua.PCall(0, 1, 0) != LuaStatus.OK)
+        {
+            throw new InvalidOperationException("the unknown-field metatable of protobuf.c does not build: " + LuaText.Read(lua, -1));
+        }
+
+        unknownFieldRef = lua.Ref(LuaRegistry.Index);
     }
 
     /// <summary>The module's functions.</summary>
@@ -67,6 +78,7 @@ internal sealed class ProtobufCore
         state.Options.Defaults = DefaultsMode.Metatable;
         state.Options.DefaultMessages = true;
         state.Options.DefaultArrays = true;
+        state.Options.DefaultsMetatable = unknownFieldRef;
         state.Options.ZeroDefaults = true;
         state.Add(DescriptorTypes.Create(), call.State);
         environments.Push(call.State, state);

@@ -110,10 +110,10 @@ internal sealed partial class SocketLibrary
         return name == "error" ? PushOrNil(call, socket.TakePendingError()) : SocketOptions.Get(call, socket.Existing, name);
     }
 
-    private int TcpGetPeerName(LuaCall call) => WithDescriptor(call, TcpAny, socket => Name(call, () => socket.RemoteEndPoint));
+    private int TcpGetPeerName(LuaCall call) => WithDescriptor(call, TcpAny, socket => Name(call, () => socket.Handle.RemoteEndPoint));
 
     private int TcpGetSockName(LuaCall call) =>
-        WithDescriptor(call, TcpAny, socket => Name(call, () => socket.LocalEndPoint ?? SocketAddresses.Unbound(socket.AddressFamily)));
+        WithDescriptor(call, TcpAny, socket => Name(call, () => socket.Handle.LocalEndPoint ?? SocketAddresses.Unbound(socket.Family)));
 
     private int TcpGetStats(LuaCall call)
     {
@@ -126,9 +126,9 @@ internal sealed partial class SocketLibrary
 
     private int TcpGetTimeout(LuaCall call) => GetTimeout(call, tcp.Check(call, 1, TcpAny).Timeout);
 
-    private int TcpListen(LuaCall call) => WithDescriptor(call, TcpMaster, _ =>
+    private int TcpListen(LuaCall call) => WithDescriptor(call, TcpMaster, socket =>
     {
-        var error = tcp.Check(call, 1, TcpMaster).Listen((int)LibraryArgs.OptInteger(call, 2, 32));
+        var error = socket.Listen((int)LibraryArgs.OptInteger(call, 2, 32));
         if (error is null)
         {
             tcp.SetClass(call.State, 1, TcpServer);
@@ -187,13 +187,13 @@ internal sealed partial class SocketLibrary
         return WhileOpen(call, socket, socket.IsClosed, operation);
     }
 
-    /// <summary>Runs the operation on the system socket; without one (never bound or connected, or closed) it fails as the system does.</summary>
-    private int WithDescriptor(LuaCall call, string wanted, Func<System.Net.Sockets.Socket, int> operation)
+    /// <summary>Runs the operation on an object with a system socket; without one (never bound or connected, or closed) it fails as the system does.</summary>
+    private int WithDescriptor(LuaCall call, string wanted, Func<TcpSocket, int> operation)
     {
         var socket = tcp.Check(call, 1, wanted);
         return socket.IsClosed || socket.Existing is null
             ? Failure(call, "Bad file descriptor")
-            : WhileOpen(call, socket.Existing, false, operation);
+            : WhileOpen(call, socket, false, operation);
     }
 
     /// <summary>Runs the operation on an open socket; a closed one answers nil, "closed", as does one closed meanwhile.</summary>
@@ -216,214 +216,5 @@ internal sealed partial class SocketLibrary
         {
             return Failure(call, SocketErrors.Describe(failure));
         }
-    }
-
-    /// <summary>
-    /// send(data [, i [, j]]): the index of the last byte sent, or nil, the error and that index; i and j count
-    /// from the end when negative, as in string.sub.
-    /// </summary>
-    private static int Send(LuaCall call, TcpSocket socket)
-    {
-        var data = LibraryArgs.Bytes(call, 2);
-        if (socket.IsClosed)
-        {
-            return ClosedTransfer(call, () => call.State.PushNumber(0));
-        }
-
-        var size = data.Length;
-        var start = (long)LibraryArgs.OptNumber(call, 3, 1);
-        var end = (long)LibraryArgs.OptNumber(call, 4, -1);
-        start = start < 0 ? size + start + 1 : start;
-        end = end < 0 ? size + end + 1 : end;
-        start = Math.Max(start, 1);
-        end = Math.Min(end, size);
-        var (sent, error) = start <= end ? socket.Send(data[(int)(start - 1)..(int)end]) : (0, null);
-        var lua = call.State;
-        if (error is null)
-        {
-            lua.PushNumber(sent + start - 1);
-            lua.PushNil();
-            lua.PushNil();
-            return 3;
-        }
-
-        lua.PushNil();
-        call.Push(error);
-        lua.PushNumber(sent + start - 1);
-        return 3;
-    }
-
-    /// <summary>
-    /// receive([pattern [, prefix]]): "*l" a line without its end, "*a" everything until closed, or a count of
-    /// bytes that the prefix counts towards. Gives the data, nil, nil; or nil, the error and what came.
-    /// </summary>
-    private static int Receive(LuaCall call, TcpSocket socket)
-    {
-        var lua = call.State;
-        var collected = new List<byte>();
-        if (!lua.IsNoneOrNil(3))
-        {
-            collected.AddRange(LibraryArgs.Bytes(call, 3));
-        }
-
-        var prefix = collected.Count;
-        if (socket.IsClosed)
-        {
-            return ClosedTransfer(call, () => call.State.PushString(string.Empty));
-        }
-
-        string? error;
-        if (lua.Type(2) == LuaType.Number || (lua.Type(2) == LuaType.String && lua.StringToNumber(LuaText.Read(lua, 2)) && Pop(lua)))
-        {
-            var wanted = lua.ToNumber(2);
-            if (!(wanted >= 0))
-            {
-                throw new LuaArgumentException(2, "invalid receive pattern");
-            }
-
-            var left = (long)Math.Min(wanted, long.MaxValue) - prefix;
-            error = prefix != 0 && left <= 0 ? null : ReceiveCount(socket, collected, Math.Max(left, 0));
-        }
-        else
-        {
-            var pattern = LibraryArgs.OptString(call, 2) ?? "*l";
-            error = pattern switch
-            {
-                ['*', 'l', ..] => ReceiveLine(socket, collected),
-                ['*', 'a', ..] => ReceiveAll(socket, collected),
-                _ => throw new LuaArgumentException(2, "invalid receive pattern"),
-            };
-        }
-
-        var bytes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(collected);
-        if (error is null)
-        {
-            LuaText.PushBytes(lua, bytes);
-            lua.PushNil();
-            lua.PushNil();
-            return 3;
-        }
-
-        lua.PushNil();
-        call.Push(error);
-        LuaText.PushBytes(lua, bytes);
-        return 3;
-    }
-
-    /// <summary>A send or receive on a closed object: nil, "closed" and nothing transferred.</summary>
-    private static int ClosedTransfer(LuaCall call, Action pushNothing)
-    {
-        call.State.PushNil();
-        call.Push(SocketErrors.Closed);
-        pushNothing();
-        return 3;
-    }
-
-    private static bool Pop(LuaState lua)
-    {
-        lua.Pop(1);
-        return true;
-    }
-
-    private static string? ReceiveCount(TcpSocket socket, List<byte> collected, long left) =>
-        left == 0 ? null : socket.Receive(available =>
-        {
-            var take = (int)Math.Min(left, available.Length);
-            collected.AddRange(available[..take]);
-            left -= take;
-            return (take, left == 0);
-        });
-
-    private static string? ReceiveLine(TcpSocket socket, List<byte> collected) => socket.Receive(available =>
-    {
-        var end = available.IndexOf((byte)'\n');
-        var line = end < 0 ? available : available[..end];
-        foreach (var b in line)
-        {
-            if (b != '\r')
-            {
-                collected.Add(b);
-            }
-        }
-
-        return (end < 0 ? available.Length : end + 1, end >= 0);
-    });
-
-    /// <summary>Everything until the peer closes; "closed" only when nothing at all came before it.</summary>
-    private static string? ReceiveAll(TcpSocket socket, List<byte> collected)
-    {
-        var received = 0;
-        var error = socket.Receive(available =>
-        {
-            collected.AddRange(available);
-            received += available.Length;
-            return (available.Length, false);
-        });
-        return error == SocketErrors.Closed && received > 0 ? null : error;
-    }
-
-    /// <summary>settimeout(value [, mode]): nil or a negative value for none; mode "b" (each wait) or "t" (whole operation).</summary>
-    private static int SetTimeout(LuaCall call, SocketTimeout timeout)
-    {
-        var value = LibraryArgs.OptNumber(call, 2, -1);
-        switch (LibraryArgs.OptString(call, 3) ?? "b")
-        {
-            case ['b', ..]:
-                timeout.Block = value;
-                break;
-            case ['r', ..] or ['t', ..]:
-                timeout.Total = value;
-                break;
-            default:
-                throw new LuaArgumentException(3, "invalid timeout mode");
-        }
-
-        return Success(call);
-    }
-
-    private static int GetTimeout(LuaCall call, SocketTimeout timeout)
-    {
-        call.State.PushNumber(timeout.Block);
-        call.State.PushNumber(timeout.Total);
-        return 2;
-    }
-
-    private static int Name(LuaCall call, Func<EndPoint?> endPoint)
-    {
-        EndPoint? found;
-        try
-        {
-            found = endPoint();
-        }
-        catch (SocketException failure)
-        {
-            return Failure(call, failure.Message);
-        }
-
-        if (found is not IPEndPoint ip)
-        {
-            return Failure(call, "Transport endpoint is not connected");
-        }
-
-        call.Push(SocketAddresses.Text(ip.Address));
-        call.State.PushInteger(ip.Port);
-        call.Push(SocketAddresses.FamilyName(ip.AddressFamily));
-        return 3;
-    }
-
-    private static int Result(LuaCall call, string? error) => error is null ? Success(call) : Failure(call, error);
-
-    private static int PushOrNil(LuaCall call, string? text)
-    {
-        if (text is null)
-        {
-            call.State.PushNil();
-        }
-        else
-        {
-            call.Push(text);
-        }
-
-        return 1;
     }
 }

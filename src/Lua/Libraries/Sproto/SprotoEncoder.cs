@@ -27,6 +27,9 @@ internal sealed unsafe class SprotoEncoder
     private long[] integers = new long[64];
     private int namesIndex;
 
+    /// <summary>The stack index up to which room is known to be there, so lua_checkstack runs only when it may grow.</summary>
+    private int stackRoom;
+
     public SprotoEncoder(ByteWriter writer, SprotoNames names, LuaTableAccess access)
     {
         this.writer = writer;
@@ -41,6 +44,7 @@ internal sealed unsafe class SprotoEncoder
     public void Encode(LuaState lua, int value, SprotoType type)
     {
         writer.Reset();
+        stackRoom = 0;
         names.PushTable(lua, type.Schema!);
         namesIndex = LuaFastCalls.GetTop(lua.Handle);
         Struct(lua, value, type, 0);
@@ -61,13 +65,13 @@ internal sealed unsafe class SprotoEncoder
             throw new SprotoException("The table is too deep");
         }
 
-        if (depth % 16 == 0 && !lua.CheckStack(80))
-        {
-            throw new SprotoException("stack overflow");
-        }
-
-        var reading = access.Of(lua, table);
         var l = lua.Handle;
+
+        // Each field's value stays on the stack until the struct is done: one pop for all of them.
+        var top = LuaFastCalls.GetTop(l);
+        EnsureStack(lua, top, fields.Length);
+        var reading = access.Of(lua, table);
+        var runs = access.ScriptRuns;
         var start = writer.Length;
         var maxHeader = 2 + (4 * fields.Length);
         writer.Reserve(maxHeader);
@@ -78,6 +82,12 @@ internal sealed unsafe class SprotoEncoder
         var lastTag = -1;
         foreach (var field in fields)
         {
+            if (access.ScriptRuns != runs)
+            {
+                reading = access.Of(lua, table);
+                runs = access.ScriptRuns;
+            }
+
             int kind;
             if (reading == TableReading.Raw)
             {
@@ -92,7 +102,6 @@ internal sealed unsafe class SprotoEncoder
 
             if (kind == LuaFastCalls.TypeNil)
             {
-                LuaFastCalls.SetTop(l, -2);
                 continue;
             }
 
@@ -105,8 +114,9 @@ internal sealed unsafe class SprotoEncoder
 
             lastTag = field.Tag;
             entries[count++] = field.IsArray ? Array(lua, type, field, depth) : Single(lua, kind, type, field, depth);
-            LuaFastCalls.SetTop(l, -2);
         }
+
+        LuaFastCalls.SetTop(l, top);
 
         var header = 2 + (2 * count);
         var data = writer.Length - dataStart;
@@ -119,15 +129,39 @@ internal sealed unsafe class SprotoEncoder
 
         var head = writer.Rewrite(start, header);
         BinaryPrimitives.WriteUInt16LittleEndian(head, (ushort)count);
-        for (var i = 0; i < count; i++)
+        if (BitConverter.IsLittleEndian)
         {
-            BinaryPrimitives.WriteUInt16LittleEndian(head[(2 + (2 * i))..], entries[i]);
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(entries[..count]).CopyTo(head[2..]);
+        }
+        else
+        {
+            for (var i = 0; i < count; i++)
+            {
+                BinaryPrimitives.WriteUInt16LittleEndian(head[(2 + (2 * i))..], entries[i]);
+            }
         }
 
         if (writer.Length > MaxSize)
         {
             throw new SprotoException($"object is too large (>{MaxSize})");
         }
+    }
+
+    /// <summary>Room for <paramref name="values"/> more values above <paramref name="top"/>, and a margin for the reads in between.</summary>
+    private void EnsureStack(LuaState lua, int top, int values)
+    {
+        const int Margin = 16;
+        if (top + values + Margin <= stackRoom)
+        {
+            return;
+        }
+
+        if (!lua.CheckStack(values + (4 * Margin)))
+        {
+            throw new SprotoException("stack overflow");
+        }
+
+        stackRoom = top + values + (4 * Margin);
     }
 
     /// <summary>Writes a non-array field's value (on top of the stack) and returns its field-part entry.</summary>
@@ -376,6 +410,7 @@ internal sealed unsafe class SprotoEncoder
     {
         var l = lua.Handle;
         var key = LuaFastCalls.GetTop(l) - 1;
+        access.NoteScriptRun();
         lua.CreateTable(0, 2);
         for (var i = 0; i < 2 && i < entry.Fields.Length; i++)
         {

@@ -13,7 +13,8 @@ namespace Fernwhistle.Lua.Libraries.Sproto;
 /// read or free memory it does not own: a handle is looked up before use and a stale or foreign one is refused
 /// ("Need a sproto object"); a buffer given as a light userdata is refused and one given as a full userdata is read
 /// only within its block; deleteproto keeps a schema that saveproto stored, so loadproto never hands out freed
-/// memory.
+/// memory; and an encode inside a metamethod of another gets a buffer of its own, where the native core's shared
+/// one mixes the two.
 /// </summary>
 internal sealed class SprotoLibrary
 {
@@ -32,9 +33,18 @@ internal sealed class SprotoLibrary
     /// <summary>An encode is running: a metamethod it called encodes again, with an encoder of its own.</summary>
     private bool encoding;
 
+    /// <summary>A chunk (t, k, v) that stores t[k] = v as a script does, running __newindex.</summary>
+    private readonly int storeRef;
+
     private SprotoLibrary(LuaMachine machine, TextWriter dumpOutput)
     {
         this.dumpOutput = dumpOutput;
+        if (LuaMachine.LoadText(machine.State, "local t, k, v = ... t[k] = v"u8.ToArray(), "=sproto.core") != LuaStatus.OK)
+        {
+            throw new InvalidOperationException("the store chunk of sproto.core does not compile: " + LuaText.Read(machine.State, -1));
+        }
+
+        storeRef = machine.State.Ref(LuaRegistry.Index);
         access = new LuaTableAccess(machine);
         encoder = new SprotoEncoder(new ByteWriter(1024), names, access);
         decoder = new SprotoDecoder(names);
@@ -174,18 +184,60 @@ internal sealed class SprotoLibrary
         var lua = call.State;
         var data = BufferArgument(call, 2);
 
-        // A table as the last argument receives the fields, as the native core fills it.
+        // A table as the last argument receives the fields, as the native core fills it: through its __newindex
+        // when it has a metatable, which the decoder's raw stores would pass by.
         var into = lua.GetTop() > 2 && lua.Type(lua.GetTop()) == LuaType.Table ? lua.GetTop() : 0;
+        var throughMetatable = into != 0 && lua.GetMetaTable(into);
+        if (throughMetatable)
+        {
+            lua.Pop(1);
+        }
+
+        int used;
         try
         {
-            lua.PushInteger(decoder.Decode(lua, data, type, into));
+            used = decoder.Decode(lua, data, type, throughMetatable ? 0 : into);
         }
         catch (SprotoException failure)
         {
             throw new LuaException(failure.Message);
         }
 
+        if (throughMetatable && !Store(lua, into, type))
+        {
+            return Callbacks.RaiseTopAsItStands(lua);
+        }
+
+        lua.PushInteger(used);
         return 2;
+    }
+
+    /// <summary>Moves the decoded fields (the table on top) into the table at <paramref name="into"/> in tag order; false with the error on top when a store fails.</summary>
+    private bool Store(LuaState lua, int into, SprotoType type)
+    {
+        var decoded = lua.GetTop();
+        foreach (var field in type.Fields)
+        {
+            LuaText.Push(lua, field.Name);
+            if (lua.RawGet(decoded) == LuaType.Nil)
+            {
+                lua.Pop(1);
+                continue;
+            }
+
+            lua.RawGetInteger(LuaRegistry.Index, storeRef);
+            lua.PushCopy(into);
+            LuaText.Push(lua, field.Name);
+            lua.Rotate(-4, -1);
+            if (lua.PCall(3, 0, 0) != LuaStatus.OK)
+            {
+                return false;
+            }
+        }
+
+        lua.Pop(1);
+        lua.PushCopy(into);
+        return true;
     }
 
     private int Pack(LuaCall call)
