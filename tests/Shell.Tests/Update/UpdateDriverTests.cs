@@ -192,6 +192,22 @@ public sealed class UpdateDriverTests
         Assert.False(File.Exists(rig.VersionFile));
     }
 
+    [Fact]
+    public async Task An_update_a_script_starts_after_the_launch_screen_went_fails_in_its_task_and_records_nothing()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.Publish(WithScripts(UpdateRig.Files(2)));
+        rig.Scene.World.Destroy(rig.Screen.SceneObject);
+        rig.Scene.Host.Step();
+
+        rig.Game.CheckResourceVersion();
+        rig.Scene.Host.Step(3);
+
+        Assert.Contains(rig.LogLines, l => l.Contains("the launch screen, which is gone", StringComparison.Ordinal));
+        Assert.Empty(rig.UpdateMessages);
+        Assert.False(File.Exists(rig.VersionFile));
+    }
+
     /// <summary>The files and the game scripts, so that a completed update hands over to scripts that start.</summary>
     private static Dictionary<string, byte[]> WithScripts(Dictionary<string, byte[]> files) =>
         files.Concat(ScriptHostScene.StartableScripts()).ToDictionary();
