@@ -6,9 +6,8 @@ namespace Fernwhistle.Desktop.Demo;
 
 /// <summary>
 /// The program's configuration step with the demo: applies the settings, and unless real servers
-/// are named, starts the demo servers, applies their settings on top and hands the game server's
-/// address to the scripts through <see cref="AppConst.SocketAddress"/> and
-/// <see cref="AppConst.SocketPort"/>. Disposing stops the servers.
+/// are named, starts the demo servers and applies their settings (the game server's address
+/// among them) on top. Disposing stops the servers.
 /// </summary>
 internal sealed class DemoStartup : IAsyncDisposable
 {
@@ -51,8 +50,6 @@ internal sealed class DemoStartup : IAsyncDisposable
             throw;
         }
 
-        AppConst.SocketAddress = session.GameServerAddress;
-        AppConst.SocketPort = session.GameServerPort;
         return new DemoStartup(session);
     }
 

@@ -40,7 +40,7 @@ public sealed class DemoEnvironmentTests : IDisposable
         Assert.Equal(
             [new("WebServer", address), new("ResourceServer", address), new("ManifestPublicKey", fixture.ShippedPublicKey)],
             session.SettingsOverrides);
-        Assert.NotEqual(session.ResourceServer.BaseAddress.Port, session.GameServerPort);
+        Assert.NotEqual(session.ResourceServer.BaseAddress.Port, session.GameServer.Port);
     }
 
     [Fact]
