@@ -182,10 +182,6 @@ function GameManager.Network(name, args)
     end
 end
 
-function GameManager.OnApplicationPause(paused)
-    Quenlit.Util.Log(paused and "Paused" or "Resumed")
-end
-
 function GameManager.OnLoggedOut4399()
     save = {}
     writeSave()
@@ -198,6 +194,13 @@ local function toPanel(name, ...)
     local f = DemoPanel and DemoPanel.ServicesShown() and DemoPanel[name]
     if f then
         f(...)
+    end
+end
+
+function GameManager.OnApplicationPause(paused)
+    Quenlit.Util.Log(paused and "Paused" or "Resumed")
+    if not paused then
+        toPanel("OnResumed")
     end
 end
 
