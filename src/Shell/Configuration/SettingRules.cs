@@ -53,7 +53,9 @@ internal static partial class SettingRules
     /// typed letters, to point out a typo.
     /// </summary>
     public static string? NearMiss(string name) =>
-        All.Select(r => (r.Name, Distance: TypingDistance(r.Name.ToUpperInvariant(), name.ToUpperInvariant())))
+        All.Where(r => Math.Abs(r.Name.Length - name.Length) <= 2)
+            // Only names within two letters of length can be two typing slips away; the table of a long one would be huge.
+            .Select(r => (r.Name, Distance: TypingDistance(r.Name.ToUpperInvariant(), name.ToUpperInvariant())))
             .Where(c => c.Distance <= 2)
             .OrderBy(c => c.Distance)
             .Select(c => c.Name)

@@ -145,6 +145,9 @@ public sealed class Settings
         }
     }
 
+    // A name repeated in a message is the file's text: a damaged file must not fill the log with it.
+    private static string Shorten(string name) => name.Length <= 64 ? name : name[..64] + "…";
+
     private static void Merge(Dictionary<string, string> merged, IEnumerable<KeyValuePair<string, string>> pairs, string source)
     {
         foreach (var (name, value) in pairs)
@@ -154,7 +157,7 @@ public sealed class Settings
             {
                 var nearMiss = SettingRules.NearMiss(name);
                 var hint = nearMiss is null ? "" : $" (did you mean \"{nearMiss}\"?)";
-                Log.Warning($"{source}: unknown setting \"{name}\" is ignored{hint}.");
+                Log.Warning($"{source}: unknown setting \"{Shorten(name)}\" is ignored{hint}.");
                 continue;
             }
 

@@ -107,7 +107,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Unknown_names_are_warned_about_without_their_values()
     {
-        var values = new Dictionary<string, string>(SampleSettings.Values) { ["extname"] = "secret-ish-1", ["Colour"] = "secret-ish-2" };
+        var values = new Dictionary<string, string>(SampleSettings.Values) { ["extname"] = "secret-ish-1", ["Colour"] = "secret-ish-2", [new string('n', 100_000)] = "x" };
         WriteJson(ShippedFile, values);
         using var log = new LogCapture();
 
@@ -117,6 +117,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(warnings, w => w.Contains("\"extname\"") && w.Contains("did you mean \"ExtName\"") && w.Contains(ShippedFile));
         Assert.Contains(warnings, w => w.Contains("\"Colour\""));
         Assert.DoesNotContain(warnings, w => w.Contains("secret-ish"));
+        Assert.Contains(warnings, w => w.Contains("\"" + new string('n', 64) + "…\"") && w.Length < 1000);
     }
 
     [Fact]
