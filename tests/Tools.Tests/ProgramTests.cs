@@ -90,7 +90,7 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
-    public async Task Serve_announces_version_two_by_default_so_a_fresh_client_updates()
+    public async Task Serve_announces_version_two_by_default_and_prints_the_settings_that_reach_its_game_server()
     {
         File.WriteAllText(Path.Combine(Folder, "files.txt"), "");
         var text = new StringWriter();
@@ -107,7 +107,7 @@ public sealed class ProgramTests : IDisposable
         }
 
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        var serving = Program.RunAsync(["serve", "--dir", Folder, "--port", "0", "--game-port", "0"], output, TextWriter.Null, stop.Token);
+        var serving = Program.RunAsync(["serve", "--dir", Folder, "--port", "0", "--game-port", "0", "--data-dir", Path.Combine(Folder, "data")], output, TextWriter.Null, stop.Token);
         string? listAddress = null;
         while (listAddress is null && !serving.IsCompleted)
         {
@@ -118,6 +118,14 @@ public sealed class ProgramTests : IDisposable
         Assert.True(listAddress is not null, $"serve printed no server list address:\n{Printed()}");
         using var http = new HttpClient();
         var list = await http.GetStringAsync(listAddress, stop.Token);
+
+        var gameServer = Regex.Match(Printed(), @"--setting GameServer=127\.0\.0\.1:(\d+)");
+        Assert.True(gameServer.Success, $"serve printed no GameServer setting:\n{Printed()}");
+        using (var client = new System.Net.Sockets.TcpClient())
+        {
+            await client.ConnectAsync(System.Net.IPAddress.Loopback, int.Parse(gameServer.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), stop.Token);
+        }
+
         await stop.CancelAsync();
 
         Assert.Contains("resource_version=\"2\"", list, StringComparison.Ordinal);

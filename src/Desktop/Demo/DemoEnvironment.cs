@@ -22,9 +22,9 @@ internal static class DemoEnvironment
     /// <exception cref="DemoException">The samples cannot be packed or a server cannot start.</exception>
     public static async Task<DemoSession> StartAsync(DemoOptions options, CancellationToken cancellationToken = default)
     {
-        var samples = options.SamplesFolder is { } folder ? DemoSamples.At(folder) : DemoSamples.Locate();
         var serverFolder = options.ServerFolder ?? Path.Combine(Application.PersistentDataPath, ServerFolderName);
-        var resources = DemoResources.Prepare(serverFolder, samples, options.ExtName ?? AppConst.ExtName, options.BumpVersion);
+        var samples = (options.SamplesFolder is { } folder ? DemoSamples.At(folder) : DemoSamples.Locate()).WithKeyFrom(serverFolder);
+        var resources = DemoResources.Prepare(serverFolder, samples, options.ExtName ?? AppConst.ExtName, options.BumpVersion, options.StampsVersion);
 
         ResourceServer resourceServer;
         try

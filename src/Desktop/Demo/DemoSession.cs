@@ -20,12 +20,13 @@ internal sealed class DemoSession : IAsyncDisposable
         [
             new(SettingNames.WebServer, server),
             new(SettingNames.ResourceServer, server),
+            new(SettingNames.GameServer, GameServerAddress.Format(GameServerHost, gameServer.Port)),
 
             // The demo manifest is signed with the demo key; a ManifestPublicKey of the user's own
             // settings would refuse it.
             new(SettingNames.ManifestPublicKey, resources.ManifestPublicKey),
         ];
-        Log.Message($"Demo servers: server list {resourceServer.ServerListAddress} (resource version {resources.ResourceVersion}), game server {GameServerAddress}:{GameServerPort}");
+        Log.Message($"Demo servers: server list {resourceServer.ServerListAddress} (resource version {resources.ResourceVersion}), game server {GameServerHost}:{gameServer.Port}");
     }
 
     public ResourceServer ResourceServer { get; }
@@ -38,10 +39,8 @@ internal sealed class DemoSession : IAsyncDisposable
     /// <summary>Settings that point the shell at the demo servers.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> SettingsOverrides { get; }
 
-    /// <summary>Where the sample scripts connect: the demo game server on the loopback address.</summary>
-    public string GameServerAddress => "127.0.0.1";
-
-    public int GameServerPort => GameServer.Port;
+    /// <summary>The demo game server listens on the loopback address only.</summary>
+    private const string GameServerHost = "127.0.0.1";
 
     public async ValueTask DisposeAsync()
     {

@@ -188,7 +188,7 @@ public sealed class UpdateSession
         // Every download goes to the worker at once; its queue gives each to the next task that is free.
         // Handing them out here only while a task was free tied the downloads to the frame rate: a task
         // that finished between two frames stayed idle until the next one, and a frame lasts longer than
-        // the download of a small file. A failure withdraws the ones still waiting (see Fail).
+        // the download of a small file. A failure stops them (see Fail).
         ShowDownloadStatus();
         foreach (var (file, info) in toDownload)
         {
@@ -253,8 +253,9 @@ public sealed class UpdateSession
     {
         Failed = true;
 
-        // The downloads not yet under way would only fetch files for an update that has ended.
-        if (worker.WithdrawWaitingDownloads() is { Count: > 0 } withdrawn)
+        // Waiting, under way or pausing before another attempt, the downloads would only fetch files for
+        // an update that has ended, behind its dialog, and compete with the next attempt's.
+        if (worker.StopDownloads() is { Count: > 0 } withdrawn)
         {
             Ledger.Withdrawn(withdrawn);
         }

@@ -38,9 +38,12 @@ public sealed class DemoEnvironmentTests : IDisposable
 
         var address = session.ResourceServer.BaseAddress.GetLeftPart(UriPartial.Authority);
         Assert.Equal(
-            [new("WebServer", address), new("ResourceServer", address), new("ManifestPublicKey", fixture.ShippedPublicKey)],
+            [
+                new("WebServer", address), new("ResourceServer", address), new("GameServer", "127.0.0.1:" + session.GameServer.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                new("ManifestPublicKey", fixture.ShippedPublicKey),
+            ],
             session.SettingsOverrides);
-        Assert.NotEqual(session.ResourceServer.BaseAddress.Port, session.GameServerPort);
+        Assert.NotEqual(session.ResourceServer.BaseAddress.Port, session.GameServer.Port);
     }
 
     [Fact]

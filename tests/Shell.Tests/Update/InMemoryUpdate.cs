@@ -125,7 +125,7 @@ internal sealed class InMemoryUpdate : IDisposable
             }
         }
 
-        public HashSet<string> WithdrawWaitingDownloads() => [];
+        public HashSet<string> StopDownloads() => [];
 
         /// <summary>Hands every result produced so far to <paramref name="receiver"/>, as the main thread does at a frame's start.</summary>
         public void HandOver(Action<NotiData> receiver)
