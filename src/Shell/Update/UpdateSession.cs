@@ -20,6 +20,9 @@ namespace Fernwhistle.Shell.Update;
 public sealed class UpdateSession
 {
     /// <summary>Announced when the files are in place, before the hand-over.</summary>
+    /// <summary>The status line while the player is asked to agree to the download.</summary>
+    public const string AwaitingConsentStatus = "发现新资源，等待确认";
+
     public const string CompletedMessage = "更新完成!!";
 
     /// <summary>Announced, followed by the file concerned, when the update fails.</summary>
@@ -163,6 +166,13 @@ public sealed class UpdateSession
     /// <summary>Asks the player to agree to the download the check planned and waits for the answer.</summary>
     public IEnumerator AskConsent()
     {
+        // Without a status of its own the check's last percentage would stay behind the question,
+        // as if the check had stopped.
+        if (toDownload.Count > 0)
+        {
+            progress.ShowStatus(AwaitingConsentStatus, "");
+        }
+
         progress.AskToDownload(toDownload.Count, PlannedMebibytes);
         while (!progress.DownloadPermitted)
         {
