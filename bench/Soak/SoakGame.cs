@@ -20,7 +20,8 @@ namespace Fernwhistle.Bench.Soak;
 /// <summary>
 /// The sample game of samples/demo on the headless host, signed in as a new guest and connected to a
 /// demo game server on 127.0.0.1 that sends ticks at the rate asked for: the shipped settings, the
-/// sample's scripts and screens packed into a temporary data folder, as the program plays them.
+/// sample's scripts and screens packed into a temporary data folder, as the program plays them; the
+/// panel shows each tick's number, as a game showing the server's clock would.
 /// </summary>
 internal sealed class SoakGame : IDisposable
 {
@@ -74,11 +75,23 @@ internal sealed class SoakGame : IDisposable
             function SoakSignInState() return GameManager.state end
             function SoakLastTick() return Network.lastTick end
             function SoakReconnect() Network.Connect() end
+
+            -- As a game that shows the server's tick: a new text every message, laid out every frame.
+            function SoakShowTicks(label)
+                local onTick = DemoPanel.OnTick
+                DemoPanel.OnTick = function(tick)
+                    onTick(tick)
+                    label.text = "tick " .. tick
+                end
+            end
             """);
         Util.CallMethod("GameManager", "EnterGame", 0, "", "", "");
         StepUntil(() => Scripts.lua!.CallFunction("SoakSignInState")?[0] as string == "certifying", "the server asks the new guest to certify");
         Util.CallMethod("GameManager", "DoCertificate", "张三", "11010519491231002X");
         StepUntil(() => LastTick is not null, "the first tick reaches the scripts");
+        var state = Host.World.Find("DemoPanel")?.Transform.Find("State")?.SceneObject.GetComponent<UILabel>()
+            ?? throw new InvalidOperationException("The demo panel has no State label to show the ticks on.");
+        Scripts.lua!.CallFunction("SoakShowTicks", state);
     }
 
     /// <summary>Drops the connection and connects again, as the panel's reconnect button does.</summary>
