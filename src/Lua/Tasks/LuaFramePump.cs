@@ -25,7 +25,8 @@ public sealed class LuaFramePump : IDisposable
         fixedUpdate = Frame(machine, "fixedUpdate");
     }
 
-    public void Update(double deltaTime, double time) => update.Invoke(deltaTime, time);
+    /// <summary>Raises UpdateBeat; true while any script listens to one of the frame events.</summary>
+    public bool Update(double deltaTime, double time) => update.Evaluate<double, double, bool>(deltaTime, time);
 
     public void LateUpdate() => lateUpdate.Invoke();
 

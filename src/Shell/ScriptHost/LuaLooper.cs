@@ -20,7 +20,10 @@ public sealed class LuaLooper : Component, IDisposable
     protected override void OnUpdate()
     {
         var time = World.Time;
-        pump?.Update(time.DeltaTime, time.Time);
+        if (pump?.Update(time.DeltaTime, time.Time) == true)
+        {
+            World.Frames.RequestNextFrame();
+        }
     }
 
     protected override void OnLateUpdate() => pump?.LateUpdate();
