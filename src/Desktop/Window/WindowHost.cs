@@ -26,7 +26,8 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
     /// <summary>
     /// The longest an idle screen sleeps without being woken: a safety net for what checks the clock
-    /// each frame without saying when it is due.
+    /// each frame without saying when it is due. The scripts' frame events run at least this often;
+    /// whatever they change on screen is drawn, and the frames after a drawn one come at the game's rate.
     /// </summary>
     private const double LongestIdleSleepSeconds = 0.25;
 

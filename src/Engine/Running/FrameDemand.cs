@@ -17,7 +17,7 @@ public sealed class FrameDemand
     /// <summary>The earliest game time a frame was asked for in the frame just run; infinity with none.</summary>
     public double FrameWantedAt { get; private set; } = double.PositiveInfinity;
 
-    /// <summary>Something changes or is checked every frame (a coroutine's frame wait, a script's per-frame hook).</summary>
+    /// <summary>Something changes or is checked every frame (a coroutine's frame wait, a tween, a glide).</summary>
     public void RequestNextFrame() => NextFrameNeeded = true;
 
     /// <summary>Something is due at <paramref name="gameTime"/> (a delayed call, a blink, a timer's tick).</summary>

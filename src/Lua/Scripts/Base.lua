@@ -123,8 +123,6 @@ package.loaded["Fernwhistle.Frame"] = {
         Time.time = time
         Time.frameCount = Time.frameCount + 1
         UpdateBeat()
-        -- Whether any script listens to a frame event, which then needs frames at the game's rate.
-        return #UpdateBeat.list > 0 or #LateUpdateBeat.list > 0 or #FixedUpdateBeat.list > 0
     end,
     lateUpdate = function()
         LateUpdateBeat()

@@ -25,8 +25,7 @@ public sealed class LuaFramePump : IDisposable
         fixedUpdate = Frame(machine, "fixedUpdate");
     }
 
-    /// <summary>Raises UpdateBeat; true while any script listens to one of the frame events.</summary>
-    public bool Update(double deltaTime, double time) => update.Evaluate<double, double, bool>(deltaTime, time);
+    public void Update(double deltaTime, double time) => update.Invoke(deltaTime, time);
 
     public void LateUpdate() => lateUpdate.Invoke();
 

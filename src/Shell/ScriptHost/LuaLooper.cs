@@ -20,10 +20,7 @@ public sealed class LuaLooper : Component, IDisposable
     protected override void OnUpdate()
     {
         var time = World.Time;
-        if (pump?.Update(time.DeltaTime, time.Time) == true)
-        {
-            World.Frames.RequestNextFrame();
-        }
+        pump?.Update(time.DeltaTime, time.Time);
     }
 
     protected override void OnLateUpdate() => pump?.LateUpdate();
