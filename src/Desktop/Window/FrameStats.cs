@@ -32,7 +32,8 @@ internal sealed class FrameStats : IDisposable
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(csvPath))!);
-        csv = new StreamWriter(csvPath, append: false);
+        // Written as each frame ends, so a tool reading along sees the frames an idle screen ran and drew.
+        csv = new StreamWriter(csvPath, append: false) { AutoFlush = true };
         csv.WriteLine("frame,time_s,frame_ms,work_ms,draw_submissions,drawn");
     }
 

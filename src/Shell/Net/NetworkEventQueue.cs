@@ -56,15 +56,20 @@ public sealed class NetworkEventQueue(Action? arrived = null) : INetworkEventQue
     /// <summary>Appends the messages of one read in order under one lock; after <see cref="Close"/> they are dropped.</summary>
     public void AddFrames(ReceivedFrames frames)
     {
+        bool added;
         lock (m_lockObject)
         {
-            if (!closed)
+            added = !closed;
+            if (added)
             {
                 mEvents.Add(frames);
             }
         }
 
-        arrived?.Invoke();
+        if (added)
+        {
+            arrived?.Invoke();
+        }
     }
 
     /// <summary>
