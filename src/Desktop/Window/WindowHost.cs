@@ -187,7 +187,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         {
             try
             {
-                drawPasses[i].Draw();
+                drawPasses[i].Draw(clear);
             }
             catch (Exception e)
             {
