@@ -15,6 +15,7 @@ using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Apple;
+using Fernwhistle.Shell.Running;
 using Nito.AsyncEx;
 using Raylib_cs;
 
@@ -67,7 +68,7 @@ internal static class GameLauncher
 
         try
         {
-            return RunGame(run, options, signals);
+            return RunGame(run, options, signals, startup.Session);
         }
         finally
         {
@@ -75,7 +76,7 @@ internal static class GameLauncher
         }
     }
 
-    private static int RunGame(RunContext run, DesktopOptions options, QuitSignals signals)
+    private static int RunGame(RunContext run, DesktopOptions options, QuitSignals signals, DemoSession? demo)
     {
         ComponentCatalog.Register(typeof(GameManager).Assembly);
         ComponentCatalog.Register(typeof(GameLauncher).Assembly);
@@ -115,6 +116,8 @@ internal static class GameLauncher
         host.AddDrawPass(log);
         host.AddDrawPass(new FrameStatsPass(host.Stats, host.World, ui, log));
         SceneDescriptions.Install(host.World, run.Resources);
+        using var reload = options.GameFolder is { } gameFolder && demo is not null ? new GameReload(host.World, demo, gameFolder, options.Watch) : null;
+        ShellRun.Of(run).ShowsScriptErrors = options.GameFolder is not null;
         host.World.Scenes.LoadScene(FirstScene);
 
         run.Audio.Start(RaylibAudioOutput.Open());
