@@ -100,7 +100,7 @@ internal static class GameLauncher
             // every pixel each frame, which software rendering pays for on all its threads.
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
-        signals.OnQuit(host.QuitFromSignal);
+        signals.OnQuit(host.QuitFromSignal, host.QuitAtOnceFromSignal);
         using var memoryReport = MemoryReport.Listen(host.World);
         using var device = DesktopPlatform.Install(host);
         var services = PlatformServices.Of(run);
@@ -127,6 +127,7 @@ internal static class GameLauncher
         }
         finally
         {
+            signals.GameClosed();
             run.Audio.Shutdown();
         }
     }
