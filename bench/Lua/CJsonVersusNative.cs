@@ -1,20 +1,15 @@
-using System.Diagnostics;
 using System.Globalization;
-using Fernwhistle.Lua.Libraries;
-using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Bench.Lua;
 
 /// <summary>
 /// `cjson`: decode and encode of the same 1 MB game document by our cjson in our machine and by the
-/// native library on the system's stock interpreter (Debian's lua5.4 and lua-cjson), in the same run.
+/// native library on the system's stock interpreter (Debian's lua5.4 and lua-cjson, through the reference builds' runner), in the same run.
 /// Both run one Lua script that times each round with os.clock; the two take turns, and the throughput (MB of JSON
 /// text per second) is that of the median round.
 /// </summary>
 internal static class CJsonVersusNative
 {
-    private const string NativeInterpreter = "/usr/bin/lua5.4";
-
     // Warm up, then time `rounds` decodes and encodes one by one; returns "decode seconds,... encode seconds,... bytes".
     private const string Script = """
         local cjson = require "cjson"
@@ -51,7 +46,7 @@ internal static class CJsonVersusNative
             ours.Add(RunOurs(document, rounds));
             if (RunNative(document, rounds) is not { } nativeTurn)
             {
-                Console.WriteLine($"native: {NativeInterpreter} with lua-cjson is not installed (apt-get install lua5.4 lua-cjson)");
+                Console.WriteLine("native: stock lua5.4 with lua-cjson is needed beside the reference builds (apt-get install lua5.4 lua-cjson)");
                 return;
             }
 
@@ -75,56 +70,10 @@ internal static class CJsonVersusNative
         // so that its collection does not fall into our rounds.
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        using var machine = new LuaMachine(new NoFiles());
-        LuaOpeners.OpenAll(machine);
-        machine.ClearStack();
-        machine.Start();
-        machine.DoString("function RunBench(...) " + Script + " end");
-        return (string)machine.CallFunction("RunBench", document, (long)rounds)![0]!;
+        return LuaBenchRun.Ours(Script, document, (long)rounds);
     }
 
-    private static string? RunNative(string document, int rounds)
-    {
-        if (!File.Exists(NativeInterpreter))
-        {
-            return null;
-        }
-
-        var folder = Directory.CreateTempSubdirectory("fernwhistle-cjson-");
-        try
-        {
-            var docPath = Path.Combine(folder.FullName, "doc.json");
-            var scriptPath = Path.Combine(folder.FullName, "bench.lua");
-            File.WriteAllText(docPath, document);
-            File.WriteAllText(scriptPath, $$"""
-                local file = assert(io.open(arg[1], "rb"))
-                local doc = file:read("a")
-                file:close()
-                local run = load([==[{{Script}}]==])
-                print(run(doc, tonumber(arg[2])))
-                """);
-            var start = new ProcessStartInfo(NativeInterpreter, [scriptPath, docPath, rounds.ToString(CultureInfo.InvariantCulture)])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEnd();
-            var errors = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode != 0)
-            {
-                Console.WriteLine("native run failed: " + errors.Trim());
-                return null;
-            }
-
-            return output.Trim();
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
-    }
+    private static string? RunNative(string document, int rounds) => LuaBenchRun.Native(Script, document, rounds);
 
     /// <summary>Every round's time of each side, and the median round.</summary>
     private sealed class Timings

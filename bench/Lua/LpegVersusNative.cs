@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using Fernwhistle.Lua.Libraries;
-using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Bench.Lua;
 
@@ -79,75 +76,11 @@ internal static class LpegVersusNative
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{who,-20} {figures.Recognise,15:0.0} {figures.Build,19:0.0}"));
 
-    private static (double Recognise, double Build) RunOurs(string document, int rounds)
-    {
-        using var machine = new LuaMachine(new NoFiles());
-        LuaOpeners.OpenAll(machine);
-        machine.ClearStack();
-        machine.Start();
-        machine.DoString("function RunBench(...) " + Script + " end");
-        return Parse((string)machine.CallFunction("RunBench", document, (long)rounds)![0]!);
-    }
+    private static (double Recognise, double Build) RunOurs(string document, int rounds) =>
+        Parse(LuaBenchRun.Ours(Script, document, (long)rounds));
 
-    private static (double Recognise, double Build)? RunNative(string document, int rounds)
-    {
-        var runner = ReferenceRunner();
-        if (runner is null)
-        {
-            Console.WriteLine("native: shared/reference-lua/run.sh was not found beside the repository or a folder above it");
-            return null;
-        }
-
-        var folder = Directory.CreateTempSubdirectory("fernwhistle-lpeg-");
-        try
-        {
-            var docPath = Path.Combine(folder.FullName, "doc.json");
-            var scriptPath = Path.Combine(folder.FullName, "bench.lua");
-            File.WriteAllText(docPath, document);
-            File.WriteAllText(scriptPath, $$"""
-                local file = assert(io.open(arg[1], "rb"))
-                local doc = file:read("a")
-                file:close()
-                local run = load([==[{{Script}}]==])
-                print(run(doc, tonumber(arg[2])))
-                """);
-            var start = new ProcessStartInfo("/bin/sh", [runner, scriptPath, docPath, rounds.ToString(CultureInfo.InvariantCulture)])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEnd();
-            var errors = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode != 0)
-            {
-                Console.WriteLine("native run failed: " + errors.Trim());
-                return null;
-            }
-
-            return Parse(output.Trim());
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
-    }
-
-    /// <summary>The reference builds' run.sh in a "shared" folder beside the repository or a folder above it.</summary>
-    private static string? ReferenceRunner()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var runner = Path.Combine(folder.FullName, "shared", "reference-lua", "run.sh");
-            if (File.Exists(runner))
-            {
-                return runner;
-            }
-        }
-
-        return null;
-    }
+    private static (double Recognise, double Build)? RunNative(string document, int rounds) =>
+        LuaBenchRun.Native(Script, document, rounds) is { } line ? Parse(line) : null;
 
     private static (double Recognise, double Build) Parse(string line)
     {

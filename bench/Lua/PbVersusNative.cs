@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using Fernwhistle.Lua.Libraries;
-using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Bench.Lua;
 
@@ -66,65 +63,10 @@ internal static class PbVersusNative
     private static void Print(string who, (double Encode, double Decode, int Bytes) figures) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{who,-21} {figures.Encode,10:0.0} {figures.Decode,12:0.0}"));
 
-    private static (double Encode, double Decode, int Bytes) RunOurs()
-    {
-        using var machine = new LuaMachine(new NoFiles());
-        LuaOpeners.OpenAll(machine);
-        machine.ClearStack();
-        machine.Start();
-        machine.DoString("function RunBench(...) " + Script + " end");
-        return Parse((string)machine.CallFunction("RunBench", (long)Rounds)![0]!);
-    }
+    private static (double Encode, double Decode, int Bytes) RunOurs() => Parse(LuaBenchRun.Ours(Script, (long)Rounds));
 
-    private static (double Encode, double Decode, int Bytes)? RunNative()
-    {
-        var runner = ReferenceRunner();
-        if (runner is null)
-        {
-            Console.WriteLine("native: the shared reference builds (shared/reference-lua/run.sh) were not found above the current folder");
-            return null;
-        }
-
-        var script = Path.Combine(Path.GetTempPath(), $"fernwhistle-pb-bench-{Guid.NewGuid():N}.lua");
-        File.WriteAllText(script, $"print((load([==[{Script}]==]))({Rounds}))");
-        try
-        {
-            using var process = Process.Start(new ProcessStartInfo("/bin/sh", [runner, script])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            })!;
-            var output = process.StandardOutput.ReadToEnd();
-            var errors = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode != 0)
-            {
-                Console.WriteLine("native run failed: " + errors.Trim());
-                return null;
-            }
-
-            return Parse(output.Trim());
-        }
-        finally
-        {
-            File.Delete(script);
-        }
-    }
-
-    /// <summary>run.sh of the shared reference builds, in a folder beside the checkout or one above it.</summary>
-    private static string? ReferenceRunner()
-    {
-        for (var folder = new DirectoryInfo(Environment.CurrentDirectory); folder is not null; folder = folder.Parent)
-        {
-            var runner = Path.Combine(folder.FullName, "shared", "reference-lua", "run.sh");
-            if (File.Exists(runner))
-            {
-                return runner;
-            }
-        }
-
-        return null;
-    }
+    private static (double Encode, double Decode, int Bytes)? RunNative() =>
+        LuaBenchRun.Native(Script, null, Rounds) is { } line ? Parse(line) : null;
 
     private static (double Encode, double Decode, int Bytes) Parse(string line)
     {

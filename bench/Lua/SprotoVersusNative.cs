@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using Fernwhistle.Lua.Libraries;
-using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Bench.Lua;
 
@@ -75,65 +72,9 @@ internal static class SprotoVersusNative
             """));
     }
 
-    private static double[] RunOurs()
-    {
-        using var machine = new LuaMachine(new NoFiles());
-        LuaOpeners.OpenAll(machine);
-        machine.ClearStack();
-        machine.Start();
-        machine.DoString("function RunSprotoBench() " + Script + " end");
-        return Parse((string)machine.CallFunction("RunSprotoBench")![0]!);
-    }
+    private static double[] RunOurs() => Parse(LuaBenchRun.Ours(Script));
 
-    private static double[]? RunNative()
-    {
-        var runner = ReferenceRunner();
-        if (runner is null)
-        {
-            Console.WriteLine("  original: the shared reference builds (shared/reference-lua/run.sh) were not found above the project");
-            return null;
-        }
-
-        var script = Path.Combine(Path.GetTempPath(), $"fernwhistle-sproto-bench-{Guid.NewGuid():N}.lua");
-        File.WriteAllText(script, "print((function() " + Script + " end)())");
-        try
-        {
-            using var process = Process.Start(new ProcessStartInfo("/bin/sh", [runner, script])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            })!;
-            var output = process.StandardOutput.ReadToEnd();
-            var errors = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode != 0)
-            {
-                Console.WriteLine("  original: the run failed: " + errors.Trim());
-                return null;
-            }
-
-            return Parse(output.Trim());
-        }
-        finally
-        {
-            File.Delete(script);
-        }
-    }
-
-    /// <summary>The reference builds' runner in the shared folder beside the project or a folder above it.</summary>
-    private static string? ReferenceRunner()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var runner = Path.Combine(folder.FullName, "shared", "reference-lua", "run.sh");
-            if (File.Exists(runner))
-            {
-                return runner;
-            }
-        }
-
-        return null;
-    }
+    private static double[]? RunNative() => LuaBenchRun.Native(Script) is { } line ? Parse(line) : null;
 
     /// <summary>Each figure's smallest value over the rounds (times, and the byte count that is the same in all).</summary>
     private static double[] Best(List<double[]> rounds) =>

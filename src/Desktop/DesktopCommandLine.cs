@@ -17,6 +17,8 @@ internal static class DesktopCommandLine
     public const string ScreenshotOption = "--screenshot";
     public const string FixedStepOption = "--fixed-step";
     public const string FrameStatsOption = "--frame-stats";
+    public const string GameOption = "--game";
+    public const string WatchOption = "--watch";
 
     public static RootCommand Create(Func<DesktopOptions, int> start)
     {
@@ -30,6 +32,20 @@ internal static class DesktopCommandLine
         var bump = new Option<bool>(DemoOptions.BumpVersionOption)
         {
             Description = "publish the demo under the next resource version: the next update downloads only the changed file",
+        };
+        var game = OptionKinds.Text(GameOption, "DIR", "play the game in DIR (its scripts/ and ui/ laid out as samples/demo) against the demo servers, with the log on screen");
+        game.Validators.Add(result =>
+        {
+            if (result.GetValue(game) is { } folder && !(Directory.Exists(Path.Combine(folder, "scripts")) && Directory.Exists(Path.Combine(folder, "ui"))))
+            {
+                result.AddError($"{GameOption} names \"{Path.GetFullPath(folder)}\", which does not hold both a scripts and a ui folder; name a folder laid out as samples/demo.");
+            }
+        });
+        var watch = new Option<bool?>(WatchOption)
+        {
+            Arity = ArgumentArity.ZeroOrOne,
+            HelpName = "true|false",
+            Description = $"with {GameOption}: a saved change under DIR restarts the scripts in place on it (default true; F5 does it on demand)",
         };
         var frames = OptionKinds.Number(FramesOption, "N", "quit after N frames (end-to-end tests)", min: 1);
         var screenshot = OptionKinds.Text(ScreenshotOption, "PATH.png", "save the last frame as a PNG when the program quits");
@@ -46,6 +62,8 @@ internal static class DesktopCommandLine
         configuration.AddTo(root);
         root.Add(serverList);
         root.Add(bump);
+        root.Add(game);
+        root.Add(watch);
         root.Add(frames);
         root.Add(screenshot);
         root.Add(fixedStep);
@@ -56,17 +74,36 @@ internal static class DesktopCommandLine
             {
                 result.AddError($"{DemoOptions.BumpVersionOption} changes the demo server's resources; leave it out when the program uses real servers.");
             }
+
+            if (result.GetValue(watch) is not null && result.GetValue(game) is null)
+            {
+                result.AddError($"{WatchOption} watches a game folder; name it with {GameOption} DIR.");
+            }
+
+            if (result.GetValue(game) is not null && NamesRealServers(result.GetValue(serverList), configuration.SettingsOf(result)))
+            {
+                result.AddError($"{GameOption} plays the game against the demo servers; leave out {DemoOptions.ServerListOption} and the WebServer setting.");
+            }
         });
         root.SetAction(parsed =>
         {
             var result = parsed.CommandResult;
             var webServer = result.GetValue(serverList);
             var settings = configuration.SettingsOf(result);
-            var demo = new DemoOptions { BumpVersion = result.GetValue(bump), StartsDemo = !NamesRealServers(webServer, settings) };
+            var gameFolder = result.GetValue(game) is { } folder ? Path.GetFullPath(folder) : null;
+            var demo = new DemoOptions
+            {
+                BumpVersion = result.GetValue(bump),
+                StartsDemo = !NamesRealServers(webServer, settings),
+                SamplesFolder = gameFolder,
+                StampsVersion = gameFolder is null,
+            };
             return start(new DesktopOptions
             {
                 DataDirectory = configuration.DataDirOf(result),
-                Settings = webServer is null ? settings : [.. settings, new(SettingNames.WebServer, webServer)],
+                GameFolder = gameFolder,
+                Watch = gameFolder is not null && (result.GetValue(watch) ?? true),
+                Settings = DevelopmentSettings(gameFolder, webServer is null ? settings : [.. settings, new(SettingNames.WebServer, webServer)]),
                 Demo = demo,
                 Frames = result.GetValue(frames),
                 ScreenshotPath = result.GetValue(screenshot),
@@ -76,6 +113,12 @@ internal static class DesktopCommandLine
         });
         return root;
     }
+
+    // A development run shows the log in the window, unless the command line says otherwise.
+    private static IReadOnlyList<KeyValuePair<string, string>> DevelopmentSettings(string? gameFolder, IReadOnlyList<KeyValuePair<string, string>> settings) =>
+        gameFolder is null || settings.Any(s => s.Key == SettingNames.LogOnScreen)
+            ? settings
+            : [new(SettingNames.LogOnScreen, "true"), .. settings];
 
     private static bool NamesRealServers(string? webServer, IEnumerable<KeyValuePair<string, string>> settings) =>
         webServer is not null || settings.Any(s => s.Key == SettingNames.WebServer);

@@ -7,6 +7,7 @@ using Fernwhistle.DevServers.Resources;
 using Fernwhistle.Protocol.Manifest;
 using Fernwhistle.Protocol.Resources;
 using Fernwhistle.Shell.CommandLine;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Tools;
@@ -16,6 +17,7 @@ internal static class ServeCommand
 {
     private const int DefaultPort = 8080;
     private const int DefaultGamePort = 8081;
+    private const string AccountsFileName = "accounts.json";
 
     public static Command Create(TextWriter output)
     {
@@ -30,6 +32,7 @@ internal static class ServeCommand
             "N",
             $"the resource version the server list announces (default {defaults.ResourceVersion}; {ResourceVersions.Unrecorded} is what a client with nothing downloaded has, so it would not update)",
             min: 0);
+        var dataDir = OptionKinds.Text("--data-dir", "DIR", "the folder the demo game server keeps its accounts in, so a restart signs the same players in (default: DIR.serve beside the resource folder)");
         var gameVersion = OptionKinds.Text("--game-version", "V", $"the build version the server list serves as live (default {defaults.GameVersion})");
         var serverList = OptionKinds.Text("--server-list", "FILE", "serve this server list document instead of the built one");
         serverList.Validators.Add(result => RequireFile(result, serverList));
@@ -44,7 +47,7 @@ internal static class ServeCommand
 
         var command = new Command("serve", "run the development resource server (server list and Android/ files) and the demo game server until stopped")
         {
-            folder, port, gamePort, resourceVersion, gameVersion, serverList,
+            folder, port, gamePort, resourceVersion, gameVersion, serverList, dataDir,
             seed, delayMs, delayRate, errorStatus, errorRate, truncateRate, wrongContentRate, abortRate,
         };
         command.SetAction(async (result, cancellationToken) =>
@@ -69,12 +72,16 @@ internal static class ServeCommand
                 ServerListFile = result.GetValue(serverList),
                 Faults = faults,
             };
-            return await RunAsync(options, result.GetValue(gamePort) ?? DefaultGamePort, output, cancellationToken);
+            var data = result.GetValue(dataDir) ?? DefaultDataFolder(options.ResourceFolder);
+            return await RunAsync(options, result.GetValue(gamePort) ?? DefaultGamePort, data, output, cancellationToken);
         });
         return command;
     }
 
-    private static async Task<int> RunAsync(ResourceServerOptions options, int gamePort, TextWriter output, CancellationToken cancellationToken)
+    // Beside the resource folder rather than in it, where the resource server would hand it out.
+    private static string DefaultDataFolder(string resourceFolder) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(resourceFolder)) + ".serve";
+
+    private static async Task<int> RunAsync(ResourceServerOptions options, int gamePort, string dataFolder, TextWriter output, CancellationToken cancellationToken)
     {
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
 
@@ -88,13 +95,25 @@ internal static class ServeCommand
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         await using var server = await ResourceServer.StartAsync(options, stop.Token);
-        await using var gameServer = new DemoGameServer();
+        Directory.CreateDirectory(dataFolder);
+        var accountsFile = Path.Combine(dataFolder, AccountsFileName);
+        if (ServedVersionRecord.Check(dataFolder, options.ResourceFolder, options.ResourceVersion) is { } warning)
+        {
+            output.WriteLine(warning);
+        }
+
+        await using var gameServer = new DemoGameServer(accountsFile: accountsFile);
         gameServer.Start(IPAddress.Loopback, gamePort);
         output.WriteLine($"Serving on {server.BaseAddress} (port {server.BaseAddress.Port}), resource version {options.ResourceVersion}");
         output.WriteLine($"  game server:     127.0.0.1:{gameServer.Port}");
         output.WriteLine($"  HTTP/2 (h2c):    {server.Http2BaseAddress}");
         output.WriteLine($"  server list:     {server.ServerListAddress}");
         output.WriteLine($"  resource folder: {server.ResourceFolderAddress}");
+        output.WriteLine($"  accounts:        {accountsFile}");
+        output.WriteLine("A client plays against these servers with");
+        output.WriteLine(
+            $"  --server-list {server.BaseAddress.GetLeftPart(UriPartial.Authority)} --setting {SettingNames.GameServer}={GameServerAddress.Format("127.0.0.1", gameServer.Port)}" +
+            $" --setting {SettingNames.ManifestPublicKey}=KEY (the key keygen printed for the key that signed {ManifestSignature.FileName})");
         output.WriteLine("Press Ctrl+C to stop.");
         try
         {

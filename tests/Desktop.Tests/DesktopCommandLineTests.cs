@@ -28,7 +28,19 @@ public sealed class DesktopCommandLineTests
 
         // Taken as written, not as a response file to read.
         { ["--data-dir", "@home"], new DesktopOptions { DataDirectory = "@home" } },
+
+        // A game folder is a development run: the log shows on screen unless the line says otherwise.
+        {
+            ["--game", Sample],
+            new DesktopOptions { GameFolder = Sample, Watch = true, Settings = [new("LogOnScreen", "true")], Demo = new DemoOptions { SamplesFolder = Sample, StampsVersion = false } }
+        },
+        {
+            ["--game", Sample, "--watch", "false", "--setting", "LogOnScreen=false"],
+            new DesktopOptions { GameFolder = Sample, Settings = [new("LogOnScreen", "false")], Demo = new DemoOptions { SamplesFolder = Sample, StampsVersion = false } }
+        },
     };
+
+    private static string Sample => RepositoryFiles.Path("samples/demo");
 
     public static TheoryData<string[], string> BadLines => new()
     {
@@ -44,6 +56,9 @@ public sealed class DesktopCommandLineTests
         { ["--demo-bump-version", "--server-list", "http://example.org/"], "leave it out when the program uses real servers" },
         { ["--setting", "WebServer=http://example.org", "--demo-bump-version"], "leave it out when the program uses real servers" },
         { ["--setting", "NoValue"], "--setting needs Name=Value" },
+        { ["--game", "/nonexistent/mygame"], "\"/nonexistent/mygame\", which does not hold both a scripts and a ui folder" },
+        { ["--game", Sample, "--server-list", "http://example.org/"], "--game plays the game against the demo servers" },
+        { ["--watch"], "--watch watches a game folder; name it with --game DIR." },
     };
 
     [Theory]

@@ -90,7 +90,7 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
-    public async Task Serve_announces_version_two_by_default_so_a_fresh_client_updates()
+    public async Task Serve_announces_version_two_by_default_and_prints_the_settings_that_reach_its_game_server()
     {
         File.WriteAllText(Path.Combine(Folder, "files.txt"), "");
         var text = new StringWriter();
@@ -107,7 +107,7 @@ public sealed class ProgramTests : IDisposable
         }
 
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        var serving = Program.RunAsync(["serve", "--dir", Folder, "--port", "0", "--game-port", "0"], output, TextWriter.Null, stop.Token);
+        var serving = Program.RunAsync(["serve", "--dir", Folder, "--port", "0", "--game-port", "0", "--data-dir", Path.Combine(Folder, "data")], output, TextWriter.Null, stop.Token);
         string? listAddress = null;
         while (listAddress is null && !serving.IsCompleted)
         {
@@ -118,10 +118,59 @@ public sealed class ProgramTests : IDisposable
         Assert.True(listAddress is not null, $"serve printed no server list address:\n{Printed()}");
         using var http = new HttpClient();
         var list = await http.GetStringAsync(listAddress, stop.Token);
+
+        var gameServer = Regex.Match(Printed(), @"--setting GameServer=127\.0\.0\.1:(\d+)");
+        Assert.True(gameServer.Success, $"serve printed no GameServer setting:\n{Printed()}");
+        using (var client = new System.Net.Sockets.TcpClient())
+        {
+            await client.ConnectAsync(System.Net.IPAddress.Loopback, int.Parse(gameServer.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), stop.Token);
+        }
+
         await stop.CancelAsync();
 
         Assert.Contains("resource_version=\"2\"", list, StringComparison.Ordinal);
         Assert.Equal(0, await serving);
+    }
+
+    [Fact]
+    public async Task Serve_warns_when_new_files_are_served_under_the_version_served_before()
+    {
+        string[] line = ["serve", "--dir", Folder, "--port", "0", "--game-port", "0", "--data-dir", Path.Combine(Folder, "data")];
+        File.WriteAllText(Path.Combine(Folder, "files.txt"), "a.bundle|0123456789abcdef0123456789abcdef|1\n");
+        var first = await ServeUntilReady(line);
+        var unchanged = await ServeUntilReady(line);
+        File.WriteAllText(Path.Combine(Folder, "files.txt"), "a.bundle|fedcba9876543210fedcba9876543210|1\n");
+        var changed = await ServeUntilReady(line);
+        var raised = await ServeUntilReady([.. line, "--resource-version", "3"]);
+
+        Assert.DoesNotContain("Warning", first + unchanged + raised, StringComparison.Ordinal);
+        Assert.Contains("but version 2 is served again", changed, StringComparison.Ordinal);
+        Assert.Contains("Serve the new files with --resource-version 3.", changed, StringComparison.Ordinal);
+    }
+
+    /// <summary>Runs serve until it says how to stop it, then stops it; returns what it printed.</summary>
+    private static async Task<string> ServeUntilReady(string[] line)
+    {
+        var text = new StringWriter();
+        var output = TextWriter.Synchronized(text);
+        string Printed()
+        {
+            lock (output)
+            {
+                return text.ToString();
+            }
+        }
+
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var serving = Program.RunAsync(line, output, TextWriter.Null, stop.Token);
+        while (!Printed().Contains("Press Ctrl+C", StringComparison.Ordinal) && !serving.IsCompleted)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(20), stop.Token);
+        }
+
+        await stop.CancelAsync();
+        Assert.Equal(0, await serving);
+        return Printed();
     }
 
     private static async Task<(int Exit, string Output, string Error)> Run(string line)

@@ -10,8 +10,9 @@ import zlib
 
 WIDTH, HEIGHT = 600, 192
 
-# The frame: a 580x110 picture at (0, 64) whose 20-pixel border surrounds a 540x70 hole.
-FRAME_X, FRAME_Y, FRAME_W, FRAME_H, FRAME_BORDER = 0, 64, 580, 110, 20
+# The frame: a 580x110 picture at (0, 72) whose 20-pixel border surrounds a 540x70 hole; the gap
+# above it keeps the stretched buttons from sampling its top row as a line under them.
+FRAME_X, FRAME_Y, FRAME_W, FRAME_H, FRAME_BORDER = 0, 72, 580, 110, 20
 
 
 def rounded_alpha(x, y, size, radius):

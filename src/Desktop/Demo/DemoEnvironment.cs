@@ -22,9 +22,10 @@ internal static class DemoEnvironment
     /// <exception cref="DemoException">The samples cannot be packed or a server cannot start.</exception>
     public static async Task<DemoSession> StartAsync(DemoOptions options, CancellationToken cancellationToken = default)
     {
-        var samples = options.SamplesFolder is { } folder ? DemoSamples.At(folder) : DemoSamples.Locate();
         var serverFolder = options.ServerFolder ?? Path.Combine(Application.PersistentDataPath, ServerFolderName);
-        var resources = DemoResources.Prepare(serverFolder, samples, options.ExtName ?? AppConst.ExtName, options.BumpVersion);
+        var samples = (options.SamplesFolder is { } folder ? DemoSamples.At(folder) : DemoSamples.Locate()).WithKeyFrom(serverFolder);
+        var extName = options.ExtName ?? AppConst.ExtName;
+        var resources = DemoResources.Prepare(serverFolder, samples, extName, options.BumpVersion, options.StampsVersion);
 
         ResourceServer resourceServer;
         try
@@ -59,6 +60,6 @@ internal static class DemoEnvironment
             throw new DemoException($"The demo game server could not start on 127.0.0.1: {e.Message}", e);
         }
 
-        return new DemoSession(resourceServer, gameServer, resources);
+        return new DemoSession(resourceServer, gameServer, resources, () => DemoResources.Prepare(serverFolder, samples, extName, bumpVersion: false, options.StampsVersion));
     }
 }

@@ -22,6 +22,9 @@ public sealed record DemoOptions
     /// <summary>The folder holding scripts/, ui/ and keys/; found above the program's folder when not given.</summary>
     public string? SamplesFolder { get; init; }
 
+    /// <summary>Whether a new resource version is stamped into the "demo" bundle (the sample's way to have something to download after a bump).</summary>
+    public bool StampsVersion { get; init; } = true;
+
     /// <summary>The bundle extension; the ExtName setting when not given.</summary>
     public string? ExtName { get; init; }
 

@@ -16,13 +16,16 @@ internal static class DemoPacker
     public const string StampedBundle = "demo";
     public const string StampFile = "DemoBuild.txt";
 
-    /// <summary>Packs into <paramref name="outputFolder"/>, which must not exist yet; returns the public key the manifest verifies with.</summary>
+    /// <summary>
+    /// Packs into <paramref name="outputFolder"/>, which must not exist yet, stamping <paramref name="stampedVersion"/> when given;
+    /// returns the public key the manifest verifies with.
+    /// </summary>
     /// <exception cref="DemoException">A sample file cannot be packed or the key cannot be read.</exception>
-    public static string Pack(DemoSamples samples, string outputFolder, string stagingFolder, string extName, int resourceVersion)
+    public static string Pack(DemoSamples samples, string outputFolder, string stagingFolder, string extName, int? stampedVersion)
     {
         try
         {
-            StageUi(samples.UiFolder, stagingFolder, resourceVersion);
+            StageUi(samples.UiFolder, stagingFolder, stampedVersion);
             Directory.CreateDirectory(outputFolder);
             var warnings = new StringWriter(CultureInfo.InvariantCulture);
             ScriptPacker.Pack(samples.ScriptsFolder, outputFolder, extName, warnings);
@@ -78,7 +81,7 @@ internal static class DemoPacker
                 .Select(f => Path.GetRelativePath(folder, f).Replace(Path.DirectorySeparatorChar, '/'))
                 .Order(StringComparer.Ordinal);
 
-    private static void StageUi(string uiFolder, string stagingFolder, int resourceVersion)
+    private static void StageUi(string uiFolder, string stagingFolder, int? stampedVersion)
     {
         if (Directory.Exists(stagingFolder))
         {
@@ -92,8 +95,13 @@ internal static class DemoPacker
             File.Copy(Path.Combine(uiFolder, relative), target);
         }
 
+        if (stampedVersion is not { } version)
+        {
+            return;
+        }
+
         var stamp = Path.Combine(stagingFolder, StampedBundle, StampFile);
         Directory.CreateDirectory(Path.GetDirectoryName(stamp)!);
-        File.WriteAllText(stamp, $"Fernwhistle demo resources, version {resourceVersion.ToString(CultureInfo.InvariantCulture)}\n");
+        File.WriteAllText(stamp, $"Fernwhistle demo resources, version {version.ToString(CultureInfo.InvariantCulture)}\n");
     }
 }

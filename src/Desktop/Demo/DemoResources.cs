@@ -14,10 +14,11 @@ internal sealed record DemoResources(string ResourceFolder, int ResourceVersion,
     /// Reuses the packed folder when its sources are unchanged and it is complete; otherwise, or when
     /// <paramref name="bumpVersion"/> is set, packs anew under the next resource version. A fresh
     /// demo server starts one above the version that stands for "nothing downloaded", so a first run
-    /// downloads everything.
+    /// downloads everything. <paramref name="stampsVersion"/> writes the version into the "demo" bundle,
+    /// so that a bumped version has a file to download even when no source changed.
     /// </summary>
     /// <exception cref="DemoException">The sources cannot be packed or the folder cannot be written.</exception>
-    public static DemoResources Prepare(string serverFolder, DemoSamples samples, string extName, bool bumpVersion)
+    public static DemoResources Prepare(string serverFolder, DemoSamples samples, string extName, bool bumpVersion, bool stampsVersion = true)
     {
         try
         {
@@ -38,7 +39,7 @@ internal sealed record DemoResources(string ResourceFolder, int ResourceVersion,
                 Directory.Delete(fresh, recursive: true);
             }
 
-            var publicKey = DemoPacker.Pack(samples, fresh, Path.Combine(serverFolder, "staging"), extName, version);
+            var publicKey = DemoPacker.Pack(samples, fresh, Path.Combine(serverFolder, "staging"), extName, stampsVersion ? version : null);
             if (Directory.Exists(resources))
             {
                 Directory.Delete(resources, recursive: true);

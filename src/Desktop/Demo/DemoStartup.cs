@@ -6,9 +6,8 @@ namespace Fernwhistle.Desktop.Demo;
 
 /// <summary>
 /// The program's configuration step with the demo: applies the settings, and unless real servers
-/// are named, starts the demo servers, applies their settings on top and hands the game server's
-/// address to the scripts through <see cref="AppConst.SocketAddress"/> and
-/// <see cref="AppConst.SocketPort"/>. Disposing stops the servers.
+/// are named, starts the demo servers and applies their settings (the game server's address
+/// among them) on top. Disposing stops the servers.
 /// </summary>
 internal sealed class DemoStartup : IAsyncDisposable
 {
@@ -23,7 +22,8 @@ internal sealed class DemoStartup : IAsyncDisposable
     public static async Task<DemoStartup> ApplyAsync(DesktopOptions options)
     {
         // Applied before the demo starts because it needs the data folder and the bundle extension.
-        StartupConfiguration.Apply(options.DataDirectory, options.Settings);
+        var dataDirectory = options.DataDirectory ?? (options.GameFolder is { } game ? GameDataFolder(game) : null);
+        StartupConfiguration.Apply(dataDirectory, options.Settings);
         if (!options.Demo.StartsDemo)
         {
             return new DemoStartup(null);
@@ -43,7 +43,7 @@ internal sealed class DemoStartup : IAsyncDisposable
 
         try
         {
-            StartupConfiguration.Apply(options.DataDirectory, [.. options.Settings, .. session.SettingsOverrides]);
+            StartupConfiguration.Apply(dataDirectory, [.. options.Settings, .. session.SettingsOverrides]);
         }
         catch
         {
@@ -51,9 +51,17 @@ internal sealed class DemoStartup : IAsyncDisposable
             throw;
         }
 
-        AppConst.SocketAddress = session.GameServerAddress;
-        AppConst.SocketPort = session.GameServerPort;
         return new DemoStartup(session);
+    }
+
+    /// <summary>
+    /// Each game folder gets a data folder of its own below the platform's: the downloads, the save and
+    /// the server's versions of one game must never meet another's.
+    /// </summary>
+    private static string GameDataFolder(string gameFolder)
+    {
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(gameFolder)))[..12];
+        return Path.Combine(Engine.App.Application.PersistentDataPath, "games", Path.GetFileName(gameFolder) + "-" + hash);
     }
 
     public ValueTask DisposeAsync() => Session?.DisposeAsync() ?? ValueTask.CompletedTask;

@@ -99,7 +99,9 @@ internal sealed class DesktopDeviceActivity : DeviceObject, IDeviceActivity
         var order = Text(method, args, 0) ?? "";
         // These front-ends charge the announced price of the product the order names (none for an unlisted one).
         var price = prices.TryGetPrice(order, out var listed) ? StorePrices.PriceText(listed) : "";
-        OpenPaymentSheet(new SandboxPurchase(method, order, order, price, StorePrices.Currency, NewId(), 0), frontEnd, order);
+        // The sheet names what the player pays for, as a payment app does; an unlisted order shows its id.
+        var shown = prices.TryGetName(order, out var name) ? $"{name}\n¥{price}" : order;
+        OpenPaymentSheet(new SandboxPurchase(method, order, order, price, StorePrices.Currency, NewId(), 0), frontEnd, shown);
         return null;
     }
 

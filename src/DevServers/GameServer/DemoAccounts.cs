@@ -4,18 +4,22 @@ using System.Text.Json;
 using System.Text;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
+using Fernwhistle.Protocol.Identity;
 
 namespace Fernwhistle.DevServers.GameServer;
 
 /// <summary>
 /// The demo server's accounts: one per platform and account name, each with the hash of its token,
 /// whether it has certified its real name, its gems and the orders it was granted. A guest without
-/// an account gets a new one with a token of the server's making; any other account keeps the token
-/// of its first sign-in, and a later sign-in must bring the same one. Kept in a JSON file when one
+/// an account gets a new one with a token of the server's making; an Apple account signs in with any
+/// identity token that names it; any other account keeps the token of its first sign-in, and a later
+/// sign-in must bring the same one. Kept in a JSON file when one
 /// is given, so a restarted demo knows its players, their gems and every order used.
 /// </summary>
 public sealed class DemoAccounts
 {
+    private const int ApplePlatform = 23;
+
     private readonly string? file;
     private readonly Lock gate = new();
     private readonly Dictionary<string, Entry> accounts;
@@ -95,6 +99,11 @@ public sealed class DemoAccounts
             }
 
             var key = Key(Platform(platform), account);
+            if (platform == ApplePlatform)
+            {
+                return SignInWithApple(key, account, token);
+            }
+
             if (accounts.TryGetValue(key, out var known))
             {
                 return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(known.TokenHash), Encoding.ASCII.GetBytes(Hash(token)))
@@ -111,6 +120,25 @@ public sealed class DemoAccounts
             Save();
             return new SignInResult(account, "", false, null);
         }
+    }
+
+    // Apple issues a new identity token at every sign-in: each is checked by its signature and the
+    // user it names, never pinned.
+    private SignInResult SignInWithApple(string key, string account, string token)
+    {
+        if (SandboxAppleIdentityToken.Subject(token) != account)
+        {
+            return SignInResult.Refused("Apple 身份令牌无效，请重新登录");
+        }
+
+        if (!accounts.TryGetValue(key, out var known))
+        {
+            // The first token's hash keeps the file's form; it is never compared.
+            accounts[key] = known = new Entry(Hash(token), false, 0, []);
+            Save();
+        }
+
+        return new SignInResult(account, "", known.Certified, null);
     }
 
     /// <summary>Marks the account certified.</summary>

@@ -5,6 +5,7 @@ public static class SettingNames
 {
     public const string WebServer = "WebServer";
     public const string ResourceServer = "ResourceServer";
+    public const string GameServer = "GameServer";
     public const string ExtName = "ExtName";
     public const string AdsAppID = "AdsAppID";
     public const string AdsAppkey = "AdsAppkey";

@@ -10,6 +10,7 @@ internal static partial class SettingRules
     [
         new(SettingNames.WebServer, "an http or https address without a path, such as \"https://example.org:8080\"", IsServerAddress, false),
         new(SettingNames.ResourceServer, "an http or https address without a path, such as \"https://example.org:8080\"", IsServerAddress, false),
+        new(SettingNames.GameServer, "a host and port, such as \"127.0.0.1:8081\" (the game server the scripts connect to), or empty (the scripts choose)", v => v.Length == 0 || GameServerAddress.TryParse(v, out _, out _), false, ""),
         new(SettingNames.ExtName, "a dot followed by letters or digits, such as \".bundle\"", v => ExtensionPattern().IsMatch(v), false),
         // A malformed ads identifier turns ads off with a warning when they start (AdsIdentifiers) instead of stopping the program.
         new(SettingNames.AdsAppID, "14 lower-case hexadecimal digits", _ => true, true),

@@ -1,4 +1,3 @@
-using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.Update;
 
@@ -7,9 +6,6 @@ namespace Fernwhistle.Shell.Core;
 /// <summary>The scripts' start: the version record, the launch screen's hand-over and the game scripts.</summary>
 public sealed partial class GameManager
 {
-    private const string NetworkScript = "Logic/Network";
-    private const string GameManagerScript = "Logic/GameManager";
-
     /// <summary>The resources are in place: records the version, then lets the launch screen start the scripts.</summary>
     public void OnResourceInited()
     {
@@ -22,27 +18,8 @@ public sealed partial class GameManager
         StartScriptsOnLaunchScreen();
     }
 
-    /// <summary>
-    /// Starts the machine and the game scripts: "Main.lua", the network and game-manager scripts, the panel
-    /// scripts that LuaScriptPanel names, then OnInitOK. A failing step ends the start.
-    /// </summary>
-    public void LuaGameStart()
-    {
-        var scripts = LuaManager ?? throw new InvalidOperationException("The scripts cannot start: no LuaManager is registered.");
-        scripts.InitStart();
-        scripts.DoFile(NetworkScript);
-        scripts.DoFile(GameManagerScript);
-        ShellRun.Of(World).ScriptsStarted = true;
-
-        var module = SceneObject.Name;
-        foreach (var panel in PanelNames(Util.CallMethod(module, "LuaScriptPanel")))
-        {
-            scripts.DoFile("View/" + panel + "Panel");
-        }
-
-        Util.CallMethod(module, "OnInitOK", SceneObject);
-        World.Run.Events.ScriptsStarted();
-    }
+    /// <summary>Starts the machine and the game scripts, done by <see cref="ScriptHost.GameScriptStart"/>.</summary>
+    public void LuaGameStart() => ScriptStart.Run(LuaManager, SceneObject);
 
     /// <summary>The scripts have taken over: the launch screen goes.</summary>
     public void OnLuaStart()
@@ -60,30 +37,4 @@ public sealed partial class GameManager
             screen.GameStartReady();
         }
     }
-
-    /// <summary>
-    /// The non-blank names among the results. A missing function or no result names no panel; a table
-    /// result counts as its elements, which is how a Lua function returns "an array".
-    /// </summary>
-    private static List<string> PanelNames(object?[]? results)
-    {
-        var names = new List<string>();
-        foreach (var result in results ?? [])
-        {
-            if (result is LuaTableHandle table)
-            {
-                names.AddRange(table.ToArray().Select(TextOf).Where(n => n.Length > 0));
-                table.Release();
-            }
-            else if (TextOf(result) is { Length: > 0 } name)
-            {
-                names.Add(name);
-            }
-        }
-
-        return names;
-    }
-
-    private static string TextOf(object? value) =>
-        (Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty).Trim();
 }

@@ -1,3 +1,4 @@
+using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.Update;
@@ -47,7 +48,7 @@ public sealed partial class GameManager
     private UpdateSession NewUpdate() => new(
         new HttpResourceSource(ResourceUrl + AppConst.WebPostFix),
         Util.DataPath,
-        ShellRun.Of(World).LaunchScreen ?? throw new InvalidOperationException("The resource update reports to the launch screen, which is gone; restart the game."),
+        ShellRun.Of(World).LaunchScreen as IUpdateProgress ?? new GoneLaunchScreen(),
         ThreadManager as IUpdateWorker ?? new UnregisteredWorker(),
         new UpdateRules(AppConst.ExtName, AppConst.ManifestPublicKey, AppConst.AllowUnsignedManifest, AppConst.MaxManifestBytes),
         World.Run.Clock,

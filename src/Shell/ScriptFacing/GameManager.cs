@@ -32,6 +32,7 @@ public sealed partial class GameManager : Manager
     private Reminders? reminders;
     private LogForwarding? logForwarding;
     private DeviceBridge? device;
+    private GameScriptStart? scriptStart;
 
     /// <summary>What the server list chose: the servers' addresses and the resource version.</summary>
     internal ChosenServer Server { get; } = new();
@@ -73,21 +74,26 @@ public sealed partial class GameManager : Manager
 
     internal DeviceBridge Device => Made(device);
 
+    internal GameScriptStart ScriptStart => Made(scriptStart);
+
     protected override void OnCreate()
     {
         var shell = ShellRun.Of(World);
         shell.GameManager = this;
-        var scripts = new ScriptModule(SceneObject.Name, static (module, function, args) => Util.CallMethod(module, function, args));
+        ScriptCaller callGate = static (module, function, args) => Util.CallMethod(module, function, args);
+        var scripts = new ScriptModule(() => SceneObject.Name, callGate);
+        var devicePlatform = DevicePlatform.Of(World.Run);
         login = new LoginService(scripts, shell);
         purchases = new PurchaseReports(scripts, SceneObject);
 
         // The video events go to the script module of this literal name, whatever the host object is called.
-        videos = new RewardedVideos(new ScriptModule("GameManager", static (module, function, args) => Util.CallMethod(module, function, args)), () => DevicePlatform.Of(World.Run).Ads, World.Dispatcher, World.Run.Audio);
-        shares = new GameShares(scripts, shell, World.Run.Platform, () => PlatformServices.Of(World.Run).ScreenCapture, routine => StartTask(routine));
+        videos = new RewardedVideos(new ScriptModule(static () => "GameManager", callGate), devicePlatform, World.Dispatcher, World.Run.Audio);
+        shares = new GameShares(scripts, shell, World.Run.Platform, PlatformServices.Of(World.Run), routine => StartTask(routine));
         saves = new ScriptSaveData(World.Run);
-        reminders = new Reminders(static () => DateTime.Now, new LocalNotification(DevicePlatform.Of(World.Run), static () => AppConst.NotificationPluginClass));
+        reminders = new Reminders(static () => DateTime.Now, new LocalNotification(devicePlatform, static () => AppConst.NotificationPluginClass));
         logForwarding = new LogForwarding(scripts, World.Dispatcher);
-        device = new DeviceBridge(DevicePlatform.Of(World.Run), scripts);
+        device = new DeviceBridge(devicePlatform, scripts);
+        scriptStart = new GameScriptStart(scripts, shell);
         if (!IsAlive(shell.ShareManager))
         {
             CreateSocialBridge();

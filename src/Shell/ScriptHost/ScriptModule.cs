@@ -4,9 +4,11 @@ namespace Fernwhistle.Shell.ScriptHost;
 public delegate object?[]? ScriptCaller(string module, string function, object?[] args);
 
 /// <summary>One script table the host calls into: the services tell the scripts what happened through it.</summary>
-public sealed class ScriptModule(string name, ScriptCaller caller)
+/// <param name="name">The table's name, read at every call: a module named after an object follows its renaming.</param>
+/// <param name="caller">The call gate into the scripts.</param>
+public sealed class ScriptModule(Func<string> name, ScriptCaller caller)
 {
-    public string Name { get; } = name;
+    public string Name => name();
 
     public object?[]? Call(string function, params object?[] args) => caller(Name, function, args);
 }

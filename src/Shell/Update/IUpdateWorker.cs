@@ -11,6 +11,6 @@ public interface IUpdateWorker
     /// <summary>Queues <paramref name="request"/>; every result from now on goes to <paramref name="receiver"/>.</summary>
     void AddEvent(ThreadEvent request, Action<NotiData> receiver);
 
-    /// <summary>Drops the downloads still waiting for a transfer and returns their local paths; transfers under way finish.</summary>
-    HashSet<string> WithdrawWaitingDownloads();
+    /// <summary>Drops the downloads still waiting and cancels the ones under way with their retries; returns the local paths of the dropped ones.</summary>
+    HashSet<string> StopDownloads();
 }

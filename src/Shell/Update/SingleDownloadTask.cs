@@ -23,6 +23,10 @@ public sealed class SingleDownloadTask
     private readonly TimeProvider clock;
     private readonly CancellationToken cancellation;
 
+    // Ends the current file's transfer and pending retry: linked to the manager's end, and cancelled
+    // alone when the update gives its downloads up. Renewed for the next file only once cancelled.
+    private CancellationTokenSource currentFile;
+
     private DownloadProgressEvent? progressDelegate;
     private DownloadCompleteEvent? completeDelegate;
     private DownloadFailedEvent? failedDelegate;
@@ -46,6 +50,7 @@ public sealed class SingleDownloadTask
         this.backoff = backoff;
         this.clock = clock;
         this.cancellation = cancellation;
+        currentFile = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         MismatchLimit = mismatchLimit;
     }
 
@@ -84,15 +89,26 @@ public sealed class SingleDownloadTask
         fileRemoteMD5 = TextAt(paramsList, 2);
         mismatches = 0;
         failuresInARow = 0;
+        lock (lockObject)
+        {
+            // The task is idle here, so nothing of the previous file still reads the old source.
+            if (currentFile.IsCancellationRequested && !cancellation.IsCancellationRequested)
+            {
+                currentFile.Dispose();
+                currentFile = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            }
+        }
     }
 
     public void StartDownload()
     {
         fileReceivedBytes = 0;
         fileTotalBytes = 0;
+        CancellationToken token;
         lock (lockObject)
         {
             isBusy = true;
+            token = currentFile.Token;
         }
 
         _ = client.Start(
@@ -102,7 +118,22 @@ public sealed class SingleDownloadTask
                 Progress = ProgressChanged,
                 Completed = DownloadCompleted,
             },
-            cancellation);
+            token);
+    }
+
+    /// <summary>
+    /// Cancels the file under way, its transfer or its pause before the next attempt; the task becomes
+    /// idle without reporting the file. Nothing happens when the task is idle.
+    /// </summary>
+    public void Cancel()
+    {
+        lock (lockObject)
+        {
+            if (isBusy)
+            {
+                currentFile.Cancel();
+            }
+        }
     }
 
     public bool IsBusy()
@@ -144,6 +175,7 @@ public sealed class SingleDownloadTask
                 return;
             case TransferOutcome.Cancelled:
                 GoIdle();
+                BecameIdle?.Invoke();
                 return;
             case TransferOutcome.FailedLocally:
                 Log.Error("Download file " + fileLocalPath + " Error. " + e.Error);
@@ -174,7 +206,7 @@ public sealed class SingleDownloadTask
         // Only what this attempt reported is withdrawn, so the progress sum never falls below what has really arrived.
         progressDelegate?.Invoke(-fileReceivedBytes);
         failuresInARow++;
-        _ = RetryAfterPauseAsync(backoff.After(failuresInARow));
+        _ = RetryAfterPauseAsync(backoff.After(failuresInARow), CurrentToken());
     }
 
     private void GiveUp(UpdateFailure failure)
@@ -194,19 +226,28 @@ public sealed class SingleDownloadTask
         BecameIdle?.Invoke();
     }
 
-    private async Task RetryAfterPauseAsync(TimeSpan pause)
+    private async Task RetryAfterPauseAsync(TimeSpan pause, CancellationToken token)
     {
         try
         {
-            await Task.Delay(pause, clock, cancellation).ConfigureAwait(false);
+            await Task.Delay(pause, clock, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
             GoIdle();
+            BecameIdle?.Invoke();
             return;
         }
 
         StartDownload();
+    }
+
+    private CancellationToken CurrentToken()
+    {
+        lock (lockObject)
+        {
+            return currentFile.Token;
+        }
     }
 
     private void GoIdle()

@@ -29,6 +29,10 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
     private readonly Lock handOver = new();
     private bool disposed;
 
+    // Counts the stops of the downloads (see StopDownloads), read and written under the queue's gate: a
+    // download the worker took from the queue before a stop is dropped rather than started after it.
+    private int downloadStops;
+
     private Thread thread = null!;
     private volatile Action<NotiData>? func;
     private ThreadSyncEvent m_SyncEvent = null!;
@@ -61,33 +65,58 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
 
     public bool HasIdleDownloadTask() => IdleTask() is not null;
 
-    /// <summary>
-    /// Drops the downloads still waiting for a task, for an update that has failed; transfers under way
-    /// finish. Returns the local paths of the dropped ones.
-    /// </summary>
+    /// <summary>Drops the downloads still waiting for a task; transfers under way finish. Returns the local paths of the dropped ones.</summary>
     public HashSet<string> WithdrawWaitingDownloads()
     {
         var queue = Requests;
-        var withdrawn = new HashSet<string>(StringComparer.Ordinal);
         lock (queue.Gate)
         {
-            var kept = new List<ThreadEvent>(queue.Items.Count);
-            foreach (var ev in queue.Items)
-            {
-                if (ev.Key == NotiConst.UPDATE_DOWNLOAD)
-                {
-                    withdrawn.Add(ev.evParams.Count > 1 ? ev.evParams[1]?.ToString() ?? "" : "");
-                }
-                else
-                {
-                    kept.Add(ev);
-                }
-            }
+            return WithdrawWaitingDownloadsLocked(queue);
+        }
+    }
 
-            queue.Items.Clear();
-            kept.ForEach(queue.Items.Enqueue);
+    /// <summary>
+    /// Ends the downloads of an update that has failed: drops the ones still waiting and cancels the
+    /// ones under way with their pending retries. Returns the local paths of the dropped ones.
+    /// </summary>
+    public HashSet<string> StopDownloads()
+    {
+        var queue = Requests;
+        HashSet<string> withdrawn;
+        lock (queue.Gate)
+        {
+            withdrawn = WithdrawWaitingDownloadsLocked(queue);
+            downloadStops++;
         }
 
+        // After the count changed: a hand-over either saw the change and dropped its download, or started
+        // it before this lock was taken, and then it is cancelled here.
+        lock (handOver)
+        {
+            downloadTaskArray.ForEach(task => task.Cancel());
+        }
+
+        return withdrawn;
+    }
+
+    private static HashSet<string> WithdrawWaitingDownloadsLocked(UpdateRequestQueue queue)
+    {
+        var withdrawn = new HashSet<string>(StringComparer.Ordinal);
+        var kept = new List<ThreadEvent>(queue.Items.Count);
+        foreach (var ev in queue.Items)
+        {
+            if (ev.Key == NotiConst.UPDATE_DOWNLOAD)
+            {
+                withdrawn.Add(ev.evParams.Count > 1 ? ev.evParams[1]?.ToString() ?? "" : "");
+            }
+            else
+            {
+                kept.Add(ev);
+            }
+        }
+
+        queue.Items.Clear();
+        kept.ForEach(queue.Items.Enqueue);
         return withdrawn;
     }
 
@@ -186,12 +215,15 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
     private TurnOutcome Turn()
     {
         ThreadEvent ev;
+        int stopsAtDequeue;
         lock (requests.Gate)
         {
             if (!requests.Items.TryDequeue(out ev!))
             {
                 return TurnOutcome.QueueEmpty;
             }
+
+            stopsAtDequeue = downloadStops;
         }
 
         switch (ev.Key)
@@ -200,7 +232,7 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
                 Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, null));
                 break;
             case NotiConst.UPDATE_DOWNLOAD:
-                return HandOver(ev);
+                return HandOver(ev, stopsAtDequeue);
             case NotiConst.CHECK_MD5:
                 CheckMd5(ev);
                 break;
@@ -209,7 +241,7 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
         return TurnOutcome.Handled;
     }
 
-    private TurnOutcome HandOver(ThreadEvent ev)
+    private TurnOutcome HandOver(ThreadEvent ev, int stopsAtDequeue)
     {
         if (!IsSafeDownload(ev))
         {
@@ -218,6 +250,11 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
 
         lock (handOver)
         {
+            if (stopsAtDequeue != DownloadStops())
+            {
+                return TurnOutcome.Handled;
+            }
+
             if (IdleTask() is { } task)
             {
                 Start(task, ev);
@@ -227,6 +264,11 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
 
         lock (requests.Gate)
         {
+            if (stopsAtDequeue != downloadStops)
+            {
+                return TurnOutcome.Handled;
+            }
+
             requests.Items.Enqueue(ev);
             return requests.Items.Count == 1 || requests.Items.All(waiting => waiting.Key == NotiConst.UPDATE_DOWNLOAD)
                 ? TurnOutcome.NoIdleTask
@@ -259,6 +301,14 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
         }
 
         wake.Set();
+    }
+
+    private int DownloadStops()
+    {
+        lock (requests.Gate)
+        {
+            return downloadStops;
+        }
     }
 
     private ThreadEvent? NextWaitingDownload()

@@ -11,5 +11,5 @@ internal sealed class UnregisteredWorker : IUpdateWorker
     public void AddEvent(ThreadEvent request, Action<NotiData> receiver) =>
         throw new InvalidOperationException("The resource update needs the ThreadManager, which is not registered; the manager host was not started by Main.");
 
-    public HashSet<string> WithdrawWaitingDownloads() => [];
+    public HashSet<string> StopDownloads() => [];
 }

@@ -20,6 +20,9 @@ namespace Fernwhistle.Shell.Update;
 public sealed class UpdateSession
 {
     /// <summary>Announced when the files are in place, before the hand-over.</summary>
+    /// <summary>The status line while the player is asked to agree to the download.</summary>
+    public const string AwaitingConsentStatus = "发现新资源，等待确认";
+
     public const string CompletedMessage = "更新完成!!";
 
     /// <summary>Announced, followed by the file concerned, when the update fails.</summary>
@@ -163,6 +166,13 @@ public sealed class UpdateSession
     /// <summary>Asks the player to agree to the download the check planned and waits for the answer.</summary>
     public IEnumerator AskConsent()
     {
+        // Without a status of its own the check's last percentage would stay behind the question,
+        // as if the check had stopped.
+        if (toDownload.Count > 0)
+        {
+            progress.ShowStatus(AwaitingConsentStatus, "");
+        }
+
         progress.AskToDownload(toDownload.Count, PlannedMebibytes);
         while (!progress.DownloadPermitted)
         {
@@ -178,7 +188,7 @@ public sealed class UpdateSession
         // Every download goes to the worker at once; its queue gives each to the next task that is free.
         // Handing them out here only while a task was free tied the downloads to the frame rate: a task
         // that finished between two frames stayed idle until the next one, and a frame lasts longer than
-        // the download of a small file. A failure withdraws the ones still waiting (see Fail).
+        // the download of a small file. A failure stops them (see Fail).
         ShowDownloadStatus();
         foreach (var (file, info) in toDownload)
         {
@@ -243,8 +253,9 @@ public sealed class UpdateSession
     {
         Failed = true;
 
-        // The downloads not yet under way would only fetch files for an update that has ended.
-        if (worker.WithdrawWaitingDownloads() is { Count: > 0 } withdrawn)
+        // Waiting, under way or pausing before another attempt, the downloads would only fetch files for
+        // an update that has ended, behind its dialog, and compete with the next attempt's.
+        if (worker.StopDownloads() is { Count: > 0 } withdrawn)
         {
             Ledger.Withdrawn(withdrawn);
         }

@@ -38,9 +38,12 @@ public sealed class DemoEnvironmentTests : IDisposable
 
         var address = session.ResourceServer.BaseAddress.GetLeftPart(UriPartial.Authority);
         Assert.Equal(
-            [new("WebServer", address), new("ResourceServer", address), new("ManifestPublicKey", fixture.ShippedPublicKey)],
+            [
+                new("WebServer", address), new("ResourceServer", address), new("GameServer", "127.0.0.1:" + session.GameServer.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                new("ManifestPublicKey", fixture.ShippedPublicKey),
+            ],
             session.SettingsOverrides);
-        Assert.NotEqual(session.ResourceServer.BaseAddress.Port, session.GameServerPort);
+        Assert.NotEqual(session.ResourceServer.BaseAddress.Port, session.GameServer.Port);
     }
 
     [Fact]
@@ -89,6 +92,27 @@ public sealed class DemoEnvironmentTests : IDisposable
         Assert.Equal(changedFiles, after.Where(e => before[e.Key] != e.Value).Select(e => e.Key));
         Assert.Equal(ResourceVersionFile.DefaultVersion + 2, next.Resources.ResourceVersion);
         Assert.Equal("3", (string?)(await ReadServerEntryAsync(next)).Attribute("resource_version"));
+    }
+
+    [Fact]
+    public async Task A_game_folder_without_keys_signs_with_a_key_of_its_own_and_republishes_only_the_bundles_that_changed()
+    {
+        Directory.Delete(Path.Combine(fixture.Samples, "keys"), recursive: true);
+        await using var session = await DemoEnvironment.StartAsync(fixture.Options with { StampsVersion = false });
+        var first = DemoFixture.Manifest(session);
+        var key = await File.ReadAllTextAsync(Path.Combine(fixture.Options.ServerFolder!, "keys", "manifest.public.txt"));
+        Assert.Equal(key.Trim(), session.Resources.ManifestPublicKey);
+
+        Assert.False(session.Republish().Packed);
+
+        fixture.Write("scripts/View/DemoPanel.lua", "DemoPanel = { edited = true }\n");
+        var republished = session.Republish();
+
+        Assert.True(republished.Packed);
+        Assert.Equal(ResourceVersionFile.DefaultVersion + 2, session.Resources.ResourceVersion);
+        Assert.Equal("3", (string?)(await ReadServerEntryAsync(session)).Attribute("resource_version"));
+        var after = DemoFixture.Manifest(session);
+        Assert.Equal(["lua/lua_view.bundle"], after.Where(e => first[e.Key] != e.Value).Select(e => e.Key));
     }
 
     public void Dispose() => fixture.Dispose();

@@ -80,6 +80,18 @@ public sealed class DesktopDeviceActivityTests : IDisposable
         Assert.Equal(("4399", "uid=5", "uid=5", "30", "CNY"), (purchase!.FrontEnd, purchase.Order, purchase.Product, purchase.Price, purchase.Currency));
     }
 
+    // The shipped price list names "gem980" as "980 钻石[n]礼包" at 98 yuan; an unlisted order shows its id.
+    [Theory]
+    [InlineData(ActivityMethods.AlipayPay, "支付宝", "gem980", "980 钻石 礼包\n¥98")]
+    [InlineData(ActivityMethods.PayWechat, "微信支付", "gem60", "60 钻石\n¥6")]
+    [InlineData(ActivityMethods.PayWechat, "微信支付", "order-9", "order-9")]
+    public void A_payment_sheet_names_the_product_and_its_price(string method, string frontEnd, string order, string body)
+    {
+        activity.Call(method, order);
+
+        Assert.Equal([frontEnd, body], Texts(activity.PaymentSheet!)[..2]);
+    }
+
     [Fact]
     public void The_quit_dialog_quits_only_on_confirmation()
     {

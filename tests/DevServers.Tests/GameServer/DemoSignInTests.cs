@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Fernwhistle.DevServers.GameServer;
+using Fernwhistle.Protocol.Identity;
 using Fernwhistle.Shell.Net;
 
 using static Fernwhistle.DevServers.Tests.GameServer.DemoWire;
@@ -84,7 +85,30 @@ public sealed class DemoSignInTests : IAsyncLifetime
         { 2, "wx_1", "", 1, "账号或令牌为空" },
         { 2, "", "t", 1, "账号或令牌为空" },
         { 2, "wx_pinned", "another", 1, "账号令牌不符" },
+        { 23, "001.apple", SandboxAppleIdentityToken.Issue("002.apple"), 1, "Apple 身份令牌无效，请重新登录" },
+        { 23, "001.apple", SandboxAppleIdentityToken.Issue("001.apple")[..^1] + "0", 1, "Apple 身份令牌无效，请重新登录" },
+        { 23, "001.apple", "", 1, "账号或令牌为空" },
     };
+
+    // Apple issues a new identity token at every sign-in; the server checks each, before and after a restart.
+    [Fact]
+    public async Task An_Apple_account_signs_in_with_each_new_identity_token_that_names_it()
+    {
+        const string user = "001234.0123456789abcdef0123456789abcdef.0123";
+        foreach (var restart in new[] { false, false, true })
+        {
+            if (restart)
+            {
+                await server.DisposeAsync();
+                server = Started();
+            }
+
+            using var client = await ConnectAsync();
+            await SendAsync(client, Login(23, user, SandboxAppleIdentityToken.Issue(user)));
+            var reply = await ReadAsync(client, DemoMessageId.LoginReply);
+            Assert.Equal((0, user), (reply.ReadInt(), reply.ReadString()));
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Refusals))]

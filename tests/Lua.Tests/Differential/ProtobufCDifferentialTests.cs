@@ -40,7 +40,7 @@ public sealed class ProtobufCDifferentialTests
         "a field sent with another wire type than its declaration's is refused, and a repeated number is read in either packing, where the original reads the value as its own kind or skips the list";
 
     private const string UndeclaredEnum =
-        "an enum number that is not declared decodes as the number, where the original gives the enum's first name";
+        "an enum number that is not declared decodes as the number, where the original leaves the value out (the field then reads its default)";
 
     private const string NestedAtOnce =
         "a nested message is decoded at once, where the original keeps its type name and bytes in it until its first read";
@@ -124,7 +124,7 @@ public sealed class ProtobufCDifferentialTests
         ("a packed field sent unpacked", "local d = pb.decode('t.All', '\\168\\1\\5\\168\\1\\6') return d.packed", WireKinds),
         ("an unpacked field sent packed", "local d = pb.decode('t.All', '\\146\\1\\2\\5\\6') return d.ri", WireKinds),
         ("enum values on the wire", "local d = pb.decode('t.All', '\\128\\1\\2\\200\\1\\1\\200\\1\\0') return d.color, d.rc", null),
-        ("an enum value not declared", "local d = pb.decode('t.All', '\\128\\1\\9') return d.color", UndeclaredEnum),
+        ("an enum value not declared", "local d = pb.decode('t.All', '\\128\\1\\9') local l = pb.decode('t.All', '\\200\\1\\9\\200\\1\\1') return d.color, l.rc", UndeclaredEnum),
         ("enum_id of an unknown name", "return select('#', pb.enum_id('t.Color', 'PINK'))", null),
         ("enum_id of an unknown type", "return pcall(pb.enum_id, 't.Nope', 'X')", null),
         ("pack of absent values", "return hex(pb.pack('t.Inner a s'))", PackMissing),

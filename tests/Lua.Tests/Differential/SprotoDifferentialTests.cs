@@ -191,6 +191,7 @@ public sealed class SprotoDifferentialTests
             ("a userdata with __index", "return rt(P, { s = io.stdout })"),
             ("__index reading fields in order", "local seen = {} core.encode(P, setmetatable({}, { __index = function(_, k) seen[#seen + 1] = k end })) return table.concat(seen, ' ')"),
             ("a metatable without __index", "return rt(P, setmetatable({ i = 3, s = setmetatable({ k = 1 }, { __newindex = print }) }, { __len = function() return 0 end }))"),
+            ("an __index given to a table while it encodes", "local t = { i = 1 } t.s = setmetatable({}, { __index = function(_, k) setmetatable(t, { __index = function(_, name) if name == 'big' then return 5 end end }) end }) return enc(P, t)"),
             ("a pack inside __index", "local t = setmetatable({ k = 1 }, { __index = function(_, name) if name == 'v' then return hex(core.pack('\\1\\0\\0\\0\\0\\0\\0\\0\\2')) end end }) return enc(Q, t)"),
             ("a proxy reached through a plain table", "return rt(P, { aq = { setmetatable({}, { __index = { k = 9 } }) } })"),
         ],

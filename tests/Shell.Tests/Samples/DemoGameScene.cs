@@ -23,7 +23,7 @@ internal sealed class DemoGameScene : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     /// <summary>What State holds in samples/demo/ui/demo/DemoPanel.json, before the scripts write it.</summary>
-    private const string TemplateStateText = "Connecting...";
+    private const string TemplateStateText = "";
 
     private readonly ScriptHostScene host = new();
     private readonly LogCapture log;

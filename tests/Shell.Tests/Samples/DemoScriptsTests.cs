@@ -5,7 +5,7 @@ namespace Fernwhistle.Shell.Tests.Samples;
 
 public sealed class DemoScriptsTests : IDisposable
 {
-    private const string Welcome = "Welcome, guest-";
+    private const string Welcome = "已连接 · 在线";
     private const string Lost = "连接已断开";
 
     private readonly DemoGameScene demo = new();
@@ -19,8 +19,7 @@ public sealed class DemoScriptsTests : IDisposable
         Assert.Equal("连接中…", demo.State);
         Assert.False(demo.Object("ReconnectButton").ActiveSelf);
 
-        demo.StepUntil(() => demo.State.StartsWith(Welcome, StringComparison.Ordinal) && demo.State.Contains("(1 online)", StringComparison.Ordinal), "the welcome shows");
-        demo.StepUntil(() => demo.State.Contains("tick", StringComparison.Ordinal), "a tick shows");
+        demo.StepUntil(() => demo.State.StartsWith(Welcome, StringComparison.Ordinal) && demo.State == "已连接 · 在线 1 人", "the welcome shows");
 
         demo.Click("SendButton");
         demo.StepUntil(() => demo.Reply == "你好 #1", "the echo of the first click shows");
@@ -99,7 +98,7 @@ public sealed class DemoScriptsTests : IDisposable
 
         AppConst.SocketPort = demo.Server.Port;
         demo.SignInAsNewGuest();
-        demo.StepUntil(() => demo.State.StartsWith("Welcome, guest-", StringComparison.Ordinal), "the welcome shows after signing in");
+        demo.StepUntil(() => demo.State.StartsWith(Welcome, StringComparison.Ordinal), "the welcome shows after signing in");
         Assert.StartsWith("已登录：游客账号 guest-", demo.Label("Account"), StringComparison.Ordinal);
     }
 

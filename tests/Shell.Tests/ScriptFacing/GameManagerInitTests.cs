@@ -44,6 +44,18 @@ public sealed class GameManagerInitTests
         Assert.NotNull(rig.Scene.ManagerHost);
     }
 
+    [NeedsSmallDiskFact]
+    public async Task A_save_that_cannot_even_be_started_anew_ends_on_the_error_dialog_before_the_update()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        using var disk = SmallDisk.Mount(Application.PersistentDataPath, 1 << 20, inodes: 1);
+
+        rig.Game.Init();
+
+        Assert.Equal(UpdateFailure.DiskFullText, rig.Screen.MessageContent!.Text);
+        Assert.False(File.Exists(LocalDataManager.Instance.dataFileName));
+    }
+
     [Fact]
     public async Task TearDown_tells_the_started_scripts_and_their_network_before_the_machine_closes()
     {

@@ -125,7 +125,7 @@ internal sealed class InMemoryUpdate : IDisposable
             }
         }
 
-        public HashSet<string> WithdrawWaitingDownloads() => [];
+        public HashSet<string> StopDownloads() => [];
 
         /// <summary>Hands every result produced so far to <paramref name="receiver"/>, as the main thread does at a frame's start.</summary>
         public void HandOver(Action<NotiData> receiver)
@@ -158,6 +158,9 @@ internal sealed class InMemoryUpdate : IDisposable
     {
         public List<(int Files, double Mebibytes)> Questions { get; } = [];
 
+        /// <summary>The status line at each question, what shows behind the dialog.</summary>
+        public List<string?> StatusesAtQuestions { get; } = [];
+
         public List<string> Statuses { get; } = [];
 
         public List<string> Failures { get; } = [];
@@ -171,6 +174,7 @@ internal sealed class InMemoryUpdate : IDisposable
         public void AskToDownload(int fileCount, double mebibytes)
         {
             Questions.Add((fileCount, mebibytes));
+            StatusesAtQuestions.Add(Statuses.LastOrDefault());
             DownloadPermitted = true;
         }
 

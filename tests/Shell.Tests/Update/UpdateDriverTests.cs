@@ -181,6 +181,32 @@ public sealed class UpdateDriverTests
     }
 
     [Fact]
+    public async Task A_failed_update_stops_the_transfers_still_retrying_behind_its_dialog()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var files = WithScripts(UpdateRig.Files(2));
+        var missing = Enumerable.Range(0, 3).Select(i => $"gone/missing{i}.bin").ToArray();
+        rig.Publish(files, [.. missing.Select(path => $"{path}|0123456789abcdef0123456789abcdef|0.001")]);
+        File.WriteAllBytes(Path.Combine(rig.ServedFolder, "dir1/file1.bin"), [1, 2, 3]);
+        int Attempts() => rig.LogLines.Count(l => l.StartsWith("Download file " + rig.Local("gone/"), StringComparison.Ordinal));
+
+        rig.Game.CheckResourceVersion();
+        rig.StepUntilUpdateEnds();
+        Assert.Equal("资源文件校验失败，请稍后重试", rig.Screen.MessageContent!.Text);
+
+        // The missing files answer 404 and are tried again every 40 ms at most; an attempt that was
+        // already under way when the update failed may still end.
+        await Task.Delay(TimeSpan.FromMilliseconds(200));
+        var attemptsSoonAfter = Attempts();
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        rig.Scene.Host.Step();
+
+        Assert.True(attemptsSoonAfter > 0, "the missing files were never tried");
+        Assert.Equal(attemptsSoonAfter, Attempts());
+        Assert.True(rig.Worker.HasIdleDownloadTask());
+    }
+
+    [Fact]
     public async Task A_manifest_that_cannot_be_fetched_fails_without_recording_anything()
     {
         await using var rig = await UpdateRig.StartAsync();
@@ -189,6 +215,22 @@ public sealed class UpdateDriverTests
         rig.StepUntilUpdateEnds();
 
         Assert.Equal(["更新失败!>"], rig.UpdateMessages);
+        Assert.False(File.Exists(rig.VersionFile));
+    }
+
+    [Fact]
+    public async Task An_update_a_script_starts_after_the_launch_screen_went_fails_in_its_task_and_records_nothing()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.Publish(WithScripts(UpdateRig.Files(2)));
+        rig.Scene.World.Destroy(rig.Screen.SceneObject);
+        rig.Scene.Host.Step();
+
+        rig.Game.CheckResourceVersion();
+        rig.Scene.Host.Step(3);
+
+        Assert.Contains(rig.LogLines, l => l.Contains("the launch screen, which is gone", StringComparison.Ordinal));
+        Assert.Empty(rig.UpdateMessages);
         Assert.False(File.Exists(rig.VersionFile));
     }
 

@@ -31,6 +31,7 @@ public sealed class UpdateSessionTests : IDisposable
         Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(update.Local(f.Key))));
         var total = files.Values.Sum(f => f.Length / 1048576.0);
         Assert.Equal([(files.Count, total)], update.Shown.Questions);
+        Assert.Equal([UpdateSession.AwaitingConsentStatus], update.Shown.StatusesAtQuestions);
         Assert.Equal(total, update.Shown.Downloaded, 9);
         Assert.Equal(total, update.Session.Ledger.DownloadedMebibytes, 9);
         Assert.Equal(UpdateSession.CompletedMessage, update.Messages[^1]);

@@ -6,10 +6,10 @@ GameManager = {}
 
 local cjson = require "cjson.safe"
 
-local Guest, QQ, WeChat = 0, 1, 2
-local PlatformNames = { [Guest] = "游客", [QQ] = "QQ", [WeChat] = "微信" }
+local Guest, QQ, WeChat, Apple = 0, 1, 2, 23
+local PlatformNames = { [Guest] = "游客", [QQ] = "QQ", [WeChat] = "微信", [Apple] = "Apple " }
 
--- { platform = n, account = "...", token = "..." (guests only) }
+-- { platform = n, account = "...", token = "..." (guests and Apple only) }
 local save = {}
 local signedIn
 
@@ -72,6 +72,10 @@ function GameManager.EnterGame(platform, account, token, extra)
         else
             account, token = "", ""
         end
+    elseif platform == Apple and token == "" and save.platform == Apple and save.account == account then
+        -- The credential check of a known Apple ID brings no token: the last sign-in's stands in,
+        -- and the server checks it again as it checks a new one.
+        token = save.token or ""
     end
     signedIn = { platform = platform, account = account, token = token }
     GameManager.state = "signing in"
@@ -97,7 +101,8 @@ function GameManager.OnSignedIn(ok, account, token, certified, reason, accountGo
         backToEntry("登录失败：" .. reason)
         return
     end
-    save = { platform = signedIn.platform, account = account, token = signedIn.platform == Guest and token or nil }
+    local keptToken = (signedIn.platform == Guest and token) or (signedIn.platform == Apple and signedIn.token) or nil
+    save = { platform = signedIn.platform, account = account, token = keptToken }
     writeSave()
     if certified then
         GameManager.OpenLobby()
@@ -177,10 +182,6 @@ function GameManager.Network(name, args)
     end
 end
 
-function GameManager.OnApplicationPause(paused)
-    Quenlit.Util.Log(paused and "Paused" or "Resumed")
-end
-
 function GameManager.OnLoggedOut4399()
     save = {}
     writeSave()
@@ -193,6 +194,13 @@ local function toPanel(name, ...)
     local f = DemoPanel and DemoPanel.ServicesShown() and DemoPanel[name]
     if f then
         f(...)
+    end
+end
+
+function GameManager.OnApplicationPause(paused)
+    Quenlit.Util.Log(paused and "Paused" or "Resumed")
+    if not paused then
+        toPanel("OnResumed")
     end
 end
 

@@ -27,6 +27,8 @@ local watchingAccount = false
 local StarPool, StarSeconds = "stars", 2
 local panelTransform, pools
 local seconds = 0
+-- The device services' part of the clock's tick, defined with them below.
+local serviceTick
 local starsLeaving = {}
 
 local function child(panel, path)
@@ -89,6 +91,7 @@ end
 
 function DemoPanel.TimerUpdate()
     seconds = seconds + 1
+    serviceTick(seconds)
     clock.text = string.format("在线 %02d:%02d", seconds // 60, seconds % 60)
     for star, leaveAt in pairs(starsLeaving) do
         if seconds >= leaveAt then
@@ -188,7 +191,7 @@ end
 
 function DemoPanel.OnWelcome(greeting, online)
     Quenlit.Util.Log("Demo welcome: " .. greeting)
-    welcome = string.format("%s (%d online)", greeting, online)
+    welcome = string.format("已连接 · 在线 %d 人", online)
     state.text = welcome
     Network.SendStatus({
         name = player.account or "demo",
@@ -202,8 +205,9 @@ function DemoPanel.OnStatusReply(summary)
     reply.text = summary
 end
 
-function DemoPanel.OnTick(tick)
-    state.text = string.format("%s · tick %d", welcome, tick)
+-- The server's ticks keep the connection alive; the panel's own clock shows the time.
+function DemoPanel.OnTick()
+    state.text = welcome
 end
 
 -- Called when the game closes (or restarts), from GameManager.OnDestroy.
@@ -224,17 +228,32 @@ end
 -- The device's services: the shop (price list from the device, sandbox payment, the server grants
 -- the item), a rewarded video, a reminder and the log console.
 local ShopText = {
-    Paying = "IAPSuccess · 支付成功，正在发货…",
-    Failed = "IAPFailed · 支付未完成",
-    NoServer = "IAPSuccess · 未连接服务器，暂不能发货",
+    Paying = "支付成功，正在发货…",
+    Failed = "支付未完成",
+    NoServer = "支付成功，但未连接服务器，暂不能发货",
     Empty = "商店暂无商品",
+    Granted = "获得 %d 钻石",
+    NotGranted = "发货失败：%s",
 }
+local VideoText = {
+    Ready = "看视频领奖励",
+    Loading = "视频加载中…",
+    Reward = "奖励到账：100 金币",
+    Playing = "视频播放中…",
+    LoadFailed = "视频加载失败，%d 秒后自动重试",
+    PlayFailed = "视频播放失败，请稍后再试",
+}
+local RemindText, RemindSeconds = "%d 秒后提醒你", 10
+-- A video that failed to load is asked for again this many seconds later.
+local VideoRetrySeconds = 15
 local PayWith = { "支付宝", "微信支付", "4399 支付" }
 local LogTypes = { [0] = "Error", [1] = "Assert", [2] = "Warning", [3] = "Log", [4] = "Exception" }
 local LogLines = 8
 
 local panelObject, notice, wallet, videoButton, shopBox, logBox, logLines
 local gems, coins = 0, 0
+-- The panel clock's second at which the reminder is due, and at which the next video load is asked for.
+local remindAt, videoRetryAt
 local shopItems = {}
 local logShown = {}
 
@@ -250,8 +269,36 @@ function DemoPanel.OnNotice(text)
     notice.text = text
 end
 
+-- The caption says why the button is grey: no video is loaded yet.
 local function refreshVideo()
-    videoButton:GetComponent("UIButton").isEnabled = game():IsAdsReady()
+    local ready = game():IsAdsReady()
+    videoButton:GetComponent("UIButton").isEnabled = ready
+    label(videoButton, "Label").text = ready and VideoText.Ready or VideoText.Loading
+end
+
+local function clearReminderNotice()
+    if remindAt and notice.text == string.format(RemindText, RemindSeconds) then
+        notice.text = ""
+    end
+    remindAt = nil
+end
+
+-- From the panel's once-a-second clock: a reminder that came due, a video load to try again.
+function serviceTick(now)
+    if remindAt and now >= remindAt then
+        clearReminderNotice()
+    end
+    if videoRetryAt and now >= videoRetryAt then
+        videoRetryAt = nil
+        if not game():IsAdsReady() then
+            game():LoadVideo()
+        end
+    end
+end
+
+-- Back in front, the device cancels the reminders scheduled meanwhile.
+function DemoPanel.OnResumed()
+    clearReminderNotice()
 end
 
 -- Price entries are "productId:name:price"; the three rows pay with a different front-end each.
@@ -302,6 +349,10 @@ function DemoPanel.ShowServices(panel)
     end
     showWallet()
     refreshVideo()
+    -- A load that failed before the panel showed went unheard: ask again after the same pause.
+    if not game():IsAdsReady() then
+        videoRetryAt = seconds + VideoRetrySeconds
+    end
 end
 
 function DemoPanel.ServicesShown()
@@ -333,10 +384,10 @@ function DemoPanel.OnPurchaseResult(granted, what, gained, total)
     if granted then
         gems = total
         showWallet()
-        notice.text = string.format("IAPSuccess · 获得 %d 钻石", gained)
+        notice.text = string.format(ShopText.Granted, gained)
         Quenlit.Util.Log(string.format("Purchase granted: %s, %d gems", what, gained))
     else
-        notice.text = "IAPFailed · " .. what
+        notice.text = string.format(ShopText.NotGranted, what)
     end
 end
 
@@ -351,19 +402,23 @@ function DemoPanel.OnVideoEvent(name)
     if name == "OnVideoRewardReceived" then
         coins = coins + 100
         showWallet()
-        notice.text = "奖励到账：100 金币"
+        notice.text = VideoText.Reward
         Quenlit.Util.Log("Video reward granted: 100 coins")
     elseif name == "OnVideoPlayStarted" then
-        notice.text = "视频播放中…"
-    elseif name == "OnVideoLoadFailed" or name == "OnVideoPlayFailed" then
-        notice.text = "视频暂不可用"
+        notice.text = VideoText.Playing
+    elseif name == "OnVideoLoadFailed" then
+        notice.text = string.format(VideoText.LoadFailed, VideoRetrySeconds)
+        videoRetryAt = seconds + VideoRetrySeconds
+    elseif name == "OnVideoPlayFailed" then
+        notice.text = VideoText.PlayFailed
     end
     refreshVideo()
 end
 
 function DemoPanel.OnRemind()
-    game():NotificationMessage("体力已恢复，快回来冒险吧！", 10)
-    notice.text = "10 秒后提醒你"
+    game():NotificationMessage("体力已恢复，快回来冒险吧！", RemindSeconds)
+    notice.text = string.format(RemindText, RemindSeconds)
+    remindAt = seconds + RemindSeconds
     Quenlit.Util.Log("Reminder scheduled in 10 s")
 end
 

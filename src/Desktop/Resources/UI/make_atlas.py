@@ -47,7 +47,8 @@ rounded(96, 0, 64, 64, 28, shade_top=1.0, shade_bottom=0.82)  # button
 rounded(176, 0, 64, 64, 32)                                 # disc
 gradient(248, 0, 8, 64)                                     # vgrad
 rounded(0, 72, 128, 24, 12)                                 # bar
-rounded(0, 104, 256, 20, 10, shade_top=1.0, shade_bottom=0.8)  # barfill
+# The fill stretches to any width, which would taper rounded ends to points: its ends are square.
+rounded(0, 104, 256, 20, 0.01, shade_top=1.0, shade_bottom=0.8)  # barfill
 
 
 def extrude(rects, margin=2):

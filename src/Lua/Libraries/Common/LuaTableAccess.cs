@@ -31,6 +31,16 @@ internal sealed class LuaTableAccess
         pairsName = lua.Ref(LuaRegistry.Index);
     }
 
+    /// <summary>
+    /// Counts the times script code may have run: a metamethod, or a collection step with its finalisers. A table read
+    /// raw was classified before: once this moves, classify it again, since the script may have given it an __index
+    /// (and a fast call must never run a script).
+    /// </summary>
+    public int ScriptRuns { get; private set; }
+
+    /// <summary>Notes that script code may have run outside this class (an allocation that can collect).</summary>
+    public void NoteScriptRun() => ScriptRuns++;
+
     /// <summary>How to read the value at <paramref name="index"/>; a value that cannot be indexed raises the machine's message.</summary>
     public TableReading Of(LuaState lua, int index)
     {
@@ -69,7 +79,7 @@ internal sealed class LuaTableAccess
         machine.PushIndexer(lua);
         LuaFastCalls.PushCopy(l, table);
         lua.Rotate(-3, -1);
-        if (lua.PCall(2, 1, 0) != LuaStatus.OK)
+        if (Run(lua, 2, 1) != LuaStatus.OK)
         {
             throw new LuaErrorOnStackException();
         }
@@ -104,7 +114,7 @@ internal sealed class LuaTableAccess
             {
                 lua.Remove(-2);
                 LuaFastCalls.PushCopy(l, table);
-                if (lua.PCall(1, 3, 0) != LuaStatus.OK)
+                if (Run(lua, 1, 3) != LuaStatus.OK)
                 {
                     throw new LuaErrorOnStackException();
                 }
@@ -141,7 +151,7 @@ internal sealed class LuaTableAccess
         LuaFastCalls.PushCopy(l, walk);
         LuaFastCalls.PushCopy(l, walk + 1);
         LuaFastCalls.PushCopy(l, walk + 2);
-        if (lua.PCall(2, 2, 0) != LuaStatus.OK)
+        if (Run(lua, 2, 2) != LuaStatus.OK)
         {
             throw new LuaErrorOnStackException();
         }
@@ -154,6 +164,12 @@ internal sealed class LuaTableAccess
 
         LuaFastCalls.Copy(l, -2, walk + 2);
         return true;
+    }
+
+    private LuaStatus Run(LuaState lua, int arguments, int results)
+    {
+        ScriptRuns++;
+        return lua.PCall(arguments, results, 0);
     }
 
     private static bool HasMetaField(IntPtr l, int index, int name)

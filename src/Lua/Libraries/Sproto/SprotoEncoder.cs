@@ -71,6 +71,7 @@ internal sealed unsafe class SprotoEncoder
         var top = LuaFastCalls.GetTop(l);
         EnsureStack(lua, top, fields.Length);
         var reading = access.Of(lua, table);
+        var runs = access.ScriptRuns;
         var start = writer.Length;
         var maxHeader = 2 + (4 * fields.Length);
         writer.Reserve(maxHeader);
@@ -81,6 +82,12 @@ internal sealed unsafe class SprotoEncoder
         var lastTag = -1;
         foreach (var field in fields)
         {
+            if (access.ScriptRuns != runs)
+            {
+                reading = access.Of(lua, table);
+                runs = access.ScriptRuns;
+            }
+
             int kind;
             if (reading == TableReading.Raw)
             {
@@ -403,6 +410,7 @@ internal sealed unsafe class SprotoEncoder
     {
         var l = lua.Handle;
         var key = LuaFastCalls.GetTop(l) - 1;
+        access.NoteScriptRun();
         lua.CreateTable(0, 2);
         for (var i = 0; i < 2 && i < entry.Fields.Length; i++)
         {

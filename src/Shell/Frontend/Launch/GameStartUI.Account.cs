@@ -7,7 +7,9 @@ namespace Fernwhistle.Shell.Frontend.Launch;
 /// <summary>The display of an external-platform account identifier, with a copy to the clipboard.</summary>
 public sealed partial class GameStartUI
 {
-    private const string AccountPrefix = "您的账号唯一标识ID为：";
+    // The identifier and the copy note get lines of their own: run on after the prefix, a long
+    // identifier would wrap at whatever character reaches the edge.
+    private const string AccountPrefix = "您的账号唯一标识ID为：\n";
 
     /// <summary>The identifier last shown, until it is copied.</summary>
     internal string _the3rdAccountID = "";
@@ -34,7 +36,7 @@ public sealed partial class GameStartUI
         }
 
         clipboard.SetText(_the3rdAccountID);
-        AccountLabel.Text = AccountPrefix + _the3rdAccountID + "（已复制）";
+        AccountLabel.Text = AccountPrefix + _the3rdAccountID + "\n（已复制）";
         _the3rdAccountID = "";
     }
 

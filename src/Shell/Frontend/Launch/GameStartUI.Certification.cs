@@ -9,14 +9,30 @@ public sealed partial class GameStartUI
     public const string NamePlaceholder = "输入您的姓名";
     public const string IdPlaceholder = "输入您的身份证";
 
-    /// <summary>Asks the player to certify; refusing restarts the game.</summary>
+    public const string CertificationRequiredText = "因防沉迷限制，您必须实名认证后才可以进行游戏。";
+
+    // Whether the form's texts went to the scripts and no question followed yet.
+    private bool certificationSubmitted;
+
+    /// <summary>
+    /// Asks the player to certify; refusing restarts the game. Asked again after a submission, the
+    /// question carries the status line the scripts set meanwhile (the refusal's reason): on the
+    /// status line under the dimmed screen a player would miss it.
+    /// </summary>
     public bool CheckCertificate()
     {
         QueryBox!.SetActive(true);
         QueryTitle!.Text = "提示";
         QueryConfirmLabel!.Text = "去认证";
         QueryCancelLabel!.Text = "取消";
-        QueryContent!.Text = "因防沉迷限制，您必须实名认证后才可以进行游戏。";
+        var reason = certificationSubmitted ? mInfoString : "";
+        certificationSubmitted = false;
+        QueryContent!.Text = reason.Length == 0 ? CertificationRequiredText : reason + "\n" + CertificationRequiredText;
+        if (reason.Length > 0)
+        {
+            SetInfo("");
+        }
+
         mConfirmButtonEvent = "cert";
         return false;
     }
@@ -32,6 +48,7 @@ public sealed partial class GameStartUI
             return;
         }
 
+        certificationSubmitted = true;
         ShellRun.Of(World).GameManager?.DoCertificate(name, id);
     }
 

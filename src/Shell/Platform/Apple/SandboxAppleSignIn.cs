@@ -4,6 +4,7 @@ using System.Text.Json;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
+using Fernwhistle.Protocol.Identity;
 using Fernwhistle.Shell.Platform.Social;
 
 namespace Fernwhistle.Shell.Platform.Apple;
@@ -116,11 +117,9 @@ public sealed class SandboxAppleSignIn : IAppleSignIn, IDisposable
 
     private AppleIdCredential Credential(AppleLoginOptions options)
     {
-        // The identity token stands for Apple's signed token: unique per sign-in, naming the user.
-        var token = "sandbox." + Convert.ToBase64String(Encoding.UTF8.GetBytes(user)) + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         return new AppleIdCredential(
             user,
-            Encoding.UTF8.GetBytes(token),
+            Encoding.UTF8.GetBytes(SandboxAppleIdentityToken.Issue(user)),
             options.HasFlag(AppleLoginOptions.FullName) ? FullName : null,
             options.HasFlag(AppleLoginOptions.Email) ? Email : null);
     }

@@ -16,10 +16,10 @@ namespace Fernwhistle.Shell.Services.Ads;
 /// name, with all game audio silenced while the video plays.
 /// </summary>
 /// <param name="scripts">The script module the video events go to.</param>
-/// <param name="deviceAds">The device's ads SDK, asked at every use; null on a device without one.</param>
+/// <param name="device">The run's device, whose ads SDK is asked for at every use: the program may install it later.</param>
 /// <param name="mainThread">Where the SDK's events are handled.</param>
 /// <param name="audio">The run's audio, silenced while a video plays.</param>
-public sealed class RewardedVideos(ScriptModule scripts, Func<IRewardedVideoSdk?> deviceAds, MainThreadDispatcher mainThread, AudioSystem audio)
+public sealed class RewardedVideos(ScriptModule scripts, DevicePlatform device, MainThreadDispatcher mainThread, AudioSystem audio)
 {
     private static readonly PlatformJson InfoJson = new(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
@@ -32,7 +32,7 @@ public sealed class RewardedVideos(ScriptModule scripts, Func<IRewardedVideoSdk?
     /// The ads SDK when it may be used: the device has one and the identifiers have their forms
     /// (a malformed one was warned about at start-up and leaves ads off).
     /// </summary>
-    private IRewardedVideoSdk? Sdk => AdsIdentifiers.Problem() is null ? deviceAds() : null;
+    private IRewardedVideoSdk? Sdk => AdsIdentifiers.Problem() is null ? device.Ads : null;
 
     /// <summary>Start-up's last step: the SDK's debug log, its initialisation and the automatic loading.</summary>
     public void Start()
@@ -43,7 +43,7 @@ public sealed class RewardedVideos(ScriptModule scripts, Func<IRewardedVideoSdk?
             return;
         }
 
-        if (deviceAds() is not { } sdk)
+        if (device.Ads is not { } sdk)
         {
             return;
         }

@@ -14,9 +14,9 @@ namespace Fernwhistle.Shell.Services.Sharing;
 /// <param name="scripts">The script module the outcomes go to.</param>
 /// <param name="shell">The run's shell, whose social bridge shares.</param>
 /// <param name="platform">The run's folders.</param>
-/// <param name="screenCapture">The window's capture, asked at every share; null where there is none.</param>
+/// <param name="services">The run's platform services, whose screen capture is asked for at every share.</param>
 /// <param name="startTask">Runs a frame-stepped routine on the manager host.</param>
-public sealed class GameShares(ScriptModule scripts, ShellRun shell, PlatformState platform, Func<IScreenCapture?> screenCapture, Action<IEnumerator> startTask)
+public sealed class GameShares(ScriptModule scripts, ShellRun shell, PlatformState platform, PlatformServices services, Action<IEnumerator> startTask)
 {
     /// <summary>The game share's platforms, in the menu's order: QQ, WeChat, WeChat Moments.</summary>
     private static readonly int[] GameSharePlatforms = [SocialPlatform.QQ, SocialPlatform.WeChat, SocialPlatform.WeChatMoments];
@@ -98,7 +98,7 @@ public sealed class GameShares(ScriptModule scripts, ShellRun shell, PlatformSta
     private IEnumerator CaptureScreen()
     {
         yield return Wait.Seconds(0.2);
-        if (screenCapture() is { } capture)
+        if (services.ScreenCapture is { } capture)
         {
             capture.CaptureScreenshot(CaptureFile);
         }

@@ -1,5 +1,6 @@
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.UI;
+using Fernwhistle.Shell.Frontend.Launch;
 
 namespace Fernwhistle.Shell.Tests.Frontend.Launch;
 
@@ -37,6 +38,15 @@ public sealed class CertificationTests : IDisposable
 
         Assert.False(screen.RealNameAuth.ActiveSelf);
         Assert.Equal("DoCertificate( 张 三 ,11010519491231002X)", scene.Calls);
+
+        // A refusal: the scripts put the reason on the status line and ask again; the question carries it, once.
+        screen.SetInfo("实名认证未通过：身份证号码校验位不正确");
+        scene.Game.GoCert();
+        Assert.Equal("实名认证未通过：身份证号码校验位不正确\n" + GameStartUI.CertificationRequiredText, screen.QueryContent.Text);
+        Assert.Equal("", screen.Info!.Text);
+        screen.SetInfo("正在登录");
+        scene.Game.GoCert();
+        Assert.Equal(GameStartUI.CertificationRequiredText, screen.QueryContent.Text);
     }
 
     [Fact]

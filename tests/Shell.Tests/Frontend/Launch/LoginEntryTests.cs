@@ -185,13 +185,13 @@ public sealed class LoginEntryTests : IDisposable
         scene.Screen.Show3rdAccount("wx_12ab");
         var label = scene.Screen.Show3rdAccountLabel!.GetComponent<Engine.UI.UILabel>()!;
         Assert.True(scene.Screen.Show3rdAccountPanel!.ActiveSelf);
-        Assert.Equal("您的账号唯一标识ID为：wx_12ab", label.Text);
+        Assert.Equal("您的账号唯一标识ID为：\nwx_12ab", label.Text);
 
         scene.Click(scene.Screen.Show3rdAccountCopyButton!);
         scene.Click(scene.Screen.Show3rdAccountCopyButton!);
 
         Assert.Equal(["wx_12ab"], scene.Clipboard.Written);
-        Assert.Equal("您的账号唯一标识ID为：wx_12ab（已复制）", label.Text);
+        Assert.Equal("您的账号唯一标识ID为：\nwx_12ab\n（已复制）", label.Text);
         scene.Click(scene.Screen.Show3rdAccountConfirmButton!);
         Assert.False(scene.Screen.Show3rdAccountPanel.ActiveSelf);
     }

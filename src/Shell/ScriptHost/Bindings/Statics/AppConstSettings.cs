@@ -124,6 +124,13 @@ public static partial class AppConst
         // The scripts' payload cipher takes its key and vector from the same settings.
         shell.PayloadKey = Net.AESHelper.KeyFrom(loaded[SettingNames.LuaProtoKey], loaded[SettingNames.LuaProtoIV]);
         shell.Run.BundleLimits = new(MaxBundleEntryBytes, MaxBundleBytes);
+
+        // The scripts connect where SocketAddress and SocketPort point; a configured game server fills them in before any script runs.
+        if (GameServerAddress.TryParse(loaded[SettingNames.GameServer], out var host, out var port))
+        {
+            shell.Values.SocketAddress = host;
+            shell.Values.SocketPort = port;
+        }
     }
 
     private static long Count(string name) => long.Parse(Setting(name), System.Globalization.CultureInfo.InvariantCulture);
