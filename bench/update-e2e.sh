@@ -61,7 +61,7 @@ else
 fi
 dotnet build "$repo/src/Tools" -c Release -v q --nologo >/dev/null
 tools=$(ls "$repo"/src/Tools/bin/Release/*/Fernwhistle.Tools.dll | head -1)
-game_version=$(grep -oP 'const string GameVersion = "\K[^"]+' "$repo/src/Shell/ScriptFacing/AppConst.cs")
+game_version=$(grep -rhoP --include=AppConst.cs 'const string GameVersion = "\K[^"]+' "$repo/src")
 ext=.bundle
 
 work=$(mktemp -d /tmp/fernwhistle-update-e2e-XXXXXX)
