@@ -375,6 +375,7 @@ function Engine.Input.GetKeyDown(arg1) end
 ---@field LeftControl integer read-only
 ---@field RightControl integer read-only
 ---@field F3 integer read-only
+---@field F5 integer read-only
 Engine.KeyCode = {}
 
 ---@class Engine.LoadSceneMode
