@@ -9,7 +9,6 @@ internal static class Program
     {
         // The allocator's policy is the process's, set before any library allocates.
         CAllocator.ReturnLargeBlocks();
-        using var freePages = CAllocator.ReturnFreePagesEvery(TimeSpan.FromSeconds(5));
         InheritedSignalIgnore.Undo();
         return GameLauncher.Run(args, Console.Out, Console.Error);
     }

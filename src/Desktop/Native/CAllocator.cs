@@ -40,39 +40,6 @@ internal static partial class CAllocator
         }
     }
 
-    /// <summary>
-    /// Every <paramref name="period"/>, gives the pages of freed blocks back to the system in every
-    /// heap. glibc returns only the free room at a heap's top, and each thread that allocates gets a heap
-    /// of its own: what the start's image decodes, bundle inflation, the update's transfers and the
-    /// servers' start freed stays resident in the holes between blocks still in use, several
-    /// mebibytes on the sample panel. A pass over the heaps is well under a millisecond and runs on a
-    /// pool thread, so no frame waits for it. Without glibc it does nothing.
-    /// </summary>
-    public static IDisposable? ReturnFreePagesEvery(TimeSpan period)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return null;
-        }
-
-        return new Timer(_ => ReturnFreePages(), null, period, period);
-    }
-
-    private static void ReturnFreePages()
-    {
-        try
-        {
-            _ = Trim(0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // A C library without malloc_trim keeps what it holds.
-        }
-    }
-
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int Trim(nuint keptBytes);
-
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int SetOption(int parameter, int value);
 }
