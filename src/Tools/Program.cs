@@ -1,6 +1,7 @@
 using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.DevServers.Pack;
 using Fernwhistle.Shell.CommandLine;
+using Fernwhistle.Tools.ScriptTests;
 
 namespace Fernwhistle.Tools;
 

@@ -1,5 +1,4 @@
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Running;
