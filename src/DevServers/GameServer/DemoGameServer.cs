@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net.Sockets;
 using System.Net;
+using System.Net.Sockets;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Protocol.Receipts;
 

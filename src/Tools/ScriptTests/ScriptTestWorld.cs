@@ -84,6 +84,8 @@ internal sealed class ScriptTestWorld : IDisposable
     public void StartScripts()
     {
         var scripts = Scripts;
+        // A test run is a development run: a mistyped host member is named in the log under a failing test.
+        MissingMemberWarnings.Install(Machine);
         scripts.InitStart();
         scripts.DoFile("Logic/Network");
         scripts.DoFile("Logic/GameManager");

@@ -69,16 +69,60 @@ public sealed class PackTests : IDisposable
 
     [Theory]
     [InlineData("scripts/Editor/Tool.lua", "lua/lua_editor")]
+    [InlineData("scripts/Editor/Tool.lua", "one of the 28 script folders (letter case aside): 3rd/cjson, 3rd/luabitop,")]
+    [InlineData("scripts/Editor/Tool.lua", "logic, lpeg, misc, fernwhistle/battle,")]
+    [InlineData("scripts/Editor/Tool.lua", "marrowlight, view, the top folder.")]
     [InlineData("scripts/Logic/a.lua|scripts/logic/A.lua", "already holds")]
     public void Scripts_the_loader_could_never_read_fail_the_pack(string files, string expected)
     {
         foreach (var file in files.Split('|'))
         {
-            Write(file, "x");
+            Write(file, "x = 1");
         }
 
         var error = Assert.Throws<PackException>(() => ScriptPacker.Pack(In("scripts"), In("out"), Ext, TextWriter.Null));
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Scripts_that_do_not_compile_fail_the_pack_each_with_its_file_and_line()
+    {
+        Write("scripts/Main.lua", "function Main() end");
+        Write("scripts/View/BagPanel.lua", "BagPanel = {}\n\nfunction BagPanel.Show(\n");
+        Write("scripts/Logic/Net.lua", "-- the channel\nreturn 1 +\n");
+
+        var error = Assert.Throws<PackException>(() => ScriptPacker.Pack(In("scripts"), In("out"), Ext, TextWriter.Null));
+
+        Assert.Contains("2 script(s) do not compile", error.Message, StringComparison.Ordinal);
+        Assert.Contains("Logic/Net.lua:3: unexpected symbol near <eof>", error.Message, StringComparison.Ordinal);
+        Assert.Contains("View/BagPanel.lua:4: ", error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(In("out")), "a refused pack writes no bundle");
+    }
+
+    [Fact]
+    public void Templates_naming_unknown_components_fields_or_missing_assets_fail_the_pack_with_their_place()
+    {
+        Write("assets/bag/BagAtlas.png", "an image");
+        Write("assets/bag/BagPanel.json", """
+            {
+              "components": [ { "type": "UIPanel" } ],
+              "children": [
+                { "name": "Frame", "components": [ { "type": "UISprit" } ] },
+                { "name": "Title", "components": [ { "type": "UILabel", "fields": { "txet": "Bag" } } ] },
+                { "name": "Icon", "components": [ { "type": "UISprite", "fields": { "atlas": { "asset": "BagAtlas" } } } ] },
+                { "name": "Shared", "components": [ { "type": "UISprite", "fields": { "atlas": { "asset": "UI/LaunchAtlas" } } } ] },
+                { "name": "Lost", "components": [ { "type": "UISprite", "fields": { "atlas": { "asset": "ShopAtlas" } } } ] }
+              ]
+            }
+            """);
+
+        var error = Assert.Throws<PackException>(() => AssetPacker.Pack(In("assets"), In("out"), Ext, TextWriter.Null));
+
+        Assert.Contains("3 template problem(s)", error.Message, StringComparison.Ordinal);
+        Assert.Contains("Template \"BagPanel\", object \"BagPanel/Frame\", component UISprit: unknown component type \"UISprit\" (did you mean", error.Message, StringComparison.Ordinal);
+        Assert.Contains("a template can name these components: ", error.Message, StringComparison.Ordinal);
+        Assert.Contains("object \"BagPanel/Title\", component UILabel, field \"txet\": UILabel has no stored field \"txet\" (it stores ", error.Message, StringComparison.Ordinal);
+        Assert.Contains("object \"BagPanel/Lost\", component UISprite, field \"atlas\": no asset \"ShopAtlas\" is in the template's bundle folder", error.Message, StringComparison.Ordinal);
     }
 
     private void PackBoth(string output)
