@@ -46,6 +46,25 @@ public sealed class SandboxAppleSignInTests : IDisposable
         Assert.EndsWith($";EnterGame(23,{Apple.User},,)", scene.Calls, StringComparison.Ordinal);
     }
 
+    // One state on screen at a time: once the time-out brings the entry back, the sheet is gone and its buttons answer nothing.
+    [Fact]
+    public void The_sign_in_time_out_takes_the_sheet_away_unanswered()
+    {
+        scene.Game.OnLuaDataCheck(false, 0);
+        scene.Click(scene.Screen.GameStartButtons!);
+        scene.Click(scene.Screen.ButtonApple!);
+        Assert.True(Sheet.ActiveSelf);
+
+        scene.StepSeconds(7.1);
+
+        Assert.False(Sheet.ActiveSelf);
+        Assert.True(scene.Screen.GameStartButtons!.ActiveSelf);
+        Assert.Equal("操作超时", scene.Screen.mInfoString);
+        scene.Click(Sheet.Transform.Find("Confirm")!.SceneObject);
+        scene.Step();
+        Assert.Equal("", scene.Calls);
+    }
+
     [Fact]
     public void A_cancelled_sheet_fails_the_sign_in_and_a_quick_login_finds_no_credential()
     {

@@ -102,6 +102,8 @@ public sealed class SandboxAppleSignIn : IAppleSignIn, IDisposable
         }
     }
 
+    public void WithdrawSignIn() => sheets?.Withdraw();
+
     public void Dispose()
     {
         sheets?.Dispose();

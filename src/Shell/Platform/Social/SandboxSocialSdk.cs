@@ -112,6 +112,8 @@ public sealed class SandboxSocialSdk : Component, ISocialSdk
         }
     }
 
+    public void WithdrawSignIn() => sheets?.Withdraw();
+
     protected override void OnDestroy()
     {
         sheets?.Dispose();
