@@ -35,6 +35,10 @@ public sealed class SandboxAppleSignInTests : IDisposable
         scene.Click(Sheet.Transform.Find("Confirm")!.SceneObject);
         scene.Step();
 
+        // The sign-in is the scripts' now: the attempt's time-out brings no entry back behind them.
+        scene.StepSeconds(7.1);
+        Assert.False(scene.Screen.GameStartButtons!.ActiveSelf);
+        Assert.NotEqual("操作超时", scene.Screen.mInfoString);
         Assert.Matches($"^EnterGame\\(23,{Apple.User.Replace(".", "\\.", StringComparison.Ordinal)},sandbox\\.[^,]+,\\)$", scene.Calls);
         Assert.Equal(Apple.User, scene.World.Run.Preferences.GetString(GameStartUI.AppleUserIdKey));
         Assert.False(Sheet.ActiveSelf);
