@@ -18,6 +18,7 @@ internal static class DesktopCommandLine
     public const string FixedStepOption = "--fixed-step";
     public const string FrameStatsOption = "--frame-stats";
     public const string GameOption = "--game";
+    public const string WatchOption = "--watch";
 
     public static RootCommand Create(Func<DesktopOptions, int> start)
     {
@@ -40,6 +41,12 @@ internal static class DesktopCommandLine
                 result.AddError($"{GameOption} names \"{Path.GetFullPath(folder)}\", which does not hold both a scripts and a ui folder; name a folder laid out as samples/demo.");
             }
         });
+        var watch = new Option<bool?>(WatchOption)
+        {
+            Arity = ArgumentArity.ZeroOrOne,
+            HelpName = "true|false",
+            Description = $"with {GameOption}: a saved change under DIR restarts the scripts in place on it (default true; F5 does it on demand)",
+        };
         var frames = OptionKinds.Number(FramesOption, "N", "quit after N frames (end-to-end tests)", min: 1);
         var screenshot = OptionKinds.Text(ScreenshotOption, "PATH.png", "save the last frame as a PNG when the program quits");
         var fixedStep = new Option<bool>(FixedStepOption)
@@ -56,6 +63,7 @@ internal static class DesktopCommandLine
         root.Add(serverList);
         root.Add(bump);
         root.Add(game);
+        root.Add(watch);
         root.Add(frames);
         root.Add(screenshot);
         root.Add(fixedStep);
@@ -65,6 +73,11 @@ internal static class DesktopCommandLine
             if (result.GetValue(bump) && NamesRealServers(result.GetValue(serverList), configuration.SettingsOf(result)))
             {
                 result.AddError($"{DemoOptions.BumpVersionOption} changes the demo server's resources; leave it out when the program uses real servers.");
+            }
+
+            if (result.GetValue(watch) is not null && result.GetValue(game) is null)
+            {
+                result.AddError($"{WatchOption} watches a game folder; name it with {GameOption} DIR.");
             }
 
             if (result.GetValue(game) is not null && NamesRealServers(result.GetValue(serverList), configuration.SettingsOf(result)))
@@ -89,6 +102,7 @@ internal static class DesktopCommandLine
             {
                 DataDirectory = configuration.DataDirOf(result),
                 GameFolder = gameFolder,
+                Watch = gameFolder is not null && (result.GetValue(watch) ?? true),
                 Settings = DevelopmentSettings(gameFolder, webServer is null ? settings : [.. settings, new(SettingNames.WebServer, webServer)]),
                 Demo = demo,
                 Frames = result.GetValue(frames),

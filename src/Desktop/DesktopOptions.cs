@@ -16,6 +16,9 @@ public sealed record DesktopOptions
     /// <summary>The game folder of <c>--game</c>, as a full path; none for the sample.</summary>
     public string? GameFolder { get; init; }
 
+    /// <summary>Whether a change under <see cref="GameFolder"/> restarts the scripts in place.</summary>
+    public bool Watch { get; init; }
+
     public int? Frames { get; init; }
 
     public string? ScreenshotPath { get; init; }
@@ -28,7 +31,7 @@ public sealed record DesktopOptions
 
     // Records compare lists by reference; the settings are compared by content.
     public bool Equals(DesktopOptions? other) =>
-        other is not null && DataDirectory == other.DataDirectory && GameFolder == other.GameFolder && Settings.SequenceEqual(other.Settings) && Demo == other.Demo
+        other is not null && DataDirectory == other.DataDirectory && GameFolder == other.GameFolder && Watch == other.Watch && Settings.SequenceEqual(other.Settings) && Demo == other.Demo
         && Frames == other.Frames && ScreenshotPath == other.ScreenshotPath && FixedStep == other.FixedStep
         && FrameStatsPath == other.FrameStatsPath;
 

@@ -16,12 +16,13 @@ internal static class Program
     /// <returns>0 when the command did its work, 1 when its input is wrong, 2 for a command line that cannot be understood.</returns>
     internal static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellationToken = default)
     {
-        var root = CommandLineRunner.Root(ProgramName, "Fernwhistle's development tools: pack bundles, write and sign the manifest, serve the demo servers, test scripts.");
+        var root = CommandLineRunner.Root(ProgramName, "Fernwhistle's development tools: pack bundles, write and sign the manifest, serve the demo servers, test scripts, write the script reference.");
         root.Add(PackCommand.Create(output, error));
         root.Add(ManifestCommands.CreateKeygen(output));
         root.Add(ManifestCommands.CreateManifest(output));
         root.Add(ServeCommand.Create(output));
         root.Add(TestCommand.Create(output));
+        root.Add(ApiCommand.Create(output));
         try
         {
             return await CommandLineRunner.RunAsync(root, args, output, error, cancellationToken);

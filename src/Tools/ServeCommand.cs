@@ -72,8 +72,8 @@ internal static class ServeCommand
                 ServerListFile = result.GetValue(serverList),
                 Faults = faults,
             };
-            var accounts = Path.Combine(result.GetValue(dataDir) ?? DefaultDataFolder(options.ResourceFolder), AccountsFileName);
-            return await RunAsync(options, result.GetValue(gamePort) ?? DefaultGamePort, accounts, output, cancellationToken);
+            var data = result.GetValue(dataDir) ?? DefaultDataFolder(options.ResourceFolder);
+            return await RunAsync(options, result.GetValue(gamePort) ?? DefaultGamePort, data, output, cancellationToken);
         });
         return command;
     }
@@ -81,7 +81,7 @@ internal static class ServeCommand
     // Beside the resource folder rather than in it, where the resource server would hand it out.
     private static string DefaultDataFolder(string resourceFolder) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(resourceFolder)) + ".serve";
 
-    private static async Task<int> RunAsync(ResourceServerOptions options, int gamePort, string accountsFile, TextWriter output, CancellationToken cancellationToken)
+    private static async Task<int> RunAsync(ResourceServerOptions options, int gamePort, string dataFolder, TextWriter output, CancellationToken cancellationToken)
     {
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
 
@@ -95,7 +95,13 @@ internal static class ServeCommand
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         await using var server = await ResourceServer.StartAsync(options, stop.Token);
-        Directory.CreateDirectory(Path.GetDirectoryName(accountsFile)!);
+        Directory.CreateDirectory(dataFolder);
+        var accountsFile = Path.Combine(dataFolder, AccountsFileName);
+        if (ServedVersionRecord.Check(dataFolder, options.ResourceFolder, options.ResourceVersion) is { } warning)
+        {
+            output.WriteLine(warning);
+        }
+
         await using var gameServer = new DemoGameServer(accountsFile: accountsFile);
         gameServer.Start(IPAddress.Loopback, gamePort);
         output.WriteLine($"Serving on {server.BaseAddress} (port {server.BaseAddress.Port}), resource version {options.ResourceVersion}");

@@ -32,10 +32,10 @@ public sealed class DesktopCommandLineTests
         // A game folder is a development run: the log shows on screen unless the line says otherwise.
         {
             ["--game", Sample],
-            new DesktopOptions { GameFolder = Sample, Settings = [new("LogOnScreen", "true")], Demo = new DemoOptions { SamplesFolder = Sample, StampsVersion = false } }
+            new DesktopOptions { GameFolder = Sample, Watch = true, Settings = [new("LogOnScreen", "true")], Demo = new DemoOptions { SamplesFolder = Sample, StampsVersion = false } }
         },
         {
-            ["--game", Sample, "--setting", "LogOnScreen=false"],
+            ["--game", Sample, "--watch", "false", "--setting", "LogOnScreen=false"],
             new DesktopOptions { GameFolder = Sample, Settings = [new("LogOnScreen", "false")], Demo = new DemoOptions { SamplesFolder = Sample, StampsVersion = false } }
         },
     };
@@ -58,6 +58,7 @@ public sealed class DesktopCommandLineTests
         { ["--setting", "NoValue"], "--setting needs Name=Value" },
         { ["--game", "/nonexistent/mygame"], "\"/nonexistent/mygame\", which does not hold both a scripts and a ui folder" },
         { ["--game", Sample, "--server-list", "http://example.org/"], "--game plays the game against the demo servers" },
+        { ["--watch"], "--watch watches a game folder; name it with --game DIR." },
     };
 
     [Theory]

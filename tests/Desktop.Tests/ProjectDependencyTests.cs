@@ -17,7 +17,7 @@ public sealed class ProjectDependencyTests
         ["Shell"] = ["Engine", "Lua", "Protocol"],
 
         // The engine for the bundle format the pack command writes and for the log.
-        ["DevServers"] = ["Engine", "Protocol"],
+        ["DevServers"] = ["Engine", "Lua", "Protocol"],
 
         // The client's command-line parser and settings, which every entry point shares.
         ["Tools"] = ["DevServers", "Protocol", "Shell"],

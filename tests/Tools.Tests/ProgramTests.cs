@@ -132,6 +132,47 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, await serving);
     }
 
+    [Fact]
+    public async Task Serve_warns_when_new_files_are_served_under_the_version_served_before()
+    {
+        string[] line = ["serve", "--dir", Folder, "--port", "0", "--game-port", "0", "--data-dir", Path.Combine(Folder, "data")];
+        File.WriteAllText(Path.Combine(Folder, "files.txt"), "a.bundle|0123456789abcdef0123456789abcdef|1\n");
+        var first = await ServeUntilReady(line);
+        var unchanged = await ServeUntilReady(line);
+        File.WriteAllText(Path.Combine(Folder, "files.txt"), "a.bundle|fedcba9876543210fedcba9876543210|1\n");
+        var changed = await ServeUntilReady(line);
+        var raised = await ServeUntilReady([.. line, "--resource-version", "3"]);
+
+        Assert.DoesNotContain("Warning", first + unchanged + raised, StringComparison.Ordinal);
+        Assert.Contains("but version 2 is served again", changed, StringComparison.Ordinal);
+        Assert.Contains("Serve the new files with --resource-version 3.", changed, StringComparison.Ordinal);
+    }
+
+    /// <summary>Runs serve until it says how to stop it, then stops it; returns what it printed.</summary>
+    private static async Task<string> ServeUntilReady(string[] line)
+    {
+        var text = new StringWriter();
+        var output = TextWriter.Synchronized(text);
+        string Printed()
+        {
+            lock (output)
+            {
+                return text.ToString();
+            }
+        }
+
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var serving = Program.RunAsync(line, output, TextWriter.Null, stop.Token);
+        while (!Printed().Contains("Press Ctrl+C", StringComparison.Ordinal) && !serving.IsCompleted)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(20), stop.Token);
+        }
+
+        await stop.CancelAsync();
+        Assert.Equal(0, await serving);
+        return Printed();
+    }
+
     private static async Task<(int Exit, string Output, string Error)> Run(string line)
     {
         var output = new StringWriter();

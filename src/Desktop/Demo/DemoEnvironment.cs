@@ -24,7 +24,8 @@ internal static class DemoEnvironment
     {
         var serverFolder = options.ServerFolder ?? Path.Combine(Application.PersistentDataPath, ServerFolderName);
         var samples = (options.SamplesFolder is { } folder ? DemoSamples.At(folder) : DemoSamples.Locate()).WithKeyFrom(serverFolder);
-        var resources = DemoResources.Prepare(serverFolder, samples, options.ExtName ?? AppConst.ExtName, options.BumpVersion, options.StampsVersion);
+        var extName = options.ExtName ?? AppConst.ExtName;
+        var resources = DemoResources.Prepare(serverFolder, samples, extName, options.BumpVersion, options.StampsVersion);
 
         ResourceServer resourceServer;
         try
@@ -59,6 +60,6 @@ internal static class DemoEnvironment
             throw new DemoException($"The demo game server could not start on 127.0.0.1: {e.Message}", e);
         }
 
-        return new DemoSession(resourceServer, gameServer, resources);
+        return new DemoSession(resourceServer, gameServer, resources, () => DemoResources.Prepare(serverFolder, samples, extName, bumpVersion: false, options.StampsVersion));
     }
 }

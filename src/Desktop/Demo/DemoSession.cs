@@ -10,8 +10,12 @@ internal sealed class DemoSession : IAsyncDisposable
 {
     private bool disposed;
 
-    public DemoSession(ResourceServer resourceServer, DemoGameServer gameServer, DemoResources resources)
+    private readonly Func<DemoResources> repack;
+
+    /// <param name="repack">Packs the sources again, under a new resource version when they changed.</param>
+    public DemoSession(ResourceServer resourceServer, DemoGameServer gameServer, DemoResources resources, Func<DemoResources> repack)
     {
+        this.repack = repack;
         ResourceServer = resourceServer;
         GameServer = gameServer;
         Resources = resources;
@@ -29,12 +33,29 @@ internal sealed class DemoSession : IAsyncDisposable
         Log.Message($"Demo servers: server list {resourceServer.ServerListAddress} (resource version {resources.ResourceVersion}), game server {GameServerHost}:{gameServer.Port}");
     }
 
+    /// <summary>
+    /// Packs the sources again and, when they changed, serves them under the next resource version, so an
+    /// update downloads only the bundles that changed. Any thread; one call at a time.
+    /// </summary>
+    /// <exception cref="DemoException">The sources cannot be packed; the old version stays served.</exception>
+    public DemoResources Republish()
+    {
+        var fresh = repack();
+        if (fresh.Packed)
+        {
+            ResourceServer.AnnounceResourceVersion(fresh.ResourceVersion);
+            Resources = fresh;
+        }
+
+        return fresh;
+    }
+
     public ResourceServer ResourceServer { get; }
 
     public DemoGameServer GameServer { get; }
 
     /// <summary>The published resource folder and version.</summary>
-    public DemoResources Resources { get; }
+    public DemoResources Resources { get; private set; }
 
     /// <summary>Settings that point the shell at the demo servers.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> SettingsOverrides { get; }

@@ -15,6 +15,7 @@ using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Platform;
 using Fernwhistle.Shell.Platform.Apple;
+using Fernwhistle.Shell.Running;
 using Nito.AsyncEx;
 using Raylib_cs;
 
@@ -67,7 +68,7 @@ internal static class GameLauncher
 
         try
         {
-            return RunGame(run, options, signals);
+            return RunGame(run, options, signals, startup.Session);
         }
         finally
         {
@@ -75,7 +76,7 @@ internal static class GameLauncher
         }
     }
 
-    private static int RunGame(RunContext run, DesktopOptions options, QuitSignals signals)
+    private static int RunGame(RunContext run, DesktopOptions options, QuitSignals signals, DemoSession? demo)
     {
         ComponentCatalog.Register(typeof(GameManager).Assembly);
         ComponentCatalog.Register(typeof(GameLauncher).Assembly);
@@ -99,7 +100,7 @@ internal static class GameLauncher
             // every pixel each frame, which software rendering pays for on all its threads.
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
-        signals.OnQuit(host.QuitFromSignal);
+        signals.OnQuit(host.QuitFromSignal, host.QuitAtOnceFromSignal);
         using var memoryReport = MemoryReport.Listen(host.World);
         using var device = DesktopPlatform.Install(host);
         var services = PlatformServices.Of(run);
@@ -115,6 +116,8 @@ internal static class GameLauncher
         host.AddDrawPass(log);
         host.AddDrawPass(new FrameStatsPass(host.Stats, host.World, ui, log));
         SceneDescriptions.Install(host.World, run.Resources);
+        using var reload = options.GameFolder is { } gameFolder && demo is not null ? new GameReload(host.World, demo, gameFolder, options.Watch) : null;
+        ShellRun.Of(run).ShowsScriptErrors = options.GameFolder is not null;
         host.World.Scenes.LoadScene(FirstScene);
 
         run.Audio.Start(RaylibAudioOutput.Open());
@@ -124,6 +127,7 @@ internal static class GameLauncher
         }
         finally
         {
+            signals.GameClosed();
             run.Audio.Shutdown();
         }
     }

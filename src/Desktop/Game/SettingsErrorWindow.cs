@@ -32,10 +32,11 @@ internal static class SettingsErrorWindow
             ClearColor = new Color(0x0f, 0x1c, 0x2e, 0xff),
         };
         UIAssetKinds.Register(host.World.Run.Resources);
-        signals.OnQuit(host.QuitFromSignal);
+        signals.OnQuit(host.QuitFromSignal, host.QuitAtOnceFromSignal);
         host.AddDrawPass(new UiDrawPass(host.World));
         SandboxSheet.Open(host.World, Title, problem, "请修正该文件后重新启动游戏", "退出", "关闭", host.RequestQuit, host.RequestQuit);
         host.Run();
+        signals.GameClosed();
         return 1;
     }
 }

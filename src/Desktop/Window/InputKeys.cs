@@ -26,6 +26,7 @@ internal static class InputKeys
         (Key.LeftControl, [KeyboardKey.LeftControl]),
         (Key.RightControl, [KeyboardKey.RightControl]),
         (Key.F3, [KeyboardKey.F3]),
+        (Key.F5, [KeyboardKey.F5]),
     ];
 
     private static readonly Dictionary<int, Key> ByNativeCode =

@@ -33,8 +33,9 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
     private double lastFrameStart;
     private double fixedClock;
 
-    // Set from the signal handler's thread; the frame loop turns it into a quit on its own thread.
+    // Set from the signal handler's thread; the frame loop turns them into a quit on its own thread.
     private volatile bool quitSignalled;
+    private volatile bool quitAtOnceSignalled;
 
     /// <summary>The colour the frame is cleared to before the draw passes.</summary>
     public Color ClearColor { get; set; } = Color.Black;
@@ -47,6 +48,9 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
     /// <summary>Ends the run as a quit does, after one last frame; safe from a signal handler's thread.</summary>
     public void QuitFromSignal() => quitSignalled = true;
+
+    /// <summary>Ends the run before the next frame, for a second signal; safe from a signal handler's thread.</summary>
+    public void QuitAtOnceFromSignal() => quitAtOnceSignalled = true;
 
     /// <summary>Adds a pass drawn, in the order added, in every frame the window presents.</summary>
     public void AddDrawPass(IDrawPass pass) => drawPasses.Add(pass);
@@ -79,7 +83,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         var input = OpenInput();
         try
         {
-            while (!QuitRequested)
+            while (!QuitRequested && !quitAtOnceSignalled)
             {
                 Stats.FrameStarted();
                 // A signal comes from the session or a terminal, not from a player at the window, so

@@ -30,7 +30,11 @@ public sealed class ResourceServer : IAsyncDisposable
     private readonly string root;
     private readonly FaultPlan faults;
     private readonly ResourceFaults faultOptions;
-    private byte[] serverList = [];
+    private readonly string gameVersion;
+    private readonly bool servesOwnList;
+
+    // Replaced whole when a new version is announced, so a request reads either list, never half of one.
+    private volatile byte[] serverList = [];
 
     private ResourceServer(KestrelServer kestrel, ResourceServerOptions options)
     {
@@ -38,6 +42,8 @@ public sealed class ResourceServer : IAsyncDisposable
         root = Path.GetFullPath(options.ResourceFolder);
         faultOptions = options.Faults;
         faults = new FaultPlan(options.Faults);
+        gameVersion = options.GameVersion;
+        servesOwnList = options.ServerListFile is null;
     }
 
     /// <summary>"http://127.0.0.1:PORT/": the value for the WebServer and ResourceServer settings, without the slash.</summary>
@@ -90,6 +96,17 @@ public sealed class ResourceServer : IAsyncDisposable
             ? await File.ReadAllBytesAsync(file, cancellationToken)
             : Encoding.UTF8.GetBytes(ServerListWriter.Build(options.GameVersion, options.ResourceVersion, server.ResourceUrl.ToString()));
         return server;
+    }
+
+    /// <summary>Makes the built server list announce <paramref name="resourceVersion"/> from the next request on, once the resource folder holds it.</summary>
+    public void AnnounceResourceVersion(int resourceVersion)
+    {
+        if (!servesOwnList)
+        {
+            throw new InvalidOperationException("This resource server serves a server list file of its own, whose versions it does not change.");
+        }
+
+        serverList = Encoding.UTF8.GetBytes(ServerListWriter.Build(gameVersion, resourceVersion, ResourceUrl.ToString()));
     }
 
     // Kestrel writes the port it bound into the listen options, which is how port 0 becomes known.

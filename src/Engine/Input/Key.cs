@@ -24,4 +24,7 @@ public enum Key
 
     /// <summary>The developers' key: shows and hides the frame statistics.</summary>
     F3,
+
+    /// <summary>The developers' key of a game folder's run: restarts the scripts on what the folder holds now.</summary>
+    F5,
 }

@@ -106,7 +106,7 @@ public sealed class PlayerPreferences
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            PreferenceFile.Store(FilePath, values);
+            App.PlayerFileWrites.Run(() => PreferenceFile.Store(FilePath, values));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

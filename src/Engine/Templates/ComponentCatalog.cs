@@ -56,6 +56,18 @@ public static class ComponentCatalog
         }
     }
 
+    /// <summary>The short names of every component type templates may name, in order.</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return [.. ByShortName.Keys.Order(StringComparer.Ordinal)];
+            }
+        }
+    }
+
     /// <summary>The component type with this short or full name; null when none is registered.</summary>
     /// <exception cref="ArgumentException">The short name fits several registered types.</exception>
     [return: DynamicallyAccessedMembers(ComponentMembers.Reflected)]

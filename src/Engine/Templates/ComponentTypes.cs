@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Fernwhistle.Engine.Naming;
 using Fernwhistle.Engine.Objects;
 
 namespace Fernwhistle.Engine.Templates;
@@ -19,6 +20,12 @@ internal static class ComponentTypes
             throw place.Error(ambiguous.Message);
         }
 
-        return type ?? throw place.Error($"unknown component type \"{name}\"; list it in its assembly with [assembly: CatalogComponent(typeof(...))] and register the assembly with ComponentCatalog.Register.");
+        if (type is not null)
+        {
+            return type;
+        }
+
+        var names = ComponentCatalog.Names;
+        throw place.Error($"unknown component type \"{name}\"{NearNames.Hint(name, names)}; a template can name these components: {string.Join(", ", names)}.");
     }
 }

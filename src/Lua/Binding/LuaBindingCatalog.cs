@@ -39,11 +39,50 @@ public enum BoundTableKind
     Enum,
 }
 
+/// <summary>What a bound name is, as a script meets it.</summary>
+public enum BoundMemberKind
+{
+    Function,
+    Variable,
+    Property,
+    Constant,
+    Enum,
+    Class,
+    ClassOnFirstUse,
+    CallbackKind,
+}
+
+/// <summary>One way to call a function: its argument kinds in order ("number", "string", a class name...) and its result kind (null for none).</summary>
+public sealed record BoundSignature(IReadOnlyList<string> Arguments, string? Result);
+
+/// <summary>
+/// One bound name with what a script needs to use it: its kind, the kind of its value (variables,
+/// properties), whether scripts may write it, and the ways to call it (empty for a function that reads
+/// its own arguments).
+/// </summary>
+public sealed class BoundMember(string name, BoundMemberKind kind)
+{
+    private readonly List<BoundSignature> signatures = [];
+
+    public string Name { get; } = name;
+
+    public BoundMemberKind Kind { get; } = kind;
+
+    public string? ValueKind { get; internal init; }
+
+    public bool Writable { get; internal init; }
+
+    public IReadOnlyList<BoundSignature> Signatures => signatures;
+
+    internal void AddSignature(BoundSignature signature) => signatures.Add(signature);
+}
+
 /// <summary>One bound table: its path ("" for the global table), what it is, and its member names in binding order.</summary>
 public sealed class BoundTable
 {
     private readonly List<string> members = [];
     private readonly List<string> kinds = [];
+    private readonly Dictionary<string, BoundMember> details = new(StringComparer.Ordinal);
 
     internal BoundTable(string path, BoundTableKind kind)
     {
@@ -63,17 +102,28 @@ public sealed class BoundTable
     /// <summary>The callback kinds whose constructors this table holds.</summary>
     public IReadOnlyList<string> Kinds => kinds;
 
-    internal void AddMember(string name)
+    /// <summary>What the member of that name is; null for a name this table does not hold.</summary>
+    public BoundMember? Describe(string name) => details.GetValueOrDefault(name);
+
+    internal BoundMember AddMember(string name, BoundMemberKind kind, string? valueKind = null, bool writable = false)
     {
         if (!members.Contains(name))
         {
             members.Add(name);
         }
+
+        if (!details.TryGetValue(name, out var member))
+        {
+            member = new BoundMember(name, kind) { ValueKind = valueKind, Writable = writable };
+            details[name] = member;
+        }
+
+        return member;
     }
 
     internal void AddKind(string name)
     {
-        AddMember(name);
+        AddMember(name, BoundMemberKind.CallbackKind);
         if (!kinds.Contains(name))
         {
             kinds.Add(name);

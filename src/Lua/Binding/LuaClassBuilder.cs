@@ -21,7 +21,7 @@ public sealed class LuaClassBuilder<T> : LuaTableBuilder<LuaClassBuilder<T>>
     /// <summary>A static variable: read through the getter, written through the setter (read-only without one).</summary>
     public LuaClassBuilder<T> Variable<TValue>(string name, Func<TValue> get, Action<TValue>? set = null)
     {
-        Record.AddMember(name);
+        Record.AddMember(name, BoundMemberKind.Variable, LuaTypeNames.Of(typeof(TValue)), set is not null);
         StoreFunctionIn(hostClass.StaticGettersRef, name, new RawHostFunction(MemberName(name), call =>
         {
             call.Push(get());
@@ -42,7 +42,7 @@ public sealed class LuaClassBuilder<T> : LuaTableBuilder<LuaClassBuilder<T>>
     /// <summary>An instance property: obj.name reads through the getter, obj.name = v writes through the setter.</summary>
     public LuaClassBuilder<T> Property<TValue>(string name, Func<T, TValue> get, Action<T, TValue>? set = null)
     {
-        Record.AddMember(name);
+        Record.AddMember(name, BoundMemberKind.Property, LuaTypeNames.Of(typeof(TValue)), set is not null);
         StoreFunctionIn(hostClass.InstanceGettersRef, name, new RawHostFunction(MemberName(name), call =>
         {
             call.Push(get(Self(call)));

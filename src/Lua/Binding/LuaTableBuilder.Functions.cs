@@ -83,7 +83,7 @@ public abstract partial class LuaTableBuilder<TSelf>
         {
             call.Push(function());
             return 1;
-        });
+        }, LuaTypeNames.Of(typeof(TResult)));
 
     public TSelf Function<T1, TResult>(string name, Func<T1, TResult> function) =>
         AddOverload(name, [ArgumentKinds<T1>.Kind], call =>
@@ -91,7 +91,7 @@ public abstract partial class LuaTableBuilder<TSelf>
             var a1 = call.Get<T1>(1);
             call.Push(function(a1));
             return 1;
-        });
+        }, LuaTypeNames.Of(typeof(TResult)));
 
     public TSelf Function<T1, T2, TResult>(string name, Func<T1, T2, TResult> function) =>
         AddOverload(name, [ArgumentKinds<T1>.Kind, ArgumentKinds<T2>.Kind], call =>
@@ -100,7 +100,7 @@ public abstract partial class LuaTableBuilder<TSelf>
             var a2 = call.Get<T2>(2);
             call.Push(function(a1, a2));
             return 1;
-        });
+        }, LuaTypeNames.Of(typeof(TResult)));
 
     public TSelf Function<T1, T2, T3, TResult>(string name, Func<T1, T2, T3, TResult> function) =>
         AddOverload(name, [ArgumentKinds<T1>.Kind, ArgumentKinds<T2>.Kind, ArgumentKinds<T3>.Kind], call =>
@@ -110,7 +110,7 @@ public abstract partial class LuaTableBuilder<TSelf>
             var a3 = call.Get<T3>(3);
             call.Push(function(a1, a2, a3));
             return 1;
-        });
+        }, LuaTypeNames.Of(typeof(TResult)));
 
     public TSelf Function<T1, T2, T3, T4, TResult>(string name, Func<T1, T2, T3, T4, TResult> function) =>
         AddOverload(name, [ArgumentKinds<T1>.Kind, ArgumentKinds<T2>.Kind, ArgumentKinds<T3>.Kind, ArgumentKinds<T4>.Kind], call =>
@@ -121,5 +121,5 @@ public abstract partial class LuaTableBuilder<TSelf>
             var a4 = call.Get<T4>(4);
             call.Push(function(a1, a2, a3, a4));
             return 1;
-        });
+        }, LuaTypeNames.Of(typeof(TResult)));
 }

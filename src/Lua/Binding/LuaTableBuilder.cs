@@ -42,7 +42,7 @@ public abstract partial class LuaTableBuilder<TSelf>
     /// <summary>A value stored in the table itself.</summary>
     public TSelf Constant(string name, object? value)
     {
-        Record.AddMember(name);
+        Record.AddMember(name, BoundMemberKind.Constant, value is null ? "nil" : LuaTypeNames.Of(value.GetType()));
         var lua = Machine.State;
         lua.RawGetInteger(LuaRegistry.Index, TableRef);
         LuaText.Push(lua, name);
@@ -56,8 +56,13 @@ public abstract partial class LuaTableBuilder<TSelf>
     public TSelf Enum<TEnum>(string name)
         where TEnum : struct, Enum
     {
-        Record.AddMember(name);
-        Machine.Catalog.For(Record.Path.Length == 0 ? name : Record.Path + "." + name, BoundTableKind.Enum);
+        Record.AddMember(name, BoundMemberKind.Enum);
+        var values = Machine.Catalog.For(Record.Path.Length == 0 ? name : Record.Path + "." + name, BoundTableKind.Enum);
+        foreach (var valueName in System.Enum.GetNames<TEnum>())
+        {
+            values.AddMember(valueName, BoundMemberKind.Constant, "integer");
+        }
+
         var lua = Machine.State;
         lua.RawGetInteger(LuaRegistry.Index, TableRef);
         LuaText.Push(lua, name);
@@ -97,8 +102,9 @@ public abstract partial class LuaTableBuilder<TSelf>
 
     private protected string MemberName(string name) => ScriptName.Length == 0 ? name : ScriptName + "." + name;
 
-    private protected TSelf AddOverload(string name, IArgumentKind[] kinds, LuaHostFunction body)
+    private protected TSelf AddOverload(string name, IArgumentKind[] kinds, LuaHostFunction body, string? result = null)
     {
+        Record.AddMember(name, BoundMemberKind.Function).AddSignature(new BoundSignature([.. kinds.Select(k => k.Expected)], result));
         if (!overloaded.TryGetValue(name, out var function))
         {
             function = new OverloadedFunction(MemberName(name));
@@ -112,7 +118,7 @@ public abstract partial class LuaTableBuilder<TSelf>
 
     private protected void StoreFunction(string name, HostFunction function)
     {
-        Record.AddMember(name);
+        Record.AddMember(name, BoundMemberKind.Function);
         StoreFunctionIn(TableRef, name, function);
     }
 
@@ -160,7 +166,7 @@ public sealed class LuaModuleBuilder : LuaTableBuilder<LuaModuleBuilder>
         var fullName = ScriptName.Length == 0 ? name : ScriptName + "." + name;
         Machine.Objects.BindOnFirstUse(typeof(T), () => bind(this));
         Machine.FirstUseNames[fullName] = typeof(T);
-        Record.AddMember(name);
+        Record.AddMember(name, BoundMemberKind.ClassOnFirstUse);
         InstallFirstUseLookup();
         return this;
     }
@@ -209,7 +215,7 @@ public sealed class LuaModuleBuilder : LuaTableBuilder<LuaModuleBuilder>
         lua.RawGetInteger(LuaRegistry.Index, hostClass.ClassTableRef);
         lua.RawSet(-3);
         lua.Pop(1);
-        Record.AddMember(name);
+        Record.AddMember(name, BoundMemberKind.Class);
         return new LuaClassBuilder<T>(Machine, hostClass, Machine.Catalog.For(ScriptName.Length == 0 ? name : ScriptName + "." + name, BoundTableKind.Class));
     }
 }

@@ -22,6 +22,15 @@ function kernel.wrap(f)
     end
 end
 
+-- Classes by their class table, for the look-up of a name through the bases.
+local knowsByTable = setmetatable({}, { __mode = "k" })
+-- Told missing(className, name) when a script reads a name no class binds; set in development runs only.
+local missing
+
+function kernel.reportMissing(f)
+    missing = f
+end
+
 -- Static side of a class: variables through getter/setter tables, inherited members through the base class table.
 -- Instance side: a metatable for the host objects of the class.
 function kernel.class(name, t, sget, sset, iget, iset, base, eq, tostr, gc)
@@ -30,11 +39,24 @@ function kernel.class(name, t, sget, sset, iget, iset, base, eq, tostr, gc)
         setmetatable(iset, { __index = base.iset })
     end
     local baseTable = base and base.table
+    -- Whether the class or a base binds the name, without running a getter: a miss is reported where it happens.
+    local function knows(k)
+        if sget[k] ~= nil or iget[k] ~= nil or rawget(t, k) ~= nil then
+            return true
+        end
+        local baseKnows = baseTable and knowsByTable[baseTable]
+        return baseKnows ~= nil and baseKnows(k)
+    end
+    knowsByTable[t] = knows
     setmetatable(t, {
         __index = function(_, k)
             local g = sget[k]
             if g then
                 return g()
+            end
+            if missing and type(k) == "string" and not knows(k) then
+                missing(name, k)
+                return nil
             end
             if baseTable then
                 return baseTable[k]
@@ -59,6 +81,10 @@ function kernel.class(name, t, sget, sset, iget, iset, base, eq, tostr, gc)
         local g = iget[k]
         if g then
             return g(self)
+        end
+        if missing and type(k) == "string" and not knows(k) then
+            missing(name, k)
+            return nil
         end
         return t[k]
     end

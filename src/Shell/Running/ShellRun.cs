@@ -56,6 +56,15 @@ public sealed class ShellRun
     /// <summary>Set once the scripts have been started.</summary>
     internal bool ScriptsStarted { get; set; }
 
+    /// <summary>
+    /// Set by <see cref="Startup.GameRestart.InPlace"/> until the launch screen signs the known account in
+    /// again: the logo and the download question are passed over meanwhile.
+    /// </summary>
+    internal bool RestartsInPlace { get; set; }
+
+    /// <summary>A development run: a script that fails to start shows its error, file and line, in the error dialog.</summary>
+    public bool ShowsScriptErrors { get; set; }
+
     /// <summary>Set once behaviours may call their scripts.</summary>
     internal bool BehavioursReady { get; set; }
 

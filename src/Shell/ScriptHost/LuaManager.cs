@@ -6,7 +6,9 @@ using Fernwhistle.Lua.Machine;
 using Fernwhistle.Lua.Tasks;
 using Fernwhistle.Protocol.Bundles;
 using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Configuration;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.ScriptHost;
 
@@ -106,6 +108,10 @@ public sealed class LuaManager : Manager, IDisposable
         tasks = new LuaTaskScheduler(machine, () => World.Time.Time);
         tasks.Install();
         gate = new ScriptCallGate(machine);
+        if (ShellRun.Of(World).Settings is { } settings && settings[SettingNames.LogOnScreen] == "true")
+        {
+            MissingMemberWarnings.Install(machine);
+        }
     }
 
     protected override void OnUpdate()

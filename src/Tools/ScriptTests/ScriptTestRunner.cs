@@ -38,8 +38,6 @@ internal sealed class ScriptTestRunner(string gameFolder, string? filter, TextWr
     /// <summary>Runs every test file and writes the summary line; the test files are found under the whole game folder.</summary>
     public void Run()
     {
-        // The log of each test is shown under its failure instead, so a passing run prints only its results.
-        Log.EchoToConsole = false;
         var files = Directory.Exists(gameFolder)
             ? Directory.EnumerateFiles(gameFolder, "*" + FileSuffix, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList()
             : throw new PackException($"\"{gameFolder}\" is not a folder: give the game folder (the one holding scripts/ and ui/).");

@@ -20,7 +20,7 @@ using Fernwhistle.Shell.Startup;
 namespace Fernwhistle.Tools.ScriptTests;
 
 /// <summary>
-/// One test file's world: a headless host on a fixed step in a run of its own, the game's bundles packed
+/// One test file's world (or, without a game folder, the bare script interface the reference is written from): a headless host on a fixed step in a run of its own, the game's bundles packed
 /// into a data folder of its own, the shell started and the game's scripts loaded as at a game start
 /// (Main, the network and game-manager scripts, the panel scripts LuaScriptPanel names) but without
 /// OnInitOK, so each test drives the game from a known point.
@@ -35,9 +35,12 @@ internal sealed class ScriptTestWorld : IDisposable
     private readonly string dataFolder;
     private readonly RunContext run;
 
-    public ScriptTestWorld(string gameFolder, TextWriter warnings)
+    public ScriptTestWorld(string? gameFolder, TextWriter warnings)
     {
         dataFolder = Directory.CreateTempSubdirectory("fernwhistle-script-test-").FullName;
+        // What the world logs is shown under a failing test instead, so a passing run prints only its results.
+        Log.EchoToConsole = false;
+
         // The built-in templates name the shell's components (AppStore on the game manager, for one).
         ComponentCatalog.Register(typeof(GameManager).Assembly);
         run = new RunContext();
@@ -45,7 +48,11 @@ internal sealed class ScriptTestWorld : IDisposable
         run.MessageLogged += entry => Logged.Add(entry);
         AppConst.Apply(Settings.FromValues(TestSettings.Values, "the script test runner"));
         Application.SetPersistentDataPath(dataFolder);
-        Pack(gameFolder, Util.DataPath, warnings);
+        if (gameFolder is not null)
+        {
+            Pack(gameFolder, Util.DataPath, warnings);
+        }
+
         // The asset kinds the program reads, so the game's atlases, images and sounds load as in the window.
         run.Resources.AddFirst(new FolderStore(Util.DataPath));
         UIAssetKinds.Register(run.Resources);
@@ -77,6 +84,8 @@ internal sealed class ScriptTestWorld : IDisposable
     public void StartScripts()
     {
         var scripts = Scripts;
+        // A test run is a development run: a mistyped host member is named in the log under a failing test.
+        MissingMemberWarnings.Install(Machine);
         scripts.InitStart();
         scripts.DoFile("Logic/Network");
         scripts.DoFile("Logic/GameManager");

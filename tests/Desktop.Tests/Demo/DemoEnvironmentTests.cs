@@ -94,6 +94,27 @@ public sealed class DemoEnvironmentTests : IDisposable
         Assert.Equal("3", (string?)(await ReadServerEntryAsync(next)).Attribute("resource_version"));
     }
 
+    [Fact]
+    public async Task A_game_folder_without_keys_signs_with_a_key_of_its_own_and_republishes_only_the_bundles_that_changed()
+    {
+        Directory.Delete(Path.Combine(fixture.Samples, "keys"), recursive: true);
+        await using var session = await DemoEnvironment.StartAsync(fixture.Options with { StampsVersion = false });
+        var first = DemoFixture.Manifest(session);
+        var key = await File.ReadAllTextAsync(Path.Combine(fixture.Options.ServerFolder!, "keys", "manifest.public.txt"));
+        Assert.Equal(key.Trim(), session.Resources.ManifestPublicKey);
+
+        Assert.False(session.Republish().Packed);
+
+        fixture.Write("scripts/View/DemoPanel.lua", "DemoPanel = { edited = true }\n");
+        var republished = session.Republish();
+
+        Assert.True(republished.Packed);
+        Assert.Equal(ResourceVersionFile.DefaultVersion + 2, session.Resources.ResourceVersion);
+        Assert.Equal("3", (string?)(await ReadServerEntryAsync(session)).Attribute("resource_version"));
+        var after = DemoFixture.Manifest(session);
+        Assert.Equal(["lua/lua_view.bundle"], after.Where(e => first[e.Key] != e.Value).Select(e => e.Key));
+    }
+
     public void Dispose() => fixture.Dispose();
 
     /// <summary>Fetches the server list and applies this build's version gate: the online list must serve <see cref="AppConst.GameVersion"/>.</summary>

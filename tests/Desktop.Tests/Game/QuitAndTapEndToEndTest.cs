@@ -115,5 +115,31 @@ public abstract class QuitAndTapEndToEndTest : IDisposable
             var preferences = Directory.GetFiles(data.Path, "PlayerPreferences.json", SearchOption.AllDirectories);
             Assert.Contains(preferences, file => File.ReadAllText(file).Contains("DemoEchoesSent", StringComparison.Ordinal));
         }
+
+        [NeedsDisplayTheory]
+        [InlineData(10)]
+        [InlineData(50)]
+        public async Task A_second_SIGTERM_soon_after_the_first_ends_the_program_at_once_after_the_close_hooks_stored_their_preferences(int gapMs)
+        {
+            Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click the window (apt-get install xdotool).");
+            using var run = ProgramRun.Start("--data-dir", data.Path);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            await DemoSteps.ConsentToTheDownload(run, limit.Token);
+            await run.Within(run.Events.Shown(DemoSteps.Entry), limit.Token, "The login entry");
+
+            var closing = Stopwatch.StartNew();
+            run.Terminate();
+            Thread.Sleep(TimeSpan.FromMilliseconds(gapMs));
+            run.Terminate();
+            using var closeLimit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await run.WaitForExit(closeLimit.Token);
+            closing.Stop();
+
+            Assert.True(run.ExitCode == 143, $"exit code {run.ExitCode}:\n{run.Log}");
+            Assert.True(closing.Elapsed < TimeSpan.FromSeconds(2), $"the program took {closing.Elapsed.TotalSeconds:0.0} s to end:\n{run.Log}");
+            var preferences = Directory.GetFiles(data.Path, "PlayerPreferences.json", SearchOption.AllDirectories);
+            Assert.True(preferences.Any(file => File.ReadAllText(file).Contains("DemoEchoesSent", StringComparison.Ordinal)), $"the close hook's preference is missing:\n{run.Log}");
+            Assert.Empty(Directory.GetFiles(data.Path, "*.tmp", SearchOption.AllDirectories));
+        }
     }
 }

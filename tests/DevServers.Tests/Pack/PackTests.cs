@@ -69,16 +69,34 @@ public sealed class PackTests : IDisposable
 
     [Theory]
     [InlineData("scripts/Editor/Tool.lua", "lua/lua_editor")]
+    [InlineData("scripts/Editor/Tool.lua", "one of the 28 script folders (letter case aside): 3rd/cjson, 3rd/luabitop,")]
+    [InlineData("scripts/Editor/Tool.lua", "logic, lpeg, misc, fernwhistle/battle,")]
+    [InlineData("scripts/Editor/Tool.lua", "marrowlight, view, the top folder.")]
     [InlineData("scripts/Logic/a.lua|scripts/logic/A.lua", "already holds")]
     public void Scripts_the_loader_could_never_read_fail_the_pack(string files, string expected)
     {
         foreach (var file in files.Split('|'))
         {
-            Write(file, "x");
+            Write(file, "x = 1");
         }
 
         var error = Assert.Throws<PackException>(() => ScriptPacker.Pack(In("scripts"), In("out"), Ext, TextWriter.Null));
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Scripts_that_do_not_compile_fail_the_pack_each_with_its_file_and_line()
+    {
+        Write("scripts/Main.lua", "function Main() end");
+        Write("scripts/View/BagPanel.lua", "BagPanel = {}\n\nfunction BagPanel.Show(\n");
+        Write("scripts/Logic/Net.lua", "-- the channel\nreturn 1 +\n");
+
+        var error = Assert.Throws<PackException>(() => ScriptPacker.Pack(In("scripts"), In("out"), Ext, TextWriter.Null));
+
+        Assert.Contains("2 script(s) do not compile", error.Message, StringComparison.Ordinal);
+        Assert.Contains("Logic/Net.lua:3: unexpected symbol near <eof>", error.Message, StringComparison.Ordinal);
+        Assert.Contains("View/BagPanel.lua:4: ", error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(In("out")), "a refused pack writes no bundle");
     }
 
     private void PackBoth(string output)

@@ -85,7 +85,8 @@ public sealed class TemplateTests
 
     public static TheoryData<string, string[]> BrokenTemplates => new()
     {
-        { """{ "components": [ { "type": "Nope" } ] }""", ["Template \"UI/Broken\"", "object \"Broken\"", "unknown component type \"Nope\""] },
+        { """{ "components": [ { "type": "Nope" } ] }""", ["Template \"UI/Broken\"", "object \"Broken\"", "unknown component type \"Nope\"; a template can name these components: ", "UISprite, "] },
+        { """{ "components": [ { "type": "UILabl" } ] }""", ["unknown component type \"UILabl\" (did you mean \"UILabel\""] },
         { """{ "children": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "colour": 1 } } ] } ] }""", ["object \"Broken/A\"", "component Probe", "field \"colour\"", "no stored field"] },
         { """{ "components": [ { "type": "Probe", "fields": { "target": { "ref": "Body/Missing" } } } ] }""", ["field \"target\"", "\"Body/Missing\" leads to no object"] },
         { """{ "components": [ { "type": "Probe", "fields": { "anyComponent": { "ref": "", "component": "Marker" } } } ] }""", ["field \"anyComponent\"", "no Marker component"] },

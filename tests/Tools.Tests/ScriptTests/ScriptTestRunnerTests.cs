@@ -30,6 +30,7 @@ public sealed class ScriptTestRunnerTests : IDisposable
             end
             function test_compares()
                 Quenlit.Util.Log("about to compare")
+                assert(Quenlit.GameManager.Instance.GetLuaSaveDat == nil)
                 Test.equal("a", "b", "letter")
             end
             function test_errs_in_a_frame()
@@ -41,7 +42,8 @@ public sealed class ScriptTestRunnerTests : IDisposable
 
         Assert.Equal(1, exit);
         Assert.Contains("pass tests/sum_test.lua: test_adds\npass tests/sum_test.lua: test_counts_frames\nFAIL tests/sum_test.lua: test_compares\n", output, StringComparison.Ordinal);
-        Assert.Contains("tests/sum_test.lua:9: letter: expected \"a\", got \"b\"", output, StringComparison.Ordinal);
+        Assert.Contains("tests/sum_test.lua:10: letter: expected \"a\", got \"b\"", output, StringComparison.Ordinal);
+        Assert.Contains("[Warning] tests/sum_test.lua:9: Quenlit.GameManager has no member \"GetLuaSaveDat\" (did you mean \"GetLuaSaveData\"?); it reads as nil.", output, StringComparison.Ordinal);
         Assert.Contains("in function 'test_compares'", output, StringComparison.Ordinal);
         Assert.Contains("[Message] about to compare", output, StringComparison.Ordinal);
         Assert.Contains("FAIL tests/sum_test.lua: test_errs_in_a_frame\n    an error was logged while the test ran", output, StringComparison.Ordinal);

@@ -23,6 +23,15 @@ public sealed partial class GameStartUI
         platformType = _platformType;
         ShowLoginEntry();
         SetInfo("");
+        var shell = ShellRun.Of(World);
+        if (shell.RestartsInPlace)
+        {
+            shell.RestartsInPlace = false;
+            if (hasAccount)
+            {
+                OnLoginEntryClick();
+            }
+        }
     }
 
     /// <summary>A social sign-in has reached the scripts: the attempt's time-out no longer applies.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Frontend.Launch;
@@ -23,7 +24,8 @@ public sealed partial class GameStartUI : IUpdateProgress
         mUpdatePermitted = false;
         mTotalSize = totalSize;
         mCurrentSize = 0;
-        if (totalCount <= 0)
+        // A restart in place follows the developer's own edit: the download it needs is agreed to already.
+        if (totalCount <= 0 || ShellRun.Of(World).RestartsInPlace)
         {
             mUpdatePermitted = true;
             QueryBox!.SetActive(false);
@@ -105,7 +107,7 @@ public sealed partial class GameStartUI : IUpdateProgress
         {
             Log.Exception(e, "starting the game scripts");
             ResourceVersionFile.Forget(Util.DataPath);
-            ShowNetErrorDialog(ScriptStartFailedText);
+            ShowNetErrorDialog(ShellRun.Of(World).ShowsScriptErrors ? ScriptStartFailedText + "\n" + e.Message : ScriptStartFailedText);
         }
     }
 }

@@ -5,6 +5,7 @@ using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI.Tweens;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
+using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.Logo;
 
@@ -43,6 +44,12 @@ public sealed class LogoScript : Component
     {
         mCanDestory = false;
         GameStartUI.SizeCamera(LogoCam, "The logo screen's LogoCam");
+        if (ShellRun.Of(World).RestartsInPlace)
+        {
+            LogoOver();
+            return;
+        }
+
         if (LogoAnimation is null)
         {
             Log.Warning("The logo screen has no LogoAnimation: opening the launch screen at once.");

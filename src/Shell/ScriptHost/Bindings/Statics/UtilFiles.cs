@@ -1,3 +1,5 @@
+using Fernwhistle.Engine.App;
+
 namespace Fernwhistle.Shell.Core;
 
 public static partial class Util
@@ -44,7 +46,10 @@ public static partial class Util
     /// moment leaves either the old file or the new one, never a part: the text goes to a
     /// temporary file in the same folder, reaches the disk, and is then renamed over the target.
     /// </summary>
-    internal static void WriteAllTextAtomically(string path, string contents, System.Text.Encoding encoding)
+    internal static void WriteAllTextAtomically(string path, string contents, System.Text.Encoding encoding) =>
+        PlayerFileWrites.Run(() => WriteAndReplace(path, contents, encoding));
+
+    private static void WriteAndReplace(string path, string contents, System.Text.Encoding encoding)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");

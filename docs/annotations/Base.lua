@@ -1,0 +1,5 @@
+---@meta
+-- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
+
+---@class Base
+Base = {}

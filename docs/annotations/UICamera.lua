@@ -1,0 +1,9 @@
+---@meta
+-- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
+
+---@class UICamera
+---@field currentTouchObject Engine.SceneObject read-only
+---@field hoveredObject Engine.SceneObject read-only
+---@field selectedObject Engine.SceneObject read-only
+---@field useEvents boolean
+UICamera = {}

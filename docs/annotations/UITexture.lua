@@ -1,0 +1,9 @@
+---@meta
+-- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
+
+---@class UITexture
+---@field mainTexture any
+UITexture = {}
+
+---@param self UITexture
+function UITexture.MakePixelPerfect(self) end

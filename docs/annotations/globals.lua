@@ -1,0 +1,3 @@
+---@meta
+-- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
+
