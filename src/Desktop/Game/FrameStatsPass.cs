@@ -39,7 +39,7 @@ internal sealed class FrameStatsPass(FrameStats stats, World world, UiDrawPass u
         return changed;
     }
 
-    public void Draw()
+    public void Draw(Color clear)
     {
         if (!visible)
         {

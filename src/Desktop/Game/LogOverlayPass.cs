@@ -41,7 +41,7 @@ internal sealed class LogOverlayPass(World world, UiDrawPass ui, bool shown) : I
     /// <summary>The window pixels from the top that the lines of the last drawn frame took (0 with none).</summary>
     public float Bottom { get; private set; }
 
-    public void Draw()
+    public void Draw(Color clear)
     {
         presented = pending;
         Bottom = 0f;

@@ -19,6 +19,8 @@ internal sealed unsafe class RaylibGlfw
     private const string SetScroll = "glfwSetScrollCallback";
     private const string SetChar = "glfwSetCharCallback";
     private const string SetKey = "glfwSetKeyCallback";
+    private const string WaitTimeout = "glfwWaitEventsTimeout";
+    private const string PostEmpty = "glfwPostEmptyEvent";
 
     private RaylibGlfw(IReadOnlyDictionary<string, nint> functions)
     {
@@ -27,6 +29,8 @@ internal sealed unsafe class RaylibGlfw
         SetScrollCallback = (delegate* unmanaged<nint, nint, nint>)functions[SetScroll];
         SetCharCallback = (delegate* unmanaged<nint, nint, nint>)functions[SetChar];
         SetKeyCallback = (delegate* unmanaged<nint, nint, nint>)functions[SetKey];
+        WaitEventsTimeout = (delegate* unmanaged<double, void>)functions[WaitTimeout];
+        PostEmptyEvent = (delegate* unmanaged<void>)functions[PostEmpty];
     }
 
     // Each takes the window and the new callback and returns the one it replaces.
@@ -39,6 +43,12 @@ internal sealed unsafe class RaylibGlfw
     public delegate* unmanaged<nint, nint, nint> SetCharCallback { get; }
 
     public delegate* unmanaged<nint, nint, nint> SetKeyCallback { get; }
+
+    /// <summary>Sleeps until a window event arrives or the seconds pass, handling the events; main thread only.</summary>
+    public delegate* unmanaged<double, void> WaitEventsTimeout { get; }
+
+    /// <summary>Ends a <see cref="WaitEventsTimeout"/> early; any thread may call it.</summary>
+    public delegate* unmanaged<void> PostEmptyEvent { get; }
 
     /// <summary>The functions, or null with <paramref name="problem"/> saying why they cannot be reached.</summary>
     public static RaylibGlfw? TryLoad(out string problem)
@@ -54,7 +64,7 @@ internal sealed unsafe class RaylibGlfw
             var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             var anchor = NativeLibrary.GetExport(library, Anchor);
             var path = MappedFileOf(anchor) ?? throw new InvalidDataException("the raylib library is not among the process's mapped files");
-            string[] names = [Anchor, VersionString, SetMouseButton, SetCursorPos, SetScroll, SetChar, SetKey];
+            string[] names = [Anchor, VersionString, SetMouseButton, SetCursorPos, SetScroll, SetChar, SetKey, WaitTimeout, PostEmpty];
             var values = ElfSymbolTable.FunctionValues(path, names);
             var missing = names.Where(name => !values.ContainsKey(name)).ToArray();
             if (missing.Length > 0)

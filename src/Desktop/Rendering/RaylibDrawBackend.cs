@@ -30,11 +30,15 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend, IDisposable
     /// <summary>Quads batches and text lines handed to raylib since the frame began (the frame statistics' draw count).</summary>
     public int Submissions { get; private set; }
 
+    /// <summary>The part of the window the frame draws, when it redraws only where it changed; null for the whole window.</summary>
+    public UIRect? Limit { get; set; }
+
     public void Begin(int screenWidth, int screenHeight)
     {
         scissor = false;
         Submissions = 0;
         uploaded.ReleaseUnused();
+        SetClip(null);
     }
 
     public void SetClip(UIRect? screenRect)
@@ -45,7 +49,14 @@ internal sealed class RaylibDrawBackend : IUiDrawBackend, IDisposable
             scissor = false;
         }
 
-        if (screenRect is { } r)
+        var clip = (screenRect, Limit) switch
+        {
+            ({ } own, { } limit) => own.Intersect(limit),
+            ({ } own, null) => own,
+            (null, { } limit) => limit,
+            _ => (UIRect?)null,
+        };
+        if (clip is { } r)
         {
             var x = (int)MathF.Floor(r.XMin);
             var y = (int)MathF.Floor(r.YMin);

@@ -33,8 +33,16 @@ public sealed class RaylibUiRenderer : IDisposable
     /// <summary>Draw submissions of the last UI drawing.</summary>
     public int DrawSubmissions => backend.Submissions;
 
-    /// <summary>Draws the UI of <paramref name="world"/> into the current frame at the window's size.</summary>
-    public void Draw(World world) => UIRenderer.Draw(world, backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    /// <summary>
+    /// Draws the UI of <paramref name="world"/> into the current frame or render texture at the window's
+    /// size; with <paramref name="limit"/>, only the pixels inside that window rectangle.
+    /// </summary>
+    public void Draw(World world, UIRect? limit = null)
+    {
+        backend.Limit = limit;
+        UIRenderer.Draw(world, backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        backend.Limit = null;
+    }
 
     /// <summary>One line of text at a screen position, in the UI's fonts (the overlays' text).</summary>
     internal void DrawScreenText(string text, Vector2 topLeft, float pixelSize, Color color) => fonts.DrawLine(text, topLeft, pixelSize, color);

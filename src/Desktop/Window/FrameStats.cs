@@ -4,8 +4,9 @@ using System.Globalization;
 namespace Fernwhistle.Desktop.Window;
 
 /// <summary>
-/// Each frame's time (from one frame's start to the next's) and its main-thread work (up to the wait for
-/// the next frame and the buffer swap), kept for the last second and, when asked, written as CSV.
+/// Each frame's time (from one frame's start to the next's), its main-thread work (up to the wait for
+/// the next frame and the buffer swap) and whether it was drawn, kept for the last second and, when
+/// asked, written as CSV. A frame that would have looked like the one before is run but not drawn.
 /// </summary>
 internal sealed class FrameStats : IDisposable
 {
@@ -14,6 +15,7 @@ internal sealed class FrameStats : IDisposable
 
     private readonly StreamWriter? csv;
     private readonly Queue<(double At, double FrameMs)> lastSecond = new();
+    private bool drawn;
     private readonly List<double> sorting = [];
     private readonly long created = Stopwatch.GetTimestamp();
     private long frameStart;
@@ -30,13 +32,15 @@ internal sealed class FrameStats : IDisposable
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(csvPath))!);
-        csv = new StreamWriter(csvPath, append: false);
-        csv.WriteLine("frame,time_s,frame_ms,work_ms,draw_submissions");
+        // Written as each frame ends, so a tool reading along sees the frames an idle screen ran and drew.
+        csv = new StreamWriter(csvPath, append: false) { AutoFlush = true };
+        csv.WriteLine("frame,time_s,frame_ms,work_ms,draw_submissions,drawn");
     }
 
+    /// <summary>Frames drawn in the last second.</summary>
     public double FramesPerSecond => lastSecond.Count / WindowSeconds;
 
-    /// <summary>The 99th percentile of the frame times of the last second; worked out only when the overlay asks.</summary>
+    /// <summary>The 99th percentile of the times of the frames drawn in the last second; worked out only when the overlay asks.</summary>
     public double P99FrameMs
     {
         get
@@ -83,7 +87,11 @@ internal sealed class FrameStats : IDisposable
 
         frameStart = now;
         workEnd = 0;
+        drawn = false;
     }
+
+    /// <summary>The current frame is drawn, not skipped as unchanged.</summary>
+    public void Drawn() => drawn = true;
 
     /// <summary>The frame's own work is done; what follows is waiting.</summary>
     public void WorkDone() => workEnd = Stopwatch.GetTimestamp();
@@ -98,8 +106,12 @@ internal sealed class FrameStats : IDisposable
     private void Record(double at, double frameMs, double workMs)
     {
         frame++;
-        csv?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame},{at:0.000},{frameMs:0.000},{workMs:0.000},{DrawSubmissions}"));
-        lastSecond.Enqueue((at, frameMs));
+        csv?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame},{at:0.000},{frameMs:0.000},{workMs:0.000},{DrawSubmissions},{(drawn ? 1 : 0)}"));
+        if (drawn)
+        {
+            lastSecond.Enqueue((at, frameMs));
+        }
+
         while (lastSecond.Count > 0 && lastSecond.Peek().At < at - WindowSeconds)
         {
             lastSecond.Dequeue();

@@ -43,14 +43,9 @@ internal sealed unsafe class GlfwInputQueue : IInputSource
         Key,
     }
 
-    /// <summary>Chains the queue's callbacks in front of raylib's on the open window; null with the reason when the callbacks cannot be reached.</summary>
-    public static GlfwInputQueue? TryInstall(out string problem)
+    /// <summary>Chains the queue's callbacks in front of raylib's on the open window.</summary>
+    public static GlfwInputQueue Install(RaylibGlfw glfw)
     {
-        if (RaylibGlfw.TryLoad(out problem) is not { } glfw)
-        {
-            return null;
-        }
-
         var window = (nint)Raylib.GetWindowHandle();
         var queue = new GlfwInputQueue(Raylib.GetMousePosition());
         installed = queue;

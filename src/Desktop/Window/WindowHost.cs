@@ -1,3 +1,4 @@
+using Fernwhistle.Desktop.Native;
 using Fernwhistle.Engine;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
@@ -8,9 +9,12 @@ using Raylib_cs;
 namespace Fernwhistle.Desktop.Window;
 
 /// <summary>
-/// Runs a world in a raylib window: one frame per screen refresh at <see cref="Application.TargetFrameRate"/>,
+/// Runs a world in a raylib window: frames at <see cref="Application.TargetFrameRate"/>,
 /// input fed before the frame's hooks, the draw passes between the late-frame hooks and the end of
-/// the frame. When the window closes (or <see cref="Host.RequestQuit"/>, or <see cref="QuitFromSignal"/>
+/// the frame. A frame that would look like the last one presented is not drawn; when nothing in the
+/// world asks for the next frame either (<see cref="FrameDemand"/>), the loop sleeps until a window
+/// event, posted work or a server message wakes it, or the time a timer asked for, so an idle screen
+/// costs next to nothing. When the window closes (or <see cref="Host.RequestQuit"/>, or <see cref="QuitFromSignal"/>
 /// when the process is asked to end with SIGINT or SIGTERM) the world is shut down, so destruction hooks run and files are
 /// flushed, before the window goes. With <see cref="WindowSettings.FixedStep"/> frames follow one
 /// another without waiting and each advances the clocks by one frame of the target rate.
@@ -19,6 +23,13 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 {
     /// <summary>Times every frame, for the F3 overlay and the --frame-stats file.</summary>
     public FrameStats Stats { get; } = new(settings.FrameStatsPath);
+
+    /// <summary>
+    /// The longest an idle screen sleeps without being woken: a safety net for what checks the clock
+    /// each frame without saying when it is due. The scripts' frame events run at least this often;
+    /// whatever they change on screen is drawn, and the frames after a drawn one come at the game's rate.
+    /// </summary>
+    private const double LongestIdleSleepSeconds = 0.25;
 
     private const string NoWindowMessage =
         "Could not open the game window: check that a display is available (DISPLAY, or run under xvfb-run) and that OpenGL drivers are installed.";
@@ -30,6 +41,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
     private int appliedFrameRate = int.MinValue;
     private int framesRun;
     private bool presentedOnce;
+    private bool presentedThisFrame;
     private double lastFrameStart;
     private double fixedClock;
 
@@ -80,7 +92,9 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        var input = OpenInput();
+        var glfw = RaylibGlfw.TryLoad(out var glfwProblem);
+        var input = OpenInput(glfw, glfwProblem);
+        using var sleep = new WindowSleep(glfw, World.Frames);
         try
         {
             while (!QuitRequested && !quitAtOnceSignalled)
@@ -108,8 +122,10 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
                 input.Feed(World.Input);
                 ApplyPause();
                 var (delta, now) = NextFrameTime();
+                presentedThisFrame = false;
                 RunFrame(delta, now);
                 World.Run.Events.GameTimePassed(World.Time.Time);
+                WaitForNextFrame(sleep);
             }
         }
         finally
@@ -122,11 +138,11 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         return true;
     }
 
-    private static IInputSource OpenInput()
+    private static IInputSource OpenInput(RaylibGlfw? glfw, string problem)
     {
-        if (GlfwInputQueue.TryInstall(out var problem) is { } queue)
+        if (glfw is not null)
         {
-            return queue;
+            return GlfwInputQueue.Install(glfw);
         }
 
         Log.Warning($"Input is read once per frame ({problem}): a click shorter than a frame may be missed.");
@@ -148,15 +164,16 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
 
         if (!NeedsPresent())
         {
-            // Nothing on screen would change: keep the last picture, read input, and wait out the
-            // frame instead of redrawing and swapping an identical one (the cost of an idle screen).
+            // Nothing on screen would change: keep the last picture and read input instead of redrawing
+            // and swapping an identical one.
             Raylib.PollInputEvents();
             Stats.WorkDone();
-            WaitForNextFrame();
             return;
         }
 
         presentedOnce = true;
+        presentedThisFrame = true;
+        Stats.Drawn();
         var clear = ClearColor;
         if (Camera.Main(World) is { } camera)
         {
@@ -174,7 +191,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         {
             try
             {
-                drawPasses[i].Draw();
+                drawPasses[i].Draw(clear);
             }
             catch (Exception e)
             {
@@ -250,18 +267,26 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         return (delta, now);
     }
 
-    private void WaitForNextFrame()
+    // The loop paces itself rather than through raylib, whose frame cap spins out the end of each wait.
+    private void WaitForNextFrame(WindowSleep sleep)
     {
-        if (appliedFrameRate <= 0 || settings.FixedStep)
+        if (settings.FixedStep || QuitRequested || quitSignalled)
         {
             return;
         }
 
-        var remaining = (1.0 / appliedFrameRate) - (Raylib.GetTime() - lastFrameStart);
-        if (remaining > 0)
+        var sinceStart = Raylib.GetTime() - lastFrameStart;
+        var frameLeft = appliedFrameRate > 0 ? (1.0 / appliedFrameRate) - sinceStart : 0;
+        var frames = World.Frames;
+        if (presentedThisFrame || frames.NextFrameNeeded || !sleep.WakesOnEvents)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            sleep.Sleep(frameLeft);
+            return;
         }
+
+        // Nothing changed and nothing polls: sleep until what was asked for is due, within the safety net.
+        var dueIn = Math.Min(frames.FrameWantedAt - World.Time.Time, LongestIdleSleepSeconds);
+        sleep.Sleep(Math.Max(frameLeft, dueIn));
     }
 
     private void ApplyFrameRate()
@@ -269,8 +294,7 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
         var wanted = Math.Max(0, Application.TargetFrameRate);
         if (wanted != appliedFrameRate)
         {
-            // A fixed step keeps the rate for its clock but leaves the frames uncapped.
-            Raylib.SetTargetFPS(settings.FixedStep ? 0 : wanted);
+            Raylib.SetTargetFPS(0);
             appliedFrameRate = wanted;
         }
     }

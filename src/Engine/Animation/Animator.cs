@@ -110,7 +110,11 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void OnUpdate() => Step(World.Time.DeltaTime);
+    protected internal override void OnUpdate()
+    {
+        Step(World.Time.DeltaTime);
+        World.Frames.RequestNextFrame();
+    }
 
     private bool Holds(Transition t)
     {

@@ -57,6 +57,7 @@ public sealed class LegacyAnimation : Component
             return;
         }
 
+        World.Frames.RequestNextFrame();
         state.Time += World.Time.DeltaTime * state.Speed;
         Transform.LocalPosition = state.Clip.PositionAt(state.ClipTime);
         if (!state.Clip.Loop && state.Time >= state.Clip.Length)

@@ -149,7 +149,14 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    protected internal override void OnUpdate() => Simulate(World.Time.DeltaTime);
+    protected internal override void OnUpdate()
+    {
+        Simulate(World.Time.DeltaTime);
+        if (playing || count > 0)
+        {
+            World.Frames.RequestNextFrame();
+        }
+    }
 
     private void EmitOverTime(float dt)
     {

@@ -26,9 +26,10 @@ public sealed partial class World
     {
         Run = run ?? RunContext.Current ?? new RunContext();
         Time = new GameTime();
-        Tasks = new TaskRunner(Time);
-        Invocations = new Invocations(Time);
+        Tasks = new TaskRunner(Time, Frames);
+        Invocations = new Invocations(Time, Frames);
         Scenes = new SceneManager(this);
+        Dispatcher = new MainThreadDispatcher(Frames);
         MakeCurrent();
     }
 
@@ -46,7 +47,10 @@ public sealed partial class World
 
     public SceneManager Scenes { get; }
 
-    public MainThreadDispatcher Dispatcher { get; } = new();
+    public MainThreadDispatcher Dispatcher { get; }
+
+    /// <summary>What needs the next frame, and when; a window that shows nothing new sleeps until then.</summary>
+    public FrameDemand Frames { get; } = new();
 
     /// <summary>Fails loudly when the scene or the UI is touched off the thread that runs the frames.</summary>
     public MainThreadGuard MainThread { get; } = new("the world's scene and UI");

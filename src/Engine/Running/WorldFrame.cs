@@ -15,6 +15,7 @@ public sealed partial class World
     public void Step(float deltaSeconds, double realtimeSinceStartup)
     {
         MainThread.Adopt();
+        Frames.BeginFrame();
         Time.Advance(deltaSeconds, realtimeSinceStartup);
         Dispatcher.RunPending();
         RunStarts();

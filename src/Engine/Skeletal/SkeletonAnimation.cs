@@ -118,6 +118,7 @@ public sealed class SkeletonAnimation : Renderer
         if (skeletonJson is not null)
         {
             Step(World.Time.DeltaTime);
+            World.Frames.RequestNextFrame();
         }
     }
 

@@ -27,6 +27,9 @@ public sealed class FrameTask : IAsyncOperation
 
     internal double ResumeAt { get; set; }
 
+    /// <summary>Frames in a row the task has waited frame by frame or on a condition.</summary>
+    internal int FramesPolled { get; set; }
+
     public void Stop()
     {
         IsDone = true;

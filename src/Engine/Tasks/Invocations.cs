@@ -11,11 +11,13 @@ public sealed class Invocations
     public const float MinimumRate = 0.00001f;
 
     private readonly GameTime time;
+    private readonly FrameDemand frames;
     private readonly List<Entry> entries = [];
 
-    internal Invocations(GameTime time)
+    internal Invocations(GameTime time, FrameDemand frames)
     {
         this.time = time;
+        this.frames = frames;
     }
 
     internal void Schedule(Component owner, Action action, float delay, float rate, bool repeating)
@@ -25,7 +27,9 @@ public sealed class Invocations
             throw new ArgumentOutOfRangeException(nameof(rate), rate, $"A repeat rate must be 0 or above {MinimumRate} seconds.");
         }
 
-        entries.Add(new Entry(owner, action, time.Time + Math.Max(0f, delay), rate, repeating));
+        var due = time.Time + Math.Max(0f, delay);
+        entries.Add(new Entry(owner, action, due, rate, repeating));
+        frames.RequestFrameAt(due);
     }
 
     internal void CancelAll(Component owner)
@@ -76,6 +80,10 @@ public sealed class Invocations
         }
 
         entries.RemoveAll(e => e.Cancelled || e.Owner.IsDestroyed);
+        foreach (var entry in entries)
+        {
+            frames.RequestFrameAt(entry.Due);
+        }
     }
 
     private static void Fire(Entry entry)

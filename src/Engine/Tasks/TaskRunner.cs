@@ -8,13 +8,21 @@ namespace Fernwhistle.Engine.Tasks;
 /// <summary>Steps the frame-stepped tasks of one world: after the per-frame hooks, and at the end of the frame.</summary>
 public sealed class TaskRunner
 {
+    /// <summary>
+    /// Frames in a row a task may wait frame by frame (or on a condition) before it counts as polling for
+    /// something that input or posted work brings, which wakes the window anyway, and stops keeping it awake.
+    /// </summary>
+    internal const int PollingFrames = 30;
+
     private readonly GameTime time;
+    private readonly FrameDemand frames;
     private readonly List<FrameTask> tasks = [];
     private readonly List<int> startFrames = [];
 
-    internal TaskRunner(GameTime time)
+    internal TaskRunner(GameTime time, FrameDemand frames)
     {
         this.time = time;
+        this.frames = frames;
     }
 
     public int Count => tasks.Count;
@@ -50,7 +58,38 @@ public sealed class TaskRunner
     /// <summary>Resumes every task whose wait is over, except end-of-frame waits.</summary>
     internal void RunFrame() => Run(endOfFrame: false);
 
-    internal void RunEndOfFrame() => Run(endOfFrame: true);
+    internal void RunEndOfFrame()
+    {
+        Run(endOfFrame: true);
+        AskForFrames();
+    }
+
+    // Once a frame, at its very end, when every task has yielded what it waits for next.
+    private void AskForFrames()
+    {
+        foreach (var task in tasks)
+        {
+            switch (task.Awaited)
+            {
+                case WaitForSeconds:
+                    task.FramesPolled = 0;
+                    frames.RequestFrameAt(task.ResumeAt);
+                    break;
+                case IAsyncOperation:
+                    // A download or fetch finishes on another thread, which tells no one: it is checked each frame.
+                    task.FramesPolled = 0;
+                    frames.RequestNextFrame();
+                    break;
+                default:
+                    if (++task.FramesPolled <= PollingFrames)
+                    {
+                        frames.RequestNextFrame();
+                    }
+
+                    break;
+            }
+        }
+    }
 
     private void Run(bool endOfFrame)
     {

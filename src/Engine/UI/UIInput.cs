@@ -152,6 +152,8 @@ public sealed class UIInput : Component, IUISelectHandler, IUIKeyHandler, IUITex
             caretVisible = !caretVisible;
             UpdateLabel();
         }
+
+        World.Frames.RequestFrameAt(caretToggleTime + CaretBlinkSeconds);
     }
 
     private string Limit(string text)

@@ -311,12 +311,14 @@ public sealed class UIScrollView : Component, IUIPressHandler, IUIDragHandler, I
 
             Move(new Vector2(next.X - position.X, next.Y - position.Y), updateScrollbars: true);
             moving = true;
+            World.Frames.RequestNextFrame();
         }
         else if (momentum.LengthSquared() > 1f && DragEffect != UIDragEffect.None)
         {
             Move(Filter(momentum * dt), updateScrollbars: true);
             momentum *= MathF.Exp(-MomentumDamping * dt);
             moving = true;
+            World.Frames.RequestNextFrame();
             if (RestrictWithinPanel && ConstrainOffset().LengthSquared() > 1e-6f)
             {
                 momentum = Vector2.Zero;

@@ -7,7 +7,8 @@ namespace Fernwhistle.Shell.Net;
 /// queue's pool, which come back once released by the dispatcher and no longer held by scripts, so a
 /// steady flow allocates nothing per frame.
 /// </summary>
-public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
+/// <param name="arrived">Called on the adding thread after each add, so a sleeping frame loop wakes for the event.</param>
+public sealed class NetworkEventQueue(Action? arrived = null) : INetworkEventQueue, IDisposable
 {
     private readonly object m_lockObject = new();
     private QueuedEvents mEvents = new();
@@ -31,16 +32,23 @@ public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
     public void Add(int code, ByteBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
+        bool added;
         lock (m_lockObject)
         {
-            if (!closed)
+            added = !closed;
+            if (added)
             {
                 mEvents.Add(code, buffer);
-                return;
             }
         }
 
-        buffer.Close();
+        if (!added)
+        {
+            buffer.Close();
+            return;
+        }
+
+        arrived?.Invoke();
     }
 
     void INetworkEventQueue.AddEvent(int code, ByteBuffer buffer) => Add(code, buffer);
@@ -48,12 +56,19 @@ public sealed class NetworkEventQueue : INetworkEventQueue, IDisposable
     /// <summary>Appends the messages of one read in order under one lock; after <see cref="Close"/> they are dropped.</summary>
     public void AddFrames(ReceivedFrames frames)
     {
+        bool added;
         lock (m_lockObject)
         {
-            if (!closed)
+            added = !closed;
+            if (added)
             {
                 mEvents.Add(frames);
             }
+        }
+
+        if (added)
+        {
+            arrived?.Invoke();
         }
     }
 

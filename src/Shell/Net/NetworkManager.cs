@@ -19,13 +19,15 @@ public sealed class NetworkManager : Manager, IDisposable
     /// <summary>Function of the manager host's script table that receives <see cref="CallMethod"/>.</summary>
     public const string ScriptEntry = "Network";
 
-    private readonly NetworkEventQueue events = new();
+    private readonly NetworkEventQueue events;
     private readonly SocketClient socket;
     private readonly Action<int, ByteBuffer> dispatch;
     private volatile bool removed;
+    private FrameDemand? frames;
 
     public NetworkManager()
     {
+        events = new NetworkEventQueue(WakeFrames);
         socket = new SocketClient(events);
         dispatch = Dispatch;
     }
@@ -72,6 +74,7 @@ public sealed class NetworkManager : Manager, IDisposable
     protected override void OnCreate()
     {
         Volatile.Write(ref ShellRun.Of(World).Network, this);
+        Volatile.Write(ref frames, World.Frames);
     }
 
     protected override void OnUpdate()
@@ -93,6 +96,9 @@ public sealed class NetworkManager : Manager, IDisposable
         socket.Dispose();
         events.Dispose();
     }
+
+    // On the network's threads: a message for the scripts wakes an idle window at once.
+    private void WakeFrames() => Volatile.Read(ref frames)?.Wake();
 
     private void Dispatch(int code, ByteBuffer buffer)
     {

@@ -119,6 +119,10 @@ public sealed class LuaManager : Manager, IDisposable
         if (IsMachineLive)
         {
             tasks?.Tick();
+            if (tasks?.Count > 0)
+            {
+                World.Frames.RequestNextFrame();
+            }
         }
     }
 

@@ -325,6 +325,7 @@ public partial class UIPagedView : Component
             return;
         }
 
+        World.Frames.RequestNextFrame();
         var t = Math.Clamp(World.Time.DeltaTime * velocity, 0f, 1f);
         currentDragAmount += (targetDragAmount - currentDragAmount) * t;
         draggablePanel?.SetDragAmount(currentDragAmount, 0f, updateScrollbars: false);

@@ -51,6 +51,21 @@ public class NetworkEventQueueTests
     }
 
     [Fact]
+    public void Every_add_tells_the_frame_loop_and_a_closed_queue_tells_it_nothing()
+    {
+        var arrivals = 0;
+        var queue = new NetworkEventQueue(() => arrivals++);
+        queue.Add(1, new ByteBuffer());
+        queue.AddFrames(Frames((2, [0xEE]), (3, [0xEE])));
+        Assert.Equal(2, arrivals);
+
+        queue.Close();
+        queue.Add(4, new ByteBuffer());
+        queue.AddFrames(Frames((5, [0xEE])));
+        Assert.Equal(2, arrivals);
+    }
+
+    [Fact]
     public void A_closed_queue_drops_queued_and_later_events()
     {
         var queue = new NetworkEventQueue();

@@ -74,6 +74,7 @@ internal sealed class SandboxVideo : Component
             return;
         }
 
+        World.Frames.RequestNextFrame();
         elapsed += World.Time.DeltaTime;
         Show();
         if (elapsed >= length)

@@ -75,11 +75,14 @@ public abstract class UITweener : Component
             startTime = now + Delay;
         }
 
+        // A tween moves every frame it runs; one still waiting out its delay is due at its start.
         if (now < startTime)
         {
+            World.Frames.RequestFrameAt(startTime);
             return;
         }
 
+        World.Frames.RequestNextFrame();
         factor += AmountPerDelta * World.Time.DeltaTime;
         switch (Style)
         {

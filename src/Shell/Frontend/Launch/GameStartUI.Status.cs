@@ -30,13 +30,18 @@ public sealed partial class GameStartUI
     // The dots show that something is going on; once the login entry is up nothing is, so they stop.
     private void AnimateDots()
     {
-        if (GameStartButtons!.ActiveSelf || World.Time.Time - mLastDotTime < mDotInterval)
+        if (GameStartButtons!.ActiveSelf)
         {
             return;
         }
 
-        mLastDotTime = World.Time.Time;
-        mDotString = mDotString == "..." ? "." : mDotString + ".";
-        RefreshInfo();
+        if (World.Time.Time - mLastDotTime >= mDotInterval)
+        {
+            mLastDotTime = World.Time.Time;
+            mDotString = mDotString == "..." ? "." : mDotString + ".";
+            RefreshInfo();
+        }
+
+        World.Frames.RequestFrameAt(mLastDotTime + mDotInterval);
     }
 }

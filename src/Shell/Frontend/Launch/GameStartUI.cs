@@ -134,6 +134,10 @@ public sealed partial class GameStartUI : Component
                 ShowLoginEntry();
                 SetInfo("操作超时");
             }
+            else
+            {
+                World.Frames.RequestFrameAt(World.Time.Time + mWait3rdPlatformTimeOut - mWait3rdPlatformTime);
+            }
         }
 
         _appleSignInManager?.ProcessPending();
