@@ -1,3 +1,4 @@
+using Fernwhistle.Engine.Templates;
 using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.DevServers.Pack;
 using Fernwhistle.Shell.CommandLine;
@@ -16,6 +17,8 @@ internal static class Program
     /// <returns>0 when the command did its work, 1 when its input is wrong, 2 for a command line that cannot be understood.</returns>
     internal static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellationToken = default)
     {
+        // Templates are checked against the components the program offers them.
+        ComponentCatalog.Register(typeof(Fernwhistle.Shell.Core.GameManager).Assembly);
         var root = CommandLineRunner.Root(ProgramName, "Fernwhistle's development tools: pack bundles, write and sign the manifest, serve the demo servers, test scripts, write the script reference.");
         root.Add(PackCommand.Create(output, error));
         root.Add(ManifestCommands.CreateKeygen(output));

@@ -133,6 +133,18 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public async Task Pack_refuses_a_script_that_does_not_compile_with_its_file_and_line_and_exit_status_one()
+    {
+        Directory.CreateDirectory(Path.Combine(Folder, "scripts", "View"));
+        File.WriteAllText(Path.Combine(Folder, "scripts", "View", "BagPanel.lua"), "BagPanel = {}\nfunction BagPanel.Show(\n");
+
+        var (exit, _, error) = await Run($"pack --out {Folder}/out --ext .bundle --scripts {Folder}/scripts");
+
+        Assert.Equal(1, exit);
+        Assert.Matches(@"View/BagPanel.lua:3: .* near <eof>", error);
+    }
+
+    [Fact]
     public async Task Serve_warns_when_new_files_are_served_under_the_version_served_before()
     {
         string[] line = ["serve", "--dir", Folder, "--port", "0", "--game-port", "0", "--data-dir", Path.Combine(Folder, "data")];

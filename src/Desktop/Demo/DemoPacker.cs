@@ -23,6 +23,7 @@ internal static class DemoPacker
     /// <exception cref="DemoException">A sample file cannot be packed or the key cannot be read.</exception>
     public static string Pack(DemoSamples samples, string outputFolder, string stagingFolder, string extName, int? stampedVersion)
     {
+        ProgramComponents.Register();
         try
         {
             StageUi(samples.UiFolder, stagingFolder, stampedVersion);

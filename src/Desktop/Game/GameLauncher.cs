@@ -38,6 +38,7 @@ internal static class GameLauncher
     {
         // From the start: the demo servers take a while to prepare, and a signal then must close too.
         using var signals = QuitSignals.Listen();
+        ProgramComponents.Register();
 
         // Everything from the settings on belongs to this run: the world joins it when the host makes one.
         var run = new RunContext();
@@ -78,8 +79,6 @@ internal static class GameLauncher
 
     private static int RunGame(RunContext run, DesktopOptions options, QuitSignals signals, DemoSession? demo)
     {
-        ComponentCatalog.Register(typeof(GameManager).Assembly);
-        ComponentCatalog.Register(typeof(GameLauncher).Assembly);
 
         // Downloaded resources override the shipped ones of the same name.
         run.Resources.AddFirst(new FolderStore(Util.DataPath));

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Engine.Templates;
 
 namespace Fernwhistle.DevServers.Pack;
 
@@ -16,12 +17,17 @@ public static class AssetPacker
     private static readonly string[] AudioExtensions = [".ogg", ".wav"];
     private static readonly string[] TextExtensions = [".txt", ".bytes"];
 
-    /// <exception cref="PackException">A file of unknown kind, a malformed template, an atlas description without image, or two assets of one name.</exception>
+    /// <exception cref="PackException">
+    /// A file of unknown kind, a malformed template, a template naming a component type, field or neighbouring
+    /// asset that does not exist (checked against <see cref="ComponentCatalog"/> as the caller registered it),
+    /// an atlas description without image, or two assets of one name.
+    /// </exception>
     public static IReadOnlyList<PackedBundle> Pack(string assetsFolder, string outputFolder, string extName, TextWriter warnings)
     {
         PackInput.CheckExtension(extName);
         var files = PackInput.Files(assetsFolder);
         var written = new List<PackedBundle>();
+        var templateProblems = new List<string>();
         foreach (var group in files.Where(f => f.Contains('/')).GroupBy(f => f[..f.IndexOf('/')], StringComparer.Ordinal))
         {
             var writer = new AssetBundleWriter();
@@ -31,9 +37,28 @@ public static class AssetPacker
                 AddFile(writer, assetsFolder, file, all);
             }
 
+            var neighbours = group.Select(AssetName).ToHashSet(StringComparer.Ordinal);
+            foreach (var template in group.Where(IsTemplate))
+            {
+                var name = Path.GetFileNameWithoutExtension(template);
+                try
+                {
+                    templateProblems.AddRange(TemplateCheck.Problems(File.ReadAllBytes(Path.Combine(assetsFolder, template)), name, neighbours.Contains));
+                }
+                catch (TemplateException unreadable)
+                {
+                    templateProblems.Add(unreadable.Message);
+                }
+            }
+
             var relative = group.Key.ToLowerInvariant() + extName;
             writer.WriteTo(Path.Combine(outputFolder, relative));
             written.Add(new PackedBundle(relative, writer.Count));
+        }
+
+        if (templateProblems.Count > 0)
+        {
+            throw new PackException($"{templateProblems.Count} template problem(s); fix them and pack again:\n  " + string.Join("\n  ", templateProblems));
         }
 
         foreach (var loose in files.Where(f => !f.Contains('/')))
@@ -42,6 +67,16 @@ public static class AssetPacker
         }
 
         return written;
+    }
+
+    private static bool IsTemplate(string file) =>
+        file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && !file.EndsWith(AtlasSuffix, StringComparison.OrdinalIgnoreCase);
+
+    // The name a template's { "asset": NAME } finds the file by: text keeps its extension, the rest goes without.
+    private static string AssetName(string file)
+    {
+        var fileName = file[(file.LastIndexOf('/') + 1)..];
+        return TextExtensions.Contains(Path.GetExtension(fileName).ToLowerInvariant()) ? fileName : Path.GetFileNameWithoutExtension(fileName);
     }
 
     private static void AddFile(AssetBundleWriter writer, string root, string file, HashSet<string> all)

@@ -99,6 +99,32 @@ public sealed class PackTests : IDisposable
         Assert.False(Directory.Exists(In("out")), "a refused pack writes no bundle");
     }
 
+    [Fact]
+    public void Templates_naming_unknown_components_fields_or_missing_assets_fail_the_pack_with_their_place()
+    {
+        Write("assets/bag/BagAtlas.png", "an image");
+        Write("assets/bag/BagPanel.json", """
+            {
+              "components": [ { "type": "UIPanel" } ],
+              "children": [
+                { "name": "Frame", "components": [ { "type": "UISprit" } ] },
+                { "name": "Title", "components": [ { "type": "UILabel", "fields": { "txet": "Bag" } } ] },
+                { "name": "Icon", "components": [ { "type": "UISprite", "fields": { "atlas": { "asset": "BagAtlas" } } } ] },
+                { "name": "Shared", "components": [ { "type": "UISprite", "fields": { "atlas": { "asset": "UI/LaunchAtlas" } } } ] },
+                { "name": "Lost", "components": [ { "type": "UISprite", "fields": { "atlas": { "asset": "ShopAtlas" } } } ] }
+              ]
+            }
+            """);
+
+        var error = Assert.Throws<PackException>(() => AssetPacker.Pack(In("assets"), In("out"), Ext, TextWriter.Null));
+
+        Assert.Contains("3 template problem(s)", error.Message, StringComparison.Ordinal);
+        Assert.Contains("Template \"BagPanel\", object \"BagPanel/Frame\", component UISprit: unknown component type \"UISprit\" (did you mean", error.Message, StringComparison.Ordinal);
+        Assert.Contains("a template can name these components: ", error.Message, StringComparison.Ordinal);
+        Assert.Contains("object \"BagPanel/Title\", component UILabel, field \"txet\": UILabel has no stored field \"txet\" (it stores ", error.Message, StringComparison.Ordinal);
+        Assert.Contains("object \"BagPanel/Lost\", component UISprite, field \"atlas\": no asset \"ShopAtlas\" is in the template's bundle folder", error.Message, StringComparison.Ordinal);
+    }
+
     private void PackBoth(string output)
     {
         ScriptPacker.Pack(In("scripts"), In(output), Ext, TextWriter.Null);
