@@ -1,5 +1,4 @@
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update.Transfer;
 
 namespace Fernwhistle.Shell.Update;
@@ -34,7 +33,6 @@ public sealed class SingleDownloadTask
     private string fileLocalPath = string.Empty;
     private string fileRemoteMD5 = string.Empty;
     private double fileReceivedBytes;
-    private double fileTotalBytes;
     private bool isBusy;
 
     // Written by the content check of the current attempt, read by its completion on the same transfer.
@@ -103,7 +101,6 @@ public sealed class SingleDownloadTask
     public void StartDownload()
     {
         fileReceivedBytes = 0;
-        fileTotalBytes = 0;
         CancellationToken token;
         lock (lockObject)
         {
@@ -149,7 +146,6 @@ public sealed class SingleDownloadTask
     {
         var previous = fileReceivedBytes;
         fileReceivedBytes = e.BytesReceived * MebibytesPerByte;
-        fileTotalBytes = Math.Max(0, e.TotalBytes) * MebibytesPerByte;
         progressDelegate?.Invoke(fileReceivedBytes - previous);
     }
 

@@ -51,13 +51,23 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
     public delegate void ThreadSyncEvent(NotiData data);
 
     /// <summary>Queues <paramref name="ev"/> and makes <paramref name="func"/> the receiver of every result from now on. Any thread.</summary>
-    public void AddEvent(ThreadEvent ev, Action<NotiData> func)
+    public void AddEvent(ThreadEvent ev, Action<NotiData> func) => AddEvents([ev], func);
+
+    /// <summary>
+    /// Queues <paramref name="events"/> under one lock and wakes the worker once: posted one by one,
+    /// an update's thousands of downloads woke the worker for each and made it and the transfers
+    /// that had started wait for the queue's lock while the rest were still being posted.
+    /// </summary>
+    public void AddEvents(IReadOnlyList<ThreadEvent> events, Action<NotiData> func)
     {
         var queue = Requests;
         lock (queue.Gate)
         {
             this.func = func;
-            queue.Items.Enqueue(ev);
+            foreach (var ev in events)
+            {
+                queue.Items.Enqueue(ev);
+            }
         }
 
         wake.Set();

@@ -174,9 +174,12 @@ public sealed class UpdateSession
         }
 
         progress.AskToDownload(toDownload.Count, PlannedMebibytes);
+
+        // Looked at in the frame's own pass, right after the pointer events: the tap that agrees is
+        // then answered in its own frame, before the frame is drawn and waited out.
         while (!progress.DownloadPermitted)
         {
-            yield return Wait.EndOfFrame;
+            yield return null;
         }
     }
 
@@ -190,11 +193,19 @@ public sealed class UpdateSession
         // that finished between two frames stayed idle until the next one, and a frame lasts longer than
         // the download of a small file. A failure stops them (see Fail).
         ShowDownloadStatus();
+        var requests = new List<ThreadEvent>(toDownload.Count);
         foreach (var (file, info) in toDownload)
         {
-            announce(DownloadingMessage + info.url);
             Ledger.Downloading(file);
-            worker.AddEvent(new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [info.url, file, info.md5] }, Receive);
+            requests.Add(new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [info.url, file, info.md5] });
+        }
+
+        // Announced once the transfers are under way rather than before each is posted: results reach
+        // this thread only at the next frame's start, so each announcement still comes first.
+        worker.AddEvents(requests, Receive);
+        foreach (var (_, info) in toDownload)
+        {
+            announce(DownloadingMessage + info.url);
         }
 
         while (!Ledger.AllDownloaded)

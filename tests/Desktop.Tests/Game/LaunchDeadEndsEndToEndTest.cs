@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.DevServers.Resources;

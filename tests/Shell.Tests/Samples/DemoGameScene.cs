@@ -9,7 +9,6 @@ using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.LocalSave;
-using Fernwhistle.Shell.Tests.Frontend.LocalSave;
 using Fernwhistle.Shell.Tests.ScriptHost;
 using Fernwhistle.Shell.Widgets;
 
