@@ -48,6 +48,12 @@ if ! dotnet build Fernwhistle.sln -c Release -v q --nologo; then
   exit 1
 fi
 
+# The build checks the code style (naming, unused code, folder namespaces, layout); beside the tests,
+# `dotnet format` checks the layout and encoding of every C# file, counted as one more test.
+format_log=$(mktemp)
+dotnet format whitespace --folder . --verify-no-changes --exclude artifacts TestResults '**/bin' '**/obj' >"$format_log" 2>&1 &
+format=$!
+
 # The built test assemblies go straight to the test platform, every project at once: "dotnet test" on the
 # solution would first evaluate each project again, which costs seconds before the first test runs.
 assemblies=()
@@ -75,6 +81,16 @@ for trx in "$results"/*.trx; do
   passed=$((passed + ${p:-0}))
   failed=$((failed + ${f:-0}))
 done
+if wait "$format"; then
+  passed=$((passed + 1))
+else
+  failed=$((failed + 1))
+  status=1
+  echo "The layout of these files differs from .editorconfig's; \`dotnet format whitespace --folder .\` fixes it:"
+  grep -o '^[^(]*\.cs' "$format_log" | sort -u
+  echo
+fi
+rm -f "$format_log"
 # The console shows only each project's summary while they run side by side; the reasons come together here.
 if [ "$failed" -gt 0 ]; then
   perl tests/print-failures.pl "$results"/*.trx

@@ -9,8 +9,9 @@
 # logs that it asks, and times from the first request nginx logs to the moment the program writes
 # ResourceVersion.txt. The public tools
 # then fetch the same files: curl --parallel --parallel-max 8, and xargs -P8 running one curl per
-# file, each followed by an MD5 check of what it fetched (eight md5sum processes), as the program
-# checks every file's MD5. The table gives per set the program's seconds, the fastest public tool's
+# file, each followed by an MD5 check of what it fetched, as the program checks every file's MD5: one
+# md5sum process per core, each over a list prepared with the set (every n-th file), as an operator
+# would run it, so that no single process is left with the large files. The table gives per set the program's seconds, the fastest public tool's
 # (download + MD5), their ratio, and the sums.
 #
 # usage: bench/update-e2e.sh [--runs N] [--jit] [--keep]
@@ -34,6 +35,7 @@ while (($#)); do
 done
 [[ "$runs" =~ ^[1-9][0-9]*$ ]] || { echo "update-e2e: --runs needs a positive count, not \"$runs\"." >&2; exit 2; }
 run_limit=300 # seconds one program update may take before the run is called failed
+hashers=$(nproc) # md5sum processes of the public tools' check, one per core
 
 need_packages=()
 [[ -x /usr/sbin/nginx ]] || need_packages+=(nginx-light)
@@ -59,7 +61,7 @@ else
 fi
 dotnet build "$repo/src/Tools" -c Release -v q --nologo >/dev/null
 tools=$(ls "$repo"/src/Tools/bin/Release/*/Fernwhistle.Tools.dll | head -1)
-game_version=$(grep -oP 'const string GameVersion = "\K[^"]+' "$repo/src/Shell/ScriptFacing/AppConst.cs")
+game_version=$(grep -rhoP --include=AppConst.cs 'const string GameVersion = "\K[^"]+' "$repo/src")
 ext=.bundle
 
 work=$(mktemp -d /tmp/fernwhistle-update-e2e-XXXXXX)
@@ -165,6 +167,8 @@ make_set() {
     esac
     dotnet "$tools" manifest --dir "$resources" --key "$work/key/bench.private.pem" >/dev/null
     (cd "$resources" && find . -type f ! -name files.txt ! -name files.txt.sig -printf '%P\n' | sort) >"$work/files.list"
+    rm -f "$work"/files.list.part*
+    awk -v n="$hashers" -v out="$work/files.list.part" '{ print > (out (NR - 1) % n) }' "$work/files.list"
     # Served from memory for both sides, as a warm production server would.
     xargs -a "$work/files.list" -d '\n' -I{} cat "$resources/{}" >/dev/null
 }
@@ -246,9 +250,16 @@ run_program() {
         END { printf "%.3f %.3f\n", written - first, download - asked }' "$work/nginx/access.log")
 }
 
-# md5_check DIR: eight md5sum processes over the fetched files, checked against the manifest.
+# md5_check DIR: one md5sum process per prepared list at once over the fetched files, checked against the manifest.
 md5_check() {
-    (cd "$1" && xargs -a "$work/files.list" -d '\n' -P8 -n 256 md5sum) | sort -k2 >"$work/got.md5"
+    local i
+    rm -f "$work"/got.*.md5
+    for ((i = 0; i < hashers; i++)); do
+        [[ -s "$work/files.list.part$i" ]] || continue
+        (cd "$1" && xargs -a "$work/files.list.part$i" -d '\n' md5sum >"$work/got.$i.md5") &
+    done
+    wait
+    sort -k2 "$work"/got.*.md5 >"$work/got.md5"
     local bad
     bad=$(awk 'NR == FNR { want[$1] = $2; listed++; next } { sub(/^\*/, "", $2); if (want[$2] == $1) good++ } END { print listed - good }' \
         <(sed -E 's/^([^|]+)\|([0-9a-f]+).*/\1 \2/' "$resources/files.txt") "$work/got.md5")
@@ -306,4 +317,4 @@ for set in one-folder folders-of-100 large; do
 done
 printf '%-15s %6s %8.3f %7.3f %14s %11.3f %6sx %12sx\n' added-up "" "$total_program" "$total_wait" "" "$total_public" \
     "$(ratio "$total_program" "$total_public")" "$(ratio "$(add "$total_program" "-$total_wait")" "$total_public")"
-echo "(median seconds of $runs round(s); the added-up public figure is the fastest tool of each set; goal: ratio <= 1.20x)"
+echo "(median seconds of $runs round(s); the added-up public figure is the fastest tool of each set; goal: ratio <= 0.50x; consent tap to first request <= 0.010 s)"

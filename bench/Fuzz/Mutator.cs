@@ -42,22 +42,22 @@ internal sealed class Mutator(int seed, IReadOnlyList<byte[]> tokens, int maxByt
                 data.RemoveRange(at, Math.Min(data.Count - at, 1 + random.Next(64)));
                 break;
             case 4 when data.Count > 0:
-            {
-                var length = Math.Min(data.Count - at, 1 + random.Next(128));
-                var piece = data.GetRange(at, length);
-                data.InsertRange(random.Next(data.Count + 1), piece);
-                break;
-            }
+                {
+                    var length = Math.Min(data.Count - at, 1 + random.Next(128));
+                    var piece = data.GetRange(at, length);
+                    data.InsertRange(random.Next(data.Count + 1), piece);
+                    break;
+                }
 
             case 5 when data.Count > 0:
-            {
-                // One piece many times over: nesting, long lists, a frame of frames.
-                var length = Math.Min(data.Count - at, 1 + random.Next(16));
-                var piece = data.GetRange(at, length);
-                var times = 1 + random.Next(Math.Max(1, Math.Min(20_000, maxBytes / (length * 2))));
-                data.InsertRange(at, Enumerable.Repeat(piece, times).SelectMany(p => p));
-                break;
-            }
+                {
+                    // One piece many times over: nesting, long lists, a frame of frames.
+                    var length = Math.Min(data.Count - at, 1 + random.Next(16));
+                    var piece = data.GetRange(at, length);
+                    var times = 1 + random.Next(Math.Max(1, Math.Min(20_000, maxBytes / (length * 2))));
+                    data.InsertRange(at, Enumerable.Repeat(piece, times).SelectMany(p => p));
+                    break;
+                }
 
             case 6 when data.Count > 0:
                 data.RemoveRange(at, data.Count - at);

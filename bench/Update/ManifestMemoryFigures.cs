@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Text;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
-using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Bench.Update;

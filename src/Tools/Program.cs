@@ -2,6 +2,7 @@ using Fernwhistle.Engine.Templates;
 using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.DevServers.Pack;
 using Fernwhistle.Shell.CommandLine;
+using Fernwhistle.Tools.ScriptTests;
 
 namespace Fernwhistle.Tools;
 

@@ -19,7 +19,7 @@ public sealed class ProjectDependencyTests
         // The engine for the bundle format the pack command writes and for the log.
         ["DevServers"] = ["Engine", "Lua", "Protocol"],
 
-        // The client's command-line parser and settings, which every entry point shares.
+        // The command-line parser every entry point shares, and the script host the script tests run on.
         ["Tools"] = ["DevServers", "Protocol", "Shell"],
         ["Desktop"] = ["DevServers", "Engine", "Lua", "Protocol", "Shell"],
     };

@@ -1,5 +1,3 @@
-using Fernwhistle.Desktop.Tests.Game;
-
 namespace Fernwhistle.Desktop.Tests;
 
 /// <summary>Runs the built program in a real window: needs a display (CI runs it under xvfb-run).</summary>

@@ -1,4 +1,3 @@
-using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Lua.Tests;

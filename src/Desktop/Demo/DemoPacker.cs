@@ -1,7 +1,7 @@
 using System.Globalization;
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.DevServers.Pack;
+using Fernwhistle.Engine.Logging;
 
 namespace Fernwhistle.Desktop.Demo;
 

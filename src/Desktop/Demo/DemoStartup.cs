@@ -1,6 +1,5 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Shell.Configuration;
-using Fernwhistle.Shell.Core;
 
 namespace Fernwhistle.Desktop.Demo;
 

@@ -7,7 +7,6 @@ using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Scenes;
-using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.CommandLine;
 using Fernwhistle.Shell.Configuration;

@@ -1,6 +1,5 @@
 using Fernwhistle.Desktop.Platform;
 using Fernwhistle.Desktop.Window;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;

@@ -62,12 +62,9 @@ internal sealed class UiDrawPass(World world) : IDrawPass
             Raylib.EndTextureMode();
         }
 
-        // Copied, not blended: the texture's alpha is what blending left there, not a coverage to blend by.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        // Copied, not drawn as a blended quad: the texture's alpha is what blending left there, not a coverage
+        // to blend by, and a copy costs a software GL driver far less than sampling every pixel.
+        FramebufferCopy.ToWindow(kept);
 
         (presented, pending) = (pending, presented);
         presentedAny = true;

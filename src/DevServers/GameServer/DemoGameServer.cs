@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Net.Sockets;
 using System.Net;
+using System.Net.Sockets;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Protocol.Receipts;
 

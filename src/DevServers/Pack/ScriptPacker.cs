@@ -1,5 +1,5 @@
-using Fernwhistle.Lua.Machine;
 using Fernwhistle.Engine.Bundles;
+using Fernwhistle.Lua.Machine;
 using Fernwhistle.Protocol.Bundles;
 
 namespace Fernwhistle.DevServers.Pack;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Physics;
 

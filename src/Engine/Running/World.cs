@@ -1,6 +1,4 @@
-using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Scenes;
 using Fernwhistle.Engine.Tasks;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Skeletal;
 

@@ -1,5 +1,3 @@
-using Fernwhistle.Engine.Objects;
-
 namespace Fernwhistle.Engine.Templates;
 
 /// <summary>Where in a template a value sits, for error messages that let the author find it.</summary>

@@ -1,5 +1,3 @@
-using Fernwhistle.Lua.Machine;
-
 namespace Fernwhistle.Lua.Binding;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Fernwhistle.Lua.Machine;
-
 namespace Fernwhistle.Lua.Binding;
 
 /// <summary>One signature of a member: argument kinds to match and the body to run.</summary>

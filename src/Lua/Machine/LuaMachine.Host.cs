@@ -1,4 +1,3 @@
-using Fernwhistle.Lua.Binding;
 using KeraLua;
 
 namespace Fernwhistle.Lua.Machine;

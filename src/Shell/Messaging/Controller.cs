@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Messaging;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.Tasks;
 using Fernwhistle.Lua.Machine;
 using Fernwhistle.Shell.Core;

@@ -1,5 +1,4 @@
 using Fernwhistle.Engine.Audio;
-using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Preferences;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;

@@ -1,8 +1,6 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Platform.Social;
 using Fernwhistle.Shell.Running;
 

@@ -1,4 +1,3 @@
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Net;

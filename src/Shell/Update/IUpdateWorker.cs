@@ -11,6 +11,15 @@ public interface IUpdateWorker
     /// <summary>Queues <paramref name="request"/>; every result from now on goes to <paramref name="receiver"/>.</summary>
     void AddEvent(ThreadEvent request, Action<NotiData> receiver);
 
+    /// <summary>Queues <paramref name="requests"/> in their order; every result from now on goes to <paramref name="receiver"/>.</summary>
+    void AddEvents(IReadOnlyList<ThreadEvent> requests, Action<NotiData> receiver)
+    {
+        foreach (var request in requests)
+        {
+            AddEvent(request, receiver);
+        }
+    }
+
     /// <summary>Drops the downloads still waiting and cancels the ones under way with their retries; returns the local paths of the dropped ones.</summary>
     HashSet<string> StopDownloads();
 }

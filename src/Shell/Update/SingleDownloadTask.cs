@@ -1,5 +1,4 @@
 using Fernwhistle.Engine.Logging;
-using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update.Transfer;
 
 namespace Fernwhistle.Shell.Update;
@@ -34,7 +33,6 @@ public sealed class SingleDownloadTask
     private string fileLocalPath = string.Empty;
     private string fileRemoteMD5 = string.Empty;
     private double fileReceivedBytes;
-    private double fileTotalBytes;
     private bool isBusy;
 
     // Written by the content check of the current attempt, read by its completion on the same transfer.
@@ -81,6 +79,9 @@ public sealed class SingleDownloadTask
     /// <summary>Runs after the task has become idle, outside its lock; the worker uses it to look at waiting requests again.</summary>
     internal Action? BecameIdle { get; set; }
 
+    /// <summary>The worker request of the file under way, set before its transfer starts; its results carry it.</summary>
+    internal ThreadEvent? Request { get; set; }
+
     /// <summary>Remote address, local path and expected MD5, each as text; missing elements read as empty text.</summary>
     public void SetDownloadParams(List<object> paramsList)
     {
@@ -103,7 +104,6 @@ public sealed class SingleDownloadTask
     public void StartDownload()
     {
         fileReceivedBytes = 0;
-        fileTotalBytes = 0;
         CancellationToken token;
         lock (lockObject)
         {
@@ -149,7 +149,6 @@ public sealed class SingleDownloadTask
     {
         var previous = fileReceivedBytes;
         fileReceivedBytes = e.BytesReceived * MebibytesPerByte;
-        fileTotalBytes = Math.Max(0, e.TotalBytes) * MebibytesPerByte;
         progressDelegate?.Invoke(fileReceivedBytes - previous);
     }
 

@@ -51,13 +51,23 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
     public delegate void ThreadSyncEvent(NotiData data);
 
     /// <summary>Queues <paramref name="ev"/> and makes <paramref name="func"/> the receiver of every result from now on. Any thread.</summary>
-    public void AddEvent(ThreadEvent ev, Action<NotiData> func)
+    public void AddEvent(ThreadEvent ev, Action<NotiData> func) => AddEvents([ev], func);
+
+    /// <summary>
+    /// Queues <paramref name="events"/> under one lock and wakes the worker once: posted one by one,
+    /// an update's thousands of downloads woke the worker for each and made it and the transfers
+    /// that had started wait for the queue's lock while the rest were still being posted.
+    /// </summary>
+    public void AddEvents(IReadOnlyList<ThreadEvent> events, Action<NotiData> func)
     {
         var queue = Requests;
         lock (queue.Gate)
         {
             this.func = func;
-            queue.Items.Enqueue(ev);
+            foreach (var ev in events)
+            {
+                queue.Items.Enqueue(ev);
+            }
         }
 
         wake.Set();
@@ -140,12 +150,10 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
         requests = shell.UpdateRequests;
         for (var i = 0; i < downloadTaskMaxCount; i++)
         {
-            var task = new SingleDownloadTask(shell.Transfers, shell.RetryBackoff, World.Run.Clock, stop, AppConst.Md5MismatchLimit)
-            {
-                ProgressDelegate = ProgressChanged,
-                CompleteDelegate = DownloadCompleted,
-                FailedDelegate = DownloadFailed,
-            };
+            var task = new SingleDownloadTask(shell.Transfers, shell.RetryBackoff, World.Run.Clock, stop, AppConst.Md5MismatchLimit);
+            task.ProgressDelegate = bytesStep => ProgressChanged(task, bytesStep);
+            task.CompleteDelegate = filePath => DownloadCompleted(task, filePath);
+            task.FailedDelegate = (filePath, failure) => DownloadFailed(task, filePath, failure);
             task.BecameIdle = () => HandNextDownloadTo(task);
             downloadTaskArray.Add(task);
         }
@@ -171,15 +179,18 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
         stopping.Dispose();
     }
 
-    private void ProgressChanged(double bytesStep) => Deliver(new NotiData(NotiConst.UPDATE_PROGRESS, bytesStep));
+    private void ProgressChanged(SingleDownloadTask task, double bytesStep) =>
+        Deliver(new NotiData(NotiConst.UPDATE_PROGRESS, bytesStep) { Request = task.Request });
 
-    private void DownloadCompleted(string filePath) => Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, filePath));
+    private void DownloadCompleted(SingleDownloadTask task, string filePath) =>
+        Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, filePath) { Request = task.Request });
 
-    private void DownloadFailed(string filePath, UpdateFailure failure) => Deliver(UpdateFailed(filePath, failure));
+    private void DownloadFailed(SingleDownloadTask task, string filePath, UpdateFailure failure) =>
+        Deliver(UpdateFailed(filePath, failure, task.Request));
 
     /// <summary>The result that gives up the update for <paramref name="failure"/>: parameters the local path and the failure.</summary>
-    internal static NotiData UpdateFailed(string filePath, UpdateFailure failure) =>
-        new(NotiConst.UPDATE_FAILED, null) { evParams = [filePath, failure] };
+    internal static NotiData UpdateFailed(string filePath, UpdateFailure failure, ThreadEvent? request = null) =>
+        new(NotiConst.UPDATE_FAILED, null) { evParams = [filePath, failure], Request = request };
 
     private SingleDownloadTask? IdleTask() => downloadTaskArray.FirstOrDefault(task => !task.IsBusy());
 
@@ -321,6 +332,7 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
 
     private static void Start(SingleDownloadTask task, ThreadEvent ev)
     {
+        task.Request = ev;
         task.SetDownloadParams(ev.evParams);
         task.StartDownload();
     }

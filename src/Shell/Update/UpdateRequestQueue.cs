@@ -1,5 +1,3 @@
-using Fernwhistle.Shell.Core;
-
 namespace Fernwhistle.Shell.Update;
 
 /// <summary>

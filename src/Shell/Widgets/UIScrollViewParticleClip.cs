@@ -1,5 +1,4 @@
 using System.Numerics;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Particles;
 using Fernwhistle.Engine.Rendering;

@@ -1,7 +1,6 @@
 using System.CommandLine;
-using Fernwhistle.Tools.ScriptTests;
 
-namespace Fernwhistle.Tools;
+namespace Fernwhistle.Tools.ScriptTests;
 
 /// <summary>The "test" command: runs a game folder's script tests headless; exit 1 when one fails.</summary>
 internal static class TestCommand

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.DevServers.Resources;
@@ -125,17 +124,19 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
         using (var quick = CancellationTokenSource.CreateLinkedTokenSource(limit.Token))
         {
             quick.CancelAfter(ToDialog);
-            await program.ClickUntil([ScreenPoints.ConsentConfirmButton()], program.Events.WaitFor(IsTheDialog), quick.Token);
+            await ConfirmConsentsUntil(program, program.Events.WaitFor(IsTheDialog), quick.Token);
         }
 
         Assert.False(program.HasExited, $"the program ended instead of showing the dialog:\n{program.Log}");
         Screenshot(name + " - dialog");
         Assert.Equal(0, program.Count(ScriptsStarted));
 
-        // A click again only after a while without an answer: the restart's way to the dialog takes a moment.
+        // The button is clicked only until the dialog is seen closing, and the restart's consent only while it is up:
+        // a click sent blindly while the restart is on its way could land on the dialog it ends on and start a third run.
         deadEnd.Cure?.Invoke(this);
         var next = deadEnd.Cure is null ? program.Events.WaitFor(IsTheDialog, times: 2) : program.Logged(ScriptsStarted);
-        await program.ClickUntil([button, ScreenPoints.ConsentConfirmButton()], next, limit.Token, patience: TimeSpan.FromSeconds(3));
+        await program.ClickUntil(button, program.Events.NextClosed(DemoSteps.Message), limit.Token, patience: TimeSpan.FromSeconds(3));
+        await ConfirmConsentsUntil(program, next, limit.Token);
         Screenshot(name + " - after confirming");
         if (deadEnd.Cure is null)
         {
@@ -145,6 +146,24 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
         else
         {
             Assert.Equal(5, ResourceVersionFile.Read(DataPath));
+        }
+    }
+
+    /// <summary>Confirms each consent box as it shows, until <paramref name="until"/> has happened or the program has ended.</summary>
+    private static async Task ConfirmConsentsUntil(ProgramRun program, Task until, CancellationToken limit)
+    {
+        var confirm = ScreenPoints.ConsentConfirmButton();
+        var exited = program.WaitForExit(limit);
+        while (!until.IsCompleted && !program.HasExited)
+        {
+            var shown = program.Events.Count(e => e.Is(ProgramEvent.DialogShown, DemoSteps.Question));
+            if (shown > program.Events.Count(e => e.Is(ProgramEvent.DialogClosed, DemoSteps.Question)))
+            {
+                await program.ClickUntil(confirm, program.Events.Closed(DemoSteps.Question, shown), limit, patience: TimeSpan.FromSeconds(3));
+                continue;
+            }
+
+            await program.Within(Task.WhenAny(until, program.Events.Shown(DemoSteps.Question, shown + 1), exited), limit, "The dialog or the consent");
         }
     }
 

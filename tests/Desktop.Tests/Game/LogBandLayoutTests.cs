@@ -8,7 +8,6 @@ using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Widgets;
-using Fernwhistle.TestSupport;
 
 namespace Fernwhistle.Desktop.Tests.Game;
 

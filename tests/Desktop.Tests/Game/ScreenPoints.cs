@@ -1,5 +1,4 @@
 using System.Numerics;
-using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;

@@ -1,5 +1,4 @@
 using Fernwhistle.Desktop.Native;
-using Fernwhistle.TestSupport;
 
 namespace Fernwhistle.Desktop.Tests.Native;
 

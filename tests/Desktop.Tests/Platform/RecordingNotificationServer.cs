@@ -54,40 +54,40 @@ public sealed class RecordingNotificationServer : IPathMethodHandler, IDisposabl
         switch (request.MemberAsString)
         {
             case "Notify":
-            {
-                var app = reader.ReadString();
-                var replaces = reader.ReadUInt32();
-                reader.ReadString();
-                var summary = reader.ReadString();
-                var body = reader.ReadString();
-                reader.ReadArrayOfString();
-                var hints = reader.ReadDictionaryOfStringToVariantValue();
-                reader.ReadInt32();
-                uint id;
-                lock (calls)
                 {
-                    id = replaces != 0 ? replaces : nextId++;
-                    calls.Add($"Notify {app} {replaces} {summary} {body} {hints["urgency"].GetByte()} {hints["suppress-sound"].GetBool()}");
-                }
+                    var app = reader.ReadString();
+                    var replaces = reader.ReadUInt32();
+                    reader.ReadString();
+                    var summary = reader.ReadString();
+                    var body = reader.ReadString();
+                    reader.ReadArrayOfString();
+                    var hints = reader.ReadDictionaryOfStringToVariantValue();
+                    reader.ReadInt32();
+                    uint id;
+                    lock (calls)
+                    {
+                        id = replaces != 0 ? replaces : nextId++;
+                        calls.Add($"Notify {app} {replaces} {summary} {body} {hints["urgency"].GetByte()} {hints["suppress-sound"].GetBool()}");
+                    }
 
-                using var writer = context.CreateReplyWriter("u");
-                writer.WriteUInt32(id);
-                context.Reply(writer.CreateMessage());
-                break;
-            }
+                    using var writer = context.CreateReplyWriter("u");
+                    writer.WriteUInt32(id);
+                    context.Reply(writer.CreateMessage());
+                    break;
+                }
 
             case "CloseNotification":
-            {
-                var id = reader.ReadUInt32();
-                lock (calls)
                 {
-                    calls.Add($"Close {id}");
-                }
+                    var id = reader.ReadUInt32();
+                    lock (calls)
+                    {
+                        calls.Add($"Close {id}");
+                    }
 
-                using var writer = context.CreateReplyWriter(null);
-                context.Reply(writer.CreateMessage());
-                break;
-            }
+                    using var writer = context.CreateReplyWriter(null);
+                    context.Reply(writer.CreateMessage());
+                    break;
+                }
 
             default:
                 context.ReplyUnknownMethodError();

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Fernwhistle.TestSupport;
 using Raylib_cs;
 
 namespace Fernwhistle.Desktop.Tests.Rendering;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Fernwhistle.Desktop.Rendering;
-using Fernwhistle.Engine;
-using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
-using Fernwhistle.Shell.Net;
 using Fernwhistle.DevServers.GameServer;
+using Fernwhistle.Shell.Net;
 
 namespace Fernwhistle.DevServers.Tests.GameServer;
 

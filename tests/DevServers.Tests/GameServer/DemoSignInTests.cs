@@ -1,9 +1,7 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Fernwhistle.DevServers.GameServer;
 using Fernwhistle.Protocol.Identity;
-using Fernwhistle.Shell.Net;
 
 using static Fernwhistle.DevServers.Tests.GameServer.DemoWire;
 

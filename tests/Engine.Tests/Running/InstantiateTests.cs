@@ -1,6 +1,5 @@
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Engine.Tests.Running;
 

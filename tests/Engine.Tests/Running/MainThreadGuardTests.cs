@@ -2,7 +2,6 @@ using System.Numerics;
 using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI;
-using Fernwhistle.TestSupport;
 
 namespace Fernwhistle.Engine.Tests.Running;
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using WebRequest = Fernwhistle.Engine.Web.WebRequest;
 using Fernwhistle.Engine.Hosting;
+using WebRequest = Fernwhistle.Engine.Web.WebRequest;
 
 namespace Fernwhistle.Engine.Tests.Web;
 

@@ -1,5 +1,3 @@
-using Fernwhistle.TestSupport;
-
 namespace Fernwhistle.Shell.Tests.Core;
 
 /// <summary>A fact that is skipped, with the reason, where no small disk can be mounted.</summary>

@@ -1,5 +1,4 @@
 using Fernwhistle.Shell.Platform;
-using Fernwhistle.Shell.Tests.Core;
 
 namespace Fernwhistle.Shell.Tests.Platform;
 

@@ -3,7 +3,6 @@ using Fernwhistle.Engine.Hosting;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Platform.Social;
-using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Tests.Frontend.Launch;
 
 namespace Fernwhistle.Shell.Tests.Platform;

@@ -8,7 +8,6 @@ using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.LocalSave;
-using Fernwhistle.Shell.Tests.Frontend.LocalSave;
 using Fernwhistle.Shell.Tests.ScriptHost;
 
 namespace Fernwhistle.Shell.Tests.Samples;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.ScriptHost;
-using Fernwhistle.Shell.Tests.Core;
 
 namespace Fernwhistle.Shell.Tests.ScriptHost;
 

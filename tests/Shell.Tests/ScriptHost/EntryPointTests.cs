@@ -1,5 +1,3 @@
-using Fernwhistle.Shell.Core;
-
 namespace Fernwhistle.Shell.Tests.ScriptHost;
 
 /// <summary>The host's calls into the game scripts' entry points, each made where it belongs.</summary>

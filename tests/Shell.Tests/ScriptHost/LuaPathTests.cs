@@ -1,6 +1,5 @@
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.Tests.Core;
 
 namespace Fernwhistle.Shell.Tests.ScriptHost;
 

@@ -1,8 +1,5 @@
 using System.Numerics;
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Shell.Core;
-using Fernwhistle.Shell.ScriptHost;
-using Fernwhistle.Shell.Tests.Core;
 
 namespace Fernwhistle.Shell.Tests.ScriptHost;
 

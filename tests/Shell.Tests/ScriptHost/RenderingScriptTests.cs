@@ -1,4 +1,3 @@
-using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Particles;
 using Fernwhistle.Lua.Machine;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Preferences;
 using Fernwhistle.Shell.Services;
 

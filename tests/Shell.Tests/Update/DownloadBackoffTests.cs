@@ -1,6 +1,4 @@
 using Fernwhistle.Engine.Running;
-using Fernwhistle.Shell.Tests.Core;
-using Fernwhistle.Shell.Tests.Update.Transfer;
 using Fernwhistle.Shell.Update;
 using Fernwhistle.Shell.Update.Transfer;
 using Microsoft.Extensions.Time.Testing;

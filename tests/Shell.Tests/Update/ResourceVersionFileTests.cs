@@ -1,4 +1,3 @@
-using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Tests.Update;

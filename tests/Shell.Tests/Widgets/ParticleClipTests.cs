@@ -1,10 +1,8 @@
 using System.Numerics;
-using Fernwhistle.Engine;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Particles;
 using Fernwhistle.Engine.Rendering;
 using Fernwhistle.Engine.UI;
-using Fernwhistle.Shell.Tests.Core;
 using Fernwhistle.Shell.Widgets;
 
 namespace Fernwhistle.Shell.Tests.Widgets;

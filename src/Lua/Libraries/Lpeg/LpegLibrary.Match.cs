@@ -1,6 +1,5 @@
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
-using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.Lpeg;
 

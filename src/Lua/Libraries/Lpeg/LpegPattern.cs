@@ -1,5 +1,3 @@
-using KeraLua;
-
 namespace Fernwhistle.Lua.Libraries.Lpeg;
 
 /// <summary>A pattern as scripts hold it: its tree, compiled on its first match.</summary>

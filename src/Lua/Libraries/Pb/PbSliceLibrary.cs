@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
-using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.Pb;
 

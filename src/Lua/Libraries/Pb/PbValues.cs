@@ -1,6 +1,5 @@
 using System.Globalization;
 using Fernwhistle.Lua.Machine;
-using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.Pb;
 

@@ -1,8 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Fernwhistle.Lua.Binding;
-using Fernwhistle.Lua.Machine;
-using KeraLua;
 
 namespace Fernwhistle.Lua.Libraries.Socket;
 

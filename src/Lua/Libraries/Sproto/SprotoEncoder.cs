@@ -237,7 +237,7 @@ internal sealed unsafe class SprotoEncoder
         var mark = BeginBlock();
         if (field.Kind == SprotoBuiltin.Struct && (field.Key >= 0 || field.IsMap))
         {
-            Map(lua, array, type, field, depth);
+            Map(lua, array, field, depth);
         }
         else
         {
@@ -380,7 +380,7 @@ internal sealed unsafe class SprotoEncoder
     /// An array of structs kept by key: each value of the table's pairs is one struct; for a two-field map type,
     /// each key and value become the struct's first and second field.
     /// </summary>
-    private void Map(LuaState lua, int table, SprotoType type, SprotoField field, int depth)
+    private void Map(LuaState lua, int table, SprotoField field, int depth)
     {
         var l = lua.Handle;
         var walk = LuaFastCalls.GetTop(l) + 1;

@@ -1,4 +1,3 @@
-using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.Launch;

@@ -1,6 +1,5 @@
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Running;
-using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Running;
 
 namespace Fernwhistle.Shell.Frontend.Launch;

@@ -3,7 +3,6 @@ using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Running;
 using Fernwhistle.Engine.UI.Tweens;
-using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Running;
 

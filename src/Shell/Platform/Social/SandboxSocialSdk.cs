@@ -2,7 +2,6 @@ using System.Text.Json;
 using Fernwhistle.Engine.App;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Running;
 
 namespace Fernwhistle.Shell.Platform.Social;
 

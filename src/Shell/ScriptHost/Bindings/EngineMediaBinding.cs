@@ -1,7 +1,6 @@
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Resources;
 using Fernwhistle.Engine.Web;
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Files;

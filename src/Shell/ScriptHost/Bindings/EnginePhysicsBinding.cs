@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fernwhistle.Engine.Physics;
 using Fernwhistle.Lua.Binding;
-using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;
 

@@ -1,6 +1,5 @@
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Lua.Binding;
-using Fernwhistle.Lua.Machine;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;
 

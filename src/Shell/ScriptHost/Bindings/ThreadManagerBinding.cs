@@ -1,6 +1,5 @@
 using Fernwhistle.Lua.Binding;
 using Fernwhistle.Lua.Machine;
-using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.ScriptHost.Bindings;

@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Fernwhistle.Shell.Update.Transfer;
 
 public sealed record TransferClientOptions

@@ -1,4 +1,3 @@
-using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.Launch;
 using Fernwhistle.Shell.Platform.Apple;
 using Fernwhistle.Shell.Platform.Social;

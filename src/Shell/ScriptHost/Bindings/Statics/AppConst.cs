@@ -1,6 +1,5 @@
 using Fernwhistle.Engine.App;
 using Fernwhistle.Protocol.Resources;
-using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.ScriptHost.Bindings;
 
 namespace Fernwhistle.Shell.Core;

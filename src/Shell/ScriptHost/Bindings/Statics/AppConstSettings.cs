@@ -1,5 +1,4 @@
 using Fernwhistle.Shell.Configuration;
-using Fernwhistle.Shell.Running;
 using Fernwhistle.Shell.ScriptHost.Bindings;
 
 namespace Fernwhistle.Shell.Core;

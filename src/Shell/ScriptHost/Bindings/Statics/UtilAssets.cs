@@ -1,9 +1,8 @@
 using Fernwhistle.Engine.Audio;
 using Fernwhistle.Engine.Bundles;
 using Fernwhistle.Engine.Objects;
-using Fernwhistle.Engine.Running;
-using Fernwhistle.Shell.ScriptHost.Bindings;
 using Fernwhistle.Shell.ScriptHost;
+using Fernwhistle.Shell.ScriptHost.Bindings;
 
 namespace Fernwhistle.Shell.Core;
 

@@ -1,5 +1,4 @@
 using Fernwhistle.Engine.Preferences;
-using Fernwhistle.Engine.Running;
 using Fernwhistle.Shell.ScriptHost.Bindings;
 
 namespace Fernwhistle.Shell.Core;

@@ -1,8 +1,7 @@
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Shell.Messaging;
-using Fernwhistle.Shell.Running;
-using Fernwhistle.Shell.ScriptHost.Bindings;
 using Fernwhistle.Shell.ScriptHost;
+using Fernwhistle.Shell.ScriptHost.Bindings;
 
 namespace Fernwhistle.Shell.Core;
 
