@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.DevServers.Resources;
@@ -111,10 +112,7 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
         deadEnd.Prepare?.Invoke(this);
         SignManifest();
         deadEnd.AfterSigning?.Invoke(this);
-        var port = LoopbackPorts.Free();
-        var listFile = Path.Combine(root, "serverlist.xml");
-        File.WriteAllText(listFile, (deadEnd.ServerList ?? (list => list))(ServerListFor(port)));
-        await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5 });
+        await using var server = await StartServerAsync(deadEnd.ServerList ?? (list => list), ResourceFaults.None);
         var origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
         var button = ScreenPoints.MessageBoxButton();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
@@ -146,6 +144,29 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
         else
         {
             Assert.Equal(5, ResourceVersionFile.Read(DataPath));
+        }
+    }
+
+    /// <summary>
+    /// Starts the resource server with a server list that names its own port. The list is read when the
+    /// server starts, so the port is picked beforehand, and a test running beside this one may bind it in
+    /// between: then another port is picked.
+    /// </summary>
+    private async Task<ResourceServer> StartServerAsync(Func<string, string> editList, ResourceFaults faults)
+    {
+        var listFile = Path.Combine(root, "serverlist.xml");
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = LoopbackPorts.Free();
+            File.WriteAllText(listFile, editList(ServerListFor(port)));
+            try
+            {
+                return await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5, Faults = faults });
+            }
+            catch (IOException taken) when (attempt < 5 && taken.GetBaseException() is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+            {
+                // Taken since it was picked; the next free port is another one.
+            }
         }
     }
 
@@ -335,14 +356,10 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
             PublishScripts("function Main() end");
             PublishFiller(48);
             SignManifest();
-            var port = LoopbackPorts.Free();
-            var listFile = Path.Combine(root, "serverlist.xml");
-            File.WriteAllText(listFile, ServerListFor(port));
-
             // Every file answer waits a while, so the update lasts seconds and the kills find it anywhere:
             // eight at a time, the 48 fillers take six waits, longer than the latest kill.
             var slow = new ResourceFaults { Seed = 11, DelayRate = 1, Delay = TimeSpan.FromMilliseconds(600) };
-            await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5, Faults = slow });
+            await using var server = await StartServerAsync(list => list, slow);
             var origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
             var listed = FileManifest.SplitLines(File.ReadAllText(Path.Combine(ServerFolder, FileManifest.FileName)))
                 .Select((line, i) => FileManifest.ParseLine(line, i + 1, warning => Assert.Fail(warning))).OfType<ManifestEntry>().ToList();
