@@ -28,6 +28,7 @@ internal sealed class QuitSignals : IDisposable
     private Action? quit;
     private Action? quitAtOnce;
     private int received;
+    private int gameClosed;
     private Timer? deadline;
     private Timer? urgentDeadline;
     private PosixSignal urgentSignal;
@@ -61,6 +62,8 @@ internal sealed class QuitSignals : IDisposable
     /// <summary>The destruction hooks have run: after a second signal the process ends now, without the rest of the close.</summary>
     public void GameClosed()
     {
+        // A full fence each side: a second signal handled meanwhile sees the hooks done, or this sees the signal.
+        Interlocked.Exchange(ref gameClosed, 1);
         if (Volatile.Read(ref received) > 1)
         {
             EndNow(urgentSignal, "its destruction hooks ran");
@@ -88,6 +91,14 @@ internal sealed class QuitSignals : IDisposable
             // preferences write (a temporary file left) or before the close hooks stored their values.
             urgentSignal = context.Signal;
             Log.Message($"{context.Signal} received again: the program ends at once.");
+
+            // The hooks may have run already, before this signal came: the servers' stop and the rest of the
+            // close are then what the second signal skips.
+            if (Volatile.Read(ref gameClosed) == 1)
+            {
+                EndNow(urgentSignal, "its destruction hooks had run");
+            }
+
             urgentDeadline = new Timer(_ => EndNow(urgentSignal, $"{UrgentGrace.TotalSeconds} s passed"), null, UrgentGrace, Timeout.InfiniteTimeSpan);
             Volatile.Read(ref quitAtOnce)?.Invoke();
         }

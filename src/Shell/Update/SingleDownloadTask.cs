@@ -79,6 +79,9 @@ public sealed class SingleDownloadTask
     /// <summary>Runs after the task has become idle, outside its lock; the worker uses it to look at waiting requests again.</summary>
     internal Action? BecameIdle { get; set; }
 
+    /// <summary>The worker request of the file under way, set before its transfer starts; its results carry it.</summary>
+    internal ThreadEvent? Request { get; set; }
+
     /// <summary>Remote address, local path and expected MD5, each as text; missing elements read as empty text.</summary>
     public void SetDownloadParams(List<object> paramsList)
     {

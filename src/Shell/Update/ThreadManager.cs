@@ -150,12 +150,10 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
         requests = shell.UpdateRequests;
         for (var i = 0; i < downloadTaskMaxCount; i++)
         {
-            var task = new SingleDownloadTask(shell.Transfers, shell.RetryBackoff, World.Run.Clock, stop, AppConst.Md5MismatchLimit)
-            {
-                ProgressDelegate = ProgressChanged,
-                CompleteDelegate = DownloadCompleted,
-                FailedDelegate = DownloadFailed,
-            };
+            var task = new SingleDownloadTask(shell.Transfers, shell.RetryBackoff, World.Run.Clock, stop, AppConst.Md5MismatchLimit);
+            task.ProgressDelegate = bytesStep => ProgressChanged(task, bytesStep);
+            task.CompleteDelegate = filePath => DownloadCompleted(task, filePath);
+            task.FailedDelegate = (filePath, failure) => DownloadFailed(task, filePath, failure);
             task.BecameIdle = () => HandNextDownloadTo(task);
             downloadTaskArray.Add(task);
         }
@@ -181,15 +179,18 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
         stopping.Dispose();
     }
 
-    private void ProgressChanged(double bytesStep) => Deliver(new NotiData(NotiConst.UPDATE_PROGRESS, bytesStep));
+    private void ProgressChanged(SingleDownloadTask task, double bytesStep) =>
+        Deliver(new NotiData(NotiConst.UPDATE_PROGRESS, bytesStep) { Request = task.Request });
 
-    private void DownloadCompleted(string filePath) => Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, filePath));
+    private void DownloadCompleted(SingleDownloadTask task, string filePath) =>
+        Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, filePath) { Request = task.Request });
 
-    private void DownloadFailed(string filePath, UpdateFailure failure) => Deliver(UpdateFailed(filePath, failure));
+    private void DownloadFailed(SingleDownloadTask task, string filePath, UpdateFailure failure) =>
+        Deliver(UpdateFailed(filePath, failure, task.Request));
 
     /// <summary>The result that gives up the update for <paramref name="failure"/>: parameters the local path and the failure.</summary>
-    internal static NotiData UpdateFailed(string filePath, UpdateFailure failure) =>
-        new(NotiConst.UPDATE_FAILED, null) { evParams = [filePath, failure] };
+    internal static NotiData UpdateFailed(string filePath, UpdateFailure failure, ThreadEvent? request = null) =>
+        new(NotiConst.UPDATE_FAILED, null) { evParams = [filePath, failure], Request = request };
 
     private SingleDownloadTask? IdleTask() => downloadTaskArray.FirstOrDefault(task => !task.IsBusy());
 
@@ -331,6 +332,7 @@ public sealed class ThreadManager : Manager, IUpdateWorker, IDisposable
 
     private static void Start(SingleDownloadTask task, ThreadEvent ev)
     {
+        task.Request = ev;
         task.SetDownloadParams(ev.evParams);
         task.StartDownload();
     }

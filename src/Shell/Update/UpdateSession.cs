@@ -47,6 +47,9 @@ public sealed class UpdateSession
     private readonly Action<string> announce;
     private List<KeyValuePair<string, UpdateFileInfo>> toDownload = [];
 
+    // Read and written on the main thread only, as the results arrive there.
+    private readonly HashSet<ThreadEvent> downloadRequests = [];
+
     /// <param name="source">Where the manifest, its signature and (through the manifest's paths) the files come from.</param>
     /// <param name="dataFolder">The data folder brought up to date, ending in "/".</param>
     /// <param name="progress">What the player sees and answers.</param>
@@ -197,7 +200,9 @@ public sealed class UpdateSession
         foreach (var (file, info) in toDownload)
         {
             Ledger.Downloading(file);
-            requests.Add(new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [info.url, file, info.md5] });
+            var request = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [info.url, file, info.md5] };
+            downloadRequests.Add(request);
+            requests.Add(request);
         }
 
         // Announced once the transfers are under way rather than before each is posted: results reach
@@ -246,7 +251,18 @@ public sealed class UpdateSession
     }
 
     /// <summary>Receives every worker result, on the main thread.</summary>
-    public void Receive(NotiData result) => Ledger.Record(result, progress);
+    public void Receive(NotiData result)
+    {
+        // The worker hands each result to the receiver asked last. A transfer of an earlier, failed update
+        // that reports after this one began (its failure came on a busy disk just before the cancel) is
+        // about files of that update: it must neither fail this one nor count as its progress.
+        if (result.Request is { } request && !downloadRequests.Contains(request))
+        {
+            return;
+        }
+
+        Ledger.Record(result, progress);
+    }
 
     /// <summary>Ends the update on the failure a worker or transfer thread reported, if there is one.</summary>
     private bool FailedByWorker()

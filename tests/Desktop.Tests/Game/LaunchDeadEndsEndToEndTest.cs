@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using Fernwhistle.DevServers.Manifest;
 using Fernwhistle.DevServers.Resources;
@@ -111,10 +112,7 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
         deadEnd.Prepare?.Invoke(this);
         SignManifest();
         deadEnd.AfterSigning?.Invoke(this);
-        var port = LoopbackPorts.Free();
-        var listFile = Path.Combine(root, "serverlist.xml");
-        File.WriteAllText(listFile, (deadEnd.ServerList ?? (list => list))(ServerListFor(port)));
-        await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5 });
+        await using var server = await StartServerAsync(deadEnd.ServerList ?? (list => list), ResourceFaults.None);
         var origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
         var button = ScreenPoints.MessageBoxButton();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
@@ -124,17 +122,19 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
         using (var quick = CancellationTokenSource.CreateLinkedTokenSource(limit.Token))
         {
             quick.CancelAfter(ToDialog);
-            await program.ClickUntil([ScreenPoints.ConsentConfirmButton()], program.Events.WaitFor(IsTheDialog), quick.Token);
+            await ConfirmConsentsUntil(program, program.Events.WaitFor(IsTheDialog), quick.Token);
         }
 
         Assert.False(program.HasExited, $"the program ended instead of showing the dialog:\n{program.Log}");
         Screenshot(name + " - dialog");
         Assert.Equal(0, program.Count(ScriptsStarted));
 
-        // A click again only after a while without an answer: the restart's way to the dialog takes a moment.
+        // The button is clicked only until the dialog is seen closing, and the restart's consent only while it is up:
+        // a click sent blindly while the restart is on its way could land on the dialog it ends on and start a third run.
         deadEnd.Cure?.Invoke(this);
         var next = deadEnd.Cure is null ? program.Events.WaitFor(IsTheDialog, times: 2) : program.Logged(ScriptsStarted);
-        await program.ClickUntil([button, ScreenPoints.ConsentConfirmButton()], next, limit.Token, patience: TimeSpan.FromSeconds(3));
+        await program.ClickUntil(button, program.Events.NextClosed(DemoSteps.Message), limit.Token, patience: TimeSpan.FromSeconds(3));
+        await ConfirmConsentsUntil(program, next, limit.Token);
         Screenshot(name + " - after confirming");
         if (deadEnd.Cure is null)
         {
@@ -144,6 +144,47 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
         else
         {
             Assert.Equal(5, ResourceVersionFile.Read(DataPath));
+        }
+    }
+
+    /// <summary>
+    /// Starts the resource server with a server list that names its own port. The list is read when the
+    /// server starts, so the port is picked beforehand, and a test running beside this one may bind it in
+    /// between: then another port is picked.
+    /// </summary>
+    private async Task<ResourceServer> StartServerAsync(Func<string, string> editList, ResourceFaults faults)
+    {
+        var listFile = Path.Combine(root, "serverlist.xml");
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = LoopbackPorts.Free();
+            File.WriteAllText(listFile, editList(ServerListFor(port)));
+            try
+            {
+                return await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5, Faults = faults });
+            }
+            catch (IOException taken) when (attempt < 5 && taken.GetBaseException() is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+            {
+                // Taken since it was picked; the next free port is another one.
+            }
+        }
+    }
+
+    /// <summary>Confirms each consent box as it shows, until <paramref name="until"/> has happened or the program has ended.</summary>
+    private static async Task ConfirmConsentsUntil(ProgramRun program, Task until, CancellationToken limit)
+    {
+        var confirm = ScreenPoints.ConsentConfirmButton();
+        var exited = program.WaitForExit(limit);
+        while (!until.IsCompleted && !program.HasExited)
+        {
+            var shown = program.Events.Count(e => e.Is(ProgramEvent.DialogShown, DemoSteps.Question));
+            if (shown > program.Events.Count(e => e.Is(ProgramEvent.DialogClosed, DemoSteps.Question)))
+            {
+                await program.ClickUntil(confirm, program.Events.Closed(DemoSteps.Question, shown), limit, patience: TimeSpan.FromSeconds(3));
+                continue;
+            }
+
+            await program.Within(Task.WhenAny(until, program.Events.Shown(DemoSteps.Question, shown + 1), exited), limit, "The dialog or the consent");
         }
     }
 
@@ -315,14 +356,10 @@ public abstract class LaunchDeadEndsEndToEndTest(ITestOutputHelper output) : IDi
             PublishScripts("function Main() end");
             PublishFiller(48);
             SignManifest();
-            var port = LoopbackPorts.Free();
-            var listFile = Path.Combine(root, "serverlist.xml");
-            File.WriteAllText(listFile, ServerListFor(port));
-
             // Every file answer waits a while, so the update lasts seconds and the kills find it anywhere:
             // eight at a time, the 48 fillers take six waits, longer than the latest kill.
             var slow = new ResourceFaults { Seed = 11, DelayRate = 1, Delay = TimeSpan.FromMilliseconds(600) };
-            await using var server = await ResourceServer.StartAsync(new ResourceServerOptions { GameVersion = AppConst.GameVersion, ResourceFolder = ServerFolder, Port = port, ServerListFile = listFile, ResourceVersion = 5, Faults = slow });
+            await using var server = await StartServerAsync(list => list, slow);
             var origin = server.BaseAddress.GetLeftPart(UriPartial.Authority);
             var listed = FileManifest.SplitLines(File.ReadAllText(Path.Combine(ServerFolder, FileManifest.FileName)))
                 .Select((line, i) => FileManifest.ParseLine(line, i + 1, warning => Assert.Fail(warning))).OfType<ManifestEntry>().ToList();

@@ -9,10 +9,13 @@ public sealed class SocketDifferentialTests : IDisposable
     private const string Helpers = """
         socket = require 'socket.core'
         pack = table.pack
+        -- How long a case waits for what its peer must send: a loaded machine can hold the peer back for
+        -- seconds, and a case that gives up early compares an empty read with the other machine's data.
+        WAIT = 60
         -- A connection to the scripted peer, which behaves as the command line asks.
         function peer(command)
           local c = assert(socket.connect('127.0.0.1', PEER))
-          c:settimeout(2)
+          c:settimeout(WAIT)
           assert(c:send(command .. '\n'))
           return c
         end
@@ -21,20 +24,20 @@ public sealed class SocketDifferentialTests : IDisposable
           local s = socket.tcp()
           assert(s:bind('127.0.0.1', 0))
           assert(s:listen())
-          s:settimeout(2)
+          s:settimeout(WAIT)
           local _, port = s:getsockname()
           return s, port
         end
         function pair()
           local s, port = server()
           local c = socket.tcp()
-          c:settimeout(2)
+          c:settimeout(WAIT)
           assert(c:connect('127.0.0.1', port))
           local a = assert(s:accept())
-          a:settimeout(2)
+          a:settimeout(WAIT)
           return c, a, s
         end
-        function readable(object) socket.select({ object }, nil, 2) end
+        function readable(object) socket.select({ object }, nil, WAIT) end
         function objects()
           local master = socket.tcp()
           local s, port = server()
@@ -143,8 +146,8 @@ public sealed class SocketDifferentialTests : IDisposable
         ("names of a server", "local s = server() return pack(s:getpeername()), (s:getsockname())"),
         ("connect function", "local c = socket.connect('127.0.0.1', PEER) return kind(c), c.class, c:getfamily()"),
         ("connect by name", "local c = socket.connect('localhost', PEER) return kind(c), (c:getpeername())"),
-        ("connect a master by name", "local t = socket.tcp() t:settimeout(2) return t:connect('localhost', PEER), (t:getpeername()), t:getfamily()"),
-        ("connect a master by name refused", "local t = socket.tcp() t:settimeout(2) return t:connect('localhost', REFUSED)"),
+        ("connect a master by name", "local t = socket.tcp() t:settimeout(WAIT) return t:connect('localhost', PEER), (t:getpeername()), t:getfamily()"),
+        ("connect a master by name refused", "local t = socket.tcp() t:settimeout(WAIT) return t:connect('localhost', REFUSED)"),
         ("bind by name", "local t = socket.tcp() return t:bind('localhost', 0), (t:getsockname())"),
         ("connect function refused", "return socket.connect('127.0.0.1', REFUSED)"),
         ("connect function unknown host", "return socket.connect('no.such.host.invalid', 80)"),
@@ -152,32 +155,32 @@ public sealed class SocketDifferentialTests : IDisposable
         ("connect function bad argument", "return pcall(function() return (socket.connect({}, 1)) end)"),
         ("connect function with a local address", "local c = socket.connect('127.0.0.1', PEER, '127.0.0.1', 0) return kind(c)"),
         ("connect function with a bad family", "return pcall(function() return (socket.connect('127.0.0.1', PEER, nil, nil, 'x')) end)"),
-        ("connect refused while waiting", "local t = socket.tcp() t:settimeout(2) return pack(t:connect('127.0.0.1', REFUSED)), t.class, pack(t:connect('127.0.0.1', REFUSED))"),
+        ("connect refused while waiting", "local t = socket.tcp() t:settimeout(WAIT) return pack(t:connect('127.0.0.1', REFUSED)), t.class, pack(t:connect('127.0.0.1', REFUSED))"),
         ("connect refused without waiting", """
             local t = socket.tcp() t:settimeout(0)
             local first = pack(t:connect('127.0.0.1', REFUSED))
-            local r, w, e = socket.select({ t }, { t }, 2)
+            local r, w, e = socket.select({ t }, { t }, WAIT)
             local err1, err2 = pack(t:getoption('error')), pack(t:getoption('error'))
             return first, t.class, #r, #w, e, err1, err2, pack(t:connect('127.0.0.1', REFUSED))
             """),
         ("connect refused reported by the next connect", """
             local t = socket.tcp() t:settimeout(0)
             local first = pack(t:connect('127.0.0.1', REFUSED))
-            socket.select(nil, { t }, 2)
+            socket.select(nil, { t }, WAIT)
             return first, pack(t:connect('127.0.0.1', REFUSED)), pack(t:connect('127.0.0.1', REFUSED))
             """),
         ("connect without waiting", """
             local t = socket.tcp() t:settimeout(0)
             local first = pack(t:connect('127.0.0.1', PEER))
-            local _, w = socket.select(nil, { t }, 2)
+            local _, w = socket.select(nil, { t }, WAIT)
             local second, third = pack(t:connect('127.0.0.1', PEER)), pack(t:connect('127.0.0.1', PEER))
             local err = pack(t:getoption('error'))
-            t:settimeout(2) t:send('echo\n') t:send('back\n')
+            t:settimeout(WAIT) t:send('echo\n') t:send('back\n')
             return first, #w, second, third, err, t.class, pack(t:receive())
             """),
         ("connect unknown host", "return socket.tcp():connect('no.such.host.invalid', 80)"),
         ("connect on a server", "local s = server() return pack(s:connect('127.0.0.1', PEER)), s.class"),
-        ("setpeername connects", "local t = socket.tcp() t:settimeout(2) return t:setpeername('127.0.0.1', PEER), t.class"),
+        ("setpeername connects", "local t = socket.tcp() t:settimeout(WAIT) return t:setpeername('127.0.0.1', PEER), t.class"),
         ("getoption error when there is none", "local c = peer('drain') return pack(c:getoption('error'))"),
         ("options of a master", "local t = socket.tcp() return pack(t:getoption('error')), pack(t:getoption('keepalive')), pack(t:setoption('keepalive', true))"),
         ("unknown option of a master", "return pcall(function() return (socket.tcp():getoption('bogus')) end)"),
@@ -208,18 +211,18 @@ public sealed class SocketDifferentialTests : IDisposable
         ("select a string second", "return pcall(function() return (socket.select({}, 'wrong')) end)"),
         ("select a bad time-out", "return pcall(function() return (socket.select(nil, nil, 'x')) end)"),
         ("select nothing", "return pack(socket.select(nil, nil, 0)), pack(socket.select({}, {}, 0))"),
-        ("select readable", "local c = peer('hold data') local r, w, e = socket.select({ c }, nil, 2) return #r, r[1] == c, r[c], #w, e"),
-        ("select writable", "local c = peer('drain') local r, w, e = socket.select(nil, { c }, 2) return #r, #w, w[1] == c, w[c], e"),
-        ("select both", "local c = peer('hold x') readable(c) local r, w, e = socket.select({ c }, { c }, 2) return #r, #w, e"),
+        ("select readable", "local c = peer('hold data') local r, w, e = socket.select({ c }, nil, WAIT) return #r, r[1] == c, r[c], #w, e"),
+        ("select writable", "local c = peer('drain') local r, w, e = socket.select(nil, { c }, WAIT) return #r, #w, w[1] == c, w[c], e"),
+        ("select both", "local c = peer('hold x') readable(c) local r, w, e = socket.select({ c }, { c }, WAIT) return #r, #w, e"),
         ("select a closed object", "local c = peer('hold x') c:close() return pack(socket.select({ c }, nil, 0))"),
         ("select other values", "local r, w, e = socket.select({ 'x', {} }, nil, 0) return #r, #w, e"),
         ("select buffered data", "local c = peer('send ab\\ncd') local line = c:receive() local r, _, e = socket.select({ c }, nil, 0) return line, c:dirty(), #r, e"),
-        ("select a server with a client waiting", "local s, port = server() local c = socket.connect('127.0.0.1', port) local r, _, e = socket.select({ s }, nil, 2) return #r, r[1] == s, e"),
-        ("select the same object twice", "local c = peer('hold x') readable(c) local r = socket.select({ c, c }, nil, 2) return #r"),
+        ("select a server with a client waiting", "local s, port = server() local c = socket.connect('127.0.0.1', port) local r, _, e = socket.select({ s }, nil, WAIT) return #r, r[1] == s, e"),
+        ("select the same object twice", "local c = peer('hold x') readable(c) local r = socket.select({ c, c }, nil, WAIT) return #r"),
         ("ipv6 loopback", """
-            local s = socket.tcp6() assert(s:bind('::1', 0)) assert(s:listen()) s:settimeout(2)
+            local s = socket.tcp6() assert(s:bind('::1', 0)) assert(s:listen()) s:settimeout(WAIT)
             local _, port = s:getsockname()
-            local c = socket.tcp6() c:settimeout(2)
+            local c = socket.tcp6() c:settimeout(WAIT)
             local connected = pack(c:connect('::1', port))
             local a = s:accept()
             local ip, _, family = c:getpeername()
@@ -234,16 +237,16 @@ public sealed class SocketDifferentialTests : IDisposable
     [
         ("fresh udp", "local u = socket.udp() return kind(u), u.class, u:dirty(), kind(socket.udp4()), kind(socket.udp6())"),
         ("udp metatable", "local mt = getmetatable(socket.udp()) return mt.__name, mt['udp{any}'], mt['select{able}']"),
-        ("udp echo", "local u = socket.udp() u:settimeout(2) local sent = pack(u:sendto('hello', '127.0.0.1', UDP_ECHO)) local data, ip, port = u:receivefrom() return sent, data, ip, port == UDP_ECHO"),
+        ("udp echo", "local u = socket.udp() u:settimeout(WAIT) local sent = pack(u:sendto('hello', '127.0.0.1', UDP_ECHO)) local data, ip, port = u:receivefrom() return sent, data, ip, port == UDP_ECHO"),
         ("udp connected", """
-            local u = socket.udp() u:settimeout(2)
+            local u = socket.udp() u:settimeout(WAIT)
             local set = pack(u:setpeername('127.0.0.1', UDP_ECHO))
             local sent = pack(u:send('abc'))
             local ip, port, family = u:getpeername()
             return set, u.class, kind(u), sent, pack(u:receive()), ip, port == UDP_ECHO, family
             """),
         ("udp connected dissolved", "local u = socket.udp() u:setpeername('127.0.0.1', UDP_ECHO) return u:setpeername('*'), u.class"),
-        ("udp receive size", "local u = socket.udp() u:settimeout(2) u:setpeername('127.0.0.1', UDP_ECHO) u:send('abcdef') return pack(u:receive(3))"),
+        ("udp receive size", "local u = socket.udp() u:settimeout(WAIT) u:setpeername('127.0.0.1', UDP_ECHO) u:send('abcdef') return pack(u:receive(3))"),
         ("udp time-outs", "local u = socket.udp() u:setsockname('127.0.0.1', 0) u:settimeout(0) return pack(u:receive()), pack(u:receivefrom())"),
         ("udp bad self", "local u = socket.udp() return pcall(function() return (u:send('x')) end)"),
         ("udp bad self connected", "local u = socket.udp() u:setpeername('127.0.0.1', UDP_ECHO) return pcall(function() return (u:sendto('x', '127.0.0.1', UDP_ECHO)) end)"),
@@ -260,7 +263,7 @@ public sealed class SocketDifferentialTests : IDisposable
         ("udp bound twice", "local u = socket.udp() u:setsockname('127.0.0.1', 0) return pack(u:setsockname('127.0.0.1', 0))"),
         ("udp dissolved names", "local u = socket.udp() u:setpeername('127.0.0.1', UDP_ECHO) u:setpeername('*') return u.class, u:getfd() >= 0, (u:getsockname())"),
         ("udp dissolve without a socket", "local u = socket.udp() return u:setpeername('*'), u:getfd()"),
-        ("udp select", "local u = socket.udp() u:settimeout(2) u:setpeername('127.0.0.1', UDP_ECHO) u:send('x') readable(u) local r, w, e = socket.select({ u }, { u }, 2) return #r, #w, e"),
+        ("udp select", "local u = socket.udp() u:settimeout(WAIT) u:setpeername('127.0.0.1', UDP_ECHO) u:send('x') readable(u) local r, w, e = socket.select({ u }, { u }, WAIT) return #r, #w, e"),
     ];
 
     // Deliberate differences, each listed in the README with its reason.

@@ -11,14 +11,16 @@ public sealed class SocketLibraryTests : IDisposable
 {
     private readonly LuaMachine machine;
     private readonly TcpListener echo = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(30));
+    private readonly CancellationTokenSource stop = new();
 
     public SocketLibraryTests()
     {
         machine = new LuaMachine(new ScriptFiles());
         LuaOpeners.OpenAll(machine);
         machine.Start();
-        machine.DoString("socket = require 'socket.core'");
+        // WAIT is how long a chunk waits for what a peer must send: generous, because a loaded machine can hold
+        // the echo back for seconds, and a chunk that gives up early sees an empty read instead of the data.
+        machine.DoString("socket = require 'socket.core' WAIT = 60");
         echo.Start();
         _ = EchoAsync();
     }
@@ -70,8 +72,8 @@ public sealed class SocketLibraryTests : IDisposable
     [Theory]
     [InlineData("c:send('hello\\r\\nworld\\n') return c:receive() .. '|' .. c:receive('*l')", "hello|world")]
     [InlineData("c:send('abcdef') return c:receive(3) .. c:receive(3, 'x')", "abcxde")]
-    [InlineData("c:send('xy') socket.select({ c }, nil, 2) c:settimeout(0.2) local v, e, partial = c:receive(5) return tostring(v) .. e .. partial", "niltimeoutxy")]
-    [InlineData("c:send('no end') socket.select({ c }, nil, 2) c:settimeout(0.2) local v, e, partial = c:receive() return e .. ':' .. partial", "timeout:no end")]
+    [InlineData("c:send('xy') socket.select({ c }, nil, WAIT) c:settimeout(0.2) local v, e, partial = c:receive(5) return tostring(v) .. e .. partial", "niltimeoutxy")]
+    [InlineData("c:send('no end') socket.select({ c }, nil, WAIT) c:settimeout(0.2) local v, e, partial = c:receive() return e .. ':' .. partial", "timeout:no end")]
     [InlineData("return math.tointeger(c:send('0123456789', 3, 5)) .. c:receive(3)", "5234")]
     [InlineData("c:settimeout(0) return select(2, c:receive(1))", "timeout")]
     [InlineData("local ip, port, family = c:getpeername() return ip .. family", "127.0.0.1inet")]
@@ -79,7 +81,7 @@ public sealed class SocketLibraryTests : IDisposable
     [InlineData("return tostring(c):match('^tcp{client}: 0x') ~= nil", true)]
     public void Tcp_client_against_an_echo_server(string chunk, object expected)
     {
-        Assert.Equal(expected, Run($"local c = assert(socket.connect('127.0.0.1', {EchoPort})) c:settimeout(2) {chunk}"));
+        Assert.Equal(expected, Run($"local c = assert(socket.connect('127.0.0.1', {EchoPort})) c:settimeout(WAIT) {chunk}"));
     }
 
     [Fact]
@@ -97,12 +99,12 @@ public sealed class SocketLibraryTests : IDisposable
             local server = assert(socket.bind('127.0.0.1', 0))
             local ip, port = server:getsockname()
             local client = assert(socket.connect(ip, port))
-            client:settimeout(2)
-            server:settimeout(2)
+            client:settimeout(WAIT)
+            server:settimeout(WAIT)
             local conn = assert(server:accept())
-            conn:settimeout(2)
+            conn:settimeout(WAIT)
             client:send('ping\n')
-            local readable = socket.select({ server, conn }, nil, 2)
+            local readable = socket.select({ server, conn }, nil, WAIT)
             local first = conn:receive()
             local keyed = readable[conn]
             server:settimeout(0)
@@ -112,11 +114,11 @@ public sealed class SocketLibraryTests : IDisposable
             conn:close()
             local _, closed = client:receive()
             local again = assert(socket.connect(ip, port))
-            server:settimeout(2)
+            server:settimeout(WAIT)
             local other = assert(server:accept())
             other:send('all of it')
             other:close()
-            again:settimeout(2)
+            again:settimeout(WAIT)
             return table.concat({ first, tostring(keyed), accepted, bye, closed, again:receive('*a') }, '|')
             """));
     }
@@ -140,7 +142,7 @@ public sealed class SocketLibraryTests : IDisposable
             local aip, aport = a:getsockname()
             local b = socket.udp()
             assert(b:setpeername(aip, aport))
-            a:settimeout(2) b:settimeout(2)
+            a:settimeout(WAIT) b:settimeout(WAIT)
             assert(b:send('dgram'))
             local data, ip, port = a:receivefrom()
             assert(a:sendto('back', ip, port))

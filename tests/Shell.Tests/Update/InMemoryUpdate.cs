@@ -111,8 +111,15 @@ internal sealed class InMemoryUpdate : IDisposable
 
         public List<string> Downloads { get; } = [];
 
+        /// <summary>Every request so far, in order.</summary>
+        public List<ThreadEvent> Requests { get; } = [];
+
+        /// <summary>Results of earlier requests that reach the main thread together with the next download's.</summary>
+        public Queue<NotiData> Late { get; } = new();
+
         public void AddEvent(ThreadEvent request, Action<NotiData> receiver)
         {
+            Requests.Add(request);
             var p = request.evParams;
             switch (request.Key)
             {
@@ -120,7 +127,7 @@ internal sealed class InMemoryUpdate : IDisposable
                     WorkerMd5Check.Run((string)p[0], (string)p[1], (string)p[2], 65536, results.Enqueue, CancellationToken.None);
                     break;
                 case NotiConst.UPDATE_DOWNLOAD:
-                    Download((string)p[0], (string)p[1]);
+                    Download(request, (string)p[0], (string)p[1]);
                     break;
             }
         }
@@ -136,20 +143,25 @@ internal sealed class InMemoryUpdate : IDisposable
             }
         }
 
-        private void Download(string url, string localPath)
+        private void Download(ThreadEvent request, string url, string localPath)
         {
+            while (Late.TryDequeue(out var late))
+            {
+                results.Enqueue(late);
+            }
+
             var path = url[FolderUrl.Length..];
             Downloads.Add(path);
             if (Failing.Contains(path))
             {
-                results.Enqueue(ThreadManager.UpdateFailed(localPath, new UpdateFailure(UpdateFailureKind.ContentMismatch, localPath, "arrives wrong every time")));
+                results.Enqueue(ThreadManager.UpdateFailed(localPath, new UpdateFailure(UpdateFailureKind.ContentMismatch, localPath, "arrives wrong every time"), request));
                 return;
             }
 
             var content = From.Files[path];
             File.WriteAllBytes(localPath, content);
-            results.Enqueue(new NotiData(NotiConst.UPDATE_PROGRESS, content.Length / 1048576.0));
-            results.Enqueue(new NotiData(NotiConst.UPDATE_DOWNLOAD, localPath));
+            results.Enqueue(new NotiData(NotiConst.UPDATE_PROGRESS, content.Length / 1048576.0) { Request = request });
+            results.Enqueue(new NotiData(NotiConst.UPDATE_DOWNLOAD, localPath) { Request = request });
         }
     }
 

@@ -241,6 +241,24 @@ public sealed class ThreadManagerTests
         Assert.Equal(files.Keys.Select(rig.Local).Except(withdrawn).Order(), arrived.Order());
     }
 
+    [Fact]
+    public async Task Each_result_of_a_download_names_the_request_it_answers()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var files = UpdateRig.Files(3);
+        rig.Publish(files);
+        Directory.CreateDirectory(Util.DataPath);
+        var results = new ConcurrentQueue<NotiData>();
+        var requests = files.Select(file => Download(rig, file.Key, file.Value)).ToList();
+        requests.ForEach(request => rig.Worker.AddEvent(request, results.Enqueue));
+
+        rig.Scene.Host.StepUntilReal(() => results.Count(r => r.evName == NotiConst.UPDATE_DOWNLOAD) == files.Count, UpdateRig.Patience);
+
+        Assert.All(results.Where(r => r.evName == NotiConst.UPDATE_DOWNLOAD), result =>
+            Assert.Same(requests.Single(request => Equals(request.evParams[1], result.evParams[0])), result.Request));
+        Assert.All(results.Where(r => r.evName == NotiConst.UPDATE_PROGRESS), result => Assert.Contains(result.Request, requests));
+    }
+
     private static ThreadEvent Download(UpdateRig rig, string path, byte[] content) =>
         new() { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [rig.Server.ResourceFolderAddress + path, rig.Local(path), UpdateRig.Md5(content)] };
 }

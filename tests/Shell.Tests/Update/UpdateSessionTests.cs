@@ -1,4 +1,5 @@
 using Fernwhistle.Protocol.Manifest;
+using Fernwhistle.Shell.Messaging;
 using Fernwhistle.Shell.Update;
 
 namespace Fernwhistle.Shell.Tests.Update;
@@ -127,6 +128,33 @@ public sealed class UpdateSessionTests : IDisposable
         Assert.Contains(update.Messages, m => m.StartsWith(UpdateSession.FailedMessage, StringComparison.Ordinal));
         Assert.DoesNotContain(UpdateSession.CompletedMessage, update.Messages);
         Assert.False(File.Exists(update.Local(ResourceVersionFile.FileName)), situation);
+    }
+
+    [Fact]
+    public void A_download_of_a_failed_update_that_reports_after_the_next_update_began_neither_fails_nor_counts_in_it()
+    {
+        var files = Files();
+        update.Publish(files);
+        update.Work.Failing.Add("dir2/file2.bin");
+        update.Play(update.Session.Run(2, () => { }));
+        Assert.True(update.Session.Failed);
+        var earlier = update.Work.Requests.First(r => r.Key == NotiConst.UPDATE_DOWNLOAD);
+        var earlierFile = (string)earlier.evParams[1];
+
+        // What a transfer of the failed update reports when the disk filled up just before its cancel,
+        // and its thread got to report only once the next update was downloading.
+        update.Work.Failing.Clear();
+        update.Work.Late.Enqueue(new NotiData(NotiConst.UPDATE_PROGRESS, 3.0) { Request = earlier });
+        update.Work.Late.Enqueue(ThreadManager.UpdateFailed(earlierFile, UpdateFailure.Local(earlierFile, new IOException("No space left on device")), earlier));
+        var next = update.NewSession();
+        var handedOver = false;
+        update.Play(next.Run(3, () => handedOver = true));
+
+        Assert.Empty(update.Work.Late);
+        Assert.False(next.Failed);
+        Assert.True(handedOver);
+        Assert.Equal("3", File.ReadAllText(update.Local(ResourceVersionFile.FileName)));
+        Assert.Equal(files["dir2/file2.bin"].Length / 1048576.0, next.Ledger.DownloadedMebibytes, 9);
     }
 
     public void Dispose() => update.Dispose();

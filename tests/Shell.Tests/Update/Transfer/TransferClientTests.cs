@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Update.Transfer;
+using Microsoft.Extensions.Time.Testing;
 using Reply = Fernwhistle.TestSupport.HttpReply;
 
 namespace Fernwhistle.Shell.Tests.Update.Transfer;
@@ -118,10 +119,26 @@ public sealed class TransferClientTests : IDisposable
     {
         await using var server = new LocalHttpServer(new Reply(Content) { SentBytes = 1000, StallAfterSending = true });
 
-        // Long enough for the first 1000 bytes to arrive on a busy machine, short enough to wait out.
-        using var impatient = new TransferClient(new TransferClientOptions { StallTimeout = TimeSpan.FromSeconds(1) });
+        // The silence is timed on the test's own clock, moved on only once the first 1000 bytes are in: a busy
+        // machine that delivers them late is then never taken for a silent server.
+        var clock = new FakeTimeProvider();
+        var stallTimeout = TimeSpan.FromSeconds(30);
+        using var impatient = new TransferClient(new TransferClientOptions { StallTimeout = stallTimeout }, clock);
+        var delivered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        var result = await impatient.Start(new TransferRequest(server.Url("Android/a"), Destination));
+        var transfer = impatient.Start(new TransferRequest(server.Url("Android/a"), Destination)
+        {
+            Progress = p =>
+            {
+                if (p.BytesReceived == 1000)
+                {
+                    delivered.TrySetResult();
+                }
+            },
+        });
+        await delivered.Task.WaitAsync(TimeSpan.FromMinutes(1));
+        clock.Advance(stallTimeout);
+        var result = await transfer.WaitAsync(TimeSpan.FromMinutes(1));
 
         Assert.Equal(TransferOutcome.Failed, result.Outcome);
         Assert.Contains("sent nothing", result.Error);
