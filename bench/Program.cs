@@ -35,6 +35,8 @@ internal static class Program
             case ["manifest-memory", var kind]:
                 Update.ManifestMemoryFigures.Run(kind);
                 return 0;
+            case ["soak", .. var soakOptions]:
+                return Soak.SoakCommand.Run(soakOptions);
             case ["fuzz", .. var options]:
                 return FuzzCommand.Run(options);
         }

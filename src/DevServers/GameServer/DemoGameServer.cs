@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Fernwhistle.Engine.Logging;
@@ -185,11 +186,19 @@ public sealed class DemoGameServer : IAsyncDisposable, IDisposable
     private async Task TickLoopAsync()
     {
         using var timer = new PeriodicTimer(tickInterval);
+        var started = Stopwatch.StartNew();
+        long sent = 0;
         try
         {
             while (await timer.WaitForNextTickAsync(stopping.Token))
             {
-                await BroadcastTickAsync();
+                // A timer wakes a few milliseconds apart at best: the ticks due meanwhile go together, so a
+                // short interval keeps its rate.
+                var due = Math.Max(sent + 1, (long)(started.Elapsed / tickInterval));
+                for (; sent < due; sent++)
+                {
+                    await BroadcastTickAsync();
+                }
             }
         }
         catch (OperationCanceledException)

@@ -44,6 +44,9 @@ public sealed partial class ShareManager : Component
 
     public void GetUserInfo(int platform) => Sdk.GetUserInfo(platform);
 
+    /// <summary>The launch screen stopped waiting for the sign-in (its time-out); the SDK takes back what it still shows of it.</summary>
+    public void WithdrawSignIn() => Sdk.WithdrawSignIn();
+
     public void CancelAuthorize(int platform)
     {
         Log.Message("Client Vaild = " + (Sdk.IsClientUsable(platform) ? "True" : "False") + "   platform = " + SocialPlatform.Name(platform));

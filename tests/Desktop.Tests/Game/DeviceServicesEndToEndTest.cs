@@ -84,13 +84,13 @@ public abstract class DeviceServicesEndToEndTest : IDisposable
             await DemoSteps.ConsentToTheDownload(run, limit.Token);
             await SignInAsANewGuest(run, limit.Token);
 
-            await run.ClickUntil(OnPanel(-255, -240), run.Logged("Shop opened"), limit.Token);
-            await run.ClickUntil(OnPanel(220, -415), run.Events.WaitFor(e => e.Is(ProgramEvent.DialogShown) && e.Says("支付宝") && e.Buttons.Contains("支付")), limit.Token);
+            await run.ClickUntil(OnPanel(-255, -225), run.Logged("Shop opened"), limit.Token);
+            await run.ClickUntil(OnPanel(220, -408), run.Events.WaitFor(e => e.Is(ProgramEvent.DialogShown) && e.Says("支付宝") && e.Buttons.Contains("支付")), limit.Token);
             await run.ClickUntil(OnPanel(135, -175), run.Logged("Purchase success!!!"), limit.Token);
             await run.Within(run.Logged("Purchase granted: gem60, 60 gems"), limit.Token, "The server's grant of the bought gems");
 
             await run.Within(run.Logged("Developer callback onAdLoad :"), limit.Token, "The video's load");
-            await run.ClickUntil(OnPanel(-85, -240), run.Events.Shown("AdsVideo"), limit.Token);
+            await run.ClickUntil(OnPanel(-85, -225), run.Events.Shown("AdsVideo"), limit.Token);
             await run.Within(run.Logged("Video reward granted: 100 coins"), limit.Token, "The video's reward");
             await run.ClickUntil(OnPanel(290, 490), run.Events.Closed("AdsVideo"), limit.Token);
 
@@ -118,7 +118,7 @@ public abstract class DeviceServicesEndToEndTest : IDisposable
             await DemoSteps.ConsentToTheDownload(run, limit.Token);
             await SignInAsANewGuest(run, limit.Token);
 
-            await run.ClickUntil(OnPanel(85, -240), run.Logged("Reminder scheduled in 10 s"), limit.Token);
+            await run.ClickUntil(OnPanel(85, -225), run.Logged("Reminder scheduled in 10 s"), limit.Token);
             await run.Within(Until(() => desktop.Calls.Length == 1, limit.Token), limit.Token, "The reminder on the desktop");
             Assert.Equal("Notify Fernwhistle 0 Qiluna 体力已恢复，快回来冒险吧！ 1 False", desktop.Calls[0]);
 

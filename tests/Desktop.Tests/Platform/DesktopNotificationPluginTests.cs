@@ -1,11 +1,12 @@
 using Fernwhistle.Desktop.Platform.Notifications;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Fernwhistle.Desktop.Tests.Platform;
 
 /// <summary>The notification plugin against a private session bus with a recording notification service.</summary>
 public sealed class DesktopNotificationPluginTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private readonly List<string> toasts = [];
 
     [Fact]
@@ -13,11 +14,15 @@ public sealed class DesktopNotificationPluginTests
     {
         using var bus = new PrivateSessionBus();
         using var server = await RecordingNotificationServer.StartAsync(bus.Address);
-        using var plugin = NewPlugin(bus.Address);
+        // The delay passes on the test's clock: a busy machine neither shortens nor stretches it.
+        var clock = new FakeTimeProvider();
+        using var plugin = NewPlugin(bus.Address, clock);
 
         plugin.Call("SetNotification", Arguments(1, 300, "Qiluna", "体力已满", sound: 0));
+        clock.Advance(TimeSpan.FromMilliseconds(299));
         await Task.Delay(100);
         Assert.Empty(server.Calls);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
         await Until(() => server.Calls.Length == 1);
         plugin.Call("CancelNotification", 1);
         await Until(() => server.Calls.Length == 2);
@@ -31,12 +36,15 @@ public sealed class DesktopNotificationPluginTests
     {
         using var bus = new PrivateSessionBus();
         using var server = await RecordingNotificationServer.StartAsync(bus.Address);
-        using var plugin = NewPlugin(bus.Address);
+        var clock = new FakeTimeProvider();
+        using var plugin = NewPlugin(bus.Address, clock);
 
         plugin.Call("SetNotification", Arguments(1, 400, "Qiluna", "早", sound: 1));
         plugin.Call("SetNotification", Arguments(2, 50, "Qiluna", "晚", sound: 1));
         plugin.Call("CancelNotification", 1);
+        clock.Advance(TimeSpan.FromMilliseconds(50));
         await Until(() => server.Calls.Length == 1);
+        clock.Advance(TimeSpan.FromMilliseconds(600));
         await Task.Delay(600);
 
         Assert.Equal(["Notify Fernwhistle 0 Qiluna 晚 1 False"], server.Calls);
@@ -60,13 +68,13 @@ public sealed class DesktopNotificationPluginTests
     private static object?[] Arguments(int id, long delayMs, string title, string text, int sound) =>
         [id, delayMs, title, text, text, sound, 1, 1, "", "notify_icon_small", 0xff4444, 0, "fernwhistle.app.GameActivity"];
 
-    private DesktopNotificationPlugin NewPlugin(string? address) => new(address, (title, text) =>
+    private DesktopNotificationPlugin NewPlugin(string? address, TimeProvider? clock = null) => new(address, (title, text) =>
     {
         lock (toasts)
         {
             toasts.Add(title + ": " + text);
         }
-    });
+    }, clock);
 
     private string[] Toasts()
     {

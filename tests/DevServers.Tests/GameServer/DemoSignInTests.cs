@@ -84,7 +84,7 @@ public sealed class DemoSignInTests : IAsyncLifetime
         { 2, "", "t", 1, "账号或令牌为空" },
         { 2, "wx_pinned", "another", 1, "账号令牌不符" },
         { 23, "001.apple", SandboxAppleIdentityToken.Issue("002.apple"), 1, "Apple 身份令牌无效，请重新登录" },
-        { 23, "001.apple", SandboxAppleIdentityToken.Issue("001.apple")[..^1] + "0", 1, "Apple 身份令牌无效，请重新登录" },
+        { 23, "001.apple", WithLastCharacterChanged(SandboxAppleIdentityToken.Issue("001.apple")), 1, "Apple 身份令牌无效，请重新登录" },
         { 23, "001.apple", "", 1, "账号或令牌为空" },
     };
 
@@ -146,6 +146,8 @@ public sealed class DemoSignInTests : IAsyncLifetime
 
         Assert.True(await ClosedAfterRepliesAsync(client), what);
     }
+
+    private static string WithLastCharacterChanged(string token) => token[..^1] + (token[^1] == '0' ? '1' : '0');
 
     private DemoGameServer Started()
     {

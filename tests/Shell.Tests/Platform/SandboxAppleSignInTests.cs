@@ -35,6 +35,10 @@ public sealed class SandboxAppleSignInTests : IDisposable
         scene.Click(Sheet.Transform.Find("Confirm")!.SceneObject);
         scene.Step();
 
+        // The sign-in is the scripts' now: the attempt's time-out brings no entry back behind them.
+        scene.StepSeconds(7.1);
+        Assert.False(scene.Screen.GameStartButtons!.ActiveSelf);
+        Assert.NotEqual("操作超时", scene.Screen.mInfoString);
         Assert.Matches($"^EnterGame\\(23,{Apple.User.Replace(".", "\\.", StringComparison.Ordinal)},sandbox\\.[^,]+,\\)$", scene.Calls);
         Assert.Equal(Apple.User, scene.World.Run.Preferences.GetString(GameStartUI.AppleUserIdKey));
         Assert.False(Sheet.ActiveSelf);
@@ -44,6 +48,25 @@ public sealed class SandboxAppleSignInTests : IDisposable
         scene.Click(scene.Screen.GameStartButtons!);
         scene.Step();
         Assert.EndsWith($";EnterGame(23,{Apple.User},,)", scene.Calls, StringComparison.Ordinal);
+    }
+
+    // One state on screen at a time: once the time-out brings the entry back, the sheet is gone and its buttons answer nothing.
+    [Fact]
+    public void The_sign_in_time_out_takes_the_sheet_away_unanswered()
+    {
+        scene.Game.OnLuaDataCheck(false, 0);
+        scene.Click(scene.Screen.GameStartButtons!);
+        scene.Click(scene.Screen.ButtonApple!);
+        Assert.True(Sheet.ActiveSelf);
+
+        scene.StepSeconds(7.1);
+
+        Assert.False(Sheet.ActiveSelf);
+        Assert.True(scene.Screen.GameStartButtons!.ActiveSelf);
+        Assert.Equal("操作超时", scene.Screen.mInfoString);
+        scene.Click(Sheet.Transform.Find("Confirm")!.SceneObject);
+        scene.Step();
+        Assert.Equal("", scene.Calls);
     }
 
     [Fact]

@@ -37,6 +37,8 @@ public sealed class ScriptedAppleSignIn : IAppleSignIn
 
     public void SetCredentialsRevokedHandler(Action<string>? revoked) => Revoked = revoked;
 
+    public void WithdrawSignIn() => Calls.Add("WithdrawSignIn");
+
     public void ProcessPending()
     {
         while (pending.TryDequeue(out var answer))

@@ -57,6 +57,8 @@ public sealed class ScriptedSocialSdk : Component, ISocialSdk
 
     public void CancelAuthorize(int platform) => Calls.Add($"CancelAuthorize {platform}");
 
+    public void WithdrawSignIn() => Calls.Add("WithdrawSignIn");
+
     public bool IsClientUsable(int platform) => true;
 
     public IReadOnlyDictionary<string, object?>? GetAuthorization(int platform) => Authorizations.GetValueOrDefault(platform);

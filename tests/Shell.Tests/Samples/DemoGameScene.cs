@@ -5,10 +5,12 @@ using Fernwhistle.DevServers.Pack;
 using Fernwhistle.Engine.Logging;
 using Fernwhistle.Engine.Objects;
 using Fernwhistle.Engine.Resources;
+using Fernwhistle.Engine.Templates;
 using Fernwhistle.Engine.UI;
 using Fernwhistle.Shell.Core;
 using Fernwhistle.Shell.Frontend.LocalSave;
 using Fernwhistle.Shell.Tests.ScriptHost;
+using Fernwhistle.Shell.Widgets;
 
 namespace Fernwhistle.Shell.Tests.Samples;
 
@@ -29,7 +31,9 @@ internal sealed class DemoGameScene : IDisposable
 
     public DemoGameScene()
     {
-        // As the program does at start: templates may then name atlases.
+        // As the program does at start: templates may then name atlases and the shell's components,
+        // which the packer checks every template against.
+        ComponentCatalog.Register(typeof(UIPagedView).Assembly);
         var resources = new ResourceLibrary();
         UIAssetKinds.Register(resources);
         host.Scene.World.Run.Resources = resources;

@@ -1,4 +1,6 @@
 using Fernwhistle.Shell.Core;
+using Fernwhistle.Shell.Platform;
+using Fernwhistle.Shell.Platform.Ads;
 using Fernwhistle.Shell.Tests.ScriptHost;
 
 namespace Fernwhistle.Shell.Tests.Samples;
@@ -124,6 +126,35 @@ public sealed class DemoScriptsTests : IDisposable
         Assert.Equal(0, LitStars());
         demo.Click("SendButton");
         Assert.Equal(1, LitStars());
+    }
+
+    // The notices say what is going on and go once it is over: a reminder once it is due, a failed
+    // video load until the load asked for again after the pause.
+    [Fact]
+    public void The_reminder_notice_goes_when_it_is_due_and_a_failed_video_load_is_explained_and_asked_for_again()
+    {
+        var ads = new ScriptedRewardedVideoSdk();
+        DevicePlatform.Of(demo.Host.Scene.World.Run).Ads = ads;
+        demo.Start();
+        var notice = demo.Object("Notice").GetComponent<Engine.UI.UILabel>()!;
+        var video = demo.Object("VideoButton/Label").GetComponent<Engine.UI.UILabel>()!;
+
+        demo.Click("RemindButton");
+        Assert.Equal("10 秒后提醒你", notice.Text);
+        demo.Host.Scene.Host.StepSeconds(9);
+        Assert.Equal("10 秒后提醒你", notice.Text);
+        demo.Host.Scene.Host.StepSeconds(2);
+        Assert.Equal("", notice.Text);
+
+        Util.CallMethod("GameManager", "OnVideoLoadFailed");
+        Assert.Equal(("视频加载失败，15 秒后自动重试", "视频加载中…"), (notice.Text, video.Text));
+        var loadsBefore = ads.Calls.Count(c => c.StartsWith("AddAutoLoadPlacements", StringComparison.Ordinal));
+        demo.Host.Scene.Host.StepSeconds(16);
+        Assert.Equal(loadsBefore + 1, ads.Calls.Count(c => c.StartsWith("AddAutoLoadPlacements", StringComparison.Ordinal)));
+
+        ads.Raise(new RewardedVideoEvent(RewardedVideoEventKind.Loaded, ads.Calls.Last()["AddAutoLoadPlacements ".Length..], new Dictionary<string, string>()));
+        demo.Host.Scene.Host.Step();
+        Assert.Equal("看视频领奖励", video.Text);
     }
 
     private int LitStars() => Enumerable.Range(0, demo.Panel.Transform.ChildCount)

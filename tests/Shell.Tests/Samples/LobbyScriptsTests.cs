@@ -51,6 +51,25 @@ public sealed class LobbyScriptsTests : IDisposable
         demo.StepUntil(() => Part("Title").GetComponent<UILabel>()!.Text == "第 5 页", "the title names the wrapped page");
     }
 
+    // The badge beside the highlighted row stands outside the list, which would clip it, at full size
+    // while the row is at hand, and shrinks as the row scrolls away.
+    [Fact]
+    public void The_badge_beside_the_list_shrinks_as_its_row_scrolls_away()
+    {
+        StartLobby();
+        var badge = Part("Badge");
+        var listRight = Part("List").Transform.LocalPosition.X + (Part("List").GetComponent<UIPanel>()!.BaseClipRegion.Z / 2f);
+        var badgeLeft = badge.Transform.LocalPosition.X - (badge.GetComponent<UIWidget>()!.Width / 2f);
+        Assert.True(badgeLeft >= listRight, $"the badge's left edge ({badgeLeft}) lies inside the list, which ends at {listRight}");
+        Assert.Equal(1f, badge.Transform.LocalScale.X, 2);
+
+        var content = Part("List/Content").Transform;
+        content.LocalPosition += new Vector3(0f, 250f, 0f);
+        demo.Host.Scene.Host.Step();
+
+        Assert.InRange(badge.Transform.LocalScale.X, 0.4f, 0.9f);
+    }
+
     [Fact]
     public void The_back_key_closes_the_sheet_and_only_while_it_is_open()
     {

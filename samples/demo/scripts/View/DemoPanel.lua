@@ -46,8 +46,16 @@ local function showPanels(shown)
     panels:SetActive(shown)
 end
 
+-- An Apple user identifier is longer than the line: its start and end tell it apart well enough.
+local function shortAccount(account)
+    if #account <= 24 then
+        return account
+    end
+    return account:sub(1, 10) .. "…" .. account:sub(-4)
+end
+
 local function showAccount()
-    label(panelObject, "Account").text = string.format("已登录：%s账号 %s", player.platformName or "", player.account or "")
+    label(panelObject, "Account").text = string.format("已登录：%s账号 %s", player.platformName or "", shortAccount(player.account or ""))
 end
 
 function DemoPanel.Awake(obj)

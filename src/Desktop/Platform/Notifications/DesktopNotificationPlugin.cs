@@ -18,13 +18,16 @@ internal sealed class DesktopNotificationPlugin : DeviceObject, IDisposable
     private readonly Dictionary<int, Scheduled> scheduled = [];
     private readonly Task<NotificationBus?> bus;
     private readonly Action<string, string> showInWindow;
+    private readonly TimeProvider clock;
 
     /// <param name="busAddress">The session bus address; null or empty for a desktop without one.</param>
     /// <param name="showInWindow">Shows a title and text in the game window; called from timer threads.</param>
-    public DesktopNotificationPlugin(string? busAddress, Action<string, string> showInWindow)
+    /// <param name="clock">Times the notifications' delays and repeats; the system clock unless given.</param>
+    public DesktopNotificationPlugin(string? busAddress, Action<string, string> showInWindow, TimeProvider? clock = null)
         : base("DesktopNotificationPlugin")
     {
         this.showInWindow = showInWindow;
+        this.clock = clock ?? TimeProvider.System;
         bus = NotificationBus.TryConnectAsync(busAddress, ConnectTimeout);
         Method("SetNotification", args =>
         {
@@ -78,7 +81,7 @@ internal sealed class DesktopNotificationPlugin : DeviceObject, IDisposable
 
             var entry = new Scheduled(title, message, sound) { ShownId = replaces };
             var period = repeatMs is > 0 ? TimeSpan.FromMilliseconds(repeatMs.Value) : Timeout.InfiniteTimeSpan;
-            entry.Timer = new Timer(state => _ = ShowAsync(id, entry), null, TimeSpan.FromMilliseconds(Math.Max(0, delayMs)), period);
+            entry.Timer = clock.CreateTimer(state => _ = ShowAsync(id, entry), null, TimeSpan.FromMilliseconds(Math.Max(0, delayMs)), period);
             scheduled[id] = entry;
         }
     }
@@ -164,7 +167,7 @@ internal sealed class DesktopNotificationPlugin : DeviceObject, IDisposable
 
         public bool Sound { get; } = sound;
 
-        public Timer Timer { get; set; } = null!;
+        public ITimer Timer { get; set; } = null!;
 
         public uint ShownId { get; set; }
 

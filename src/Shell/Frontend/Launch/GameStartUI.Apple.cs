@@ -83,6 +83,10 @@ public sealed partial class GameStartUI
 
         World.Run.Preferences.SetString(AppleUserIdKey, apple.User);
         var token = Encoding.UTF8.GetString(apple.IdentityToken ?? []);
+
+        // The sign-in has reached the scripts, so the attempt's time-out no longer applies: left
+        // running, it would bring the entry back behind whatever the scripts show next.
+        mIsWaiting3rdPlatform = false;
         ShellRun.Of(World).GameManager?.LuaEnterGame((int)Third_Platform.Apple, apple.User, token, "");
     }
 

@@ -127,6 +127,10 @@ public sealed partial class GameStartUI : Component
             {
                 mWait3rdPlatformTime = 0f;
                 mIsWaiting3rdPlatform = false;
+                // The sandbox's sheet of the wait goes with it: answered later, it would sign in
+                // behind the entry the time-out brought back.
+                LiveShareManager()?.WithdrawSignIn();
+                _appleSignInManager?.WithdrawSignIn();
                 ShowLoginEntry();
                 SetInfo("操作超时");
             }

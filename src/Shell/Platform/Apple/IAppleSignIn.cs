@@ -19,4 +19,7 @@ public interface IAppleSignIn
 
     /// <summary>Delivers the answers that arrived since the last call.</summary>
     void ProcessPending();
+
+    /// <summary>The game stopped waiting for the sign-in asked last (its time-out): whatever of it is still on screen goes, and no answer comes.</summary>
+    void WithdrawSignIn();
 }

@@ -65,7 +65,10 @@ public sealed class SandboxAppleSignIn : IAppleSignIn, IDisposable
             shares.Add("邮箱：" + Email);
         }
 
-        Sheets.Ask("通过Apple登录", $"使用沙盒 Apple ID 登录游戏\n{string.Join("\n", shares)}\nApple ID：\n{user}", "授权", granted =>
+        // The identifier is too long for one line of the sheet; broken after its first part, it wraps nowhere else.
+        var firstPart = user.IndexOf('.', StringComparison.Ordinal) + 1;
+        var shownUser = user[..firstPart] + "\n" + user[firstPart..];
+        Sheets.Ask("通过Apple登录", $"使用沙盒 Apple ID 登录游戏\n{string.Join("\n", shares)}\nApple ID：{shownUser}", "授权", granted =>
         {
             if (granted)
             {
@@ -101,6 +104,8 @@ public sealed class SandboxAppleSignIn : IAppleSignIn, IDisposable
             answer();
         }
     }
+
+    public void WithdrawSignIn() => sheets?.Withdraw();
 
     public void Dispose()
     {

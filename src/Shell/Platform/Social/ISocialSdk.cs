@@ -25,6 +25,9 @@ public interface ISocialSdk
     /// <summary>Fetches the profile of the platform's account, authorising it first when needed.</summary>
     int GetUserInfo(int platform);
 
+    /// <summary>The game stopped waiting for the sign-in asked last (its time-out): whatever of it is still on screen goes, and no answer comes.</summary>
+    void WithdrawSignIn();
+
     /// <summary>Forgets the platform's stored authorisation.</summary>
     void CancelAuthorize(int platform);
 

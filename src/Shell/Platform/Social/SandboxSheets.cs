@@ -107,6 +107,16 @@ internal sealed class SandboxSheets : IDisposable
         OpenSheet("分享到" + SocialPlatform.DisplayName(platform), string.Join("\n", lines), ImageOf(content.ImagePath), "分享", answered);
     }
 
+    /// <summary>The question still open goes from the screen without an answer: the one who asked stopped waiting for it.</summary>
+    public void Withdraw()
+    {
+        cancelOpen = null;
+        OnClick(Child(sheet, "Confirm"), static () => { });
+        OnClick(Child(sheet, "Cancel"), static () => { });
+        menu.SetActive(false);
+        sheet.SetActive(false);
+    }
+
     public void Dispose() => root.World?.Destroy(root);
 
     private void OpenSheet(string title, string body, ImageTexture? image, string confirm, Action<bool> answered)

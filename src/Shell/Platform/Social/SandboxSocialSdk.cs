@@ -111,6 +111,8 @@ public sealed class SandboxSocialSdk : Component, ISocialSdk
         }
     }
 
+    public void WithdrawSignIn() => sheets?.Withdraw();
+
     protected override void OnDestroy()
     {
         sheets?.Dispose();

@@ -118,9 +118,11 @@ public sealed class LoginEntryTests : IDisposable
 
         scene.StepSeconds(6.5);
         Assert.Equal(info, scene.Screen.mInfoString);
+        Assert.DoesNotContain("WithdrawSignIn", scene.Sdk.Calls);
         scene.StepSeconds(0.6);
         Assert.Equal("操作超时", scene.Screen.mInfoString);
         Assert.False(scene.Screen.mIsWaiting3rdPlatform);
+        Assert.Equal("WithdrawSignIn", scene.Sdk.Calls[^1]);
     }
 
     public static TheoryData<string, Dictionary<string, object?>?> BrokenRecords => new()
