@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class AppStore
+---@class AppStore : Engine.Behaviour
 ---@field IsPurchaseOver boolean read-only
 AppStore = {}
 

@@ -1,5 +1,5 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class Base
+---@class Base : Engine.Behaviour
 Base = {}

@@ -4,7 +4,7 @@
 ---@class Engine
 Engine = {}
 
----@class Engine.Animation
+---@class Engine.Animation : Engine.Component
 ---@field isPlaying boolean read-only
 Engine.Animation = {}
 
@@ -51,7 +51,7 @@ function Engine.AnimationClip.AddPositionKey(self, arg2, arg3, arg4, arg5) end
 ---@field normalizedTime number read-only
 Engine.AnimationState = {}
 
----@class Engine.Animator
+---@class Engine.Animator : Engine.Component
 ---@field controller string
 ---@field speed number
 ---@field currentState string read-only
@@ -129,7 +129,7 @@ function Engine.Application.LowMemoryCallback(arg1) end
 ---@return any
 function Engine.Application.LogCallback(arg1) end
 
----@class Engine.AssetBundle
+---@class Engine.AssetBundle : Engine.Object
 Engine.AssetBundle = {}
 
 ---@param arg1 string
@@ -184,7 +184,7 @@ function Engine.AudioClip.PCMReaderCallback(arg1) end
 ---@return any
 function Engine.AudioClip.PCMSetPositionCallback(arg1) end
 
----@class Engine.AudioSource
+---@class Engine.AudioSource : Engine.Component
 ---@field clip Engine.AudioClip
 ---@field loop boolean
 ---@field volume number
@@ -204,12 +204,12 @@ function Engine.AudioSource.UnPause(self) end
 ---@param self Engine.AudioSource
 function Engine.AudioSource.Stop(self) end
 
----@class Engine.Behaviour
+---@class Engine.Behaviour : Engine.Component
 ---@field enabled boolean
 ---@field isActiveAndEnabled boolean read-only
 Engine.Behaviour = {}
 
----@class Engine.BoxCollider
+---@class Engine.BoxCollider : Engine.Collider
 Engine.BoxCollider = {}
 
 ---@param ... any reads its own arguments
@@ -223,7 +223,7 @@ function Engine.BoxCollider.GetSize(...) end
 ---@return any
 function Engine.BoxCollider.SetSize(self, arg2, arg3, arg4) end
 
----@class Engine.Camera
+---@class Engine.Camera : Engine.Component
 ---@field main Engine.Camera read-only
 ---@field depth number
 ---@field onPreRender function
@@ -245,12 +245,12 @@ function Engine.Camera.SetBackgroundColor(self, arg2, arg3, arg4, arg5) end
 ---@return any
 function Engine.Camera.CameraCallback(arg1) end
 
----@class Engine.CapsuleCollider
+---@class Engine.CapsuleCollider : Engine.Collider
 ---@field radius number
 ---@field height number
 Engine.CapsuleCollider = {}
 
----@class Engine.CharacterController
+---@class Engine.CharacterController : Engine.Component
 ---@field radius number
 ---@field isGrounded boolean read-only
 Engine.CharacterController = {}
@@ -262,7 +262,7 @@ Engine.CharacterController = {}
 ---@return boolean
 function Engine.CharacterController.Move(self, arg2, arg3, arg4) end
 
----@class Engine.Collider
+---@class Engine.Collider : Engine.Component
 ---@field isTrigger boolean
 Engine.Collider = {}
 
@@ -282,7 +282,7 @@ function Engine.Collider.SetCenter(self, arg2, arg3, arg4) end
 ---@field Linear integer read-only
 Engine.ColorSpace = {}
 
----@class Engine.Component
+---@class Engine.Component : Engine.Object
 ---@field SceneObject Engine.SceneObject read-only
 ---@field Transform Engine.Transform read-only
 ---@field Enabled boolean
@@ -422,7 +422,7 @@ function Engine.Material.GetVector(...) end
 ---@return boolean
 function Engine.Material.HasProperty(self, arg2) end
 
----@class Engine.MeshCollider
+---@class Engine.MeshCollider : Engine.Collider
 ---@field triangleCount integer read-only
 Engine.MeshCollider = {}
 
@@ -456,7 +456,7 @@ function Engine.Object.Instantiate(arg1) end
 ---@field StopEmittingAndClear integer read-only
 Engine.ParticleStopBehaviour = {}
 
----@class Engine.ParticleSystem
+---@class Engine.ParticleSystem : Engine.Component
 ---@field isPlaying boolean read-only
 ---@field particleCount integer read-only
 ---@field playOnAwake boolean
@@ -484,7 +484,7 @@ function Engine.ParticleSystem.Emit(self, arg2) end
 ---@param arg2 number
 function Engine.ParticleSystem.Simulate(self, arg2) end
 
----@class Engine.ParticleSystemRenderer
+---@class Engine.ParticleSystemRenderer : Engine.Renderer
 ---@field atlas UIAtlas
 ---@field spriteName string
 Engine.ParticleSystemRenderer = {}
@@ -570,7 +570,7 @@ function Engine.RenderTexture.Clear(self, arg2, arg3, arg4, arg5) end
 ---@return any
 function Engine.RenderTexture.GetPixel(...) end
 
----@class Engine.Renderer
+---@class Engine.Renderer : Engine.Component
 ---@field sortingOrder integer
 ---@field shaderName string
 ---@field sharedMaterial Engine.Material
@@ -588,7 +588,7 @@ function Engine.Resources.Load(arg1) end
 ---@return string
 function Engine.Resources.LoadText(arg1) end
 
----@class Engine.Rigidbody
+---@class Engine.Rigidbody : Engine.Component
 ---@field mass number
 ---@field drag number
 ---@field useGravity boolean
@@ -641,7 +641,7 @@ function Engine.SceneManagement.SceneManager.AddSceneUnloaded(arg1) end
 ---@param arg1 any
 function Engine.SceneManagement.SceneManager.AddActiveSceneChanged(arg1) end
 
----@class Engine.SceneObject
+---@class Engine.SceneObject : Engine.Object
 ---@field Transform Engine.Transform read-only
 ---@field Tag string
 ---@field Layer integer
@@ -726,11 +726,11 @@ function Engine.SkinWeights.PositionIn(...) end
 ---@field SystemSetting integer read-only
 Engine.SleepTimeout = {}
 
----@class Engine.SphereCollider
+---@class Engine.SphereCollider : Engine.Collider
 ---@field radius number
 Engine.SphereCollider = {}
 
----@class Engine.SpriteRenderer
+---@class Engine.SpriteRenderer : Engine.Renderer
 ---@field atlas UIAtlas
 ---@field spriteName string
 Engine.SpriteRenderer = {}
@@ -760,7 +760,7 @@ function Engine.SpriteRenderer.GetColor(...) end
 ---@param arg5 number
 function Engine.SpriteRenderer.SetColor(self, arg2, arg3, arg4, arg5) end
 
----@class Engine.TextAsset
+---@class Engine.TextAsset : Engine.Object
 ---@field text string read-only
 ---@field bytes string read-only
 Engine.TextAsset = {}

@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class Manager
+---@class Manager : Base
 Manager = {}
 
 ---@param self Manager

@@ -133,7 +133,7 @@ function Quenlit.ByteBuffer.ToBytes(self) end
 ---@param self Quenlit.ByteBuffer
 function Quenlit.ByteBuffer.Flush(self) end
 
----@class Quenlit.GameManager
+---@class Quenlit.GameManager : Manager
 ---@field Instance Quenlit.GameManager read-only
 ---@field WebUrl string
 ---@field ResourceUrl string
@@ -349,7 +349,7 @@ function Quenlit.GameManager.onReward(self, arg2) end
 ---@param arg2 string
 function Quenlit.GameManager.onAdVideoClosedEvent(self, arg2) end
 
----@class Quenlit.GameStartUI
+---@class Quenlit.GameStartUI : Engine.Component
 ---@field Instance Quenlit.GameStartUI read-only
 Quenlit.GameStartUI = {}
 
@@ -367,7 +367,7 @@ function Quenlit.GameStartUI.Show3rdAccount(self, arg2) end
 ---@param self Quenlit.GameStartUI
 function Quenlit.GameStartUI.Copy3rdAccount(self) end
 
----@class Quenlit.LuaBehaviour
+---@class Quenlit.LuaBehaviour : Base
 Quenlit.LuaBehaviour = {}
 
 ---@param self Quenlit.LuaBehaviour
@@ -456,7 +456,7 @@ function Quenlit.LuaHelper.OnCallLuaFunc(arg1, arg2) end
 ---@param arg2 function
 function Quenlit.LuaHelper.OnJsonCallFunc(arg1, arg2) end
 
----@class Quenlit.LuaManager
+---@class Quenlit.LuaManager : Manager
 ---@field lua any
 Quenlit.LuaManager = {}
 
@@ -477,7 +477,7 @@ function Quenlit.LuaManager.LuaGC(self) end
 ---@param self Quenlit.LuaManager
 function Quenlit.LuaManager.Close(self) end
 
----@class Quenlit.MusicManager
+---@class Quenlit.MusicManager : View
 Quenlit.MusicManager = {}
 
 ---@param self Quenlit.MusicManager
@@ -523,7 +523,7 @@ function Quenlit.MusicManager.Play(...) end
 ---@return any
 function Quenlit.MusicManager.PlaySfx(...) end
 
----@class Quenlit.NetworkManager
+---@class Quenlit.NetworkManager : Manager
 Quenlit.NetworkManager = {}
 
 ---@param self Quenlit.NetworkManager
@@ -549,7 +549,7 @@ function Quenlit.NetworkManager.SendConnect(self) end
 ---@param arg2 Quenlit.ByteBuffer
 function Quenlit.NetworkManager.SendMessage(self, arg2) end
 
----@class Quenlit.ObjectManager
+---@class Quenlit.ObjectManager : Quenlit.LuaBehaviour
 Quenlit.ObjectManager = {}
 
 ---@param self Quenlit.ObjectManager
@@ -557,7 +557,7 @@ Quenlit.ObjectManager = {}
 ---@param arg3 function
 function Quenlit.ObjectManager.CreateObject(self, arg2, arg3) end
 
----@class Quenlit.ObjectPoolManager
+---@class Quenlit.ObjectPoolManager : Manager
 ---@field PoolRootObject Engine.Transform read-only
 Quenlit.ObjectPoolManager = {}
 
@@ -580,7 +580,7 @@ function Quenlit.ObjectPoolManager.Get(self, arg2) end
 ---@param arg3 Engine.SceneObject
 function Quenlit.ObjectPoolManager.Release(self, arg2, arg3) end
 
----@class Quenlit.PanelManager
+---@class Quenlit.PanelManager : Manager
 Quenlit.PanelManager = {}
 
 ---@param self Quenlit.PanelManager
@@ -597,7 +597,7 @@ function Quenlit.PanelManager.CreatePanelSync(self, arg2, arg3) end
 ---@param arg2 string
 function Quenlit.PanelManager.ClosePanel(self, arg2) end
 
----@class Quenlit.ResourceManager
+---@class Quenlit.ResourceManager : Manager
 Quenlit.ResourceManager = {}
 
 ---@param self Quenlit.ResourceManager
@@ -634,7 +634,7 @@ function Quenlit.SceneObjectPool.NextAvailableObject(self) end
 ---@param arg3 Engine.SceneObject
 function Quenlit.SceneObjectPool.ReturnObjectToPool(self, arg2, arg3) end
 
----@class Quenlit.SoundManager
+---@class Quenlit.SoundManager : Manager
 Quenlit.SoundManager = {}
 
 ---@param self Quenlit.SoundManager
@@ -659,7 +659,7 @@ function Quenlit.SoundManager.CanPlaySoundEffect(self) end
 ---@return any
 function Quenlit.SoundManager.Play(...) end
 
----@class Quenlit.ThreadManager
+---@class Quenlit.ThreadManager : Manager
 Quenlit.ThreadManager = {}
 
 ---@param self Quenlit.ThreadManager
@@ -684,7 +684,7 @@ Quenlit.TimerInfo = {}
 ---@return Quenlit.TimerInfo
 function Quenlit.TimerInfo.New(arg1, arg2) end
 
----@class Quenlit.TimerManager
+---@class Quenlit.TimerManager : Manager
 ---@field Interval number
 Quenlit.TimerManager = {}
 
@@ -888,7 +888,7 @@ function Quenlit.Util.LoadTemplate(arg1) end
 ---@return Engine.Component
 function Quenlit.Util.AddComponent(arg1, arg2, arg3) end
 
----@class Quenlit.WrapGrid
+---@class Quenlit.WrapGrid : Engine.Component
 Quenlit.WrapGrid = {}
 
 ---@param self Quenlit.WrapGrid

@@ -60,7 +60,7 @@ function Skeletal.AnimationState.ClearTrack(self, arg2) end
 ---@param self Engine.AnimationState
 function Skeletal.AnimationState.ClearTracks(self) end
 
----@class Skeletal.SkeletonAnimation
+---@class Skeletal.SkeletonAnimation : Engine.Renderer
 ---@field skeletonJson string
 ---@field AnimationName string
 ---@field loop boolean

@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class TweenAlpha
+---@class TweenAlpha : UITweener
 ---@field from number
 ---@field to number
 TweenAlpha = {}

@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class TweenScale
+---@class TweenScale : UITweener
 TweenScale = {}
 
 ---@param ... any reads its own arguments

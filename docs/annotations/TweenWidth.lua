@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class TweenWidth
+---@class TweenWidth : UITweener
 ---@field from integer
 ---@field to integer
 TweenWidth = {}

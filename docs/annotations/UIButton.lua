@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UIButton
+---@class UIButton : Engine.Component
 ---@field isEnabled boolean
 ---@field state integer read-only
 ---@field tweenTarget Engine.SceneObject

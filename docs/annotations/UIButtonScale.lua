@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UIButtonScale
+---@class UIButtonScale : Engine.Component
 ---@field enabled boolean
 ---@field tweenTarget Engine.SceneObject
 ---@field duration number

@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UIEventListener
+---@class UIEventListener : Engine.Component
 ---@field onClick function
 ---@field onPress function
 ---@field onHover function

@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UIGrid
+---@class UIGrid : Engine.Component
 ---@field enabled boolean
 ---@field arrangement integer
 ---@field sorting integer

@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UIInput
+---@class UIInput : Engine.Component
 ---@field enabled boolean
 ---@field value string
 ---@field label UILabel

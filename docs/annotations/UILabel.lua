@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UILabel
+---@class UILabel : UIWidget
 ---@field text string
 ---@field fontSize integer
 ---@field alignment integer

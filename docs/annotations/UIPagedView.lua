@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UIPagedView
+---@class UIPagedView : Engine.Component
 ---@field draggablePanel UIScrollView
 ---@field loop boolean
 ---@field widthOfPage number

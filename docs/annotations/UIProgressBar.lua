@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UIProgressBar
+---@class UIProgressBar : Engine.Component
 ---@field enabled boolean
 ---@field value number
 ---@field numberOfSteps integer

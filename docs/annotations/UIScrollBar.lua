@@ -1,6 +1,6 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UIScrollBar
+---@class UIScrollBar : UIProgressBar
 ---@field barSize number
 UIScrollBar = {}

@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UIScrollView
+---@class UIScrollView : Engine.Component
 ---@field enabled boolean
 ---@field movement integer
 ---@field dragEffect integer

@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UISprite
+---@class UISprite : UIWidget
 ---@field atlas UIAtlas
 ---@field spriteName string
 ---@field type integer

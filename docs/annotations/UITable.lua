@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UITable
+---@class UITable : Engine.Component
 ---@field enabled boolean
 ---@field columns integer
 ---@field direction integer

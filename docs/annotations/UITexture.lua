@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UITexture
+---@class UITexture : UIWidget
 ---@field mainTexture any
 UITexture = {}
 

@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UITweener
+---@class UITweener : Engine.Component
 ---@field enabled boolean
 ---@field method integer
 ---@field style integer

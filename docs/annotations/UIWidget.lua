@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class UIWidget
+---@class UIWidget : Engine.Component
 ---@field enabled boolean
 ---@field depth integer
 ---@field alpha number

@@ -1,7 +1,7 @@
 ---@meta
 -- Written by `dotnet run --project src/Tools -- api`; do not edit by hand.
 
----@class View
+---@class View : Base
 View = {}
 
 ---@param self View

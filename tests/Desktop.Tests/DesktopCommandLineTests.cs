@@ -144,13 +144,22 @@ public sealed class DesktopCommandLineTests
     public void Help_lists_every_option_the_readme_names()
     {
         var readme = File.ReadAllText(RepositoryFiles.Path("README.md"));
-        var section = readme[readme.IndexOf("## Running the demo", StringComparison.Ordinal)..readme.IndexOf("## Settings", StringComparison.Ordinal)];
+        var section = readme[readme.IndexOf("## Running the program", StringComparison.Ordinal)..readme.IndexOf("## Your own game", StringComparison.Ordinal)];
         var named = Regex.Matches(section, @"`(--[a-z-]+)").Select(m => m.Groups[1].Value).Distinct().ToList();
         var (exit, _, help, _) = Parse(["--help"]);
 
         Assert.Equal(0, exit);
         Assert.NotEmpty(named);
         Assert.All(named, option => Assert.Contains(option + " ", help, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_readmes_command_lines_that_stop_at_once_succeed()
+    {
+        var lines = ReadmeCommands.Of("./run.sh").Where(args => args.Contains("--help") || args.Contains("--version")).ToList();
+
+        Assert.NotEmpty(lines);
+        Assert.All(lines, args => Assert.Equal(0, Parse(args).Exit));
     }
 
     private static (int Exit, DesktopOptions? Started, string Output, string Error) Parse(string[] args)

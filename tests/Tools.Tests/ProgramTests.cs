@@ -43,9 +43,9 @@ public sealed class ProgramTests : IDisposable
     public async Task Every_command_and_option_of_the_readme_is_in_the_help()
     {
         var readme = File.ReadAllText(RepositoryFiles.Path("README.md"));
-        var section = readme[readme.IndexOf("## Tools", StringComparison.Ordinal)..readme.IndexOf("## Layout", StringComparison.Ordinal)];
+        var section = readme[readme.IndexOf("## Tools", StringComparison.Ordinal)..readme.IndexOf("### Serving a game yourself", StringComparison.Ordinal)];
         var commands = Regex.Matches(section, @"^- `([a-z]+) ([^`]*)`(.*)$", RegexOptions.Multiline);
-        Assert.Equal(4, commands.Count);
+        Assert.Equal(6, commands.Count);
         foreach (Match command in commands)
         {
             var (exit, help, _) = await Run(command.Groups[1].Value + " --help");
@@ -66,7 +66,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal((0, 0), (versionExit, helpExit));
         Assert.Equal($"Fernwhistle.Tools {Shell.Core.AppConst.GameVersion}", version.Trim());
         Assert.Contains("Fernwhistle.Tools [command] [options]", help, StringComparison.Ordinal);
-        Assert.All(new[] { "pack", "keygen", "manifest", "serve" }, command => Assert.Contains(command, help, StringComparison.Ordinal));
+        Assert.All(new[] { "pack", "keygen", "manifest", "serve", "test", "api" }, command => Assert.Contains(command, help, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -14,6 +14,9 @@ public sealed class LuaBindingCatalog
 
     public BoundTable? Find(string path) => byPath.GetValueOrDefault(path);
 
+    /// <summary>The class table bound for that host type; null before it is bound.</summary>
+    internal BoundTable? ClassOf(Type hostType) => tables.Find(t => t.HostType == hostType);
+
     internal BoundTable For(string path, BoundTableKind kind)
     {
         if (!byPath.TryGetValue(path, out var table))
@@ -93,6 +96,11 @@ public sealed class BoundTable
     public string Path { get; }
 
     public BoundTableKind Kind { get; internal set; }
+
+    /// <summary>The path of the bound class whose members this class's objects also have; null for none.</summary>
+    public string? BasePath { get; internal set; }
+
+    internal Type? HostType { get; set; }
 
     /// <summary>The last part of the path: the class or module name.</summary>
     public string Name => Path[(Path.LastIndexOf('.') + 1)..];

@@ -216,6 +216,9 @@ public sealed class LuaModuleBuilder : LuaTableBuilder<LuaModuleBuilder>
         lua.RawSet(-3);
         lua.Pop(1);
         Record.AddMember(name, BoundMemberKind.Class);
-        return new LuaClassBuilder<T>(Machine, hostClass, Machine.Catalog.For(ScriptName.Length == 0 ? name : ScriptName + "." + name, BoundTableKind.Class));
+        var record = Machine.Catalog.For(ScriptName.Length == 0 ? name : ScriptName + "." + name, BoundTableKind.Class);
+        record.HostType = typeof(T);
+        record.BasePath = hostClass.Base is { } baseClass ? Machine.Catalog.ClassOf(baseClass.Type)?.Path : null;
+        return new LuaClassBuilder<T>(Machine, hostClass, record);
     }
 }

@@ -50,7 +50,13 @@ internal static class ApiAnnotations
         text.Append('\n');
         if (table.Path.Length > 0)
         {
-            text.Append("---@class ").Append(table.Path).Append('\n');
+            text.Append("---@class ").Append(table.Path);
+            if (table.BasePath is { } basePath)
+            {
+                text.Append(" : ").Append(basePath);
+            }
+
+            text.Append('\n');
             foreach (var member in fields.Where(m => m.Kind is BoundMemberKind.Variable or BoundMemberKind.Property or BoundMemberKind.Constant))
             {
                 text.Append("---@field ").Append(member.Name).Append(' ').Append(LuaType(member.ValueKind, classPaths))

@@ -20,7 +20,8 @@ internal static class ApiMarkdown
         foreach (var table in tables)
         {
             text.Append('\n').Append("## ").Append(table.Path.Length == 0 ? "(global table)" : table.Path)
-                .Append(" (").Append(table.Kind.ToString().ToLowerInvariant()).Append(")\n\n");
+                .Append(" (").Append(table.Kind.ToString().ToLowerInvariant())
+                .Append(table.BasePath is { } basePath ? $", with the members of {basePath}" : string.Empty).Append(")\n\n");
             if (table.Members.Count == 0)
             {
                 text.Append("No members of its own.\n");

@@ -115,7 +115,7 @@ internal sealed class ScriptTestRunner(string gameFolder, string? filter, TextWr
         output.WriteLine("    log:");
         foreach (var entry in world.Logged)
         {
-            output.WriteLine(Indent($"    [{entry.Level}] {entry.Text}"));
+            output.WriteLine(Indent(Indent($"[{entry.Level}] {entry.Text}")));
         }
     }
 

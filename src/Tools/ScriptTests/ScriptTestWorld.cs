@@ -20,10 +20,11 @@ using Fernwhistle.Shell.Startup;
 namespace Fernwhistle.Tools.ScriptTests;
 
 /// <summary>
-/// One test file's world (or, without a game folder, the bare script interface the reference is written from): a headless host on a fixed step in a run of its own, the game's bundles packed
+/// One test file's world: a headless host on a fixed step in a run of its own, the game's bundles packed
 /// into a data folder of its own, the shell started and the game's scripts loaded as at a game start
 /// (Main, the network and game-manager scripts, the panel scripts LuaScriptPanel names) but without
-/// OnInitOK, so each test drives the game from a known point.
+/// OnInitOK, so each test drives the game from a known point. Without a game folder it is the bare
+/// script interface that the reference is written from.
 /// </summary>
 internal sealed class ScriptTestWorld : IDisposable
 {

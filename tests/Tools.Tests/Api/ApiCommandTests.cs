@@ -32,9 +32,9 @@ public sealed class ApiCommandTests : IDisposable
         var engine = File.ReadAllText(Path.Combine(temp.Path, "annotations", "Engine.lua"));
         var quenlit = File.ReadAllText(Path.Combine(temp.Path, "annotations", "Quenlit.lua"));
 
-        Assert.Contains("## Engine.BoxCollider (class)", api, StringComparison.Ordinal);
+        Assert.Contains("## Engine.BoxCollider (class, with the members of Engine.Collider)", api, StringComparison.Ordinal);
         Assert.Contains("| `SocketPort` | variable | `integer`, writable |", api, StringComparison.Ordinal);
-        Assert.Contains("---@class Engine.SceneObject\n", engine, StringComparison.Ordinal);
+        Assert.Contains("---@class Engine.SceneObject : Engine.Object\n", engine, StringComparison.Ordinal);
         Assert.Contains("---@param self Engine.Component\n---@param arg2 string\n---@return Engine.Component\nfunction Engine.Component.GetComponent(self, arg2) end", engine, StringComparison.Ordinal);
         Assert.Contains("function Quenlit.Util.AddClick(", quenlit, StringComparison.Ordinal);
         using var lua = new KeraLua.Lua();
