@@ -42,7 +42,7 @@ internal static class DemoPacker
         }
         catch (Exception e) when (e is PackException or ManifestException)
         {
-            throw new DemoException($"The demo resources could not be packed from \"{samples.Folder}\": {e.Message}", e);
+            throw new DemoException($"The game in \"{samples.Folder}\" could not be packed: {e.Message}", e);
         }
         finally
         {

@@ -24,6 +24,9 @@ internal sealed class GameReload : IDisposable
     private bool packing;
     private bool changedWhilePacking;
 
+    // One save touches a file several times; the same refusal is told once.
+    private string? lastRefusal;
+
     public GameReload(World world, DemoSession session, string gameFolder, bool watch)
     {
         this.world = world;
@@ -86,6 +89,7 @@ internal sealed class GameReload : IDisposable
     private void Packed(DemoResources resources, bool restartsUnchanged, long started)
     {
         packing = false;
+        lastRefusal = null;
         if (resources.Packed || restartsUnchanged)
         {
             Log.Message($"Game folder packed as resource version {resources.ResourceVersion} in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms; the scripts restart.");
@@ -98,7 +102,12 @@ internal sealed class GameReload : IDisposable
     private void Refused(DemoException e)
     {
         packing = false;
-        Log.Error(e.Message + " The game keeps its last scripts; save the fix and it reloads.");
+        if (e.Message != lastRefusal)
+        {
+            lastRefusal = e.Message;
+            Log.Error(e.Message + " The game keeps its last scripts; save the fix and it reloads.");
+        }
+
         FollowUp();
     }
 
