@@ -290,6 +290,7 @@ public_tool() {
 
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 add() { awk -v a="$1" -v b="$2" 'BEGIN { print a + b }'; }
+spread() { printf '%s\n' "$@" | sort -g | awk 'NR == 1 { low = $1 } { high = $1 } END { printf "%.3f-%.3f", low, high }'; }
 median() { printf '%s\n' "$@" | sort -g | awk '{ v[NR] = $1 } END { print NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 # "dialog" is the time the consent dialog waits for its answer: from the moment this script sees the
@@ -311,10 +312,12 @@ for set in one-folder folders-of-100 large; do
     printf '%-15s %6d %8.3f %7.3f %14.3f %11.3f %6sx %12sx\n' "$set" "$(wc -l <"$work/files.list")" \
         "$program_seconds" "$consent_wait" "$parallel_seconds" "$xargs_seconds" \
         "$(ratio "$program_seconds" "$fastest")" "$(ratio "$(add "$program_seconds" "-$consent_wait")" "$fastest")"
+    printf '%-15s %6s %8s %7s %14s %11s\n' "  (spread)" "" "$(spread "${programs[@]}")" "$(spread "${waits[@]}")" \
+        "$(spread "${parallels[@]}")" "$(spread "${xargses[@]}")"
     total_program=$(add "$total_program" "$program_seconds")
     total_wait=$(add "$total_wait" "$consent_wait")
     total_public=$(add "$total_public" "$fastest")
 done
 printf '%-15s %6s %8.3f %7.3f %14s %11.3f %6sx %12sx\n' added-up "" "$total_program" "$total_wait" "" "$total_public" \
     "$(ratio "$total_program" "$total_public")" "$(ratio "$(add "$total_program" "-$total_wait")" "$total_public")"
-echo "(median seconds of $runs round(s); the added-up public figure is the fastest tool of each set; goal: ratio <= 0.50x; consent tap to first request <= 0.010 s)"
+echo "(median seconds of $runs round(s), the spread their lowest and highest; the added-up public figure is the fastest tool of each set; goal: ratio <= 0.50x; consent tap to first request <= 0.010 s)"

@@ -59,7 +59,12 @@ internal sealed class WindowHost(WindowSettings settings, World? world = null) :
     public Action? CloseRequested { get; set; }
 
     /// <summary>Ends the run as a quit does, after one last frame; safe from a signal handler's thread.</summary>
-    public void QuitFromSignal() => quitSignalled = true;
+    public void QuitFromSignal()
+    {
+        quitSignalled = true;
+        // An idle window may be asleep: the quit cannot wait for the next input or timer.
+        World.Frames.Wake();
+    }
 
     /// <summary>Ends the run before the next frame, for a second signal; safe from a signal handler's thread.</summary>
     public void QuitAtOnceFromSignal() => quitAtOnceSignalled = true;

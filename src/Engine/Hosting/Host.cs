@@ -21,7 +21,11 @@ public abstract class Host
     public bool QuitRequested => quitRequested;
 
     /// <summary>Asks the loop to end after the current frame (the window closing, a quit button, a signal); any thread.</summary>
-    public void RequestQuit() => quitRequested = true;
+    public void RequestQuit()
+    {
+        quitRequested = true;
+        World.Frames.Wake();
+    }
 
     /// <summary>Runs one frame with the given delta and real time.</summary>
     protected void RunFrame(float deltaSeconds, double realtimeSinceStartup)
