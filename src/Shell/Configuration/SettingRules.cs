@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Fernwhistle.Engine.Naming;
 using Fernwhistle.Protocol.Manifest;
 
 namespace Fernwhistle.Shell.Configuration;
@@ -49,50 +50,8 @@ internal static partial class SettingRules
 
     public static SettingRule? Find(string name) => All.FirstOrDefault(r => r.Name == name);
 
-    /// <summary>
-    /// The known name closest to <paramref name="name"/> when it differs only in letter case or by at most two
-    /// typed letters, to point out a typo.
-    /// </summary>
-    public static string? NearMiss(string name) =>
-        All.Where(r => Math.Abs(r.Name.Length - name.Length) <= 2)
-            // Only names within two letters of length can be two typing slips away; the table of a long one would be huge.
-            .Select(r => (r.Name, Distance: TypingDistance(r.Name.ToUpperInvariant(), name.ToUpperInvariant())))
-            .Where(c => c.Distance <= 2)
-            .OrderBy(c => c.Distance)
-            .Select(c => c.Name)
-            .FirstOrDefault();
-
-    // Letters inserted, removed, changed or two neighbours swapped.
-    private static int TypingDistance(string a, string b)
-    {
-        var rows = new int[a.Length + 1, b.Length + 1];
-        for (var i = 0; i <= a.Length; i++)
-        {
-            rows[i, 0] = i;
-        }
-
-        for (var j = 0; j <= b.Length; j++)
-        {
-            rows[0, j] = j;
-        }
-
-        for (var i = 1; i <= a.Length; i++)
-        {
-            for (var j = 1; j <= b.Length; j++)
-            {
-                var change = a[i - 1] == b[j - 1] ? 0 : 1;
-                var best = Math.Min(Math.Min(rows[i - 1, j] + 1, rows[i, j - 1] + 1), rows[i - 1, j - 1] + change);
-                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1])
-                {
-                    best = Math.Min(best, rows[i - 2, j - 2] + 1);
-                }
-
-                rows[i, j] = best;
-            }
-        }
-
-        return rows[a.Length, b.Length];
-    }
+    /// <summary>The known name closest to <paramref name="name"/> when it is within a few typing slips of it (case aside), to point out a typo.</summary>
+    public static string? NearMiss(string name) => NearNames.Of(name, All.Select(r => r.Name), most: 1).FirstOrDefault();
 
     private static bool IsServerAddress(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri)
