@@ -121,9 +121,12 @@ internal sealed class SandboxRewardedVideoSdk : IRewardedVideoSdk, IDisposable
             }
 
             Debug($"loading {placement} in {options.LoadDelay.TotalSeconds:0.#} s");
+            // Started only once the variable holds it: a short delay could otherwise fire the callback on another
+            // thread before the constructor returned, handing it no timer.
             Timer? timer = null;
-            timer = new Timer(_ => Loaded(placement, timer!), null, options.LoadDelay, Timeout.InfiniteTimeSpan);
+            timer = new Timer(_ => Loaded(placement, timer!), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             loads.Add(timer);
+            timer.Change(options.LoadDelay, Timeout.InfiniteTimeSpan);
         }
     }
 
