@@ -21,7 +21,7 @@ internal static class Program
                 Lua.LpegVersusNative.Run();
                 return 0;
             case ["libraries"]:
-                Lua.LibraryFigures.Run();
+                Lua.SprotoVersusNative.Run();
                 Lua.CJsonVersusNative.Run();
                 Lua.PbVersusNative.Run();
                 Lua.LpegVersusNative.Run();
